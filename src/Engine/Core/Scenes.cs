@@ -1,0 +1,296 @@
+using System.Reflection;
+
+namespace Engine;
+
+/// <summary>A loaded scene: a name and its root objects in order.</summary>
+public sealed class Scene
+{
+    private readonly List<SceneObject> roots = new();
+
+    internal Scene(string name) { Name = name; }
+
+    public string Name { get; }
+    public bool IsLoaded { get; internal set; }
+    public IReadOnlyList<SceneObject> RootObjects => roots;
+    public SceneObject[] GetRootObjects() => roots.ToArray();
+
+    internal void AddRoot(SceneObject o)
+    {
+        o.scene?.RemoveRoot(o);
+        roots.Add(o);
+        o.SetSceneRecursive(this);
+    }
+
+    internal void RemoveRoot(SceneObject o) => roots.Remove(o);
+    internal int IndexOfRoot(SceneObject o) => roots.IndexOf(o);
+
+    internal void MoveRoot(SceneObject o, int index)
+    {
+        if (!roots.Remove(o)) return;
+        roots.Insert(Math.Clamp(index, 0, roots.Count), o);
+    }
+
+    public override string ToString() => Name;
+}
+
+/// <summary>Marks a static method <c>void Build(Scene scene)</c> as the builder of a named scene.</summary>
+[AttributeUsage(AttributeTargets.Method, AllowMultiple = true)]
+public sealed class SceneBuilderAttribute : Attribute
+{
+    public SceneBuilderAttribute(string sceneName) { SceneName = sceneName; }
+    public string SceneName { get; }
+}
+
+/// <summary>An asynchronous scene load: progress climbs to 0.9 while loading and stays there until activation is allowed.</summary>
+public sealed class SceneLoadOperation : IFrameWait
+{
+    internal SceneLoadOperation(string sceneName) { SceneName = sceneName; }
+
+    public string SceneName { get; }
+    public float Progress { get; internal set; }
+    public bool IsDone { get; internal set; }
+    /// <summary>While false, the load holds at 0.9 and the old scene stays.</summary>
+    public bool AllowSceneActivation { get; set; } = true;
+    public event Action<SceneLoadOperation>? Completed;
+    bool IFrameWait.KeepWaiting => !IsDone;
+    internal void RaiseCompleted() => Completed?.Invoke(this);
+}
+
+/// <summary>Scene registry and loading. Loads take effect at the end of the frame.</summary>
+public static class SceneManager
+{
+    private static readonly Dictionary<string, Action<Scene>> builders = new(StringComparer.Ordinal);
+    private static readonly object gate = new();
+    private static bool discovered;
+
+    /// <summary>Raised after a scene has been built and its objects created (before their first run).</summary>
+    public static event Action<Scene>? SceneLoaded;
+
+    /// <summary>Frames an asynchronous load spends before reaching 0.9.</summary>
+    public static int AsyncLoadFrames { get; set; } = 3;
+
+    public static void Register(string name, Action<Scene> build)
+    {
+        lock (gate) builders[name] = build;
+    }
+
+    public static bool IsRegistered(string name)
+    {
+        EnsureDiscovered();
+        lock (gate) return builders.ContainsKey(name);
+    }
+
+    public static IReadOnlyCollection<string> RegisteredNames { get { EnsureDiscovered(); lock (gate) return builders.Keys.ToArray(); } }
+
+    public static Scene ActiveScene => Runtime.Require().Scenes.Active;
+
+    /// <summary>Loads a scene: at the end of this frame, or at once when called outside a frame.</summary>
+    public static void LoadScene(string name) => Runtime.Require().Scenes.RequestLoad(name, null);
+
+    public static SceneLoadOperation LoadSceneAsync(string name)
+    {
+        var op = new SceneLoadOperation(name);
+        Runtime.Require().Scenes.RequestLoad(name, op);
+        return op;
+    }
+
+    /// <summary>The first live component of type T in the loaded scenes (depth first, roots in order).</summary>
+    public static T? FindFirst<T>(bool includeInactive = false) where T : class
+    {
+        var rt = Runtime.Current;
+        if (rt == null) return null;
+        foreach (var scene in rt.Scenes.Loaded())
+            foreach (var root in scene.RootObjects)
+            {
+                var found = root.GetComponentInChildren<T>(includeInactive);
+                if (found != null) return found;
+            }
+        return null;
+    }
+
+    public static T[] FindAll<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        var rt = Runtime.Current;
+        if (rt == null) return list.ToArray();
+        foreach (var scene in rt.Scenes.Loaded())
+            foreach (var root in scene.RootObjects) root.CollectInChildren(list, includeInactive);
+        return list.ToArray();
+    }
+
+    internal static void Raise(Scene s)
+    {
+        var h = SceneLoaded;
+        if (h == null) return;
+        foreach (var d in h.GetInvocationList())
+        {
+            try { ((Action<Scene>)d)(s); } catch (Exception ex) { EngineLog.Exception(ex); }
+        }
+    }
+
+    internal static Action<Scene>? GetBuilder(string name)
+    {
+        EnsureDiscovered();
+        lock (gate) return builders.TryGetValue(name, out var b) ? b : null;
+    }
+
+    private static void EnsureDiscovered()
+    {
+        lock (gate)
+        {
+            if (discovered) return;
+            discovered = true;
+        }
+        foreach (var m in AssemblyScan.StaticMethodsWith<SceneBuilderAttribute>())
+        {
+            foreach (var attr in m.GetCustomAttributes<SceneBuilderAttribute>())
+            {
+                var build = (Action<Scene>)Delegate.CreateDelegate(typeof(Action<Scene>), m);
+                lock (gate) builders.TryAdd(attr.SceneName, build);
+            }
+        }
+    }
+}
+
+/// <summary>Per-runtime scene state.</summary>
+internal sealed class SceneState
+{
+    private readonly Runtime rt;
+    private readonly List<(string name, SceneLoadOperation? op)> requests = new();
+    private int asyncFrames;
+
+    public SceneState(Runtime rt)
+    {
+        this.rt = rt;
+        Persistent = new Scene("KeptAcrossLoads") { IsLoaded = true };
+        Active = new Scene("Untitled") { IsLoaded = true };
+    }
+
+    public Scene Active { get; private set; }
+    public Scene Persistent { get; }
+    public Scene? Building { get; private set; }
+
+    public IEnumerable<Scene> Loaded()
+    {
+        yield return Active;
+        yield return Persistent;
+    }
+
+    public void RequestLoad(string name, SceneLoadOperation? op)
+    {
+        if (SceneManager.GetBuilder(name) == null)
+        {
+            EngineLog.Error($"Scene '{name}' is not registered.");
+            if (op != null) { op.IsDone = true; op.Progress = 1f; }
+            return;
+        }
+        if (op == null && !rt.InFrame) { LoadNow(name); return; }
+        requests.Add((name, op));
+        if (op != null) asyncFrames = 0;
+    }
+
+    public bool HasPending => requests.Count > 0;
+
+    /// <summary>Advances asynchronous loads; called once per frame.</summary>
+    public void Tick()
+    {
+        if (requests.Count == 0) return;
+        var (_, op) = requests[0];
+        if (op == null) return;
+        asyncFrames++;
+        int frames = Math.Max(1, SceneManager.AsyncLoadFrames);
+        op.Progress = Math.Min(0.9f, 0.9f * asyncFrames / frames);
+    }
+
+    /// <summary>Frame boundary: carries out the first load that is ready.</summary>
+    public void ApplyPending()
+    {
+        if (requests.Count == 0) return;
+        var (name, op) = requests[0];
+        if (op != null && (op.Progress < 0.9f || !op.AllowSceneActivation)) return;
+        requests.RemoveAt(0);
+        LoadNow(name);
+        if (op != null)
+        {
+            op.Progress = 1f;
+            op.IsDone = true;
+            try { op.RaiseCompleted(); } catch (Exception ex) { EngineLog.Exception(ex); }
+        }
+        asyncFrames = 0;
+    }
+
+    private void LoadNow(string name)
+    {
+        var build = SceneManager.GetBuilder(name)!;
+        var old = Active;
+        foreach (var root in old.GetRootObjects()) rt.DestroyNow(root);
+        old.IsLoaded = false;
+        var scene = new Scene(name);
+        Active = scene;
+        Building = scene;
+        try { build(scene); }
+        catch (Exception ex) { EngineLog.Exception(ex); }
+        finally { Building = null; }
+        scene.IsLoaded = true;
+        SceneManager.Raise(scene);
+    }
+}
+
+/// <summary>Finds attributed static methods in the assemblies that reference the engine.</summary>
+internal static class AssemblyScan
+{
+    private static Assembly[]? cached;
+
+    public static Assembly[] GameAssemblies()
+    {
+        if (cached != null) return cached;
+        var engine = typeof(AssemblyScan).Assembly;
+        var engineName = engine.GetName().Name;
+        var seen = new Dictionary<string, Assembly>();
+        var queue = new Queue<Assembly>();
+        void Visit(Assembly a)
+        {
+            var n = a.GetName().Name ?? "";
+            if (a.IsDynamic || seen.ContainsKey(n)) return;
+            seen[n] = a;
+            queue.Enqueue(a);
+        }
+        foreach (var a in AppDomain.CurrentDomain.GetAssemblies()) Visit(a);
+        var entry = Assembly.GetEntryAssembly();
+        if (entry != null) Visit(entry);
+        var result = new List<Assembly>();
+        while (queue.Count > 0)
+        {
+            var a = queue.Dequeue();
+            if (IsFramework(a)) continue;
+            bool refsEngine = a == engine || a.GetReferencedAssemblies().Any(r => r.Name == engineName);
+            if (refsEngine) result.Add(a);
+            foreach (var r in a.GetReferencedAssemblies())
+            {
+                if (seen.ContainsKey(r.Name ?? "") || IsFrameworkName(r.Name)) continue;
+                try { Visit(Assembly.Load(r)); } catch { /* not loadable: not ours */ }
+            }
+        }
+        cached = result.ToArray();
+        return cached;
+    }
+
+    private static bool IsFramework(Assembly a) => IsFrameworkName(a.GetName().Name);
+
+    private static bool IsFrameworkName(string? n) => n == null || n.StartsWith("System", StringComparison.Ordinal)
+        || n.StartsWith("Microsoft", StringComparison.Ordinal) || n == "mscorlib" || n == "netstandard"
+        || n.StartsWith("xunit", StringComparison.Ordinal) || n == "Raylib-cs" || n.StartsWith("BenchmarkDotNet", StringComparison.Ordinal);
+
+    public static IEnumerable<MethodInfo> StaticMethodsWith<TAttr>() where TAttr : Attribute
+    {
+        foreach (var a in GameAssemblies())
+        {
+            Type[] types;
+            try { types = a.GetTypes(); }
+            catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
+            foreach (var t in types)
+                foreach (var m in t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                    if (m.IsDefined(typeof(TAttr), false)) yield return m;
+        }
+    }
+}
