@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 using Engine.Hosting;
 
@@ -11,27 +12,69 @@ public static class GameHost
     public static int Run(string[] args)
     {
         HostOptions options;
-        try { options = HostOptions.Parse(args); }
+        List<(int frame, float x, float y)> taps;
+        try
+        {
+            options = HostOptions.Parse(args);
+            taps = ParseTaps(options.Extra);
+        }
         catch (ArgumentException ex)
         {
             Console.Error.WriteLine(ex.Message);
-            Console.Error.WriteLine(HostOptions.Usage);
+            Console.Error.WriteLine(HostOptions.Usage + "  --tap X,Y@FRAME      a synthetic tap at pixel X,Y on that frame (repeatable)\n");
             return 2;
         }
         if (options.Extra.Contains("--help") || options.Extra.Contains("-h"))
         {
-            Console.WriteLine(HostOptions.Usage);
+            Console.WriteLine(HostOptions.Usage + "  --tap X,Y@FRAME      a synthetic tap at pixel X,Y on that frame (repeatable)\n");
             return 0;
         }
         options.Scene ??= DefaultScene;
         if (options.DataDir != null) Application.SetPersistentDataPath(options.DataDir);
+        Action<int, InputFeed> script = (frame, feed) =>
+        {
+            foreach (var t in taps)
+            {
+                if (t.frame == frame) { feed.MovePointer(t.x, t.y); feed.PressPointer(); }
+                else if (t.frame + 1 == frame) feed.ReleasePointer();
+            }
+        };
         if (options.Headless)
         {
             using var host = new HeadlessHost(options.Scene, options.FixedStep, options.Width, options.Height, options.DataDir);
-            host.RunFrames(options.Frames > 0 ? options.Frames : 600);
+            int frames = options.Frames > 0 ? options.Frames : 600;
+            for (int f = 1; f <= frames && !host.Runtime.QuitRequested; f++)
+            {
+                script(f, host.Input);
+                host.RunFrames(1);
+            }
             host.SendPauseAndQuit();
+            if (options.ScreenshotPath != null) Console.Error.WriteLine("--screenshot needs a window; ignored with --headless.");
             return 0;
         }
-        return 0;
+        return new DesktopHost(options) { Script = taps.Count > 0 ? script : null }.Run();
+    }
+
+    private static List<(int, float, float)> ParseTaps(List<string> extra)
+    {
+        var taps = new List<(int, float, float)>();
+        for (int i = 0; i < extra.Count; i++)
+        {
+            if (extra[i] != "--tap") continue;
+            if (i + 1 >= extra.Count) throw new ArgumentException("--tap needs X,Y@FRAME");
+            var spec = extra[i + 1];
+            var at = spec.Split('@');
+            var xy = at[0].Split(',');
+            if (at.Length != 2 || xy.Length != 2
+                || !float.TryParse(xy[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float x)
+                || !float.TryParse(xy[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float y)
+                || !int.TryParse(at[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int frame) || frame < 1)
+                throw new ArgumentException($"--tap needs X,Y@FRAME, not '{spec}'");
+            taps.Add((frame, x, y));
+            extra.RemoveAt(i + 1);
+            extra.RemoveAt(i);
+            i--;
+        }
+        return taps;
     }
 }
