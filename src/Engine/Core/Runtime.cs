@@ -423,6 +423,13 @@ public sealed class Runtime
     }
 
     internal void AdvanceRealTimeBaseline() => lastReal = Clock.Source.Now;
+
+    /// <summary>One frame without drawing, on the calling (main) thread; for measurements.</summary>
+    internal void StepFrameForTests()
+    {
+        if (Clock.Source is ManualClockSource manual) manual.Advance(1.0 / 60.0);
+        StepFrame(null, null);
+    }
 }
 
 [Flags]

@@ -129,6 +129,8 @@ public sealed class HeadlessHost : IDisposable
             Invoke(() =>
             {
                 if (runtime == null) return;
+                // Like closing the window: pause first, so savers flush, then quit.
+                runtime.BroadcastPause(true);
                 runtime.BroadcastQuit();
                 runtime.Shutdown();
                 runtime = null;
