@@ -7,7 +7,7 @@ namespace Bench.Engine;
 public sealed class BenchSpinner : Component
 {
     public float Angle;
-    protected override void OnUpdate() => Angle += Clock.DeltaTime * 90f;
+    protected internal override void OnUpdate() => Angle += Clock.DeltaTime * 90f;
 }
 
 /// <summary>One headless frame with 1,000 updating components.</summary>
