@@ -1,0 +1,44 @@
+using Engine;
+using Kq;
+
+namespace Game.Tests.Base;
+
+/// <summary>Records engine log entries raised on the main thread while alive; optionally turns the log switches on.</summary>
+internal sealed class LogCapture : IDisposable
+{
+    private readonly bool oldLog = Logs.Settings.LogEnable, oldCore = Logs.Settings.CoreLogEnable;
+    public readonly List<LogEntry> Entries = new();
+
+    public LogCapture(bool core = false, bool all = false)
+    {
+        Logs.Settings.CoreLogEnable = core;
+        Logs.Settings.LogEnable = all;
+        EngineLog.MessageLogged += Add;
+    }
+
+    private void Add(LogEntry e)
+    {
+        lock (Entries) Entries.Add(e);
+    }
+
+    public string[] Messages(LogLevel level)
+    {
+        lock (Entries) return Entries.Where(e => e.Level == level).Select(e => e.Message).ToArray();
+    }
+
+    public string[] Infos => Messages(LogLevel.Info);
+    public string[] Errors => Messages(LogLevel.Error);
+    public string[] Warnings => Messages(LogLevel.Warning);
+
+    public void Clear()
+    {
+        lock (Entries) Entries.Clear();
+    }
+
+    public void Dispose()
+    {
+        EngineLog.MessageLogged -= Add;
+        Logs.Settings.LogEnable = oldLog;
+        Logs.Settings.CoreLogEnable = oldCore;
+    }
+}
