@@ -58,6 +58,7 @@ public abstract class EngineObject
     public static void Destroy(EngineObject? obj, float delay = 0f)
     {
         if (obj is null || obj.IsDestroyed) return;
+        if (obj is DataAsset asset && delay <= 0) { asset.MarkDestroyed(); return; }
         Runtime.Require().RequestDestroy(obj, delay);
     }
 
@@ -65,6 +66,7 @@ public abstract class EngineObject
     public static void DestroyImmediate(EngineObject? obj)
     {
         if (obj is null || obj.IsDestroyed) return;
+        if (obj is DataAsset asset) { asset.MarkDestroyed(); return; }
         Runtime.Require().DestroyNow(obj);
     }
 

@@ -85,7 +85,8 @@ public static class Resources
     {
         if (string.IsNullOrEmpty(path)) return null;
         if (typeof(T) == typeof(Template)) return templates.TryGetValue(path, out var t) ? (T)(object)t : null;
-        if (cache.TryGetValue((typeof(T), path), out var hit)) return (T)hit;
+        // A destroyed asset is loaded afresh.
+        if (cache.TryGetValue((typeof(T), path), out var hit) && !(hit is EngineObject { IsDestroyed: true })) return (T)hit;
         object? made = null;
         if (loaders.TryGetValue(typeof(T), out var loader)) made = loader(path);
         else if (typeof(T) == typeof(TextAsset)) made = LoadText(path) is { } text ? new TextAsset(path, text) : null;

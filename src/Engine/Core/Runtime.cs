@@ -336,6 +336,7 @@ public sealed class Runtime
             case SceneObject so: DestroyObject(so); break;
             case Transform t: EngineLog.Error($"Cannot destroy the transform of '{t.Name}'; destroy its object instead."); obj.IsDestroyPending = false; break;
             case Component c: DestroyComponent(c); break;
+            case DataAsset a: a.MarkDestroyed(); break;
         }
     }
 
