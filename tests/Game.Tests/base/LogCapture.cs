@@ -18,6 +18,8 @@ internal sealed class LogCapture : IDisposable
 
     private void Add(LogEntry e)
     {
+        // Every host start writes the reactive runner's start-up line; it is not the singletons' output.
+        if (e.Level == LogLevel.Info && e.Message == "Auto Initialize VelmoRx") return;
         lock (Entries) Entries.Add(e);
     }
 
