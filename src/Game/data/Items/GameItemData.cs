@@ -1,5 +1,7 @@
+using System.Globalization;
 using System.Numerics;
 using Engine;
+using Kq.Json;
 
 namespace GameItemSystem;
 
@@ -52,7 +54,7 @@ public class GameItemData
             string path = string.IsNullOrEmpty(overrideIconParentPath)
                 ? DEFAULT_OVERRIDE_ICON_FOLDER + overrideIconPath
                 : overrideIconParentPath + "/" + overrideIconPath;
-            overrideIconCached = Resources.Load<Sprite>(path);
+            overrideIconCached = GameItemIcons.Load(path);
             if (overrideIconCached == null) EngineLog.Error("Không tìm thấy overrideIcon ở thư mục: " + path);
             return overrideIconCached;
         }
@@ -97,6 +99,30 @@ public class GameItemData
             overrideIconCached = icon,
         };
     }
+
+    /// <summary>
+    /// The item JSON object of this item: "id", "amount" (a number for whole 64-bit amounts that a JSON number holds
+    /// exactly, else text) and the override icon members when set. Handler fields are not written.
+    /// </summary>
+    public virtual JObject ToJsonNode()
+    {
+        var obj = new JObject().Add(GameItemDataField.id, id);
+        obj.Add(GameItemDataField.amount, amountType switch
+        {
+            AmountType.Long when AmountLong is > -(1L << 53) and < (1L << 53) => (JNode)AmountLong,
+            AmountType.Long => AmountLong.ToString(CultureInfo.InvariantCulture),
+            AmountType.Decimal => AmountDecimal.ToString(CultureInfo.InvariantCulture),
+            _ => AmountBigInt.ToString(CultureInfo.InvariantCulture),
+        });
+        if (!string.IsNullOrEmpty(overrideIconPath)) obj.Add(fn_overrideIcon, overrideIconPath);
+        if (!string.IsNullOrEmpty(overrideIconParentPath)) obj.Add(fn_overrideIconFolder, overrideIconParentPath);
+        return obj;
+    }
+
+    public string ToJson() => ToJsonNode().ToJson();
+
+    /// <summary>The JSON array text of a list of items, readable by <see cref="GameItemTable.CreateListDataInstanceFromJson"/>.</summary>
+    public static string ListToJson(IEnumerable<GameItemData> items) => new JArray(items.Select(i => (JNode?)i.ToJsonNode())).ToJson();
 
     public override string ToString() => $"{id} x{amountObj}";
 }

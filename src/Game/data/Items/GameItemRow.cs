@@ -73,7 +73,7 @@ public class GameItemRow
         {
             if (iconCached != null) return iconCached;
             var folder = string.IsNullOrEmpty(parentLinkIcon) ? DEFAULT_ICON_FOLDER : parentLinkIcon;
-            iconCached = Engine.Resources.Load<Engine.Sprite>(folder + "/" + linkIcon);
+            iconCached = GameItemIcons.Load(folder + "/" + linkIcon);
             return iconCached;
         }
     }
@@ -89,4 +89,12 @@ public class GameItemRow
         GameItemDataHandler.SetInfoToHandle(handler, amountType, id);
         return handler;
     }
+}
+
+/// <summary>Where item icons come from: the engine's resources (sprites of the icon atlas).</summary>
+internal static class GameItemIcons
+{
+    internal static Func<string, Engine.Sprite?> Loader = Engine.Resources.Load<Engine.Sprite>;
+
+    public static Engine.Sprite? Load(string path) => Loader(path);
 }

@@ -1,0 +1,225 @@
+using System.Numerics;
+using GameItemSystem;
+using Kq.Json;
+using Velmo.DataTableSystem;
+
+namespace Game.Tests.data;
+
+public class GameItemTests
+{
+    [Fact]
+    public void The_shipped_catalogue_loads_and_holds_every_item_the_code_names()
+    {
+        GameItemTable.SetMain(null);
+        try
+        {
+            using var log = new LogCapture();
+            var ids = typeof(GameItemIdDefine).GetFields().Select(f => (string)f.GetValue(null)!).ToList();
+            Assert.Contains("infinity_energy", ids);
+            foreach (var id in ids.Append("coin_long").Append("coin_decimal"))
+            {
+                var row = GameItemTable.GetRowByIdWithLog(id);
+                Assert.NotNull(row);
+                Assert.False(string.IsNullOrEmpty(row!.linkIcon), id);
+                Assert.NotNull(row.DataHandler);
+                Assert.Equal(id, row.DataHandler.IdToHandle);
+            }
+            Assert.Equal(GameItemType.Money, GameItemTable.GetType("coin"));
+            Assert.Equal(GameItemType.Energy, GameItemTable.GetType("infinity_energy"));
+            Assert.Equal(AmountType.Decimal, GameItemTable.GetAmountType("coin_decimal"));
+            Assert.False(GameItemTable.IsConsumable("remove_ads_forever"));
+            Assert.Empty(log.Errors);
+
+            // The file form writes back what it read.
+            var again = TableAssetFile.FromJson<GameItemTable>(TableAssetFile.ToJson(GameItemTable.Main!));
+            Assert.Equal(GameItemTable.Rows.Select(r => (r.id, r.type, r.amountType, r.linkIcon, r.isConsumable)),
+                again.RowsI.Select(r => (r.id, r.type, r.amountType, r.linkIcon, r.isConsumable)));
+        }
+        finally { GameItemTable.SetMain(null); }
+    }
+
+    [Fact]
+    public void A_new_row_has_the_catalogue_defaults()
+    {
+        var row = new GameItemRow();
+        Assert.Equal((GameItemType.Normal, AmountType.Long, true, true, false), (row.Type, row.AmountType, row.IsSingleton, row.IsConsumable, row.IsNested));
+        Assert.Equal(GameItemRow.DEFAULT_DATA_HANDLER_CLASS, "GameItemSystem.GameItemDataHandler");
+        Assert.IsType<GameItemDataHandler>(row.DataHandler);
+    }
+
+    [Fact]
+    public void Unknown_ids_read_false_or_fail_as_each_operation_says()
+    {
+        using var items = new ItemFixture();
+        using var log = new LogCapture();
+        Assert.False(GameItemTable.IsSingleton("nope"));
+        Assert.Null(GameItemTable.GetIcon("nope"));
+        Assert.Equal(new[] { "Cannot find row with id: nope", "Cannot find row with id: nope" }, log.Errors);
+        log.Errors.Clear();
+        Assert.Equal("Cannot find GameItem row with id: nope", Assert.Throws<KeyNotFoundException>(() => GameItemTable.GetType("nope")).Message);
+        Assert.Empty(log.Errors);
+        Assert.Throws<KeyNotFoundException>(() => GameItemTable.IsNested("nope"));
+        Assert.Throws<KeyNotFoundException>(() => new GameItemData("nope"));
+        Assert.Throws<KeyNotFoundException>(() => GameItemTable.CreateDataInstanceFromJson("{\"id\":\"nope\",\"amount\":1}"));
+        Assert.Equal(new[] { "Cannot find row with id: nope", "Cannot find row with id: nope" }, log.Errors);
+    }
+
+    [Fact]
+    public void Item_data_starts_at_one_and_converts_to_its_own_kind()
+    {
+        using var items = new ItemFixture();
+        var coin = new GameItemData("coin");
+        Assert.Equal(1L, coin.AmountObj);
+        coin.SetAmount(2.7m);
+        Assert.Equal(2L, coin.Amount);
+        coin.MinusAmount(0.5m);
+        Assert.Equal(1L, coin.Amount);
+        var dec = new GameItemData("dec");
+        dec.SetAmount(5L);
+        dec.DivideAmount(2L, RoundType.Default);
+        Assert.Equal(2.5m, dec.AmountDecimal);
+        Assert.Equal(2L, dec.AmountLong);
+        Assert.Throws<AmountTypeException>(() => new GameItemData(AmountType.Undefined));
+    }
+
+    public static TheoryData<string, object> JsonAmounts => new()
+    {
+        { "{\"id\":\"coin\",\"amount\":100}", 100L },
+        { "{\"id\":\"coin\",\"amount\":\"42\"}", 42L },
+        { "{\"id\":\"coin\",\"amount\":2.9}", 2L },
+        { "{\"id\":\"coin\",\"amount\":\"abc\"}", 0L },
+        { "{\"id\":\"coin\",\"amount\":true}", 0L },
+        { "{\"id\":\"coin\"}", 0L },
+        { "{\"id\":\"dec\",\"amount\":\"1.25\"}", 1.25m },
+        { "{\"id\":\"dec\",\"amount\":0.5}", 0.5m },
+        { "{\"id\":\"dec\",\"amount\":\"-1\"}", 0m },
+        { "{\"id\":\"dec\",\"amount\":\"1e3\"}", 0m },
+        { "{\"id\":\"big\",\"amount\":\"123456789012345678901234567890\"}", BigInteger.Parse("123456789012345678901234567890") },
+    };
+
+    [Theory]
+    [MemberData(nameof(JsonAmounts))]
+    public void Item_json_amounts_are_read_by_the_rows_kind(string json, object expected)
+    {
+        using var items = new ItemFixture();
+        var data = GameItemTable.CreateDataInstanceFromJson(json);
+        Assert.Equal(expected, data.AmountObj);
+        Assert.Null(data.nftId);
+    }
+
+    [Theory]
+    [InlineData("{\"id\":\"big\"}")]
+    [InlineData("{\"id\":\"big\",\"amount\":\"12.5\"}")]
+    [InlineData("{\"amount\":5}")]
+    [InlineData("[{\"id\":\"coin\"}]")]
+    public void Bad_item_json_fails(string json)
+    {
+        using var items = new ItemFixture();
+        Assert.Throws<FormatException>(() => GameItemTable.CreateDataInstanceFromJson(json));
+    }
+
+    [Fact]
+    public void Item_json_lists_round_trip()
+    {
+        using var items = new ItemFixture();
+        var list = GameItemTable.CreateListDataInstanceFromJson(
+            "[{\"id\":\"coin\",\"amount\":100},{\"id\":\"dec\",\"amount\":\"2.75\",\"overrideIcon\":\"gold\"},{\"id\":\"big\",\"amount\":\"1000000000000000000000\",\"overrideIconFolder\":\"F\",\"overrideIcon\":\"x\"}]");
+        Assert.Equal(new[] { "coin", "dec", "big" }, list.Select(d => d.id));
+        var back = GameItemTable.CreateListDataInstanceFromJson(GameItemData.ListToJson(list));
+        Assert.Equal(list.Select(d => (d.id, d.AmountObj, d.overrideIconPath, d.overrideIconParentPath)),
+            back.Select(d => (d.id, d.AmountObj, d.overrideIconPath, d.overrideIconParentPath)));
+        var huge = new GameItemData(AmountType.Long, "coin");
+        huge.SetAmount(long.MaxValue);
+        Assert.Equal(long.MaxValue, GameItemTable.CreateDataInstanceFromJson(huge.ToJson()).Amount);
+        Assert.Equal("{\"id\":\"coin\",\"amount\":100}", list[0].ToJson());
+    }
+
+    [Fact]
+    public void Claims_become_64_bit_items_whatever_the_row_says()
+    {
+        using var items = new ItemFixture();
+        var list = GameItemTable.CreateListDataInstanceFromItemClaim(new[] { new ItemClaim("dec", 3), new ItemClaim("unknown", 2) });
+        Assert.All(list, d => Assert.Equal(AmountType.Long, d.AmountType));
+        Assert.Equal(new[] { 3L, 2L }, list.Select(d => d.Amount));
+    }
+
+    [Fact]
+    public void Row_icons_load_from_their_folder_and_are_cached_once_found()
+    {
+        using var items = new ItemFixture();
+        var custom = items.Add("custom", GameItemType.Normal, AmountType.Long, icon: "N");
+        custom.parentLinkIcon = "F";
+        Assert.Null(custom.Icon);
+        items.KnownIcons.Add("F/N");
+        Assert.Equal("F/N", custom.Icon!.Name);
+        Assert.Same(custom.Icon, custom.Icon);
+        items.KnownIcons.Add("Database/Game Item/Icon/coin");
+        Assert.Equal("Database/Game Item/Icon/coin", GameItemTable.GetIcon("coin")!.Name);
+        Assert.Equal(new[] { "F/N", "F/N", "Database/Game Item/Icon/coin" }, items.IconRequests);
+        var own = new Engine.Sprite("own");
+        GameItemTable.SetIcon("coin", own);
+        Assert.Same(own, new GameItemData("coin").Icon);
+    }
+
+    [Fact]
+    public void Override_icons_are_looked_up_once_and_fall_back_to_the_row_icon()
+    {
+        using var items = new ItemFixture();
+        using var log = new LogCapture();
+        items.KnownIcons.Add("Database/Game Item/Icon/coin");
+        items.KnownIcons.Add("Database/Game Item/Override Icon/gold");
+        var plain = GameItemTable.CreateDataInstanceFromJson("{\"id\":\"coin\",\"amount\":1}");
+        Assert.Null(plain.OverrideIcon);
+        Assert.Equal("Database/Game Item/Icon/coin", plain.Icon!.Name);
+        var gold = GameItemTable.CreateDataInstanceFromJson("{\"id\":\"coin\",\"amount\":1,\"overrideIcon\":\"gold\"}");
+        Assert.Equal("Database/Game Item/Override Icon/gold", gold.Icon!.Name);
+        var missing = GameItemTable.CreateDataInstanceFromJson("{\"id\":\"coin\",\"overrideIconFolder\":\"F\",\"overrideIcon\":\"none\"}");
+        Assert.Equal("Database/Game Item/Icon/coin", missing.Icon!.Name);
+        Assert.Equal("Database/Game Item/Icon/coin", missing.Icon!.Name);
+        Assert.Equal(new[] { "Không tìm thấy overrideIcon ở thư mục: F/none" }, log.Errors);
+        Assert.Equal(1, items.IconRequests.Count(p => p == "F/none"));
+
+        var clone = gold.Clone();
+        Assert.Same(gold.AmountObj, clone.AmountObj);
+        Assert.Equal((gold.id, gold.overrideIconPath), (clone.id, clone.overrideIconPath));
+        Assert.Equal("Database/Game Item/Override Icon/gold", clone.OverrideIcon!.Name);
+        Assert.Equal(2, items.IconRequests.Count(p => p == "Database/Game Item/Override Icon/gold"));
+    }
+
+    [Fact]
+    public void Handlers_come_only_from_registered_names()
+    {
+        using var items = new ItemFixture();
+        var row = items.Add("strange", GameItemType.Normal, AmountType.Decimal, handler: "System.IO.File");
+        var ex = Assert.Throws<InvalidOperationException>(() => row.DataHandler);
+        Assert.Equal("Cannot found GameItemDataHandler class type: System.IO.File", ex.Message);
+        Assert.Throws<InvalidOperationException>(() => GameItemTable.CreateDataInstance("strange"));
+        row.dataHandlerClass = typeof(CoinGemPackHandler).FullName!;
+        var handler = row.DataHandler;
+        Assert.IsType<CoinGemPackHandler>(handler);
+        Assert.Equal((AmountType.Decimal, "strange"), (handler.AmountTypeToHandle, handler.IdToHandle));
+        Assert.Same(handler, GameItemTable.GetDataHandler("strange"));
+        Assert.Equal(1m, GameItemTable.CreateDataInstance("strange").AmountObj);
+    }
+
+    [Fact]
+    public void Unpacking_opens_packs_by_their_handler_and_is_bounded()
+    {
+        using var items = new ItemFixture();
+        using var log = new LogCapture();
+        var coin = new GameItemData("coin");
+        var handler = GameItemTable.GetDataHandler("coin");
+        Assert.Same(coin, Assert.Single(handler.Unpack(coin)));
+        Assert.Equal(new[] { "Cannot unpack because GameItem 'coin' is not nested" }, log.Errors);
+        log.Errors.Clear();
+
+        var opened = handler.UnpackComplete(new GameItemData("pack"));
+        Assert.Equal(new[] { ("coin", 10L), ("gem", 5L) }, opened.Select(d => (d.id, d.Amount)));
+        Assert.Empty(log.Errors);
+
+        // The base handler opens a nested row into itself: stopped, logged, returned as it stands.
+        var loop = handler.UnpackComplete(new GameItemData("loop"));
+        Assert.Equal("loop", Assert.Single(loop).id);
+        Assert.Single(log.Errors);
+    }
+}
