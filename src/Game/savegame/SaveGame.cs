@@ -1,0 +1,188 @@
+using System.Text.RegularExpressions;
+using Engine;
+
+namespace Velmo.SaveGameSystem;
+
+/// <summary>
+/// The save-database facade: logs databases in and out by id, keeps the registry of logged-in databases and hands
+/// out the default database ("0") and the shared database ("shared"). Main thread only.
+/// </summary>
+public static partial class SaveGame
+{
+    private static string persistentDataPathInternal = string.Empty;
+    private static string deviceUniqueIdentifierInternal = string.Empty;
+    private const string defaultDatabaseId = "0";
+    private const string sharedDatabaseId = "shared";
+    private static readonly Dictionary<string, Database> dictDatabase = new(StringComparer.Ordinal);
+    // Every database this facade opened and has not seen closed, by id: one writer per save folder.
+    private static readonly Dictionary<string, Database> openDatabases = new(StringComparer.Ordinal);
+    private static Database? defaultDatabase;
+    private static Database? sharedDatabase;
+
+    public static string DefaultDatabaseId => defaultDatabaseId;
+    public static string SharedDatabaseId => sharedDatabaseId;
+
+    public static string persistentDataPath
+    {
+        get
+        {
+            if (string.IsNullOrEmpty(persistentDataPathInternal)) persistentDataPathInternal = Application.PersistentDataPath;
+            return persistentDataPathInternal;
+        }
+    }
+
+    public static string deviceUniqueIdentifier
+    {
+        get
+        {
+            if (string.IsNullOrEmpty(deviceUniqueIdentifierInternal)) deviceUniqueIdentifierInternal = Application.DeviceId;
+            return deviceUniqueIdentifierInternal;
+        }
+    }
+
+    [StartupHook(StartupPhase.AfterFirstScene)]
+    public static void InitializeOnLoad()
+    {
+        persistentDataPathInternal = Application.PersistentDataPath;
+        deviceUniqueIdentifierInternal = Application.DeviceId;
+    }
+
+    /// <summary>
+    /// The id as the registry and the save folders know it: lower-cased, and only when it is 1 to 64 of a-z, 0-9,
+    /// "_" and "-" (it names a folder that recovery may delete). Null for any other id.
+    /// </summary>
+    public static string? NormalizeDatabaseId(string? databaseId)
+    {
+        if (databaseId == null) return null;
+        var id = databaseId.ToLowerInvariant();
+        return ValidId().IsMatch(id) ? id : null;
+    }
+
+    [GeneratedRegex("^[a-z0-9_-]{1,64}$", RegexOptions.CultureInvariant)]
+    private static partial Regex ValidId();
+
+    private static string? RequireValidId(string? databaseId)
+    {
+        var id = NormalizeDatabaseId(databaseId);
+        if (id == null) EngineLog.Error("Invalid database id: " + (databaseId ?? "null"));
+        return id;
+    }
+
+    /// <summary>
+    /// Opens a database with a new storage service without registering it. An id that is already open returns that
+    /// database, so one save folder never gets two writers. Null (after a logged error) for an invalid id.
+    /// </summary>
+    public static Database? OpenDatabase(string databaseId)
+    {
+        var id = RequireValidId(databaseId);
+        if (id == null) return null;
+        if (openDatabases.TryGetValue(id, out var open))
+        {
+            if (!open.IsDatabaseClosed) return open;
+            openDatabases.Remove(id);
+        }
+        var database = new Database(id, StorageServiceProvider.Generate());
+        database.OpenDatabase();
+        openDatabases[id] = database;
+        return database;
+    }
+
+    public static Database? Login(string databaseId)
+    {
+        var id = RequireValidId(databaseId);
+        if (id == null) return null;
+        if (dictDatabase.TryGetValue(id, out var registered))
+        {
+            if (registered.IsDatabaseClosed)
+            {
+                dictDatabase.Remove(id);
+                if (defaultDatabase != null && defaultDatabase.DatabaseId == id) defaultDatabase = null;
+                return Login(id);
+            }
+            EngineLog.Info("<color=green>Đã login trước đó rồi</color>");
+            return registered;
+        }
+        var database = OpenDatabase(id)!;
+        dictDatabase[id] = database;
+        EngineLog.Info(string.Format("<color=green>Login thành công: {0}</color>", id));
+        return database;
+    }
+
+    public static Database Login()
+    {
+        defaultDatabase = Login(DefaultDatabaseId)!;
+        return defaultDatabase;
+    }
+
+    public static void Logout(string databaseId)
+    {
+        var id = NormalizeDatabaseId(databaseId);
+        if (id != null && dictDatabase.TryGetValue(id, out var database))
+        {
+            database.CloseDatabase();
+            dictDatabase.Remove(id);
+            openDatabases.Remove(id);
+            if (defaultDatabase != null && defaultDatabase.DatabaseId == id) defaultDatabase = null;
+            if (ReferenceEquals(sharedDatabase, database)) sharedDatabase = null;
+            EngineLog.Info(string.Format("<color=green>Logout thành công: {0}</color>", id));
+            return;
+        }
+        EngineLog.Info("Database chưa login nên không cần logout: " + databaseId);
+    }
+
+    public static void Logout() => Logout(DefaultDatabaseId);
+
+    public static bool IsLoggedIn(string databaseId)
+    {
+        var id = NormalizeDatabaseId(databaseId);
+        return id != null && dictDatabase.ContainsKey(id);
+    }
+
+    public static Database? GetDatabaseLoggedIn(string databaseId)
+    {
+        var id = NormalizeDatabaseId(databaseId);
+        return id != null && dictDatabase.TryGetValue(id, out var database) ? database : null;
+    }
+
+    public static void SetDefaultDatabase(string databaseId)
+    {
+        var id = NormalizeDatabaseId(databaseId);
+        if (id != null && dictDatabase.TryGetValue(id, out var database))
+        {
+            defaultDatabase = database;
+            return;
+        }
+        EngineLog.Error("Chưa login database với id này nên không thể set làm default: " + databaseId);
+    }
+
+    /// <summary>The default database, logged in on first use.</summary>
+    public static Database Default
+    {
+        get
+        {
+            if (defaultDatabase == null) Login();
+            return defaultDatabase!;
+        }
+    }
+
+    /// <summary>The shared database, opened on first use; it is not in the login registry.</summary>
+    public static Database Shared
+    {
+        get
+        {
+            if (sharedDatabase == null || sharedDatabase.IsDatabaseClosed) sharedDatabase = OpenDatabase(SharedDatabaseId)!;
+            return sharedDatabase;
+        }
+    }
+
+    /// <summary>Forgets every database without closing it (tests start from a clean facade).</summary>
+    internal static void ResetState()
+    {
+        dictDatabase.Clear();
+        openDatabases.Clear();
+        defaultDatabase = null;
+        sharedDatabase = null;
+        persistentDataPathInternal = string.Empty;
+        deviceUniqueIdentifierInternal = string.Empty;
+    }
+}
