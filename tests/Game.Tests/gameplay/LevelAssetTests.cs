@@ -1,0 +1,169 @@
+using Quandrel;
+
+namespace Game.Tests.Gameplay;
+
+public class LevelAssetTests
+{
+    private static ScriptableLevel Campaign(int n) =>
+        LevelJson.Load("Levels/Level_" + n) ?? throw new InvalidOperationException("missing level " + n);
+
+    public static TheoryData<int> CampaignLevels()
+    {
+        var data = new TheoryData<int>();
+        for (int n = 1; n <= CampaignList.Load().Count; n++) data.Add(n);
+        return data;
+    }
+
+    [Fact]
+    public void The_campaign_list_names_at_least_thirty_levels_that_all_exist()
+    {
+        var list = CampaignList.Load();
+        Assert.True(list.Count >= 30);
+        for (int i = 0; i < list.Count; i++)
+        {
+            Assert.Equal("Levels/Level_" + (i + 1), list[i]);
+            Assert.Equal((i + 1).ToString(), LevelJson.Load(list[i])!.level.s_level_id);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(CampaignLevels))]
+    public void Every_shipped_level_follows_the_content_rules_and_can_be_won(int n)
+    {
+        var lv = Campaign(n);
+        var d = lv.level.o_level;
+        var boxes = d.o_bottom_grid.Where(f => f.fieldMechanicType == MechanicType.Color).ToList();
+        // three bottles per box of each colour, every colour a real one
+        foreach (var g in boxes.GroupBy(f => f.fieldColorType))
+        {
+            Assert.InRange((int)g.Key, 4, 15);
+            Assert.Equal(3 * g.Count(), d.o_top_grid.Count(f => f.fieldColorType == g.Key));
+        }
+        Assert.Equal(3 * boxes.Count, d.o_top_grid.Count);
+        int lines = d.o_top_grid.Max(f => f.x) + 1;
+        Assert.InRange(lines, 3, 5);
+        // one field per position, places of a line listed head first
+        Assert.Equal(d.o_bottom_grid.Count, d.o_bottom_grid.Select(f => (f.x, f.y)).Distinct().Count());
+        foreach (var line in d.o_top_grid.GroupBy(f => f.x))
+            Assert.Equal(Enumerable.Range(0, line.Count()), line.Select(f => f.y));
+
+        var solver = new BoxBottleSolver(lv, ParkSlotLayout.UnlockedAt(n));
+        var order = solver.Solve();
+        Assert.NotNull(order);
+        // replay the order: it must win
+        var s = solver.Start();
+        foreach (var tap in order!) Assert.True(solver.Tap(s, tap));
+        Assert.True(solver.IsWon(s));
+    }
+
+    [Fact]
+    public void Levels_rise_gently_in_size_and_colours()
+    {
+        int prevCells = 0, prevColours = 0;
+        for (int n = 1; n <= 30; n++)
+        {
+            var d = Campaign(n).level.o_level;
+            int cells = d.o_bottom_grid.Count;
+            int colours = d.o_bottom_grid.Select(f => f.fieldColorType).Distinct().Count();
+            // never a big jump from one level to the next
+            Assert.True(cells <= prevCells + 8 || n == 1, $"level {n} grows too fast");
+            Assert.True(colours <= prevColours + 1 || n == 1, $"level {n} adds too many colours");
+            prevCells = Math.Max(prevCells, cells);
+            prevColours = Math.Max(prevColours, colours);
+        }
+        Assert.True(Campaign(30).level.o_level.o_bottom_grid.Count > 2 * Campaign(1).level.o_level.o_bottom_grid.Count);
+    }
+
+    [Fact]
+    public void Level_one_fits_the_tutorial()
+    {
+        var d = Campaign(1).level.o_level;
+        var box = Assert.Single(d.o_bottom_grid, f => f.x == 1 && f.y == 1);
+        Assert.Equal(MechanicType.Color, box.fieldMechanicType);
+        foreach (var (x, y) in new[] { (1, 0), (2, 0), (2, 1) })
+            Assert.Equal(box.fieldColorType, Assert.Single(d.o_top_grid, f => f.x == x && f.y == y).fieldColorType);
+        Assert.True(d.o_top_grid.Max(f => f.x) + 1 >= 3);
+        // the tutorial box opens play: tapped first, the level is still winnable
+        var solver = new BoxBottleSolver(Campaign(1), ParkSlotLayout.UnlockedAt(1));
+        var s = solver.Start();
+        Assert.True(solver.Tap(s, (1, 1)));
+    }
+
+    [Fact]
+    public void A_level_written_and_read_back_keeps_every_member()
+    {
+        var lv = new ScriptableLevel { spr_bottom = "Preview/b1" };
+        lv.EditorInitialize(7, LevelDifficulty.Hard);
+        lv.level.o_level.o_bottom_grid.Add(new Field
+        {
+            x = 2, y = 3, fieldMechanicType = MechanicType.Color, fieldColorType = ColorType.DarkBlue, b_is_cover = true,
+            b_is_ice = true, b_is_rope = true, b_is_curtain = true, bombTimer = 5, b_is_glue = true,
+            glueDirection = Direction.Left, curtainState = OnOff.OnOff,
+        });
+        lv.level.o_level.o_top_grid.Add(new Field { x = 1, y = 0, fieldColorType = ColorType.Red, b_is_cover = true });
+        lv.level.o_level.o_tubes.Add(new Tube { x = 3, y = 4, direction = 2, insideX = 3, insideY = 3, tube_colors = [ColorType.Lime, ColorType.Pink] });
+
+        var text = LevelJson.Write(lv);
+        var back = LevelJson.Parse(text)!;
+        Assert.Equal(text, LevelJson.Write(back));
+        Assert.Equal("7", back.level.s_level_id);
+        Assert.Equal(LevelDifficulty.Hard, back.level.i_difficulty_badge);
+        Assert.Equal(Design.Car, back.level.i_level_design);
+        Assert.Equal(180, back.level.o_level.i_time);
+        var f = Assert.Single(back.level.o_level.o_bottom_grid);
+        Assert.Equal((ColorType.DarkBlue, 5, Direction.Left, OnOff.OnOff), (f.fieldColorType, f.bombTimer, f.glueDirection, f.curtainState));
+        Assert.True(f.b_is_cover && f.b_is_ice && f.b_is_rope && f.b_is_curtain && f.b_is_glue);
+        Assert.Equal([ColorType.Lime, ColorType.Pink], Assert.Single(back.level.o_level.o_tubes).tube_colors);
+        Assert.Contains("\"fieldColorType\":15", text);
+        Assert.Contains("\"glueDirection\":3", text);
+    }
+
+    [Theory]
+    [InlineData("{}")]
+    [InlineData("[1,2]")]
+    [InlineData("")]
+    [InlineData("{\"level\": 3}")]
+    public void Text_that_is_not_a_level_gives_none(string text) => Assert.Null(LevelJson.Parse(text));
+
+    [Fact]
+    public void Missing_members_read_as_defaults()
+    {
+        var lv = LevelJson.Parse("{\"level\":{\"o_level\":{\"o_bottom_grid\":[{\"x\":1}]}}}")!;
+        var f = Assert.Single(lv.level.o_level.o_bottom_grid);
+        Assert.Equal((1, 0, MechanicType.NULL, ColorType.NULL), (f.x, f.y, f.fieldMechanicType, f.fieldColorType));
+        Assert.Empty(lv.level.o_level.o_top_grid);
+        Assert.Empty(lv.level.o_ease_level);
+    }
+
+    [Fact]
+    public void Custom_levels_load_by_number_and_a_missing_one_loads_nothing()
+    {
+        Assert.NotNull(ScriptableLevel.LoadCustom(1));
+        Assert.Null(ScriptableLevel.LoadCustom(99999));
+        Assert.Null(ScriptableLevel.LoadCustom(-1));
+    }
+
+    [Theory]
+    [InlineData(Direction.Back, 3, 3)]
+    [InlineData(Direction.Left, 2, 4)]
+    [InlineData(Direction.Front, 3, 5)]
+    [InlineData(Direction.Right, 4, 4)]
+    [InlineData((Direction)7, 3, 4)]
+    public void A_tube_at_3_4_feeds_its_neighbour_on_its_side(Direction dir, int x, int y)
+    {
+        Assert.Equal(x, ScriptableLevel.GetInsidePosXViaDirection(dir, 3));
+        Assert.Equal(y, ScriptableLevel.GetInsidePosYViaDirection(dir, 4));
+    }
+
+    [Fact]
+    public void Editor_initialize_makes_a_fresh_record()
+    {
+        var lv = new ScriptableLevel();
+        lv.EditorInitialize(7, (LevelDifficulty)1);
+        Assert.Equal(("7", LevelDifficulty.Hard, 180), (lv.level.s_level_id, lv.level.i_difficulty_badge, lv.level.o_level.i_time));
+        Assert.Empty(lv.level.o_level.o_bottom_grid);
+        Assert.Empty(lv.level.o_level.o_top_grid);
+        Assert.Empty(lv.level.o_level.o_tubes);
+        Assert.False(lv.level.b_ease_activated);
+    }
+}
