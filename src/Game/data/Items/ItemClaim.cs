@@ -19,3 +19,11 @@ public partial class ItemClaim
 
     public Sprite? Icon => GameItemTable.GetIcon(id);
 }
+
+public partial class ItemClaim
+{
+    public GameItemData Claim() => InventoryDI.Add(id, (long)amount);
+
+    /// <summary>Adds multi × amount; the product must fit 32 bits. <paramref name="showNoti"/> has no effect.</summary>
+    public GameItemData Claim(int multi, bool showNoti) => InventoryDI.Add(id, (long)checked(multi * amount));
+}
