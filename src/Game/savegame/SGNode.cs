@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Collections;
 using Engine;
 
@@ -151,14 +152,14 @@ public partial class SGNode : IEnumerable<SGNode>, IChildContainer
 
     public bool HasChild(string key) => ChildOps.HasChild(this, key);
 
-    public bool TryGetChild(string key, out SGNode? child) => ChildOps.TryGetChild(this, key, out child);
+    public bool TryGetChild(string key, [NotNullWhen(true)] out SGNode? child) => ChildOps.TryGetChild(this, key, out child);
 
-    public bool TryGetChild(object key, out SGNode? child) => ChildOps.TryGetChild(this, ChildOps.KeyText(key), out child);
+    public bool TryGetChild(object key, [NotNullWhen(true)] out SGNode? child) => ChildOps.TryGetChild(this, ChildOps.KeyText(key), out child);
 
     /// <summary>Follows a key path without creating anything.</summary>
-    public bool TryGetChild(out SGNode? child, params string[] keys) => ChildOps.TryGetPath(this, keys, true, out child);
+    public bool TryGetChild([NotNullWhen(true)] out SGNode? child, params string[] keys) => ChildOps.TryGetPath(this, keys, true, out child);
 
-    public bool TryGetChild(out SGNode? child, params object[] keys) => ChildOps.TryGetPath(this, ChildOps.KeyTexts(keys), true, out child);
+    public bool TryGetChild([NotNullWhen(true)] out SGNode? child, params object[] keys) => ChildOps.TryGetPath(this, ChildOps.KeyTexts(keys), true, out child);
 
     public SGNode GetChildAt(int index) => ChildOps.GetChildAt(this, index);
 

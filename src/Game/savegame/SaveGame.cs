@@ -40,11 +40,15 @@ public static partial class SaveGame
         }
     }
 
+    /// <summary>
+    /// Refreshes both cached platform values once the first scene has loaded. The engine's values are safe to read
+    /// from any thread, so they are fetched again on first use rather than here: a host start then touches no files.
+    /// </summary>
     [StartupHook(StartupPhase.AfterFirstScene)]
     public static void InitializeOnLoad()
     {
-        persistentDataPathInternal = Application.PersistentDataPath;
-        deviceUniqueIdentifierInternal = Application.DeviceId;
+        persistentDataPathInternal = string.Empty;
+        deviceUniqueIdentifierInternal = string.Empty;
     }
 
     /// <summary>

@@ -471,4 +471,24 @@ public sealed class NodeValueTests : IDisposable
         Assert.Equal(BigInteger.Pow(7, 70), v["g"].GetBigInt(0));
         Assert.Equal(NodeType.Undefined, v["u"].NodeType);
     }
+
+    [Fact]
+    public void SteadyFacadeReadsAllocateNothing()
+    {
+        var campaign = db["campaign"];
+        campaign["level"].SetInt(5);
+        campaign["coins"].SetLong(9);
+        campaign["ratio"].SetDouble(0.5);
+        long sum = 0;
+        for (int i = 0; i < 10; i++) sum += db["campaign"]["level"].GetInt(1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++)
+        {
+            var node = db["campaign"];
+            sum += node["level"].GetInt(1) + node["coins"].GetLong(0) + (long)node["ratio"].GetDouble(0);
+            sum += node["level"].GetBool(false) ? 1 : 0;
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(sum > 0);
+    }
 }

@@ -204,9 +204,15 @@ public sealed class SaveGameTests : IDisposable
         Application.SetPersistentDataPath(dir);
         try
         {
-            SaveGame.InitializeOnLoad();
             Assert.Equal(Application.PersistentDataPath, SaveGame.persistentDataPath);
             Assert.Equal(Application.DeviceId, SaveGame.deviceUniqueIdentifier);
+            var moved = dir + "-moved";
+            Application.SetPersistentDataPath(moved);
+            Assert.Equal(dir, Path.GetFullPath(SaveGame.persistentDataPath)); // cached
+            SaveGame.InitializeOnLoad();
+            Assert.Equal(Path.GetFullPath(moved), SaveGame.persistentDataPath);
+            Assert.Equal(Application.DeviceId, SaveGame.deviceUniqueIdentifier);
+            Directory.Delete(moved, true);
         }
         finally
         {
