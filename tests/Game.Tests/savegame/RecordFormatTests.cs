@@ -144,6 +144,7 @@ public sealed class RecordFormatTests : IDisposable
         { "]", typeof(JsonParseException), JsonParseException.TooManyClosingBrackets },
         { "{\"childs\":{\"a\":{\"nType\":10,\"val\":\"x}}}", typeof(JsonParseException), JsonParseException.UnclosedQuotation },
         { new string('{', 600), typeof(JsonParseException), JsonParseException.NestingTooDeep },
+        { RootExample[..^3], typeof(JsonParseException), JsonParseException.UnclosedContainer },
         { "{\"childs\":{\"a\":{\"nType\":20,\"val\":1},\"b\":{\"nType\":80,\"val\":\"12.5\"}}}", typeof(FormatException), null },
         { "{\"childs\":{\"b\":{\"nType\":80}, \"c\":{\"nType\":80,\"val\":null}}}", typeof(FormatException), null },
     };

@@ -5,7 +5,8 @@ namespace Kq.Json;
 /// <summary>
 /// Lenient JSON reader. Blanks and tabs outside strings are skipped, "//" comments run to the end of the line,
 /// raw line breaks and U+FEFF are dropped everywhere, unquoted tokens are bools, null, numbers or else text,
-/// and a repeated member name keeps its first position with the last value. Works with an explicit stack,
+/// and a repeated member name keeps its first position with the last value. A text that ends inside an object or
+/// array is a parse error. Works with an explicit stack,
 /// so deep input cannot overflow the call stack; nesting beyond <see cref="MaxDepth"/> is a parse error.
 /// </summary>
 internal static class JsonReader
@@ -84,12 +85,9 @@ internal static class JsonReader
             }
         }
 
-        if (stack.Count > 0)
-        {
-            // A text cut short: keep what was read, as if the open containers were closed.
-            Flush(stack[^1], ref name, token, ref quoted);
-            return root!;
-        }
+        // A text cut short is refused rather than read in part: a partly read save record would be written back
+        // and the lost part would be gone for good.
+        if (stack.Count > 0) throw new JsonParseException(JsonParseException.UnclosedContainer);
         if (root != null) return root;
         return token.Length > 0 || quoted ? TokenValue(token.ToString(), quoted) : JNull.Instance;
     }

@@ -93,9 +93,6 @@ public class JsonTextTests
     [InlineData("[\"\",\"\"]", "[\"\",\"\"]")]
     // a value without a name is kept under the empty name
     [InlineData("{\"a\"}", "{\"\":\"a\"}")]
-    // a text cut short keeps what was read
-    [InlineData("[1,{\"a\":2", "[1,{\"a\":2}]")]
-    [InlineData("{\"a\":", "{}")]
     // after the first top-level value the rest is read and dropped
     [InlineData("{\"a\":1}{\"b\":2}", "{\"a\":1}")]
     // bare values
@@ -131,6 +128,9 @@ public class JsonTextTests
     [InlineData("\"abc", JsonParseException.UnclosedQuotation)]
     [InlineData("\"abc\\", JsonParseException.UnclosedQuotation)]
     [InlineData("\"abc\\\"", JsonParseException.UnclosedQuotation)]
+    [InlineData("[1,{\"a\":2", JsonParseException.UnclosedContainer)]
+    [InlineData("{\"a\":", JsonParseException.UnclosedContainer)]
+    [InlineData("{\"nIdSeq\":101,\"cSeq\":-1,\"childs\":{\"campaign\":{\"nType\":1,\"nId\":1", JsonParseException.UnclosedContainer)]
     public void Broken_text_raises_the_parse_error(string text, string message)
     {
         var ex = Assert.Throws<JsonParseException>(() => JNode.Parse(text));
