@@ -39,6 +39,9 @@ public sealed class RecordFormatTests : IDisposable
         Assert.Equal(NodeExample, campaign.ToJson());
         Assert.Equal(5, campaign["levelSelected"].GetInt(0));
 
+        copy["readOnly"].GetInt(3);
+        Assert.Equal(RootExample[..^2] + ",\"readOnly\":{\"nType\":0}}}", copy.ToJson());
+
         Assert.Equal(RootExample, SGRecordJson.ToJson(SGRecordJson.FromJson(RootExample, true), true));
         Assert.Equal(NodeExample, SGRecordJson.ToJson(SGRecordJson.FromJson(NodeExample, false), false));
     }
@@ -136,6 +139,19 @@ public sealed class RecordFormatTests : IDisposable
         Assert.Equal(Root("\"u\":{\"nType\":99},\"o\":{\"nType\":1,\"nId\":101}"), db.ToJson());
         Assert.Equal(new[] { NotCoded + ": 99" }, fx.Messages(LogLevel.Error));
         Assert.Equal("dflt", db["u"].GetString("dflt"));
+    }
+
+    [Fact]
+    public void The_handler_moves_a_value_between_a_node_and_its_entry()
+    {
+        var (db, _) = fx.Open();
+        var node = db["n"];
+        node.SetDecimal(1m);
+        NodeTypeHandler.ImportJChildValueIntoNode(JNode.Parse("\"-12.50\""), node, NodeType.Decimal);
+        Assert.Equal(-12.5m, node.GetDecimal(0));
+        var entry = new JObject();
+        NodeTypeHandler.ImportNodeIntoJChild(node, entry);
+        Assert.Equal("{\"val\":\"-12.50\"}", entry.ToJson());
     }
 
     public static TheoryData<string, Type, string?> BrokenRecords => new()
