@@ -9,16 +9,15 @@ namespace Game.Tests.Reactive;
 public sealed class EarlyPoster : Component
 {
     public static readonly List<string> Seen = new();
-    public static FrameRoutine? RoutineHandle = FrameRoutine_Unset;
+    public static bool HandleWasNull;
     public static bool MainThreadAtCreation = true;
-    private static readonly FrameRoutine? FrameRoutine_Unset = null;
 
     protected override void OnCreated()
     {
         MainThreadAtCreation = VelmoRx.IsMainThread;
         VelmoRx.RunAction(() => Seen.Add("first"));
         VelmoRx.RunActionDelay(() => Seen.Add("delayed"), 0.05f, false);
-        RoutineHandle = VelmoRx.RunCoroutine(Routine());
+        HandleWasNull = VelmoRx.RunCoroutine(Routine()) == null;
         VelmoRx.RunAction(() => Seen.Add("second"));
     }
 
@@ -72,7 +71,7 @@ public class VelmoRxTests
         EarlyPoster.Seen.Clear();
         using var host = new HeadlessHost("RxEarly");
         Assert.False(EarlyPoster.MainThreadAtCreation);
-        Assert.Null(EarlyPoster.RoutineHandle);
+        Assert.True(EarlyPoster.HandleWasNull);
         Assert.Empty(EarlyPoster.Seen);
         host.DrainPosted();
         Assert.Equal(new[] { "first", "routine", "second" }, EarlyPoster.Seen);
