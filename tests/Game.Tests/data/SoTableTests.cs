@@ -153,6 +153,18 @@ public class SoTableTests
         Assert.StartsWith("{\"listRow\":", json);
     }
 
+    public sealed class MapHolder
+    {
+        public Dictionary<string, int> map = new();
+    }
+
+    [Fact]
+    public void Fields_without_a_file_form_are_refused_both_ways()
+    {
+        Assert.Throws<InvalidOperationException>(() => TableAssetFile.ToJson(new MapHolder()));
+        Assert.Throws<FormatException>(() => TableAssetFile.FromJson<MapHolder>("{\"map\": {\"a\": 1}}"));
+    }
+
     [Theory]
     [InlineData("[1,2]")]
     [InlineData("{\"listRow\": 5}")]

@@ -49,7 +49,7 @@ public static class TableAssetFile
         return asset;
     }
 
-    public static string ToJson(object asset) => Write(asset, asset.GetType(), 0).ToJson();
+    public static string ToJson(object asset) => WriteFields(asset, 0).ToJson();
 
     /// <summary>The stored fields of a type, base class fields first, each in declaration order.</summary>
     public static IReadOnlyList<FieldInfo> StoredFields(Type type)
@@ -115,12 +115,20 @@ public static class TableAssetFile
         }
         if (node.IsNull) return null;
         if (!node.IsObject) throw new FormatException($"'{where}' must be a JSON object");
-        if (type.IsAbstract || (type.IsClass && type.GetConstructor(Type.EmptyTypes) == null))
+        if (!IsPlainRecord(type))
             throw new FormatException($"'{where}' has a type that a data asset cannot hold: {type.Name}");
         var obj = Activator.CreateInstance(type)!;
         Populate(obj, node, depth);
         return obj;
     }
+
+    // Records are concrete classes or structs made with a parameterless constructor; maps, interfaces, delegates and
+    // engine objects have no file form.
+    private static bool IsPlainRecord(Type type) =>
+        type != typeof(object) && !type.IsAbstract && !type.IsInterface && !type.IsPointer
+        && !typeof(System.Collections.IDictionary).IsAssignableFrom(type) && !typeof(Delegate).IsAssignableFrom(type)
+        && !typeof(EngineObject).IsAssignableFrom(type) && !type.IsGenericTypeDefinition
+        && (type.IsValueType || type.GetConstructor(Type.EmptyTypes) != null);
 
     private static List<object?> ReadList(JNode node, Type element, int depth, string where)
     {
@@ -165,6 +173,13 @@ public static class TableAssetFile
                 return arr;
             }
         }
+        if (!IsPlainRecord(value.GetType()))
+            throw new InvalidOperationException($"a data asset cannot hold a {value.GetType().Name}");
+        return WriteFields(value, depth);
+    }
+
+    private static JObject WriteFields(object value, int depth)
+    {
         var obj = new JObject();
         foreach (var field in StoredFields(value.GetType()))
             obj.Add(field.Name, Write(field.GetValue(value), field.FieldType, depth + 1));
