@@ -1,0 +1,134 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Engine.UI;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Engine.Backend.Raylib;
+
+/// <summary>The interface's 2D drawing through raylib: textured triangles, font glyphs and scissor clipping.</summary>
+internal sealed class RaylibGraphics2D : IGraphics2D, IDisposable
+{
+    private readonly ConditionalWeakTable<UITexture, TextureSlot> textures = new();
+    private readonly List<TextureSlot> allTextures = new();
+    private readonly Dictionary<(FontAsset, int), Raylib_cs.Font> fonts = new();
+    private readonly Stack<Rect> clips = new();
+    private bool disposed;
+
+    private sealed class TextureSlot { public Texture2D Texture; public int Version = -1; public bool Loaded; }
+
+    /// <summary>Sizes (line heights in pixels) at which font atlases are made; the nearest larger one draws.</summary>
+    private static readonly int[] AtlasSizes = { 40, 100 };
+
+    [ModuleInitializer]
+    internal static void Register() => Platform.RegisterDesktop<IGraphics2D>(() => new RaylibGraphics2D());
+
+    private unsafe Texture2D Upload(UITexture tex)
+    {
+        var slot = textures.GetValue(tex, _ => { var s = new TextureSlot(); allTextures.Add(s); return s; });
+        if (slot.Loaded && slot.Version == tex.Version) return slot.Texture;
+        if (slot.Loaded) RL.UnloadTexture(slot.Texture);
+        if (tex.FilePath != null) slot.Texture = RL.LoadTexture(tex.FilePath);
+        else
+        {
+            fixed (byte* p = tex.Pixels)
+            {
+                var img = new Raylib_cs.Image { Data = p, Width = tex.Width, Height = tex.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                slot.Texture = RL.LoadTextureFromImage(img);
+            }
+        }
+        RL.SetTextureFilter(slot.Texture, tex.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+        slot.Loaded = true;
+        slot.Version = tex.Version;
+        return slot.Texture;
+    }
+
+    public void DrawTriangles(UITexture? texture, ReadOnlySpan<UIVertex> vertices)
+    {
+        if (disposed || vertices.Length < 3) return;
+        uint id = texture == null ? Rlgl.GetTextureIdDefault() : Upload(texture).Id;
+        Rlgl.DisableBackfaceCulling();
+        int n = vertices.Length - vertices.Length % 3;
+        int i = 0;
+        while (i < n)
+        {
+            int chunk = Math.Min(n - i, 3 * 256);
+            Rlgl.CheckRenderBatchLimit(chunk);
+            Rlgl.SetTexture(id);
+            Rlgl.Begin(DrawMode.Triangles);
+            for (int k = i; k < i + chunk; k++)
+            {
+                var v = vertices[k];
+                var c = RaylibConvert.ToRl(v.Color);
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+                Rlgl.Vertex2f(v.Position.X, v.Position.Y);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            i += chunk;
+        }
+    }
+
+    private unsafe Raylib_cs.Font FontFor(FontAsset asset, float pixelHeight)
+    {
+        int size = AtlasSizes[^1];
+        foreach (var s in AtlasSizes) if (pixelHeight <= s) { size = s; break; }
+        if (fonts.TryGetValue((asset, size), out var f)) return f;
+        var cps = asset.AtlasCodepoints();
+        if (asset.Data.Length == 0) f = RL.GetFontDefault();
+        else
+        {
+            fixed (byte* data = asset.Data)
+            fixed (int* cp = cps)
+            fixed (byte* type = ".ttf\0"u8)
+                f = RL.LoadFontFromMemory((sbyte*)type, data, asset.Data.Length, size, cp, cps.Length);
+            if (f.GlyphCount == 0 || f.Texture.Id == 0)
+            {
+                EngineLog.Error($"Font {asset.Name} could not be loaded for drawing; using the built-in pixel font.");
+                f = RL.GetFontDefault();
+            }
+            else RL.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        }
+        fonts[(asset, size)] = f;
+        return f;
+    }
+
+    public void DrawGlyph(FontAsset font, int codepoint, Vector2 topLeft, float pixelHeight, Engine.Color color)
+    {
+        if (disposed) return;
+        var f = FontFor(font, pixelHeight);
+        RL.DrawTextCodepoint(f, codepoint, new Vector2(MathF.Round(topLeft.X * 2) / 2, MathF.Round(topLeft.Y)), pixelHeight, RaylibConvert.ToRl(color));
+    }
+
+    public void PushClip(Rect screenRect)
+    {
+        clips.Push(screenRect);
+        Apply();
+    }
+
+    public void PopClip()
+    {
+        if (clips.Count > 0) clips.Pop();
+        Apply();
+    }
+
+    private void Apply()
+    {
+        if (clips.Count == 0) { RL.EndScissorMode(); return; }
+        var r = clips.Peek();
+        int x = (int)MathF.Floor(r.X), y = (int)MathF.Floor(r.Y);
+        RL.BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(r.XMax) - x), Math.Max(0, (int)MathF.Ceiling(r.YMax) - y));
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        if (!RL.IsWindowReady()) return;
+        foreach (var s in allTextures) if (s.Loaded) RL.UnloadTexture(s.Texture);
+        var def = RL.GetFontDefault();
+        foreach (var f in fonts.Values) if (f.Texture.Id != def.Texture.Id) RL.UnloadFont(f);
+        fonts.Clear();
+    }
+}

@@ -1,0 +1,123 @@
+using System.Numerics;
+
+namespace Engine.UI;
+
+/// <summary>
+/// Pixels for the interface: RGBA bytes, row 0 at the top. Either made in memory or read from a PNG file by the
+/// drawing backend. Bump <see cref="Version"/> after changing <see cref="Pixels"/> so the backend uploads it again.
+/// </summary>
+public sealed class UITexture
+{
+    public UITexture(int width, int height, byte[]? pixels = null, string name = "Texture")
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size.");
+        Width = width; Height = height; Name = name;
+        Pixels = pixels ?? new byte[width * height * 4];
+        if (Pixels.Length != width * height * 4) throw new ArgumentException("Pixel data does not match the size.", nameof(pixels));
+    }
+
+    private UITexture(string file, int width, int height, string name)
+    {
+        FilePath = file; Width = width; Height = height; Name = name; Pixels = Array.Empty<byte>();
+    }
+
+    /// <summary>A texture read from an image file by the backend (the size is read from the PNG header).</summary>
+    public static UITexture? FromFile(string path)
+    {
+        if (!File.Exists(path)) return null;
+        var head = new byte[24];
+        using (var f = File.OpenRead(path)) if (f.Read(head, 0, 24) < 24) return null;
+        if (head[0] != 0x89 || head[1] != 'P' || head[2] != 'N' || head[3] != 'G') return null;
+        int w = (head[16] << 24) | (head[17] << 16) | (head[18] << 8) | head[19];
+        int h = (head[20] << 24) | (head[21] << 16) | (head[22] << 8) | head[23];
+        return new UITexture(path, w, h, Path.GetFileNameWithoutExtension(path));
+    }
+
+    public string Name { get; set; }
+    public int Width { get; }
+    public int Height { get; }
+    public byte[] Pixels { get; }
+    public string? FilePath { get; }
+    public int Version { get; set; }
+    /// <summary>Smooth (bilinear) sampling; off for pixel art.</summary>
+    public bool Smooth { get; set; } = true;
+
+    public static readonly UITexture White = new(1, 1, new byte[] { 255, 255, 255, 255 }, "White");
+}
+
+/// <summary>A region of a texture with a border for nine-slicing (left, bottom, right, top in pixels) and a pivot.</summary>
+public sealed class Sprite
+{
+    public Sprite(string name, UITexture texture, Rect rect, Vector4 border = default, Vector2? pivot = null, float pixelsPerUnit = 100f)
+    {
+        Name = name; Texture = texture; Rect = rect; Border = border; Pivot = pivot ?? new Vector2(0.5f, 0.5f); PixelsPerUnit = pixelsPerUnit;
+    }
+
+    public static Sprite Create(UITexture texture, string? name = null) =>
+        new(name ?? texture.Name, texture, new Rect(0, 0, texture.Width, texture.Height));
+
+    public string Name { get; }
+    public UITexture Texture { get; }
+    /// <summary>Pixels in the texture, from its top-left corner.</summary>
+    public Rect Rect { get; }
+    /// <summary>Slicing border: x left, y bottom, z right, w top.</summary>
+    public Vector4 Border { get; }
+    public Vector2 Pivot { get; }
+    public float PixelsPerUnit { get; }
+
+    public bool HasBorder => Border != Vector4.Zero;
+
+    /// <summary>Texture coordinates (0..1, v down) of a point given in sprite pixels from the bottom-left corner.</summary>
+    public Vector2 Uv(float px, float py) =>
+        new((Rect.X + px) / Texture.Width, (Rect.Y + Rect.Height - py) / Texture.Height);
+}
+
+/// <summary>
+/// Named sprite sets found by name (the icon atlas registers one). Rich-text sprite tags look sprites up here:
+/// <c>&lt;sprite="coin" index=0&gt;</c> takes sprite 0 of the set "coin", or the sprite named "coin" of the default set.
+/// </summary>
+public sealed class SpriteAsset
+{
+    private static readonly Dictionary<string, SpriteAsset> byName = new(StringComparer.Ordinal);
+    private readonly List<Sprite> sprites = new();
+    private readonly Dictionary<string, int> index = new(StringComparer.Ordinal);
+
+    public SpriteAsset(string name) { Name = name; }
+
+    public string Name { get; }
+    public IReadOnlyList<Sprite> Sprites => sprites;
+
+    /// <summary>The set that name-only tags use.</summary>
+    public static SpriteAsset? Default { get; set; }
+
+    public void Add(Sprite s)
+    {
+        index[s.Name] = sprites.Count;
+        sprites.Add(s);
+    }
+
+    public Sprite? Get(int i) => i >= 0 && i < sprites.Count ? sprites[i] : null;
+    public Sprite? Get(string name) => index.TryGetValue(name, out var i) ? sprites[i] : null;
+
+    public static void Register(SpriteAsset asset) { lock (byName) byName[asset.Name] = asset; }
+
+    public static SpriteAsset? Find(string name)
+    {
+        IconAtlas.EnsureRegistered();
+        lock (byName) return byName.TryGetValue(name, out var a) ? a : null;
+    }
+
+    /// <summary>Resolves a sprite tag: a set name with an index, or a sprite name in the default set.</summary>
+    public static Sprite? Resolve(string? assetName, int spriteIndex, string? spriteName)
+    {
+        IconAtlas.EnsureRegistered();
+        if (spriteName != null) return (assetName != null ? Find(assetName)?.Get(spriteName) : null) ?? Default?.Get(spriteName);
+        if (assetName != null)
+        {
+            var a = Find(assetName);
+            if (a != null) return a.Get(Math.Max(0, spriteIndex));
+            return spriteIndex <= 0 ? Default?.Get(assetName) : null;
+        }
+        return Default?.Get(spriteIndex);
+    }
+}

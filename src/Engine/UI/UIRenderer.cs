@@ -1,0 +1,74 @@
+using Engine.Backend;
+
+namespace Engine.UI;
+
+/// <summary>Draws every canvas, back to front, in the drawing step (after the 3D world).</summary>
+internal sealed class UIRenderer : IFrameSystem
+{
+    private readonly UIDrawContext ctx = new();
+
+    public FramePhase Phase => FramePhase.Draw;
+    public int Order => 100;
+
+    public void Run()
+    {
+        var g = Platform.Get<IGraphics2D>();
+        if (g == null) return;
+        UIFrame.Step();
+        Canvas.ForceUpdateCanvases();
+        DrawAll(g, ctx);
+    }
+
+    internal static void DrawAll(IGraphics2D g, UIDrawContext ctx)
+    {
+        var canvases = UITraversal.SortedCanvases();
+        // Copy: drawing may not change the canvas list, but the sorted list is shared with hit tests.
+        var array = canvases.ToArray();
+        foreach (var canvas in array)
+        {
+            var cam = canvas.EventCamera;
+            if (canvas.EffectiveRenderMode == RenderMode.WorldSpace && cam is not IScreenProjector) continue;
+            var items = UITraversal.Collect(canvas);
+            ctx.Begin(g);
+            ctx.Camera = cam;
+            int clips = 0;
+            foreach (var it in items)
+            {
+                switch (it.Op)
+                {
+                    case UITraversal.OpGraphic:
+                        if (!it.Draw || it.Alpha <= 0) break;
+                        ctx.World = it.Graphic!.Transform.LocalToWorldMatrix;
+                        ctx.Alpha = it.Alpha;
+                        try { it.Graphic.Draw(ctx); } catch (Exception ex) { EngineLog.Exception(ex); }
+                        break;
+                    case 1: ctx.PushClip(it.Clip); clips++; break;
+                    case 2: ctx.PopClip(); clips--; break;
+                }
+            }
+            ctx.Flush();
+            while (clips-- > 0) g.PopClip();
+        }
+    }
+}
+
+/// <summary>Registers the interface's frame systems with every runtime.</summary>
+internal static class UIModule
+{
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void Register()
+    {
+        Runtime.RegisterSystem(() => { ResetStatics(); return new UIEventDispatcher(); });
+        Runtime.RegisterSystem(() => new UIRenderer());
+        Runtime.RegisterSystem(() => new LayoutPass());
+    }
+
+    private static void ResetStatics()
+    {
+        Canvas.ResetAll();
+        UIRegistry.Clear();
+        UITraversal.Clear();
+        EventSystem.ResetStatics();
+        LayoutRebuilder.Clear();
+    }
+}
