@@ -88,50 +88,6 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
     protected internal override void OnCloned(Component source) => shown = (SelectionState)(-1);
 }
 
-/// <summary>A pressable button: press, release and click events, an interactable switch, and tint feedback.</summary>
-public class Button : Selectable, IPointerClickHandler
-{
-    private UIEvent onClick = new(), onPress = new(), onRelease = new();
-
-    /// <summary>Fired when the pointer is released over the button it pressed (and no drag took it away).</summary>
-    public UIEvent OnClick { get => onClick; set => onClick = value ?? new UIEvent(); }
-    /// <summary>Fired when an interactable button is pressed.</summary>
-    public UIEvent OnPress { get => onPress; set => onPress = value ?? new UIEvent(); }
-    /// <summary>Fired when a press of the button ends (over it or not).</summary>
-    public UIEvent OnRelease { get => onRelease; set => onRelease = value ?? new UIEvent(); }
-
-    public override void OnPointerDown(PointerEventData e)
-    {
-        base.OnPointerDown(e);
-        if (e.Button == 0 && IsInteractable()) onPress.Invoke();
-    }
-
-    public override void OnPointerUp(PointerEventData e)
-    {
-        bool was = IsPointerDown;
-        base.OnPointerUp(e);
-        if (was && e.Button == 0) onRelease.Invoke();
-    }
-
-    public virtual void OnPointerClick(PointerEventData e)
-    {
-        if (e.Button != 0 || !IsActiveAndEnabled || !IsInteractable()) return;
-        onClick.Invoke();
-    }
-
-    /// <summary>Clicks from code (tests, keyboard), when interactable.</summary>
-    public void Press()
-    {
-        if (IsActiveAndEnabled && IsInteractable()) onClick.Invoke();
-    }
-
-    protected internal override void OnCloned(Component source)
-    {
-        base.OnCloned(source);
-        onClick = new UIEvent(); onPress = new UIEvent(); onRelease = new UIEvent();
-    }
-}
-
 /// <summary>Keeps at most one toggle of a set on (optionally allowing none).</summary>
 public sealed class ToggleGroup : Component
 {

@@ -24,8 +24,8 @@ public sealed class UIEvent
         }
     }
 
-    public static UIEvent operator +(UIEvent e, Action a) { e.AddListener(a); return e; }
-    public static UIEvent operator -(UIEvent e, Action a) { e.RemoveListener(a); return e; }
+    public static UIEvent operator +(UIEvent e, Action? a) { if (a != null) e.AddListener(a); return e; }
+    public static UIEvent operator -(UIEvent e, Action? a) { if (a != null) e.RemoveListener(a); return e; }
 }
 
 /// <summary>A list of listeners taking one value (toggle state, slider value, typed text, scroll position).</summary>
@@ -49,6 +49,6 @@ public sealed class UIEvent<T>
         }
     }
 
-    public static UIEvent<T> operator +(UIEvent<T> e, Action<T> a) { e.AddListener(a); return e; }
-    public static UIEvent<T> operator -(UIEvent<T> e, Action<T> a) { e.RemoveListener(a); return e; }
+    public static UIEvent<T> operator +(UIEvent<T> e, Action<T>? a) { if (a != null) e.AddListener(a); return e; }
+    public static UIEvent<T> operator -(UIEvent<T> e, Action<T>? a) { if (a != null) e.RemoveListener(a); return e; }
 }
