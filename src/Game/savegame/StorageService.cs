@@ -46,5 +46,5 @@ public static class StorageServiceProvider
     internal static Func<StorageService>? Factory { get; set; }
 
     /// <summary>A new, unopened storage service.</summary>
-    public static StorageService Generate() => Factory?.Invoke() ?? new StorageService_Memory(MemoryStorage.Process);
+    public static StorageService Generate() => Factory?.Invoke() ?? new StorageServices.StorageService_FileSplit();
 }

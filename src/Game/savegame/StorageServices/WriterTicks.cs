@@ -1,0 +1,17 @@
+namespace Velmo.SaveGameSystem.StorageServices;
+
+/// <summary>
+/// How a storage writer waits between passes. Tests drive the passes themselves with <see cref="Manual"/>;
+/// everything else sleeps on a background thread.
+/// </summary>
+public static class WriterTicks
+{
+    /// <summary>When set, opened services start no writer thread; tests call their pass operation instead.</summary>
+    internal static bool Manual { get; set; }
+
+    /// <summary>Where a writer's failure is simulated (tests): called at the start of each pass.</summary>
+    internal static Action<StorageService>? PassFault { get; set; }
+
+    /// <summary>Where a file write is interrupted (tests): called with the target path before it is replaced.</summary>
+    internal static Action<string>? WriteFault { get; set; }
+}

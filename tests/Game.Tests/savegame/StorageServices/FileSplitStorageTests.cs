@@ -1,0 +1,317 @@
+using Engine;
+using Engine.Hosting;
+using Velmo.SaveGameSystem;
+using Velmo.SaveGameSystem.Security;
+using Velmo.SaveGameSystem.StorageServices;
+
+namespace Game.Tests.savegame.StorageServices;
+
+public class FileSplitStorageTests
+{
+    private static void Fill(Database db)
+    {
+        db["coins"].SetLong(1234567890123L);
+        db["name"].SetString("Người chơi / \"quoted\"");
+        var inv = db["inventory"];
+        inv["booster_1"].SetInt(3);
+        inv["booster_2"]["count"].SetInt(7);
+        db["ratio"].SetDouble(0.125);
+    }
+
+    private static void AssertFilled(Database db)
+    {
+        Assert.Equal(1234567890123L, db["coins"].GetLong(0));
+        Assert.Equal("Người chơi / \"quoted\"", db["name"].GetString(""));
+        Assert.Equal(3, db["inventory"]["booster_1"].GetInt(0));
+        Assert.Equal(7, db["inventory"]["booster_2"]["count"].GetInt(0));
+        Assert.Equal(0.125, db["ratio"].GetDouble(0));
+    }
+
+    [Fact]
+    public void ATreeWrittenAndClosedReadsBackWithTheFileLayout()
+    {
+        using var fx = new FileSplitFixture();
+        var (db, storage) = fx.Open();
+        Assert.True(File.Exists(Path.Combine(fx.Folder(), "dbp.dat")));
+        Assert.False(File.Exists(Path.Combine(fx.Folder(), "db.dat"))); // nothing before the first change
+        Fill(db);
+        db.CloseDatabase();
+
+        var files = Directory.GetFiles(fx.Folder()).Select(Path.GetFileName).OrderBy(n => n).ToArray();
+        Assert.Contains("db.dat", files);
+        Assert.Contains("dbp.dat", files);
+        Assert.True(files.Count(f => f!.StartsWith("n.", StringComparison.Ordinal) && f.EndsWith(".dat", StringComparison.Ordinal)) >= 2);
+        Assert.DoesNotContain(files, f => f!.EndsWith(".tmp", StringComparison.Ordinal));
+        foreach (var f in files.Where(f => f != "dbp.dat"))
+            Assert.Equal(0, new FileInfo(Path.Combine(fx.Folder(), f!)).Length % 16);
+        Assert.Equal(64, new FileInfo(Path.Combine(fx.Folder(), "dbp.dat")).Length);
+
+        var (again, _) = fx.Open();
+        AssertFilled(again);
+        again.CloseDatabase();
+    }
+
+    [Fact]
+    public void TheWriterFlushesAtItsThirdPassAndTwoPassesAfterABurst()
+    {
+        using var fx = new FileSplitFixture();
+        var (db, storage) = fx.Open();
+        var dbFile = Path.Combine(fx.Folder(), "db.dat");
+        db["a"].SetInt(1); // stamped at 0
+        storage.RunWriterPass(); // 0
+        storage.RunWriterPass(); // 20
+        Assert.False(File.Exists(dbFile));
+        Assert.True(storage.HasChangesNeedWriteToStorage());
+        storage.RunWriterPass(); // 40: quiet long enough
+        Assert.True(File.Exists(dbFile));
+        Assert.False(storage.HasChangesNeedWriteToStorage());
+
+        // A change stamped at 60 is written by the pass at 100, not by the one at 80.
+        db["a"].SetInt(2);
+        var before = File.ReadAllBytes(dbFile);
+        storage.RunWriterPass(); // 60
+        storage.RunWriterPass(); // 80
+        Assert.Equal(before, File.ReadAllBytes(dbFile));
+        storage.RunWriterPass(); // 100
+        Assert.NotEqual(before, File.ReadAllBytes(dbFile));
+
+        // Changes in every pass still flush every sixth pass.
+        int writes = 0;
+        WriterTicks.WriteFault = p => { if (p == dbFile) writes++; };
+        for (int i = 0; i < 12; i++) { db["a"].SetInt(10 + i); storage.RunWriterPass(); }
+        Assert.Equal(2, writes);
+        db.CloseDatabase();
+    }
+
+    [Fact]
+    public void ManyMarksBetweenFlushesWriteTheRecordOnce()
+    {
+        using var fx = new FileSplitFixture();
+        var (db, storage) = fx.Open();
+        var node = db["inventory"];
+        node["x"].SetInt(0);
+        storage.SaveAllChangesImmediately();
+        int writes = 0;
+        WriterTicks.WriteFault = p => { if (Path.GetFileName(p).StartsWith("n.", StringComparison.Ordinal)) writes++; };
+        for (int i = 0; i < 1000; i++) node["x"].SetInt(i);
+        storage.SaveAllChangesImmediately();
+        Assert.Equal(1, writes);
+        db.CloseDatabase();
+    }
+
+    [Fact]
+    public void NodeFilesAreWrittenBeforeTheRootAndDeletedNodesLoseTheirFile()
+    {
+        using var fx = new FileSplitFixture();
+        var (db, storage) = fx.Open();
+        var order = new List<string>();
+        WriterTicks.WriteFault = p => order.Add(Path.GetFileName(p));
+        db["feature"]["level"].SetInt(5);
+        db["other"]["x"].SetInt(1);
+        storage.SaveAllChangesImmediately();
+        Assert.Equal("db.dat", order[^1]);
+        Assert.True(order.Count >= 3);
+
+        var nodeFiles = Directory.GetFiles(fx.Folder(), "n.*.dat").Length;
+        db.DeleteChild("other");
+        storage.SaveAllChangesImmediately();
+        Assert.Equal(nodeFiles - 1, Directory.GetFiles(fx.Folder(), "n.*.dat").Length);
+        db.CloseDatabase();
+    }
+
+    [Fact]
+    public void AFailedWriteKeepsTheOldFileAndIsRetried()
+    {
+        using var fx = new FileSplitFixture();
+        var (db, storage) = fx.Open();
+        db["a"].SetInt(1);
+        storage.SaveAllChangesImmediately();
+        var dbFile = Path.Combine(fx.Folder(), "db.dat");
+        var good = File.ReadAllBytes(dbFile);
+
+        bool fail = true;
+        WriterTicks.WriteFault = p => { if (fail && p == dbFile) throw new IOException("disk full"); };
+        db["a"].SetInt(2);
+        storage.SaveAllChangesImmediately();
+        Assert.Equal(good, File.ReadAllBytes(dbFile)); // not lost, not half written
+        Assert.True(storage.HasChangesNeedWriteToStorage()); // marked again
+        Assert.Contains(fx.Logs, l => l.Level == LogLevel.Exception && l.Message.Contains("disk full"));
+
+        fail = false;
+        storage.SaveAllChangesImmediately();
+        db.CloseDatabase();
+        var (again, _) = fx.Open();
+        Assert.Equal(2, again["a"].GetInt(0));
+        again.CloseDatabase();
+    }
+
+    [Fact]
+    public void AnOlderSnapshotNeverOverwritesANewerOne()
+    {
+        using var fx = new FileSplitFixture();
+        var (db, storage) = fx.Open();
+        var dbFile = Path.Combine(fx.Folder(), "db.dat");
+        db["v"].SetInt(1);
+        // The first flush's write waits until a second, newer flush has finished writing.
+        using var firstHasSnapshot = new ManualResetEventSlim();
+        using var secondDone = new ManualResetEventSlim();
+        int calls = 0;
+        WriterTicks.WriteFault = p =>
+        {
+            if (p != dbFile) return;
+            if (Interlocked.Increment(ref calls) == 1) { firstHasSnapshot.Set(); secondDone.Wait(5000); }
+        };
+        var first = new Thread(storage.SaveAllChangesImmediately);
+        first.Start();
+        Assert.True(firstHasSnapshot.Wait(5000));
+        // The first flush holds the root write lock, so this change is snapshotted after it and written after it.
+        db["v"].SetInt(2);
+        var second = new Thread(storage.SaveAllChangesImmediately);
+        second.Start();
+        Thread.Sleep(50);
+        secondDone.Set();
+        Assert.True(first.Join(5000) && second.Join(5000));
+        WriterTicks.WriteFault = null;
+        db.CloseDatabase();
+        var (again, _) = fx.Open();
+        Assert.Equal(2, again["v"].GetInt(0));
+        again.CloseDatabase();
+    }
+
+    [Theory]
+    [InlineData("damaged base64 ###")]
+    [InlineData("wrongkey")]
+    public void AnUnreadablePasswordFileMovesTheOldFolderAsideAndStartsFresh(string kind)
+    {
+        using var fx = new FileSplitFixture();
+        var (db, _) = fx.Open();
+        db["coins"].SetInt(99);
+        db.CloseDatabase();
+        var passFile = Path.Combine(fx.Folder(), "dbp.dat");
+        File.WriteAllText(passFile, kind == "wrongkey" ? SGAesEncrypt.EncryptString("x", "another phrase entirely")! : kind);
+
+        var (fresh, _) = fx.Open();
+        Assert.Equal(0, fresh["coins"].GetInt(0));
+        Assert.Contains("Get DB Pass Error -> Delete database and re-create", fx.Messages(LogLevel.Error));
+        var backups = Directory.GetDirectories(Path.GetDirectoryName(fx.Folder())!, "db.0.backup-*");
+        Assert.Single(backups);
+        Assert.True(File.Exists(Path.Combine(backups[0], "db.dat"))); // the player's old records are kept
+        Assert.Equal(64, File.ReadAllText(passFile).Length);
+        fresh.CloseDatabase();
+    }
+
+    [Fact]
+    public void DamagedRecordFilesReadAsEmpty()
+    {
+        using var fx = new FileSplitFixture();
+        var (db, _) = fx.Open();
+        db["a"].SetInt(5);
+        db.CloseDatabase();
+        var dbFile = Path.Combine(fx.Folder(), "db.dat");
+
+        File.WriteAllBytes(dbFile, Array.Empty<byte>());
+        fx.Logs.Clear();
+        var (empty, _) = fx.Open();
+        Assert.Equal(0, empty["a"].GetInt(0));
+        Assert.DoesNotContain(fx.Logs, l => l.Level == LogLevel.Exception);
+        empty.CloseDatabase();
+
+        File.WriteAllBytes(dbFile, new byte[17]);
+        fx.Logs.Clear();
+        var (damaged, _) = fx.Open();
+        Assert.Equal(0, damaged["a"].GetInt(0));
+        Assert.Single(fx.Logs, l => l.Level == LogLevel.Exception);
+        damaged.CloseDatabase();
+    }
+
+    [Fact]
+    public void NodesWithoutIdAreRefusedAndCloseIsFinal()
+    {
+        using var fx = new FileSplitFixture();
+        var (db, storage) = fx.Open();
+        var leaf = db["leaf"];
+        leaf.SetInt(1);
+        Assert.False(leaf.HasNodeId);
+        Assert.Equal("Không thể set changed cho node không có nodeId", Assert.Throws<InvalidOperationException>(() => storage.SetNodeChanged(leaf)).Message);
+        Assert.Equal("Không thể load dataJson cho node không có nodeId", Assert.Throws<InvalidOperationException>(() => storage.LoadNodeDataJson(leaf)).Message);
+
+        db.CloseDatabase();
+    }
+
+    [Fact]
+    public void AfterCloseMarksAreAcceptedButAPauseWritesNothing()
+    {
+        using var fx = new FileSplitFixture();
+        using var host = new HeadlessHost();
+        host.RunFrames(2);
+        var (db, storage) = host.Invoke(() => fx.Open());
+        host.Invoke(() => db["leaf"].SetInt(1));
+        host.Invoke(db.CloseDatabase);
+        host.Invoke(storage.CloseService); // a second close does nothing
+        var dbFile = Path.Combine(fx.Folder(), "db.dat");
+        var closedBytes = File.ReadAllBytes(dbFile);
+        host.Invoke(() => db["leaf"].SetInt(2));
+        host.SetPaused(true);
+        Assert.Equal(closedBytes, File.ReadAllBytes(dbFile));
+    }
+
+    /// <summary>Runs frames in real time until the condition holds (background writers need real time).</summary>
+    private static bool WaitFor(HeadlessHost host, Func<bool> condition, int milliseconds = 5000)
+    {
+        var until = DateTime.UtcNow.AddMilliseconds(milliseconds);
+        while (DateTime.UtcNow < until)
+        {
+            host.RunFrames(1);
+            if (condition()) return true;
+            Thread.Sleep(5);
+        }
+        return false;
+    }
+
+    [Fact]
+    public void AFaultedWriterRestartsOnTheMainThreadButNotOnceClosed()
+    {
+        using var fx = new FileSplitFixture(manualWriter: false);
+        using var host = new HeadlessHost();
+        var (db, storage) = host.Invoke(() => fx.Open());
+        int faults = 1;
+        WriterTicks.PassFault = s => { if (ReferenceEquals(s, storage) && Interlocked.Decrement(ref faults) == 0) throw new InvalidOperationException("writer broke"); };
+        Assert.True(WaitFor(host, () => fx.Messages(LogLevel.Info).Contains("Thread Update To Disk restart success")));
+        var infos = fx.Messages(LogLevel.Info);
+        Assert.True(Array.IndexOf(infos, "Thread Update To Disk error -> restart...") < Array.IndexOf(infos, "Thread Update To Disk restart success"));
+        Assert.Contains(fx.Logs, l => l.Level == LogLevel.Exception && l.Message.Contains("writer broke"));
+
+        host.Invoke(() => db["a"].SetInt(1));
+        var dbFile = Path.Combine(fx.Folder(), "db.dat");
+        Assert.True(SpinWait.SpinUntil(() => File.Exists(dbFile), 5000)); // the new writer writes the mark
+
+        // A fault that comes after the close brings no writer back.
+        faults = 1;
+        host.Invoke(db.CloseDatabase);
+        Thread.Sleep(100);
+        host.RunFrames(30);
+        Assert.Single(fx.Messages(LogLevel.Info), m => m == "Thread Update To Disk restart success");
+    }
+
+    [Fact]
+    public void PauseAndQuitWriteEverythingAtOnce()
+    {
+        using var fx = new FileSplitFixture();
+        var dbFile = Path.Combine(fx.Folder(), "db.dat");
+        using (var host = new HeadlessHost())
+        {
+            host.RunFrames(2);
+            var (db, _) = host.Invoke(() => fx.Open());
+            host.Invoke(() => db["p"].SetInt(1));
+            host.SetPaused(true);
+            Assert.True(File.Exists(dbFile));
+            var paused = File.ReadAllBytes(dbFile);
+            host.SetPaused(false);
+            Assert.Equal(paused, File.ReadAllBytes(dbFile));
+            host.Invoke(() => db["p"].SetInt(2));
+        } // disposing the host is the window closing: quit flushes
+        var (again, _) = fx.Open();
+        Assert.Equal(2, again["p"].GetInt(0));
+        again.CloseDatabase();
+    }
+}
