@@ -90,6 +90,32 @@ public sealed class BoxBottleSolver
         return Search(Start(), order, maxVisits) ? order : null;
     }
 
+    /// <summary>Tells whether a state is lost: lines left, no free slot.</summary>
+    public bool IsLost(State s) => !IsWon(s) && s.Slots.All(x => x != null);
+
+    /// <summary>A tap order that fills every slot while bottles are left, or null.</summary>
+    public List<(int x, int y)>? FindLosingOrder()
+    {
+        var order = new List<(int, int)>();
+        return Lose(Start(), order) ? order : null;
+
+        bool Lose(State s, List<(int, int)> taken)
+        {
+            if (IsLost(s)) return true;
+            if (IsWon(s)) return false;
+            var heads = Enumerable.Range(0, Lines.Length).Where(i => s.Heads[i] < Lines[i].Count).Select(i => Lines[i][s.Heads[i]]).ToHashSet();
+            foreach (var b in Boxes.Keys.Where(b => CanLeave(s, b)).OrderBy(b => heads.Contains(Boxes[b]) ? 1 : 0))
+            {
+                var next = s.Copy();
+                if (!Tap(next, b)) continue;
+                taken.Add(b);
+                if (Lose(next, taken)) return true;
+                taken.RemoveAt(taken.Count - 1);
+            }
+            return false;
+        }
+    }
+
     private bool Search(State s, List<(int, int)> order, int maxVisits)
     {
         if (IsWon(s)) return true;

@@ -1,0 +1,171 @@
+using Engine;
+using Halvern.Core.EnergySystem;
+using Halvern.Core.BattlePass;
+using Halvern.Core.Mission;
+using Halvern.Core.Ingame;
+using Velmo.AnalyticsSystem;
+using Halvern.Core.WinStreak;
+using Halvern.LuckyWheel;
+using Kq;
+using Velmo.RxSystem;
+
+namespace Quandrel;
+
+public enum GameMode
+{
+    BoxBottle = 0,
+    BusJam = 1,
+}
+
+/// <summary>The play manager of the "Game" scene: starts the box-bottle game when the scene starts.</summary>
+public sealed class GameManager : SingletonBind<GameManager>
+{
+    public GameMode gameMode;
+    public BoxBottleGameManager BoxBottle = null!;
+    public SceneObject? BusJam;
+    public bool IsReviving;
+    private bool started;
+
+    protected override void OnEnabled()
+    {
+        if (started) return;
+        started = true;
+        StartGame();
+    }
+
+    public void StartGame()
+    {
+        BusJam?.SetActive(false);
+        OnStartGame();
+        AnalyticsLogEventLibrary.PlayGame("1");
+    }
+
+    public void OnStartGame()
+    {
+        gameMode = GameMode.BoxBottle;
+        UpdateGroupState();
+        BoxBottle.StartGame();
+    }
+
+    public void UpdateGroupState()
+    {
+        BoxBottle.SceneObject.SetActive(gameMode == GameMode.BoxBottle);
+        BusJam?.SetActive(gameMode == GameMode.BusJam);
+    }
+
+    /// <summary>After a paid or watched revive: the life comes back and play resumes at double speed.</summary>
+    public void Revive()
+    {
+        EnergyDI.ForceAddEnergy(1);
+        BoxBottle.IsEnd = false;
+        Clock.TimeScale = 2f;
+    }
+
+    public void NextLevel()
+    {
+        if (CampaignDI.LevelSelected < CampaignDI.MaxLevel) CampaignDI.LevelSelected++;
+        OnStartGame();
+    }
+
+    public void PrevLevel()
+    {
+        if (CampaignDI.LevelSelected > 1) CampaignDI.LevelSelected--;
+        OnStartGame();
+    }
+}
+
+/// <summary>The box-bottle mode: builds a level, waits for the start gate, and ends in a win or a loss.</summary>
+public sealed class BoxBottleGameManager : SingletonBind<BoxBottleGameManager>
+{
+    public const float WinPopupDelay = 2f;
+    public const float LosePopupDelay = 1f;
+
+    /// <summary>Play has started: taps are read.</summary>
+    public bool IsStart;
+    /// <summary>The game is won or lost.</summary>
+    public bool IsEnd;
+
+    public void StartGame()
+    {
+        SceneObject.SetActive(true);
+        IsStart = false;
+        IsEnd = false;
+        BeltManager.Instance?.StartGame();
+        LevelManager.Instance?.OnStartGame();
+        PackManager.Instance?.OnStartGame();
+        GamePlayUI.Instance?.OnStartGame();
+        CameraFitManager.Instance?.StartGame();
+        MissionManager.Instance?.OnStartGame();
+        TutorialIngameManager.Instance?.OnStartGame();
+    }
+
+    /// <summary>A second win of the same game is ignored: the level rises once and one popup opens.</summary>
+    public void Win()
+    {
+        if (IsEnd) return;
+        IsEnd = true;
+        GamePlayUI.Instance?.UpdateStateBooster(false);
+        if (CampaignDI.LevelSelected < CampaignDI.MaxLevel) CampaignDI.LevelSelected++;
+        LuckyWheelDI.AddProgress();
+        PomelPassDI.AddProgress();
+        MissionManager.Instance?.ClaimProgress();
+        WinStreakDI.AddProgress();
+        VelmoRx.RunActionDelay(() => PopupWin.Instance?.Open(), WinPopupDelay, true);
+    }
+
+    public void Lose()
+    {
+        if (IsEnd) return;
+        IsEnd = true;
+        EnergyDI.LostEnergy();
+        AnalyticsLogEventLibrary.LoseGame();
+        VelmoRx.RunActionDelay(() => PopupLose.Instance?.Open(), LosePopupDelay, true);
+    }
+}
+
+/// <summary>Finds the level to play and hands it to the board and the lines.</summary>
+public class LevelManager : SingletonBind<LevelManager>
+{
+    public ScriptableLevel?[] currentLevelData = Array.Empty<ScriptableLevel?>();
+
+    protected override void OnAwake()
+    {
+        base.OnAwake();
+        currentLevelData = GlobalData.Instance?.newlLevelData ?? Array.Empty<ScriptableLevel?>();
+    }
+
+    public virtual void OnStartGame() => LoadLevelSelected();
+
+    public void LoadLevelSelected()
+    {
+        var global = GlobalData.Instance;
+        if (global == null) return;
+        currentLevelData = global.newlLevelData;
+        var level = global.GetLevel(CampaignDI.LevelSelected);
+        if (level == null) return;
+        Load(level);
+    }
+
+    protected static void Load(ScriptableLevel level)
+    {
+        CarManager.Instance?.StartGame(level);
+        CustomerManager.Instance?.StartGame(level);
+    }
+
+    public ScriptableLevel? GetCurrentLevelData() => GlobalData.Instance?.GetLevel(CampaignDI.LevelSelected);
+}
+
+/// <summary>Empty hook on a leaving box, kept for its effects.</summary>
+public sealed class TextExplosionManager : SingletonBind<TextExplosionManager>
+{
+    private bool subscribed;
+
+    protected override void OnEnabled()
+    {
+        if (subscribed) return;
+        subscribed = true;
+        Car.onMoveOut.SubscribeUntilDestroy(ShowTextOnCarMoveOut, this);
+    }
+
+    public void ShowTextOnCarMoveOut() { }
+}

@@ -1,0 +1,60 @@
+using Engine;
+using Engine.Hosting;
+using Halvern.Core.Ingame;
+using Quandrel;
+using Velmo.SaveGameSystem;
+
+namespace Game.Tests.Gameplay;
+
+/// <summary>A headless run of the play scene on its own in-memory save.</summary>
+public sealed class PlaySession : IDisposable
+{
+    public readonly HeadlessHost Host;
+    public readonly MemoryStorage Storage = new();
+    public readonly List<LogEntry> Errors = new();
+
+    public PlaySession(int level, bool tutorialDone = true, Action? beforeLoad = null)
+    {
+        SaveGame.Logout();
+        StorageServiceProvider.Factory = () => new StorageService_Memory(Storage);
+        EngineLog.MessageLogged += OnLog;
+        Host = new HeadlessHost();
+        Host.Invoke(() =>
+        {
+            CampaignDI.LevelSelected = level;
+            TutorialDI.IsTutorialLevel1Completed = tutorialDone;
+            beforeLoad?.Invoke();
+            SceneManager.LoadScene(GameScene.Name);
+        });
+    }
+
+    private void OnLog(LogEntry e)
+    {
+        if (e.Level is LogLevel.Error or LogLevel.Exception) lock (Errors) Errors.Add(e);
+    }
+
+    public T Get<T>(Func<T> f) => Host.Invoke(f);
+
+    public void WaitForStart() => Assert.True(Host.RunUntil(() => BoxBottleGameManager.Instance is { IsStart: true }, 600));
+
+    public Car CarAt(int x, int y) => Get(() => CarManager.Instance!.boardCar[x, y]!.GetCar()!);
+
+    public void Tap(int x, int y) => Host.Invoke(() => GameInput.Instance!.OnTap(CarManager.Instance!.boardCar[x, y]!.GetCar()!));
+
+    /// <summary>Nothing moves any more: no box travelling, no slot waiting, no line checking, no bottle flying.</summary>
+    public bool Settled() => Get(() =>
+        Customer.MoveCount == 0
+        && CustomerManager.Instance!.lines.All(l => !l.IsChecking)
+        && PackManager.Instance!.packSlots.All(s => s.state != PackSlotState.Waiting)
+        && CarManager.Instance!.cars.All(c => c.GetCar() is not { isMoving: true }));
+
+    public void Settle() => Assert.True(Host.RunUntil(Settled, 2000));
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        EngineLog.MessageLogged -= OnLog;
+        SaveGame.Logout();
+        StorageServiceProvider.Factory = null;
+    }
+}

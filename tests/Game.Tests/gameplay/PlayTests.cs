@@ -1,0 +1,137 @@
+using Engine;
+using Halvern.Core.EnergySystem;
+using Halvern.Core.Ingame;
+using Quandrel;
+using Velmo.SaveGameSystem;
+
+namespace Game.Tests.Gameplay;
+
+public class PlayTests
+{
+    private static ScriptableLevel Level(int n) => LevelJson.Load("Levels/Level_" + n)!;
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(12)]
+    [InlineData(30)]
+    public void A_shipped_level_is_won_by_taps_and_the_raised_level_is_kept_across_a_save_restart(int n)
+    {
+        var order = new BoxBottleSolver(Level(n), ParkSlotLayout.UnlockedAt(n)).Solve()!;
+        using var play = new PlaySession(n);
+        play.WaitForStart();
+        foreach (var (x, y) in order)
+        {
+            Assert.False(play.Get(() => BoxBottleGameManager.Instance!.IsEnd));
+            play.Tap(x, y);
+            play.Settle();
+        }
+        Assert.True(play.Get(() => BoxBottleGameManager.Instance!.IsEnd));
+        Assert.True(play.Host.RunUntil(() => PopupWin.Instance!.Opening, 300));
+        Assert.False(play.Get(() => PopupLose.Instance!.Opening));
+        Assert.Empty(play.Errors);
+
+        play.Host.Invoke(() =>
+        {
+            SaveGame.Default.SaveAllChangesImmediately();
+            SaveGame.Logout();
+            Assert.Equal(n + 1, SaveGame.Default[CampaignDI.campaign_key][CampaignDI.levelSelected_key].GetInt(0));
+        });
+
+        // the popup's button plays the next level
+        play.Host.Invoke(() => PopupWin.Instance!.BtnNext_OnClick());
+        Assert.False(play.Get(() => BoxBottleGameManager.Instance!.IsEnd || BoxBottleGameManager.Instance.IsStart));
+        int boxes = play.Get(() => CarManager.Instance!.cars.Count(c => c.data.fieldMechanicType == MechanicType.Color));
+        // past the last shipped level the last one stands in
+        Assert.Equal(Level(Math.Min(n + 1, CampaignList.Load().Count)).level.o_level.o_bottom_grid.Count(f => f.fieldMechanicType == MechanicType.Color), boxes);
+        play.WaitForStart();
+    }
+
+    [Fact]
+    public void Filling_every_slot_with_boxes_no_bottle_fits_loses_and_the_lose_popup_offers_a_retry()
+    {
+        const int n = 2;
+        var solver = new BoxBottleSolver(Level(n), ParkSlotLayout.UnlockedAt(n));
+        var order = solver.FindLosingOrder()!;
+        Assert.NotNull(order);
+        using var play = new PlaySession(n);
+        int lives = play.Get(() => EnergyDI.CurrentLife);
+        play.WaitForStart();
+        foreach (var (x, y) in order)
+        {
+            play.Tap(x, y);
+            play.Settle();
+        }
+        Assert.True(play.Get(() => BoxBottleGameManager.Instance!.IsEnd));
+        Assert.Equal(lives - 1, play.Get(() => EnergyDI.CurrentLife));
+        Assert.Equal(n, play.Get(() => CampaignDI.LevelSelected));
+        Assert.True(play.Host.RunUntil(() => PopupLose.Instance!.Opening, 300));
+        Assert.False(play.Get(() => PopupWin.Instance!.Opening));
+
+        play.Host.Invoke(() => PopupLose.Instance!.BtnRetry_OnClick());
+        Assert.False(play.Get(() => BoxBottleGameManager.Instance!.IsEnd));
+        Assert.True(play.Get(() => CarManager.Instance!.cars.All(c => !c.moved)));
+        Assert.True(play.Get(() => PackManager.Instance!.packSlots.All(s => s.state == PackSlotState.Empty)));
+        play.WaitForStart();
+    }
+
+    [Fact]
+    public void A_second_win_of_the_same_game_is_ignored()
+    {
+        using var play = new PlaySession(5);
+        play.WaitForStart();
+        int opened = 0;
+        play.Host.Invoke(() =>
+        {
+            PopupWin.onOpened.Subscribe(() => opened++);
+            BoxBottleGameManager.Instance!.Win();
+            BoxBottleGameManager.Instance!.Win();
+        });
+        play.Host.RunSeconds(3);
+        Assert.Equal(6, play.Get(() => CampaignDI.LevelSelected));
+        Assert.Equal(1, opened);
+        play.Host.Invoke(() => BoxBottleGameManager.Instance!.Lose());
+        play.Host.RunSeconds(2);
+        Assert.False(play.Get(() => PopupLose.Instance!.Opening));
+    }
+
+    [Fact]
+    public void Result_popups_wait_on_real_time_while_the_game_runs_on_scaled_time()
+    {
+        using var play = new PlaySession(3);
+        play.WaitForStart();
+        play.Host.Invoke(() =>
+        {
+            Clock.TimeScale = 2f;
+            BoxBottleGameManager.Instance!.Win();
+        });
+        play.Host.RunSeconds(1.9f);
+        Assert.False(play.Get(() => PopupWin.Instance!.Opening));
+        play.Host.RunSeconds(0.2f);
+        Assert.True(play.Get(() => PopupWin.Instance!.Opening));
+        play.Host.Invoke(() => Clock.TimeScale = 1f);
+    }
+
+    [Fact]
+    public void Winning_level_600_keeps_it_at_600()
+    {
+        using var play = new PlaySession(600);
+        Assert.Contains(play.Errors, e => e.Message.Contains("playing the last one"));
+        play.WaitForStart();
+        play.Host.Invoke(() => BoxBottleGameManager.Instance!.Win());
+        Assert.Equal(600, play.Get(() => CampaignDI.LevelSelected));
+    }
+
+    [Theory]
+    [InlineData(750, 600, 750)]
+    [InlineData(12, 12, 12)]
+    public void Campaign_level_is_capped_and_the_test_level_is_not(int set, int selected, int test)
+    {
+        using var play = new PlaySession(1);
+        play.Host.Invoke(() =>
+        {
+            CampaignDI.LevelSelected = set;
+            CampaignDI.LevelTest = set;
+            Assert.Equal((selected, test), (CampaignDI.LevelSelected, CampaignDI.LevelTest));
+        });
+    }
+}
