@@ -281,4 +281,22 @@ public sealed class ValueListTests : IDisposable
         Assert.Equal(new[] { "0" }, Keys(list));
         Assert.Equal("2", list.AddChildValue(1L).Key);
     }
+
+    [Fact]
+    public void AppendsFromManyThreadsGetDistinctKeysAndKeepEveryValue()
+    {
+        var list = db["list"];
+        var threads = Enumerable.Range(0, 4).Select(t => new Thread(() =>
+        {
+            for (int i = 0; i < 500; i++) list.AddChildValue(t * 1000 + i);
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+
+        Assert.Equal(2000, list.ChildCount);
+        var keys = Keys(list);
+        Assert.Equal(Enumerable.Range(0, 2000).Select(i => i.ToString()), keys.OrderBy(int.Parse));
+        var values = list.GetEnumerableExactOrder().Select(c => c.GetInt(-1)).OrderBy(v => v).ToArray();
+        Assert.Equal(Enumerable.Range(0, 4).SelectMany(t => Enumerable.Range(t * 1000, 500)), values);
+    }
 }
