@@ -106,6 +106,7 @@ public class ExcutorTests
         worker.Start();
         worker.Join();
         host.Invoke(() => Assert.False(Excutor.Initialized));
+        Assert.True(Velmo.RxSystem.DataTransferCrossThread.WaitForWorkerPass());
         Assert.True(host.RunUntil(() => ranOn != null && routineRan, 5));
         Assert.Same(host.MainThread, ranOn);
         Assert.Empty(log.Errors);

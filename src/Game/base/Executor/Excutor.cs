@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Collections.Concurrent;
 using Engine;
 
 namespace Kq;
@@ -7,16 +6,12 @@ namespace Kq;
 /// <summary>
 /// Runs queued callbacks and frame routines on the main thread, now or after a delay. Made on first use as a
 /// persistent scene object named "Excutor". Scheduling from another thread is safe: before the executor exists such
-/// work waits in a hand-over queue and the executor is made on the main thread at the start of the next frame.
+/// work is handed to the main thread through <see cref="VelmoRx"/>, which makes the executor there.
 /// </summary>
 public sealed class Excutor : SingletonFreeAlive<Excutor>
 {
     private readonly Queue<Action?> tasks = new();
     private readonly Queue<IEnumerator> enumerators = new();
-
-    // Work scheduled off the main thread before the executor existed (a scene object may not be made there).
-    private static readonly ConcurrentQueue<Action?> pendingTasks = new();
-    private static readonly ConcurrentQueue<IEnumerator> pendingEnumerators = new();
 
     /// <summary>Runs <paramref name="task"/> in a later drain, after <paramref name="delayTime"/> seconds when that is not 0.</summary>
     public static void Schedule(Action? task, float delayTime = 0f, bool ignoreTimeScale = false)
@@ -27,7 +22,11 @@ public sealed class Excutor : SingletonFreeAlive<Excutor>
             return;
         }
         var executor = Current();
-        if (executor == null) { pendingTasks.Enqueue(task); return; }
+        if (executor == null)
+        {
+            VelmoRx.RunAction(() => Schedule(task, 0f, ignoreTimeScale));
+            return;
+        }
         lock (executor.tasks) executor.tasks.Enqueue(task);
     }
 
@@ -46,13 +45,17 @@ public sealed class Excutor : SingletonFreeAlive<Excutor>
     public static void Schedule(IEnumerator enumerator)
     {
         var executor = Current();
-        if (executor == null) { pendingEnumerators.Enqueue(enumerator); return; }
+        if (executor == null)
+        {
+            VelmoRx.RunAction(() => Schedule(enumerator));
+            return;
+        }
         lock (executor.enumerators) executor.enumerators.Enqueue(enumerator);
     }
 
     private static Action Bind<T>(Action<T>? task, T value) => () => task?.Invoke(value);
 
-    /// <summary>The executor, made here on the main thread; off it, the live one or null.</summary>
+    /// <summary>The executor, made here on the main thread; off it, the live one or null (a scene object may not be made there).</summary>
     private static Excutor? Current()
     {
         if (Runtime.Current is { IsMainThread: true }) return Instance;
@@ -81,9 +84,6 @@ public sealed class Excutor : SingletonFreeAlive<Excutor>
 
     private void Drain()
     {
-        while (pendingTasks.TryDequeue(out var moved)) lock (tasks) tasks.Enqueue(moved);
-        while (pendingEnumerators.TryDequeue(out var routine)) lock (enumerators) enumerators.Enqueue(routine);
-
         // Callbacks added while draining run in this same drain; an exception leaves the rest for the next frame.
         while (tasks.Count > 0)
         {
@@ -97,25 +97,5 @@ public sealed class Excutor : SingletonFreeAlive<Excutor>
             lock (enumerators) routine = enumerators.Count > 0 ? enumerators.Dequeue() : null;
             if (routine != null) StartRoutine(routine);
         }
-    }
-
-    private sealed class HandOver : IFrameSystem
-    {
-        public FramePhase Phase => FramePhase.Input;
-        public int Order => 0;
-
-        public void Run()
-        {
-            if (!pendingTasks.IsEmpty || !pendingEnumerators.IsEmpty) _ = Instance;
-        }
-    }
-
-    [StartupHook(StartupPhase.BeforeFirstScene)]
-    private static void InstallHandOver()
-    {
-        // Work left over from an earlier engine run belongs to that run.
-        pendingTasks.Clear();
-        pendingEnumerators.Clear();
-        Runtime.Current?.AddSystem(new HandOver());
     }
 }
