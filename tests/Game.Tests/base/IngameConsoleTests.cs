@@ -1,0 +1,158 @@
+using Engine;
+using Engine.Hosting;
+using Kq;
+
+namespace Game.Tests.Base;
+
+public class IngameConsoleTests
+{
+    private static void TapAfter(HeadlessHost host, int frames)
+    {
+        host.RunFrames(frames - 1);
+        host.Input.PressPointer();
+        host.Input.ReleasePointer();
+        host.RunFrames(1);
+    }
+
+    private static bool Shown(HeadlessHost host) => host.Invoke(() => IngameConsole.Instance!.show);
+
+    [Theory]
+    [InlineData(new[] { 3, 3, 3, 3, 3 }, true)]
+    [InlineData(new[] { 1, 1, 1, 1, 1 }, true)]
+    [InlineData(new[] { 3, 3, 3, 3 }, false)]
+    [InlineData(new[] { 3, 3, 6, 3, 3 }, false)]
+    [InlineData(new[] { 3, 3, 6, 3, 3, 3, 3 }, true)]
+    [InlineData(new[] { 5, 5, 5, 5, 5 }, false)]
+    public void Five_quick_releases_open_the_window(int[] framesBetween, bool opens)
+    {
+        using var host = new HeadlessHost(fixedStep: 0.05f);
+        host.Invoke(() => _ = IngameConsole.Instance);
+        host.RunFrames(1);
+        foreach (int frames in framesBetween) TapAfter(host, frames);
+        Assert.Equal(opens, Shown(host));
+    }
+
+    [Fact]
+    public void The_gesture_is_not_watched_while_shown_and_count_restarts_after_opening()
+    {
+        using var host = new HeadlessHost(fixedStep: 0.05f);
+        host.Invoke(() => _ = IngameConsole.Instance);
+        host.RunFrames(1);
+        for (int i = 0; i < 5; i++) TapAfter(host, 2);
+        Assert.True(Shown(host));
+        host.Invoke(() => Assert.Equal(0, IngameConsole.Instance!.clickCount));
+        for (int i = 0; i < 3; i++) TapAfter(host, 2);
+        host.Invoke(() =>
+        {
+            Assert.Equal(0, IngameConsole.Instance!.clickCount);
+            IngameConsole.Instance.Hide();
+        });
+        Assert.False(Shown(host));
+    }
+
+    [Fact]
+    public void Every_engine_log_line_is_recorded_and_counted_by_category()
+    {
+        using var host = new HeadlessHost();
+        host.Invoke(() =>
+        {
+            var console = IngameConsole.Instance!;
+            console.ClearLog();
+            EngineLog.Info("one");
+            EngineLog.Warning("careful");
+            EngineLog.Error("bad");
+            EngineLog.Exception(new InvalidOperationException("worse"));
+            EngineLog.Assert(false, "never");
+            Assert.Equal(new[] { "one", "careful", "bad", "InvalidOperationException: worse", "never" }, console.logs.Select(l => l.message));
+            Assert.Equal((1, 1, 3), (console.normalLogCount, console.warningLogCount, console.errorLogCount));
+            // Scrolled to the end of what is listed: warnings are off by default.
+            Assert.Equal(400f, console.scrollPosition.Y);
+            Assert.Equal(" WARNING (1)", console.WarningToggleText);
+            Assert.DoesNotContain(console.VisibleLogs(), l => l.type == LogLevel.Warning);
+            Assert.False(string.IsNullOrEmpty(console.logs[0].time));
+
+            console.ClearLog();
+            Assert.Empty(console.logs);
+            Assert.Equal((0, 0, 0, 0f), (console.normalLogCount, console.warningLogCount, console.errorLogCount, console.scrollPosition.Y));
+            Assert.Equal(" NORMAL (0)", console.NormalToggleText);
+        });
+    }
+
+    [Fact]
+    public void A_disabled_console_records_nothing()
+    {
+        using var host = new HeadlessHost();
+        host.Invoke(() =>
+        {
+            var console = IngameConsole.Instance!;
+            console.ClearLog();
+            console.Enabled = false;
+            EngineLog.Info("unseen");
+            console.Enabled = true;
+            EngineLog.Info("seen");
+            Assert.Equal(new[] { "seen" }, console.logs.Select(l => l.message));
+        });
+    }
+
+    [Fact]
+    public void Collapse_hides_a_message_repeated_by_the_next_entry()
+    {
+        using var host = new HeadlessHost();
+        host.Invoke(() =>
+        {
+            var console = IngameConsole.Instance!;
+            console.ClearLog();
+            console.showWarning = true;
+            console.RecordLog("A", "", LogLevel.Info);
+            console.RecordLog("A", "s1", LogLevel.Info);
+            console.RecordLog("B", "", LogLevel.Error);
+            console.RecordLog("A", "", LogLevel.Warning);
+            console.collapse = true;
+            Assert.Equal(new[] { ("A", "s1"), ("B", ""), ("A", "") }, console.VisibleLogs().Select(l => (l.message, l.stackTrace)));
+            console.collapse = false;
+            Assert.Equal(4, console.VisibleLogs().Count());
+            console.showError = false;
+            Assert.Equal(new[] { "A", "A", "A" }, console.VisibleLogs().Select(l => l.message));
+        });
+    }
+
+    [Fact]
+    public void Window_rectangles_follow_the_screen()
+    {
+        using var host = new HeadlessHost(width: 800, height: 600);
+        host.Invoke(() =>
+        {
+            var console = IngameConsole.Instance!;
+            Assert.Equal(new Rect(680, 20, 100, 50), console.windowRect);
+            console.Show();
+            Assert.True(console.show);
+            Assert.Equal(14, console.guiFontSize); // 17 × 600 / 720
+            Assert.Equal("CONSOLE", console.ModeButtonText);
+            console.ToggleScreenMode();
+            Assert.True(console.screenFulling);
+            Assert.Equal(new Rect(20, 20, 760, 560), console.windowRect);
+            Assert.Equal("MINIMIZE", console.ModeButtonText);
+            console.ToggleScreenMode();
+            Assert.Equal(new Rect(680, 20, 100, 50), console.windowRect);
+            console.ShowFullScreen();
+            Assert.False(console.screenFulling);
+            console.Show();
+            Assert.Equal(new Rect(680, 20, 100, 50), console.windowRect);
+            Assert.False(console.screenFulling);
+        });
+    }
+
+    [Fact]
+    public void The_console_is_not_placed_in_the_headless_host()
+    {
+        bool old = IngameConsole.ConsoleEnabled;
+        IngameConsole.ConsoleEnabled = true;
+        try
+        {
+            using var host = new HeadlessHost();
+            host.RunFrames(1);
+            host.Invoke(() => Assert.False(IngameConsole.Initialized));
+        }
+        finally { IngameConsole.ConsoleEnabled = old; }
+    }
+}
