@@ -1,0 +1,269 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Engine.Rendering;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using EColor = Engine.Color;
+using EBlend = Engine.Rendering.BlendMode;
+
+namespace Engine.Backend.Raylib;
+
+/// <summary>
+/// The 3D world through raylib. Engine geometry is left-handed; raylib's is right-handed, so every position, normal
+/// and matrix is mirrored in z, and each triangle is faced by its normals when a mesh is uploaded.
+/// Meshes and textures are uploaded on first use and again when their version changes.
+/// </summary>
+internal sealed unsafe class RaylibGraphics3D : IGraphics3D, IDisposable
+{
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void Register() => Platform.RegisterDesktop<IGraphics3D>(static () => new RaylibGraphics3D());
+
+    private const string VertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matNormal;
+        uniform vec2 uvOffset;
+        uniform vec2 uvScale;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        void main() {
+            fragTexCoord = vertexTexCoord * uvScale + uvOffset;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FragmentShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform float unlit;
+        uniform vec3 lightDir;
+        out vec4 finalColor;
+        void main() {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
+            if (unlit > 0.5) { finalColor = base; return; }
+            vec3 n = normalize(fragNormal);
+            float diffuse = max(dot(n, -lightDir), 0.0);
+            float sky = 0.5 + 0.5 * n.y;
+            float light = 0.42 + 0.18 * sky + 0.5 * diffuse;
+            finalColor = vec4(base.rgb * light, base.a);
+        }
+        """;
+
+
+    private readonly Dictionary<Engine.Rendering.Mesh, (Raylib_cs.Mesh gpu, int version)> meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Texture, (Texture2D gpu, int version)> textures = new(ReferenceEqualityComparer.Instance);
+    private Shader shader;
+    private Raylib_cs.Material material;
+    private int locUvOffset, locUvScale, locUnlit, locLight;
+    private bool ready;
+    private Camera3D camera;
+    private Vector3 viewPosition;
+    private bool inView;
+    private EBlend currentBlend;
+    private Texture? dotTexture;
+
+    private void EnsureReady()
+    {
+        if (ready) return;
+        ready = true;
+        shader = RL.LoadShaderFromMemory(VertexShader, FragmentShader);
+        material = RL.LoadMaterialDefault();
+        if (RL.IsShaderValid(shader)) material.Shader = shader;
+        else EngineLog.Warning("The lit shader did not compile; meshes draw without shading.");
+        locUvOffset = RL.GetShaderLocation(shader, "uvOffset");
+        locUvScale = RL.GetShaderLocation(shader, "uvScale");
+        locUnlit = RL.GetShaderLocation(shader, "unlit");
+        locLight = RL.GetShaderLocation(shader, "lightDir");
+        // Light from above, a little from the right and from behind the viewer (engine space), mirrored for raylib.
+        var light = Vector3.Normalize(new Vector3(0.3f, -1f, 0.45f));
+        RL.SetShaderValue(shader, locLight, RaylibConvert.ToRl(light), ShaderUniformDataType.Vec3);
+    }
+
+    public void BeginView(in CameraView view)
+    {
+        EnsureReady();
+        if (view.Clear == CameraClear.SolidColor) RL.ClearBackground(RaylibConvert.ToRl(view.Background));
+        var fwd = Vector3.Transform(Vector3.UnitZ, view.Rotation);
+        var up = Vector3.Transform(Vector3.UnitY, view.Rotation);
+        viewPosition = view.Position;
+        camera = new Camera3D(RaylibConvert.ToRl(view.Position), RaylibConvert.ToRl(view.Position + fwd), RaylibConvert.ToRl(up),
+            view.Orthographic ? view.OrthographicSize * 2f : view.FieldOfView,
+            view.Orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetClipPlanes(Math.Max(0.01, view.NearClip), Math.Max(view.NearClip + 1, view.FarClip));
+        RL.BeginMode3D(camera);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(1);
+        currentBlend = EBlend.Opaque;
+        inView = true;
+    }
+
+    public void EndView()
+    {
+        if (!inView) return;
+        SetBlend(EBlend.Opaque);
+        Rlgl.SetCullFace(1);
+        RL.EndMode3D();
+        inView = false;
+    }
+
+    public void DrawMesh(Engine.Rendering.Mesh mesh, in Matrix4x4 world, Engine.Rendering.Material mat)
+    {
+        if (!inView) return;
+        var gpu = GetMesh(mesh);
+        if (gpu.VertexCount == 0) return;
+        var blend = mat.EffectiveBlend;
+        SetBlend(blend);
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibConvert.ToRl(mat.Color);
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = mat.Texture != null ? GetTexture(mat.Texture) : DefaultTexture;
+        RL.SetShaderValue(shader, locUvOffset, mat.TextureOffset, ShaderUniformDataType.Vec2);
+        RL.SetShaderValue(shader, locUvScale, mat.TextureScale, ShaderUniformDataType.Vec2);
+        RL.SetShaderValue(shader, locUnlit, mat.Unlit || blend == EBlend.Additive ? 1f : 0f, ShaderUniformDataType.Float);
+        RL.DrawMesh(gpu, material, RaylibConvert.ToRlMatrix(world));
+    }
+
+    public void DrawOutline(Engine.Rendering.Mesh mesh, in Matrix4x4 world, EColor color, float width)
+    {
+        if (!inView) return;
+        var gpu = GetMesh(mesh);
+        if (gpu.VertexCount == 0) return;
+        SetBlend(EBlend.Opaque);
+        var c = mesh.Bounds.Center;
+        var grown = Matrix4x4.CreateTranslation(-c) * Matrix4x4.CreateScale(1f + Math.Max(0f, width)) * Matrix4x4.CreateTranslation(c) * world;
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibConvert.ToRl(color);
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = DefaultTexture;
+        RL.SetShaderValue(shader, locUvOffset, Vector2.Zero, ShaderUniformDataType.Vec2);
+        RL.SetShaderValue(shader, locUvScale, Vector2.One, ShaderUniformDataType.Vec2);
+        RL.SetShaderValue(shader, locUnlit, 1f, ShaderUniformDataType.Float);
+        // Only the far side of the grown shell shows, as a rim around the object.
+        Rlgl.SetCullFace(0);
+        RL.DrawMesh(gpu, material, RaylibConvert.ToRlMatrix(grown));
+        Rlgl.SetCullFace(1);
+    }
+
+    public void DrawSprite(Vector3 position, float size, float rotation, EColor color, Texture? texture, EBlend blend)
+    {
+        if (!inView || size <= 0) return;
+        SetBlend(blend == EBlend.Opaque ? EBlend.Transparent : blend);
+        var tex = GetTexture(texture ?? (dotTexture ??= Texture.SoftDot()));
+        var src = new Rectangle(0, 0, tex.Width, tex.Height);
+        var sz = new Vector2(size, size);
+        RL.DrawBillboardPro(camera, tex, src, RaylibConvert.ToRl(position), camera.Up, sz, sz / 2f, rotation, RaylibConvert.ToRl(color));
+    }
+
+    public void DrawScreenText(string text, Vector2 position, float pixelSize, EColor color, Vector2 pivot, EColor outline)
+    {
+        var font = RL.GetFontDefault();
+        float spacing = pixelSize / 10f;
+        var size = RL.MeasureTextEx(font, text, pixelSize, spacing);
+        var at = new Vector2(MathF.Round(position.X - size.X * pivot.X), MathF.Round(position.Y - size.Y * pivot.Y));
+        if (outline.A > 0f)
+        {
+            var oc = RaylibConvert.ToRl(outline);
+            float o = MathF.Max(1f, MathF.Round(pixelSize / 14f));
+            for (int dx = -1; dx <= 1; dx++)
+            for (int dy = -1; dy <= 1; dy++)
+                if (dx != 0 || dy != 0) RL.DrawTextEx(font, text, at + new Vector2(dx * o, dy * o), pixelSize, spacing, oc);
+        }
+        RL.DrawTextEx(font, text, at, pixelSize, spacing, RaylibConvert.ToRl(color));
+    }
+
+    private void SetBlend(EBlend blend)
+    {
+        if (blend == currentBlend) return;
+        Rlgl.DrawRenderBatchActive();
+        if (currentBlend != EBlend.Opaque) { RL.EndBlendMode(); Rlgl.EnableDepthMask(); }
+        currentBlend = blend;
+        if (blend == EBlend.Opaque) return;
+        // Blended things test depth against solids but do not hide each other.
+        Rlgl.DisableDepthMask();
+        RL.BeginBlendMode(blend == EBlend.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+    }
+
+    private static Texture2D DefaultTexture => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+
+    private Raylib_cs.Mesh GetMesh(Engine.Rendering.Mesh mesh)
+    {
+        if (meshes.TryGetValue(mesh, out var e) && e.version == mesh.Version) return e.gpu;
+        if (e.gpu.VertexCount > 0) RL.UnloadMesh(e.gpu);
+        var gpu = Upload(mesh);
+        meshes[mesh] = (gpu, mesh.Version);
+        return gpu;
+    }
+
+    private static Raylib_cs.Mesh Upload(Engine.Rendering.Mesh m)
+    {
+        var gpu = new Raylib_cs.Mesh();
+        int vc = m.Vertices.Length;
+        if (vc == 0 || vc > ushort.MaxValue || m.Triangles.Length == 0)
+        {
+            if (vc > ushort.MaxValue) EngineLog.Error($"{m} has too many vertices to draw.");
+            return gpu;
+        }
+        gpu.VertexCount = vc;
+        gpu.TriangleCount = m.Triangles.Length / 3;
+        gpu.Vertices = (float*)RL.MemAlloc((uint)(vc * 3 * sizeof(float)));
+        gpu.Normals = (float*)RL.MemAlloc((uint)(vc * 3 * sizeof(float)));
+        gpu.TexCoords = (float*)RL.MemAlloc((uint)(vc * 2 * sizeof(float)));
+        gpu.Indices = (ushort*)RL.MemAlloc((uint)(m.Triangles.Length * sizeof(ushort)));
+        for (int i = 0; i < vc; i++)
+        {
+            var v = RaylibConvert.ToRl(m.Vertices[i]);
+            var n = RaylibConvert.ToRl(m.Normals[i]);
+            gpu.Vertices[i * 3] = v.X; gpu.Vertices[i * 3 + 1] = v.Y; gpu.Vertices[i * 3 + 2] = v.Z;
+            gpu.Normals[i * 3] = n.X; gpu.Normals[i * 3 + 1] = n.Y; gpu.Normals[i * 3 + 2] = n.Z;
+            gpu.TexCoords[i * 2] = m.UV[i].X; gpu.TexCoords[i * 2 + 1] = m.UV[i].Y;
+        }
+        var tris = m.Triangles;
+        for (int t = 0; t < tris.Length; t += 3)
+        {
+            int a = tris[t], b = tris[t + 1], c = tris[t + 2];
+            var pa = RaylibConvert.ToRl(m.Vertices[a]); var pb = RaylibConvert.ToRl(m.Vertices[b]); var pc = RaylibConvert.ToRl(m.Vertices[c]);
+            var n = RaylibConvert.ToRl(m.Normals[a] + m.Normals[b] + m.Normals[c]);
+            // Counter-clockwise seen from the side the normals point to is raylib's front.
+            if (Vector3.Dot(Vector3.Cross(pb - pa, pc - pa), n) < 0) (b, c) = (c, b);
+            gpu.Indices[t] = (ushort)a; gpu.Indices[t + 1] = (ushort)b; gpu.Indices[t + 2] = (ushort)c;
+        }
+        RL.UploadMesh(ref gpu, false);
+        return gpu;
+    }
+
+    private Texture2D GetTexture(Texture tex)
+    {
+        if (textures.TryGetValue(tex, out var e) && e.version == tex.Version) return e.gpu;
+        if (e.gpu.Id != 0) RL.UnloadTexture(e.gpu);
+        var bytes = new byte[tex.Width * tex.Height * 4];
+        for (int i = 0; i < tex.Pixels.Length; i++)
+        {
+            var c = RaylibConvert.ToRl(tex.Pixels[i]);
+            bytes[i * 4] = c.R; bytes[i * 4 + 1] = c.G; bytes[i * 4 + 2] = c.B; bytes[i * 4 + 3] = c.A;
+        }
+        Texture2D gpu;
+        fixed (byte* p = bytes)
+        {
+            var img = new Image { Data = p, Width = tex.Width, Height = tex.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            gpu = RL.LoadTextureFromImage(img);
+        }
+        RL.SetTextureWrap(gpu, TextureWrap.Repeat);
+        RL.SetTextureFilter(gpu, tex.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+        textures[tex] = (gpu, tex.Version);
+        return gpu;
+    }
+
+    public void Dispose()
+    {
+        if (!ready) return;
+        foreach (var (gpu, _) in meshes.Values) if (gpu.VertexCount > 0) RL.UnloadMesh(gpu);
+        foreach (var (gpu, _) in textures.Values) if (gpu.Id != 0) RL.UnloadTexture(gpu);
+        meshes.Clear(); textures.Clear();
+        if (RL.IsShaderValid(shader)) RL.UnloadShader(shader);
+        ready = false;
+    }
+}

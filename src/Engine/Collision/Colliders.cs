@@ -1,0 +1,162 @@
+using System.Numerics;
+using Engine.Rendering;
+
+namespace Engine.Collision;
+
+/// <summary>
+/// Marks an object as a body: colliders on it and on its children belong to it, and ray casts report it as the
+/// owner of their hits. Bodies here do not simulate; they only group colliders (kinematic).
+/// </summary>
+public sealed class Rigidbody : Component
+{
+    public bool IsKinematic { get; set; } = true;
+}
+
+/// <summary>
+/// A box-shaped collider at its object's pose (rotation and scale included), on the object's layer.
+/// Ray casts hit enabled colliders of active objects; triggers are hit unless the cast leaves them out.
+/// </summary>
+public sealed class BoxCollider : Component
+{
+    internal static readonly List<BoxCollider> all = new();
+
+    /// <summary>Centre of the box in the object's space.</summary>
+    public Vector3 Center { get; set; }
+    /// <summary>Size of the box in the object's space.</summary>
+    public Vector3 Size { get; set; } = Vector3.One;
+    public bool IsTrigger { get; set; }
+
+    /// <summary>The body this collider belongs to: a <see cref="Rigidbody"/> on its object or the nearest parent.</summary>
+    public Rigidbody? AttachedRigidbody => SceneObject.GetComponentInParent<Rigidbody>(includeInactive: true);
+
+    /// <summary>Whether a body owns this collider.</summary>
+    public bool HasAttachedBody => AttachedRigidbody != null;
+
+    /// <summary>World box around the collider.</summary>
+    public Bounds Bounds => new Bounds(Center, Size).Transformed(Transform.LocalToWorldMatrix);
+
+    /// <summary>Sizes the box to a mesh's bounds.</summary>
+    public BoxCollider FitTo(Mesh mesh)
+    {
+        Center = mesh.Bounds.Center;
+        Size = mesh.Bounds.Size;
+        return this;
+    }
+
+    protected internal override void OnEnabled() { if (!all.Contains(this)) all.Add(this); }
+    protected internal override void OnDisabled() => all.Remove(this);
+    protected internal override void OnDestroyed() => all.Remove(this);
+
+    /// <summary>Distance along the ray to the box, with the world hit point and normal; false when missed.</summary>
+    public bool Raycast(in Ray ray, float maxDistance, out RaycastHit hit)
+    {
+        hit = default;
+        var toLocal = Transform.WorldToLocalMatrix;
+        var o = Vector3.Transform(ray.Origin, toLocal);
+        var d = Vector3.TransformNormal(ray.Direction, toLocal);
+        var min = Center - Size * 0.5f;
+        var max = Center + Size * 0.5f;
+        float tMin = 0f, tMax = float.PositiveInfinity;
+        int axis = -1;
+        float sign = 0;
+        for (int i = 0; i < 3; i++)
+        {
+            float oi = Get(o, i), di = Get(d, i), lo = Get(min, i), hi = Get(max, i);
+            if (MathF.Abs(di) < 1e-12f)
+            {
+                if (oi < lo || oi > hi) return false;
+                continue;
+            }
+            float t1 = (lo - oi) / di, t2 = (hi - oi) / di;
+            float s = -1f;
+            if (t1 > t2) { (t1, t2) = (t2, t1); s = 1f; }
+            if (t1 > tMin) { tMin = t1; axis = i; sign = s; }
+            if (t2 < tMax) tMax = t2;
+            if (tMin > tMax) return false;
+        }
+        // Local parameter t maps to the same world point: o + d t is the image of the world ray point.
+        var localPoint = o + d * tMin;
+        var world = Vector3.Transform(localPoint, Transform.LocalToWorldMatrix);
+        float distance = Vector3.Distance(ray.Origin, world);
+        if (distance > maxDistance) return false;
+        var localNormal = axis switch
+        {
+            0 => new Vector3(sign, 0, 0),
+            1 => new Vector3(0, sign, 0),
+            2 => new Vector3(0, 0, sign),
+            _ => -d,
+        };
+        var n = Vector3.TransformNormal(localNormal, Matrix4x4.Transpose(toLocal));
+        hit = new RaycastHit(this, world, n.LengthSquared() > 0 ? Vector3.Normalize(n) : -ray.Direction, distance);
+        return true;
+    }
+
+    private static float Get(Vector3 v, int i) => i == 0 ? v.X : i == 1 ? v.Y : v.Z;
+}
+
+/// <summary>What a ray cast hit.</summary>
+public readonly struct RaycastHit
+{
+    public RaycastHit(BoxCollider collider, Vector3 point, Vector3 normal, float distance)
+    {
+        Collider = collider; Point = point; Normal = normal; Distance = distance;
+    }
+
+    public BoxCollider Collider { get; }
+    public Vector3 Point { get; }
+    public Vector3 Normal { get; }
+    public float Distance { get; }
+    /// <summary>The body owning the collider, or null.</summary>
+    public Rigidbody? Rigidbody => Collider?.AttachedRigidbody;
+    /// <summary>The body's transform when there is a body, else the collider's.</summary>
+    public Transform? Transform => Rigidbody?.Transform ?? Collider?.Transform;
+
+    /// <summary>The <typeparamref name="T"/> on the owning body's object (or on the collider's object without a body).</summary>
+    public T? GetOwner<T>() where T : class => Transform?.SceneObject.GetComponent<T>();
+}
+
+/// <summary>Ray casts against the enabled box colliders.</summary>
+public static class Physics
+{
+    /// <summary>
+    /// The nearest hit along the ray within <paramref name="maxDistance"/> among colliders on the layers of
+    /// <paramref name="layerMask"/>; triggers count unless <paramref name="hitTriggers"/> is false.
+    /// </summary>
+    public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = ~0, bool hitTriggers = true)
+    {
+        hit = default;
+        bool found = false;
+        float best = float.PositiveInfinity;
+        foreach (var c in BoxCollider.all)
+        {
+            if (!c.IsActiveAndEnabled || (c.IsTrigger && !hitTriggers)) continue;
+            int layer = c.SceneObject.Layer;
+            if ((layerMask & (1 << layer)) == 0) continue;
+            if (c.Raycast(ray, maxDistance, out var h) && h.Distance < best)
+            {
+                best = h.Distance;
+                hit = h;
+                found = true;
+            }
+        }
+        return found;
+    }
+
+    /// <summary>Every hit along the ray, nearest first.</summary>
+    public static RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = ~0, bool hitTriggers = true)
+    {
+        var list = new List<RaycastHit>();
+        foreach (var c in BoxCollider.all)
+        {
+            if (!c.IsActiveAndEnabled || (c.IsTrigger && !hitTriggers)) continue;
+            if ((layerMask & (1 << c.SceneObject.Layer)) == 0) continue;
+            if (c.Raycast(ray, maxDistance, out var h)) list.Add(h);
+        }
+        list.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+        return list.ToArray();
+    }
+
+    /// <summary>Casts from a camera through a screen point (pixels from the top-left, as the pointer).</summary>
+    public static bool RaycastFromScreen(Camera camera, Vector2 screenPoint, out RaycastHit hit, int layerMask = ~0, float maxDistance = float.PositiveInfinity) =>
+        Raycast(camera.ScreenPointToRay(screenPoint), out hit, maxDistance, layerMask);
+}

@@ -1,0 +1,125 @@
+using System.Numerics;
+using Engine.Backend;
+
+namespace Engine.Rendering;
+
+/// <summary>Something drawn in the world besides meshes (particle emitters).</summary>
+internal interface IWorldDrawable
+{
+    SceneObject SceneObject { get; }
+    bool IsActiveAndEnabled { get; }
+    int SortingOrder { get; }
+    Vector3 DrawPosition { get; }
+    void Draw(IGraphics3D g, Camera camera);
+}
+
+/// <summary>
+/// Draws the world in the draw step, before the interface canvases: cameras by depth; for each, solid meshes
+/// front to back, outlines, then transparent meshes and effects back to front, then world texts.
+/// Lists are reused, so a steady frame allocates nothing.
+/// </summary>
+internal sealed class WorldRenderSystem : IFrameSystem
+{
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void Register() => Runtime.RegisterSystem(static () => new WorldRenderSystem());
+
+    internal static readonly List<IWorldDrawable> drawables = new();
+
+    private struct Item
+    {
+        public MeshRenderer? Renderer;
+        public IWorldDrawable? Effect;
+        public Matrix4x4 World;
+        public float Depth;
+        public int Order;
+    }
+
+    private readonly List<Camera> cameras = new();
+    private readonly List<Item> solids = new();
+    private readonly List<Item> blended = new();
+    private readonly List<(WorldText text, float depth)> texts = new();
+
+    private static readonly Comparison<Camera> ByDepth = static (a, b) => a.Depth.CompareTo(b.Depth);
+    private static readonly Comparison<Item> FrontToBack = static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Depth.CompareTo(b.Depth);
+    private static readonly Comparison<Item> BackToFront = static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : b.Depth.CompareTo(a.Depth);
+    private static readonly Comparison<(WorldText text, float depth)> TextsBackToFront = static (a, b) => b.depth.CompareTo(a.depth);
+
+    public WorldRenderSystem()
+    {
+        // Left over from an earlier runtime in the same process.
+        Camera.all.Clear(); MeshRenderer.all.Clear(); WorldText.all.Clear(); drawables.Clear(); Collision.BoxCollider.all.Clear();
+    }
+
+    public FramePhase Phase => FramePhase.Draw;
+    public int Order => 0;
+
+    public void Run()
+    {
+        var g = Platform.Get<IGraphics3D>();
+        if (g != null) Render(g);
+    }
+
+    internal void Render(IGraphics3D g)
+    {
+        cameras.Clear();
+        foreach (var c in Camera.all) if (c.IsActiveAndEnabled) cameras.Add(c);
+        cameras.Sort(ByDepth);
+        foreach (var cam in cameras) RenderCamera(g, cam);
+    }
+
+    private void RenderCamera(IGraphics3D g, Camera cam)
+    {
+        solids.Clear(); blended.Clear(); texts.Clear();
+        var camPos = cam.Transform.Position;
+        var camFwd = cam.Transform.Forward;
+        foreach (var r in MeshRenderer.all)
+        {
+            if (r.Mesh == null || r.Material == null || !r.IsActiveAndEnabled || !cam.Sees(r.SceneObject.Layer)) continue;
+            var world = r.WorldMatrix;
+            var center = Vector3.Transform(r.Mesh.Bounds.Center, world);
+            var item = new Item { Renderer = r, World = world, Depth = Vector3.Dot(center - camPos, camFwd), Order = r.SortingOrder };
+            if (r.Material.EffectiveBlend == BlendMode.Opaque) solids.Add(item); else blended.Add(item);
+        }
+        foreach (var d in drawables)
+        {
+            if (!d.IsActiveAndEnabled || !cam.Sees(d.SceneObject.Layer)) continue;
+            blended.Add(new Item { Effect = d, Depth = Vector3.Dot(d.DrawPosition - camPos, camFwd), Order = d.SortingOrder });
+        }
+        solids.Sort(FrontToBack);
+        blended.Sort(BackToFront);
+
+        var t = cam.Transform;
+        g.BeginView(new CameraView(t.Position, t.Rotation, cam.Orthographic, cam.OrthographicSize, cam.FieldOfView,
+            cam.NearClip, cam.FarClip, cam.Clear, cam.BackgroundColor));
+        foreach (var it in solids) g.DrawMesh(it.Renderer!.Mesh!, it.World, it.Renderer.Material!);
+        foreach (var it in solids) DrawOutline(g, it);
+        foreach (var it in blended)
+        {
+            if (it.Effect != null) it.Effect.Draw(g, cam);
+            else { g.DrawMesh(it.Renderer!.Mesh!, it.World, it.Renderer.Material!); DrawOutline(g, it); }
+        }
+        g.EndView();
+
+        foreach (var wt in WorldText.all)
+        {
+            if (!wt.IsActiveAndEnabled || string.IsNullOrEmpty(wt.Text) || !cam.Sees(wt.SceneObject.Layer)) continue;
+            float depth = cam.WorldToCameraSpace(wt.Transform.Position + wt.Offset).Z;
+            if (depth < cam.NearClip || depth > cam.FarClip) continue;
+            texts.Add((wt, depth));
+        }
+        texts.Sort(TextsBackToFront);
+        foreach (var (wt, depth) in texts)
+        {
+            var p = cam.WorldToScreenPoint(wt.Transform.Position + wt.Offset);
+            float px = wt.Size * cam.PixelsPerUnit(depth);
+            if (px < 1f) continue;
+            g.DrawScreenText(wt.Text, new Vector2(p.X, p.Y), px, wt.Color, wt.Pivot, wt.OutlineColor);
+        }
+    }
+
+    private static void DrawOutline(IGraphics3D g, in Item it)
+    {
+        var o = it.Renderer!.ActiveOutline();
+        if (o != null) g.DrawOutline(it.Renderer.Mesh!, it.World, o.Color, o.Width);
+    }
+}
