@@ -1,0 +1,42 @@
+using Quandrel;
+
+namespace Game.Tests.Gameplay;
+
+/// <summary>Small levels drawn as text: board rows front first ('R' a red box, '#' a wall, '.' no field), one string per line, head first.</summary>
+public static class TestLevels
+{
+    private static readonly Dictionary<char, ColorType> Colors = new()
+    {
+        ['R'] = ColorType.Red, ['B'] = ColorType.Blue, ['Y'] = ColorType.Yellow, ['G'] = ColorType.Lime, ['P'] = ColorType.Pink,
+    };
+
+    public static ScriptableLevel Make(string[] board, params string[] lines)
+    {
+        var lv = new ScriptableLevel();
+        lv.EditorInitialize(1, LevelDifficulty.Normal);
+        int depth = board.Length;
+        for (int r = 0; r < depth; r++)
+            for (int x = 0; x < board[r].Length; x++)
+            {
+                char c = board[r][x];
+                if (c == '.') continue;
+                lv.level.o_level.o_bottom_grid.Add(new Field
+                {
+                    x = x, y = depth - 1 - r,
+                    fieldMechanicType = c == '#' ? MechanicType.Block : MechanicType.Color,
+                    fieldColorType = c == '#' ? ColorType.NULL : Colors[c],
+                });
+            }
+        for (int i = 0; i < lines.Length; i++)
+            for (int j = 0; j < lines[i].Length; j++)
+                lv.level.o_level.o_top_grid.Add(new Field { x = i, y = j, fieldMechanicType = MechanicType.Color, fieldColorType = Colors[lines[i][j]] });
+        return lv;
+    }
+
+    /// <summary>A session that plays the given level as campaign level <paramref name="number"/>.</summary>
+    public static PlaySession Play(ScriptableLevel level, int number = 20) => new(number, true, () =>
+    {
+        var g = new Engine.SceneObject("GlobalData").AddComponent<GlobalData>();
+        g.newlLevelData = Enumerable.Repeat<ScriptableLevel?>(level, number).ToArray();
+    });
+}
