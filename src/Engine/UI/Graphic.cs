@@ -235,6 +235,7 @@ public class Image : Graphic
 
     private void DrawSliced(UIDrawContext ctx, Rect r, Color c)
     {
+        if (r.Width <= 0 || r.Height <= 0) return;
         var s = Sprite!;
         var b = s.Border / Math.Max(0.01f, PixelsPerUnitMultiplier);
         // Borders larger than the rectangle shrink in proportion.
@@ -286,6 +287,8 @@ public class Image : Graphic
 
     private void DrawPart(UIDrawContext ctx, Rect full, Rect uv, Rect part, Color c)
     {
+        // A sliced sprite keeps its ends when cut by a linear fill (bars look right at any amount).
+        if (Sprite != null && Sprite.HasBorder) { DrawSliced(ctx, part, c); return; }
         var a = UvAt(full, uv, new(part.XMin, part.YMin));
         var b = UvAt(full, uv, new(part.XMax, part.YMax));
         ctx.Quad(Tex, new(part.XMin, part.YMin), new(part.XMin, part.YMax), new(part.XMax, part.YMax), new(part.XMax, part.YMin),
@@ -328,7 +331,6 @@ public class Image : Graphic
         bool clockwise = FillClockwise;
         // Radial 90/180 geometry already starts at the proper edge for the direction; sweep the filled part.
         float dir = clockwise ? -1f : 1f;
-        if (FillMethod != FillMethod.Radial360 && !clockwise) { start += 0; }
         int segments = Math.Max(2, (int)MathF.Ceiling(64 * total / (2 * MathF.PI)));
         var prev = EdgePoint(r, center, start);
         for (int i = 1; i <= segments; i++)

@@ -50,24 +50,30 @@ internal sealed class RaylibGraphics2D : IGraphics2D, IDisposable
         Rlgl.DisableBackfaceCulling();
         int n = vertices.Length - vertices.Length % 3;
         int i = 0;
+        // Triangles go out as quads with the last corner repeated: raylib keeps the texture of a batch only while
+        // the drawing mode stays the same, and glyphs are drawn as quads.
         while (i < n)
         {
             int chunk = Math.Min(n - i, 3 * 256);
-            Rlgl.CheckRenderBatchLimit(chunk);
+            Rlgl.CheckRenderBatchLimit(chunk / 3 * 4);
             Rlgl.SetTexture(id);
-            Rlgl.Begin(DrawMode.Triangles);
-            for (int k = i; k < i + chunk; k++)
+            Rlgl.Begin(DrawMode.Quads);
+            for (int k = i; k < i + chunk; k += 3)
             {
-                var v = vertices[k];
-                var c = RaylibConvert.ToRl(v.Color);
-                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-                Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
-                Rlgl.Vertex2f(v.Position.X, v.Position.Y);
+                Emit(vertices[k]); Emit(vertices[k + 1]); Emit(vertices[k + 2]); Emit(vertices[k + 2]);
             }
             Rlgl.End();
             Rlgl.SetTexture(0);
             i += chunk;
         }
+    }
+
+    private static void Emit(in UIVertex v)
+    {
+        var c = RaylibConvert.ToRl(v.Color);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+        Rlgl.Vertex2f(v.Position.X, v.Position.Y);
     }
 
     private unsafe Raylib_cs.Font FontFor(FontAsset asset, float pixelHeight)
@@ -79,10 +85,13 @@ internal sealed class RaylibGraphics2D : IGraphics2D, IDisposable
         if (asset.Data.Length == 0) f = RL.GetFontDefault();
         else
         {
+            // Tall accented capitals make raylib warn about glyph sizes; the atlas is fine, so keep the console quiet.
+            RL.SetTraceLogLevel(TraceLogLevel.Error);
             fixed (byte* data = asset.Data)
             fixed (int* cp = cps)
             fixed (byte* type = ".ttf\0"u8)
                 f = RL.LoadFontFromMemory((sbyte*)type, data, asset.Data.Length, size, cp, cps.Length);
+            RL.SetTraceLogLevel(TraceLogLevel.Warning);
             if (f.GlyphCount == 0 || f.Texture.Id == 0)
             {
                 EngineLog.Error($"Font {asset.Name} could not be loaded for drawing; using the built-in pixel font.");

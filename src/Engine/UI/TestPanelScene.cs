@@ -1,0 +1,70 @@
+using System.Numerics;
+
+namespace Engine.UI;
+
+/// <summary>
+/// A sample popup that shows the toolkit at work (for screenshots and manual checks): title, rich body text with an
+/// inline coin, a progress bar, a scrolling list under a mask and two buttons. Clicks are logged.
+/// </summary>
+public static class TestPanelScene
+{
+    public static Button? Claim { get; private set; }
+    public static int ClaimClicks { get; private set; }
+
+    [SceneBuilder("TestUI")]
+    public static void Build(Scene scene)
+    {
+        ClaimClicks = 0;
+        new SceneObject("EventSystem").AddComponent<EventSystem>();
+        var canvas = UIFactory.CreateCanvas("Popup Canvas", 10);
+        var root = canvas.Transform;
+
+        var dim = UIFactory.CreateImage("Dim", root, null, Vector2.Zero, new Color(0.05f, 0.07f, 0.16f, 0.85f));
+        ((RectTransform)dim.Transform).Stretch();
+
+        var panel = UIFactory.CreateImage("Panel", root, IconAtlas.Get("panel"), new Vector2(920, 1380), null, new Vector2(0, -20));
+        var p = panel.Transform;
+
+        var ribbon = UIFactory.CreateImage("Ribbon", p, IconAtlas.Get("button_blue"), new Vector2(700, 150), null, new Vector2(0, 690));
+        UIFactory.CreateText("Title", ribbon.Transform, "Daily Reward", 68, Color.White, new Vector2(640, 120), new Vector2(0, 6), bold: true);
+
+        var close = UIFactory.CreateImage("Close", p, IconAtlas.Get("close"), new Vector2(120, 120), null, new Vector2(420, 650));
+        close.SceneObject.AddComponent<Button>().OnClick.AddListener(() => EngineLog.Info("Close clicked"));
+
+        var star = UIFactory.CreateImage("Star", p, IconAtlas.Get("star"), new Vector2(220, 220), null, new Vector2(0, 470));
+        star.PreserveAspect = true;
+
+        var body = UIFactory.CreateText("Body", p,
+            "Collect <color=#E08A00><b>250</b></color> <sprite=\"coin\" index=0> today and come back tomorrow for even more! <color=#3B7BD9>Xin chào, phần thưởng hằng ngày.</color>",
+            42, Color.FromBytes(92, 58, 30), new Vector2(780, 200), new Vector2(0, 270));
+        body.LineSpacing = 1.1f;
+
+        UIFactory.CreateText("Progress Label", p, "Streak  <b>7 / 10</b>", 38, Color.FromBytes(92, 58, 30), new Vector2(780, 60), new Vector2(0, 135));
+        var fill = UIFactory.CreateBar("Progress", p, new Vector2(760, 70), 0.7f, Color.FromBytes(84, 200, 70), new Vector2(0, 75));
+        _ = fill;
+
+        var scroll = UIFactory.CreateScrollView("Rewards", p, new Vector2(780, 560), new Vector2(0, -255));
+        string[] icons = { "coin", "gem", "heart", "booster_magnet", "booster_undo", "booster_switch", "booster_balloon", "star", "lock", "coin", "gem", "heart" };
+        for (int i = 0; i < icons.Length; i++)
+        {
+            var row = UIFactory.CreateImage("Row " + (i + 1), scroll.Content!, IconAtlas.Get("panel"), new Vector2(0, 110), i % 2 == 0 ? Color.White : new Color(0.93f, 0.97f, 1f));
+            row.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 110;
+            var icon = UIFactory.CreateImage("Icon", row.Transform, IconAtlas.Get(icons[i]), new Vector2(84, 84));
+            var irt = (RectTransform)icon.Transform;
+            irt.AnchorMin = irt.AnchorMax = new Vector2(0, 0.5f);
+            irt.AnchoredPosition = new Vector2(70, 0);
+            var label = UIFactory.CreateText("Label", row.Transform, $"Day {i + 1}:  <b>x{(i + 1) * 50}</b> {icons[i].Replace("booster_", "")}", 36,
+                Color.FromBytes(70, 50, 40), Vector2.Zero, null, TextAnchor.MiddleLeft);
+            ((RectTransform)label.Transform).Stretch(130, 0, 20, 0);
+            var mark = UIFactory.CreateImage("Mark", row.Transform, IconAtlas.Get(i < 7 ? "check" : "lock"), new Vector2(64, 64));
+            var mrt = (RectTransform)mark.Transform;
+            mrt.AnchorMin = mrt.AnchorMax = new Vector2(1, 0.5f);
+            mrt.AnchoredPosition = new Vector2(-56, 0);
+        }
+
+        var later = UIFactory.CreateButton("Later", p, "Later", IconAtlas.Get("button_red"), new Vector2(360, 150), new Vector2(-200, -620));
+        later.OnClick.AddListener(() => EngineLog.Info("Later clicked"));
+        Claim = UIFactory.CreateButton("Claim", p, "Claim", IconAtlas.Get("button_green"), new Vector2(360, 150), new Vector2(200, -620));
+        Claim.OnClick.AddListener(() => { ClaimClicks++; EngineLog.Info("Claim clicked"); });
+    }
+}
