@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Animation;
 using Engine.Collision;
 
 namespace Engine.Rendering;
@@ -94,9 +95,34 @@ public static class ArtKit
         return so;
     }
 
+    /// <summary>Lid angle of an open box, degrees about the hinge.</summary>
+    public const float LidOpenAngle = 110f;
+
+    private static AnimatorController? lidController;
+
     /// <summary>
-    /// A box about one unit wide: children "Body" and "LidPivot" (hinged at the back edge) holding "Lid".
-    /// With <paramref name="pickable"/> it gets a body and a box collider for taps.
+    /// The box lid's states: "Idle Close" (shut), "Open" (swings open in 0.25 s) and "Close" (shuts in 0.2 s),
+    /// driving the "LidPivot" child. Shared by every box.
+    /// </summary>
+    public static AnimatorController BoxLidController
+    {
+        get
+        {
+            if (lidController != null) return lidController;
+            var c = new AnimatorController();
+            c.AddState("Idle Close", AnimationClip.Pose("Idle Close", "LidPivot", AnimatedProperty.LocalEulerX, Vector3.Zero));
+            c.AddState("Open", new AnimationClip("Open", 0.25f).AddCurve("LidPivot", AnimatedProperty.LocalEulerX,
+                new AnimationCurve(new Keyframe(0, 0, 0, 0), new Keyframe(0.18f, LidOpenAngle + 12f), new Keyframe(0.25f, LidOpenAngle))));
+            c.AddState("Close", new AnimationClip("Close", 0.2f).AddCurve("LidPivot", AnimatedProperty.LocalEulerX,
+                AnimationCurve.EaseInOut(0, LidOpenAngle, 0.2f, 0)));
+            return lidController = c;
+        }
+    }
+
+    /// <summary>
+    /// A box about one unit wide: children "Body" and "LidPivot" (hinged at the back edge) holding "Lid", and an
+    /// <see cref="Animator"/> with <see cref="BoxLidController"/>. With <paramref name="pickable"/> it gets a body and
+    /// a box collider for taps.
     /// </summary>
     public static SceneObject CreateBox(int colorIndex, Transform? parent = null, int layer = 0, bool pickable = true)
     {
@@ -106,6 +132,7 @@ public static class ArtKit
         pivot.Transform.SetParent(root.Transform, false);
         pivot.Transform.LocalPosition = new Vector3(0, 0.6f, 0.5f);
         Part("Lid", pivot.Transform, BoxLidMesh, LidMaterial(colorIndex), new Vector3(0, 0, -0.5f));
+        root.AddComponent<Animator>().Controller = BoxLidController;
         if (pickable)
         {
             root.AddComponent<Rigidbody>();

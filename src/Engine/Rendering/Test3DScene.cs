@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Animation;
 using Engine.Tweening;
 
 namespace Engine.Rendering;
@@ -36,7 +37,7 @@ internal static class Test3DScene
             if (x == 1 && y == 3)
             {
                 box.AddComponent<Outline>().Color = ArtKit.HighlightColor;
-                box.Transform.Find("LidPivot")!.LocalEulerAngles = new Vector3(70, 0, 0);
+                box.GetComponent<Animator>()!.Play("Open");
             }
             if (x == 2 && y == 1)
             {
@@ -54,7 +55,7 @@ internal static class Test3DScene
             ArtKit.CreateSlot().Transform.Position = new Vector3(-3f + i * 1.5f, 0, 2.2f);
         var parked = ArtKit.CreateBox(4);
         parked.Transform.Position = new Vector3(-3f, 0.1f, 2.2f);
-        parked.Transform.Find("LidPivot")!.LocalEulerAngles = new Vector3(100, 0, 0);
+        parked.GetComponent<Animator>()!.Play("Open", 0, 1f);
 
         // Three lines of bottles on belts beyond the slots.
         int[][] lines = { new[] { 4, 0, 2, 6 }, new[] { 0, 3, 4, 1 }, new[] { 5, 2, 11, 10 } };
