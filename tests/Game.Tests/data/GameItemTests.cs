@@ -20,7 +20,7 @@ public class GameItemTests
             {
                 var row = GameItemTable.GetRowByIdWithLog(id);
                 Assert.NotNull(row);
-                Assert.False(string.IsNullOrEmpty(row!.linkIcon), id);
+                Assert.True(row!.Icon != null, id);
                 Assert.NotNull(row.DataHandler);
                 Assert.Equal(id, row.DataHandler.IdToHandle);
             }
@@ -156,7 +156,7 @@ public class GameItemTests
         items.KnownIcons.Add("Database/Game Item/Icon/coin");
         Assert.Equal("Database/Game Item/Icon/coin", GameItemTable.GetIcon("coin")!.Name);
         Assert.Equal(new[] { "F/N", "F/N", "Database/Game Item/Icon/coin" }, items.IconRequests);
-        var own = new Engine.Sprite("own");
+        var own = Engine.UI.Sprite.Create(Engine.UI.UITexture.White, "own");
         GameItemTable.SetIcon("coin", own);
         Assert.Same(own, new GameItemData("coin").Icon);
     }

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI;
 using GameItemSystem;
 
 namespace Game.Tests.data;
@@ -40,7 +41,7 @@ internal sealed class ItemFixture : IDisposable
         GameItemIcons.Loader = path =>
         {
             IconRequests.Add(path);
-            return KnownIcons.Contains(path) ? new Sprite(path) : null;
+            return KnownIcons.Contains(path) ? Sprite.Create(UITexture.White, path) : null;
         };
     }
 

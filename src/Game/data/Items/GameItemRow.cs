@@ -55,7 +55,7 @@ public class GameItemRow
     /// <summary>Registered name of the row's handler; empty means <see cref="DEFAULT_DATA_HANDLER_CLASS"/>.</summary>
     public string dataHandlerClass = string.Empty;
 
-    [NonSerialized] private Engine.Sprite? iconCached;
+    [NonSerialized] private Engine.UI.Sprite? iconCached;
     [NonSerialized] private GameItemDataHandler? dataHandler;
 
     public string Id => id;
@@ -67,7 +67,7 @@ public class GameItemRow
     public string KeyName => keyName;
 
     /// <summary>The icon at folder/linkIcon, cached once found; a missing icon is looked up again on the next read.</summary>
-    public Engine.Sprite? Icon
+    public Engine.UI.Sprite? Icon
     {
         get
         {
@@ -78,7 +78,7 @@ public class GameItemRow
         }
     }
 
-    public void SetIcon(Engine.Sprite? sprite) => iconCached = sprite;
+    public void SetIcon(Engine.UI.Sprite? sprite) => iconCached = sprite;
 
     /// <summary>The row's handler, made on first use.</summary>
     public GameItemDataHandler DataHandler => dataHandler ??= GenerateDataHandler();
@@ -91,10 +91,14 @@ public class GameItemRow
     }
 }
 
-/// <summary>Where item icons come from: the engine's resources (sprites of the icon atlas).</summary>
+/// <summary>
+/// Where item icons come from: a sprite resource at the path when one is registered, else the icon of the engine's
+/// icon atlas named by the path's last part ("Database/Game Item/Icon/coin" is the atlas icon "coin").
+/// </summary>
 internal static class GameItemIcons
 {
-    internal static Func<string, Engine.Sprite?> Loader = Engine.Resources.Load<Engine.Sprite>;
+    internal static Func<string, Engine.UI.Sprite?> Loader = path =>
+        Engine.Resources.Load<Engine.UI.Sprite>(path) ?? Engine.UI.IconAtlas.Find(path[(path.LastIndexOf('/') + 1)..]);
 
-    public static Engine.Sprite? Load(string path) => Loader(path);
+    public static Engine.UI.Sprite? Load(string path) => Loader(path);
 }

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI;
 using Kq.Json;
 using Velmo.DataTableSystem;
 
