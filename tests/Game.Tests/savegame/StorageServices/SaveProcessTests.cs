@@ -1,0 +1,77 @@
+using System.Diagnostics;
+using Engine;
+using Velmo.SaveGameSystem;
+using Velmo.SaveGameSystem.StorageServices;
+
+namespace Game.Tests.savegame.StorageServices;
+
+/// <summary>Saves written by a separate game process, stopped normally or killed at random moments.</summary>
+public class SaveProcessTests
+{
+    private static Process StartGame(string dataDir, int frames)
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Game.dll"), "--headless", "--scene", SaveStressDriver.SceneName,
+                     "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dataDir })
+            psi.ArgumentList.Add(a);
+        var p = Process.Start(psi)!;
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
+
+    /// <summary>Opens the saved default database and checks that every record is whole and the root lists no missing file.</summary>
+    private static int CheckConsistent(FileSplitFixture fx, string run)
+    {
+        fx.Logs.Clear();
+        var (db, _) = fx.Open();
+        int frames = db["frames"].GetInt(-1);
+        foreach (var child in db)
+        {
+            if (!child.HasNodeId) continue;
+            Assert.True(File.Exists(Path.Combine(fx.Folder(), $"n.{child.NodeId}.dat")), $"{run}: root lists node {child.Key} without its file");
+            if (child.Key.StartsWith("pair", StringComparison.Ordinal))
+                Assert.Equal(child["x"].GetInt(-1), child["y"].GetInt(-2)); // one record, one moment
+        }
+        Assert.DoesNotContain(fx.Logs, l => l.Level >= LogLevel.Error);
+        db.CloseDatabase();
+        SaveGame.ResetState();
+        return frames;
+    }
+
+    [Fact]
+    public void AGameStoppedNormallyLeavesEveryChangeOnDisk()
+    {
+        using var fx = new FileSplitFixture();
+        using (var p = StartGame(fx.DataDir, 150))
+        {
+            Assert.True(p.WaitForExit(60_000));
+            Assert.Equal(0, p.ExitCode);
+        }
+        Assert.Equal(150, CheckConsistent(fx, "normal stop"));
+    }
+
+    [Fact]
+    public void AGameKilledWhileWritingAlwaysLeavesAWholeSave()
+    {
+        using var fx = new FileSplitFixture();
+        var random = new Random(1234);
+        int lastFrames = -1;
+        for (int run = 0; run < 12; run++)
+        {
+            using var p = StartGame(fx.DataDir, 50_000_000);
+            Thread.Sleep(random.Next(400, 1200));
+            try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+            Assert.True(p.WaitForExit(30_000));
+            lastFrames = CheckConsistent(fx, "run " + run);
+        }
+        Assert.True(lastFrames > 0, "the killed games wrote nothing");
+    }
+}
