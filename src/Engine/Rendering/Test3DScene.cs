@@ -38,6 +38,18 @@ internal static class Test3DScene
             {
                 box.AddComponent<Outline>().Color = ArtKit.HighlightColor;
                 box.GetComponent<Animator>()!.Play("Open");
+                var sparks = new SceneObject("Sparks");
+                sparks.Transform.SetParent(box.Transform, false);
+                sparks.Transform.LocalPosition = new Vector3(0, 0.7f, 0);
+                var fx = sparks.AddComponent<ParticleSystem>();
+                fx.RateOverTime = 40f;
+                fx.StartSpeed = new MinMax(1f, 2.2f);
+                fx.StartLifetime = new MinMax(0.5f, 0.9f);
+                fx.StartSize = new MinMax(0.15f, 0.35f);
+                fx.StartColor = Color.FromBytes(255, 230, 120);
+                fx.StartColorB = Color.FromBytes(255, 150, 60);
+                fx.GravityModifier = 0.25f;
+                fx.ShapeRadius = 0.35f;
             }
             if (x == 2 && y == 1)
             {
