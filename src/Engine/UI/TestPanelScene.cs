@@ -65,6 +65,9 @@ public static class TestPanelScene
         var later = UIFactory.CreateButton("Later", p, "Later", IconAtlas.Get("button_red"), new Vector2(360, 150), new Vector2(-200, -620));
         later.OnClick.AddListener(() => EngineLog.Info("Later clicked"));
         Claim = UIFactory.CreateButton("Claim", p, "Claim", IconAtlas.Get("button_green"), new Vector2(360, 150), new Vector2(200, -620));
-        Claim.OnClick.AddListener(() => { ClaimClicks++; EngineLog.Info("Claim clicked"); });
+        var click = new SceneObject("Click Sound").AddComponent<Engine.Audio.AudioSource>();
+        click.Clip = Resources.Load<Engine.Audio.AudioClip>("Audio/button_click");
+        click.PlayOnAwake = false;
+        Claim.OnClick.AddListener(() => { ClaimClicks++; click.Play(); EngineLog.Info("Claim clicked"); });
     }
 }
