@@ -7,6 +7,7 @@ internal sealed class LogCapture : IDisposable
 {
     private readonly bool wasWriting;
     public List<string> Errors { get; } = new();
+    public List<string> Infos { get; } = new();
 
     public LogCapture()
     {
@@ -18,6 +19,7 @@ internal sealed class LogCapture : IDisposable
     private void OnLog(LogEntry e)
     {
         if (e.Level >= LogLevel.Error) Errors.Add(e.Message);
+        else if (e.Level == LogLevel.Info) Infos.Add(e.Message);
     }
 
     public void Dispose()
