@@ -135,6 +135,39 @@ public class TweenTests
         Assert.Equal(active ? 0 : 1, completes);
     }
 
+    // Under a doubled time scale, game-time tweens run twice as fast and real-time ones keep their pace.
+    [Theory]
+    [InlineData(false, "yoyo", 3, 0.5f)]      // 0.75 s of game time into 0.5 s yoyo loops: on the way back
+    [InlineData(true, "yoyo", 3, 0.75f)]      // 0.375 s of real time: still going out
+    [InlineData(false, "sequence", 4, 2f)]    // 1 s of game time: both halves done
+    [InlineData(true, "sequence", 4, 1f)]     // 0.5 s of real time: only the first half
+    [InlineData(false, "kill", 2, 0.25f)]     // killed after 0.5 s of game time (a quarter of 2 s), stays put
+    [InlineData(true, "kill", 2, 0.125f)]
+    [InlineData(false, "complete", 2, 1f)]    // killed with completion: jumps to the end
+    [InlineData(true, "complete", 2, 1f)]
+    public void LoopsSequencesAndKillsKeepTheirClockUnderADoubledTimeScale(bool unscaled, string kind, int frames, float expected)
+    {
+        using var host = new HeadlessHost(fixedStep: Step);
+        var (t, tw) = host.Invoke(() =>
+        {
+            Clock.TimeScale = 2f;
+            var tr = NewTransform();
+            Tween tween = kind switch
+            {
+                "yoyo" => tr.TweenMoveX(1f, 0.5f).SetEase(Ease.Linear).SetLoops(-1, LoopType.Yoyo),
+                "sequence" => Tween.Sequence()
+                    .Append(tr.TweenMoveX(1f, 0.5f).SetEase(Ease.Linear))
+                    .Append(tr.TweenMoveX(2f, 0.5f).SetEase(Ease.Linear)),
+                _ => tr.TweenMoveX(1f, 2f).SetEase(Ease.Linear),
+            };
+            return (tr, tween.SetIgnoreTimeScale(unscaled));
+        });
+        host.RunFrames(frames);
+        if (kind is "kill" or "complete") host.Invoke(() => tw.Kill(complete: kind == "complete"));
+        host.RunFrames(kind is "kill" or "complete" ? 4 : 0);
+        Assert.Equal(expected, X(host, t), 4);
+    }
+
     [Fact]
     public void KillStopsWhereItIsAndKillWithCompleteJumpsToTheEnd()
     {
