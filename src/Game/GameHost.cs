@@ -62,14 +62,14 @@ public static class GameHost
         {
             if (extra[i] != "--tap") continue;
             if (i + 1 >= extra.Count) throw new ArgumentException("--tap needs X,Y@FRAME");
-            var spec = extra[i + 1];
-            var at = spec.Split('@');
+            var tapText = extra[i + 1];
+            var at = tapText.Split('@');
             var xy = at[0].Split(',');
             if (at.Length != 2 || xy.Length != 2
                 || !float.TryParse(xy[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float x)
                 || !float.TryParse(xy[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float y)
                 || !int.TryParse(at[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int frame) || frame < 1)
-                throw new ArgumentException($"--tap needs X,Y@FRAME, not '{spec}'");
+                throw new ArgumentException($"--tap needs X,Y@FRAME, not '{tapText}'");
             taps.Add((frame, x, y));
             extra.RemoveAt(i + 1);
             extra.RemoveAt(i);

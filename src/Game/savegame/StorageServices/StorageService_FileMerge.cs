@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Text;
 using Engine;
 using Kq.Json;
-using Velmo.RxSystem;
 using Velmo.SaveGameSystem.Security;
 
 namespace Velmo.SaveGameSystem.StorageServices;
@@ -13,38 +12,21 @@ namespace Velmo.SaveGameSystem.StorageServices;
 /// how the file and its entries are encoded and in their writer's timing. One lock guards the merged content and
 /// its writing, and entries carry snapshot numbers, so concurrent flushes never corrupt it or let older content win.
 /// </summary>
-public abstract class MergedStorageService : StorageService
+public abstract class MergedStorageService : WritingStorageService
 {
-    public const string dbFileName = "db.dat";
-    public const string dbPassFileName = "dbp.dat";
     public const string dbFileNameNoExtension = "db";
     public const string nodeFileNameFormatNoExtension = "n.{0}";
 
-    protected byte[]? dbPassBytes;
-    protected string? rootFolderPath, filePath_Database, filePath_DatabasePass;
     /// <summary>The merged content: entry key to encoded record, in entry order.</summary>
     protected JObject dictFileContent = new();
-    protected volatile bool isServiceClosed;
-    protected bool databaseChanged;
-    protected Database? database;
-    protected readonly HashSet<SGNode> hashSetNodeChanged = new(ReferenceEqualityComparer.Instance);
-    protected volatile bool m_continueThreadUpdateToDisk = true;
-    protected Task? m_taskUpdateToDisk;
-    protected readonly Disposables disposables = new();
-    protected long currentMillisecond, lastTimeSetChanges, lastTimeUpdateAllChangesToDisk;
-    protected volatile bool isUpdatingAllChangesToDisk;
-
     private readonly object contentLock = new();
     private readonly Dictionary<string, long> entrySeq = new();
-    private long snapshotSeq;
 
-    /// <summary>"SaveGame/FileMerge…/db.{0}".</summary>
-    protected abstract string RootFolderPathFormat { get; }
-    protected abstract ulong QuietThreshold { get; }
-    protected abstract ulong ForcedThreshold { get; }
-    /// <summary>True: the forced flush needs a difference of at least the threshold; false: more than it.</summary>
-    protected abstract bool ForcedInclusive { get; }
-    protected abstract int Tick { get; }
+    protected override ulong QuietThreshold => 15;
+    protected override ulong ForcedThreshold => 160;
+    protected override bool ForcedInclusive => true;
+    protected override int Tick => 16;
+    protected override string LoadWithoutNodeIdMessage => "Không thể load datajson cho node không có nodeId";
 
     /// <summary>The whole file's text for the merged content, and back.</summary>
     protected abstract string EncodeFile(JObject content);
@@ -53,47 +35,13 @@ public abstract class MergedStorageService : StorageService
     protected abstract string EncodeEntry(string recordJson);
     protected abstract string DecodeEntry(string value);
 
-    private Database Db => database ?? throw new InvalidOperationException("Storage service is not open");
-    public bool IsTaskUpdateToDiskFinished => m_taskUpdateToDisk?.IsCompleted ?? true;
-    public bool IsTaskUpdateToDiskFaulted => m_taskUpdateToDisk?.IsFaulted ?? false;
-    public string? RootFolderPath => rootFolderPath;
-
-    public override void OpenService(Database database)
+    /// <summary>Merged files are read whole at opening; one that cannot be decoded fails the opening.</summary>
+    protected override void OnOpened()
     {
-        this.database = database;
-        rootFolderPath = Path.GetFullPath(Path.Combine(SaveGame.persistentDataPath,
-            string.Format(CultureInfo.InvariantCulture, RootFolderPathFormat, database.DatabaseId)));
-        if (!SaveFiles.IsUnderSaveRoot(rootFolderPath))
-            throw new InvalidOperationException("Database folder lies outside the save folder: " + database.DatabaseId);
-        filePath_Database = Path.Combine(rootFolderPath, dbFileName);
-        filePath_DatabasePass = Path.Combine(rootFolderPath, dbPassFileName);
-        Directory.CreateDirectory(rootFolderPath);
-        SaveFiles.RemoveTempFiles(rootFolderPath);
-        dbPassBytes = SGAesEncrypt.GetKeyBytes(SgPassManager.GetOrCreateDbPassInFile(filePath_DatabasePass, database.DatabaseId));
-        if (File.Exists(filePath_Database))
-        {
-            var text = File.ReadAllText(filePath_Database);
-            dictFileContent = string.IsNullOrEmpty(text) ? new JObject() : DecodeFile(text);
-        }
-        if (!WriterTicks.Manual) StartThreadUpdateToDisk();
-        VelmoRx.onApplicationPause.Subscribe(OnApplicationPause)?.AddTo(disposables);
-        VelmoRx.onApplicationQuit.Subscribe(OnApplicationQuit)?.AddTo(disposables);
+        if (!File.Exists(filePath_Database)) return;
+        var text = File.ReadAllText(filePath_Database);
+        dictFileContent = string.IsNullOrEmpty(text) ? new JObject() : DecodeFile(text);
     }
-
-    public override void CloseService()
-    {
-        lock (Db)
-        {
-            if (isServiceClosed) return;
-            isServiceClosed = true;
-            disposables.Dispose();
-            m_continueThreadUpdateToDisk = false;
-            SaveAllChangesImmediately();
-            if (m_taskUpdateToDisk is { IsFaulted: true } t && t.Exception != null) EngineLog.Exception(t.Exception);
-        }
-    }
-
-    public override void SaveAllChangesImmediately() => FlushPass();
 
     protected virtual bool LockRootLoad => false;
 
@@ -103,31 +51,12 @@ public abstract class MergedStorageService : StorageService
         return LoadEntry(dbFileNameNoExtension, true);
     }
 
-    public override void SetDatabaseChanged(Database database)
-    {
-        lock (database)
-        {
-            databaseChanged = true;
-            Interlocked.Exchange(ref lastTimeSetChanges, Interlocked.Read(ref currentMillisecond));
-        }
-    }
-
     public override SGRecord? LoadNodeDataJson(SGNode node)
     {
         lock (Db)
         {
-            if (!node.HasNodeId) throw new InvalidOperationException("Không thể load datajson cho node không có nodeId");
+            RequireNodeIdForLoad(node);
             return LoadEntry(NodeKey(node.NodeId), false);
-        }
-    }
-
-    public override void SetNodeChanged(SGNode node)
-    {
-        lock (Db)
-        {
-            if (!node.HasNodeId) throw new InvalidOperationException("Không thể set changed cho node không có nodeId");
-            hashSetNodeChanged.Add(node);
-            Interlocked.Exchange(ref lastTimeSetChanges, Interlocked.Read(ref currentMillisecond));
         }
     }
 
@@ -141,119 +70,28 @@ public abstract class MergedStorageService : StorageService
 
     protected static string NodeKey(long id) => string.Format(CultureInfo.InvariantCulture, nodeFileNameFormatNoExtension, id);
 
-    // ---- writer ----
-    public void StartThreadUpdateToDisk()
-    {
-        m_continueThreadUpdateToDisk = true;
-        var task = new Task(ThreadUpdateToDisk, TaskCreationOptions.LongRunning);
-        m_taskUpdateToDisk = task;
-        task.ContinueWith(t =>
-        {
-            if (!t.IsFaulted || isServiceClosed) return;
-            var error = t.Exception;
-            VelmoRx.RunAction(() => { if (error != null) EngineLog.Exception(error); });
-            VelmoRx.RunAction(() =>
-            {
-                if (isServiceClosed) return;
-                EngineLog.Info("Thread Update To Disk error -> restart...");
-                StartThreadUpdateToDisk();
-                EngineLog.Info("Thread Update To Disk restart success");
-            });
-        }, TaskScheduler.Default);
-        task.Start();
-    }
-
-    public void StopThreadUpdateToDisk() => m_continueThreadUpdateToDisk = false;
-
-    public void ThreadUpdateToDisk()
-    {
-        if (!m_continueThreadUpdateToDisk) return;
-        while (true)
-        {
-            WriterPassBody();
-            Thread.Sleep(Tick);
-            bool carryOn = m_continueThreadUpdateToDisk;
-            Interlocked.Add(ref currentMillisecond, Tick);
-            if (!carryOn) return;
-        }
-    }
-
-    internal void RunWriterPass()
-    {
-        WriterPassBody();
-        Interlocked.Add(ref currentMillisecond, Tick);
-    }
-
-    private void WriterPassBody()
-    {
-        WriterTicks.PassFault?.Invoke(this);
-        ulong now = (ulong)Interlocked.Read(ref currentMillisecond);
-        ulong sinceChange = now - (ulong)Interlocked.Read(ref lastTimeSetChanges);
-        ulong sinceFlush = now - (ulong)Interlocked.Read(ref lastTimeUpdateAllChangesToDisk);
-        bool forced = ForcedInclusive ? sinceFlush >= ForcedThreshold : sinceFlush > ForcedThreshold;
-        if (sinceChange > QuietThreshold || forced)
-        {
-            isUpdatingAllChangesToDisk = true;
-            try { FlushPass(); }
-            finally { isUpdatingAllChangesToDisk = false; }
-            Interlocked.Exchange(ref lastTimeUpdateAllChangesToDisk, Interlocked.Read(ref currentMillisecond));
-        }
-    }
-
-    /// <summary>Takes the snapshots, updates the entries, and writes the whole file when an entry changed.</summary>
-    private void FlushPass()
+    /// <summary>Updates the entries from a snapshot and writes the whole file when an entry changed, under one lock.</summary>
+    protected override void FlushPass()
     {
         if (database == null) return;
-        SGRecord? root = null;
-        List<(long id, SGRecord record)>? nodes = null;
-        List<long>? deleted = null;
-        long seq;
-        lock (database)
-        {
-            seq = ++snapshotSeq;
-            if (databaseChanged)
-            {
-                try { root = database.ToRecord() ?? SGRecord.Empty(); databaseChanged = false; }
-                catch (Exception ex) { VelmoRx.RunAction(() => EngineLog.Exception(ex)); }
-            }
-            if (hashSetNodeChanged.Count > 0)
-            {
-                List<SGNode>? failed = null;
-                foreach (var node in hashSetNodeChanged)
-                {
-                    try
-                    {
-                        if (node.IsDeleted) (deleted ??= new()).Add(node.NodeId);
-                        else (nodes ??= new()).Add((node.NodeId, node.ToRecord() ?? SGRecord.Empty()));
-                    }
-                    catch (Exception ex)
-                    {
-                        VelmoRx.RunAction(() => EngineLog.Exception(ex));
-                        (failed ??= new()).Add(node);
-                    }
-                }
-                hashSetNodeChanged.Clear();
-                if (failed != null) foreach (var n in failed) hashSetNodeChanged.Add(n);
-            }
-        }
-        if (root == null && nodes == null && deleted == null) return;
-
+        var s = TakeSnapshot();
+        if (s.IsEmpty) return;
         lock (contentLock)
         {
             bool changed = false;
-            if (root != null) changed |= SetEntry(dbFileNameNoExtension, SGRecordJson.ToJson(root, true), seq);
-            if (nodes != null)
-                foreach (var (id, record) in nodes)
+            if (s.Root != null) changed |= SetEntry(dbFileNameNoExtension, SGRecordJson.ToJson(s.Root, true), s.Seq);
+            if (s.Written != null)
+                foreach (var (_, id, record) in s.Written)
                 {
-                    try { changed |= SetEntry(NodeKey(id), SGRecordJson.ToJson(record, false), seq); }
+                    try { changed |= SetEntry(NodeKey(id), SGRecordJson.ToJson(record, false), s.Seq); }
                     catch (Exception ex) { EngineLog.Exception(ex); }
                 }
-            if (deleted != null)
-                foreach (var id in deleted)
+            if (s.Deleted != null)
+                foreach (var (_, id) in s.Deleted)
                 {
                     var key = NodeKey(id);
-                    if (entrySeq.TryGetValue(key, out var last) && last > seq) continue;
-                    entrySeq[key] = seq;
+                    if (entrySeq.TryGetValue(key, out var last) && last > s.Seq) continue;
+                    entrySeq[key] = s.Seq;
                     changed |= dictFileContent.Remove(key);
                 }
             if (changed) SaveFiles.ReplaceAtomically(filePath_Database!, EncodeFile(dictFileContent));
@@ -267,13 +105,6 @@ public abstract class MergedStorageService : StorageService
         dictFileContent[key] = new JString(EncodeEntry(json));
         return true;
     }
-
-    public virtual void OnApplicationPause(bool pause)
-    {
-        if (pause) SaveAllChangesImmediately();
-    }
-
-    public virtual void OnApplicationQuit() => SaveAllChangesImmediately();
 
     // ---- shared encodings ----
     protected string Encrypt(string text) => SGAesEncrypt.EncryptString(text, dbPassBytes!) ?? string.Empty;
@@ -330,10 +161,6 @@ public class StorageService_FileMerge2 : MergedStorageService
 {
     public const string rootFolderPathFormat = "SaveGame/FileMerge2/db.{0}";
     protected override string RootFolderPathFormat => rootFolderPathFormat;
-    protected override ulong QuietThreshold => 15;
-    protected override ulong ForcedThreshold => 160;
-    protected override bool ForcedInclusive => true;
-    protected override int Tick => 16;
     protected override string EncodeFile(JObject content) => ParseDictToString(content);
     protected override JObject DecodeFile(string text) => ParseTextToDictionary(text);
     protected override string EncodeEntry(string recordJson) => Encrypt(recordJson);
@@ -345,10 +172,6 @@ public class StorageService_FileMerge3 : MergedStorageService
 {
     public const string rootFolderPathFormat = "SaveGame/FileMerge3/db.{0}";
     protected override string RootFolderPathFormat => rootFolderPathFormat;
-    protected override ulong QuietThreshold => 15;
-    protected override ulong ForcedThreshold => 160;
-    protected override bool ForcedInclusive => true;
-    protected override int Tick => 16;
     protected override string EncodeFile(JObject content) => Encrypt(ParseDictToString(content));
     protected override JObject DecodeFile(string text) => ParseTextToDictionary(Decrypt(text));
     protected override string EncodeEntry(string recordJson) => ContentToBase64(recordJson);
@@ -362,10 +185,6 @@ public class StorageService_FileMerge4 : MergedStorageService
 {
     public const string rootFolderPathFormat = "SaveGame/FileMerge4/db.{0}";
     protected override string RootFolderPathFormat => rootFolderPathFormat;
-    protected override ulong QuietThreshold => 15;
-    protected override ulong ForcedThreshold => 160;
-    protected override bool ForcedInclusive => true;
-    protected override int Tick => 16;
     protected override string EncodeFile(JObject content) => content.ToJson();
     protected override JObject DecodeFile(string text) => JNode.Parse(text) as JObject ?? new JObject();
     protected override string EncodeEntry(string recordJson) => Encrypt(recordJson);
