@@ -20,6 +20,8 @@ internal sealed class TweenCore
 {
     public int Generation;
     public bool Alive;
+    /// <summary>Sitting in the pool; guards against returning it twice (a sequence returns its children itself).</summary>
+    public bool InPool;
     public bool Nested;
     public TweenKind Kind;
     public object? Target;

@@ -44,6 +44,7 @@ internal sealed class TweenRunner : IFrameSystem
     {
         var c = pool.Count > 0 ? pool.Pop() : new TweenCore();
         c.Reset();
+        c.InPool = false;
         c.Kind = kind;
         c.Alive = true;
         pending.Add(c);
@@ -169,7 +170,7 @@ internal sealed class TweenRunner : IFrameSystem
         {
             var c = active[r];
             if (c.Alive && !c.Nested) { active[w++] = c; continue; }
-            if (!c.Alive && !c.Nested) Recycle(c);
+            if (!c.Alive && !c.Nested && !c.InPool) Recycle(c);
         }
         if (w < active.Count) active.RemoveRange(w, active.Count - w);
         if (!stepping)
@@ -179,7 +180,7 @@ internal sealed class TweenRunner : IFrameSystem
             {
                 var c = pending[r];
                 if (c.Alive && !c.Nested) { pending[pw++] = c; continue; }
-                if (!c.Alive && !c.Nested) Recycle(c);
+                if (!c.Alive && !c.Nested && !c.InPool) Recycle(c);
             }
             if (pw < pending.Count) pending.RemoveRange(pw, pending.Count - pw);
         }
@@ -187,9 +188,11 @@ internal sealed class TweenRunner : IFrameSystem
 
     private void Recycle(TweenCore c)
     {
+        if (c.InPool) return;
         foreach (var en in c.Entries)
             if (en.Tween is { } child) Recycle(child);
         c.Reset();
+        c.InPool = true;
         pool.Push(c);
     }
 

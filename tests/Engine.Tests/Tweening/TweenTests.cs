@@ -311,6 +311,33 @@ public class TweenTests
     }
 
     [Fact]
+    public void PooledStateFromEndedSequencesIsHandedOutOnlyOnce()
+    {
+        using var host = new HeadlessHost(fixedStep: Step);
+        host.Invoke(() =>
+        {
+            var tr = NewTransform();
+            Tween.Sequence().Append(tr.TweenMoveX(1f, 0.125f)).Append(tr.TweenMoveY(1f, 0.125f));
+            var killed = Tween.Sequence().Append(tr.TweenMoveZ(1f, 1f)).Join(tr.TweenScale(2f, 1f));
+            killed.Kill();
+        });
+        host.RunFrames(4);
+        var targets = host.Invoke(() =>
+        {
+            var list = new List<Transform>();
+            for (int i = 0; i < 8; i++)
+            {
+                var t = NewTransform("t" + i);
+                t.TweenMoveX(i + 1, 0.25f).SetEase(Ease.Linear);
+                list.Add(t);
+            }
+            return list;
+        });
+        host.RunFrames(3);
+        Assert.Equal(Enumerable.Range(1, 8).Select(i => (float)i), host.Invoke(() => targets.Select(t => t.Position.X).ToArray()));
+    }
+
+    [Fact]
     public void PathsJumpsRotationsAndScalesFollowTheirShapes()
     {
         using var host = new HeadlessHost(fixedStep: Step);
