@@ -142,7 +142,7 @@ public sealed class EventSystem : Component
     /// <summary>Whether the pointer is over a graphic that takes hits (so a world tap should be ignored).</summary>
     public static bool IsPointerOverUI() => IsPointerOverUI(Input.PointerPosition);
 
-    public static bool IsPointerOverUI(Vector2 screenPoint) => UIRaycaster.Raycast(screenPoint).IsValid;
+    public static bool IsPointerOverUI(Vector2 screenPoint) => Gui.ContainsPoint(screenPoint) || UIRaycaster.Raycast(screenPoint).IsValid;
 
     internal static void ResetStatics()
     {
@@ -370,7 +370,8 @@ internal sealed class UIEventDispatcher : IFrameSystem
         data.Delta = pos - lastPosition;
         data.Position = pos;
         lastPosition = pos;
-        var hit = UIRaycaster.Raycast(pos);
+        // Immediate-mode windows lie above every canvas.
+        var hit = Gui.ContainsPoint(pos) ? default : UIRaycaster.Raycast(pos);
         data.PointerCurrentRaycast = hit;
         var over = hit.SceneObject;
 

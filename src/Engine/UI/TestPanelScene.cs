@@ -70,4 +70,48 @@ public static class TestPanelScene
         click.PlayOnAwake = false;
         Claim.OnClick.AddListener(() => { ClaimClicks++; click.Play(); EngineLog.Info("Claim clicked"); });
     }
+
+    /// <summary>The sample popup with an immediate-mode console window over it.</summary>
+    [SceneBuilder("TestGUI")]
+    public static void BuildWithConsole(Scene scene)
+    {
+        Build(scene);
+        var rect = new Rect(20, 20, Screen.Width - 40, Screen.Height * 0.6f);
+        var scroll = Vector2.Zero;
+        bool collapse = false, errors = true;
+        var lines = new List<(string, Color)>();
+        for (int i = 0; i < 30; i++) lines.Add(($"12:00:{i:00}: message number {i}" + (i % 7 == 3 ? " — lỗi tải dữ liệu" : ""), i % 7 == 3 ? Color.Red : i % 5 == 4 ? Color.Yellow : Color.White));
+        Gui.Register(() =>
+        {
+            Gui.Skin.Label.FontSize = 16; Gui.Skin.Button.FontSize = 16; Gui.Skin.Toggle.FontSize = 16;
+            Gui.BackgroundColor = Color.Black;
+            rect = Gui.Window(123456, rect, _ =>
+            {
+                Gui.BackgroundColor = Color.Yellow; Gui.ContentColor = Color.Yellow;
+                GuiLayout.BeginHorizontal();
+                collapse = GuiLayout.Toggle(collapse, " COLLAPSE", GuiLayoutOption.Height(30));
+                GuiLayout.Space(10);
+                errors = GuiLayout.Toggle(errors, " ERROR (4)", GuiLayoutOption.Height(30));
+                GuiLayout.EndHorizontal();
+                GuiLayout.Space(10);
+                GuiLayout.Box(Gui.WhiteTexture, Color.White, GuiLayoutOption.Height(1));
+                GuiLayout.Space(10);
+                Gui.BackgroundColor = Color.Black;
+                scroll = GuiLayout.BeginScrollView(scroll, false, true);
+                foreach (var (text, color) in lines)
+                {
+                    Gui.ContentColor = color;
+                    GuiLayout.Label(text);
+                    GuiLayout.Box(Gui.WhiteTexture, new Color(1, 1, 1, 0.3f), GuiLayoutOption.Height(1));
+                }
+                GuiLayout.EndScrollView();
+                Gui.ContentColor = Color.Yellow;
+                GuiLayout.BeginHorizontal();
+                GuiLayout.Button("MINIMIZE", GuiLayoutOption.Height(50));
+                GuiLayout.Button("HIDE", GuiLayoutOption.Height(50));
+                if (GuiLayout.Button("CLEAR", GuiLayoutOption.Height(50))) lines.Clear();
+                GuiLayout.EndHorizontal();
+            }, "");
+        });
+    }
 }
