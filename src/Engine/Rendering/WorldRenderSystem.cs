@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Backend;
+using Engine.UI;
 
 namespace Engine.Rendering;
 
@@ -108,14 +109,43 @@ internal sealed class WorldRenderSystem : IFrameSystem
             texts.Add((wt, depth));
         }
         texts.Sort(TextsBackToFront);
+        var g2 = texts.Count > 0 ? Platform.Get<IGraphics2D>() : null;
+        var font = g2 != null ? FontAsset.BoldFont : null;
         foreach (var (wt, depth) in texts)
         {
             var p = cam.WorldToScreenPoint(wt.Transform.Position + wt.Offset);
             float px = wt.Size * cam.PixelsPerUnit(depth);
             if (px < 1f) continue;
-            g.DrawScreenText(wt.Text, new Vector2(p.X, p.Y), px, wt.Color, wt.Pivot, wt.OutlineColor);
+            if (g2 != null && font is { IsValid: true }) DrawWithFont(g2, font, wt, new Vector2(p.X, p.Y), px);
+            else g.DrawScreenText(wt.Text, new Vector2(p.X, p.Y), px, wt.Color, wt.Pivot, wt.OutlineColor);
         }
     }
+
+    /// <summary>World text in the interface's font (all the game's characters), outlined for contrast.</summary>
+    private static void DrawWithFont(IGraphics2D g2, FontAsset font, WorldText wt, Vector2 at, float lineHeight)
+    {
+        float em = lineHeight / font.LineHeightPerEm;
+        float width = 0;
+        foreach (var r in wt.Text.EnumerateRunes()) width += font.Advance(r.Value, em);
+        var origin = new Vector2(MathF.Round(at.X - width * wt.Pivot.X), MathF.Round(at.Y - lineHeight * wt.Pivot.Y));
+        float o = MathF.Max(1f, MathF.Round(lineHeight / 16f));
+        for (int pass = wt.OutlineColor.A > 0f ? 0 : 8; pass <= 8; pass++)
+        {
+            var shift = pass == 8 ? Vector2.Zero : new Vector2(Offsets[pass].X * o, Offsets[pass].Y * o);
+            var color = pass == 8 ? wt.Color : wt.OutlineColor;
+            float x = 0;
+            foreach (var r in wt.Text.EnumerateRunes())
+            {
+                g2.DrawGlyph(font, font.DrawnCodepoint(r.Value), origin + shift + new Vector2(x, 0), lineHeight, color);
+                x += font.Advance(r.Value, em);
+            }
+        }
+    }
+
+    private static readonly Vector2[] Offsets =
+    {
+        new(-1, -1), new(0, -1), new(1, -1), new(-1, 0), new(1, 0), new(-1, 1), new(0, 1), new(1, 1),
+    };
 
     private static void DrawOutline(IGraphics3D g, in Item it)
     {
