@@ -122,6 +122,15 @@ public class InventoryTests
     }
 
     [Fact]
+    public void Adding_zero_to_a_singleton_is_accepted()
+    {
+        using var rig = new InventoryRig();
+        rig.Run(() => { InventoryDI.PlusAmount("gem", 0L); InventoryDI.PlusAmount("gem", 0m); });
+        Assert.Equal(new[] { "Add gem 0 0->0", "Amount gem 0 0->0" }, rig.EventTexts());
+        Assert.Equal(new[] { "0:gem=0" }, rig.Snapshot());
+    }
+
+    [Fact]
     public void Setting_creates_or_overwrites_and_always_announces()
     {
         using var rig = new InventoryRig();
