@@ -116,9 +116,9 @@ public sealed class Animator : Component
     private float time, previousTime;
     private float fade, fadeDuration;
     private bool finishedNoticed;
-    private readonly Dictionary<string, float> floats = new();
-    private readonly HashSet<string> triggers = new();
-    private readonly Dictionary<string, Transform?> targets = new();
+    private Dictionary<string, float> floats = new();
+    private HashSet<string> triggers = new();
+    private Dictionary<string, Transform?> targets = new();
 
     /// <summary>Multiplies every state's speed; 0 freezes the animator.</summary>
     public float Speed { get; set; } = 1f;
@@ -206,6 +206,16 @@ public sealed class Animator : Component
     protected internal override void OnDisabled() => all.Remove(this);
     protected internal override void OnDestroyed() => all.Remove(this);
 
+    protected internal override void OnCloned(Component source)
+    {
+        // A copy drives its own objects: found again by path, with its own parameters.
+        floats = new Dictionary<string, float>(floats);
+        triggers = new HashSet<string>(triggers);
+        targets = new Dictionary<string, Transform?>();
+        eulers = new Dictionary<Transform, (Quaternion, Vector3)>();
+        poses = new List<Pose>();
+    }
+
     private AnimatorState? Resolve(string name)
     {
         var s = controller?.Find(name);
@@ -285,7 +295,7 @@ public sealed class Animator : Component
         public float Active; public bool HasActive;
     }
 
-    private readonly List<Pose> poses = new();
+    private List<Pose> poses = new();
 
     private void Sample()
     {
@@ -343,7 +353,7 @@ public sealed class Animator : Component
     }
 
     // Euler angles read back from a rotation fold past 90 degrees; keep what was written while nobody else turned it.
-    private readonly Dictionary<Transform, (Quaternion written, Vector3 euler)> eulers = new();
+    private Dictionary<Transform, (Quaternion written, Vector3 euler)> eulers = new();
 
     private void Apply(in Pose p)
     {
