@@ -81,6 +81,8 @@ public sealed class ParticleSystem : Component, IWorldDrawable
     public bool UseUnscaledTime { get; set; }
     public int MaxParticles { get; set; } = 1000;
     public uint Seed { get; set; } = 12345;
+    /// <summary>Destroys the object once it has played, stopped emitting and its last particle died (one-shot effect copies).</summary>
+    public bool DestroyWhenFinished { get; set; }
 
     // ---- emission and shape ----
     public float RateOverTime { get; set; } = 10f;
@@ -231,8 +233,9 @@ public sealed class ParticleSystem : Component, IWorldDrawable
 
     internal void Step()
     {
-        if (paused || (!playing && count == 0)) return;
-        Advance(UseUnscaledTime ? Clock.UnscaledDeltaTime : Clock.DeltaTime);
+        if (paused) return;
+        if (playing || count > 0) Advance(UseUnscaledTime ? Clock.UnscaledDeltaTime : Clock.DeltaTime);
+        if (DestroyWhenFinished && seeded && !playing && count == 0 && !SceneObject.IsDestroyPending) Destroy(SceneObject);
     }
 
     private void Advance(float dt)

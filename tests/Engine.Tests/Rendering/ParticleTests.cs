@@ -93,6 +93,25 @@ public class ParticleTests
         Assert.True(host.Invoke(() => ps.IsStopped));
     }
 
+    [Fact]
+    public void AOneShotCopyDestroysItselfWhenItsLastParticleDies()
+    {
+        using var host = new HeadlessHost(fixedStep: Step);
+        var copy = host.Invoke(() =>
+        {
+            var template = Emitter(p => { p.Loop = false; p.Duration = 0.25f; p.StartLifetime = 0.5f; p.Bursts.Add(new ParticleBurst(0f, 4)); p.DestroyWhenFinished = true; });
+            template.SceneObject.SetActive(false);
+            var c = EngineObject.Instantiate(template.SceneObject);
+            c.SetActive(true);
+            c.GetComponent<ParticleSystem>()!.Play();
+            return c;
+        });
+        host.RunFrames(3);
+        Assert.True(host.Invoke(() => copy != null && copy.GetComponent<ParticleSystem>()!.ParticleCount == 4));
+        host.RunFrames(3);
+        Assert.True(host.Invoke(() => copy == null));
+    }
+
     [Theory]
     [InlineData(false, 0)]
     [InlineData(true, 4)]
