@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Rendering;
 
 namespace Engine.UI;
 
@@ -39,13 +40,14 @@ public sealed class Canvas : Component
 
     /// <summary>Every enabled canvas, in the order they were enabled.</summary>
     public static IReadOnlyList<Canvas> All => all;
+    internal static List<Canvas> Live => all;
 
     public RenderMode RenderMode { get => renderMode; set { renderMode = value; UpdateRoot(); } }
     public int SortingOrder { get; set; }
     public string SortingLayerName { get; set; } = "Default";
     public bool OverrideSorting { get; set; }
     /// <summary>The camera of a camera canvas (and the event camera of a world canvas).</summary>
-    public Component? WorldCamera { get; set; }
+    public Camera? WorldCamera { get; set; }
     public float PlaneDistance { get; set; } = 100f;
     /// <summary>Whether pointer hits are looked for in this canvas.</summary>
     public bool Raycasting { get; set; } = true;
@@ -98,8 +100,23 @@ public sealed class Canvas : Component
         }
     }
 
-    /// <summary>The camera hits and conversions use: none for overlays, the world camera otherwise.</summary>
-    public Component? EventCamera => RootCanvas.renderMode == RenderMode.ScreenSpaceOverlay ? null : RootCanvas.WorldCamera;
+    /// <summary>
+    /// The camera hits and conversions use: none for overlays (and camera canvases without a camera), the world camera
+    /// of a camera canvas, and for a world canvas its world camera or else the main camera.
+    /// </summary>
+    public Camera? EventCamera
+    {
+        get
+        {
+            var root = RootCanvas;
+            return root.renderMode switch
+            {
+                RenderMode.ScreenSpaceCamera => root.WorldCamera == null ? null : root.WorldCamera,
+                RenderMode.WorldSpace => root.WorldCamera == null ? Camera.Main : root.WorldCamera,
+                _ => null,
+            };
+        }
+    }
 
     protected internal override void OnEnabled()
     {
@@ -130,8 +147,20 @@ public sealed class Canvas : Component
         if (scaler != null && scaler.Enabled) scaleFactor = scaler.ComputeScaleFactor(Screen.Width, Screen.Height);
         var size = new Vector2(Screen.Width / scaleFactor, Screen.Height / scaleFactor);
         var pos = new Vector3(Screen.Width / 2f, Screen.Height / 2f, 0);
-        if (rt.SizeDelta == size && rt.LocalPosition == pos && rt.LocalScale.X == scaleFactor && rt.AnchorMin == Vector2.Zero && rt.AnchorMax == Vector2.Zero) return;
-        rt.SetRoot(size, pos, scaleFactor);
+        var rot = Quaternion.Identity;
+        float scale = scaleFactor;
+        var cam = renderMode == RenderMode.ScreenSpaceCamera ? WorldCamera : null;
+        if (cam != null)
+        {
+            // In front of the camera at the plane distance, as large as the view there.
+            float d = MathF.Max(cam.NearClip + 0.01f, PlaneDistance);
+            rot = cam.Transform.Rotation;
+            pos = cam.Transform.Position + Vector3.Transform(new Vector3(0, 0, d), rot);
+            float ppu = cam.PixelsPerUnit(d);
+            scale = ppu <= 0 ? scaleFactor : scaleFactor / ppu;
+        }
+        if (rt.SizeDelta == size && rt.LocalPosition == pos && rt.LocalScale.X == scale && rt.LocalRotation == rot && rt.AnchorMin == Vector2.Zero && rt.AnchorMax == Vector2.Zero) return;
+        rt.SetRoot(size, pos, scale, rot);
     }
 
     /// <summary>Brings every canvas up to the screen size and runs pending layout now.</summary>
@@ -194,7 +223,7 @@ public sealed class CanvasGroup : Component
         for (var t = obj.Transform; t != null; t = t.Parent)
         {
             bool stop = false;
-            foreach (var c in t.SceneObject.Components)
+            for (int ci = 0, cn = t.SceneObject.Components.Count; ci < cn; ci++) if (t.SceneObject.Components[ci] is var c)
             {
                 if (c is CanvasGroup g && g.IsActiveAndEnabled)
                 {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Rendering;
 
 namespace Engine.UI;
 
@@ -58,7 +59,7 @@ public static class ExecuteEvents
 {
     public static bool CanHandle<T>(SceneObject obj) where T : class, IEventHandler
     {
-        foreach (var c in obj.Components) if (c is T && c.IsActiveAndEnabled) return true;
+        for (int ci = 0, cn = obj.Components.Count; ci < cn; ci++) if (obj.Components[ci] is var c) if (c is T && c.IsActiveAndEnabled) return true;
         return false;
     }
 
@@ -178,7 +179,7 @@ public static class UIRaycaster
             if (!canvas.Raycasting) continue;
             var items = UITraversal.Collect(canvas);
             var cam = canvas.EventCamera;
-            if (canvas.EffectiveRenderMode == RenderMode.WorldSpace && cam is not IScreenProjector) continue;
+            if (canvas.EffectiveRenderMode == RenderMode.WorldSpace && cam == null) continue;
             for (int i = items.Count - 1; i >= 0; i--)
             {
                 var it = items[i];
@@ -221,8 +222,10 @@ internal static class UITraversal
     public static List<Canvas> SortedCanvases()
     {
         sorted.Clear();
-        foreach (var c in Canvas.All)
+        var all = Canvas.Live;
+        for (int i = 0; i < all.Count; i++)
         {
+            var c = all[i];
             if (!c.IsActiveAndEnabled || !c.DrawsSeparately) continue;
             if (!c.IsRootCanvas && HiddenByParentCanvas(c)) continue;
             sorted.Add(c);
@@ -234,7 +237,7 @@ internal static class UITraversal
     private static bool HiddenByParentCanvas(Canvas c)
     {
         for (var t = c.Transform.Parent; t != null; t = t.Parent)
-            foreach (var comp in t.SceneObject.Components)
+            for (int ci = 0, cn = t.SceneObject.Components.Count; ci < cn; ci++) if (t.SceneObject.Components[ci] is var comp)
                 if (comp is Canvas pc && !pc.Enabled) return true;
         return false;
     }
@@ -275,13 +278,13 @@ internal static class UITraversal
 
     private static readonly List<Rect> clipStack = new();
 
-    private static void Visit(Transform t, bool isRoot, float alpha, bool blocks, List<Item> list, Component? cam)
+    private static void Visit(Transform t, bool isRoot, float alpha, bool blocks, List<Item> list, Camera? cam)
     {
         var so = t.SceneObject;
         if (!so.ActiveInHierarchy) return;
         Mask? mask = null;
         bool rectMask = false;
-        foreach (var c in so.Components)
+        for (int ci = 0, cn = so.Components.Count; ci < cn; ci++) if (so.Components[ci] is var c)
         {
             switch (c)
             {
@@ -298,7 +301,7 @@ internal static class UITraversal
         }
         bool clipValid = clipStack.Count > 0;
         var clip = clipValid ? clipStack[^1] : default;
-        foreach (var c in so.Components)
+        for (int ci = 0, cn = so.Components.Count; ci < cn; ci++) if (so.Components[ci] is var c)
         {
             if (c is Graphic g && g.IsActiveAndEnabled)
                 list.Add(new Item { Op = OpGraphic, Graphic = g, Alpha = alpha, Blocks = blocks, Draw = mask == null || mask.ShowMaskGraphic, Clip = clip, ClipValid = clipValid });
@@ -321,7 +324,7 @@ internal static class UITraversal
         }
     }
 
-    internal static Rect ScreenBounds(RectTransform rt, Component? cam)
+    internal static Rect ScreenBounds(RectTransform rt, Camera? cam)
     {
         Span<Vector3> c = stackalloc Vector3[4];
         rt.GetWorldCorners(c);

@@ -33,7 +33,7 @@ public sealed class UIDrawContext
     private UITexture? batchTexture;
     internal IGraphics2D? Target;
     internal Matrix4x4 World;
-    internal Component? Camera;
+    internal Engine.Rendering.Camera? Camera;
     internal float Alpha = 1f;
 
     internal void Begin(IGraphics2D? target) { Target = target; verts.Clear(); batchTexture = null; }

@@ -296,6 +296,7 @@ public static class GuiLayout
     }
 
     private static readonly List<Entry> entries = new();
+    private static readonly List<Entry> placeScratch = new();
     private static readonly Stack<Group> groups = new();
     private static int cursor;
     private static readonly Dictionary<int, (bool dragging, bool thumb, Vector2 start, Vector2 startScroll)> scrollDrag = new();
@@ -385,7 +386,8 @@ public static class GuiLayout
     {
         var e = entries[index];
         e.Rect = r;
-        var kids = new List<Entry>();
+        var kids = placeScratch;
+        kids.Clear();
         for (int i = index + 1; i < e.End; i = entries[i].IsGroup ? entries[i].End : i + 1) kids.Add(entries[i]);
         if (kids.Count == 0) return;
         if (e.Horizontal)

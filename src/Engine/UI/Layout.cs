@@ -51,7 +51,7 @@ public static class LayoutUtility
         var group = rt.SceneObject.GetComponent<LayoutGroup>();
         if (group != null && group.IsActiveAndEnabled) return group.PreferredSize(axis);
         float best = 0;
-        foreach (var c in rt.SceneObject.Components)
+        for (int ci = 0, cn = rt.SceneObject.Components.Count; ci < cn; ci++) if (rt.SceneObject.Components[ci] is var c)
             if (c is Graphic g && g.IsActiveAndEnabled) best = MathF.Max(best, axis == 0 ? g.PreferredSize.X : g.PreferredSize.Y);
         return MathF.Max(best, GetMinSize(rt, axis));
     }
@@ -89,12 +89,16 @@ public abstract class LayoutGroup : LayoutController
 
     protected RectTransform Rt => (RectTransform)Transform;
 
+    private readonly List<RectTransform> kids = new();
+
+    /// <summary>The laid-out children (a list reused by this group).</summary>
     protected List<RectTransform> Children()
     {
-        var list = new List<RectTransform>();
-        foreach (var c in Transform.Children)
-            if (c is RectTransform rt && rt.SceneObject.ActiveInHierarchy && !LayoutUtility.Ignored(rt)) list.Add(rt);
-        return list;
+        kids.Clear();
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i] is RectTransform rt && rt.SceneObject.ActiveInHierarchy && !LayoutUtility.Ignored(rt)) kids.Add(rt);
+        return kids;
     }
 
     public abstract float PreferredSize(int axis);
@@ -120,6 +124,8 @@ public abstract class LinearLayoutGroup : LayoutGroup
     public bool ChildForceExpandWidth { get; set; } = true;
     public bool ChildForceExpandHeight { get; set; } = true;
 
+    private float[] sizes = new float[8];
+
     private bool Controls(int axis) => axis == 0 ? ChildControlWidth : ChildControlHeight;
     private bool Expands(int axis) => axis == 0 ? ChildForceExpandWidth : ChildForceExpandHeight;
     private float Pad(int axis) => axis == 0 ? Padding.Horizontal : Padding.Vertical;
@@ -133,10 +139,10 @@ public abstract class LinearLayoutGroup : LayoutGroup
         float total = 0;
         if (axis == MainAxis)
         {
-            foreach (var c in kids) total += ChildSize(c, axis);
+            for (int i = 0; i < kids.Count; i++) total += ChildSize(kids[i], axis);
             if (kids.Count > 1) total += Spacing * (kids.Count - 1);
         }
-        else foreach (var c in kids) total = MathF.Max(total, ChildSize(c, axis));
+        else for (int i = 0; i < kids.Count; i++) total = MathF.Max(total, ChildSize(kids[i], axis));
         return total + Pad(axis);
     }
 
@@ -151,7 +157,7 @@ public abstract class LinearLayoutGroup : LayoutGroup
         float startMain = main == 0 ? Padding.Left : Padding.Top;
         float startCross = cross == 0 ? Padding.Left : Padding.Top;
 
-        var sizes = new float[kids.Count];
+        if (sizes.Length < kids.Count) sizes = new float[kids.Count * 2];
         float used = Spacing * (kids.Count - 1), flexTotal = 0;
         for (int i = 0; i < kids.Count; i++)
         {
@@ -287,8 +293,9 @@ public static class LayoutRebuilder
             order.Sort(byDepth);
             // Two rounds settle fitters whose content depends on a parent's layout.
             for (int round = 0; round < 2; round++)
-                foreach (var c in order)
+                for (int i = 0; i < order.Count; i++)
                 {
+                    var c = order[i];
                     if (!c.IsActiveAndEnabled) continue;
                     try { c.Apply(); } catch (Exception ex) { EngineLog.Exception(ex); }
                 }

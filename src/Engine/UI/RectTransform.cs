@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Rendering;
 
 namespace Engine.UI;
 
@@ -29,15 +30,20 @@ public sealed class RectTransform : Transform
         return new Vector2(pr.X + pr.Width * a.X, pr.Y + pr.Height * a.Y);
     }
 
-    public Vector2 AnchorMin { get => anchorMin; set => Change(() => anchorMin = value); }
-    public Vector2 AnchorMax { get => anchorMax; set => Change(() => anchorMax = value); }
-    public Vector2 Pivot { get => pivot; set => Change(() => pivot = value); }
-    public Vector2 SizeDelta { get => sizeDelta; set => Change(() => sizeDelta = value); }
+    public Vector2 AnchorMin { get => anchorMin; set { if (anchorMin == value) return; int m = BeginChange(); anchorMin = value; EndChange(m); } }
+    public Vector2 AnchorMax { get => anchorMax; set { if (anchorMax == value) return; int m = BeginChange(); anchorMax = value; EndChange(m); } }
+    public Vector2 Pivot { get => pivot; set { if (pivot == value) return; int m = BeginChange(); pivot = value; EndChange(m); } }
+    public Vector2 SizeDelta { get => sizeDelta; set { if (sizeDelta == value) return; int m = BeginChange(); sizeDelta = value; EndChange(m); } }
 
     public Vector2 AnchoredPosition
     {
         get { var lp = LocalPosition; return new Vector2(lp.X, lp.Y) - AnchorReference(); }
-        set { var r = AnchorReference() + value; LocalPosition = new Vector3(r.X, r.Y, LocalPosition.Z); }
+        set
+        {
+            var r = AnchorReference() + value;
+            var lp = LocalPosition;
+            if (lp.X != r.X || lp.Y != r.Y) LocalPosition = new Vector3(r.X, r.Y, lp.Z);
+        }
     }
 
     public Vector3 AnchoredPosition3D
@@ -83,14 +89,14 @@ public sealed class RectTransform : Transform
     {
         var size = offMax - offMin;
         var pos = offMin + size * pivot;
-        Change(() => sizeDelta = size);
+        SizeDelta = size;
         AnchoredPosition = pos;
     }
 
     /// <summary>Stretches to fill the parent, with the given insets (left, bottom, right, top).</summary>
     public void Stretch(float left = 0, float bottom = 0, float right = 0, float top = 0)
     {
-        Change(() => { anchorMin = Vector2.Zero; anchorMax = Vector2.One; });
+        int m = BeginChange(); anchorMin = Vector2.Zero; anchorMax = Vector2.One; EndChange(m);
         SetOffsets(new Vector2(left, bottom), new Vector2(-right, -top));
     }
 
@@ -114,7 +120,7 @@ public sealed class RectTransform : Transform
         float anchor = end ? 1 : 0;
         var amin = anchorMin; var amax = anchorMax;
         if (axis == 0) { amin.X = anchor; amax.X = anchor; } else { amin.Y = anchor; amax.Y = anchor; }
-        Change(() => { anchorMin = amin; anchorMax = amax; });
+        if (amin != anchorMin || amax != anchorMax) { int m = BeginChange(); anchorMin = amin; anchorMax = amax; EndChange(m); }
         var sd = sizeDelta;
         if (axis == 0) sd.X = size; else sd.Y = size;
         SizeDelta = sd;
@@ -154,12 +160,17 @@ public sealed class RectTransform : Transform
     private readonly struct Saved { public readonly RectTransform Rt; public readonly Vector2 Pos; public Saved(RectTransform rt, Vector2 pos) { Rt = rt; Pos = pos; } }
     [ThreadStatic] private static List<Saved>? scratch;
 
-    private void Change(Action mutate)
+    private int BeginChange()
     {
         var list = scratch ??= new List<Saved>();
         int start = list.Count;
         Collect(this, list);
-        mutate();
+        return start;
+    }
+
+    private void EndChange(int start)
+    {
+        var list = scratch!;
         for (int i = start; i < list.Count; i++)
         {
             var s = list[i];
@@ -174,14 +185,16 @@ public sealed class RectTransform : Transform
     private static void Collect(RectTransform rt, List<Saved> list)
     {
         list.Add(new Saved(rt, rt.AnchoredPosition));
-        foreach (var c in rt.Children) if (c is RectTransform crt) Collect(crt, list);
+        var kids = rt.Children;
+        for (int i = 0; i < kids.Count; i++) if (kids[i] is RectTransform crt) Collect(crt, list);
     }
 
     /// <summary>Sets the root placement of a canvas without disturbing the children (used by canvases and scalers).</summary>
-    internal void SetRoot(Vector2 size, Vector3 position, float scale)
+    internal void SetRoot(Vector2 size, Vector3 position, float scale, Quaternion rotation)
     {
-        Change(() => { anchorMin = Vector2.Zero; anchorMax = Vector2.Zero; sizeDelta = size; pivot = new Vector2(0.5f, 0.5f); });
+        int m = BeginChange(); anchorMin = Vector2.Zero; anchorMax = Vector2.Zero; sizeDelta = size; pivot = new Vector2(0.5f, 0.5f); EndChange(m);
         LocalPosition = position;
+        LocalRotation = rotation;
         LocalScale = new Vector3(scale, scale, scale);
     }
 
@@ -207,7 +220,7 @@ public static class RectTransformUtility
     public static Vector2 CanvasWorldToScreen(Vector3 world) => new(world.X, Screen.Height - world.Y);
 
     /// <summary>Converts a screen point into the rectangle's local space; false when the point cannot reach the rectangle's plane.</summary>
-    public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screenPoint, Component? camera, out Vector2 localPoint)
+    public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screenPoint, Camera? camera, out Vector2 localPoint)
     {
         localPoint = default;
         if (!ScreenPointToWorldPointInRectangle(rect, screenPoint, camera, out var world)) return false;
@@ -217,20 +230,20 @@ public static class RectTransformUtility
     }
 
     /// <summary>Converts a screen point into a world point on the rectangle's plane.</summary>
-    public static bool ScreenPointToWorldPointInRectangle(RectTransform rect, Vector2 screenPoint, Component? camera, out Vector3 worldPoint)
+    public static bool ScreenPointToWorldPointInRectangle(RectTransform rect, Vector2 screenPoint, Camera? camera, out Vector3 worldPoint)
     {
         worldPoint = default;
-        if (camera is IScreenProjector proj)
+        if (camera != null)
         {
-            var (origin, dir) = proj.ScreenPointToRay(screenPoint);
+            var ray = camera.ScreenPointToRay(screenPoint);
             var m = rect.LocalToWorldMatrix;
             var normal = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitZ, m));
             var p0 = Vector3.Transform(Vector3.Zero, m);
-            float denom = Vector3.Dot(dir, normal);
+            float denom = Vector3.Dot(ray.Direction, normal);
             if (MathF.Abs(denom) < 1e-6f) return false;
-            float t = Vector3.Dot(p0 - origin, normal) / denom;
+            float t = Vector3.Dot(p0 - ray.Origin, normal) / denom;
             if (t < 0) return false;
-            worldPoint = origin + dir * t;
+            worldPoint = ray.Origin + ray.Direction * t;
             return true;
         }
         var w = ScreenToCanvasWorld(screenPoint);
@@ -243,7 +256,7 @@ public static class RectTransformUtility
         return true;
     }
 
-    public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screenPoint, Component? camera = null)
+    public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screenPoint, Camera? camera = null)
     {
         if (!ScreenPointToLocalPointInRectangle(rect, screenPoint, camera, out var p)) return false;
         var r = rect.Rect;
@@ -251,14 +264,10 @@ public static class RectTransformUtility
     }
 
     /// <summary>A world point as a screen point, through a camera or as a screen-space canvas point.</summary>
-    public static Vector2 WorldToScreenPoint(Component? camera, Vector3 world) =>
-        camera is IScreenProjector proj ? proj.WorldToScreenPoint(world) : CanvasWorldToScreen(world);
-}
-
-/// <summary>What a camera offers the interface: projection of world points to the screen and pointer rays into the world.</summary>
-public interface IScreenProjector
-{
-    /// <summary>Screen point in pixels (origin top-left, y down).</summary>
-    Vector2 WorldToScreenPoint(Vector3 world);
-    (Vector3 Origin, Vector3 Direction) ScreenPointToRay(Vector2 screen);
+    public static Vector2 WorldToScreenPoint(Camera? camera, Vector3 world)
+    {
+        if (camera == null) return CanvasWorldToScreen(world);
+        var s = camera.WorldToScreenPoint(world);
+        return new Vector2(s.X, s.Y);
+    }
 }

@@ -382,9 +382,24 @@ public sealed class Text : Graphic
     private static bool NoWordBroken(TextLayoutResult r, Vector2 size) => r.Size.X <= size.X + 0.01f;
 
     /// <summary>The size the text needs without wrapping (width) and with wrapping at the current width (height).</summary>
+    private (string, int, float) preferredKey;
+    private Vector2 preferred;
+
     public override Vector2 PreferredSize
     {
         get
+        {
+            float curWidth = RectTransform?.Rect.Width ?? 0;
+            var key = (text, settingsVersion, hwrap == HorizontalWrapMode.Wrap ? curWidth : 0);
+            if (preferredKey == key && preferredKey.Item1 != null) return preferred;
+            preferredKey = key;
+            preferred = ComputePreferred();
+            return preferred;
+        }
+    }
+
+    private Vector2 ComputePreferred()
+    {
         {
             var elements = global::Engine.UI.RichText.Parse(text, rich);
             var s = Settings(autoSize ? maxSize : fontSize);

@@ -19,21 +19,25 @@ internal sealed class UIRenderer : IFrameSystem
         DrawAll(g, ctx);
     }
 
+    private static readonly List<Canvas> drawList = new();
+
     internal static void DrawAll(IGraphics2D g, UIDrawContext ctx)
     {
-        var canvases = UITraversal.SortedCanvases();
-        // Copy: drawing may not change the canvas list, but the sorted list is shared with hit tests.
-        var array = canvases.ToArray();
-        foreach (var canvas in array)
+        // Copied: the sorted list is shared with hit tests, which drawing code may run.
+        drawList.Clear();
+        drawList.AddRange(UITraversal.SortedCanvases());
+        for (int ci = 0; ci < drawList.Count; ci++)
         {
+            var canvas = drawList[ci];
             var cam = canvas.EventCamera;
-            if (canvas.EffectiveRenderMode == RenderMode.WorldSpace && cam is not IScreenProjector) continue;
+            if (canvas.EffectiveRenderMode == RenderMode.WorldSpace && cam == null) continue;
             var items = UITraversal.Collect(canvas);
             ctx.Begin(g);
             ctx.Camera = cam;
             int clips = 0;
-            foreach (var it in items)
+            for (int ii = 0; ii < items.Count; ii++)
             {
+                var it = items[ii];
                 switch (it.Op)
                 {
                     case UITraversal.OpGraphic:

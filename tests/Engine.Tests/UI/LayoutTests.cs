@@ -161,3 +161,58 @@ public class LayoutTests
         });
     }
 }
+
+public class CanvasModeTests
+{
+    public enum Mode { Overlay, OrthoCamera, PerspectiveCamera, CameraModeWithoutCamera }
+
+    // The same bar must land on the same pixels however the canvas is drawn, and take the pointer there.
+    [Theory]
+    [InlineData(Mode.Overlay)]
+    [InlineData(Mode.OrthoCamera)]
+    [InlineData(Mode.PerspectiveCamera)]
+    [InlineData(Mode.CameraModeWithoutCamera)]
+    public void ScreenPlacementIsTheSameInEveryScreenMode(Mode mode)
+    {
+        using var host = new HeadlessHost(width: 540, height: 960);
+        host.Invoke(() =>
+        {
+            var canvas = Ui.Canvas();
+            if (mode != Mode.Overlay)
+            {
+                canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+                canvas.PlaneDistance = 50;
+                if (mode != Mode.CameraModeWithoutCamera)
+                {
+                    var camObj = new SceneObject("Camera");
+                    camObj.Transform.Position = new Vector3(3, 4, -20);
+                    camObj.Transform.Rotation = MathX.Euler(10, 30, 0);
+                    var cam = camObj.AddComponent<Engine.Rendering.Camera>();
+                    cam.Orthographic = mode == Mode.OrthoCamera;
+                    canvas.WorldCamera = cam;
+                }
+                canvas.UpdateRoot();
+            }
+            var bar = Ui.Image("Bar", canvas.Transform, new Vector2(400, 100), new Vector2(0, 300));
+            Canvas.ForceUpdateCanvases();
+            var rt = (RectTransform)bar.Transform;
+            var corners = rt.GetWorldCorners();
+            var cam2 = canvas.EventCamera;
+            var tl = RectTransformUtility.WorldToScreenPoint(cam2, corners[1]);
+            var br = RectTransformUtility.WorldToScreenPoint(cam2, corners[3]);
+            // Half scale: 200x50 pixels centred 150 above the screen centre.
+            Assert.Equal(170, tl.X, 0.2f); Assert.Equal(305, tl.Y, 0.2f);
+            Assert.Equal(370, br.X, 0.2f); Assert.Equal(355, br.Y, 0.2f);
+            Assert.Same(bar.SceneObject, UIRaycaster.Raycast(new Vector2(200, 330)).SceneObject);
+            Assert.False(UIRaycaster.Raycast(new Vector2(200, 400)).IsValid);
+            Assert.True(RectTransformUtility.ScreenPointToLocalPointInRectangle(rt, new Vector2(270, 330), cam2, out var local));
+            Assert.Equal(Vector2.Zero, local, new Vector2Comparer(0.05f));
+        });
+    }
+
+    private sealed class Vector2Comparer(float tolerance) : IEqualityComparer<Vector2>
+    {
+        public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) <= tolerance;
+        public int GetHashCode(Vector2 v) => 0;
+    }
+}
