@@ -135,3 +135,25 @@ public class PlayTests
         });
     }
 }
+
+public class PlayFrameAllocationTests
+{
+    [Fact]
+    public void A_steady_frame_of_the_largest_level_allocates_nothing()
+    {
+        int largest = CampaignList.Load().Count;
+        using var play = new PlaySession(largest);
+        play.WaitForStart();
+        play.Host.RunFrames(120);
+        // the engine's measuring step is internal to it
+        var step = (Action)Delegate.CreateDelegate(typeof(Action), play.Host.Runtime,
+            typeof(Runtime).GetMethod("StepFrameForTests", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!);
+        long allocated = play.Host.Invoke(() =>
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 300; i++) step();
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        });
+        Assert.Equal(0, allocated);
+    }
+}
