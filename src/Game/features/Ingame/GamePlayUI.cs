@@ -1,3 +1,7 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Engine.UI;
 using Kq;
 using Quandrel;
 using Velmo.RxSystem;
@@ -12,10 +16,28 @@ namespace Halvern.Core.Ingame
         public int gameStateGroup;
         /// <summary>The booster bars are shown and take taps.</summary>
         public bool boosterOn = true;
+        public Text? txtLevel;
+
+        /// <summary>The in-game interface of the play scene: the level label at the top.</summary>
+        public static GamePlayUI Build()
+        {
+            var canvas = UIFactory.CreateCanvas("GamePlayUI", 5);
+            var ui = canvas.SceneObject.AddComponent<GamePlayUI>();
+            canvas.SceneObject.AddComponent<PopupIntroduceBooster>();
+            var ribbon = UIFactory.CreateImage("LevelRibbon", canvas.Transform, IconAtlas.Get("button_blue"), new Vector2(520, 130));
+            var rt = (RectTransform)ribbon.Transform;
+            rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 1f);
+            rt.AnchoredPosition = new Vector2(0, -120);
+            ribbon.RaycastTarget = false;
+            ui.txtLevel = UIFactory.CreateText("Level", ribbon.Transform, "", 64, Color.White, new Vector2(480, 110), new Vector2(0, 4), bold: true);
+            ui.txtLevel.RaycastTarget = false;
+            return ui;
+        }
 
         public void OnStartGame()
         {
             PopupLose.Instance?.ResetForNewGame();
+            PopupWin.Instance?.Close();
             Open();
         }
 
@@ -23,6 +45,7 @@ namespace Halvern.Core.Ingame
         {
             Opening = true;
             boosterOn = true;
+            if (txtLevel != null) txtLevel.Value = "Level " + CampaignDI.LevelSelected.ToString(CultureInfo.InvariantCulture);
             PopupIntroduceBooster.Instance?.OnStartGame();
         }
 

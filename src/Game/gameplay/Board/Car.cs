@@ -25,6 +25,8 @@ public sealed class Car : Component
     public ColorType colorType;
     public bool IsSecret;
     public BoxParent boxParent = null!;
+    /// <summary>The wall look, shown for a wall cell.</summary>
+    public SceneObject? wallGroup;
     public CarCell carCell = null!;
     public Field data = null!;
     public bool canSelect = true;
@@ -62,6 +64,7 @@ public sealed class Car : Component
         isTunnel = field.fieldMechanicType == MechanicType.Multi;
         isCar = field.fieldMechanicType == MechanicType.Color;
         boxParent.SceneObject.SetActive(isCar && !IsSecret);
+        wallGroup?.SetActive(field.fieldMechanicType == MechanicType.Block);
         canSelect = isCar;
         if (isCar && !IsSecret) boxParent.SetBoxColor(_ColorType);
         SceneObject.SetActive(true);

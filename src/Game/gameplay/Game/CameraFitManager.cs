@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Rendering;
 using Kq;
 
 namespace Quandrel;
@@ -17,7 +18,7 @@ public sealed class CameraFitManager : SingletonBind<CameraFitManager>
     /// <summary>Where the rig stands: the view centres on the slots, between the board and the lines.</summary>
     public static readonly Vector3 RigPosition = new(0, 0, 2.6f);
 
-    public Transform? mainCamera;
+    public Camera? mainCamera;
     public float orthographicSize = 10f;
 
     public void StartGame()
@@ -31,8 +32,10 @@ public sealed class CameraFitManager : SingletonBind<CameraFitManager>
     public void Apply()
     {
         if (mainCamera == null) return;
-        mainCamera.LocalPosition = CameraLocalPosition;
-        mainCamera.LocalEulerAngles = new Vector3(TiltDegrees, 0, 0);
+        mainCamera.Orthographic = true;
+        mainCamera.OrthographicSize = orthographicSize;
+        mainCamera.Transform.LocalPosition = CameraLocalPosition;
+        mainCamera.Transform.LocalEulerAngles = new Vector3(TiltDegrees, 0, 0);
     }
 
     /// <summary>The camera size for a board W wide and D deep on a screen of the given width : height.</summary>

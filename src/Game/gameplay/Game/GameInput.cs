@@ -1,5 +1,8 @@
 using System.Numerics;
 using Engine;
+using Engine.Collision;
+using Engine.Rendering;
+using Engine.UI;
 using Kq;
 
 namespace Quandrel;
@@ -12,12 +15,9 @@ public sealed class GameInput : SingletonBind<GameInput>
 
     public bool interacable;
     public int hitMask = 1 << BoxLayer;
-    public Transform? usingCam;
+    public Camera? usingCam;
+    public RaycastHit hit;
     public Car? car;
-    /// <summary>Finds the box under a screen point (the board camera's ray against the box layer).</summary>
-    public Func<Vector2, Car?>? picker;
-    /// <summary>Tells whether the pointer is over an interface element.</summary>
-    public Func<bool>? isPointerOverUI;
 
     public bool Interacable => interacable;
 
@@ -25,14 +25,22 @@ public sealed class GameInput : SingletonBind<GameInput>
 
     public void SetInteracable(bool status) => interacable = status;
 
-    public void SetCamera(Transform camera) => usingCam = camera;
+    public void SetCamera(Camera camera) => usingCam = camera;
 
     protected override void OnUpdate()
     {
         if (!interacable || usingCam == null || BoxBottleGameManager.Instance is not { IsStart: true }) return;
-        if (!Input.IsPointerReleased() || (isPointerOverUI?.Invoke() ?? false)) return;
-        var hit = picker?.Invoke(Input.PointerPosition);
-        if (hit != null) OnTap(hit);
+        if (!Input.IsPointerReleased() || EventSystem.IsPointerOverUI()) return;
+        var tapped = Pick(Input.PointerPosition);
+        if (tapped != null) OnTap(tapped);
+    }
+
+    /// <summary>The box under a screen point: the board camera's ray against the box layer; the hit needs a body.</summary>
+    public Car? Pick(Vector2 screenPoint)
+    {
+        if (usingCam == null || !Physics.RaycastFromScreen(usingCam, screenPoint, out hit, hitMask)) return null;
+        var body = hit.Rigidbody;
+        return body == null ? null : body.SceneObject.GetComponent<Car>();
     }
 
     /// <summary>A free, unlocked box is selected; any other tapped box wobbles.</summary>

@@ -1,5 +1,8 @@
 using System.Numerics;
 using Engine;
+using Engine.Collision;
+using Engine.Rendering;
+using Engine.UI;
 using Halvern.Core.Ingame;
 using Halvern.Core.Mission;
 
@@ -26,11 +29,18 @@ public static class GameScene
 
         var rig = new SceneObject("CameraRig");
         rig.Transform.LocalPosition = CameraFitManager.RigPosition;
-        var cam = new SceneObject("BoardCamera");
-        cam.Transform.SetParent(rig.Transform, false);
+        var camObj = new SceneObject("BoardCamera") { Tag = "MainCamera" };
+        camObj.Transform.SetParent(rig.Transform, false);
+        var cam = camObj.AddComponent<Camera>();
+        cam.BackgroundColor = Background;
         var fit = new SceneObject("CameraFitManager").AddComponent<CameraFitManager>();
-        fit.mainCamera = cam.Transform;
+        fit.mainCamera = cam;
         fit.Apply();
+        new SceneObject("EventSystem").AddComponent<EventSystem>();
+
+        var ground = new SceneObject("Ground");
+        ground.AddComponent<MeshRenderer>().Set(Mesh.Plane(40f, 40f), ArtKit.Plain("Ground", Ground));
+        ground.Transform.LocalPosition = new Vector3(0, -0.12f, 6f);
 
         var group = new SceneObject("BoxBottle");
         var boxBottle = group.AddComponent<BoxBottleGameManager>();
@@ -48,9 +58,16 @@ public static class GameScene
             var s = Child(packs, "Slot" + (i + 1), new Vector3((i - (slots.Length - 1) / 2f) * SlotSpacing, 0, 0));
             slots[i] = s.AddComponent<ParkSlot>();
             slots[i].UnlockAtLevel = ParkSlotLayout.UnlockAtLevel[i];
+            ArtKit.CreateSlot(s.Transform);
             var lockObj = Child(s, "Lock", Vector3.Zero);
+            lockObj.AddComponent<MeshRenderer>().Set(ArtKit.SlotMesh, ArtKit.Plain("SlotLocked", LockedSlot));
+            lockObj.Transform.LocalPosition = new Vector3(0, 0.02f, 0);
+            var label = Child(lockObj, "Label", new Vector3(0, 0.3f, 0)).AddComponent<WorldText>();
+            label.Size = 0.34f;
+            label.Color = Color.White;
             lockObj.SetActive(false);
             slots[i].lockGroup = lockObj;
+            slots[i].unlockLabel = label;
         }
         packManager.packSlots = slots;
         var waiting = Child(packs, "WaitingPark", new Vector3(0, 0, -1.2f));
@@ -67,20 +84,24 @@ public static class GameScene
         var chains = new List<ChainController>();
         foreach (var (set, count) in new[] { (customerManager.grid3, 3), (customerManager.grid4, 4), (customerManager.grid5, 5) })
             for (int i = 0; i < count; i++)
-                chains.Add(Child(set!, "Belt" + i, new Vector3((i - (count - 1) / 2f) * 1.07f, -0.05f, BottleContainerZ + 1.5f)).AddComponent<ChainController>());
+            {
+                var beltObj = Child(set!, "Belt" + i, new Vector3((i - (count - 1) / 2f) * 1.07f - 0.076f, -0.05f, BottleContainerZ + 1.3f));
+                var chain = beltObj.AddComponent<ChainController>();
+                var band = ArtKit.CreateBelt(0.95f, 6.4f, beltObj.Transform);
+                chain.banMaterial = band.GetComponentInChildren<MeshRenderer>()!.Material;
+                chains.Add(chain);
+            }
         belts.chains = chains.ToArray();
 
         new SceneObject("LevelManager").AddComponent<LevelManager>();
         new SceneObject("TutorialIngameManager").AddComponent<TutorialIngameManager>();
         new SceneObject("TextExplosionManager").AddComponent<TextExplosionManager>();
         new SceneObject("MissionManager").AddComponent<MissionManager>();
-        var ui = new SceneObject("GamePlayUI");
-        ui.AddComponent<GamePlayUI>();
-        ui.AddComponent<PopupIntroduceBooster>();
-        new SceneObject("PopupWin").AddComponent<PopupWin>();
-        new SceneObject("PopupLose").AddComponent<PopupLose>();
+        GamePlayUI.Build();
+        PopupWin.Build();
+        PopupLose.Build();
         var input = new SceneObject("GameInput").AddComponent<GameInput>();
-        input.usingCam = cam.Transform;
+        input.usingCam = cam;
 
         // Last: the play manager starts the game as soon as it is enabled.
         var gmObj = new SceneObject("GameManager");
@@ -89,6 +110,10 @@ public static class GameScene
         gm.BoxBottle = boxBottle;
         gmObj.SetActive(true);
     }
+
+    public static readonly Color Background = Color.FromBytes(126, 196, 240);
+    public static readonly Color Ground = Color.FromBytes(168, 214, 238);
+    public static readonly Color LockedSlot = Color.FromBytes(120, 126, 140);
 
     private static SceneObject Child(SceneObject parent, string name, Vector3 localPosition)
     {
@@ -104,12 +129,27 @@ public static class GameScene
         var cellObj = new SceneObject("CarCell");
         cellObj.Transform.SetParent(parent, false);
         var cell = cellObj.AddComponent<CarCell>();
+        ArtKit.CreateTile(cellObj.Transform).Transform.LocalScale = new Vector3(1.05f, 1f, 1.05f);
         var carObj = new SceneObject("Car") { Layer = GameInput.BoxLayer };
         carObj.Transform.SetParent(cellObj.Transform, false);
         var car = carObj.AddComponent<Car>();
+        // taps hit the box's collider; the body on the box tells the tap reader which box it is
+        carObj.AddComponent<Rigidbody>();
+        var collider = carObj.AddComponent<BoxCollider>();
+        collider.Center = new Vector3(0, 0.35f, 0);
+        collider.Size = new Vector3(1f, 0.7f, 1f);
+        var wall = ArtKit.CreateWall(carObj.Transform);
+        wall.Transform.LocalScale = new Vector3(1.05f, 1f, 1.05f);
+        car.wallGroup = wall;
         var boxObj = new SceneObject("Box");
         boxObj.Transform.SetParent(carObj.Transform, false);
         var box = boxObj.AddComponent<BoxParent>();
+        var model = ArtKit.CreateBox(0, boxObj.Transform, GameInput.BoxLayer, pickable: false);
+        box.boxMesh = model;
+        box.lidPivot = model.Transform.Find("LidPivot");
+        box.outline = model.AddComponent<Outline>();
+        box.outline.Color = ArtKit.HighlightColor;
+        box.outline.SetOn(false);
         box.targetPos = new Transform[3];
         for (int i = 0; i < 3; i++)
         {
@@ -124,17 +164,22 @@ public static class GameScene
         return cell;
     }
 
+    private static Mesh? coverMesh;
+
     public static Customer BuildBottle(Transform parent)
     {
         var obj = new SceneObject("Bottle");
         obj.Transform.SetParent(parent, false);
         var c = obj.AddComponent<Customer>();
-        var model = new SceneObject("Model");
-        model.Transform.SetParent(obj.Transform, false);
-        model.AddComponent<BottleModel>();
+        var model = ArtKit.CreateBottle(0, obj.Transform);
+        var bm = model.AddComponent<BottleModel>();
+        bm.newMesh = model.Transform.Find("Model")!.SceneObject.GetComponent<MeshRenderer>();
         c.bottle = model;
         var cover = new SceneObject("Cover");
         cover.Transform.SetParent(obj.Transform, false);
+        cover.AddComponent<MeshRenderer>().Set(coverMesh ??= Mesh.RoundedBox(new Vector3(0.7f, 1f, 0.7f), 0.1f, 2), ArtKit.Plain("Cover", LockedSlot));
+        cover.Transform.LocalPosition = new Vector3(0, 0.5f, 0);
+        cover.SetActive(false);
         c.hideGroup = cover;
         return c;
     }

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Rendering;
 using Kq;
 
 namespace Quandrel;
@@ -8,21 +9,24 @@ public sealed class GlobalData : SingletonBindAlive<GlobalData>
 {
     /// <summary>Campaign levels; index = level number − 1.</summary>
     public ScriptableLevel?[] newlLevelData = Array.Empty<ScriptableLevel?>();
-    /// <summary>Box colour per colour, index = <see cref="ColorType"/> − 4.</summary>
-    public Color[] boxMat = Array.Empty<Color>();
-    /// <summary>Bottle colour per colour, index = <see cref="ColorType"/> − 4.</summary>
-    public Color[] paintMat = Array.Empty<Color>();
+    /// <summary>Box material per colour, index = <see cref="ColorType"/> − 4.</summary>
+    public Material[] boxMat = Array.Empty<Material>();
+    /// <summary>Bottle material per colour, index = <see cref="ColorType"/> − 4.</summary>
+    public Material[] paintMat = Array.Empty<Material>();
 
     protected override void OnAwake()
     {
         if (newlLevelData.Length == 0) newlLevelData = CampaignList.LoadLevels();
-        if (boxMat.Length == 0) boxMat = BoardColors.Box;
-        if (paintMat.Length == 0) paintMat = BoardColors.Bottle;
+        if (boxMat.Length == 0) boxMat = Enumerable.Range(0, ColorCount).Select(ArtKit.BoxMaterial).ToArray();
+        if (paintMat.Length == 0) paintMat = Enumerable.Range(0, ColorCount).Select(ArtKit.BottleMaterial).ToArray();
     }
 
-    public Color GetBoxMat(ColorType colorType) => colorType == ColorType.NULL ? boxMat[0] : boxMat[(int)colorType - 4];
+    /// <summary>Red (4) to DarkBlue (15).</summary>
+    public const int ColorCount = 12;
 
-    public Color? GetPaintMat(ColorType colorType) => colorType == ColorType.NULL ? null : paintMat[(int)colorType - 4];
+    public Material GetBoxMat(ColorType colorType) => colorType == ColorType.NULL ? boxMat[0] : boxMat[(int)colorType - 4];
+
+    public Material? GetPaintMat(ColorType colorType) => colorType == ColorType.NULL ? null : paintMat[(int)colorType - 4];
 
     /// <summary>
     /// The campaign level of a number. A list shorter than the number is a content gap: it is reported and the
@@ -44,26 +48,4 @@ public sealed class GlobalData : SingletonBindAlive<GlobalData>
         if (index < 0) index = 0;
         return newlLevelData[index];
     }
-}
-
-/// <summary>The colours of boxes and bottles, index = <see cref="ColorType"/> − 4.</summary>
-public static class BoardColors
-{
-    public static readonly Color[] Box =
-    {
-        new(0.90f, 0.20f, 0.22f), // Red
-        new(0.98f, 0.55f, 0.12f), // Orange
-        new(0.99f, 0.85f, 0.15f), // Yellow
-        new(0.55f, 0.86f, 0.20f), // Lime
-        new(0.20f, 0.52f, 0.95f), // Blue
-        new(0.62f, 0.32f, 0.88f), // Purple
-        new(0.98f, 0.45f, 0.72f), // Pink
-        new(0.58f, 0.60f, 0.64f), // Grey
-        new(0.58f, 0.38f, 0.22f), // Brown
-        new(0.95f, 0.95f, 0.95f), // White
-        new(0.10f, 0.50f, 0.28f), // DarkGreen
-        new(0.12f, 0.20f, 0.55f), // DarkBlue
-    };
-
-    public static readonly Color[] Bottle = Box;
 }

@@ -25,8 +25,13 @@ public sealed class BeltManager : SingletonBind<BeltManager>
 public sealed class ChainController : Component
 {
     public Vector2 currentOffset;
+    public Engine.Rendering.Material? banMaterial;
 
-    public void StartGame() => currentOffset = new Vector2(1.1f, 1f);
+    public void StartGame()
+    {
+        currentOffset = new Vector2(1.1f, 1f);
+        if (banMaterial != null) banMaterial.TextureOffset = currentOffset;
+    }
 
     public void MoveBand()
     {
@@ -40,6 +45,7 @@ public sealed class ChainController : Component
         do
         {
             currentOffset.X += Clock.DeltaTime;
+            if (banMaterial != null) banMaterial.TextureOffset = currentOffset;
             left -= Clock.DeltaTime;
             yield return null;
         } while (left > 0);

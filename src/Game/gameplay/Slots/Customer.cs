@@ -138,12 +138,12 @@ public sealed class Customer : Component
 public sealed class BottleModel : Component
 {
     public ColorType color;
-    public event Action? Changed;
+    public Engine.Rendering.MeshRenderer? newMesh;
 
     public void Initialize(ColorType colorType)
     {
         color = colorType;
-        Changed?.Invoke();
+        if (newMesh != null && GlobalData.Instance?.GetPaintMat(colorType) is { } mat) newMesh.Material = mat;
     }
 }
 

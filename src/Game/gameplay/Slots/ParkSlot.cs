@@ -29,6 +29,7 @@ public sealed class ParkSlot : Component
     public SceneObject? lockGroup;
     /// <summary>The unlock label text ("LVL 10" while locked).</summary>
     public string txtUnlockAt = "";
+    public Engine.Rendering.WorldText? unlockLabel;
 
     public List<Customer> CustomerList => customerList;
 
@@ -42,6 +43,7 @@ public sealed class ParkSlot : Component
         IsLocked = CampaignDI.LevelSelected < UnlockAtLevel;
         lockGroup?.SetActive(IsLocked);
         txtUnlockAt = IsLocked ? string.Format(CultureInfo.InvariantCulture, "LVL {0}", UnlockAtLevel) : "";
+        if (unlockLabel != null) unlockLabel.Text = txtUnlockAt;
     }
 
     public void SetCar(Car? value) => car = value;
