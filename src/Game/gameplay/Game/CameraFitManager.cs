@@ -16,7 +16,7 @@ public sealed class CameraFitManager : SingletonBind<CameraFitManager>
     /// <summary>The camera's place inside its rig.</summary>
     public static readonly Vector3 CameraLocalPosition = new(0, 6.5f, -1);
     /// <summary>Where the rig stands: the view centres on the slots, between the board and the lines.</summary>
-    public static readonly Vector3 RigPosition = new(0, 0, 2.6f);
+    public static readonly Vector3 RigPosition = new(0, 0, 5.2f);
 
     public Camera? mainCamera;
     public float orthographicSize = 10f;

@@ -16,15 +16,16 @@ public static class GameScene
 {
     public const string Name = "Game";
     /// <summary>World z of the row of parking slots.</summary>
-    public const float SlotRowZ = 7.8f;
+    public const float SlotRowZ = 8.7f;
     /// <summary>Distance between slot centres.</summary>
     public const float SlotSpacing = 1.35f;
     /// <summary>World z of the bottle container (a line's head stands 1.4 nearer the slots).</summary>
-    public const float BottleContainerZ = 10.9f;
+    public const float BottleContainerZ = 11.9f;
 
     [SceneBuilder(Name)]
     public static void Build(Scene scene)
     {
+        PlayCommandLine.ApplyOnce();
         if (!GlobalData.Initialized) new SceneObject("GlobalData").AddComponent<GlobalData>();
 
         var rig = new SceneObject("CameraRig");
