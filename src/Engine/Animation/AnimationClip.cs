@@ -8,7 +8,7 @@ public enum AnimatedProperty
     LocalPositionX, LocalPositionY, LocalPositionZ,
     LocalEulerX, LocalEulerY, LocalEulerZ,
     LocalScaleX, LocalScaleY, LocalScaleZ,
-    /// <summary>The opacity of the first <see cref="Tweening.IAlphaTarget"/> component on the object.</summary>
+    /// <summary>The opacity of the object's <see cref="Tweening.IAlphaTarget"/> component, else of its canvas group.</summary>
     Alpha,
     /// <summary>Object shown while the value is 0.5 or more.</summary>
     Active,

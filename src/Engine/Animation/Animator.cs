@@ -368,7 +368,11 @@ public sealed class Animator : Component
             eulers[t] = (t.LocalRotation, euler);
         }
         if (p.ScaleMask != 0) t.LocalScale = Masked(t.LocalScale, p.Scale, p.ScaleMask);
-        if (p.HasAlpha && t.SceneObject.GetComponent<IAlphaTarget>() is { } a) a.Alpha = p.Alpha;
+        if (p.HasAlpha)
+        {
+            if (t.SceneObject.GetComponent<IAlphaTarget>() is { } a) a.Alpha = p.Alpha;
+            else if (t.SceneObject.GetComponent<UI.CanvasGroup>() is { } g) g.Alpha = p.Alpha;
+        }
         if (p.HasActive) t.SceneObject.SetActive(p.Active >= 0.5f);
     }
 

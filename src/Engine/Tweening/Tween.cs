@@ -99,6 +99,35 @@ public class Tween
         return new Tween(c);
     }
 
+    /// <summary>Tweens a vector through a getter (read when it starts) and a setter.</summary>
+    public static Tween To(Func<Vector3> getter, Action<Vector3> setter, Vector3 endValue, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(getter);
+        ArgumentNullException.ThrowIfNull(setter);
+        var c = New(TweenKind.VectorValue, duration);
+        c.GetVector = getter; c.SetVector = setter; c.To = TweenCore.V4(endValue);
+        return new Tween(c);
+    }
+
+    /// <summary>Tweens a 2D vector (interface positions and sizes) through a getter and a setter.</summary>
+    public static Tween To(Func<Vector2> getter, Action<Vector2> setter, Vector2 endValue, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(getter);
+        ArgumentNullException.ThrowIfNull(setter);
+        return To(() => { var v = getter(); return new Vector3(v.X, v.Y, 0); }, v => setter(new Vector2(v.X, v.Y)),
+            new Vector3(endValue.X, endValue.Y, 0), duration);
+    }
+
+    /// <summary>Tweens a colour through a getter (read when it starts) and a setter.</summary>
+    public static Tween To(Func<Color> getter, Action<Color> setter, Color endValue, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(getter);
+        ArgumentNullException.ThrowIfNull(setter);
+        var c = New(TweenKind.ColorValue, duration);
+        c.GetColor = getter; c.SetColor = setter; c.To = new Vector4(endValue.R, endValue.G, endValue.B, endValue.A);
+        return new Tween(c);
+    }
+
     /// <summary>Tweens from one float to another, handing each value to <paramref name="setter"/>.</summary>
     public static Tween Value(float from, float to, float duration, Action<float> setter)
     {

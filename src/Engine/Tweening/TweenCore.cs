@@ -5,7 +5,7 @@ namespace Engine.Tweening;
 internal enum TweenKind
 {
     Callback, Position, LocalPosition, Path, LocalPath, Jump, LocalJump, LocalScale, LocalRotation, Rotation,
-    Color, Alpha, Float, Int, Sequence,
+    Color, Alpha, Float, Int, VectorValue, ColorValue, Sequence,
 }
 
 internal struct SequenceEntry
@@ -39,6 +39,10 @@ internal sealed class TweenCore
     public Action<float>? SetFloat;
     public Func<int>? GetInt;
     public Action<int>? SetInt;
+    public Func<Vector3>? GetVector;
+    public Action<Vector3>? SetVector;
+    public Func<Color>? GetColor;
+    public Action<Color>? SetColor;
 
     public double Duration;
     public double Delay;
@@ -74,6 +78,7 @@ internal sealed class TweenCore
         Target = null; Transform = null; From = To = default; AxisMask = 7;
         Path = null; PathLengths = null; JumpPower = 0; JumpCount = 0;
         ColorTarget = null; AlphaTarget = null; GetFloat = null; SetFloat = null; GetInt = null; SetInt = null;
+        GetVector = null; SetVector = null; GetColor = null; SetColor = null;
         Duration = Delay = DelayLeft = Elapsed = 0;
         Ease = Tween.DefaultEase; Curve = null; Loops = 1; LoopType = LoopType.Restart;
         OnStart = OnUpdate = OnComplete = OnKill = null;
@@ -100,6 +105,8 @@ internal sealed class TweenCore
             case TweenKind.Alpha: From = new Vector4(AlphaTarget!.Alpha, 0, 0, 0); break;
             case TweenKind.Float: From = new Vector4(GetFloat!(), 0, 0, 0); break;
             case TweenKind.Int: From = new Vector4(GetInt!(), 0, 0, 0); break;
+            case TweenKind.VectorValue: From = V4(GetVector!()); break;
+            case TweenKind.ColorValue: { var c = GetColor!(); From = new Vector4(c.R, c.G, c.B, c.A); break; }
         }
         if (Kind is TweenKind.Path or TweenKind.LocalPath) BuildPathLengths();
         OnStart?.Invoke();
@@ -200,6 +207,8 @@ internal sealed class TweenCore
             case TweenKind.Alpha: AlphaTarget!.Alpha = v.X; break;
             case TweenKind.Float: SetFloat!(v.X); break;
             case TweenKind.Int: SetInt!((int)MathF.Round(v.X)); break;
+            case TweenKind.VectorValue: SetVector!(new Vector3(v.X, v.Y, v.Z)); break;
+            case TweenKind.ColorValue: SetColor!(new Color(v.X, v.Y, v.Z, v.W)); break;
         }
     }
 

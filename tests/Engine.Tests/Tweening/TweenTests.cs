@@ -392,6 +392,32 @@ public class TweenTests
     }
 
     [Fact]
+    public void VectorColourAndInterfaceTweensReachTheirValuesAndDieWithTheirTarget()
+    {
+        using var host = new HeadlessHost(fixedStep: Step);
+        Vector3 v = Vector3.Zero;
+        Color c = Color.Black;
+        var (group, rect) = host.Invoke(() =>
+        {
+            Tween.To(() => v, x => v = x, new Vector3(2, 4, 6), 0.5f).SetEase(Ease.Linear);
+            Tween.To(() => c, x => c = x, Color.White, 0.5f).SetEase(Ease.Linear);
+            var so = new SceneObject("panel", new Engine.UI.RectTransform());
+            var g = so.AddComponent<Engine.UI.CanvasGroup>();
+            g.TweenFade(0f, 0.5f).SetEase(Ease.Linear);
+            var r = (Engine.UI.RectTransform)so.Transform;
+            r.TweenAnchorPos(new Vector2(100, 50), 0.5f).SetEase(Ease.Linear);
+            return (g, r);
+        });
+        host.RunFrames(2);
+        Assert.Equal(new Vector3(1, 2, 3), v);
+        Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1f), c);
+        Assert.Equal((0.5f, new Vector2(50, 25)), host.Invoke(() => (group.Alpha, rect.AnchoredPosition)));
+        Assert.Equal(1, host.Invoke(() => Tween.Kill(group)));
+        host.RunFrames(2);
+        Assert.Equal((0.5f, new Vector2(100, 50)), host.Invoke(() => (group.Alpha, rect.AnchoredPosition)));
+    }
+
+    [Fact]
     public void AThrowingCallbackEndsOnlyItsTween()
     {
         using var host = new HeadlessHost(fixedStep: Step);
