@@ -121,6 +121,29 @@ public class ExcutorTests
     }
 
     [Fact]
+    public void Once_the_executor_is_gone_after_quitting_scheduled_work_is_dropped()
+    {
+        using var host = new HeadlessHost();
+        host.Invoke(() => _ = Excutor.Instance);
+        host.SendPauseAndQuit();
+        host.Invoke(() => Excutor.Instance!.Dispose());
+        host.RunFrames(1);
+        bool ran = false;
+        host.Invoke(() =>
+        {
+            Excutor.Schedule(() => ran = true);
+            Excutor.Schedule(v => ran = v, true, 0f, false);
+            Assert.False(Excutor.Initialized);
+        });
+        var worker = new Thread(() => Excutor.Schedule(() => ran = true));
+        worker.Start();
+        worker.Join();
+        Assert.True(Velmo.RxSystem.DataTransferCrossThread.WaitForWorkerPass());
+        host.RunFrames(3);
+        Assert.False(ran);
+    }
+
+    [Fact]
     public void Yielder_hands_out_one_wait_per_duration_and_clock()
     {
         Assert.Same(Yielder.Wait(0.5f), Yielder.Wait(0.5f));

@@ -21,12 +21,12 @@ public sealed class Excutor : SingletonFreeAlive<Excutor>
             Schedule(IEDelay(task, delayTime, ignoreTimeScale));
             return;
         }
-        var executor = Current();
-        if (executor == null)
+        if (!TryGet(out var executor))
         {
             VelmoRx.RunAction(() => Schedule(task, 0f, ignoreTimeScale));
             return;
         }
+        if (executor == null) return;
         lock (executor.tasks) executor.tasks.Enqueue(task);
     }
 
@@ -44,23 +44,32 @@ public sealed class Excutor : SingletonFreeAlive<Excutor>
     /// <summary>Starts the routine on the executor in the next drain.</summary>
     public static void Schedule(IEnumerator enumerator)
     {
-        var executor = Current();
-        if (executor == null)
+        if (!TryGet(out var executor))
         {
             VelmoRx.RunAction(() => Schedule(enumerator));
             return;
         }
+        if (executor == null) return;
         lock (executor.enumerators) executor.enumerators.Enqueue(enumerator);
     }
 
     private static Action Bind<T>(Action<T>? task, T value) => () => task?.Invoke(value);
 
-    /// <summary>The executor, made here on the main thread; off it, the live one or null (a scene object may not be made there).</summary>
-    private static Excutor? Current()
+    /// <summary>
+    /// On the main thread: true with the executor, made here when needed (null once the application quits, and the
+    /// work is dropped). Elsewhere: true with the live executor, or false when the work must go to the main thread
+    /// first, because a scene object may not be made off it.
+    /// </summary>
+    private static bool TryGet(out Excutor? executor)
     {
-        if (Runtime.Current is { IsMainThread: true }) return Instance;
+        if (Runtime.Current is { IsMainThread: true })
+        {
+            executor = Instance;
+            return true;
+        }
         var existing = __instance;
-        return existing != null ? existing : null;
+        executor = existing != null ? existing : null;
+        return executor != null;
     }
 
     private static IEnumerator IEDelay(Action? task, float delayTime, bool ignoreTimeScale)
