@@ -51,7 +51,8 @@ public static class IconAtlas
                 painter.Origin = new Vector2(ox, oy);
                 Draw(Names[i], painter);
                 var border = sliced.TryGetValue(Names[i], out var b) ? new Vector4(b, b, b, b) : Vector4.Zero;
-                var sprite = new Sprite(Names[i], tex, new Rect(ox, oy, Cell, Cell), border);
+                // One pixel in from the cell edge, so smooth sampling never picks up the next icon.
+                var sprite = new Sprite(Names[i], tex, new Rect(ox + 1, oy + 1, Cell - 2, Cell - 2), border);
                 a.Add(sprite);
                 var own = new SpriteAsset(Names[i]);
                 own.Add(sprite);
@@ -100,9 +101,9 @@ public static class IconAtlas
                 p.Fill(q => Sdf.Box(q, new Vector2(98, 20), new Vector2(16, 9), 2), q => Hex("#E0E0E0"));
                 break;
             case "booster_undo":
-                p.Fill(q => Sdf.Arc(q, new Vector2(68, 70), 34, 10, upper: true), q => Hex("#8E44AD"));
-                p.Fill(q => MathF.Max(Sdf.Ring(q, new Vector2(68, 70), 34, 10), q.X - 68 < 0 ? -1 : 1) , q => Hex("#8E44AD"));
-                p.Fill(q => Sdf.Polygon(q, new[] { new Vector2(10, 70), new Vector2(58, 70), new Vector2(34, 104) }), q => Hex("#8E44AD"));
+                // Three quarters of a ring, open at the lower left, ending in an arrow head pointing down.
+                p.Fill(q => MathF.Max(Sdf.Ring(q, new Vector2(66, 64), 34, 10), (q.X < 66 && q.Y > 64) ? 1 : -1), q => Hex("#8E44AD"));
+                p.Fill(q => Sdf.Polygon(q, new[] { new Vector2(12, 58), new Vector2(52, 58), new Vector2(32, 90) }), q => Hex("#8E44AD"));
                 break;
             case "booster_switch":
                 p.Fill(q => Sdf.Box(q, new Vector2(58, 42), new Vector2(36, 8), 3), q => Hex("#2E9E5B"));

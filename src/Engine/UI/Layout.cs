@@ -275,6 +275,9 @@ public static class LayoutRebuilder
         if (!running) dirty = true;
     }
 
+    /// <summary>Lays out everything now (the rectangle names where the caller needs it; all pending layout runs).</summary>
+    public static void ForceRebuildLayoutImmediate(RectTransform? rect) => ForceRebuild();
+
     /// <summary>Lays out everything now.</summary>
     public static void ForceRebuild()
     {

@@ -121,3 +121,19 @@ public sealed class SpriteAsset
         return Default?.Get(spriteIndex);
     }
 }
+
+/// <summary>Lets <see cref="Resources"/> find sprites (icon names, or PNG files) and textures (PNG files).</summary>
+internal static class SpriteLoaders
+{
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void Register()
+    {
+        Resources.RegisterLoader<UITexture>(path => Resources.ResolveFile(path, ".png") is { } f ? UITexture.FromFile(f) : null);
+        Resources.RegisterLoader<Sprite>(path =>
+        {
+            var name = path.StartsWith("Icons/", StringComparison.Ordinal) ? path[6..] : path;
+            if (IconAtlas.Find(name) is { } icon) return icon;
+            return Resources.ResolveFile(path, ".png") is { } f && UITexture.FromFile(f) is { } t ? Sprite.Create(t, Path.GetFileNameWithoutExtension(f)) : null;
+        });
+    }
+}

@@ -26,7 +26,9 @@ public static class TestPanelScene
         var p = panel.Transform;
 
         var ribbon = UIFactory.CreateImage("Ribbon", p, IconAtlas.Get("button_blue"), new Vector2(700, 150), null, new Vector2(0, 690));
-        UIFactory.CreateText("Title", ribbon.Transform, "Daily Reward", 68, Color.White, new Vector2(640, 120), new Vector2(0, 6), bold: true);
+        var title = UIFactory.CreateText("Title", ribbon.Transform, "Daily Reward", 68, Color.White, new Vector2(640, 120), new Vector2(0, 6), bold: true);
+        title.OutlineWidth = 3; title.OutlineColor = new Color(0.05f, 0.15f, 0.4f, 0.8f);
+        title.ShadowOffset = new Vector2(0, -5); title.ShadowColor = new Color(0.05f, 0.1f, 0.3f, 0.5f);
 
         var close = UIFactory.CreateImage("Close", p, IconAtlas.Get("close"), new Vector2(120, 120), null, new Vector2(420, 650));
         close.SceneObject.AddComponent<Button>().OnClick.AddListener(() => EngineLog.Info("Close clicked"));
@@ -113,5 +115,24 @@ public static class TestPanelScene
                 GuiLayout.EndHorizontal();
             }, "");
         });
+    }
+
+    /// <summary>Every icon of the atlas in a grid, with its name.</summary>
+    [SceneBuilder("TestIcons")]
+    public static void BuildIcons(Scene scene)
+    {
+        var canvas = UIFactory.CreateCanvas("Icons Canvas");
+        var bg = UIFactory.CreateImage("Background", canvas.Transform, null, Vector2.Zero, new Color(0.2f, 0.24f, 0.36f));
+        ((RectTransform)bg.Transform).Stretch();
+        var grid = UIFactory.CreateRect("Grid", canvas.Transform, new Vector2(1040, 1880));
+        var g = grid.SceneObject.AddComponent<GridLayoutGroup>();
+        g.CellSize = new Vector2(250, 250); g.Spacing = new Vector2(13, 20);
+        foreach (var name in IconAtlas.Names)
+        {
+            var cell = UIFactory.CreateRect(name, grid, Vector2.One);
+            var icon = UIFactory.CreateImage("Icon", cell, IconAtlas.Get(name), new Vector2(180, 180), null, new Vector2(0, 25));
+            icon.PreserveAspect = true;
+            UIFactory.CreateText("Name", cell, name, 26, Color.White, new Vector2(250, 40), new Vector2(0, -100));
+        }
     }
 }

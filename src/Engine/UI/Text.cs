@@ -339,6 +339,13 @@ public sealed class Text : Graphic
     public FontAsset Font { get => font ??= FontAsset.Regular; set { font = value; settingsVersion++; } }
     public FontAsset BoldFont { get => boldFont ??= FontAsset.BoldFont; set { boldFont = value; settingsVersion++; } }
 
+    /// <summary>An outline around every character (0: none), in local units.</summary>
+    public float OutlineWidth { get; set; }
+    public Color OutlineColor { get; set; } = new(0, 0, 0, 0.6f);
+    /// <summary>A drop shadow offset in local units (zero: none); y up.</summary>
+    public Vector2 ShadowOffset { get; set; }
+    public Color ShadowColor { get; set; } = new(0, 0, 0, 0.4f);
+
     public Text() { RaycastTarget = false; }
 
     private TextSettings Settings(float size) => new()
@@ -438,7 +445,23 @@ public sealed class Text : Graphic
             }
             if (g.Codepoint == ' ') continue;
             var font = g.Bold ? BoldFont : Font;
-            ctx.Glyph(font, font.DrawnCodepoint(g.Codepoint), tl, g.LineHeight, g.Color * tint);
+            int cp = font.DrawnCodepoint(g.Codepoint);
+            if (ShadowOffset != Vector2.Zero)
+                ctx.Glyph(font, cp, tl + ShadowOffset, g.LineHeight, ShadowColor.WithAlpha(ShadowColor.A * g.Color.A) * tint);
+            if (OutlineWidth > 0)
+            {
+                var oc = OutlineColor.WithAlpha(OutlineColor.A * g.Color.A) * tint;
+                float w = OutlineWidth, d = OutlineWidth * 0.7071f;
+                ctx.Glyph(font, cp, tl + new Vector2(w, 0), g.LineHeight, oc);
+                ctx.Glyph(font, cp, tl + new Vector2(-w, 0), g.LineHeight, oc);
+                ctx.Glyph(font, cp, tl + new Vector2(0, w), g.LineHeight, oc);
+                ctx.Glyph(font, cp, tl + new Vector2(0, -w), g.LineHeight, oc);
+                ctx.Glyph(font, cp, tl + new Vector2(d, d), g.LineHeight, oc);
+                ctx.Glyph(font, cp, tl + new Vector2(-d, d), g.LineHeight, oc);
+                ctx.Glyph(font, cp, tl + new Vector2(d, -d), g.LineHeight, oc);
+                ctx.Glyph(font, cp, tl + new Vector2(-d, -d), g.LineHeight, oc);
+            }
+            ctx.Glyph(font, cp, tl, g.LineHeight, g.Color * tint);
         }
     }
 }

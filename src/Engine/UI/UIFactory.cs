@@ -55,6 +55,10 @@ public static class UIFactory
         b.TargetGraphic = img;
         var t = CreateText("Label", img.Transform, label, fontSize, labelColor ?? Color.White, Vector2.Zero, null, TextAnchor.MiddleCenter, bold: true);
         ((RectTransform)t.Transform).Stretch(10, 14, 10, 6);
+        t.OutlineWidth = 2.5f;
+        t.OutlineColor = new Color(0, 0, 0, 0.35f);
+        t.ShadowOffset = new Vector2(0, -4);
+        t.ShadowColor = new Color(0, 0, 0, 0.3f);
         return b;
     }
 
