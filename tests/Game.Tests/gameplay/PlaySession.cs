@@ -39,6 +39,23 @@ public sealed class PlaySession : IDisposable
 
     public Car CarAt(int x, int y) => Get(() => CarManager.Instance!.boardCar[x, y]!.GetCar()!);
 
+    /// <summary>Where the board camera shows a box (pixels, top-left origin).</summary>
+    public System.Numerics.Vector2 ScreenOf(int x, int y) => Get(() =>
+    {
+        var p = GameInput.Instance!.usingCam!.WorldToScreenPoint(CarManager.Instance!.boardCar[x, y]!.GetCar()!.Transform.Position + new System.Numerics.Vector3(0, 0.35f, 0));
+        return new System.Numerics.Vector2(p.X, p.Y);
+    });
+
+    /// <summary>A real tap through the input: press, then release a frame later.</summary>
+    public void TapScreen(System.Numerics.Vector2 at)
+    {
+        Host.Input.MovePointer(at);
+        Host.Input.PressPointer();
+        Host.RunFrames(1);
+        Host.Input.ReleasePointer();
+        Host.RunFrames(1);
+    }
+
     public void Tap(int x, int y) => Host.Invoke(() => GameInput.Instance!.OnTap(CarManager.Instance!.boardCar[x, y]!.GetCar()!));
 
     /// <summary>Nothing moves any more: no box travelling, no slot waiting, no line checking, no bottle flying.</summary>

@@ -1,0 +1,58 @@
+using Halvern.Core.Ingame;
+using Quandrel;
+
+namespace Game.Tests.Gameplay;
+
+public class InputTests
+{
+    [Fact]
+    public void A_tap_on_a_box_selects_it_through_the_board_camera_on_release_only()
+    {
+        using var play = new PlaySession(1);
+        var at = play.ScreenOf(1, 1);
+        Assert.Same(play.CarAt(1, 1), play.Get(() => GameInput.Instance!.Pick(at)));
+        // before the start gate opens nothing is read
+        play.TapScreen(at);
+        Assert.False(play.Get(() => CarManager.Instance!.boardCar[1, 1]!.moved));
+        play.WaitForStart();
+        play.Host.Input.MovePointer(at);
+        play.Host.Input.PressPointer();
+        play.Host.RunFrames(3);
+        Assert.False(play.Get(() => CarManager.Instance!.boardCar[1, 1]!.moved));
+        play.Host.Input.ReleasePointer();
+        play.Host.RunFrames(1);
+        Assert.True(play.Get(() => CarManager.Instance!.boardCar[1, 1]!.moved));
+    }
+
+    [Fact]
+    public void Level_one_is_won_by_screen_taps_alone()
+    {
+        var order = new BoxBottleSolver(LevelJson.Load("Levels/Level_1")!, ParkSlotLayout.UnlockedAt(1)).Solve()!;
+        using var play = new PlaySession(1, tutorialDone: false);
+        play.WaitForStart();
+        // the tutorial box goes first
+        foreach (var (x, y) in order.OrderBy(p => p == (1, 1) ? 0 : 1))
+        {
+            play.TapScreen(play.ScreenOf(x, y));
+            play.Settle();
+        }
+        Assert.True(play.Host.RunUntil(() => PopupWin.Instance!.Opening, 300));
+        Assert.Equal(2, play.Get(() => CampaignDI.LevelSelected));
+    }
+
+    [Fact]
+    public void A_tap_over_the_interface_is_ignored_and_a_wall_wobbles()
+    {
+        using var play = TestLevels.Play(TestLevels.Make(["R#B"], "RRR", "BBB", "RB"));
+        play.WaitForStart();
+        var box = play.ScreenOf(0, 0);
+        play.Host.Invoke(() => PopupLose.Instance!.panel!.SetActive(true));
+        play.TapScreen(box);
+        Assert.False(play.Get(() => CarManager.Instance!.boardCar[0, 0]!.moved));
+        play.Host.Invoke(() => PopupLose.Instance!.panel!.SetActive(false));
+        play.TapScreen(play.ScreenOf(1, 0));
+        Assert.True(play.Get(() => play.CarAt(1, 0).spamTween is { IsActive: true }));
+        play.TapScreen(box);
+        Assert.True(play.Get(() => CarManager.Instance!.boardCar[0, 0]!.moved));
+    }
+}
