@@ -118,11 +118,12 @@ public sealed class Canvas : Component
         }
     }
 
+    // Not fitted here: a canvas made in code is often parented under another one right after it is added.
+    // Root canvases are fitted at the start of every frame and by ForceUpdateCanvases.
     protected internal override void OnEnabled()
     {
         enableSerial = ++serialCounter;
         if (!all.Contains(this)) all.Add(this);
-        UpdateRoot();
     }
 
     protected internal override void OnDisabled() => all.Remove(this);
@@ -202,8 +203,6 @@ public sealed class CanvasScaler : Component
     {
         if (sceneObject != null && IsActiveAndEnabled) GetComponent<Canvas>()?.UpdateRoot();
     }
-
-    protected internal override void OnEnabled() => Refresh();
 }
 
 /// <summary>Fades and locks a subtree: alpha multiplies the drawing, interactable gates selectables, blocks-input gates pointer hits.</summary>

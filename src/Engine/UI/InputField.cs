@@ -122,6 +122,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
         TextComponent ??= GetComponentInChildren<Text>();
     }
 
+
     protected internal override void OnEnabled() { base.OnEnabled(); Refresh(); }
 
     protected internal override void OnDisabled()

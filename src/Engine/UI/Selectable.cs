@@ -28,7 +28,14 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
     private SelectionState shown = (SelectionState)(-1);
 
     public bool Interactable { get => interactable; set { interactable = value; UpdateTint(false); } }
-    public Graphic? TargetGraphic { get; set; }
+    private Graphic? targetGraphic;
+
+    /// <summary>The graphic tinted by the state; the graphic on the same object unless set.</summary>
+    public Graphic? TargetGraphic
+    {
+        get => targetGraphic != null ? targetGraphic : targetGraphic = sceneObject?.GetComponent<Graphic>();
+        set => targetGraphic = value;
+    }
     public Transition Transition { get; set; } = Transition.ColorTint;
     public ColorBlock Colors { get; set; } = ColorBlock.Default;
 
@@ -44,11 +51,6 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
         IsPointerDown ? SelectionState.Pressed :
         IsPointerInside ? SelectionState.Highlighted :
         HasSelection ? SelectionState.Selected : SelectionState.Normal;
-
-    protected internal override void OnCreated()
-    {
-        TargetGraphic ??= GetComponent<Graphic>();
-    }
 
     protected internal override void OnEnabled() => UpdateTint(true);
 

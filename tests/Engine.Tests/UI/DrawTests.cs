@@ -1,0 +1,112 @@
+using System.Numerics;
+using Engine;
+using Engine.Hosting;
+using Engine.UI;
+
+namespace Engine.Tests.UI;
+
+/// <summary>Records what the interface draws, in screen pixels.</summary>
+internal sealed class RecordingGraphics : IGraphics2D
+{
+    public readonly List<(UITexture? tex, UIVertex[] verts)> Triangles = new();
+    public readonly List<(int cp, Vector2 pos, float size, Color color)> Glyphs = new();
+    public readonly List<string> Ops = new();
+
+    public void DrawTriangles(UITexture? texture, ReadOnlySpan<UIVertex> vertices)
+    {
+        Triangles.Add((texture, vertices.ToArray()));
+        Ops.Add("tris");
+    }
+
+    public void DrawGlyph(FontAsset font, int codepoint, Vector2 topLeft, float pixelHeight, Color color)
+    {
+        Glyphs.Add((codepoint, topLeft, pixelHeight, color));
+        Ops.Add("glyph:" + char.ConvertFromUtf32(codepoint));
+    }
+
+    public void PushClip(Rect screenRect) => Ops.Add($"clip:{screenRect.X},{screenRect.Y},{screenRect.Width},{screenRect.Height}");
+    public void PopClip() => Ops.Add("unclip");
+
+    public IEnumerable<UIVertex> AllVertices => Triangles.SelectMany(t => t.verts);
+
+    public static RecordingGraphics Draw()
+    {
+        var g = new RecordingGraphics();
+        Canvas.ForceUpdateCanvases();
+        UIRenderer.DrawAll(g, new UIDrawContext());
+        return g;
+    }
+}
+
+public class DrawTests
+{
+    // A 200x200 image at the centre of a 1080x1920 screen (scale 1): x 440..640, y 860..1060.
+    [Theory]
+    [InlineData(FillMethod.Horizontal, 0, 0.5f, 440f, 540f, 860f, 1060f)]
+    [InlineData(FillMethod.Horizontal, 1, 0.25f, 590f, 640f, 860f, 1060f)]
+    [InlineData(FillMethod.Vertical, 0, 0.5f, 440f, 640f, 960f, 1060f)]   // from the bottom: the lower half on screen
+    [InlineData(FillMethod.Vertical, 1, 0.25f, 440f, 640f, 860f, 910f)]
+    [InlineData(FillMethod.Radial360, 2, 0.25f, 540f, 640f, 860f, 960f)]  // from the top, clockwise: the top-right quarter
+    [InlineData(FillMethod.Radial360, 0, 0.5f, 440f, 540f, 860f, 1060f)]  // from the bottom, clockwise: the left half
+    [InlineData(FillMethod.Radial90, 0, 1f, 440f, 640f, 860f, 1060f)]
+    public void FillsCoverTheExpectedPart(FillMethod method, int origin, float amount, float x0, float x1, float y0, float y1)
+    {
+        using var host = new HeadlessHost(width: 1080, height: 1920);
+        var g = host.Invoke(() =>
+        {
+            var c = Ui.Canvas();
+            var img = Ui.Image("Fill", c.Transform, new Vector2(200, 200));
+            img.Type = ImageType.Filled; img.FillMethod = method; img.FillOrigin = origin; img.FillAmount = amount;
+            return RecordingGraphics.Draw();
+        });
+        var v = g.AllVertices.Select(x => x.Position).ToList();
+        Assert.NotEmpty(v);
+        Assert.Equal(x0, v.Min(p => p.X), 0.5f);
+        Assert.Equal(x1, v.Max(p => p.X), 0.5f);
+        Assert.Equal(y0, v.Min(p => p.Y), 0.5f);
+        Assert.Equal(y1, v.Max(p => p.Y), 0.5f);
+    }
+
+    [Fact]
+    public void SlicedPanelKeepsItsCornersAndGroupsFadeAndMasksClip()
+    {
+        using var host = new HeadlessHost(width: 1080, height: 1920);
+        var g = host.Invoke(() =>
+        {
+            var c = Ui.Canvas();
+            var panel = Ui.Image("Panel", c.Transform, new Vector2(600, 300));
+            panel.Sprite = IconAtlas.Get("panel");
+            panel.Type = ImageType.Sliced;
+            var group = panel.SceneObject.AddComponent<CanvasGroup>();
+            group.Alpha = 0.5f;
+            panel.SceneObject.AddComponent<Mask>();
+            var inside = Ui.Image("Inside", panel.Transform, new Vector2(50, 50));
+            inside.Color = new Color(1, 0, 0, 0.8f);
+            return RecordingGraphics.Draw();
+        });
+        // Nine quads of two triangles for the panel, then the clip, the child and the end of the clip.
+        Assert.Equal(new[] { "tris", "clip:240,810,600,300", "tris", "unclip" }, g.Ops);
+        Assert.Equal(9 * 6, g.Triangles[0].verts.Length);
+        var xs = g.Triangles[0].verts.Select(v => v.Position.X).Distinct().OrderBy(x => x).ToArray();
+        Assert.Equal(new[] { 240f, 288f, 792f, 840f }, xs);
+        Assert.All(g.Triangles[0].verts, v => Assert.Equal(0.5f, v.Color.A, 0.001f));
+        Assert.All(g.Triangles[1].verts, v => Assert.Equal(0.4f, v.Color.A, 0.001f));
+    }
+
+    [Fact]
+    public void CanvasesDrawBackToFrontAndTextDrawsItsGlyphsWithInlineSprites()
+    {
+        using var host = new HeadlessHost(width: 1080, height: 1920);
+        var g = host.Invoke(() =>
+        {
+            var front = Ui.Canvas("Front", order: 5);
+            var t = UIFactory.CreateText("T", front.Transform, "A<sprite=\"coin\" index=0>B", 40, Color.Black, new Vector2(400, 100));
+            var back = Ui.Canvas("Back", order: 1);
+            Ui.Image("Back", back.Transform, new Vector2(100, 100));
+            return RecordingGraphics.Draw();
+        });
+        Assert.Equal(new[] { "tris", "glyph:A", "tris", "glyph:B" }, g.Ops);
+        Assert.Same(IconAtlas.Texture, g.Triangles[1].tex);
+        Assert.True(g.Glyphs[1].pos.X > g.Glyphs[0].pos.X + g.Glyphs[0].size * 0.9f, "the coin sits between the letters");
+    }
+}
