@@ -1,6 +1,9 @@
 using Engine;
 using Engine.Rendering;
+using GameItemSystem;
+using Halvern.Core.EnergySystem;
 using Kq;
+using Velmo.RxSystem;
 
 namespace Quandrel;
 
@@ -19,6 +22,26 @@ public sealed class GlobalData : SingletonBindAlive<GlobalData>
         if (newlLevelData.Length == 0) newlLevelData = CampaignList.LoadLevels();
         if (boxMat.Length == 0) boxMat = Enumerable.Range(0, ColorCount).Select(ArtKit.BoxMaterial).ToArray();
         if (paintMat.Length == 0) paintMat = Enumerable.Range(0, ColorCount).Select(ArtKit.BottleMaterial).ToArray();
+    }
+
+    public const string InfinityEnergyId = "infinity_energy";
+    private bool subscribed;
+
+    protected override void OnEnabled()
+    {
+        if (subscribed) return;
+        subscribed = true;
+        InventoryDI.OnGameItemChanged.SubscribeUntilDestroy(OnGameItemChanged, this);
+    }
+
+    /// <summary>Unlimited-lives items turn into minutes of unlimited lives as they arrive.</summary>
+    private static void OnGameItemChanged(OnGameItemChangedData data)
+    {
+        if (data.id != InfinityEnergyId) return;
+        long minutes = InventoryDI.GetDataById(InfinityEnergyId)?.AmountLong ?? 0;
+        if (minutes <= 0) return;
+        EnergyDI.AddInfinityEnergy(minutes);
+        InventoryDI.MinusAmount(InfinityEnergyId, minutes);
     }
 
     /// <summary>Red (4) to DarkBlue (15).</summary>
