@@ -4,7 +4,7 @@ namespace Engine.Audio;
 
 /// <summary>
 /// A sound: 16-bit PCM samples (interleaved by channel) with a rate. Loaded from WAV files (8, 16, 24 or 32-bit PCM and
-/// 32-bit float) under the assets folder, or made in code. <c>Resources.Load&lt;AudioClip&gt;("Audio/click")</c> finds
+/// 32-bit float) or Ogg Vorbis files under the assets folder, or made in code. <c>Resources.Load&lt;AudioClip&gt;("Audio/click")</c> finds
 /// "Audio/click.wav".
 /// </summary>
 public sealed class AudioClip
@@ -116,10 +116,42 @@ public sealed class AudioClip
 
     public override string ToString() => Name;
 
+    /// <summary>Decodes an Ogg Vorbis file (on the CPU; no sound device needed).</summary>
+    public static unsafe AudioClip? FromOgg(string name, byte[] data)
+    {
+        fixed (byte* p = data)
+        fixed (byte* type = ".ogg\0"u8)
+        {
+            var wave = Raylib_cs.Raylib.LoadWaveFromMemory((sbyte*)type, p, data.Length);
+            if (wave.Data == null || wave.SampleCount == 0 || wave.Channels is < 1 or > 2)
+            {
+                if (wave.Data != null) Raylib_cs.Raylib.UnloadWave(wave);
+                EngineLog.Error($"Not a readable Ogg Vorbis file: {name}");
+                return null;
+            }
+            try
+            {
+                int n = (int)(wave.SampleCount * wave.Channels);
+                var floats = Raylib_cs.Raylib.LoadWaveSamples(wave);
+                var samples = new short[n];
+                for (int i = 0; i < n; i++) samples[i] = (short)Math.Clamp((int)(floats[i] * 32767f), short.MinValue, short.MaxValue);
+                Raylib_cs.Raylib.UnloadWaveSamples(floats);
+                return new AudioClip(name, samples, (int)wave.Channels, (int)wave.SampleRate);
+            }
+            finally { Raylib_cs.Raylib.UnloadWave(wave); }
+        }
+    }
+
     [System.Runtime.CompilerServices.ModuleInitializer]
     internal static void RegisterLoader() => Resources.RegisterLoader<AudioClip>(path =>
     {
-        var file = Resources.ResolveFile(path, ".wav");
-        return file == null ? null : LoadWav(file);
+        var file = Resources.ResolveFile(path, ".wav", ".ogg");
+        if (file == null) return null;
+        if (file.EndsWith(".ogg", StringComparison.OrdinalIgnoreCase))
+        {
+            try { return FromOgg(Path.GetFileNameWithoutExtension(file), File.ReadAllBytes(file)); }
+            catch (IOException ex) { EngineLog.Error($"Sound file could not be read: {file} ({ex.Message})"); return null; }
+        }
+        return LoadWav(file);
     });
 }

@@ -424,8 +424,12 @@ public static class GuiLayout
     {
         var e = NewEntry();
         if (Gui.layoutPass) Apply(e, opts, w, h, expandW, false);
+        LastRect = e.Rect;
         return e.Rect;
     }
+
+    /// <summary>The rectangle of the last control placed (in the drawing pass).</summary>
+    public static Rect LastRect { get; private set; }
 
     private static float AvailableWidth()
     {

@@ -58,6 +58,13 @@ public class AudioTests
     }
 
     [Fact]
+    public void UnreadableOggIsRefused()
+    {
+        using var host = new HeadlessHost();
+        Assert.Null(AudioClip.FromOgg("bad", new byte[] { (byte)'O', (byte)'g', (byte)'g', (byte)'S', 1, 2, 3, 4 }));
+    }
+
+    [Fact]
     public void ShippedEffectsLoadFromAssets()
     {
         using var host = new HeadlessHost();
