@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 using Engine.Hosting;
 using Kq;
@@ -154,5 +155,74 @@ public class IngameConsoleTests
             host.Invoke(() => Assert.False(IngameConsole.Initialized));
         }
         finally { IngameConsole.ConsoleEnabled = old; }
+    }
+
+    private static void Click(HeadlessHost host, float x, float y)
+    {
+        host.Input.MovePointer(x, y);
+        host.Input.PressPointer();
+        host.RunFrames(1);
+        host.Input.ReleasePointer();
+        host.RunFrames(1);
+    }
+
+    [Fact]
+    public void The_window_buttons_switch_modes_clear_and_hide()
+    {
+        using var host = new HeadlessHost(width: 540, height: 960);
+        host.Invoke(() =>
+        {
+            var console = IngameConsole.Instance!;
+            console.Show();
+            console.ClearLog();
+            EngineLog.Info("hello");
+        });
+        host.RunFrames(1);
+        // The corner window is one "CONSOLE" button.
+        Click(host, 540 - 120 + 50, 45);
+        host.Invoke(() =>
+        {
+            var console = IngameConsole.Instance!;
+            Assert.True(console.screenFulling);
+            Assert.Equal(new Rect(20, 20, 500, 920), console.windowRect);
+        });
+        host.RunFrames(1);
+        // Bottom row of the full window: MINIMIZE, HIDE, CLEAR side by side.
+        float third = (540 - 56) / 3f, rowY = 960 - 53;
+        Click(host, 28 + third * 2.5f, rowY);
+        host.Invoke(() => Assert.Empty(IngameConsole.Instance!.logs));
+        Click(host, 28 + third * 0.5f, rowY);
+        host.Invoke(() =>
+        {
+            var console = IngameConsole.Instance!;
+            Assert.False(console.screenFulling);
+            Assert.Equal(new Rect(420, 20, 100, 50), console.windowRect);
+            console.ToggleScreenMode();
+        });
+        host.RunFrames(1);
+        Click(host, 28 + third * 1.5f, rowY);
+        host.Invoke(() => Assert.False(IngameConsole.Instance!.show));
+    }
+
+    [Fact]
+    public void The_corner_window_can_be_dragged()
+    {
+        using var host = new HeadlessHost(width: 540, height: 960);
+        host.Invoke(() => IngameConsole.Instance!.Show());
+        host.RunFrames(1);
+        // Grab the window's edge (outside its button), then move the pointer while held.
+        host.Input.MovePointer(540 - 120 + 3, 22);
+        host.Input.PressPointer();
+        host.RunFrames(1);
+        host.Input.MovePointer(200, 300);
+        host.RunFrames(1);
+        host.Input.ReleasePointer();
+        host.RunFrames(1);
+        host.Invoke(() =>
+        {
+            var r = IngameConsole.Instance!.windowRect;
+            Assert.Equal(new Vector2(197, 298), new Vector2(r.X, r.Y));
+            Assert.Equal((100f, 50f), (r.Width, r.Height));
+        });
     }
 }

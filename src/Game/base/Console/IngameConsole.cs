@@ -80,9 +80,17 @@ public sealed partial class IngameConsole : SingletonFreeAlive<IngameConsole>
         if (ConsoleEnabled && !Application.IsHeadless) _ = Instance;
     }
 
-    protected override void OnEnabled() => EngineLog.MessageLogged += OnMessage;
+    protected override void OnEnabled()
+    {
+        EngineLog.MessageLogged += OnMessage;
+        Engine.UI.Gui.Register(this);
+    }
 
-    protected override void OnDisabled() => EngineLog.MessageLogged -= OnMessage;
+    protected override void OnDisabled()
+    {
+        EngineLog.MessageLogged -= OnMessage;
+        Engine.UI.Gui.Unregister(this);
+    }
 
     private void OnMessage(LogEntry entry) => RecordLog(entry.Message, entry.StackTrace, entry.Level);
 

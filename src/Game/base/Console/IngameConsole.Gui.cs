@@ -1,0 +1,82 @@
+using Engine;
+using Engine.UI;
+
+namespace Kq;
+
+// Drawing of the console window through the engine's immediate-mode interface.
+public sealed partial class IngameConsole : IImmediateGui
+{
+    public const int WindowId = 123456;
+
+    private static readonly Color Black = new(0, 0, 0, 1);
+    private static readonly Color White = new(1, 1, 1, 1);
+
+    void IImmediateGui.OnImmediateGui()
+    {
+        if (!show) return;
+        Gui.BackgroundColor = Black;
+        Gui.ContentColor = White;
+        var skin = Gui.Skin;
+        skin.Label.FontSize = guiFontSize;
+        skin.Toggle.FontSize = guiFontSize;
+        skin.Button.FontSize = guiFontSize;
+        skin.Label.Background = Gui.BlackTexture;
+        // The window's own buttons may set a new rectangle while it draws; that wins over the dragged one.
+        var before = windowRect;
+        var dragged = Gui.Window(WindowId, windowRect, ShowConsoleWindow, string.Empty);
+        if (windowRect.Equals(before)) windowRect = dragged;
+    }
+
+    internal void ShowConsoleWindow(int windowID)
+    {
+        if (screenFulling)
+        {
+            Gui.BackgroundColor = Yellow;
+            Gui.ContentColor = Yellow;
+            GuiLayout.BeginHorizontal();
+            collapse = GuiLayout.Toggle(collapse, " COLLAPSE", GuiLayoutOption.Height(30));
+            GuiLayout.Space(10);
+            showNormal = GuiLayout.Toggle(showNormal, NormalToggleText, GuiLayoutOption.Height(30));
+            GuiLayout.Space(10);
+            showError = GuiLayout.Toggle(showError, ErrorToggleText, GuiLayoutOption.Height(30));
+            GuiLayout.Space(10);
+            showWarning = GuiLayout.Toggle(showWarning, WarningToggleText, GuiLayoutOption.Height(30));
+            GuiLayout.EndHorizontal();
+            GuiLayout.Space(10);
+            GuiLayout.Box(Gui.WhiteTexture, White, GuiLayoutOption.Width(Screen.Width), GuiLayoutOption.Height(1));
+            GuiLayout.Space(10);
+
+            Gui.Skin.VerticalScrollbar.FixedWidth = 50;
+            scrollPosition = GuiLayout.BeginScrollView(scrollPosition, false, true);
+            Gui.BackgroundColor = Black;
+            float textWidth = Math.Max(1f, windowRect.Width - Gui.Skin.Window.Padding.Horizontal - 50);
+            foreach (var entry in VisibleLogs())
+            {
+                Gui.ContentColor = logTypeColors.TryGetValue(entry.type, out var color) ? color : White;
+                string line = string.Format("{0}: {1}", entry.time, entry.message);
+                float height = Gui.Skin.Label.CalcHeight(line, textWidth) + guiFontSize;
+                GuiLayout.Label(line, GuiLayoutOption.Height(height));
+                Gui.ContentColor = Yellow;
+                GuiLayout.Space(5);
+                GuiLayout.Box(Gui.WhiteTexture, White, GuiLayoutOption.Width(Screen.Width), GuiLayoutOption.Height(0.5f));
+                GuiLayout.Space(5);
+            }
+            GuiLayout.EndScrollView();
+            Gui.ContentColor = Yellow;
+            GuiLayout.Box(Gui.WhiteTexture, White, GuiLayoutOption.Width(Screen.Width), GuiLayoutOption.Height(1));
+        }
+
+        Gui.ContentColor = Yellow;
+        GuiLayout.BeginHorizontal();
+        if (GuiLayout.Button(ModeButtonText, GuiLayoutOption.Height(50))) ToggleScreenMode();
+        if (screenFulling)
+        {
+            if (GuiLayout.Button("HIDE", GuiLayoutOption.Height(50))) show = false;
+            if (GuiLayout.Button("CLEAR", GuiLayoutOption.Height(50))) ClearLog();
+        }
+        else Gui.DragWindow();
+        GuiLayout.EndHorizontal();
+        Gui.BackgroundColor = Black;
+        Gui.ContentColor = White;
+    }
+}
