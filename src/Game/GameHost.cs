@@ -30,6 +30,8 @@ public static class GameHost
             return 0;
         }
         options.Scene ??= DefaultScene;
+        // The game's audio lives across scenes from the first one on.
+        Startup.Register(StartupPhase.BeforeFirstScene, Halvern.Core.GameAudio.Place, order: 100);
         if (options.DataDir != null) Application.SetPersistentDataPath(options.DataDir);
         Action<int, InputFeed> script = (frame, feed) =>
         {

@@ -1,3 +1,4 @@
+using Engine.Audio;
 using Kq;
 using Velmo.AudioSystem;
 
@@ -28,8 +29,23 @@ public class SoundManager : SingletonFreeAlive<SoundManager>
     public AudioAsset? boxLanding;
     public AudioAsset? boxComplete;
     public AudioAsset? boxClose;
+    /// <summary>The background music's source.</summary>
+    public AudioSource? music;
 
     public static bool HasInstance => Initialized;
+
+    /// <summary>Plays the music while its saved volume is above 10 %, pauses it otherwise.</summary>
+    public void ChangeMusicStatus()
+    {
+        if (music == null) return;
+        if (AudioSettingDI.GetVolume(VolumeType.Music) > 0.1f)
+        {
+            // Already playing music goes on rather than starting over.
+            if (music.IsPaused) music.UnPause();
+            else if (!music.IsPlaying) music.Play();
+        }
+        else music.Pause();
+    }
 
     /// <summary>Vibration requests of the game go nowhere: vibration belongs to the haptics manager.</summary>
     public void PlayVibrate(float value) { }
