@@ -60,7 +60,7 @@ public sealed class Canvas : Component
 
     public RectTransform? RectTransform => Transform as RectTransform;
 
-    /// <summary>The nearest enabled canvas above this one (null for a root).</summary>
+    /// <summary>The nearest canvas above this one, enabled or not (null for a root).</summary>
     public Canvas? ParentCanvas
     {
         get
@@ -68,7 +68,7 @@ public sealed class Canvas : Component
             for (var t = Transform.Parent; t != null; t = t.Parent)
             {
                 var c = t.SceneObject.GetComponent<Canvas>();
-                if (c != null && c.Enabled) return c;
+                if (c != null) return c;
             }
             return null;
         }

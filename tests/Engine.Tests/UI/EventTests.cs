@@ -137,3 +137,32 @@ public class EventTests
         Assert.Equal(ColorBlock.Default.Selected, host.Invoke(() => img!.Tint));
     }
 }
+
+public class NestedCanvasTests
+{
+    [Theory]
+    [InlineData(false, false, "Window")]  // nested canvas over its root's image
+    [InlineData(true, false, "Root")]     // window canvas switched off: the root's image shows through
+    [InlineData(false, true, null)]       // root switched off: the nested window goes with it
+    public void NestedCanvasesFollowTheirRoot(bool windowOff, bool rootOff, string? expected)
+    {
+        using var host = new HeadlessHost(width: 540, height: 960);
+        var hit = host.Invoke(() =>
+        {
+            var root = Ui.Canvas("Root");
+            Ui.FullScreen("Root", root.Transform);
+            var win = Ui.Rect("WindowCanvas", root.Transform, Vector2.Zero);
+            win.Stretch();
+            var wc = win.SceneObject.AddComponent<Canvas>();
+            wc.OverrideSorting = true;
+            wc.SortingOrder = 55;
+            Ui.Image("Window", win, new Vector2(400, 400));
+            wc.Enabled = !windowOff;
+            root.Enabled = !rootOff;
+            Canvas.ForceUpdateCanvases();
+            Assert.Equal(new Vector2(1080, 1920), win.Rect.Size); // never refitted as a root
+            return UIRaycaster.Raycast(new Vector2(270, 480)).SceneObject?.Name;
+        });
+        Assert.Equal(expected, hit);
+    }
+}
