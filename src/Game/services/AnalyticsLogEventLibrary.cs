@@ -9,16 +9,28 @@ public static class AnalyticsLogEventLibrary
     /// <summary>Raised with the event name and its parameters, for the analytics services and for tests.</summary>
     public static event Action<string, IReadOnlyList<KeyValuePair<string, string>>>? Logged;
 
-    public static void PlayGame(string mode) =>
-        Log("level_start", ("level", Level()), ("mode", mode));
+    /// <summary>A game starts: phase "1" for the box-bottle mode, "2" for bus jam.</summary>
+    public static void PlayGame(string phase)
+    {
+        int level = CampaignDI.LevelSelected;
+        Log("start_level", ("level", Padded(level)), ("phase", Plain(level) + "_" + phase));
+        Log("start_level_" + Padded(level));
+    }
 
-    public static void LoseGame() => Log("level_fail", ("level", Level()));
+    public static void LoseGame() => Log("lose_level", ("level", Padded(CampaignDI.LevelSelected)));
 
-    public static void UseBooster(string name) => Log("use_booster", ("level", Level()), ("booster", name));
+    public static void UseBooster(string boosterName)
+    {
+        Log("booster_use", ("level", Plain(CampaignDI.LevelSelected)), ("booster_type", boosterName));
+        Log("booster_use_" + boosterName);
+    }
 
     public static void PopupShow(string popupName) => Log("popup_show", ("popup_type", popupName));
 
-    private static string Level() => CampaignDI.LevelSelected.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    private static string Plain(int level) => level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The level as three digits ("007").</summary>
+    private static string Padded(int level) => level.ToString("D3", System.Globalization.CultureInfo.InvariantCulture);
 
     private static void Log(string name, params (string key, string value)[] parameters)
     {
