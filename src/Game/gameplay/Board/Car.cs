@@ -162,6 +162,7 @@ public sealed class Car : Component
             pack.ChangeState(PackSlotState.Ready);
             onCompleted?.Invoke();
             onMoveToPackFinish.Emit();
+            PlayEffectOnLanding();
         });
     }
 
@@ -169,6 +170,7 @@ public sealed class Car : Component
     public IEnumerator MoveOut()
     {
         Transform.LocalScale = Vector3.One;
+        PlayEffectOnMoveOut();
         yield return new WaitSeconds(0.4f);
         boxParent.PlayAnimClose();
         Transform.TweenLocalMoveY(2f, 0.07f).SetEase(Ease.Linear);
@@ -248,4 +250,12 @@ public sealed class Car : Component
     }
 
     public void TurnHighlightEffect(bool isOn) => boxParent.TurnHighlight(isOn);
+
+    private Engine.Color EffectColor => colorType == ColorType.NULL ? Engine.Color.White : Engine.Rendering.ArtKit.PaletteColor((int)colorType - 4);
+
+    /// <summary>A burst above the box as it leaves, left where it was made.</summary>
+    public void PlayEffectOnMoveOut() => BoxEffects.Burst(Transform.Position + new Vector3(0, 0.6f, 0), null, EffectColor, 24, 4f);
+
+    /// <summary>A small puff under the box as it lands.</summary>
+    public void PlayEffectOnLanding() => BoxEffects.Burst(Transform.Position, Transform, Engine.Color.White, 12, 2f);
 }
