@@ -183,6 +183,28 @@ public class ButtonTests
         });
     }
 
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 2)]
+    public void TwoQuickTapsThroughThePointerFireOnceInAHudSceneAndTwiceWithout(bool hud, int clicks)
+    {
+        using var host = new HeadlessHost();
+        var (a, b) = host.Invoke(() =>
+        {
+            var canvas = Ui.Canvas();
+            if (hud) AddHud(canvas);
+            return (MakeButton(canvas.Transform, "A", new Vector2(-100, 0)), MakeButton(canvas.Transform, "B", new Vector2(100, 0)));
+        });
+        Ui.Tap(host, Ui.ScreenPoint(new Vector2(-100, 0)));
+        Ui.Tap(host, Ui.ScreenPoint(new Vector2(100, 0)));
+        host.Invoke(() =>
+        {
+            Assert.Equal(clicks, a.Clicks + b.Clicks);
+            Assert.Equal(hud ? 0 : 1, b.Downs);
+            Assert.Equal(Vector3.One, b.Button.Transform.LocalScale);
+        });
+    }
+
     [Fact]
     public void OverlappingThrottlesOpenTheGateAfterTheEarliestClick()
     {
