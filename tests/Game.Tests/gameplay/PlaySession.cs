@@ -70,6 +70,7 @@ public sealed class PlaySession : IDisposable
     public void Dispose()
     {
         Host.Dispose();
+        Clock.TimeScale = 1f;
         EngineLog.MessageLogged -= OnLog;
         SaveGame.Logout();
         StorageServiceProvider.Factory = null;

@@ -162,3 +162,25 @@ public class PlayFrameAllocationTests
         Assert.Equal(0, allocated);
     }
 }
+
+public class ReviveTests
+{
+    [Fact]
+    public void A_revive_gives_the_life_back_and_plays_on_at_double_speed_for_a_second_of_game_time()
+    {
+        using var play = new PlaySession(4);
+        play.WaitForStart();
+        int lives = play.Get(() => Halvern.Core.EnergySystem.EnergyDI.CurrentLife);
+        play.Host.Invoke(() => BoxBottleGameManager.Instance!.Lose());
+        Assert.True(play.Host.RunUntil(() => Halvern.Core.Ingame.PopupLose.Instance!.Opening, 200));
+        Assert.Equal(lives - 1, play.Get(() => Halvern.Core.EnergySystem.EnergyDI.CurrentLife));
+        play.Host.Invoke(() => Halvern.Core.Ingame.PopupLose.Instance!.OnRevived());
+        Assert.Equal(lives, play.Get(() => Halvern.Core.EnergySystem.EnergyDI.CurrentLife));
+        Assert.False(play.Get(() => BoxBottleGameManager.Instance!.IsEnd));
+        Assert.Equal(2f, play.Get(() => Clock.TimeScale));
+        play.Host.RunSeconds(0.45f);
+        Assert.Equal(2f, play.Get(() => Clock.TimeScale));
+        play.Host.RunSeconds(0.1f);
+        Assert.Equal(1f, play.Get(() => Clock.TimeScale));
+    }
+}
