@@ -13,7 +13,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
     private string text = string.Empty;
     private string atFocus = string.Empty;
     private bool focused;
-    private float caretClock;
+    private float caretClock, backspaceHeld, repeatClock;
     private UIEvent<string> onValueChanged = new(), onEndEdit = new(), onSubmit = new();
 
     public Text? TextComponent { get; set; }
@@ -145,7 +145,15 @@ public sealed class InputField : Selectable, IPointerClickHandler
         }
         var typed = Input.TypedText;
         string next = text;
-        if (Input.IsKeyPressed(Key.Backspace) && next.Length > 0)
+        // Held backspace repeats after a pause, as keyboards do.
+        bool erase = Input.IsKeyPressed(Key.Backspace);
+        if (Input.IsKeyHeld(Key.Backspace))
+        {
+            backspaceHeld += Clock.UnscaledDeltaTime;
+            if (backspaceHeld > 0.5f) { repeatClock += Clock.UnscaledDeltaTime; if (repeatClock >= 0.05f) { repeatClock = 0; erase = true; } }
+        }
+        else { backspaceHeld = 0; repeatClock = 0; }
+        if (erase && next.Length > 0)
         {
             int cut = next.Length >= 2 && char.IsLowSurrogate(next[^1]) ? 2 : 1;
             next = next[..^cut];
