@@ -16,7 +16,8 @@ public static class TestPanelScene
     {
         ClaimClicks = 0;
         new SceneObject("EventSystem").AddComponent<EventSystem>();
-        var canvas = UIFactory.CreateCanvas("Popup Canvas", 10);
+        // A landscape window fits the portrait popup by its height.
+        var canvas = UIFactory.CreateCanvas("Popup Canvas", 10, Screen.IsPortrait ? 0f : 1f);
         var root = canvas.Transform;
 
         var dim = UIFactory.CreateImage("Dim", root, null, Vector2.Zero, new Color(0.05f, 0.07f, 0.16f, 0.85f));
