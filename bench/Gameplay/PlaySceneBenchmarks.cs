@@ -11,11 +11,14 @@ namespace Bench.Gameplay;
 public class PlaySceneBenchmarks
 {
     private HeadlessHost host = null!;
+    private string dataDir = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        host = new HeadlessHost();
+        // a save of its own, so the run leaves the player's data alone
+        dataDir = Path.Combine(Path.GetTempPath(), "bench-play-" + Guid.NewGuid().ToString("N"));
+        host = new HeadlessHost(dataDir: dataDir);
         host.Invoke(() =>
         {
             CampaignDI.LevelSelected = CampaignList.Load().Count;
@@ -30,6 +33,7 @@ public class PlaySceneBenchmarks
     {
         host.Dispose();
         SaveGame.Logout();
+        try { Directory.Delete(dataDir, true); } catch (IOException) { }
     }
 
     [Benchmark(OperationsPerInvoke = 100)]

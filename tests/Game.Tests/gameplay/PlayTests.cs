@@ -144,11 +144,6 @@ public class PlayFrameAllocationTests
         int largest = CampaignList.Load().Count;
         using var play = new PlaySession(largest);
         play.WaitForStart();
-        // the interface toolkit's canvases are measured with the toolkit; here the board, lines, slots and managers
-        play.Host.Invoke(() =>
-        {
-            foreach (var canvas in Engine.UI.Canvas.All.ToArray()) canvas.SceneObject.SetActive(false);
-        });
         play.Host.RunFrames(120);
         // the engine's measuring step is internal to it
         var step = (Action)Delegate.CreateDelegate(typeof(Action), play.Host.Runtime,
