@@ -8,7 +8,7 @@ namespace Velmo.SaveGameSystem;
 /// One open save database: a tree of named nodes whose records are loaded and written through its
 /// <see cref="StorageService"/>. The object itself is the re-entrant lock of its whole tree.
 /// </summary>
-public partial class Database : IEnumerable<SGNode>, IChildContainer
+public partial class Database : SGContainer, IChildContainer
 {
     private long nodeIdSeq = SGConstant.defaultNodeIdSeq;
     private long childKeySeq = SGConstant.defaultChildKeySeq;
@@ -108,75 +108,8 @@ public partial class Database : IEnumerable<SGNode>, IChildContainer
     /// <summary>No effect: every change is marked for writing when it happens.</summary>
     public void Commit() { }
 
-    // ---- top-level children ----
 
-    /// <summary>The top-level node of the key, created (Undefined) when missing; null after a logged error for an empty key.</summary>
-    public SGNode this[string key]
-    {
-        get
-        {
-            if (string.IsNullOrEmpty(key))
-            {
-                EngineLog.Error(ChildOps.EmptyKey);
-                return null!;
-            }
-            return GetOrAddChild(key);
-        }
-    }
-
-    /// <summary>The string indexer with the key's invariant text form.</summary>
-    public SGNode this[object key]
-    {
-        get
-        {
-            var text = ChildOps.KeyText(key);
-            if (string.IsNullOrEmpty(text))
-            {
-                EngineLog.Error(ChildOps.EmptyKey);
-                return null!;
-            }
-            return GetOrAddChild(text);
-        }
-    }
-
-    public SGNode AddChild(string key) => this[key];
-
-    /// <summary>A new top-level node under the next free automatic key ("0", "1", ...).</summary>
-    public SGNode AddChild() => ChildOps.AddChildAuto(this);
-
-    public bool HasChild(string key) => ChildOps.HasChild(this, key);
-
-    public bool TryGetChild(string key, [NotNullWhen(true)] out SGNode? child) => ChildOps.TryGetChild(this, key, out child);
-
-    public bool TryGetChild(object key, [NotNullWhen(true)] out SGNode? child) => ChildOps.TryGetChild(this, ChildOps.KeyText(key), out child);
-
-    /// <summary>Follows a key path without creating anything.</summary>
-    public bool TryGetChild([NotNullWhen(true)] out SGNode? child, params string[] keys) => ChildOps.TryGetPath(this, keys, false, out child);
-
-    public bool TryGetChild([NotNullWhen(true)] out SGNode? child, params object[] keys) => ChildOps.TryGetPath(this, ChildOps.KeyTexts(keys), true, out child);
-
-    public SGNode GetChildAt(int index) => ChildOps.GetChildAt(this, index);
-
-    public void DeleteChild(string key) => ChildOps.DeleteChild(this, key);
-
-    public void DeleteChildAt(int index) => ChildOps.DeleteChildAt(this, index);
-
-    public void DeleteAllChild() => ChildOps.DeleteAllChild(this);
-
-    public int DeleteAllChild(Func<SGNode, bool> match) => ChildOps.DeleteAllChild(this, match);
-
-    /// <summary>Top-level nodes in map order, holding the database lock until the enumeration ends or is disposed.</summary>
-    public virtual IEnumerator<SGNode> GetEnumerator() => ChildOps.EnumerateMapOrder(this);
-
-    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
-
-    /// <summary>Top-level nodes in key order; each enumeration starts afresh and holds the lock while it runs.</summary>
-    public IEnumerable<SGNode> GetEnumerableExactOrder() => ChildOps.EnumerateKeyOrder(this);
-
-    /// <summary>Loads the records of the top-level nodes at positions fromIndex (inclusive) to toIndex (exclusive) in parallel.</summary>
-    public void InitializeChildRange(int fromIndex, int toIndex) => ChildOps.InitializeChildRange(this, fromIndex, toIndex);
-
-    public void InitializeAllChild() => ChildOps.InitializeAllChild(this);
+    private protected override bool LogsEmptyKeyPath => false;
 
     // ---- container plumbing ----
 

@@ -9,7 +9,7 @@ namespace Velmo.SaveGameSystem;
 /// or an Undefined node that was created but never given a value. Guarded by its database's lock.
 /// An object node has a node id and a record of its own; its children are loaded on first touch.
 /// </summary>
-public partial class SGNode : IEnumerable<SGNode>, IChildContainer
+public partial class SGNode : SGContainer, IChildContainer
 {
     internal long childKeySeq = SGConstant.defaultChildKeySeq;
     private ChildTable? table;
@@ -111,78 +111,6 @@ public partial class SGNode : IEnumerable<SGNode>, IChildContainer
         else Database.StorageService.SetDatabaseChanged(Database);
     }
 
-    // ---- children ----
-
-    /// <summary>
-    /// The child of the key, created (Undefined) when missing. A node that is not an object node becomes one first,
-    /// getting a node id when it has none. Null after a logged error for an empty key.
-    /// </summary>
-    public SGNode this[string key]
-    {
-        get
-        {
-            if (string.IsNullOrEmpty(key))
-            {
-                EngineLog.Error(ChildOps.EmptyKey);
-                return null!;
-            }
-            return GetOrAddChild(key);
-        }
-    }
-
-    /// <summary>The string indexer with the key's invariant text form.</summary>
-    public SGNode this[object key]
-    {
-        get
-        {
-            var text = ChildOps.KeyText(key);
-            if (string.IsNullOrEmpty(text))
-            {
-                EngineLog.Error(ChildOps.EmptyKey);
-                return null!;
-            }
-            return GetOrAddChild(text);
-        }
-    }
-
-    public SGNode AddChild(string key) => this[key];
-
-    /// <summary>A new child under the next free automatic key ("0", "1", ...).</summary>
-    public SGNode AddChild() => ChildOps.AddChildAuto(this);
-
-    public bool HasChild(string key) => ChildOps.HasChild(this, key);
-
-    public bool TryGetChild(string key, [NotNullWhen(true)] out SGNode? child) => ChildOps.TryGetChild(this, key, out child);
-
-    public bool TryGetChild(object key, [NotNullWhen(true)] out SGNode? child) => ChildOps.TryGetChild(this, ChildOps.KeyText(key), out child);
-
-    /// <summary>Follows a key path without creating anything.</summary>
-    public bool TryGetChild([NotNullWhen(true)] out SGNode? child, params string[] keys) => ChildOps.TryGetPath(this, keys, true, out child);
-
-    public bool TryGetChild([NotNullWhen(true)] out SGNode? child, params object[] keys) => ChildOps.TryGetPath(this, ChildOps.KeyTexts(keys), true, out child);
-
-    public SGNode GetChildAt(int index) => ChildOps.GetChildAt(this, index);
-
-    public void DeleteChild(string key) => ChildOps.DeleteChild(this, key);
-
-    public void DeleteChildAt(int index) => ChildOps.DeleteChildAt(this, index);
-
-    public void DeleteAllChild() => ChildOps.DeleteAllChild(this);
-
-    public int DeleteAllChild(Func<SGNode, bool> match) => ChildOps.DeleteAllChild(this, match);
-
-    /// <summary>Children in map order, holding the database lock until the enumeration ends or is disposed.</summary>
-    public virtual IEnumerator<SGNode> GetEnumerator() => ChildOps.EnumerateMapOrder(this);
-
-    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
-
-    /// <summary>Children in key order; each enumeration starts afresh and holds the lock while it runs.</summary>
-    public IEnumerable<SGNode> GetEnumerableExactOrder() => ChildOps.EnumerateKeyOrder(this);
-
-    /// <summary>Loads the records of the children at positions fromIndex (inclusive) to toIndex (exclusive) in parallel.</summary>
-    public void InitializeChildRange(int fromIndex, int toIndex) => ChildOps.InitializeChildRange(this, fromIndex, toIndex);
-
-    public void InitializeAllChild() => ChildOps.InitializeAllChild(this);
 
     /// <summary>Takes this node out of its container.</summary>
     public void Delete()
@@ -233,6 +161,8 @@ public partial class SGNode : IEnumerable<SGNode>, IChildContainer
 
     /// <summary>No effect: every change is marked for writing when it happens.</summary>
     public void Commit() { }
+
+    private protected override bool LogsEmptyKeyPath => true;
 
     // ---- container plumbing ----
 
