@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Engine;
+using Kq;
 using Engine.Tweening;
 using Velmo.RxSystem;
 
@@ -149,7 +150,7 @@ public sealed class Car : Component
             points[0] = Transform.Position;
             for (int k = 1; k < n; k++) points[k] = board.CellWorldPosition(path[k].x, path[k].y);
             Transform.TweenPath(points, n * SecondsPerNode).SetEase(Ease.Linear);
-            yield return new WaitSeconds(n * SecondsPerNode);
+            yield return Yielder.Wait(n * SecondsPerNode);
         }
         Transform.TweenScale(1.3f, 0.14f).SetEase(Ease.Linear).SetLoops(2, LoopType.Yoyo);
         Transform.TweenJump(pack.Transform.Position, 3f, 1, JumpSeconds).SetEase(Ease.Linear).OnComplete(() =>
@@ -171,10 +172,10 @@ public sealed class Car : Component
     {
         Transform.LocalScale = Vector3.One;
         PlayEffectOnMoveOut();
-        yield return new WaitSeconds(0.4f);
+        yield return Yielder.Wait(0.4f);
         boxParent.PlayAnimClose();
         Transform.TweenLocalMoveY(2f, 0.07f).SetEase(Ease.Linear);
-        yield return new WaitSeconds(0.4f);
+        yield return Yielder.Wait(0.4f);
         float x = Transform.Position.X;
         var drive = x >= 0
             ? Transform.TweenMoveX(8f, (5f - x) * SecondsPerNode)

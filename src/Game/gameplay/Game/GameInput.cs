@@ -30,7 +30,7 @@ public sealed class GameInput : SingletonBind<GameInput>
     protected override void OnUpdate()
     {
         if (!interacable || usingCam == null || BoxBottleGameManager.Instance is not { IsStart: true }) return;
-        if (!Input.IsPointerReleased() || EventSystem.IsPointerOverUI()) return;
+        if (!Input.IsPointerReleased() || InputUtils.IsPointerOverUIObject()) return;
         var tapped = Pick(Input.PointerPosition);
         if (tapped != null) OnTap(tapped);
     }

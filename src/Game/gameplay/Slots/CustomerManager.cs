@@ -136,7 +136,7 @@ public sealed class CustomerManager : SingletonBind<CustomerManager>
             line.customers.RemoveAt(0);
             foreach (var c in line.customers) c.MoveDown();
             BeltManager.Instance?.MoveBand(lines.Count == 3 ? index : lines.Count == 4 ? index + 3 : index + 7);
-            yield return new WaitSeconds(LineStepSeconds);
+            yield return Yielder.Wait(LineStepSeconds);
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine;
+using Kq;
 using Velmo.RxSystem;
 
 namespace Quandrel;
@@ -114,7 +115,7 @@ public sealed class ParkSlot : Component
 
     private System.Collections.IEnumerator BusyTimeline()
     {
-        yield return new WaitSeconds(1f);
+        yield return Yielder.Wait(1f);
         IsBusy = false;
     }
 }
