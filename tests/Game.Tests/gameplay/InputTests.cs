@@ -38,6 +38,13 @@ public class InputTests
         }
         Assert.True(play.Host.RunUntil(() => PopupWin.Instance!.Opening, 300));
         Assert.Equal(2, play.Get(() => CampaignDI.LevelSelected));
+        // the popup's button, pressed on screen, plays level 2
+        play.Host.RunSeconds(0.4f);
+        var next = play.Get(() => Engine.UI.RectTransformUtility.CanvasWorldToScreen(PopupWin.Instance!.btnNext!.Transform.Position));
+        play.TapScreen(next);
+        Assert.False(play.Get(() => PopupWin.Instance!.Opening));
+        Assert.False(play.Get(() => BoxBottleGameManager.Instance!.IsEnd));
+        Assert.Equal(9, play.Get(() => CarManager.Instance!.cars.Count));
     }
 
     [Fact]
@@ -46,10 +53,11 @@ public class InputTests
         using var play = TestLevels.Play(TestLevels.Make(["R#B"], "RRR", "BBB", "RB"));
         play.WaitForStart();
         var box = play.ScreenOf(0, 0);
-        play.Host.Invoke(() => PopupLose.Instance!.panel!.SetActive(true));
+        play.Host.Invoke(() => PopupLose.Instance!.Open());
         play.TapScreen(box);
         Assert.False(play.Get(() => CarManager.Instance!.boardCar[0, 0]!.moved));
-        play.Host.Invoke(() => PopupLose.Instance!.panel!.SetActive(false));
+        play.Host.Invoke(() => PopupLose.Instance!.Close());
+        play.Host.RunSeconds(0.35f);
         play.TapScreen(play.ScreenOf(1, 0));
         Assert.True(play.Get(() => play.CarAt(1, 0).spamTween is { IsActive: true }));
         play.TapScreen(box);

@@ -9,44 +9,54 @@ using Velmo.RxSystem;
 namespace Halvern.Core.Ingame
 {
     /// <summary>The in-game interface of the play scene; opening it at a level start runs the start gate.</summary>
-    public sealed class GamePlayUI : SingletonBind<GamePlayUI>
+    public sealed class GamePlayUI : UIBase<GamePlayUI>
     {
-        public bool Opening;
         /// <summary>Index of the shown game-state group.</summary>
         public int gameStateGroup;
         /// <summary>The booster bars are shown and take taps.</summary>
         public bool boosterOn = true;
         public Text? txtLevel;
 
-        /// <summary>The in-game interface of the play scene: the level label at the top.</summary>
-        public static GamePlayUI Build()
+        /// <summary>The in-game interface: the level label at the top, on the interface canvas.</summary>
+        public static GamePlayUI Build(Transform uiRoot)
         {
-            var canvas = UIFactory.CreateCanvas("GamePlayUI", 5);
-            var ui = canvas.SceneObject.AddComponent<GamePlayUI>();
-            canvas.SceneObject.AddComponent<PopupIntroduceBooster>();
-            var ribbon = UIFactory.CreateImage("LevelRibbon", canvas.Transform, IconAtlas.Get("button_blue"), new Vector2(520, 130));
+            var rect = UIFactory.CreateRect("GamePlayUI", uiRoot, Vector2.Zero);
+            rect.Stretch();
+            var obj = rect.SceneObject;
+            obj.SetActive(false);
+            var ui = obj.AddComponent<GamePlayUI>();
+            ui.canvas = obj.AddComponent<Canvas>();
+            ui.Group = obj.AddComponent<CanvasGroup>();
+            var ribbon = UIFactory.CreateImage("LevelRibbon", rect, IconAtlas.Get("button_blue"), new Vector2(520, 130));
             var rt = (RectTransform)ribbon.Transform;
             rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 1f);
             rt.AnchoredPosition = new Vector2(0, -120);
             ribbon.RaycastTarget = false;
             ui.txtLevel = UIFactory.CreateText("Level", ribbon.Transform, "", 64, Color.White, new Vector2(480, 110), new Vector2(0, 4), bold: true);
             ui.txtLevel.RaycastTarget = false;
+            new SceneObject("PopupIntroduceBooster").AddComponent<PopupIntroduceBooster>();
+            obj.SetActive(true);
             return ui;
         }
 
+        /// <summary>At each box-bottle start: the result popups are reset and the interface opens.</summary>
         public void OnStartGame()
         {
             PopupLose.Instance?.ResetForNewGame();
-            PopupWin.Instance?.Close();
+            if (PopupWin.Instance is { Opening: true } win) win.Close();
             Open();
         }
 
-        public void Open()
+        public override void Open()
         {
-            Opening = true;
             boosterOn = true;
-            if (txtLevel != null) txtLevel.Value = "Level " + CampaignDI.LevelSelected.ToString(CultureInfo.InvariantCulture);
+            base.Open();
             PopupIntroduceBooster.Instance?.OnStartGame();
+        }
+
+        public override void UpdateUI()
+        {
+            if (txtLevel != null) txtLevel.Value = "Level " + CampaignDI.LevelSelected.ToString(CultureInfo.InvariantCulture);
         }
 
         public void UpdateGameStateGroup(int index) => gameStateGroup = index;
@@ -66,6 +76,7 @@ namespace Halvern.Core.Ingame
 
         public void OnStartGame()
         {
+            // a restart inside the delays must not open the new game early
             int mine = ++generation;
             VelmoRx.RunActionDelay(() => { if (mine == generation && this) Check(mine); }, CheckDelay, true);
         }

@@ -1,43 +1,33 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
-using Kq;
 using Quandrel;
-using Velmo.AnalyticsSystem;
+using Velmo.AudioSystem;
 using Velmo.RemoteConfigSystem;
 using Velmo.RxSystem;
 
 namespace Halvern.Core.Ingame
 {
     /// <summary>The level-won popup; its button plays the next level.</summary>
-    public sealed class PopupWin : SingletonBind<PopupWin>
+    public sealed class PopupWin : UIBase<PopupWin>
     {
-        public bool Opening;
         public static readonly Subject onOpened = new();
-        public SceneObject? panel;
-        public Button? btnNext;
+        public ButtonBase? btnNext;
 
-        public static PopupWin Build()
+        public static PopupWin Build(Transform uiRoot)
         {
-            var popup = ResultPanel.Build<PopupWin>("PopupWin", "Level Complete!", "star", "Next", "button_green", out var panel, out var button);
-            popup.panel = panel;
+            var popup = ResultPanel.Build<PopupWin>(uiRoot, "PopupWin", "Level Complete!", "star", "Next", "button_green", out var button);
             popup.btnNext = button;
-            button.OnClick.AddListener(popup.BtnNext_OnClick);
             return popup;
         }
 
-        public void Open()
-        {
-            Opening = true;
-            panel?.SetActive(true);
-            AnalyticsLogEventLibrary.PopupShow("PopupWin");
-            onOpened.Emit();
-        }
+        public override void AddEvent() => btnNext?.AddListener(BtnNext_OnClick);
 
-        public void Close()
+        public override void Open()
         {
-            Opening = false;
-            panel?.SetActive(false);
+            base.Open();
+            if (SoundManager.HasInstance) AudioAsset.PlayIfNotNull(SoundManager.Instance?.popupWin);
+            onOpened.Emit();
         }
 
         /// <summary>The next-level button: the level was raised on the win, so a new game plays it.</summary>
@@ -55,36 +45,31 @@ namespace Halvern.Core.Ingame
     }
 
     /// <summary>The out-of-moves popup: offers to play the level again.</summary>
-    public sealed class PopupLose : SingletonBind<PopupLose>
+    public sealed class PopupLose : UIBase<PopupLose>
     {
-        public bool Opening;
         public static readonly Subject onOpened = new();
-        public SceneObject? panel;
-        public Button? btnRetry;
+        public ButtonBase? btnRetry;
 
-        public static PopupLose Build()
+        public static PopupLose Build(Transform uiRoot)
         {
-            var popup = ResultPanel.Build<PopupLose>("PopupLose", "Out of Space!", "heart", "Retry", "button_red", out var panel, out var button);
-            popup.panel = panel;
+            var popup = ResultPanel.Build<PopupLose>(uiRoot, "PopupLose", "Out of Space!", "heart", "Retry", "button_red", out var button);
             popup.btnRetry = button;
-            button.OnClick.AddListener(popup.BtnRetry_OnClick);
             return popup;
         }
 
-        public void ResetForNewGame() => Close();
+        public override void AddEvent() => btnRetry?.AddListener(BtnRetry_OnClick);
 
-        public void Open()
+        /// <summary>A new game starts with the popup closed.</summary>
+        public void ResetForNewGame()
         {
-            Opening = true;
-            panel?.SetActive(true);
-            AnalyticsLogEventLibrary.PopupShow("PopupLose");
-            onOpened.Emit();
+            if (Opening) Close();
         }
 
-        public void Close()
+        public override void Open()
         {
-            Opening = false;
-            panel?.SetActive(false);
+            base.Open();
+            if (SoundManager.HasInstance) AudioAsset.PlayIfNotNull(SoundManager.Instance?.popupLose);
+            onOpened.Emit();
         }
 
         /// <summary>Retry: the same level from the start.</summary>
@@ -108,23 +93,32 @@ namespace Halvern.Core.Ingame
     /// <summary>The shared look of the result popups: a dimmed screen, a panel with a title, an icon and one button.</summary>
     internal static class ResultPanel
     {
-        public static T Build<T>(string name, string title, string icon, string label, string buttonSprite, out SceneObject panelObj, out Button button)
-            where T : Component, new()
+        public static T Build<T>(Transform uiRoot, string name, string title, string icon, string label, string buttonSprite, out ButtonBase button)
+            where T : UIBase<T>, new()
         {
-            var canvas = UIFactory.CreateCanvas(name, 20);
-            var popup = canvas.SceneObject.AddComponent<T>();
-            var root = UIFactory.CreateRect("Root", canvas.Transform, Vector2.Zero);
-            root.Stretch();
-            var dim = UIFactory.CreateImage("Dim", root, null, Vector2.Zero, new Color(0.05f, 0.07f, 0.16f, 0.7f));
+            var rect = UIFactory.CreateRect(name, uiRoot, Vector2.Zero);
+            rect.Stretch();
+            var obj = rect.SceneObject;
+            obj.SetActive(false);
+            var popup = obj.AddComponent<T>();
+            popup.uiName = name;
+            popup.canvas = obj.AddComponent<Canvas>();
+            popup.canvas.OverrideSorting = true;
+            popup.canvas.SortingOrder = 20;
+            popup.Group = obj.AddComponent<CanvasGroup>();
+            var dim = UIFactory.CreateImage("Dim", rect, null, Vector2.Zero, new Color(0.05f, 0.07f, 0.16f, 0.7f));
             ((RectTransform)dim.Transform).Stretch();
-            var panel = UIFactory.CreateImage("Panel", root, IconAtlas.Get("panel"), new Vector2(860, 900), null, new Vector2(0, 40));
+            var panel = UIFactory.CreateImage("Panel", rect, IconAtlas.Get("panel"), new Vector2(860, 900), null, new Vector2(0, 40));
             var ribbon = UIFactory.CreateImage("Ribbon", panel.Transform, IconAtlas.Get("button_blue"), new Vector2(720, 150), null, new Vector2(0, 440));
             UIFactory.CreateText("Title", ribbon.Transform, title, 66, Color.White, new Vector2(680, 120), new Vector2(0, 6), bold: true);
             var img = UIFactory.CreateImage("Icon", panel.Transform, IconAtlas.Get(icon), new Vector2(300, 300), null, new Vector2(0, 90));
             img.PreserveAspect = true;
-            button = UIFactory.CreateButton("Button", panel.Transform, label, IconAtlas.Get(buttonSprite), new Vector2(460, 160), new Vector2(0, -300), 60);
-            panelObj = root.SceneObject;
-            panelObj.SetActive(false);
+            var btnImg = UIFactory.CreateImage("Button", panel.Transform, IconAtlas.Get(buttonSprite), new Vector2(460, 160), null, new Vector2(0, -300));
+            var text = UIFactory.CreateText("Label", btnImg.Transform, label, 60, Color.White, Vector2.Zero, null, TextAnchor.MiddleCenter, bold: true);
+            ((RectTransform)text.Transform).Stretch(10, 14, 10, 6);
+            text.RaycastTarget = false;
+            button = btnImg.SceneObject.AddComponent<ButtonBase>();
+            obj.SetActive(true);
             return popup;
         }
     }

@@ -96,6 +96,7 @@ public sealed class Car : Component
         DispatchEventOnMoveCar();
         slot.SetCarAndUpdateCarState(this);
         slot.ChangeState(PackSlotState.Waiting);
+        BoardSounds.Vibrate(0.1f);
         CustomerManager.Instance?.MarkFullLine(slot);
         isCurtainState = false;
         StartRoutine(MoveWithPath(path, slot, null));
@@ -111,6 +112,7 @@ public sealed class Car : Component
         isCurtainState = false;
         park.SetCarAndUpdateCarState(this);
         park.ChangeState(PackSlotState.Waiting);
+        BoardSounds.Vibrate(0.1f);
         StartRoutine(MoveWithPath(path, park, onMoveCompleted));
         return true;
     }
@@ -163,6 +165,7 @@ public sealed class Car : Component
             pack.ChangeState(PackSlotState.Ready);
             onCompleted?.Invoke();
             onMoveToPackFinish.Emit();
+            BoardSounds.Play(static b => b.boxLanding);
             PlayEffectOnLanding();
         });
     }
@@ -176,6 +179,7 @@ public sealed class Car : Component
         boxParent.PlayAnimClose();
         Transform.TweenLocalMoveY(2f, 0.07f).SetEase(Ease.Linear);
         yield return Yielder.Wait(0.4f);
+        BoardSounds.Play(static b => b.boxComplete);
         float x = Transform.Position.X;
         var drive = x >= 0
             ? Transform.TweenMoveX(8f, (5f - x) * SecondsPerNode)
@@ -202,7 +206,10 @@ public sealed class Car : Component
     public void ForceOpenBoxState()
     {
         readyToMove = true;
-        if (!boxParent.opened) boxParent.PlayAnimOpen();
+        if (boxParent.opened) return;
+        boxParent.PlayAnimOpen();
+        // the front boxes open silently while the board is built
+        if (BoxBottleGameManager.Instance is { IsStart: true }) BoardSounds.Play(static b => b.boxOpen);
     }
 
     public void ForceCloseBoxState()
@@ -218,6 +225,7 @@ public sealed class Car : Component
         Transform.LocalEulerAngles = new Vector3(0, -3, 0);
         spamTween = Transform.TweenLocalRotate(new Vector3(0, 3, 0), 0.1f).SetLoops(4, LoopType.Yoyo)
             .OnComplete(() => Transform.LocalEulerAngles = Vector3.Zero);
+        BoardSounds.Vibrate(0.3f);
     }
 
     public void ShakeMyCar(bool shaking)

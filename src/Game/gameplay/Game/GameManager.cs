@@ -1,4 +1,5 @@
 using Engine;
+using Halvern.Core;
 using Halvern.Core.EnergySystem;
 using Halvern.Core.BattlePass;
 using Halvern.Core.Mission;
@@ -104,13 +105,19 @@ public sealed class BoxBottleGameManager : SingletonBind<BoxBottleGameManager>
     {
         if (IsEnd) return;
         IsEnd = true;
+        LockInput(true);
         GamePlayUI.Instance?.UpdateStateBooster(false);
         if (CampaignDI.LevelSelected < CampaignDI.MaxLevel) CampaignDI.LevelSelected++;
+        LockInput(true);
         LuckyWheelDI.AddProgress();
         PomelPassDI.AddProgress();
         MissionManager.Instance?.ClaimProgress();
         WinStreakDI.AddProgress();
-        VelmoRx.RunActionDelay(() => PopupWin.Instance?.Open(), WinPopupDelay, true);
+        VelmoRx.RunActionDelay(static () =>
+        {
+            PopupWin.Instance?.Open();
+            LockInput(false);
+        }, WinPopupDelay, true);
     }
 
     public void Lose()
@@ -118,8 +125,18 @@ public sealed class BoxBottleGameManager : SingletonBind<BoxBottleGameManager>
         if (IsEnd) return;
         IsEnd = true;
         EnergyDI.LostEnergy();
+        LockInput(true);
         AnalyticsLogEventLibrary.LoseGame();
-        VelmoRx.RunActionDelay(() => PopupLose.Instance?.Open(), LosePopupDelay, true);
+        VelmoRx.RunActionDelay(static () =>
+        {
+            PopupLose.Instance?.Open();
+            LockInput(false);
+        }, LosePopupDelay, true);
+    }
+
+    private static void LockInput(bool locked)
+    {
+        if (HUD.Initialized) HUD.Instance?.Ignore(locked);
     }
 }
 

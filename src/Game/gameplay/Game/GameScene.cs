@@ -3,6 +3,7 @@ using Engine;
 using Engine.Collision;
 using Engine.Rendering;
 using Engine.UI;
+using Halvern.Core;
 using Halvern.Core.Ingame;
 using Halvern.Core.Mission;
 
@@ -37,7 +38,7 @@ public static class GameScene
         var fit = new SceneObject("CameraFitManager").AddComponent<CameraFitManager>();
         fit.mainCamera = cam;
         fit.Apply();
-        new SceneObject("EventSystem").AddComponent<EventSystem>();
+        var eventSystem = new SceneObject("EventSystem").AddComponent<EventSystem>();
 
         var ground = new SceneObject("Ground");
         ground.AddComponent<MeshRenderer>().Set(Mesh.Plane(40f, 40f), ArtKit.Plain("Ground", Ground));
@@ -98,9 +99,13 @@ public static class GameScene
         new SceneObject("TutorialIngameManager").AddComponent<TutorialIngameManager>();
         new SceneObject("TextExplosionManager").AddComponent<TextExplosionManager>();
         new SceneObject("MissionManager").AddComponent<MissionManager>();
-        GamePlayUI.Build();
-        PopupWin.Build();
-        PopupLose.Build();
+        var uiCanvas = UIFactory.CreateCanvas("UI", 10);
+        var hud = uiCanvas.SceneObject.AddComponent<HUD>();
+        hud.canvas = uiCanvas;
+        hud.eventSystem = eventSystem;
+        GamePlayUI.Build(uiCanvas.Transform);
+        PopupWin.Build(uiCanvas.Transform);
+        PopupLose.Build(uiCanvas.Transform);
         var input = new SceneObject("GameInput").AddComponent<GameInput>();
         input.usingCam = cam;
 

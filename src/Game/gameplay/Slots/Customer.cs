@@ -112,6 +112,7 @@ public sealed class Customer : Component
         foreach (var c in pack.customerList) if (c.IsMoveCompleted) c.PlayAnimOnHasNewCustomerInBox();
         MoveCount--;
         pack.CheckReady();
+        BoardSounds.Play(static b => b.customerJump);
     }
 
     public void PlayAnimOnHasNewCustomerInBox()

@@ -93,6 +93,7 @@ public sealed class ParkSlot : Component
 
     public void Run()
     {
+        BoardSounds.Play(static b => b.tinyWin);
         onReadyToRun.Emit(this);
         var leaving = car;
         if (leaving) leaving!.StartRoutine(leaving.MoveOut());
