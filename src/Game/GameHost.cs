@@ -7,7 +7,11 @@ namespace Game;
 /// <summary>Parses the command line and runs the game in the chosen host.</summary>
 public static class GameHost
 {
-    public const string DefaultScene = "Demo";
+    public const string DefaultScene = "Game";
+
+    private static readonly string Usage = HostOptions.Usage +
+        "  --level N           start play at campaign level N\n" +
+        "  --tap X,Y@FRAME     a synthetic tap at pixel X,Y on that frame (repeatable)\n";
 
     public static int Run(string[] args)
     {
@@ -21,12 +25,12 @@ public static class GameHost
         catch (ArgumentException ex)
         {
             Console.Error.WriteLine(ex.Message);
-            Console.Error.WriteLine(HostOptions.Usage + "  --tap X,Y@FRAME      a synthetic tap at pixel X,Y on that frame (repeatable)\n");
+            Console.Error.WriteLine(Usage);
             return 2;
         }
         if (options.Extra.Contains("--help") || options.Extra.Contains("-h"))
         {
-            Console.WriteLine(HostOptions.Usage + "  --tap X,Y@FRAME      a synthetic tap at pixel X,Y on that frame (repeatable)\n");
+            Console.WriteLine(Usage);
             return 0;
         }
         options.Scene ??= DefaultScene;
