@@ -67,7 +67,11 @@ public class SaveProcessTests
         for (int run = 0; run < 12; run++)
         {
             using var p = StartGame(fx.DataDir, 50_000_000);
-            Thread.Sleep(random.Next(400, 1200));
+            // Wait until this run has written (its first flush), then stop it at a random moment of its writing.
+            var rootFile = Path.Combine(fx.Folder(), "db.dat");
+            var before = File.Exists(rootFile) ? File.GetLastWriteTimeUtc(rootFile) : DateTime.MinValue;
+            Assert.True(SpinWait.SpinUntil(() => p.HasExited || (File.Exists(rootFile) && File.GetLastWriteTimeUtc(rootFile) > before), 60_000));
+            Thread.Sleep(random.Next(0, 400));
             try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
             Assert.True(p.WaitForExit(30_000));
             lastFrames = CheckConsistent(fx, "run " + run);
