@@ -24,8 +24,7 @@ def tone(freq, dur, attack=0.005, decay=0.1, shape="sine", vol=0.6, sweep=0.0):
     return out
 
 def mix(*parts):
-    n = max(len(p) for p, _ in parts for p in [p]) if False else max(len(p) + int(o * RATE) for p, o in parts)
-    buf = [0.0] * n
+    buf = [0.0] * max(len(p) + int(o * RATE) for p, o in parts)
     for p, o in parts:
         off = int(o * RATE)
         for i, s in enumerate(p): buf[off + i] += s
@@ -55,3 +54,13 @@ save("spin_tick", tone(2200, 0.03, 0.001, 0.008, "square", 0.25))
 notes = [262, 330, 392, 523, 392, 330, 294, 349, 440, 587, 440, 349]
 save("music_loop", mix(*[(tone(f, 0.5, 0.01, 0.25, "tri", 0.35), i * 0.333) for i, f in enumerate(notes)],
                        *[(tone(f / 2, 1.4, 0.05, 0.6, "sine", 0.25), i * 1.333) for i, f in enumerate([262, 294, 349])]))
+# The sound bank's extra effects, from their own seed so each group stays as it was made.
+random.seed(11)
+# A lid springing up, and the same shutting: a rising and a falling knock over a little noise.
+save("box_open", mix((tone(320, 0.14, 0.002, 0.04, "tri", 0.7, sweep=0.9), 0), (tone(0, 0.05, 0.001, 0.012, "noise", 0.25), 0)))
+save("box_close", mix((tone(420, 0.14, 0.002, 0.035, "tri", 0.7, sweep=-0.6), 0), (tone(0, 0.05, 0.001, 0.01, "noise", 0.3), 0.02)))
+# A short bright third for a box leaving full.
+save("tiny_win", mix((tone(880, 0.18, 0.002, 0.06, "tri"), 0), (tone(1109, 0.22, 0.002, 0.08, "tri"), 0.06)))
+# The wheel stopping: a low thump then a rising chord.
+save("spin_complete", mix((tone(140, 0.2, 0.002, 0.06, "sine", 0.8), 0),
+                          *[(tone(f, 0.45, 0.004, 0.18, "tri", 0.5), 0.08 + i * 0.07) for i, f in enumerate([523, 659, 784, 1047])]))
