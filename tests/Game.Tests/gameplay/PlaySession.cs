@@ -59,11 +59,14 @@ public sealed class PlaySession : IDisposable
     public void Tap(int x, int y) => Host.Invoke(() => GameInput.Instance!.OnTap(CarManager.Instance!.boardCar[x, y]!.GetCar()!));
 
     /// <summary>Nothing moves any more: no box travelling, no slot waiting, no line checking, no bottle flying.</summary>
-    public bool Settled() => Get(() =>
+    public bool Settled() => Get(SettledNow);
+
+    /// <summary>No box, bottle, line check or slot is in motion (call on the main thread).</summary>
+    public static bool SettledNow() =>
         Customer.MoveCount == 0
         && CustomerManager.Instance!.lines.All(l => !l.IsChecking)
         && PackManager.Instance!.packSlots.All(s => s.state != PackSlotState.Waiting)
-        && CarManager.Instance!.cars.All(c => c.GetCar() is not { isMoving: true }));
+        && CarManager.Instance!.cars.All(c => c.GetCar() is not { isMoving: true });
 
     public void Settle() => Assert.True(Host.RunUntil(Settled, 2000));
 
