@@ -1,3 +1,4 @@
+using Engine;
 using Velmo.RxSystem;
 using Velmo.SaveGameSystem;
 
@@ -45,14 +46,14 @@ public static class EnergyDI
     }
 
     public static bool IsFull() => CurrentLife >= MaxEnergy;
-    public static bool IsInfinityEnergy() => InfinityEnergyTime > DateTime.Now;
+    public static bool IsInfinityEnergy() => InfinityEnergyTime > WallClock.Now;
     public static bool IsNotEnoughCondition() => CurrentLife <= 0 && !IsInfinityEnergy();
 
     /// <summary>Costs one life on a lost level; never below 0, nothing while lives are unlimited.</summary>
     public static void LostEnergy()
     {
         if (IsImmortal || IsInfinityEnergy()) return;
-        if (IsFull()) LastTimeReceived = DateTime.Now;
+        if (IsFull()) LastTimeReceived = WallClock.Now;
         CurrentLife = Math.Max(0, CurrentLife - 1);
         OnLifeChanged.Emit();
     }
@@ -65,7 +66,7 @@ public static class EnergyDI
 
     public static void AddInfinityEnergy(long minutes)
     {
-        var now = DateTime.Now;
+        var now = WallClock.Now;
         var from = InfinityEnergyTime > now ? InfinityEnergyTime : now;
         InfinityEnergyTime = from.AddMinutes(minutes);
         OnInfinityEnergyActive.Emit();

@@ -20,7 +20,7 @@ public sealed partial class IngameConsole : SingletonFreeAlive<IngameConsole>
 
         public Log(string message, string stackTrace, LogLevel type)
         {
-            time = DateTime.Now.ToLongTimeString();
+            time = WallClock.Now.ToLongTimeString();
             this.message = message;
             this.stackTrace = stackTrace;
             this.type = type;

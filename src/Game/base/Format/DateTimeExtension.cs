@@ -1,3 +1,4 @@
+using Engine;
 using System.Globalization;
 
 /// <summary>Calendar helpers on local dates.</summary>
@@ -6,7 +7,7 @@ public static class DateTimeExtension
     /// <summary>Whether a "dd-MM-yyyy" text is today's local date; a text of another shape throws.</summary>
     public static bool IsToday(this string date) => VFormat.StringToDateTime(date, VFormat.DateTimeFormat.OnlyDate).IsToday();
 
-    public static bool IsToday(this DateTime date) => (int)(DateTime.Now.Date - date.Date).TotalDays == 0;
+    public static bool IsToday(this DateTime date) => (int)(WallClock.Now.Date - date.Date).TotalDays == 0;
 
     /// <summary>The week number in the current culture's calendar, week rule and first day of the week.</summary>
     public static int GetWeekOfYear(this DateTime date)

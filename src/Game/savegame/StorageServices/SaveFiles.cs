@@ -66,7 +66,7 @@ internal static class SaveFiles
             return null;
         }
         if (!Directory.Exists(folder)) return null;
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        var stamp = WallClock.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
         var target = folder.TrimEnd(Path.DirectorySeparatorChar) + ".backup-" + stamp;
         for (int i = 1; Directory.Exists(target); i++) target = folder.TrimEnd(Path.DirectorySeparatorChar) + ".backup-" + stamp + "-" + i;
         Directory.Move(folder, target);
