@@ -226,32 +226,35 @@ public static class InventoryDI
         return true;
     }
 
-    /// <summary>Sets a singleton item's amount, creating its entry when absent; emitted even when unchanged.</summary>
-    public static void SetAmount(string id, long value) => Set(id, Math.Sign(value), row => AmountHandlerPro.FromLong(value, row.amountType));
+    /// <summary>
+    /// Sets a singleton item's amount, creating its entry when absent; emitted even when unchanged. False when
+    /// refused (logged), so that callers such as money never report a write that did not happen.
+    /// </summary>
+    public static bool SetAmount(string id, long value) => Set(id, Math.Sign(value), row => AmountHandlerPro.FromLong(value, row.amountType));
 
-    public static void SetAmount(string id, decimal value) => Set(id, Math.Sign(value), row => AmountHandlerPro.FromDecimal(value, row.amountType));
+    public static bool SetAmount(string id, decimal value) => Set(id, Math.Sign(value), row => AmountHandlerPro.FromDecimal(value, row.amountType));
 
-    public static void SetAmount(string id, BigInteger value) => Set(id, value.Sign, row => AmountHandlerPro.FromBigInt(value, row.amountType));
+    public static bool SetAmount(string id, BigInteger value) => Set(id, value.Sign, row => AmountHandlerPro.FromBigInt(value, row.amountType));
 
-    private static void Set(string id, int sign, Func<GameItemRow, object> converted)
+    private static bool Set(string id, int sign, Func<GameItemRow, object> converted)
     {
         if (sign < 0)
         {
             EngineLog.Error(ErrorMessageUtility.CannotSetAmountSmallerZero());
-            return;
+            return false;
         }
         var row = Row(id);
         if (!row.isSingleton)
         {
             EngineLog.Error(ErrorMessageUtility.SetAmountOnlyWorkWithSingletonItem());
-            return;
+            return false;
         }
         object amount;
         try { amount = converted(row); }
         catch (OverflowException ex)
         {
             LogOverflow(id, ex);
-            return;
+            return false;
         }
         var (entry, old) = HeldEntry(id);
         GameItemChangedType changedType;
@@ -267,6 +270,7 @@ public static class InventoryDI
             changedType = GameItemChangedType.Amount;
         }
         EmitOnGameItemChanged(id, entry.Key, changedType, old, GameItemNode_To_GameItemData(entry));
+        return true;
     }
 
     /// <summary>The entry of a held singleton item and its data before the change; none when not held.</summary>
