@@ -7,8 +7,8 @@ public enum LogLevel { Info, Warning, Error, Exception, Assert }
 public readonly record struct LogEntry(LogLevel Level, string Message, string StackTrace, Exception? Exception);
 
 /// <summary>
-/// The engine log. Entries go to the console at once and are raised on <see cref="MessageLogged"/> on the main thread
-/// (entries from other threads wait for the next frame).
+/// The engine log. Entries go to the console at once, as plain text without rich-text tags, and are raised as
+/// written on <see cref="MessageLogged"/> on the main thread (entries from other threads wait for the next frame).
 /// </summary>
 public static class EngineLog
 {
@@ -42,7 +42,8 @@ public static class EngineLog
             lock (consoleLock)
             {
                 var w = level >= LogLevel.Error ? Console.Error : Console.Out;
-                w.WriteLine(level == LogLevel.Info ? message : $"[{level}] {message}");
+                string plain = PlainLogText.Strip(message);
+                w.WriteLine(level == LogLevel.Info ? plain : $"[{level}] {plain}");
                 if (ex != null) w.WriteLine(ex.ToString());
             }
         }
