@@ -23,6 +23,14 @@ public sealed class DesktopHost
     /// <summary>Called once the window is open and the first scene has loaded.</summary>
     public Action? Started { get; set; }
 
+    /// <summary>
+    /// Called once the window is open with the screen's size in pixels (0x0 when the backend cannot tell it);
+    /// false closes the window at once and <see cref="Run"/> returns <see cref="RefusedExit"/>.
+    /// </summary>
+    public Func<int, int, bool>? AcceptScreen { get; set; }
+
+    public const int RefusedExit = 2;
+
     public const string NoDisplayMessage =
         "No display is available to open the game window. Run with --headless to play without a window, " +
         "or start it under a virtual display (xvfb-run -a dotnet run --project src/Game).";
@@ -44,8 +52,15 @@ public sealed class DesktopHost
             Console.Error.WriteLine("The game window could not be opened.");
             return 4;
         }
+        int monitor = RL.GetCurrentMonitor();
+        // The screen's size is known only once the window is open.
+        if (AcceptScreen != null && !AcceptScreen(RL.GetMonitorWidth(monitor), RL.GetMonitorHeight(monitor)))
+        {
+            RL.CloseWindow();
+            return RefusedExit;
+        }
         RL.SetExitKey(KeyboardKey.Null);
-        int hz = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor());
+        int hz = RL.GetMonitorRefreshRate(monitor);
         Screen.RefreshRate = hz > 0 ? hz : 60;
         RL.SetTargetFPS(Application.TargetFrameRate > 0 ? Application.TargetFrameRate : Screen.RefreshRate);
 

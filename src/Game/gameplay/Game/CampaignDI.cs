@@ -12,10 +12,21 @@ public static class CampaignDI
 
     public static SGNode Campaign => SaveGame.Default[campaign_key];
 
+    /// <summary>
+    /// A level chosen for this session only (--level): play starts there and moves on from there in memory,
+    /// while the player's saved progress stays as it was. Null: the saved level is played and advanced.
+    /// </summary>
+    public static int? SessionLevel { get; set; }
+
     public static int LevelSelected
     {
-        get => Campaign[levelSelected_key].GetInt(1);
-        set => Campaign[levelSelected_key].SetInt(Math.Min(value, MaxLevel));
+        get => SessionLevel ?? Campaign[levelSelected_key].GetInt(1);
+        set
+        {
+            int level = Math.Min(value, MaxLevel);
+            if (SessionLevel != null) SessionLevel = level;
+            else Campaign[levelSelected_key].SetInt(level);
+        }
     }
 
     public static int LevelTest

@@ -26,7 +26,6 @@ public static class GameScene
     [SceneBuilder(Name)]
     public static void Build(Scene scene)
     {
-        PlayCommandLine.ApplyOnce();
         if (!GlobalData.Initialized) new SceneObject("GlobalData").AddComponent<GlobalData>();
 
         var rig = new SceneObject("CameraRig");

@@ -1,0 +1,149 @@
+using System.Globalization;
+using Engine.Hosting;
+using Quandrel;
+
+namespace Game;
+
+/// <summary>A command line that cannot be run as given; the message is the one-line reason shown to the user.</summary>
+public sealed class CommandLineException : Exception
+{
+    public CommandLineException(string message) : base(message) { }
+}
+
+/// <summary>
+/// Every option of the game, read in one place. Anything unknown or out of range is refused with a reason
+/// (<see cref="BadUsageExit"/>), never ignored: a tester who mistypes an option must not get a different run
+/// than the one asked for.
+/// </summary>
+public sealed class CommandLine
+{
+    /// <summary>Exit code of a refused command line.</summary>
+    public const int BadUsageExit = 2;
+    public const int MinSide = 100;
+    /// <summary>No window or picture larger than this on either side, whatever the screen.</summary>
+    public const int MaxSide = 16384;
+
+    public const string Usage =
+        "Usage: Game [options]\n" +
+        "Options:\n" +
+        "  --headless          run without a window (no drawing, no audio)\n" +
+        "  --frames N          stop after N frames (0: run until closed)\n" +
+        "  --screenshot PATH   write a PNG of the last frame (window only)\n" +
+        "  --data-dir DIR      keep player data in DIR\n" +
+        "  --scene NAME        start in the named scene\n" +
+        "  --no-audio          keep silent\n" +
+        "  --size WxH          window size in pixels, 100 to 16384 and within the screen (default 540x960)\n" +
+        "  --level N           play campaign level N (1 to 600) this session; the saved progress is kept\n" +
+        "  --tap X,Y@FRAME     a synthetic tap at pixel X,Y on that frame (repeatable)\n" +
+        "  --help, -h          show this help\n";
+
+    public HostOptions Host { get; } = new();
+    /// <summary>The level to play this session, when asked for.</summary>
+    public int? Level { get; private set; }
+    public List<(int frame, float x, float y)> Taps { get; } = new();
+    public bool Help { get; private set; }
+
+    /// <summary>Reads the whole command line; throws <see cref="CommandLineException"/> on the first fault.</summary>
+    /// <param name="isScene">Whether a scene of that name exists.</param>
+    public static CommandLine Parse(IReadOnlyList<string> args, Func<string, bool> isScene)
+    {
+        var c = new CommandLine();
+        var o = c.Host;
+        var tapTexts = new List<string>();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Next()
+            {
+                // An option in place of the value means the value was left out.
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new CommandLineException($"{a} needs a value");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--headless": o.Headless = true; break;
+                case "--no-audio": o.NoAudio = true; break;
+                case "--help": case "-h": c.Help = true; break;
+                case "--frames":
+                {
+                    var v = Next();
+                    if (!TryWhole(v, out int n)) throw new CommandLineException($"--frames needs a whole number of 0 or more, not '{v}'");
+                    o.Frames = n;
+                    break;
+                }
+                case "--screenshot":
+                    o.ScreenshotPath = NotBlank(a, Next(), "a file path");
+                    break;
+                case "--data-dir":
+                    o.DataDir = NotBlank(a, Next(), "a folder");
+                    break;
+                case "--scene":
+                {
+                    var v = Next();
+                    if (!isScene(v)) throw new CommandLineException($"--scene: there is no scene named '{v}'");
+                    o.Scene = v;
+                    break;
+                }
+                case "--size":
+                {
+                    var v = Next();
+                    var parts = v.Split('x');
+                    if (parts.Length != 2 || !TryWhole(parts[0], out int w) || !TryWhole(parts[1], out int h)
+                        || w < MinSide || h < MinSide || w > MaxSide || h > MaxSide)
+                        throw new CommandLineException($"--size needs WIDTHxHEIGHT, each from {MinSide} to {MaxSide}, not '{v}'");
+                    o.Width = w;
+                    o.Height = h;
+                    break;
+                }
+                case "--level":
+                {
+                    var v = Next();
+                    if (!TryWhole(v, out int n) || n < 1 || n > CampaignDI.MaxLevel)
+                        throw new CommandLineException($"--level needs a level number from 1 to {CampaignDI.MaxLevel}, not '{v}'");
+                    c.Level = n;
+                    break;
+                }
+                case "--tap": tapTexts.Add(Next()); break;
+                default:
+                    throw new CommandLineException($"unknown option '{a}'");
+            }
+        }
+        // Taps are checked against the final window size, wherever --size stands.
+        foreach (var t in tapTexts) c.Taps.Add(ParseTap(t, o.Width, o.Height));
+        return c;
+    }
+
+    /// <summary>Why the window does not fit a screen of that size (0 when the backend cannot tell), or null when it fits.</summary>
+    public static string? CheckFitsScreen(HostOptions o, int screenWidth, int screenHeight)
+    {
+        if (screenWidth <= 0 || screenHeight <= 0) return null;
+        if (o.Width <= screenWidth && o.Height <= screenHeight) return null;
+        return $"--size {o.Width}x{o.Height} is larger than the screen ({screenWidth}x{screenHeight})";
+    }
+
+    private static (int, float, float) ParseTap(string text, int width, int height)
+    {
+        var at = text.Split('@');
+        var xy = at[0].Split(',');
+        if (at.Length != 2 || xy.Length != 2
+            || !float.TryParse(xy[0], NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float x)
+            || !float.TryParse(xy[1], NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float y)
+            || !float.IsFinite(x) || !float.IsFinite(y)
+            || !TryWhole(at[1], out int frame) || frame < 1)
+            throw new CommandLineException($"--tap needs X,Y@FRAME (pixels, and a frame of 1 or more), not '{text}'");
+        if (x >= width || y >= height)
+            throw new CommandLineException($"--tap {text}: the point is outside the {width}x{height} window");
+        return (frame, x, y);
+    }
+
+    // Digits only: no sign, spaces or group separators, whatever the culture.
+    private static bool TryWhole(string s, out int n) =>
+        int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out n);
+
+    private static string NotBlank(string option, string value, string what)
+    {
+        if (string.IsNullOrWhiteSpace(value)) throw new CommandLineException($"{option} needs {what}, not an empty text");
+        return value;
+    }
+}

@@ -1,0 +1,146 @@
+using System.Diagnostics;
+using Engine;
+using Game.Tests.Gameplay;
+using Game.Tests.savegame.StorageServices;
+using Quandrel;
+using Velmo.SaveGameSystem;
+
+namespace Game.Tests.Host;
+
+public class CommandLineTests
+{
+    private static CommandLine Parse(params string[] args) => CommandLine.Parse(args, SceneManager.IsRegistered);
+
+    public static TheoryData<string[], string> BadLines => new()
+    {
+        { ["--headless", "--frames", "abc"], "--frames needs a whole number of 0 or more, not 'abc'" },
+        { ["--frames", "-5"], "--frames needs a whole number of 0 or more, not '-5'" },
+        { ["--frames", "99999999999"], "--frames needs a whole number of 0 or more, not '99999999999'" },
+        { ["--frames"], "--frames needs a value" },
+        { ["--frames", "--headless"], "--frames needs a value" },
+        { ["--fullscreen"], "unknown option '--fullscreen'" },
+        { ["--headless", "Game"], "unknown option 'Game'" },
+        { ["--Headless"], "unknown option '--Headless'" },
+        { ["--size", "0x0"], "--size needs WIDTHxHEIGHT, each from 100 to 16384, not '0x0'" },
+        { ["--size", "99x960"], "--size needs WIDTHxHEIGHT, each from 100 to 16384, not '99x960'" },
+        { ["--size", "16385x960"], "--size needs WIDTHxHEIGHT, each from 100 to 16384, not '16385x960'" },
+        { ["--size", "540"], "--size needs WIDTHxHEIGHT, each from 100 to 16384, not '540'" },
+        { ["--size", "540x960x2"], "--size needs WIDTHxHEIGHT, each from 100 to 16384, not '540x960x2'" },
+        { ["--size", "+540x960"], "--size needs WIDTHxHEIGHT, each from 100 to 16384, not '+540x960'" },
+        { ["--level", "0"], "--level needs a level number from 1 to 600, not '0'" },
+        { ["--level", "99999"], "--level needs a level number from 1 to 600, not '99999'" },
+        { ["--level", "two"], "--level needs a level number from 1 to 600, not 'two'" },
+        { ["--tap", "1,2"], "--tap needs X,Y@FRAME (pixels, and a frame of 1 or more), not '1,2'" },
+        { ["--tap", "a,2@3"], "--tap needs X,Y@FRAME (pixels, and a frame of 1 or more), not 'a,2@3'" },
+        { ["--tap", "1,2@0"], "--tap needs X,Y@FRAME (pixels, and a frame of 1 or more), not '1,2@0'" },
+        { ["--tap", "1,2,3@4"], "--tap needs X,Y@FRAME (pixels, and a frame of 1 or more), not '1,2,3@4'" },
+        { ["--tap", "NaN,2@3"], "--tap needs X,Y@FRAME (pixels, and a frame of 1 or more), not 'NaN,2@3'" },
+        { ["--tap", "-1,2@3"], "--tap needs X,Y@FRAME (pixels, and a frame of 1 or more), not '-1,2@3'" },
+        { ["--tap", "540,10@3"], "--tap 540,10@3: the point is outside the 540x960 window" },
+        { ["--tap", "650,10@3", "--size", "600x900"], "--tap 650,10@3: the point is outside the 600x900 window" },
+        { ["--scene", "Nope"], "--scene: there is no scene named 'Nope'" },
+        { ["--scene", ""], "--scene: there is no scene named ''" },
+        { ["--data-dir", ""], "--data-dir needs a folder, not an empty text" },
+        { ["--data-dir", "  "], "--data-dir needs a folder, not an empty text" },
+        { ["--data-dir", "--headless"], "--data-dir needs a value" },
+        { ["--screenshot", ""], "--screenshot needs a file path, not an empty text" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadLines))]
+    public void A_bad_command_line_is_refused_with_its_reason(string[] args, string reason)
+    {
+        var ex = Assert.Throws<CommandLineException>(() => Parse(args));
+        Assert.Equal(reason, ex.Message);
+    }
+
+    [Fact]
+    public void Every_option_is_read_into_one_result()
+    {
+        var c = Parse("--tap", "650.5,10@3", "--headless", "--frames", "0", "--screenshot", "s.png", "--data-dir", "d", "--scene", "Game",
+            "--no-audio", "--size", "700x900", "--level", "600", "--tap", "1,2@9");
+        Assert.True(c.Host.Headless);
+        Assert.True(c.Host.NoAudio);
+        Assert.Equal(0, c.Host.Frames);
+        Assert.Equal(("s.png", "d", "Game"), (c.Host.ScreenshotPath, c.Host.DataDir, c.Host.Scene));
+        Assert.Equal((700, 900), (c.Host.Width, c.Host.Height));
+        Assert.Equal(600, c.Level);
+        Assert.Equal(new[] { (3, 650.5f, 10f), (9, 1f, 2f) }, c.Taps);
+        Assert.False(c.Help);
+
+        var plain = Parse();
+        Assert.Null(plain.Level);
+        Assert.Null(plain.Host.DataDir);
+        Assert.Equal((540, 960), (plain.Host.Width, plain.Host.Height));
+        Assert.True(Parse("-h").Help);
+    }
+
+    [Theory]
+    [InlineData(540, 960, 1280, 1024, null)]
+    [InlineData(1280, 1024, 1280, 1024, null)]
+    [InlineData(540, 960, 0, 0, null)] // the backend cannot tell
+    [InlineData(2000, 900, 1280, 1024, "--size 2000x900 is larger than the screen (1280x1024)")]
+    [InlineData(1080, 1920, 1920, 1080, "--size 1080x1920 is larger than the screen (1920x1080)")]
+    public void A_window_must_fit_the_screen(int w, int h, int screenW, int screenH, string? reason)
+    {
+        var o = new Engine.Hosting.HostOptions { Width = w, Height = h };
+        Assert.Equal(reason, CommandLine.CheckFitsScreen(o, screenW, screenH));
+    }
+
+    private static (int code, string stdout, string stderr) RunGame(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Game.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(60_000));
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    [Fact]
+    public void The_game_refuses_a_bad_value_with_the_reason_the_usage_and_exit_code_2()
+    {
+        var (code, stdout, stderr) = RunGame("--headless", "--frames", "abc");
+        Assert.Equal(2, code);
+        Assert.Equal("", stdout);
+        var lines = stderr.Split('\n');
+        Assert.Equal("--frames needs a whole number of 0 or more, not 'abc'", lines[0]);
+        Assert.Equal(CommandLine.Usage, string.Join('\n', lines[1..]));
+    }
+
+    [Fact]
+    public void A_level_from_the_command_line_leaves_the_saved_progress_alone()
+    {
+        using var fx = new FileSplitFixture();
+        var (db, _) = fx.Open();
+        db[CampaignDI.campaign_key][CampaignDI.levelSelected_key].SetInt(3);
+        db.CloseDatabase();
+        SaveGame.ResetState();
+
+        var (code, _, stderr) = RunGame("--headless", "--frames", "30", "--level", "7", "--data-dir", fx.DataDir);
+        Assert.True(code == 0, stderr);
+
+        var (again, _) = fx.Open();
+        Assert.Equal(3, again[CampaignDI.campaign_key][CampaignDI.levelSelected_key].GetInt(-1));
+        again.CloseDatabase();
+    }
+
+    [Fact]
+    public void A_session_level_moves_on_after_a_win_in_memory_only()
+    {
+        try
+        {
+            using var play = new PlaySession(3, beforeLoad: () => CampaignDI.SessionLevel = 7);
+            play.WaitForStart();
+            Assert.Equal(7, play.Get(() => CampaignDI.LevelSelected));
+            Assert.Equal("Level 7", play.Get(() => GamePlayUIText()));
+            play.Host.Invoke(() => BoxBottleGameManager.Instance!.Win());
+            Assert.Equal((8, 3), play.Get(() => (CampaignDI.LevelSelected, CampaignDI.Campaign[CampaignDI.levelSelected_key].GetInt(-1))));
+        }
+        finally { CampaignDI.SessionLevel = null; }
+    }
+
+    private static string? GamePlayUIText() => Halvern.Core.Ingame.GamePlayUI.Instance!.txtLevel!.Value;
+}
