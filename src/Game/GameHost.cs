@@ -8,8 +8,12 @@ public static class GameHost
 {
     public const string DefaultScene = "Game";
 
+    /// <summary>The window title and the name of the player's data folder.</summary>
+    public const string ProductName = "BoxBottleJam";
+
     public static int Run(string[] args)
     {
+        Application.ProductName = ProductName;
         CommandLine command;
         try { command = CommandLine.Parse(args, SceneManager.IsRegistered); }
         catch (CommandLineException ex) { return Refuse(ex.Message); }

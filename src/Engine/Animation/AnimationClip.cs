@@ -57,7 +57,7 @@ public sealed class AnimationClip
         return this;
     }
 
-    /// <summary>A clip holding one pose (all curves flat), such as a closed lid.</summary>
+    /// <summary>A clip holding one pose (all curves flat), such as a closed door.</summary>
     public static AnimationClip Pose(string name, string path, AnimatedProperty x, Vector3 value) =>
         new AnimationClip(name, 0f).AddVector(path, x, value, value, smooth: false);
 

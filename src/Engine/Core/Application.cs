@@ -8,7 +8,7 @@ public static class Application
     private static readonly object gate = new();
 
     /// <summary>The game's product name; names the default data folder.</summary>
-    public static string ProductName { get; set; } = "BoxBottleJam";
+    public static string ProductName { get; set; } = "Game";
     public static string Version { get; set; } = "1.0.0";
 
     /// <summary>True in the headless host (no window, no drawing, no audio).</summary>

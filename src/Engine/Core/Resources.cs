@@ -39,7 +39,7 @@ public sealed class Template
 }
 
 /// <summary>
-/// Assets by path, without extension, relative to the assets folder ("Database/Game Item", "CustomLevel/Level_3").
+/// Assets by path, without extension, relative to the assets folder ("Database/Items", "Audio/click").
 /// Text files are read from disk; templates and typed assets come from registered builders and loaders.
 /// A missing asset gives null.
 /// </summary>
@@ -75,7 +75,7 @@ public static class Resources
     public static void RegisterTemplate(Template template) => templates[template.Name] = template;
     public static bool HasTemplate(string path) => templates.ContainsKey(path);
 
-    /// <summary>Registers how assets of type T are made from a path (data tables, levels, clips ...).</summary>
+    /// <summary>Registers how assets of type T are made from a path (data tables, clips ...).</summary>
     public static void RegisterLoader<T>(Func<string, T?> loader) where T : class => loaders[typeof(T)] = p => loader(p);
 
     /// <summary>Forgets cached assets (tests, or after files changed on disk).</summary>

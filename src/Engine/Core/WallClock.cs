@@ -1,7 +1,7 @@
 namespace Engine;
 
 /// <summary>
-/// The one source of the calendar date and time of day (lives, daily rewards, season ends, stamps in saved texts).
+/// The one source of the calendar date and time of day (timers that span sessions, stamps in saved texts).
 /// Frame time stays on <see cref="Clock"/>; this is the wall clock, swapped for a fake one in tests.
 /// </summary>
 public static class WallClock

@@ -15,7 +15,7 @@ public enum BlendMode
 }
 
 /// <summary>
-/// How a surface looks: a colour, an optional texture with offset and tiling (a belt scrolls by moving the offset),
+/// How a surface looks: a colour, an optional texture with offset and tiling (a moving surface scrolls by its offset),
 /// lit or unlit. Materials can be shared by many renderers; change a shared one and all of them change.
 /// Colour tweens work on a material directly (it is an <see cref="IColorTarget"/>).
 /// </summary>
@@ -71,7 +71,7 @@ public sealed class Texture
 
     public Color GetPixel(int x, int y) => Pixels[y * Width + x];
 
-    /// <summary>Stripes across x (for belts): <paramref name="stripes"/> pairs of bands.</summary>
+    /// <summary>Stripes across x (for moving surfaces): <paramref name="stripes"/> pairs of bands.</summary>
     public static Texture Stripes(int size, int stripes, Color a, Color b, string name = "Stripes")
     {
         var px = new Color[size * size];

@@ -53,7 +53,7 @@ public sealed class FontAsset
         return set.ToArray();
     }
 
-    /// <summary>Adds the printable characters found in the text assets (tables, levels, texts), so any text the game reads can be drawn.</summary>
+    /// <summary>Adds the printable characters found in the text assets (tables, texts, other data), so any text the game reads can be drawn.</summary>
     private static void AddFromTextAssets(SortedSet<int> set)
     {
         try

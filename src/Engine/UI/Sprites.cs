@@ -74,7 +74,7 @@ public sealed class Sprite
 
 /// <summary>
 /// Named sprite sets found by name (the icon atlas registers one). Rich-text sprite tags look sprites up here:
-/// <c>&lt;sprite="coin" index=0&gt;</c> takes sprite 0 of the set "coin", or the sprite named "coin" of the default set.
+/// <c>&lt;sprite="star" index=0&gt;</c> takes sprite 0 of the set "star", or the sprite named "star" of the default set.
 /// </summary>
 public sealed class SpriteAsset
 {

@@ -63,23 +63,23 @@ public static class UIFactory
     }
 
     /// <summary>A horizontal bar: a sliced back and a fill image cut by its fill amount.</summary>
-    public static Image CreateBar(string name, Transform parent, Vector2 size, float amount, Color fillColor, Vector2? position = null)
+    public static Image CreateBar(string name, Transform parent, Sprite? back, Sprite? fill, Vector2 size, float amount, Color fillColor, Vector2? position = null)
     {
-        var back = CreateImage(name, parent, IconAtlas.Get("bar_back"), size, null, position);
-        var fill = CreateImage("Fill", back.Transform, IconAtlas.Get("bar_fill"), Vector2.Zero, fillColor);
-        ((RectTransform)fill.Transform).Stretch(8, 8, 8, 8);
-        fill.Type = ImageType.Filled;
-        fill.FillMethod = FillMethod.Horizontal;
-        fill.FillAmount = amount;
-        return fill;
+        var backImage = CreateImage(name, parent, back, size, null, position);
+        var fillImage = CreateImage("Fill", backImage.Transform, fill, Vector2.Zero, fillColor);
+        ((RectTransform)fillImage.Transform).Stretch(8, 8, 8, 8);
+        fillImage.Type = ImageType.Filled;
+        fillImage.FillMethod = FillMethod.Horizontal;
+        fillImage.FillAmount = amount;
+        return fillImage;
     }
 
     /// <summary>A vertical scroll view: a masked viewport and a content column that grows with its rows.</summary>
-    public static ScrollRect CreateScrollView(string name, Transform parent, Vector2 size, Vector2? position = null, float spacing = 12, Color? background = null)
+    public static ScrollRect CreateScrollView(string name, Transform parent, Vector2 size, Vector2? position = null, float spacing = 12, Color? background = null, Sprite? backgroundSprite = null)
     {
-        var root = CreateImage(name, parent, IconAtlas.Get("panel_dark"), size, background ?? new Color(1, 1, 1, 1), position);
+        var root = CreateImage(name, parent, backgroundSprite, size, background ?? new Color(1, 1, 1, 1), position);
         var scroll = root.SceneObject.AddComponent<ScrollRect>();
-        var viewportImg = CreateImage("Viewport", root.Transform, IconAtlas.Get("white"), Vector2.Zero, Color.White);
+        var viewportImg = CreateImage("Viewport", root.Transform, null, Vector2.Zero, Color.White);
         var viewport = (RectTransform)viewportImg.Transform;
         viewport.Stretch(14, 14, 14, 14);
         viewportImg.SceneObject.AddComponent<Mask>().ShowMaskGraphic = false;

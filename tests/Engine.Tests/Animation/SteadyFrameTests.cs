@@ -24,7 +24,7 @@ public class SteadyFrameTests
             belt.AddComponent<BoxCollider>().IsTrigger = true;
             for (int i = 0; i < 50; i++)
             {
-                var box = ArtKit.CreateBox(i % 12);
+                var box = Box(i % 12);
                 box.Transform.Position = new Vector3(i % 10 - 5, 0, i / 10);
                 box.GetComponent<Animator>()!.Controller = c;
                 box.Transform.TweenMoveX(3f, 0.5f).SetLoops(-1, LoopType.Yoyo);
@@ -44,5 +44,26 @@ public class SteadyFrameTests
             return GC.GetAllocatedBytesForCurrentThread() - before;
         });
         Assert.True(allocated < 1024, $"allocated {allocated} bytes over 300 frames");
+    }
+
+    private static Mesh? body, lid;
+
+    /// <summary>A lidded box: a body, a hinged "LidPivot" child holding the lid, and an animator.</summary>
+    private static SceneObject Box(int shade)
+    {
+        var root = new SceneObject("Box");
+        var material = new Material(new Color(shade / 12f, 0.5f, 0.5f));
+        var b = new SceneObject("Body");
+        b.Transform.SetParent(root.Transform, false);
+        b.AddComponent<MeshRenderer>().Set(body ??= Mesh.RoundedBox(new Vector3(1f, 0.55f, 1f), 0.12f, 3), material);
+        var pivot = new SceneObject("LidPivot");
+        pivot.Transform.SetParent(root.Transform, false);
+        var l = new SceneObject("Lid");
+        l.Transform.SetParent(pivot.Transform, false);
+        l.AddComponent<MeshRenderer>().Set(lid ??= Mesh.RoundedBox(new Vector3(1.06f, 0.14f, 1.06f), 0.05f, 2), material);
+        root.AddComponent<Animator>();
+        root.AddComponent<Rigidbody>();
+        root.AddComponent<BoxCollider>().Size = Vector3.One;
+        return root;
     }
 }

@@ -260,7 +260,7 @@ public sealed class Car : Component
 
     public void TurnHighlightEffect(bool isOn) => boxParent.TurnHighlight(isOn);
 
-    private Engine.Color EffectColor => colorType == ColorType.NULL ? Engine.Color.White : Engine.Rendering.ArtKit.PaletteColor((int)colorType - 4);
+    private Engine.Color EffectColor => colorType == ColorType.NULL ? Engine.Color.White : ArtKit.PaletteColor((int)colorType - 4);
 
     /// <summary>A burst above the box as it leaves, left where it was made.</summary>
     public void PlayEffectOnMoveOut() => BoxEffects.Burst(Transform.Position + new Vector3(0, 0.6f, 0), null, EffectColor, 24, 4f);

@@ -1,8 +1,10 @@
 using System.Numerics;
+using Engine;
 using Engine.Animation;
 using Engine.Collision;
+using Engine.Rendering;
 
-namespace Engine.Rendering;
+namespace Quandrel;
 
 /// <summary>
 /// Procedural art of the puzzle board in the game's palette: boxes with lids, bottles, parking slots, belts,

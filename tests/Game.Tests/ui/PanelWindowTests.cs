@@ -1,12 +1,12 @@
 using Engine;
 using Engine.Backend;
 using Engine.Hosting;
-using Engine.UI;
+using Halvern.Core;
 
-namespace Engine.Tests.UI;
+namespace Game.Tests.UI;
 
 /// <summary>Runs in a real window only when a display is there (for example under xvfb-run); otherwise it does nothing.</summary>
-public class WindowTests
+public class PanelWindowTests
 {
     [Fact]
     public void SyntheticTapInTheWindowClicksTheButton()

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Engine;
+using Engine.UI;
 
-namespace Engine.UI;
+namespace Halvern.Core;
 
 /// <summary>
 /// A sample popup that shows the toolkit at work (for screenshots and manual checks): title, rich body text with an
@@ -43,10 +45,10 @@ public static class TestPanelScene
         body.LineSpacing = 1.1f;
 
         UIFactory.CreateText("Progress Label", p, "Streak  <b>7 / 10</b>", 38, Color.FromBytes(92, 58, 30), new Vector2(780, 60), new Vector2(0, 135));
-        var fill = UIFactory.CreateBar("Progress", p, new Vector2(760, 70), 0.7f, Color.FromBytes(84, 200, 70), new Vector2(0, 75));
+        var fill = UIFactory.CreateBar("Progress", p, IconAtlas.Get("bar_back"), IconAtlas.Get("bar_fill"), new Vector2(760, 70), 0.7f, Color.FromBytes(84, 200, 70), new Vector2(0, 75));
         _ = fill;
 
-        var scroll = UIFactory.CreateScrollView("Rewards", p, new Vector2(780, 560), new Vector2(0, -255));
+        var scroll = UIFactory.CreateScrollView("Rewards", p, new Vector2(780, 560), new Vector2(0, -255), backgroundSprite: IconAtlas.Get("panel_dark"));
         string[] icons = { "coin", "gem", "heart", "booster_magnet", "booster_undo", "booster_switch", "booster_balloon", "star", "lock", "coin", "gem", "heart" };
         for (int i = 0; i < icons.Length; i++)
         {

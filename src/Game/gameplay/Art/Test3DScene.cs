@@ -1,8 +1,10 @@
 using System.Numerics;
+using Engine;
 using Engine.Animation;
+using Engine.Rendering;
 using Engine.Tweening;
 
-namespace Engine.Rendering;
+namespace Quandrel;
 
 /// <summary>A small board to look at the 3D drawing: boxes, bottles, slots, a belt, an outline and world texts.</summary>
 internal static class Test3DScene
