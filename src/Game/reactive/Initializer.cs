@@ -20,6 +20,7 @@ public class Initializer<TResult>
     protected Func<TResult>? createFailedResult;
     private int initCount;
     private WaitToken<TResult>? wtInit;
+    private FrameRoutine? crInit;
     private FrameRoutine? crReInit;
 
     public bool IsInitialized { get; private set; }
@@ -56,26 +57,30 @@ public class Initializer<TResult>
     /// <summary>The token of the running attempt, of the successful one, or of a new attempt.</summary>
     public WaitToken<TResult> Initialize()
     {
-        if (wtInit != null) return wtInit;
-        var token = wtInit = new WaitToken<TResult>();
+        // A routine ends with its owner (disabled or destroyed); a token it was to finish would wait for ever, so a
+        // request then starts a new routine for the same callers.
+        if (wtInit != null && (wtInit.IsFinished || IsRunning(crInit) || IsRunning(crReInit))) return wtInit;
+        var token = wtInit ??= new WaitToken<TResult>();
         if (initCount <= 0)
         {
             initCount = 1;
             ExecuteOneTimeSetup();
-            owner.StartRoutine(InitTimeline());
+            crInit = owner.StartRoutine(InitTimeline());
             return token;
         }
         if (useReInit)
         {
             // A retry routine that is already waiting picks this token up at its next attempt.
-            if (crReInit == null) RunReInitTimeline(false);
+            if (!IsRunning(crReInit)) RunReInitTimeline(false);
             return token;
         }
         StopReInitTimeline();
         initCount++;
-        owner.StartRoutine(InitTimeline());
+        crInit = owner.StartRoutine(InitTimeline());
         return token;
     }
+
+    private static bool IsRunning(FrameRoutine? routine) => routine != null && !routine.IsDone;
 
     private IEnumerator InitTimeline()
     {

@@ -136,6 +136,53 @@ public class InitializerTests
     }
 
     [Fact]
+    public void ARetryRoutineEndedWithItsOwnerIsStartedAgainAtTheNextRequest()
+    {
+        var (host, owner) = Start();
+        using var _ = host;
+        var a = new Attempts();
+        var init = host.Invoke(() => Initializer<int>.CreateUseReInit(owner, a.Next, v => v > 0, () => -1));
+        host.Invoke(init.Initialize);
+        host.Invoke(() => a.Made[0].SetResult(0));
+        host.RunFrames(2); // failed: the retry routine now waits its 5 s
+        host.Invoke(() => owner.SceneObject.SetActive(false)); // and ends with its owner
+        host.Invoke(() => owner.SceneObject.SetActive(true));
+
+        var token = host.Invoke(init.Initialize);
+        Assert.Equal(2, a.Made.Count);
+        host.Invoke(() => a.Made[1].SetResult(7));
+        host.RunFrames(2);
+        Assert.Equal(7, token.Result);
+        Assert.True(init.IsInitialized);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnAttemptEndedWithItsOwnerIsRunAgainForTheSameCallers(bool useReInit)
+    {
+        var (host, owner) = Start();
+        using var _ = host;
+        var a = new Attempts();
+        var init = host.Invoke(() => Initializer<int>.Create(owner, useReInit, () => a.Setups++, a.Next, v => v > 0, () => -1));
+        var first = host.Invoke(init.Initialize);
+        host.Invoke(() => owner.SceneObject.SetActive(false));
+        host.Invoke(() => owner.SceneObject.SetActive(true));
+        host.Invoke(() => a.Made[0].SetResult(5)); // nobody waits on the ended attempt any more
+        host.RunFrames(2);
+        Assert.False(first.IsFinished);
+
+        Assert.Same(first, host.Invoke(init.Initialize));
+        Assert.Equal(2, a.Made.Count);
+        Assert.Same(first, host.Invoke(init.Initialize)); // the new attempt is running
+        Assert.Equal(2, a.Made.Count);
+        host.Invoke(() => a.Made[1].SetResult(4));
+        host.RunFrames(2);
+        Assert.Equal(4, first.Result);
+        Assert.Equal(1, a.Setups);
+    }
+
+    [Fact]
     public void TurningRetriesOnAfterAFailureStartsARetryWithoutWaiting()
     {
         var (host, owner) = Start();
