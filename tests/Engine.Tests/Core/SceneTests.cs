@@ -104,6 +104,56 @@ public class SceneTests
         });
     }
 
+    /// <summary>A plain record a component holds by value.</summary>
+    [Serializable]
+    public sealed class Cell
+    {
+        public int Value;
+        public Transform? Where;
+        public List<Cell> Inner = new();
+        [NonSerialized] public readonly List<string> Listeners = new();
+    }
+
+    public sealed class CellHolder : Component
+    {
+        public Cell A = new();
+        public Cell? SameAsA;
+        public Cell[] Many = { new() };
+        public System.Text.StringBuilder Shared = new(); // a framework type: still shared
+    }
+
+    [Fact]
+    public void InstantiateGivesTheCopyItsOwnPlainRecords()
+    {
+        using var host = new HeadlessHost();
+        host.Invoke(() =>
+        {
+            var root = new SceneObject("root");
+            var child = new SceneObject("child");
+            child.Transform.SetParent(root.Transform, false);
+            var h = root.AddComponent<CellHolder>();
+            h.A.Value = 4;
+            h.A.Where = child.Transform;
+            h.A.Listeners.Add("original's");
+            h.A.Inner.Add(h.A); // a cycle
+            h.SameAsA = h.A;
+            h.Many[0].Value = 9;
+
+            var copy = EngineObject.Instantiate(h);
+            Assert.NotSame(h.A, copy.A);
+            Assert.Equal(4, copy.A.Value);
+            Assert.Same(copy.Transform.Find("child"), copy.A.Where);
+            Assert.Empty(copy.A.Listeners); // fresh from its constructor
+            Assert.Same(copy.A, copy.SameAsA);
+            Assert.Same(copy.A, copy.A.Inner[0]);
+            Assert.NotSame(h.Many[0], copy.Many[0]);
+            Assert.Equal(9, copy.Many[0].Value);
+            Assert.Same(h.Shared, copy.Shared);
+            copy.A.Value = 5;
+            Assert.Equal(4, h.A.Value);
+        });
+    }
+
     [Fact]
     public void ReparentingKeepsOrResetsTheWorldPose()
     {

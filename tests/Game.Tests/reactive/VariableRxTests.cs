@@ -75,6 +75,33 @@ public class VariableRxTests
         Assert.Equal(new[] { (1L, true), (2L, true) }, seen);
     }
 
+    public sealed class Counter : Component
+    {
+        public IntRx Lives = new();
+    }
+
+    [Fact]
+    public void ACopiedComponentHasItsOwnCellsWithTheSameValues()
+    {
+        using var host = new HeadlessHost();
+        host.Invoke(() =>
+        {
+            var original = new SceneObject("counter").AddComponent<Counter>();
+            original.Lives.Value = 3;
+            var heard = new List<int>();
+            original.Lives.Subscribe(heard.Add);
+
+            var copy = EngineObject.Instantiate(original);
+            Assert.NotSame(original.Lives, copy.Lives);
+            Assert.Equal(3, copy.Lives.Value);
+            copy.Lives.Value = 1;
+            Assert.Equal(3, original.Lives.Value);
+            Assert.Empty(heard); // the original's observers hear only their own cell
+            original.Lives.Value = 2;
+            Assert.Equal(new[] { 2 }, heard);
+        });
+    }
+
     [Fact]
     public void WaitClickFinishesAtTheFirstClickOnly()
     {
