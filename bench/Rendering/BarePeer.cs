@@ -1,0 +1,60 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Bench.Rendering;
+
+/// <summary>Bare Raylib-cs programs to hold the game against: nothing of the engine or the game is touched.</summary>
+public static class BarePeer
+{
+    /// <summary>Opens a window, draws one frame, closes.</summary>
+    public static int OneFrame(string[] args)
+    {
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.InitWindow(540, 960, "peer");
+        RL.BeginDrawing();
+        RL.ClearBackground(new Color(24, 26, 38, 255));
+        RL.EndDrawing();
+        RL.CloseWindow();
+        return 0;
+    }
+
+    /// <summary>Draws N lit-less cubes, laid out in a grid under a tilted orthographic camera, uncapped, timing each frame.</summary>
+    public static int Cubes(string[] args)
+    {
+        int n = SideBySide.Arg(args, "--cubes", 500), warmup = SideBySide.Arg(args, "--warmup", 120), frames = SideBySide.Arg(args, "--frames", 600);
+        var size = SideBySide.ArgText(args, "--size", "1080x1920").Split('x');
+        int width = int.Parse(size[0]), height = int.Parse(size[1]);
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.InitWindow(width, height, "peer cubes");
+        RL.SetTargetFPS(0);
+        int cols = Math.Max(1, (int)MathF.Ceiling(MathF.Sqrt(n * width / (float)height)));
+        int rows = (n + cols - 1) / cols;
+        float span = MathF.Max(cols, rows * height / (float)width) * 1.1f;
+        var cam = new Camera3D(new Vector3(0, 30, -18), Vector3.Zero, Vector3.UnitY, span, CameraProjection.Orthographic);
+        var colors = new[] { Color.Red, Color.Orange, Color.Gold, Color.Lime, Color.Blue, Color.Purple, Color.Pink, Color.Gray };
+        var times = new List<double>();
+        var sw = Stopwatch.StartNew();
+        double last = 0;
+        for (int f = 1; f <= warmup + frames && !RL.WindowShouldClose(); f++)
+        {
+            RL.BeginDrawing();
+            RL.ClearBackground(new Color(126, 196, 240, 255));
+            RL.BeginMode3D(cam);
+            for (int i = 0; i < n; i++)
+            {
+                float x = (i % cols - (cols - 1) / 2f) * 1.1f, z = (i / cols - (rows - 1) / 2f) * 1.1f;
+                RL.DrawCube(new Vector3(x, 0, z), 1f, 0.6f, 1f, colors[i % colors.Length]);
+            }
+            RL.EndMode3D();
+            RL.EndDrawing();
+            double now = sw.Elapsed.TotalMilliseconds;
+            if (f > warmup) times.Add(now - last);
+            last = now;
+        }
+        RL.CloseWindow();
+        Console.WriteLine(FrameStats.Line(times, $"draws {n} triangles {n * 12}"));
+        return 0;
+    }
+}

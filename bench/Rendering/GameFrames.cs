@@ -1,0 +1,105 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+using Quandrel;
+
+namespace Bench.Rendering;
+
+/// <summary>
+/// Child mode: the game itself in its window on a campaign level, uncapped, timing every frame after a warm-up.
+/// With "--board 4" the board, slots and lines are copied three times beside the real ones (static copies) and the
+/// camera backs off to show all four, a board four times larger.
+/// </summary>
+public static class GameFrames
+{
+    public static int Run(string[] args)
+    {
+        int level = SideBySide.Arg(args, "--level", 30), board = SideBySide.Arg(args, "--board", 1), warmup = SideBySide.Arg(args, "--warmup", 120), frames = SideBySide.Arg(args, "--frames", 600);
+        string size = SideBySide.ArgText(args, "--size", "1080x1920");
+        var recorder = new FrameRecorder(warmup, board);
+        Runtime.RegisterSystem(() => recorder);
+        Application.TargetFrameRate = 100_000;
+        var dataDir = Path.Combine(Path.GetTempPath(), "bench-frames-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            int exit = Game.GameHost.Run(new[]
+            {
+                "--size", size, "--frames", (warmup + frames).ToString(CultureInfo.InvariantCulture), "--no-audio",
+                "--data-dir", dataDir, "--level", level.ToString(CultureInfo.InvariantCulture),
+            });
+            if (exit != 0) return exit;
+        }
+        finally { try { Directory.Delete(dataDir, true); } catch (IOException) { } }
+        Console.WriteLine(FrameStats.Line(recorder.Times, $"draws {recorder.Draws} triangles {recorder.Triangles}"));
+        return 0;
+    }
+
+    private sealed class FrameRecorder(int warmup, int board) : IFrameSystem
+    {
+        private readonly Stopwatch clock = Stopwatch.StartNew();
+        private double last;
+        private int frame;
+        public readonly List<double> Times = new();
+        public int Draws, Triangles;
+
+        public FramePhase Phase => FramePhase.EndOfFrame;
+        public int Order => int.MaxValue;
+
+        public void Run()
+        {
+            frame++;
+            double now = clock.Elapsed.TotalMilliseconds;
+            if (frame == warmup / 2 && board > 1) Enlarge();
+            if (frame == warmup) Count();
+            if (frame > warmup) Times.Add(now - last);
+            last = now;
+        }
+
+        private void Count()
+        {
+            foreach (var r in MeshRenderer.all)
+            {
+                if (r.Mesh == null || r.Material == null || !r.IsActiveAndEnabled) continue;
+                Draws++;
+                Triangles += r.Mesh.Triangles.Length / 3;
+            }
+        }
+
+        private static void Enlarge()
+        {
+            var originals = MeshRenderer.all.Where(r => r.Mesh != null && r.Material != null && r.IsActiveAndEnabled).ToList();
+            Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+            foreach (var r in originals)
+            {
+                if (r.SceneObject.Name == "Ground") continue;
+                var b = r.WorldBounds;
+                min = Vector3.Min(min, b.Min); max = Vector3.Max(max, b.Max);
+            }
+            float w = max.X - min.X + 0.4f, d = max.Z - min.Z + 0.4f;
+            foreach (var offset in new[] { new Vector3(w, 0, 0), new Vector3(0, 0, d), new Vector3(w, 0, d) })
+                foreach (var r in originals)
+                {
+                    var copy = new SceneObject(r.SceneObject.Name + " copy") { Layer = r.SceneObject.Layer };
+                    var mr = copy.AddComponent<MeshRenderer>().Set(r.Mesh!, r.Material!);
+                    mr.LocalOffset = r.WorldMatrix * Matrix4x4.CreateTranslation(offset);
+                }
+            var rig = SceneManager.ActiveScene.RootObjects.FirstOrDefault(o => o.Name == "CameraRig");
+            if (rig != null) rig.Transform.LocalPosition += new Vector3(w / 2, 0, d / 2);
+            if (CameraFitManager.Instance is { } fit)
+            {
+                fit.orthographicSize *= 2f;
+                fit.Apply();
+            }
+        }
+    }
+}
+
+/// <summary>Frame time figures in one line.</summary>
+public static class FrameStats
+{
+    public static string Line(List<double> ms, string extra) =>
+        string.Create(CultureInfo.InvariantCulture,
+            $"frames {ms.Count} fps {1000.0 / ms.Average():F1} median {SideBySide.Median(ms):F2} ms p95 {SideBySide.Percentile(ms, 0.95):F2} ms p99 {SideBySide.Percentile(ms, 0.99):F2} ms {extra}");
+}

@@ -1,0 +1,65 @@
+using System.Globalization;
+
+namespace Bench.Startup;
+
+/// <summary>
+/// Start to first frame: the built game (the program `dotnet run --project src/Game` starts) run for one frame, in
+/// its window and headless, beside a bare Raylib-cs program that opens a window and draws one frame. Each is timed
+/// from its own launch to its exit, alternating, after one untimed run of each.
+/// </summary>
+public static class StartupBench
+{
+    public static int Run(string[] args)
+    {
+        int runs = SideBySide.Arg(args, "--runs", 7);
+        string config = SideBySide.ArgText(args, "--config", "Debug");
+        var root = SideBySide.RepoRoot();
+        var game = Path.Combine(root, "src", "Game", "bin", config, "net10.0", "Game");
+        if (!File.Exists(game))
+        {
+            Console.Error.WriteLine($"No built game at {game}: run `dotnet build src/Game -c {config}` first.");
+            return 2;
+        }
+        bool window = SideBySide.HasDisplay();
+        if (!window) Console.Error.WriteLine("No display: only the headless start is measured (run under xvfb-run for the window).");
+        var (self, prefix) = SideBySide.Self();
+        var dataDir = Path.Combine(Path.GetTempPath(), "bench-start-" + Guid.NewGuid().ToString("N"));
+        var gameDir = Path.GetDirectoryName(game)!;
+        string windowArgs = $"--frames 1 --data-dir \"{dataDir}\"", headlessArgs = $"--headless --frames 1 --data-dir \"{dataDir}\"";
+        var peer = new List<double>(); var windowed = new List<double>(); var headless = new List<double>();
+        try
+        {
+            for (int i = -1; i < runs; i++)
+            {
+                if (window)
+                {
+                    var p = SideBySide.Spawn(self, prefix + "peer-window");
+                    var g = SideBySide.Spawn(game, windowArgs, gameDir);
+                    Check(p.exit, "peer"); Check(g.exit, "game");
+                    if (i >= 0) { peer.Add(p.seconds); windowed.Add(g.seconds); }
+                }
+                var h = SideBySide.Spawn(game, headlessArgs, gameDir);
+                Check(h.exit, "headless game");
+                if (i >= 0) headless.Add(h.seconds);
+            }
+        }
+        finally { try { Directory.Delete(dataDir, true); } catch (IOException) { } }
+
+        var ci = CultureInfo.InvariantCulture;
+        Console.WriteLine($"start to first frame, median of {runs} ({config} build {game})");
+        if (window)
+        {
+            double pm = SideBySide.Median(peer), gm = SideBySide.Median(windowed);
+            Console.WriteLine(string.Create(ci, $"  bare Raylib-cs window, one frame: {pm:F3} s"));
+            Console.WriteLine(string.Create(ci, $"  game window, one frame:           {gm:F3} s   ratio {gm / pm:F2}x (bound 2x) {(gm / pm <= 2 ? "ok" : "OVER")}"));
+        }
+        double hm = SideBySide.Median(headless);
+        Console.WriteLine(string.Create(ci, $"  game --headless --frames 1:      {hm:F3} s   (bound 0.25 s) {(hm <= 0.25 ? "ok" : "OVER")}"));
+        return 0;
+    }
+
+    private static void Check(int exit, string what)
+    {
+        if (exit != 0) throw new InvalidOperationException($"The {what} run ended with exit code {exit}.");
+    }
+}
