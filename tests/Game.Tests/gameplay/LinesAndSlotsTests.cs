@@ -123,4 +123,30 @@ public class LinesAndSlotsTests
             }
         });
     }
+
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(1f / 50f)]
+    [InlineData(1f / 144f)]
+    public void Waiting_bottles_step_to_their_own_places_however_the_frames_fall(float step)
+    {
+        // nine red boxes empty a line of 27 bottles one step after another
+        using var play = TestLevels.Play(TestLevels.Make(["RRR", "RRR", "RRR"], new string('R', 27) + "BBBBB", "B"), 20, step);
+        play.WaitForStart();
+        for (int y = 2; y >= 0; y--)
+            for (int x = 0; x < 3; x++)
+            {
+                Assert.True(play.Host.RunUntil(() => PackManager.Instance!.GetPackSlotEmpty() != null, 600));
+                play.Tap(x, y);
+                Assert.True(play.Host.RunUntil(() => CarManager.Instance!.boardCar[x, y]!.moved, 60));
+            }
+        play.Settle();
+        play.Host.RunSeconds(0.5f);
+        play.Host.Invoke(() =>
+        {
+            var line = CustomerManager.Instance!.lines[0].customers;
+            Assert.Equal(5, line.Count);
+            for (int j = 0; j < line.Count; j++) Assert.Equal(Customer.PlaceZ(j), line[j].Transform.LocalPosition.Z, 3);
+        });
+    }
 }

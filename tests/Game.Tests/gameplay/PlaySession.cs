@@ -13,12 +13,12 @@ public sealed class PlaySession : IDisposable
     public readonly MemoryStorage Storage = new();
     public readonly List<LogEntry> Errors = new();
 
-    public PlaySession(int level, bool tutorialDone = true, Action? beforeLoad = null)
+    public PlaySession(int level, bool tutorialDone = true, Action? beforeLoad = null, float step = 1f / 60f)
     {
         SaveGame.Logout();
         StorageServiceProvider.Factory = () => new StorageService_Memory(Storage);
         EngineLog.MessageLogged += OnLog;
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(fixedStep: step);
         Host.Invoke(() =>
         {
             CampaignDI.LevelSelected = level;

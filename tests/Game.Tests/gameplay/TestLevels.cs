@@ -34,9 +34,9 @@ public static class TestLevels
     }
 
     /// <summary>A session that plays the given level as campaign level <paramref name="number"/>.</summary>
-    public static PlaySession Play(ScriptableLevel level, int number = 20) => new(number, true, () =>
+    public static PlaySession Play(ScriptableLevel level, int number = 20, float step = 1f / 60f) => new(number, true, () =>
     {
         var g = new Engine.SceneObject("GlobalData").AddComponent<GlobalData>();
         g.newlLevelData = Enumerable.Repeat<ScriptableLevel?>(level, number).ToArray();
-    });
+    }, step);
 }

@@ -21,6 +21,7 @@ public sealed class Customer : Component
     public float limitZ = 3.5f;
     public Vector3 originJumpPos;
     public Tween? nhunTweener, tweener1, tweener2;
+    private Tween? moveTweener;
 
     public Field Data => data;
 
@@ -58,8 +59,15 @@ public sealed class Customer : Component
         Transform.TweenLocalMoveZ(z, duration).SetEase(Ease.Linear).OnComplete(AfterMove);
     }
 
-    public void MoveDown() =>
-        Transform.TweenLocalMoveZ(Transform.LocalPosition.Z - 1f, 0.21f).SetEase(Ease.Linear).OnComplete(AfterMove);
+    /// <summary>
+    /// One step up the line to <paramref name="place"/>, in 0.21 s. The target is the place itself, not the current
+    /// z less one: a step that starts before the last one ended must not carry its shortfall along the line.
+    /// </summary>
+    public void MoveDown(int place)
+    {
+        moveTweener?.Kill();
+        moveTweener = Transform.TweenLocalMoveZ(PlaceZ(place), 0.21f).SetEase(Ease.Linear).OnComplete(AfterMove);
+    }
 
     private void AfterMove()
     {

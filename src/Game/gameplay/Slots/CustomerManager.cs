@@ -134,7 +134,7 @@ public sealed class CustomerManager : SingletonBind<CustomerManager>
             }
             head.MoveToCar(slot);
             line.customers.RemoveAt(0);
-            foreach (var c in line.customers) c.MoveDown();
+            for (int j = 0; j < line.customers.Count; j++) line.customers[j].MoveDown(j);
             BeltManager.Instance?.MoveBand(lines.Count == 3 ? index : lines.Count == 4 ? index + 3 : index + 7);
             yield return Yielder.Wait(LineStepSeconds);
         }
