@@ -7,6 +7,8 @@ namespace Game;
 public static class GameHost
 {
     public const string DefaultScene = "Game";
+    public const int ExitConfigurationError = 5;
+    public const int ExitDataFolderInUse = 6;
 
     /// <summary>The window title and the name of the player's data folder.</summary>
     public const string ProductName = "BoxBottleJam";
@@ -29,6 +31,17 @@ public static class GameHost
         // The game's audio lives across scenes from the first one on.
         Startup.Register(StartupPhase.BeforeFirstScene, Halvern.Core.GameAudio.Place, order: 100);
         if (options.DataDir != null) Application.SetPersistentDataPath(options.DataDir);
+        try { Velmo.SaveGameSystem.SaveGame.ClaimDataFolder(); }
+        catch (Velmo.SaveGameSystem.Security.SaveConfigurationException ex)
+        {
+            Console.Error.WriteLine("configuration error: " + ex.Message);
+            return ExitConfigurationError;
+        }
+        catch (Velmo.SaveGameSystem.StorageServices.SaveFolderInUseException ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+            return ExitDataFolderInUse;
+        }
         Action<int, InputFeed> script = (frame, feed) =>
         {
             foreach (var t in taps)

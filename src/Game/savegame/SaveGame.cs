@@ -179,6 +179,17 @@ public static partial class SaveGame
         }
     }
 
+    /// <summary>
+    /// Start-up check that saving can work: the save settings are there (<see cref="Security.SaveConfigurationException"/>)
+    /// and no other copy of the game uses the data folder (<see cref="StorageServices.SaveFolderInUseException"/>); the
+    /// folder stays claimed until the process ends. A folder that cannot be written is no error here.
+    /// </summary>
+    public static void ClaimDataFolder()
+    {
+        Security.SaveCryptoSettings.EnsureValid();
+        StorageServices.SaveFolderLock.HoldRoot(StorageServices.SaveFiles.SaveRoot);
+    }
+
     /// <summary>Forgets every database without closing it (tests start from a clean facade).</summary>
     internal static void ResetState()
     {

@@ -93,13 +93,13 @@ public class SGAesEncrypt
     // ---- bytes ----
     public static byte[] EncryptBytes(byte[]? plainBytes, ICryptoTransform encryptor)
     {
-        if (plainBytes == null) throw new ArgumentNullException(nameof(plainBytes), "PlainBytes null!");
+        if (plainBytes == null) throw new ArgumentNullException(null, "PlainBytes null!");
         return PerformCryptography(plainBytes, encryptor);
     }
 
     public static byte[] EncryptBytes(byte[]? plainBytes, byte[] key)
     {
-        if (plainBytes == null) throw new ArgumentNullException(nameof(plainBytes), "PlainBytes null!");
+        if (plainBytes == null) throw new ArgumentNullException(null, "PlainBytes null!");
         using var t = CreateEncryptor(key);
         return PerformCryptography(plainBytes, t);
     }
@@ -128,7 +128,7 @@ public class SGAesEncrypt
     // The null check of the plain bytes comes before the key is fitted, as in the byte form.
     private static byte[] GetKeyBytesChecked(byte[]? plainBytes, string key)
     {
-        if (plainBytes == null) throw new ArgumentNullException(nameof(plainBytes), "PlainBytes null!");
+        if (plainBytes == null) throw new ArgumentNullException(null, "PlainBytes null!");
         return GetKeyBytes(key);
     }
 

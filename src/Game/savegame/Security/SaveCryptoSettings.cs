@@ -33,7 +33,6 @@ public static class SaveCryptoSettings
     {
         lock (gate)
         {
-            EnsureLoaded();
             if (initialisationVector != null) iv = initialisationVector;
             if (passPhraseTemplate != null) template = passPhraseTemplate;
             SGAesEncrypt.ResetVectorCache();
@@ -50,18 +49,42 @@ public static class SaveCryptoSettings
         }
     }
 
+    /// <summary>
+    /// Throws <see cref="SaveConfigurationException"/> when the settings cannot give both values. Without them no
+    /// save can be read or written, so a database must not open (and must not touch its folder).
+    /// </summary>
+    public static void EnsureValid()
+    {
+        lock (gate) EnsureLoaded();
+    }
+
+    // A failure is not cached: the next use tries the file again.
     private static void EnsureLoaded()
     {
         if (iv != null && template != null) return;
-        JNode? settings = null;
-        string? text = Resources.LoadText(ResourcePath);
-        if (text != null)
+        var file = ResourcePath + ".json";
+        string? text;
+        try { text = Resources.LoadText(ResourcePath); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            try { settings = JNode.Parse(text); }
-            catch (JsonParseException) { EngineLog.Error("Save settings could not be read."); }
+            throw new SaveConfigurationException($"The save settings file {file} cannot be read ({ex.Message})", ex);
         }
-        iv ??= settings?.GetString("initialisationVector", string.Empty) ?? string.Empty;
-        template ??= settings?.GetString("passPhraseTemplate", string.Empty) ?? string.Empty;
-        if (template.Length == 0) EngineLog.Error("Save settings are missing the pass-phrase template.");
+        if (text == null) throw new SaveConfigurationException($"The save settings file {file} is missing from the assets");
+        JNode settings;
+        try { settings = JNode.Parse(text); }
+        catch (JsonParseException ex) { throw new SaveConfigurationException($"The save settings file {file} is not valid JSON ({ex.Message})", ex); }
+        var readIv = iv ?? settings.GetString("initialisationVector", string.Empty) ?? string.Empty;
+        var readTemplate = template ?? settings.GetString("passPhraseTemplate", string.Empty) ?? string.Empty;
+        if (readIv.Length == 0) throw new SaveConfigurationException($"The save settings file {file} has no initialisationVector");
+        if (!readTemplate.Contains("{0}", StringComparison.Ordinal))
+            throw new SaveConfigurationException($"The save settings file {file} has no passPhraseTemplate with {{0}} places");
+        iv = readIv;
+        template = readTemplate;
     }
+}
+
+/// <summary>The save library is not configured: nothing can be saved, and nothing on disk may be touched.</summary>
+public sealed class SaveConfigurationException : Exception
+{
+    public SaveConfigurationException(string message, Exception? inner = null) : base(message, inner) { }
 }

@@ -1,5 +1,4 @@
 using System.Security.Cryptography;
-using System.Text;
 using Engine;
 
 namespace Velmo.SaveGameSystem.Security;
@@ -25,18 +24,35 @@ public static class SgPassManager
     public static string GetOrCreateDbPassInFile(string? path, string databaseId)
     {
         if (string.IsNullOrEmpty(path)) throw new ArgumentException("File path cannot empty!");
-        string phrase = GetP(databaseId);
         if (File.Exists(path))
         {
             string text = File.ReadAllText(path);
-            if (!string.IsNullOrWhiteSpace(text)) return SGAesEncrypt.DecryptString(text, phrase)!;
+            if (!string.IsNullOrWhiteSpace(text)) return DecryptDbPass(text, databaseId);
         }
+        return CreateDbPassFile(path, databaseId);
+    }
+
+    /// <summary>The password held in a password file's text.</summary>
+    internal static string DecryptDbPass(string text, string databaseId) => SGAesEncrypt.DecryptString(text, GetP(databaseId))!;
+
+    /// <summary>
+    /// Makes a new password and writes its file, replaced atomically and on disk before this returns: the records
+    /// written next can only be read with it.
+    /// </summary>
+    internal static string CreateDbPassFile(string path, string databaseId)
+    {
+        string pass = RandomDbPass();
+        WriteDbPassFile(path, databaseId, pass);
+        return pass;
+    }
+
+    internal static void WriteDbPassFile(string path, string databaseId, string pass)
+    {
         string? dir = Path.GetDirectoryName(path);
         if (string.IsNullOrEmpty(dir)) throw new ArgumentException("Directory path cannot empty!");
+        string phrase = GetP(databaseId);
         Directory.CreateDirectory(dir);
-        string pass = RandomDbPass();
-        File.WriteAllText(path, SGAesEncrypt.EncryptString(pass, phrase), new UTF8Encoding(false));
-        return pass;
+        StorageServices.SaveFiles.ReplaceAtomically(path, SGAesEncrypt.EncryptString(pass, phrase)!);
     }
 
     public static string GetOrCreateDbPassInPreferences(string databaseId)

@@ -21,6 +21,7 @@ public abstract class MergedStorageService : WritingStorageService
     protected JObject dictFileContent = new();
     private readonly object contentLock = new();
     private readonly Dictionary<string, long> entrySeq = new();
+    private bool fileOwed;
 
     protected override ulong QuietThreshold => 15;
     protected override ulong ForcedThreshold => 160;
@@ -75,10 +76,11 @@ public abstract class MergedStorageService : WritingStorageService
     {
         if (database == null) return;
         var s = TakeSnapshot();
-        if (s.IsEmpty) return;
         lock (contentLock)
         {
-            bool changed = false;
+            // Content changed by a flush whose file write failed is still owed to the file.
+            bool changed = fileOwed;
+            if (s.IsEmpty && !changed) return;
             if (s.Root != null) changed |= SetEntry(dbFileNameNoExtension, SGRecordJson.ToJson(s.Root, true), s.Seq);
             if (s.Written != null)
                 foreach (var (_, id, record) in s.Written)
@@ -94,7 +96,10 @@ public abstract class MergedStorageService : WritingStorageService
                     entrySeq[key] = s.Seq;
                     changed |= dictFileContent.Remove(key);
                 }
-            if (changed) SaveFiles.ReplaceAtomically(filePath_Database!, EncodeFile(dictFileContent));
+            if (!changed) return;
+            fileOwed = true;
+            SaveFiles.ReplaceAtomically(filePath_Database!, EncodeFile(dictFileContent));
+            fileOwed = false;
         }
     }
 

@@ -33,22 +33,47 @@ public class StorageService_FileSplit : WritingStorageService
     protected override int Tick => (int)checkPerMillisecond;
     protected override string LoadWithoutNodeIdMessage => "Không thể load dataJson cho node không có nodeId";
 
+    protected override bool CanRunUnsaved => true;
+
+    /// <summary>
+    /// Only a password file that is there and damaged (or blank while records exist) sends the folder aside: the old
+    /// records cannot be read without their password, but they are the player's. A failing read moves nothing.
+    /// </summary>
     protected override byte[] OpenKey()
     {
-        try
+        var text = ReadPassText();
+        Exception damage;
+        if (string.IsNullOrWhiteSpace(text))
         {
-            return ReadKey();
+            if (text == null || !HasRecordsOnDisk()) return NewKey();
+            damage = new InvalidDataException("The password file " + filePath_DatabasePass + " is blank, but records written under a password exist");
         }
-        catch (Exception ex)
+        else
         {
-            EngineLog.Exception(ex);
-            EngineLog.Error("Get DB Pass Error -> Delete database and re-create");
-            // The old records cannot be read without their password, but they are the player's: keep them aside.
-            var backup = SaveFiles.MoveAside(rootFolderPath!);
-            if (backup != null) EngineLog.Warning("Unreadable save folder kept as a backup: " + backup);
-            Directory.CreateDirectory(rootFolderPath!);
-            return ReadKey();
+            try { return KeyFromPassText(text); }
+            catch (Exception ex) when (ex is FormatException or System.Security.Cryptography.CryptographicException or ArgumentException) { damage = ex; }
         }
+        EngineLog.Exception(damage);
+        EngineLog.Error("Get DB Pass Error -> Delete database and re-create");
+        var backup = SaveFiles.MoveAside(rootFolderPath!);
+        if (backup != null) EngineLog.Warning("Unreadable save folder kept as a backup: " + backup);
+        Directory.CreateDirectory(rootFolderPath!);
+        return NewKey();
+    }
+
+    protected override bool HasRecordsOnDisk() => File.Exists(filePath_Database) || MaxNodeIdOnDisk() > 0;
+
+    /// <summary>The highest node id that has a record file in the folder (0 when none).</summary>
+    private long MaxNodeIdOnDisk()
+    {
+        long max = 0;
+        if (rootFolderPath == null || !Directory.Exists(rootFolderPath)) return 0;
+        foreach (var f in Directory.EnumerateFiles(rootFolderPath, "n.*.dat"))
+        {
+            var name = Path.GetFileName(f.AsSpan());
+            if (long.TryParse(name[2..^4], NumberStyles.None, CultureInfo.InvariantCulture, out long id) && id > max) max = id;
+        }
+        return max;
     }
 
     // ---- the contract ----
@@ -56,8 +81,19 @@ public class StorageService_FileSplit : WritingStorageService
     {
         lock (database)
         {
-            if (filePath_Database == null || !File.Exists(filePath_Database)) return null;
-            return ParseRecord(File_ReadAllText(filePath_Database), isRoot: true);
+            if (filePath_Database == null) return null;
+            SGRecord? record = File.Exists(filePath_Database) ? ReadRecord(filePath_Database, isRoot: true) : null;
+            // Node ids are never handed out twice: after a root that is damaged, missing or older than its nodes,
+            // the sequence starts above every node file still on disk, so none of them is overwritten.
+            long onDisk = MaxNodeIdOnDisk();
+            if (record == null && onDisk > 0) OnDamagedRecord(filePath_Database, "is missing while node records exist");
+            long seq = record is { IsEmpty: false } ? record.NodeIdSeq : SGConstant.defaultNodeIdSeq;
+            if (onDisk > seq)
+            {
+                if (record is not { IsEmpty: false }) record = new SGRecord();
+                record.NodeIdSeq = onDisk;
+            }
+            return record;
         }
     }
 
@@ -73,8 +109,13 @@ public class StorageService_FileSplit : WritingStorageService
     public override SGRecord? LoadNodeDataJsonNoLock(long nodeId)
     {
         var path = GetFilePath_Node(nodeId);
-        if (!File.Exists(path)) return null;
-        return ParseRecord(File_ReadAllText(path), isRoot: false);
+        if (!File.Exists(path))
+        {
+            // Listed by its container but not on disk: what there is stays aside before anything is written.
+            OnDamagedRecord(path, "is missing");
+            return null;
+        }
+        return ReadRecord(path, isRoot: false);
     }
 
     public override bool HasRunningProcess() => isUpdatingAllChangesToDisk;
@@ -82,6 +123,38 @@ public class StorageService_FileSplit : WritingStorageService
     public override bool HasChangesNeedWriteToStorage()
     {
         lock (Db) return databaseChanged || hashSetNodeChanged.Count > 0;
+    }
+
+    // ---- damaged records ----
+    private readonly object damageGate = new();
+    private bool damageKept;
+    // Set when the copy of a damaged folder could not be made: nothing is written over it this session.
+    private volatile bool writesBlocked;
+
+    /// <summary>
+    /// The first damaged record of a session: before anything can be written over it, a copy of the whole folder is
+    /// kept aside and logged, as for a damaged password file. The game then goes on with what reads.
+    /// </summary>
+    private void OnDamagedRecord(string path, string what)
+    {
+        lock (damageGate)
+        {
+            if (damageKept) return;
+            damageKept = true;
+            EngineLog.Error($"The save record {Path.GetFileName(path)} {what}; a copy of the save folder is kept before anything is written.");
+            if (!Directory.Exists(rootFolderPath)) return;
+            try
+            {
+                var backup = SaveFiles.CopyAside(rootFolderPath!);
+                EngineLog.Warning("Save folder with a damaged record kept as a backup: " + backup);
+            }
+            catch (Exception ex)
+            {
+                writesBlocked = true;
+                EngineLog.Exception(ex);
+                EngineLog.Error("The copy of the save folder could not be made; nothing is written over it until the game restarts.");
+            }
+        }
     }
 
     // ---- flushes ----
@@ -96,76 +169,136 @@ public class StorageService_FileSplit : WritingStorageService
         if (database != null) Write(TakeSnapshot());
     }
 
+    /// <summary>
+    /// Writes a snapshot as one group: every node file, then the root that lists them, each replaced atomically with
+    /// the syncs done together (see <see cref="SaveFiles.Commit"/>). The root is written only when every node it may
+    /// list is on disk; files of deleted nodes go only after the root that no longer lists them. Whatever did not get
+    /// through is marked again.
+    /// </summary>
     private void Write(Snapshot s)
     {
         if (s.IsEmpty) return;
+        Exception? failure = null;
+        bool remarkAll = false;
         List<SGNode>? remark = null;
         bool remarkRoot = false;
 
-        // Node files first, so the root never lists a node whose file is not there yet.
-        if (s.Written != null)
+        lock (objLockUpdateNodeToDisk)
+        lock (objLockUpdateDatabaseToDisk)
         {
-            lock (objLockUpdateNodeToDisk)
-            {
-                foreach (var (node, id, record) in s.Written)
-                {
-                    if (writtenNodeSeq.TryGetValue(id, out var last) && last > s.Seq) continue; // a newer snapshot is on disk
-                    if (WriteRecord(GetFilePath_Node(id), SGRecordJson.ToJson(record, isRoot: false))) writtenNodeSeq[id] = s.Seq;
-                    else (remark ??= new()).Add(node);
-                }
-            }
-        }
+            if (writesBlocked) { Remark(s); return; }
+            try { WritePendingPassFile(); }
+            catch (Exception ex) when (SaveFiles.IsWriteRefusal(ex)) { failure = ex; remarkAll = true; }
 
-        // Then the root record.
-        if (s.Root != null)
-        {
-            lock (objLockUpdateDatabaseToDisk)
+            if (failure == null)
             {
-                if (writtenRootSeq <= s.Seq)
+                var nodes = new List<(SGNode node, long id, SGRecord record)>();
+                if (s.Written != null)
+                    foreach (var w in s.Written)
+                        if (!(writtenNodeSeq.TryGetValue(w.id, out var last) && last > s.Seq)) nodes.Add(w); // a newer snapshot is on disk
+
+                var encoded = Encode(nodes, out var unencodable);
+                // A node that could not be built or encoded and has no file yet must not be named by a new root.
+                bool rootBlocked = false;
+                if (s.Failed != null) foreach (var f in s.Failed) rootBlocked |= !File.Exists(GetFilePath_Node(f.id));
+                if (unencodable != null)
+                    foreach (var n in unencodable) { (remark ??= new()).Add(n.node); rootBlocked |= !File.Exists(GetFilePath_Node(n.id)); }
+
+                PendingFile? root = null;
+                if (s.Root != null && writtenRootSeq <= s.Seq)
                 {
-                    string? text = null;
-                    try { text = SGRecordJson.ToJson(s.Root, isRoot: true); }
-                    catch (Exception ex) { PostLog(ex); remarkRoot = true; }
-                    if (text != null)
+                    if (rootBlocked) remarkRoot = true;
+                    else
                     {
-                        if (WriteRecord(filePath_Database!, text)) writtenRootSeq = s.Seq;
-                        else remarkRoot = true;
+                        try { root = new PendingFile(filePath_Database!, EncryptRecord(SGRecordJson.ToJson(s.Root, isRoot: true))); }
+                        catch (Exception ex) { PostLog(ex); remarkRoot = true; rootBlocked = true; }
                     }
                 }
-            }
-        }
 
-        // Last, the files of deleted nodes, which the root no longer lists.
-        if (s.Deleted != null)
-        {
-            lock (objLockUpdateNodeToDisk)
-            {
-                foreach (var (_, id) in s.Deleted)
+                var files = new List<PendingFile>(encoded.Count);
+                foreach (var e in encoded) files.Add(e.file);
+                failure = SaveFiles.Commit(files, root, out int renamed);
+                for (int i = 0; i < renamed; i++) writtenNodeSeq[encoded[i].id] = s.Seq;
+                if (failure != null)
                 {
-                    if (writtenNodeSeq.TryGetValue(id, out var last) && last > s.Seq) continue;
-                    var path = GetFilePath_Node(id);
-                    try
-                    {
-                        if (File.Exists(path)) File.Delete(path);
-                        writtenNodeSeq[id] = s.Seq;
-                    }
-                    catch (Exception ex) { EngineLog.Exception(ex); }
+                    for (int i = renamed; i < encoded.Count; i++) (remark ??= new()).Add(encoded[i].node);
+                    if (root != null) remarkRoot = true;
+                }
+                else if (root != null) writtenRootSeq = s.Seq;
+
+                // Files of deleted nodes go last, once nothing on disk lists them any more.
+                if (s.Deleted != null)
+                {
+                    if (failure != null || rootBlocked)
+                        foreach (var d in s.Deleted) (remark ??= new()).Add(d.node);
+                    else
+                        foreach (var (_, id) in s.Deleted)
+                        {
+                            if (writtenNodeSeq.TryGetValue(id, out var last) && last > s.Seq) continue;
+                            var path = GetFilePath_Node(id);
+                            try
+                            {
+                                if (File.Exists(path)) File.Delete(path);
+                                writtenNodeSeq[id] = s.Seq;
+                            }
+                            catch (Exception ex) { EngineLog.Exception(ex); }
+                        }
                 }
             }
         }
 
-        Remark(remarkRoot, remark);
+        if (failure != null)
+        {
+            SaveFiles.ReportWriteProblem(rootFolderPath!, failure);
+            DelayWriterRetry();
+        }
+        else SaveFiles.ClearWriteProblem();
+        if (remarkAll) Remark(s);
+        else Remark(remarkRoot, remark);
     }
+
+    private List<(SGNode node, long id, PendingFile file)> Encode(List<(SGNode node, long id, SGRecord record)> nodes,
+        out List<(SGNode node, long id)>? failed)
+    {
+        var files = new PendingFile[nodes.Count];
+        var errors = new Exception?[nodes.Count];
+        void One(int i)
+        {
+            var (_, id, record) = nodes[i];
+            try { files[i] = new PendingFile(GetFilePath_Node(id), EncryptRecord(SGRecordJson.ToJson(record, isRoot: false))); }
+            catch (Exception ex) { errors[i] = ex; }
+        }
+        if (nodes.Count < 16) for (int i = 0; i < nodes.Count; i++) One(i);
+        else Parallel.For(0, nodes.Count, One);
+
+        failed = null;
+        var result = new List<(SGNode, long, PendingFile)>(nodes.Count);
+        for (int i = 0; i < nodes.Count; i++)
+        {
+            if (errors[i] is { } ex) { PostLog(ex); (failed ??= new()).Add((nodes[i].node, nodes[i].id)); }
+            else result.Add((nodes[i].node, nodes[i].id, files[i]));
+        }
+        return result;
+    }
+
+    private byte[] EncryptRecord(string json) => SGAesEncrypt.EncryptStringToBytes(json, dbPassBytes!) ?? Array.Empty<byte>();
 
     // ---- files ----
     public string GetFilePath_Node(long nodeId) =>
         Path.Combine(rootFolderPath!, string.Format(CultureInfo.InvariantCulture, nodeFileNameFormat, nodeId));
 
     /// <summary>Reads and decrypts a record file; a file that does not decrypt is logged and reads as empty text.</summary>
-    public string File_ReadAllText(string filePath)
+    public string File_ReadAllText(string filePath) => ReadText(filePath, out _);
+
+    private string ReadText(string filePath, out string? damage)
     {
+        damage = null;
         var bytes = File.ReadAllBytes(filePath);
-        if (bytes.Length == 0) return string.Empty;
+        if (bytes.Length == 0)
+        {
+            damage = "is empty";
+            return string.Empty;
+        }
         try
         {
             return new System.Text.UTF8Encoding(false, false).GetString(SGAesEncrypt.DecryptBytes(bytes, dbPassBytes!));
@@ -173,34 +306,35 @@ public class StorageService_FileSplit : WritingStorageService
         catch (Exception ex)
         {
             EngineLog.Exception(ex);
+            damage = "does not decrypt";
             return string.Empty;
         }
     }
 
-    /// <summary>Encrypts and writes a record file; a failure is logged on this thread.</summary>
-    public void File_WriteAllText(string filePath, string contents) => WriteRecord(filePath, contents);
-
-    private bool WriteRecord(string filePath, string contents)
+    /// <summary>A record read from its file; one that is empty, does not decrypt or does not parse reads as empty after its folder is copied aside.</summary>
+    private SGRecord ReadRecord(string path, bool isRoot)
     {
-        try
-        {
-            var bytes = SGAesEncrypt.EncryptStringToBytes(contents, dbPassBytes!) ?? Array.Empty<byte>();
-            SaveFiles.ReplaceAtomically(filePath, bytes);
-            return true;
-        }
-        catch (Exception ex)
-        {
-            EngineLog.Exception(ex);
-            return false;
-        }
+        var text = ReadText(path, out var damage);
+        SGRecord record = damage == null ? ParseRecord(text, isRoot, out damage) : SGRecord.Empty();
+        if (damage != null) OnDamagedRecord(path, damage);
+        return record;
     }
 
-    private static SGRecord? ParseRecord(string text, bool isRoot)
+    /// <summary>Encrypts and writes a record file; a failure is logged on this thread.</summary>
+    public void File_WriteAllText(string filePath, string contents)
     {
+        try { SaveFiles.ReplaceAtomically(filePath, EncryptRecord(contents)); }
+        catch (Exception ex) { EngineLog.Exception(ex); }
+    }
+
+    private static SGRecord ParseRecord(string text, bool isRoot, out string? damage)
+    {
+        damage = null;
         try { return SGRecordJson.FromJson(text, isRoot); }
-        catch (Exception ex) when (ex is JsonParseException or FormatException or OverflowException)
+        catch (Exception ex) when (ex is JsonParseException or FormatException or OverflowException or InvalidDataException)
         {
             EngineLog.Exception(ex);
+            damage = "does not parse";
             return SGRecord.Empty();
         }
     }

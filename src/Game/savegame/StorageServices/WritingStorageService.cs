@@ -55,6 +55,8 @@ public abstract class WritingStorageService : StorageService
     // ---- opening and closing ----
     public override void OpenService(Database database)
     {
+        // Without the crypto settings nothing can be read or written: refuse before touching any folder.
+        SaveCryptoSettings.EnsureValid();
         this.database = database;
         rootFolderPath = Path.GetFullPath(Path.Combine(SaveGame.persistentDataPath,
             string.Format(CultureInfo.InvariantCulture, RootFolderPathFormat, database.DatabaseId)));
@@ -62,19 +64,91 @@ public abstract class WritingStorageService : StorageService
             throw new InvalidOperationException("Database folder lies outside the save folder: " + database.DatabaseId);
         filePath_Database = Path.Combine(rootFolderPath, dbFileName);
         filePath_DatabasePass = Path.Combine(rootFolderPath, dbPassFileName);
-        Directory.CreateDirectory(rootFolderPath);
-        SaveFiles.RemoveTempFiles(rootFolderPath);
-        dbPassBytes = OpenKey();
-        OnOpened();
+        saveRoot = SaveFiles.SaveRoot;
+        SaveFolderLock.HoldRoot(saveRoot);
+        bool firstHere = SaveFolderLock.OpenFolder(rootFolderPath);
+        try
+        {
+            bool writable = true;
+            try { Directory.CreateDirectory(rootFolderPath); }
+            catch (Exception ex) when (CanRunUnsaved && SaveFiles.IsWriteRefusal(ex))
+            {
+                writable = false;
+                SaveFiles.ReportWriteProblem(rootFolderPath, ex);
+            }
+            // Only the first service of this folder in the process may clear cut-off writes: nobody else writes here.
+            if (writable && firstHere) SaveFiles.RemoveTempFiles(rootFolderPath);
+            dbPassBytes = OpenKey();
+            OnOpened();
+        }
+        catch
+        {
+            SaveFolderLock.CloseFolder(rootFolderPath);
+            SaveFolderLock.ReleaseRoot(saveRoot);
+            saveRoot = null;
+            throw;
+        }
         if (!WriterTicks.Manual) StartThreadUpdateToDisk();
         VelmoRx.onApplicationPause.Subscribe(OnApplicationPause)?.AddTo(disposables);
         VelmoRx.onApplicationQuit.Subscribe(OnApplicationQuit)?.AddTo(disposables);
     }
 
-    /// <summary>The database key from its password file; subclasses may add a recovery path.</summary>
-    protected virtual byte[] OpenKey() => ReadKey();
+    private string? saveRoot;
+    // A new password that could not be written yet (the folder refused it); written before any record.
+    private string? pendingPass;
+    private long retryAfter;
 
-    protected byte[] ReadKey() => SGAesEncrypt.GetKeyBytes(SgPassManager.GetOrCreateDbPassInFile(filePath_DatabasePass, Db.DatabaseId));
+    /// <summary>Whether the service may run on in memory when its folder cannot be written.</summary>
+    protected virtual bool CanRunUnsaved => false;
+
+    /// <summary>The database key from its password file; subclasses may add a recovery path.</summary>
+    protected virtual byte[] OpenKey()
+    {
+        var text = ReadPassText();
+        if (!string.IsNullOrWhiteSpace(text)) return KeyFromPassText(text);
+        if (text != null && HasRecordsOnDisk())
+            throw new InvalidDataException("The password file is blank, but records written under a password exist");
+        return NewKey();
+    }
+
+    /// <summary>The password file's text, or null when there is none. A failing read (locked, no right) is not caught.</summary>
+    protected string? ReadPassText()
+    {
+        // Anything at the path that does not read (a folder, no right, too many open files) is an error, not absence.
+        try { return File.ReadAllText(filePath_DatabasePass!); }
+        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException) { return null; }
+    }
+
+    protected byte[] KeyFromPassText(string text) => SGAesEncrypt.GetKeyBytes(SgPassManager.DecryptDbPass(text, Db.DatabaseId));
+
+    /// <summary>Whether the folder holds records, which only the current password can read.</summary>
+    protected virtual bool HasRecordsOnDisk() => File.Exists(filePath_Database);
+
+    /// <summary>A new password with its file on disk; when the folder refuses it, kept until a write gets through.</summary>
+    protected byte[] NewKey()
+    {
+        var pass = SgPassManager.RandomDbPass();
+        try { SgPassManager.WriteDbPassFile(filePath_DatabasePass!, Db.DatabaseId, pass); }
+        catch (Exception ex) when (CanRunUnsaved && SaveFiles.IsWriteRefusal(ex))
+        {
+            pendingPass = pass;
+            SaveFiles.ReportWriteProblem(rootFolderPath!, ex);
+        }
+        return SGAesEncrypt.GetKeyBytes(pass);
+    }
+
+    /// <summary>Writes a password that the folder refused at opening; records may be written only after it.</summary>
+    protected void WritePendingPassFile()
+    {
+        var pass = pendingPass;
+        if (pass == null) return;
+        Directory.CreateDirectory(rootFolderPath!);
+        SgPassManager.WriteDbPassFile(filePath_DatabasePass!, Db.DatabaseId, pass);
+        pendingPass = null;
+    }
+
+    /// <summary>After a failed flush the writer waits about a second before it tries again (immediate saves still try).</summary>
+    protected void DelayWriterRetry() => Interlocked.Exchange(ref retryAfter, Interlocked.Read(ref currentMillisecond) + 1000);
 
     /// <summary>After the key is known, before the writer starts.</summary>
     protected virtual void OnOpened() { }
@@ -87,8 +161,20 @@ public abstract class WritingStorageService : StorageService
             isServiceClosed = true;
             disposables.Dispose();
             m_continueThreadUpdateToDisk = false;
-            SaveAllChangesImmediately();
-            if (m_taskUpdateToDisk is { IsFaulted: true } t && t.Exception != null) EngineLog.Exception(t.Exception);
+            try
+            {
+                SaveAllChangesImmediately();
+                if (m_taskUpdateToDisk is { IsFaulted: true } t && t.Exception != null) EngineLog.Exception(t.Exception);
+            }
+            finally
+            {
+                if (saveRoot != null)
+                {
+                    SaveFolderLock.CloseFolder(rootFolderPath!);
+                    SaveFolderLock.ReleaseRoot(saveRoot);
+                    saveRoot = null;
+                }
+            }
         }
     }
 
@@ -172,6 +258,7 @@ public abstract class WritingStorageService : StorageService
         ulong now = (ulong)Interlocked.Read(ref currentMillisecond);
         ulong sinceChange = now - (ulong)Interlocked.Read(ref lastTimeSetChanges);
         ulong sinceFlush = now - (ulong)Interlocked.Read(ref lastTimeUpdateAllChangesToDisk);
+        if ((long)now < Interlocked.Read(ref retryAfter)) return;
         bool forced = ForcedInclusive ? sinceFlush >= ForcedThreshold : sinceFlush > ForcedThreshold;
         if (sinceChange > QuietThreshold || forced)
         {
@@ -193,6 +280,8 @@ public abstract class WritingStorageService : StorageService
         public SGRecord? Root;
         public List<(SGNode node, long id, SGRecord record)>? Written;
         public List<(SGNode node, long id)>? Deleted;
+        /// <summary>Marked nodes whose record could not be built; they stay marked.</summary>
+        public List<(SGNode node, long id)>? Failed;
         public bool IsEmpty => Root == null && Written == null && Deleted == null;
     }
 
@@ -232,6 +321,7 @@ public abstract class WritingStorageService : StorageService
                     {
                         PostLog(ex);
                         (failed ??= new()).Add(node);
+                        (s.Failed ??= new()).Add((node, node.NodeId));
                     }
                 }
                 hashSetNodeChanged.Clear();
@@ -250,6 +340,15 @@ public abstract class WritingStorageService : StorageService
             if (root) databaseChanged = true;
             if (nodes != null) foreach (var n in nodes) hashSetNodeChanged.Add(n);
         }
+    }
+
+    /// <summary>Marks every record of a snapshot again (its write did not get through).</summary>
+    protected void Remark(Snapshot s)
+    {
+        List<SGNode>? nodes = null;
+        if (s.Written != null) foreach (var w in s.Written) (nodes ??= new()).Add(w.node);
+        if (s.Deleted != null) foreach (var d in s.Deleted) (nodes ??= new()).Add(d.node);
+        Remark(s.Root != null, nodes);
     }
 
     protected static void PostLog(Exception ex) => VelmoRx.RunAction(() => EngineLog.Exception(ex));

@@ -32,8 +32,10 @@ public class SaveEncryptionTests
         Assert.Null(SGAesEncrypt.EncryptStringToBytes(null, Key));
         Assert.Equal(16, SGAesEncrypt.EncryptBytes(Array.Empty<byte>(), Key).Length);
         Assert.Equal("", SGAesEncrypt.DecryptBytesToString(Array.Empty<byte>(), Key));
-        Assert.StartsWith("CipherBytes null!", Assert.Throws<ArgumentException>(() => SGAesEncrypt.DecryptBytes(Array.Empty<byte>(), Key)).Message);
-        Assert.StartsWith("PlainBytes null!", Assert.Throws<ArgumentNullException>(() => SGAesEncrypt.EncryptBytes(null, Key)).Message);
+        Assert.Equal("CipherBytes null!", Assert.Throws<ArgumentException>(() => SGAesEncrypt.DecryptBytes(Array.Empty<byte>(), Key)).Message);
+        // The exact text, with no parameter name appended, in every key form.
+        Assert.Equal("PlainBytes null!", Assert.Throws<ArgumentNullException>(() => SGAesEncrypt.EncryptBytes(null, Key)).Message);
+        Assert.Equal("PlainBytes null!", Assert.Throws<ArgumentNullException>(() => SGAesEncrypt.EncryptBytes(null, "text key")).Message);
     }
 
     [Fact]

@@ -135,7 +135,9 @@ public class FileSplitStorageTests
         storage.SaveAllChangesImmediately();
         Assert.Equal(good, File.ReadAllBytes(dbFile)); // not lost, not half written
         Assert.True(storage.HasChangesNeedWriteToStorage()); // marked again
-        Assert.Contains(fx.Logs, l => l.Level == LogLevel.Exception && l.Message.Contains("disk full"));
+        Assert.Single(fx.Messages(LogLevel.Error), m => m.Contains("disk full", StringComparison.Ordinal)); // one clear message
+        storage.SaveAllChangesImmediately();
+        Assert.Single(fx.Messages(LogLevel.Error), m => m.Contains("disk full", StringComparison.Ordinal));
 
         fail = false;
         storage.SaveAllChangesImmediately();

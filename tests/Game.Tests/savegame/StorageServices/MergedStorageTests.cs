@@ -18,7 +18,7 @@ public class MergedStorageTests
         _ => new StorageService_FileMerge4(),
     };
 
-    private static (Database, MergedStorageService) Open(string kind, string id = "0")
+    internal static (Database, MergedStorageService) Open(string kind, string id = "0")
     {
         var s = Make(kind);
         var db = new Database(id, s);

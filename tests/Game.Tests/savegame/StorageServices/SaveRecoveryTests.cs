@@ -1,0 +1,377 @@
+using System.Diagnostics;
+using Engine;
+using Velmo.SaveGameSystem;
+using Velmo.SaveGameSystem.Security;
+using Velmo.SaveGameSystem.StorageServices;
+
+namespace Game.Tests.savegame.StorageServices;
+
+/// <summary>Save folders that are damaged, unreadable, unwritable or shared, on a real temporary data folder.</summary>
+public class SaveRecoveryTests
+{
+    private static string[] Backups(FileSplitFixture fx) =>
+        Directory.GetDirectories(Path.GetDirectoryName(fx.Folder())!, "db.0.backup-*");
+
+    private static Dictionary<string, byte[]> Snapshot(string folder) =>
+        Directory.GetFiles(folder).ToDictionary(f => Path.GetFileName(f), File.ReadAllBytes);
+
+    /// <summary>A saved database "0" with two object nodes (101, 102) and a top-level value.</summary>
+    private static void WriteSave(FileSplitFixture fx)
+    {
+        var (db, _) = fx.Open();
+        db["coins"].SetInt(99);
+        db["a"]["x"].SetInt(1);
+        db["b"]["x"].SetInt(2);
+        db.CloseDatabase();
+    }
+
+    [Fact]
+    public void MissingOrBrokenSaveSettingsFailTheOpenWithoutTouchingTheFolder()
+    {
+        using var fx = new FileSplitFixture();
+        WriteSave(fx);
+        var before = Snapshot(fx.Folder());
+        var assets = Path.Combine(fx.DataDir, "assets");
+        Directory.CreateDirectory(Path.Combine(assets, "Settings"));
+        var oldRoot = Resources.Root;
+        try
+        {
+            Resources.Root = assets;
+            foreach (var content in new string?[] { null, "{ not json", "{\"initialisationVector\":\"Kv7Qm2Lx9Rt4Wb1Z\"}" })
+            {
+                var file = Path.Combine(assets, "Settings", "savegame.json");
+                if (content == null) File.Delete(file); else File.WriteAllText(file, content);
+                SaveCryptoSettings.Reload();
+                var ex = Assert.Throws<SaveConfigurationException>(() => fx.Open());
+                Assert.Contains("Settings/savegame.json", ex.Message);
+                Assert.Throws<SaveConfigurationException>(() => fx.Open("fresh"));
+            }
+            Assert.Empty(Backups(fx));
+            Assert.Equal(before, Snapshot(fx.Folder()));
+            Assert.False(Directory.Exists(fx.Folder("fresh")));
+        }
+        finally
+        {
+            Resources.Root = oldRoot;
+            SaveCryptoSettings.Reload();
+        }
+        var (again, _) = fx.Open();
+        Assert.Equal(99, again["coins"].GetInt(0));
+        again.CloseDatabase();
+    }
+
+    [Fact]
+    public void TheGameSaysSoAndExitsWhenItsSaveSettingsAreMissing()
+    {
+        using var fx = new FileSplitFixture();
+        var emptyAssets = Path.Combine(fx.DataDir, "no-assets");
+        Directory.CreateDirectory(emptyAssets);
+        var run = GameProcess.Run(fx.DataDir, 5, ("GAME_ASSETS_DIR", emptyAssets));
+        Assert.Equal(Game.GameHost.ExitConfigurationError, run.ExitCode);
+        Assert.Contains("configuration error: The save settings file Settings/savegame.json is missing", run.Stderr);
+        Assert.False(Directory.Exists(Path.Combine(fx.DataDir, "SaveGame")));
+    }
+
+    [Fact]
+    public void ABlankPasswordFileWhileRecordsExistMovesTheFolderAside()
+    {
+        using var fx = new FileSplitFixture();
+        WriteSave(fx);
+        File.WriteAllText(Path.Combine(fx.Folder(), "dbp.dat"), " \n");
+        var (fresh, _) = fx.Open();
+        Assert.Equal(0, fresh["coins"].GetInt(0));
+        Assert.Contains("Get DB Pass Error -> Delete database and re-create", fx.Messages(LogLevel.Error));
+        var backup = Assert.Single(Backups(fx));
+        Assert.True(File.Exists(Path.Combine(backup, "db.dat")));
+        Assert.True(File.Exists(Path.Combine(backup, "n.101.dat")));
+        fresh.CloseDatabase();
+    }
+
+    [Fact]
+    public void APasswordFileThatCannotBeReadFailsTheOpenAndMovesNothing()
+    {
+        using var fx = new FileSplitFixture();
+        WriteSave(fx);
+        var passFile = Path.Combine(fx.Folder(), "dbp.dat");
+        var pass = File.ReadAllBytes(passFile);
+        // A read that fails on disk (here: the path is a folder) is not damage: the save stays where it is.
+        File.Delete(passFile);
+        Directory.CreateDirectory(passFile);
+        Assert.ThrowsAny<Exception>(() => fx.Open());
+        Assert.Empty(Backups(fx));
+        Assert.True(File.Exists(Path.Combine(fx.Folder(), "db.dat")));
+        Assert.DoesNotContain("Get DB Pass Error -> Delete database and re-create", fx.Messages(LogLevel.Error));
+
+        Directory.Delete(passFile);
+        File.WriteAllBytes(passFile, pass);
+        var (again, _) = fx.Open();
+        Assert.Equal(99, again["coins"].GetInt(0));
+        again.CloseDatabase();
+    }
+
+    [Theory]
+    [InlineData("db.dat", "empty")]
+    [InlineData("db.dat", "truncated")]
+    [InlineData("db.dat", "not json")]
+    [InlineData("db.dat", "missing")]
+    [InlineData("n.101.dat", "empty")]
+    [InlineData("n.101.dat", "missing")]
+    public void ADamagedRecordIsCopiedAsideAndNoNodeIdIsReused(string file, string damage)
+    {
+        using var fx = new FileSplitFixture();
+        WriteSave(fx);
+        var path = Path.Combine(fx.Folder(), file);
+        var original = File.ReadAllBytes(path);
+        switch (damage)
+        {
+            case "empty": File.WriteAllBytes(path, Array.Empty<byte>()); break;
+            case "truncated": File.WriteAllBytes(path, original[..^1]); break;
+            case "missing": File.Delete(path); break;
+            default:
+                // Encrypted with the folder's own key, but not JSON.
+                var pass = SgPassManager.GetOrCreateDbPassInFile(Path.Combine(fx.Folder(), "dbp.dat"), "0");
+                File.WriteAllBytes(path, SGAesEncrypt.EncryptStringToBytes("not json {", SGAesEncrypt.GetKeyBytes(pass))!);
+                break;
+        }
+        var damaged = Snapshot(fx.Folder());
+        var intact102 = File.ReadAllBytes(Path.Combine(fx.Folder(), "n.102.dat"));
+
+        var (db, storage) = fx.Open();
+        if (file == "n.101.dat") Assert.Equal(0, db["a"]["x"].GetInt(0)); // the damaged node reads as empty
+        Assert.Contains(fx.Messages(LogLevel.Error), m => m.StartsWith("The save record " + file, StringComparison.Ordinal));
+        var backup = Assert.Single(Backups(fx));
+        Assert.Equal(damaged, Snapshot(backup)); // the copy holds the folder as it was, before anything was written
+
+        // New object nodes never take the id of a file still on disk.
+        db["c"]["x"].SetInt(3);
+        db["d"]["x"].SetInt(4);
+        Assert.True(db["c"].NodeId > 102 && db["d"].NodeId > 102);
+        storage.SaveAllChangesImmediately();
+        Assert.Equal(intact102, File.ReadAllBytes(Path.Combine(fx.Folder(), "n.102.dat")));
+        db.CloseDatabase();
+        Assert.Single(Backups(fx)); // one copy per session, not one per record
+    }
+
+    [Fact]
+    public void ThePasswordFileIsReplacedAtomically()
+    {
+        using var fx = new FileSplitFixture();
+        var file = Path.Combine(fx.Folder(), "dbp.dat");
+        Directory.CreateDirectory(fx.Folder());
+        File.WriteAllText(file, "   ");
+        WriterTicks.WriteFault = p => { if (p == file) throw new IOException("cut off"); };
+        Assert.Throws<IOException>(() => SgPassManager.GetOrCreateDbPassInFile(file, "0"));
+        Assert.Equal("   ", File.ReadAllText(file)); // never half written
+        Assert.Empty(Directory.GetFiles(fx.Folder(), "*.tmp"));
+        WriterTicks.WriteFault = null;
+        var pass = SgPassManager.GetOrCreateDbPassInFile(file, "0");
+        Assert.Equal(pass, SgPassManager.GetOrCreateDbPassInFile(file, "0"));
+    }
+
+    [Fact]
+    public void TheRootNeverNamesANodeWhoseWriteFailedNorLosesFilesBeforeItIsWritten()
+    {
+        using var fx = new FileSplitFixture();
+        var (db, storage) = fx.Open();
+        for (int i = 0; i < 4; i++) db["old" + i]["x"].SetInt(i);
+        storage.SaveAllChangesImmediately();
+        var rootFile = Path.Combine(fx.Folder(), "db.dat");
+        var oldRoot = File.ReadAllBytes(rootFile);
+        var oldFiles = Directory.GetFiles(fx.Folder(), "n.*.dat").Order().ToArray();
+
+        // Disk full: the new node's file does not get through.
+        WriterTicks.WriteFault = p => { if (Path.GetFileName(p) != "db.dat") throw new IOException("No space left on device"); };
+        for (int i = 0; i < 4; i++) db.DeleteChild("old" + i);
+        db["new"]["x"].SetInt(7);
+        storage.SaveAllChangesImmediately();
+        Assert.Equal(oldRoot, File.ReadAllBytes(rootFile)); // the previous root stays
+        Assert.Equal(oldFiles, Directory.GetFiles(fx.Folder(), "n.*.dat").Order().ToArray()); // and every file it lists
+        Assert.Single(fx.Messages(LogLevel.Error), m => m.Contains("No space left on device", StringComparison.Ordinal));
+
+        // The root alone failing keeps the deleted nodes' files too.
+        WriterTicks.WriteFault = p => { if (Path.GetFileName(p) == "db.dat") throw new IOException("No space left on device"); };
+        storage.SaveAllChangesImmediately();
+        Assert.Equal(oldRoot, File.ReadAllBytes(rootFile));
+        Assert.All(oldFiles, f => Assert.True(File.Exists(f)));
+
+        WriterTicks.WriteFault = null;
+        storage.SaveAllChangesImmediately();
+        db.CloseDatabase();
+        Assert.All(oldFiles, f => Assert.False(File.Exists(f)));
+        var (again, _) = fx.Open();
+        Assert.Equal(7, again["new"]["x"].GetInt(0));
+        Assert.False(again.HasChild("old0"));
+        again.CloseDatabase();
+    }
+
+    [Fact]
+    public void AnEmptyReadOnlyDataFolderGivesOneMessageAndTheGameGoesOn()
+    {
+        using var fx = new FileSplitFixture();
+        Database db;
+        StorageService_FileSplit storage;
+        using (ReadOnlyFolder.Make(fx.DataDir))
+        {
+            (db, storage) = fx.Open();
+            db["coins"].SetInt(5);
+            for (int i = 0; i < 5; i++) { storage.RunWriterPass(); storage.SaveAllChangesImmediately(); }
+            Assert.Equal(5, db["coins"].GetInt(0));
+            Assert.Single(fx.Messages(LogLevel.Error), m => m.StartsWith("The save folder ", StringComparison.Ordinal));
+            Assert.Empty(Directory.GetFileSystemEntries(fx.DataDir));
+            Assert.True(storage.HasChangesNeedWriteToStorage()); // kept for later
+        }
+        // Once the folder can be written, the password goes first and then every kept change.
+        db.CloseDatabase();
+        var (again, _) = fx.Open();
+        Assert.Equal(5, again["coins"].GetInt(0));
+        again.CloseDatabase();
+    }
+
+    [Fact]
+    public void AReadOnlySaveFolderStillReadsAndKeepsItsFiles()
+    {
+        using var fx = new FileSplitFixture();
+        WriteSave(fx);
+        var before = Snapshot(fx.Folder());
+        using (ReadOnlyFolder.Make(fx.Folder()))
+        {
+            var (db, storage) = fx.Open();
+            Assert.Equal(99, db["coins"].GetInt(0));
+            Assert.Equal(2, db["b"]["x"].GetInt(0));
+            db["coins"].SetInt(100);
+            db["a"]["x"].SetInt(50);
+            storage.SaveAllChangesImmediately();
+            storage.SaveAllChangesImmediately();
+            Assert.Single(fx.Messages(LogLevel.Error), m => m.StartsWith("The save folder ", StringComparison.Ordinal));
+            Assert.Equal(before, Snapshot(fx.Folder()));
+            Assert.Equal(100, db["coins"].GetInt(0));
+        }
+    }
+
+    [Fact]
+    public void TheGameGoesOnWithOneMessageOnAReadOnlyDataFolder()
+    {
+        using var fx = new FileSplitFixture();
+        GameProcess.Result run;
+        using (ReadOnlyFolder.Make(fx.DataDir)) run = GameProcess.Run(fx.DataDir, 60, scene: Game.GameHost.DefaultScene);
+        Assert.Equal(0, run.ExitCode);
+        Assert.Single(run.Stderr.Split('\n'), l => l.Contains("The save folder ", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [MemberData(nameof(MergedStorageTests.Variants), MemberType = typeof(MergedStorageTests))]
+    public void AMergedWriteThatFailedIsWrittenAtClosing(string kind)
+    {
+        using var fx = new FileSplitFixture();
+        var (db, storage) = MergedStorageTests.Open(kind);
+        db["coins"].SetInt(1);
+        storage.SaveAllChangesImmediately();
+        bool fail = true;
+        WriterTicks.WriteFault = p => { if (fail) throw new IOException("No space left on device"); };
+        db["coins"].SetInt(2);
+        Assert.Throws<IOException>(storage.SaveAllChangesImmediately);
+        fail = false;
+        db.CloseDatabase(); // nothing new was marked, yet the failed change still reaches the file
+        var (again, _) = MergedStorageTests.Open(kind);
+        Assert.Equal(2, again["coins"].GetInt(0));
+        again.CloseDatabase();
+    }
+
+    [Fact]
+    public void ASecondGameOnTheSameDataFolderSaysSoAndLeavesTheFirstOnesFilesAlone()
+    {
+        using var fx = new FileSplitFixture();
+        using var first = GameProcess.Start(fx.DataDir, 50_000_000);
+        var lockFile = Path.Combine(fx.DataDir, "SaveGame", SaveFolderLock.LockFileName);
+        var rootFile = Path.Combine(fx.Folder(), "db.dat");
+        Assert.True(SpinWait.SpinUntil(() => first.HasExited || File.Exists(rootFile), 60_000));
+        Assert.False(first.HasExited);
+        // Stands for a write of the first game that is under way.
+        var inFlight = Path.Combine(fx.Folder(), "n.999999.dat.tmp");
+        File.WriteAllText(inFlight, "x");
+        try
+        {
+            var second = GameProcess.Run(fx.DataDir, 5);
+            Assert.Equal(Game.GameHost.ExitDataFolderInUse, second.ExitCode);
+            Assert.Contains("Another copy of the game is already using the data folder", second.Stderr);
+            Assert.True(File.Exists(inFlight));
+            // Nor can this process open a database there while the first game runs.
+            Assert.Throws<SaveFolderInUseException>(() => fx.Open());
+            Assert.True(File.Exists(inFlight));
+        }
+        finally
+        {
+            try { first.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+            first.WaitForExit(30_000);
+        }
+        Assert.True(File.Exists(lockFile));
+        var (db, _) = fx.Open(); // the lock went with the process
+        db.CloseDatabase();
+    }
+}
+
+/// <summary>Runs the built game in its own process.</summary>
+internal static class GameProcess
+{
+    public sealed record Result(int ExitCode, string Stdout, string Stderr);
+
+    public static Process Start(string dataDir, int frames, string scene = SaveStressDriver.SceneName, params (string name, string value)[] env)
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Game.dll"), "--headless", "--scene", scene,
+                     "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dataDir })
+            psi.ArgumentList.Add(a);
+        foreach (var (name, value) in env) psi.Environment[name] = value;
+        var p = Process.Start(psi)!;
+        return p;
+    }
+
+    public static Result Run(string dataDir, int frames, params (string name, string value)[] env) => Run(dataDir, frames, SaveStressDriver.SceneName, env);
+
+    public static Result Run(string dataDir, int frames, string scene, params (string name, string value)[] env)
+    {
+        using var p = Start(dataDir, frames, scene, env);
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("the game did not end"); }
+        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+}
+
+/// <summary>Makes a folder refuse writes, even to root (immutable attribute), until disposed.</summary>
+internal sealed class ReadOnlyFolder : IDisposable
+{
+    private readonly string path;
+    private readonly bool immutable;
+
+    private ReadOnlyFolder(string path, bool immutable) { this.path = path; this.immutable = immutable; }
+
+    public static ReadOnlyFolder Make(string path)
+    {
+        if (Environment.UserName == "root" || Environment.GetEnvironmentVariable("USER") == "root")
+        {
+            Chattr("+i", path);
+            return new ReadOnlyFolder(path, true);
+        }
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        return new ReadOnlyFolder(path, false);
+    }
+
+    private static void Chattr(string flag, string path)
+    {
+        using var p = Process.Start(new ProcessStartInfo("chattr", new[] { flag, path }) { UseShellExecute = false })!;
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException("chattr " + flag + " failed on " + path);
+    }
+
+    public void Dispose()
+    {
+        if (immutable) Chattr("-i", path);
+        else if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+    }
+}
