@@ -3,59 +3,31 @@ using Engine;
 namespace Velmo.RxSystem;
 
 /// <summary>
-/// An event stream with a value. Observers are called in set order; operations requested while an emission runs
-/// (emit, subscribe, unsubscribe, dispose) are queued and carried out in order right after it, so emissions never
-/// nest and the set is walked in place. By default an emission requested off the main thread is handed to the
-/// main thread through <see cref="VelmoRx"/>.
+/// What both subject kinds share: the observer set walked in place, the lock, and the one emit loop. Operations
+/// requested while an emission runs (emit, subscribe, unsubscribe, dispose) are queued and carried out in order right
+/// after it, so emissions never nest.
 /// </summary>
-public class Subject<T> : ISubject<T>
+public abstract class SubjectCore<TObserver> where TObserver : class
 {
-    private static readonly string disposedErrorMessage = "Cannot Emit because disposed";
+    private protected const string disposedErrorMessage = "Cannot Emit because disposed";
 
     public readonly bool onlyEmitOnMainThread;
-    private protected OrderedIdentitySet<Observer<T>>? listObserver = new();
+    private protected OrderedIdentitySet<TObserver>? listObserver = new();
     protected bool isDisposed;
     protected bool isEmitting;
-    private readonly Queue<Action> actionWhileEmittingQueue = new();
+    private protected readonly Queue<Action> actionWhileEmittingQueue = new();
     private bool handingActionWhileEmittingQueue;
     // Re-entrant (Monitor); used for nothing else.
-    private readonly object gate = new();
+    private protected readonly object gate = new();
+    private readonly Action queuedDispose;
 
-    public Subject() : this(true) { }
-
-    public Subject(bool onlyEmitOnMainThread) { this.onlyEmitOnMainThread = onlyEmitOnMainThread; }
-
-    public virtual void Emit(T value)
+    private protected SubjectCore(bool onlyEmitOnMainThread)
     {
-        lock (gate)
-        {
-            if (isDisposed) { EngineLog.Error(disposedErrorMessage); return; }
-            if (isEmitting) { actionWhileEmittingQueue.Enqueue(Later(this, value)); return; }
-            if (onlyEmitOnMainThread && !VelmoRx.IsMainThread)
-            {
-                VelmoRx.RunAction(HandOver(this, value));
-                return;
-            }
-            InternalEmit(value);
-        }
+        this.onlyEmitOnMainThread = onlyEmitOnMainThread;
+        queuedDispose = Dispose;
     }
 
-    // Built outside Emit so that an emission that needs no closure allocates none.
-    private static Action Later(Subject<T> s, T value) => () => s.Emit(value);
-    private static Action HandOver(Subject<T> s, T value) => () => s.HandedOverEmit(value);
-
-    private void HandedOverEmit(T value)
-    {
-        lock (gate)
-        {
-            if (isDisposed) return;
-            // The runner never calls this from inside an emission; if it ever is, keep the no-nesting rule.
-            if (isEmitting) { actionWhileEmittingQueue.Enqueue(HandOver(this, value)); return; }
-            InternalEmit(value);
-        }
-    }
-
-    public virtual Disposable? Subscribe(Observer<T> observer)
+    public virtual Disposable? Subscribe(TObserver observer)
     {
         lock (gate)
         {
@@ -70,9 +42,9 @@ public class Subject<T> : ISubject<T>
         }
     }
 
-    private static Action LaterUnSubscribe(Subject<T> s, Observer<T> o) => () => s.UnSubscribe(o);
+    private static Action LaterUnSubscribe(SubjectCore<TObserver> s, TObserver o) => () => s.UnSubscribe(o);
 
-    public void UnSubscribe(Observer<T> observer)
+    public void UnSubscribe(TObserver observer)
     {
         lock (gate)
         {
@@ -86,14 +58,17 @@ public class Subject<T> : ISubject<T>
     {
         lock (gate)
         {
-            if (isEmitting) { actionWhileEmittingQueue.Enqueue(Dispose); return; }
+            if (isEmitting) { actionWhileEmittingQueue.Enqueue(queuedDispose); return; }
             listObserver = null;
             isDisposed = true;
         }
     }
 
-    /// <summary>The observer walk and the working off of the queue; entered with the lock held.</summary>
-    protected void InternalEmit(T value)
+    /// <summary>
+    /// The observer walk and the working off of the queue; entered with the lock held. <paramref name="call"/> is a
+    /// static lambda, so an emission allocates nothing.
+    /// </summary>
+    private protected void EmitLoop<TArg>(TArg arg, Action<TObserver, TArg> call)
     {
         isEmitting = true;
         try
@@ -103,7 +78,7 @@ public class Subject<T> : ISubject<T>
             {
                 var o = slots[i];
                 if (o == null) continue;
-                try { o.Emit(value); }
+                try { call(o, arg); }
                 catch (Exception ex) { EngineLog.Exception(ex); }
             }
         }
@@ -141,30 +116,62 @@ public class Subject<T> : ISubject<T>
     }
 }
 
-/// <summary>An event stream without a value; see <see cref="Subject{T}"/>.</summary>
-public class Subject : ISubject
+/// <summary>
+/// An event stream with a value. Observers are called in set order (see <see cref="SubjectCore{TObserver}"/>). By
+/// default an emission requested off the main thread is handed to the main thread through <see cref="VelmoRx"/>.
+/// </summary>
+public class Subject<T> : SubjectCore<Observer<T>>, ISubject<T>
 {
-    private static readonly string disposedErrorMessage = "Cannot Emit because disposed";
+    public Subject() : this(true) { }
 
-    public readonly bool onlyEmitOnMainThread;
-    private protected OrderedIdentitySet<Observer>? listObserver = new();
-    protected bool isDisposed;
-    protected bool isEmitting;
-    private readonly Queue<Action> actionWhileEmittingQueue = new();
-    private bool handingActionWhileEmittingQueue;
-    private readonly object gate = new();
+    public Subject(bool onlyEmitOnMainThread) : base(onlyEmitOnMainThread) { }
+
+    public virtual void Emit(T value)
+    {
+        lock (gate)
+        {
+            if (isDisposed) { EngineLog.Error(disposedErrorMessage); return; }
+            if (isEmitting) { actionWhileEmittingQueue.Enqueue(Later(this, value)); return; }
+            if (onlyEmitOnMainThread && !VelmoRx.IsMainThread)
+            {
+                VelmoRx.RunAction(HandOver(this, value));
+                return;
+            }
+            InternalEmit(value);
+        }
+    }
+
+    // Built outside Emit so that an emission that needs no closure allocates none.
+    private static Action Later(Subject<T> s, T value) => () => s.Emit(value);
+    private static Action HandOver(Subject<T> s, T value) => () => s.HandedOverEmit(value);
+
+    private void HandedOverEmit(T value)
+    {
+        lock (gate)
+        {
+            if (isDisposed) return;
+            // The runner never calls this from inside an emission; if it ever is, keep the no-nesting rule.
+            if (isEmitting) { actionWhileEmittingQueue.Enqueue(HandOver(this, value)); return; }
+            InternalEmit(value);
+        }
+    }
+
+    /// <summary>The observer walk and the working off of the queue; entered with the lock held.</summary>
+    protected void InternalEmit(T value) => EmitLoop(value, static (o, v) => o.Emit(v));
+}
+
+/// <summary>An event stream without a value; see <see cref="Subject{T}"/>.</summary>
+public class Subject : SubjectCore<Observer>, ISubject
+{
     private readonly Action handedOverEmit;
     private readonly Action queuedEmit;
-    private readonly Action queuedDispose;
 
     public Subject() : this(true) { }
 
-    public Subject(bool onlyEmitOnMainThread)
+    public Subject(bool onlyEmitOnMainThread) : base(onlyEmitOnMainThread)
     {
-        this.onlyEmitOnMainThread = onlyEmitOnMainThread;
         handedOverEmit = HandedOverEmit;
         queuedEmit = Emit;
-        queuedDispose = Dispose;
     }
 
     public virtual void Emit()
@@ -192,86 +199,5 @@ public class Subject : ISubject
         }
     }
 
-    public virtual Disposable? Subscribe(Observer observer)
-    {
-        lock (gate)
-        {
-            if (isDisposed) { EngineLog.Error(disposedErrorMessage); return null; }
-            if (isEmitting) actionWhileEmittingQueue.Enqueue(() => Subscribe(observer));
-            else if (!listObserver!.Add(observer))
-            {
-                EngineLog.Error("Cannot add an observer twice");
-                return null;
-            }
-            return new DisposableAction(() => UnSubscribe(observer));
-        }
-    }
-
-    private static Action LaterUnSubscribe(Subject s, Observer o) => () => s.UnSubscribe(o);
-
-    public void UnSubscribe(Observer observer)
-    {
-        lock (gate)
-        {
-            if (isDisposed) return;
-            if (isEmitting) { actionWhileEmittingQueue.Enqueue(LaterUnSubscribe(this, observer)); return; }
-            listObserver!.Remove(observer);
-        }
-    }
-
-    public virtual void Dispose()
-    {
-        lock (gate)
-        {
-            if (isEmitting) { actionWhileEmittingQueue.Enqueue(queuedDispose); return; }
-            listObserver = null;
-            isDisposed = true;
-        }
-    }
-
-    protected void InternalEmit()
-    {
-        isEmitting = true;
-        try
-        {
-            var slots = listObserver!.Slots;
-            for (int i = 0; i < slots.Count; i++)
-            {
-                var o = slots[i];
-                if (o == null) continue;
-                try { o.Emit(); }
-                catch (Exception ex) { EngineLog.Exception(ex); }
-            }
-        }
-        finally
-        {
-            isEmitting = false;
-        }
-        if (handingActionWhileEmittingQueue) return;
-        handingActionWhileEmittingQueue = true;
-        try
-        {
-            while (actionWhileEmittingQueue.Count > 0)
-            {
-                var entry = actionWhileEmittingQueue.Dequeue();
-                try { entry(); }
-                catch (Exception ex) { EngineLog.Exception(ex); }
-            }
-        }
-        finally
-        {
-            handingActionWhileEmittingQueue = false;
-        }
-    }
-
-    internal void ResetForNewRuntime()
-    {
-        lock (gate)
-        {
-            if (isDisposed) return;
-            listObserver!.Clear();
-            actionWhileEmittingQueue.Clear();
-            isEmitting = handingActionWhileEmittingQueue = false;
-        }
-    }
+    protected void InternalEmit() => EmitLoop<object?>(null, static (o, _) => o.Emit());
 }

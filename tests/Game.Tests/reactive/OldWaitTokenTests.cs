@@ -121,4 +121,42 @@ public class OldWaitTokenTests
         Assert.True(onMain);
         Assert.Same(t, await task.WaitAsync(TimeSpan.FromSeconds(10)));
     }
+
+    [Fact]
+    public void BothFamiliesReleaseTheirCallbacksOnceTheyRan()
+    {
+        using var host = new HeadlessHost();
+        host.Invoke(() =>
+        {
+            var legacy = new Old.WaitToken<int>();
+            var current = new WaitToken<int>();
+            var legacyHeld = Register(legacy);
+            var currentHeld = Register(current);
+            legacy.SetResult(1);
+            current.SetResult(1);
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            // The tokens live on; what their callbacks captured no longer does.
+            Assert.False(legacyHeld.IsAlive);
+            Assert.False(currentHeld.IsAlive);
+            GC.KeepAlive(legacy);
+            GC.KeepAlive(current);
+        });
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference Register(Old.WaitToken<int> token)
+    {
+        var captured = new object();
+        token.OnFinish(_ => GC.KeepAlive(captured));
+        return new WeakReference(captured);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference Register(WaitToken<int> token)
+    {
+        var captured = new object();
+        token.OnFinish(_ => GC.KeepAlive(captured));
+        return new WeakReference(captured);
+    }
 }
