@@ -137,4 +137,27 @@ public class BoardTests
     [InlineData(7, 2, 0.5625f, 11f)]
     public void Camera_size_follows_the_board(int width, int depth, float aspect, float size) =>
         Assert.Equal(size, CameraFitManager.FitSize(width, depth, aspect), 4);
+
+    [Fact]
+    public void Box_lids_open_for_free_boxes_and_close_as_full_boxes_leave()
+    {
+        using var play = TestLevels.Play(TestLevels.Make(["R", "B"], "RRR", "BBB"));
+        float Lid(int x, int y) => LidAngle(play.CarAt(x, y));
+        float LidAngle(Car car) => play.Get(() => 2f * MathF.Acos(Math.Min(1f, MathF.Abs(car.boxParent.lidPivot!.LocalRotation.W))) * 180f / MathF.PI);
+        play.WaitForStart();
+        // the front box is free and open, the one behind it blocked and shut
+        Assert.Equal(ArtKit.LidOpenAngle, Lid(0, 1), 1);
+        Assert.Equal(0f, Lid(0, 0), 1);
+        var back = play.CarAt(0, 0);
+        play.Tap(0, 1);
+        // the box behind has a way out now: its lid swings open within a quarter second
+        play.Host.RunSeconds(0.3f);
+        Assert.Equal(ArtKit.LidOpenAngle, Lid(0, 0), 1);
+        var front = play.CarAt(0, 1);
+        // full, it leaves its slot: the lid shuts 0.4 s later, in 0.2 s
+        Assert.True(play.Host.RunUntil(() => PackManager.Instance!.packSlots.All(s => s.car != front), 300));
+        Assert.Equal(ArtKit.LidOpenAngle, LidAngle(front), 1);
+        play.Host.RunSeconds(0.65f);
+        Assert.Equal(0f, LidAngle(front), 1);
+    }
 }

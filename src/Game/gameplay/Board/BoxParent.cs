@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Rendering;
-using Engine.Tweening;
+using Engine.Animation;
 
 namespace Quandrel;
 
@@ -22,10 +22,9 @@ public sealed class BoxParent : Component
     /// <summary>The box model (body and hinged lid); its colour is the box's.</summary>
     public SceneObject? boxMesh;
     public Transform? lidPivot;
+    /// <summary>Plays the lid's states "Idle Close", "Open" and "Close".</summary>
+    public Animator? animator;
     public Outline? outline;
-
-    /// <summary>Lid angle of an open box, in degrees about the hinge.</summary>
-    public const float OpenLidDegrees = 105f;
 
     /// <summary>Raised when the box's look changes (state, highlight or colour); the view follows it.</summary>
     public event Action? Changed;
@@ -37,39 +36,30 @@ public sealed class BoxParent : Component
     public void Idle()
     {
         opened = false;
-        animatorState = StateIdleClose;
         highlight = false;
-        if (lidPivot != null)
-        {
-            lidPivot.KillTweens();
-            lidPivot.LocalEulerAngles = Vector3.Zero;
-        }
-        ShowHighlight();
+        Play(StateIdleClose);
     }
 
     public void PlayAnimOpen()
     {
         if (opened) return;
-        animatorState = StateOpen;
         highlight = true;
         opened = true;
-        if (lidPivot != null)
-        {
-            lidPivot.KillTweens();
-            lidPivot.TweenLocalRotate(new Vector3(OpenLidDegrees, 0, 0), 0.25f).SetEase(Ease.OutBack);
-        }
-        ShowHighlight();
+        Play(StateOpen);
     }
 
     public void PlayAnimClose()
     {
-        animatorState = StateClose;
         highlight = false;
-        if (lidPivot != null)
-        {
-            lidPivot.KillTweens();
-            lidPivot.TweenLocalRotate(Vector3.Zero, 0.2f).SetEase(Ease.InQuad);
-        }
+        Play(StateClose);
+    }
+
+    // The animator alone moves the lid: it samples its state after the tweens every frame, so a lid tween
+    // beside it would be overwritten by the held "Idle Close" pose.
+    private void Play(string state)
+    {
+        animatorState = state;
+        animator?.Play(state);
         ShowHighlight();
     }
 

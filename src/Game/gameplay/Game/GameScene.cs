@@ -152,6 +152,7 @@ public static class GameScene
         var model = ArtKit.CreateBox(0, boxObj.Transform, GameInput.BoxLayer, pickable: false);
         box.boxMesh = model;
         box.lidPivot = model.Transform.Find("LidPivot");
+        box.animator = model.GetComponent<Engine.Animation.Animator>();
         box.outline = model.AddComponent<Outline>();
         box.outline.Color = ArtKit.HighlightColor;
         box.outline.SetOn(false);
