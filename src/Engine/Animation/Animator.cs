@@ -391,15 +391,9 @@ public sealed class Animator : Component
 /// <summary>Advances every enabled animator once per frame, after the tweens.</summary>
 internal sealed class AnimatorSystem : IFrameSystem
 {
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void Register() => Runtime.RegisterSystem(static () => new AnimatorSystem());
-
     private readonly List<Animator> snapshot = new();
 
     public AnimatorSystem() => Animator.all.Clear();
-
-    public FramePhase Phase => FramePhase.Tweens;
-    public int Order => 100;
 
     public void Run()
     {

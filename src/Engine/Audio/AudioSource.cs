@@ -203,8 +203,12 @@ public sealed class AudioSource : Component
 /// <summary>Advances every source's playback on real time once a frame, after the late updates.</summary>
 internal sealed class AudioSystem : IFrameSystem
 {
-    public FramePhase Phase => FramePhase.LateUpdate;
-    public int Order => 900;
+    public AudioSystem()
+    {
+        AudioSource.live.Clear();
+        AudioListener.Pause = false;
+        AudioListener.Volume = 1f;
+    }
 
     public void Run()
     {
@@ -213,13 +217,4 @@ internal sealed class AudioSystem : IFrameSystem
         var list = AudioSource.live;
         for (int i = 0; i < list.Count; i++) list[i].Advance(dt);
     }
-
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void Register() => Runtime.RegisterSystem(() =>
-    {
-        AudioSource.live.Clear();
-        AudioListener.Pause = false;
-        AudioListener.Volume = 1f;
-        return new AudioSystem();
-    });
 }

@@ -17,15 +17,12 @@ public interface ITriggerReceiver
 /// </summary>
 internal sealed class TriggerSystem : IFrameSystem
 {
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void Register() => Runtime.RegisterSystem(static () => new TriggerSystem());
-
     private HashSet<(BoxCollider trigger, BoxCollider other)> now = new(), before = new();
     private readonly List<BoxCollider> triggers = new();
     private readonly List<(BoxCollider trigger, BoxCollider other, bool enter)> events = new();
 
-    public FramePhase Phase => FramePhase.FixedStep;
-    public int Order => 0;
+    // Left over from an earlier runtime in the same process.
+    public TriggerSystem() => BoxCollider.all.Clear();
 
     public void Run()
     {

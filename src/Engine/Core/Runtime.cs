@@ -2,7 +2,7 @@ using System.Reflection;
 
 namespace Engine;
 
-/// <summary>The steps of a frame, in order. Systems join a step; the host runs the steps.</summary>
+/// <summary>The steps of a frame, in order. Which systems run in each is written once, in the hosts' frame table.</summary>
 public enum FramePhase
 {
     /// <summary>1. Input was polled and the clocks advanced.</summary>
@@ -23,12 +23,12 @@ public enum FramePhase
     EndOfFrame,
 }
 
-/// <summary>A per-runtime piece of the engine that runs in one frame step (tweens, interface events, renderers).</summary>
+/// <summary>
+/// A per-runtime piece of the engine that runs in one frame step (tweens, interface events, renderers). Which step,
+/// and in which order, is written once in the host's frame table.
+/// </summary>
 public interface IFrameSystem
 {
-    FramePhase Phase { get; }
-    /// <summary>Lower runs first within a phase.</summary>
-    int Order { get; }
     void Run();
     /// <summary>The runtime is shutting down.</summary>
     void Shutdown() { }
@@ -45,7 +45,6 @@ public interface IFrameSystem
 public sealed class Runtime
 {
     private static Runtime? current;
-    private static readonly List<Func<IFrameSystem>> systemFactories = new();
 
     private readonly List<Component> all = new();
     private readonly List<Component> updaters = new();
@@ -68,13 +67,8 @@ public sealed class Runtime
 
     internal static Runtime Require() => current ?? throw new InvalidOperationException("No engine runtime is running; start a host first.");
 
-    /// <summary>Registers a system made anew for every runtime (from a module initialiser, say).</summary>
-    public static void RegisterSystem(Func<IFrameSystem> factory)
-    {
-        lock (systemFactories) systemFactories.Add(factory);
-    }
-
-    internal Runtime(IClockSource clock, InputFeed feed, bool canDraw)
+    /// <param name="systems">The frame's systems by step, each step's in running order, made anew for this runtime.</param>
+    internal Runtime(IClockSource clock, InputFeed feed, bool canDraw, IReadOnlyList<(FramePhase phase, Func<IFrameSystem> make)> systems)
     {
         if (current != null) throw new InvalidOperationException("An engine runtime is already running.");
         this.feed = feed;
@@ -91,9 +85,7 @@ public sealed class Runtime
         Routines = new RoutineScheduler();
         Scenes = new SceneState(this);
         lastReal = clock.Now;
-        Func<IFrameSystem>[] factories;
-        lock (systemFactories) factories = systemFactories.ToArray();
-        foreach (var f in factories) AddSystem(f());
+        foreach (var (phase, make) in systems) AddSystem(phase, make());
     }
 
     internal RoutineScheduler Routines { get; }
@@ -110,12 +102,11 @@ public sealed class Runtime
 
     internal void BindMainThread(Thread t) => mainThread = t;
 
-    public void AddSystem(IFrameSystem system)
+    /// <summary>Adds a system at the end of a step.</summary>
+    public void AddSystem(FramePhase phase, IFrameSystem system)
     {
         systems.Add(system);
-        var list = byPhase[(int)system.Phase];
-        list.Add(system);
-        list.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        byPhase[(int)phase].Add(system);
     }
 
     public T? GetSystem<T>() where T : class, IFrameSystem

@@ -71,7 +71,7 @@ public sealed class DesktopHost
         Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
         Platform.InstallDesktop();
 
-        var runtime = new Runtime(new StopwatchClockSource(), feed, canDraw: true);
+        var runtime = new Runtime(new StopwatchClockSource(), feed, canDraw: true, FrameTable.Systems);
         int exit = 0;
         try
         {

@@ -29,7 +29,7 @@ public sealed class HeadlessHost : IDisposable
             Application.IsFocused = true;
             if (dataDir != null) Application.SetPersistentDataPath(dataDir);
             Screen.SetSize(width, height);
-            runtime = new Runtime(clock, Input, canDraw: false);
+            runtime = new Runtime(clock, Input, canDraw: false, FrameTable.Systems);
             StartupHooks.Run(StartupPhase.BeforeFirstScene);
             if (scene != null) SceneManager.LoadScene(scene);
             StartupHooks.Run(StartupPhase.AfterFirstScene);

@@ -418,15 +418,9 @@ public sealed class ParticleSystem : Component, IWorldDrawable
 /// <summary>Steps every enabled particle system once per frame, after the tweens and animators.</summary>
 internal sealed class ParticleSystemRunner : IFrameSystem
 {
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void Register() => Runtime.RegisterSystem(static () => new ParticleSystemRunner());
-
     private readonly List<ParticleSystem> snapshot = new();
 
     public ParticleSystemRunner() => ParticleSystem.all.Clear();
-
-    public FramePhase Phase => FramePhase.Tweens;
-    public int Order => 200;
 
     public void Run()
     {

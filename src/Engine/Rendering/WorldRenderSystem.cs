@@ -21,9 +21,6 @@ internal interface IWorldDrawable
 /// </summary>
 internal sealed class WorldRenderSystem : IFrameSystem
 {
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void Register() => Runtime.RegisterSystem(static () => new WorldRenderSystem());
-
     internal static readonly List<IWorldDrawable> drawables = new();
 
     private struct Item
@@ -48,11 +45,8 @@ internal sealed class WorldRenderSystem : IFrameSystem
     public WorldRenderSystem()
     {
         // Left over from an earlier runtime in the same process.
-        Camera.all.Clear(); MeshRenderer.all.Clear(); WorldText.all.Clear(); drawables.Clear(); Collision.BoxCollider.all.Clear();
+        Camera.all.Clear(); MeshRenderer.all.Clear(); WorldText.all.Clear(); drawables.Clear();
     }
-
-    public FramePhase Phase => FramePhase.Draw;
-    public int Order => 0;
 
     public void Run()
     {

@@ -6,9 +6,6 @@ namespace Engine.Tweening;
 /// </summary>
 internal sealed class TweenRunner : IFrameSystem
 {
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void Register() => Runtime.RegisterSystem(static () => new TweenRunner());
-
     private static TweenRunner? current;
     private readonly List<TweenCore> active = new(256);
     private readonly List<TweenCore> pending = new(64);
@@ -16,9 +13,6 @@ internal sealed class TweenRunner : IFrameSystem
     private bool stepping;
 
     public TweenRunner() => current = this;
-
-    public FramePhase Phase => FramePhase.Tweens;
-    public int Order => 0;
 
     internal static TweenRunner Require()
     {

@@ -357,8 +357,15 @@ internal sealed class UIEventDispatcher : IFrameSystem
     private readonly List<SceneObject> oldChain = new();
     private readonly List<SceneObject> newChain = new();
 
-    public FramePhase Phase => FramePhase.Input;
-    public int Order => 100;
+    public UIEventDispatcher()
+    {
+        // Left over from an earlier runtime in the same process.
+        Canvas.ResetAll();
+        UIRegistry.Clear();
+        UITraversal.Clear();
+        EventSystem.ResetStatics();
+        LayoutRebuilder.Clear();
+    }
 
     public void Run()
     {

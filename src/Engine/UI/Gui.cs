@@ -551,23 +551,14 @@ public static class GuiLayout
 /// <summary>Runs the immediate interface once a frame (after late updates) and draws what it described above the canvases.</summary>
 internal sealed class GuiPass : IFrameSystem
 {
-    public FramePhase Phase => FramePhase.LateUpdate;
-    public int Order => 950;
-    public void Run() => Gui.RunFrame();
+    public GuiPass() { Gui.Reset(); GuiLayout.Reset(); }
 
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void Register()
-    {
-        Runtime.RegisterSystem(() => { Gui.Reset(); GuiLayout.Reset(); return new GuiPass(); });
-        Runtime.RegisterSystem(() => new GuiDraw());
-    }
+    public void Run() => Gui.RunFrame();
 }
 
 internal sealed class GuiDraw : IFrameSystem
 {
     private readonly UIVertex[] quad = new UIVertex[6];
-    public FramePhase Phase => FramePhase.Draw;
-    public int Order => 200;
 
     public void Run()
     {

@@ -312,7 +312,5 @@ public static class LayoutRebuilder
 /// <summary>Lays the interface out once a frame after the late updates, so text and content changes of the frame are seen.</summary>
 internal sealed class LayoutPass : IFrameSystem
 {
-    public FramePhase Phase => FramePhase.LateUpdate;
-    public int Order => 1000;
     public void Run() => LayoutRebuilder.ForceRebuild();
 }

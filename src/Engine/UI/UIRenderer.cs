@@ -7,9 +7,6 @@ internal sealed class UIRenderer : IFrameSystem
 {
     private readonly UIDrawContext ctx = new();
 
-    public FramePhase Phase => FramePhase.Draw;
-    public int Order => 100;
-
     public void Run()
     {
         var g = Platform.Get<IGraphics2D>();
@@ -53,26 +50,5 @@ internal sealed class UIRenderer : IFrameSystem
             ctx.Flush();
             while (clips-- > 0) g.PopClip();
         }
-    }
-}
-
-/// <summary>Registers the interface's frame systems with every runtime.</summary>
-internal static class UIModule
-{
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void Register()
-    {
-        Runtime.RegisterSystem(() => { ResetStatics(); return new UIEventDispatcher(); });
-        Runtime.RegisterSystem(() => new UIRenderer());
-        Runtime.RegisterSystem(() => new LayoutPass());
-    }
-
-    private static void ResetStatics()
-    {
-        Canvas.ResetAll();
-        UIRegistry.Clear();
-        UITraversal.Clear();
-        EventSystem.ResetStatics();
-        LayoutRebuilder.Clear();
     }
 }
