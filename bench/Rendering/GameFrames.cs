@@ -19,7 +19,7 @@ public static class GameFrames
         int level = SideBySide.Arg(args, "--level", 30), board = SideBySide.Arg(args, "--board", 1), warmup = SideBySide.Arg(args, "--warmup", 120), frames = SideBySide.Arg(args, "--frames", 600);
         string size = SideBySide.ArgText(args, "--size", "1080x1920");
         var recorder = new FrameRecorder(warmup, board);
-        Engine.Startup.Register(StartupPhase.BeforeFirstScene, () => Runtime.Current!.AddSystem(FramePhase.EndOfFrame, recorder));
+        global::Engine.Startup.Register(StartupPhase.BeforeFirstScene, () => Runtime.Current!.AddSystem(FramePhase.EndOfFrame, recorder));
         Application.TargetFrameRate = 100_000;
         var dataDir = Path.Combine(Path.GetTempPath(), "bench-frames-" + Guid.NewGuid().ToString("N"));
         try
