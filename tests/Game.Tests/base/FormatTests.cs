@@ -153,13 +153,25 @@ public class FormatTests
     [Fact]
     public void IsToday_compares_calendar_days()
     {
-        var now = DateTime.Now;
-        Assert.True(now.IsToday());
-        Assert.True(now.Date.IsToday());
-        Assert.False(now.AddDays(-1).IsToday());
-        Assert.False(now.AddDays(1).IsToday());
-        Assert.True(VFormat.DateTimeToString(now, VFormat.DateTimeFormat.OnlyDate).IsToday());
-        Assert.False(VFormat.DateTimeToString(now.AddDays(-3), VFormat.DateTimeFormat.OnlyDate).IsToday());
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(new DateTimeOffset(2026, 5, 2, 23, 59, 59, TimeSpan.Zero));
+        clock.SetLocalTimeZone(TimeZoneInfo.Utc);
+        Engine.WallClock.Provider = clock;
+        try
+        {
+            var now = Engine.WallClock.Now;
+            Assert.True(now.IsToday());
+            Assert.True(now.Date.IsToday());
+            Assert.False(now.AddDays(-1).IsToday());
+            Assert.False(now.AddSeconds(1).IsToday()); // the last second of the day
+            Assert.True(VFormat.DateTimeToString(now, VFormat.DateTimeFormat.OnlyDate).IsToday());
+            Assert.False(VFormat.DateTimeToString(now.AddDays(-3), VFormat.DateTimeFormat.OnlyDate).IsToday());
+            clock.Advance(TimeSpan.FromSeconds(1));
+            Assert.False(now.IsToday());
+        }
+        finally
+        {
+            Engine.WallClock.Reset();
+        }
     }
 
     [Fact]
