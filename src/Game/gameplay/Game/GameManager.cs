@@ -153,18 +153,40 @@ public class LevelManager : SingletonBind<LevelManager>
 
     public virtual void OnStartGame() => LoadLevelSelected();
 
+    /// <summary>The level on the board now; it stands in when the next one cannot be played.</summary>
+    public ScriptableLevel? playing;
+
     public void LoadLevelSelected()
     {
         var global = GlobalData.Instance;
         if (global == null) return;
         currentLevelData = global.newlLevelData;
-        var level = global.GetLevel(CampaignDI.LevelSelected);
-        if (level == null) return;
-        Load(level);
+        int number = CampaignDI.LevelSelected;
+        var level = global.GetLevel(number);
+        string? problem = level == null ? "it is missing" : LevelValidator.Problem(level);
+        if (problem != null)
+        {
+            // nothing of it is built: the board keeps a level that plays
+            var stand = playing ?? FirstPlayable(global.newlLevelData);
+            EngineLog.Error($"Level {number} is refused: {problem}; " + (stand == null ? "no level can be played."
+                : stand == playing ? "the previous level is played instead." : "the first playable level is played instead."));
+            if (stand == null) return;
+            level = stand;
+        }
+        Load(level!);
     }
 
-    protected static void Load(ScriptableLevel level)
+    private static ScriptableLevel? FirstPlayable(ScriptableLevel?[] levels)
     {
+        foreach (var l in levels)
+            if (l != null && LevelValidator.Problem(l) == null) return l;
+        return null;
+    }
+
+    /// <summary>Builds a level that passed the checks: the board, then the lines.</summary>
+    protected void Load(ScriptableLevel level)
+    {
+        playing = level;
         CarManager.Instance?.StartGame(level);
         CustomerManager.Instance?.StartGame(level);
     }

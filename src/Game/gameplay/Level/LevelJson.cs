@@ -14,20 +14,35 @@ public static class LevelJson
     [System.Runtime.CompilerServices.ModuleInitializer]
     internal static void RegisterOnLoad() => Register();
 
-    /// <summary>Reads the level file at a resource path; null when it is missing or not a level.</summary>
+    /// <summary>Reads the level file at a resource path; null when it is missing, not a level, or not playable.</summary>
     public static ScriptableLevel? Load(string path)
     {
         var text = Engine.Resources.LoadText(path);
         if (text == null) return null;
-        try { return Parse(text); }
+        ScriptableLevel? level;
+        try { level = Parse(text); }
         catch (JsonParseException ex)
         {
             Engine.EngineLog.Error($"Level file '{path}' is not valid JSON: {ex.Message}");
             return null;
         }
+        catch (InvalidDataException ex)
+        {
+            Engine.EngineLog.Error($"Level file '{path}' is refused: {ex.Message}");
+            return null;
+        }
+        if (level != null && LevelValidator.Problem(level) is { } problem)
+        {
+            Engine.EngineLog.Error($"Level file '{path}' is refused: {problem}");
+            return null;
+        }
+        return level;
     }
 
-    /// <summary>Parses a level text; null when its root is not an object with a "level" member.</summary>
+    /// <summary>
+    /// Parses a level text; null when its root is not an object with a "level" member. A number that is not a
+    /// whole 32-bit value, or a name that is no member of its enumeration, throws <see cref="InvalidDataException"/>.
+    /// </summary>
     public static ScriptableLevel? Parse(string text)
     {
         var root = JNode.Parse(text);
@@ -54,9 +69,29 @@ public static class LevelJson
     private static T Enum<T>(JNode node, string key) where T : struct, System.Enum
     {
         var n = node[key];
-        if (n == null) return default;
-        if (n.IsString && System.Enum.TryParse<T>(n.AsString, false, out var named) && !int.TryParse(n.AsString, out _)) return named;
-        return (T)(object)n.AsInt;
+        if (n == null || n.IsNull) return default;
+        if (n.IsString && !int.TryParse(n.AsString, out _))
+            return System.Enum.TryParse<T>(n.AsString, false, out var named) && System.Enum.IsDefined(named)
+                ? named
+                : throw new InvalidDataException($"'{key}' is no {typeof(T).Name}: \"{n.AsString}\"");
+        return (T)(object)WholeNumber(n, key);
+    }
+
+    // AsInt clamps and truncates: a huge or fractional number must not turn quietly into some other cell.
+    private static int Int(JNode node, string key)
+    {
+        var n = node[key];
+        return n == null || n.IsNull ? 0 : WholeNumber(n, key);
+    }
+
+    private static int WholeNumber(JNode n, string key)
+    {
+        if (n.IsString && int.TryParse(n.AsString, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int parsed))
+            return parsed;
+        double d = n.AsDouble;
+        if (!(n.IsString || n.Kind == JsonKind.Number) || double.IsNaN(d) || d != Math.Floor(d) || d < int.MinValue || d > int.MaxValue)
+            throw new InvalidDataException($"'{key}' is not a whole number in range: {n.AsString}");
+        return (int)d;
     }
 
     private static Level ReadLevel(JNode n) => new()
@@ -74,8 +109,8 @@ public static class LevelJson
     private static LevelData ReadData(JNode n) => new()
     {
         b_is_time_level = n.GetBool("b_is_time_level", false),
-        i_time = n.GetInt("i_time", 0),
-        i_ease_activate_after_attempts = n.GetInt("i_ease_activate_after_attempts", 0),
+        i_time = Int(n, "i_time"),
+        i_ease_activate_after_attempts = Int(n, "i_ease_activate_after_attempts"),
         o_bottom_grid = List(n["o_bottom_grid"], ReadField),
         o_top_grid = List(n["o_top_grid"], ReadField),
         o_tubes = List(n["o_tubes"], ReadTube),
@@ -92,15 +127,15 @@ public static class LevelJson
 
     private static Field ReadField(JNode n) => new()
     {
-        x = n.GetInt("x", 0),
-        y = n.GetInt("y", 0),
+        x = Int(n, "x"),
+        y = Int(n, "y"),
         fieldMechanicType = Enum<MechanicType>(n, "fieldMechanicType"),
         fieldColorType = Enum<ColorType>(n, "fieldColorType"),
         b_is_cover = n.GetBool("b_is_cover", false),
         b_is_ice = n.GetBool("b_is_ice", false),
         b_is_rope = n.GetBool("b_is_rope", false),
         b_is_curtain = n.GetBool("b_is_curtain", false),
-        bombTimer = n.GetInt("bombTimer", 0),
+        bombTimer = Int(n, "bombTimer"),
         b_is_glue = n.GetBool("b_is_glue", false),
         glueDirection = Enum<Direction>(n, "glueDirection"),
         curtainState = Enum<OnOff>(n, "curtainState"),
@@ -110,14 +145,16 @@ public static class LevelJson
     {
         var colors = new List<ColorType>();
         if (n["tube_colors"] is JArray a)
-            foreach (var c in a) colors.Add(c.IsString && System.Enum.TryParse<ColorType>(c.AsString, out var named) ? named : (ColorType)c.AsInt);
+            foreach (var c in a)
+                colors.Add(c.IsString && !int.TryParse(c.AsString, out _) && System.Enum.TryParse<ColorType>(c.AsString, out var named)
+                    ? named : (ColorType)WholeNumber(c, "tube_colors"));
         return new Tube
         {
-            x = n.GetInt("x", 0),
-            y = n.GetInt("y", 0),
-            direction = n.GetInt("direction", 0),
-            insideX = n.GetInt("insideX", 0),
-            insideY = n.GetInt("insideY", 0),
+            x = Int(n, "x"),
+            y = Int(n, "y"),
+            direction = Int(n, "direction"),
+            insideX = Int(n, "insideX"),
+            insideY = Int(n, "insideY"),
             tube_colors = colors.ToArray(),
         };
     }

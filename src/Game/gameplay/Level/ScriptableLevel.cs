@@ -57,7 +57,7 @@ public sealed class Level
 
 /// <summary>
 /// A box-bottle level asset. Campaign levels come from <c>GlobalData</c>; editor and tester levels load from
-/// "CustomLevel/Level_" + n. Play does not validate an asset; the content must follow the format's rules.
+/// "CustomLevel/Level_" + n. Play builds only levels that pass <see cref="LevelValidator"/>.
 /// </summary>
 public sealed class ScriptableLevel
 {

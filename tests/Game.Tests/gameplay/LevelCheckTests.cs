@@ -1,0 +1,102 @@
+using Engine;
+using Quandrel;
+
+namespace Game.Tests.Gameplay;
+
+public class LevelCheckTests
+{
+    private const string Box = "{\"x\":0,\"y\":0,\"fieldMechanicType\":2,\"fieldColorType\":4}";
+    private const string Bottles = "{\"x\":0,\"y\":0,\"fieldColorType\":4},{\"x\":0,\"y\":1,\"fieldColorType\":4},{\"x\":0,\"y\":2,\"fieldColorType\":4}";
+
+    private static string Level(string bottom, string top = Bottles, string tubes = "") =>
+        "{\"level\":{\"o_level\":{\"o_bottom_grid\":[" + bottom + "],\"o_top_grid\":[" + top + "],\"o_tubes\":[" + tubes + "]}}}";
+
+    public static TheoryData<string, string> BadLevels => new()
+    {
+        { "a cell far out", Level(Box + ",{\"x\":9999,\"y\":9999,\"fieldMechanicType\":2,\"fieldColorType\":4}") },
+        { "a negative cell", Level(Box + ",{\"x\":-1,\"y\":0,\"fieldMechanicType\":3}") },
+        { "a board 51 wide", Level(Box + ",{\"x\":50,\"y\":0,\"fieldMechanicType\":3}") },
+        { "a bottle line far out", Level(Box, Bottles + ",{\"x\":0,\"y\":70000,\"fieldColorType\":4}") },
+        { "a number past 32 bits", Level("{\"x\":4294967296,\"y\":0,\"fieldMechanicType\":2,\"fieldColorType\":4}") },
+        { "a huge number", Level("{\"x\":1e300,\"y\":0,\"fieldMechanicType\":2,\"fieldColorType\":4}") },
+        { "a fraction", Level("{\"x\":0.5,\"y\":0,\"fieldMechanicType\":2,\"fieldColorType\":4}") },
+        { "an unknown colour number", Level("{\"x\":0,\"y\":0,\"fieldMechanicType\":2,\"fieldColorType\":3}") },
+        { "an unknown colour name", Level("{\"x\":0,\"y\":0,\"fieldMechanicType\":2,\"fieldColorType\":\"Magenta\"}") },
+        { "a box without colour", Level("{\"x\":0,\"y\":0,\"fieldMechanicType\":2}") },
+        { "a bottle without colour", Level(Box, Bottles + ",{\"x\":1,\"y\":0}") },
+        { "an unknown mechanic", Level(Box + ",{\"x\":1,\"y\":0,\"fieldMechanicType\":9}") },
+        { "an unknown glue direction", Level("{\"x\":0,\"y\":0,\"fieldMechanicType\":2,\"fieldColorType\":4,\"glueDirection\":7}") },
+        { "an empty board", Level("") },
+        { "a board of walls only", Level("{\"x\":0,\"y\":0,\"fieldMechanicType\":3}") },
+        { "no bottles", Level(Box, "") },
+        { "a cell listed twice", Level(Box + "," + Box) },
+        { "a bottle listed twice", Level(Box, Bottles + ",{\"x\":0,\"y\":2,\"fieldColorType\":8}") },
+        { "a tunnel off the board", Level(Box, Bottles, "{\"x\":3,\"y\":0,\"insideX\":0,\"insideY\":0,\"tube_colors\":[4]}") },
+        { "a tunnel of an unknown colour", Level(Box + ",{\"x\":1,\"y\":0,\"fieldMechanicType\":4}", Bottles, "{\"x\":1,\"y\":0,\"direction\":3,\"insideX\":0,\"insideY\":0,\"tube_colors\":[99]}") },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadLevels))]
+    public void A_level_file_with_invalid_content_is_refused_and_logged(string why, string text)
+    {
+        var errors = LoadFile(text, out var level);
+        Assert.True(level == null, why);
+        Assert.Contains(errors, e => e.Contains("CustomLevel/Level_5") && (e.Contains("refused") || e.Contains("JSON")));
+    }
+
+    [Fact]
+    public void A_small_valid_level_file_loads()
+    {
+        var errors = LoadFile(Level(Box + ",{\"x\":49,\"y\":49,\"fieldMechanicType\":3}", Bottles, ""), out var level);
+        Assert.NotNull(level);
+        Assert.Empty(errors);
+    }
+
+    private static List<string> LoadFile(string text, out ScriptableLevel? level)
+    {
+        var dir = Directory.CreateTempSubdirectory("levels-");
+        var before = Resources.Root;
+        var errors = new List<string>();
+        void OnLog(LogEntry e) { if (e.Level is LogLevel.Error) errors.Add(e.Message); }
+        EngineLog.MessageLogged += OnLog;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir.FullName, "CustomLevel"));
+            File.WriteAllText(Path.Combine(dir.FullName, "CustomLevel", "Level_5.json"), text);
+            Resources.Root = dir.FullName;
+            level = ScriptableLevel.LoadCustom(5);
+        }
+        finally
+        {
+            EngineLog.MessageLogged -= OnLog;
+            Resources.Root = before;
+            dir.Delete(true);
+        }
+        return errors;
+    }
+
+    [Fact]
+    public void A_refused_level_plays_the_first_playable_one_and_later_the_previous_one()
+    {
+        var good = TestLevels.Make(["RB"], "RRR", "BBB");
+        var other = TestLevels.Make(["RRB"], "RRRRRR", "BBB");
+        var bad = TestLevels.Make(["RB"], "RRR", "BBB");
+        bad.level.o_level.o_bottom_grid.Add(new Field { x = 9999, y = 9999, fieldMechanicType = MechanicType.Color, fieldColorType = ColorType.Red });
+        using var play = new PlaySession(2, true, () =>
+        {
+            var g = new SceneObject("GlobalData").AddComponent<GlobalData>();
+            g.newlLevelData = [good, bad, other, bad];
+        });
+        play.WaitForStart();
+        Assert.Same(good, play.Get(() => CarManager.Instance!.levelData));
+        Assert.Equal((2, 1), play.Get(() => (CarManager.Instance!.maxX, CarManager.Instance.maxY)));
+        Assert.Contains(play.Errors, e => e.Message.Contains("Level 2 is refused") && e.Message.Contains("first playable"));
+
+        play.Host.Invoke(() => { CampaignDI.LevelSelected = 3; GameManager.Instance!.StartGame(); });
+        Assert.Same(other, play.Get(() => CarManager.Instance!.levelData));
+        play.Host.Invoke(() => { CampaignDI.LevelSelected = 4; GameManager.Instance!.StartGame(); });
+        Assert.Same(other, play.Get(() => CarManager.Instance!.levelData));
+        Assert.Contains(play.Errors, e => e.Message.Contains("Level 4 is refused") && e.Message.Contains("previous"));
+        play.WaitForStart();
+    }
+}
