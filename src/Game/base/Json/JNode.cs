@@ -101,12 +101,7 @@ public abstract class JNode : IEnumerable<JNode>
     public static JNode Parse(string? text) => JsonReader.Parse(text);
 
     /// <summary>The compact JSON text of this node.</summary>
-    public string ToJson()
-    {
-        var sb = new System.Text.StringBuilder();
-        WriteTo(sb);
-        return sb.ToString();
-    }
+    public string ToJson() => JsonWriter.ToJson(this);
 
     /// <summary>Appends the compact JSON text of this node.</summary>
     public void WriteTo(System.Text.StringBuilder sb) => JsonWriter.Write(sb, this);
@@ -116,8 +111,8 @@ public abstract class JNode : IEnumerable<JNode>
     public static implicit operator JNode(string? value) => value == null ? JNull.Instance : new JString(value);
     public static implicit operator JNode(double value) => new JNumber(value);
     public static implicit operator JNode(float value) => new JNumber(value);
-    public static implicit operator JNode(int value) => new JNumber(value);
-    public static implicit operator JNode(long value) => new JNumber(value);
+    public static implicit operator JNode(int value) => JNumber.Of(value);
+    public static implicit operator JNode(long value) => JNumber.Of(value);
     public static implicit operator JNode(bool value) => value ? JBool.True : JBool.False;
 
     internal static bool TryParseDouble(string text, out double value) =>

@@ -33,7 +33,20 @@ public sealed class JString : JNode
 /// <summary>A JSON number; every number is held as a 64-bit double.</summary>
 public sealed class JNumber : JNode
 {
+    // Small whole numbers (kinds, counts, flags) are shared: a number node never changes.
+    private static readonly JNumber[] Small = CreateSmall();
+
     public JNumber(double value) => Value = value;
+
+    /// <summary>The node of a whole number; small ones are shared instances.</summary>
+    public static JNumber Of(long value) => (ulong)value < (ulong)Small.Length ? Small[value] : new JNumber(value);
+
+    private static JNumber[] CreateSmall()
+    {
+        var small = new JNumber[512];
+        for (var i = 0; i < small.Length; i++) small[i] = new JNumber(i);
+        return small;
+    }
 
     public double Value { get; }
     public override JsonKind Kind => JsonKind.Number;

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 
 namespace Kq.Json;
@@ -9,127 +10,293 @@ namespace Kq.Json;
 /// array is a parse error. Works with an explicit stack,
 /// so deep input cannot overflow the call stack; nesting beyond <see cref="MaxDepth"/> is a parse error.
 /// </summary>
+/// <remarks>
+/// One pass checks the whole text and records each value as a slice of it (a token cut by blanks, comments or
+/// escapes is built as a string instead); objects and arrays make their nodes from the records when first used.
+/// </remarks>
 internal static class JsonReader
 {
     public const int MaxDepth = 512;
 
+    private static readonly SearchValues<char> TokenEnds = SearchValues.Create("{}[]:,\"/ \t\r\n\uFEFF");
+    private static readonly SearchValues<char> StringStops = SearchValues.Create("\"\\\r\n\uFEFF");
+
     public static JNode Parse(string? text)
     {
         if (string.IsNullOrEmpty(text)) return JNull.Instance;
-
-        var stack = new List<JNode>();
-        JNode? root = null;
-        string? name = null;
-        var token = new StringBuilder();
-        var quoted = false;
-        var n = text.Length;
-
-        for (var i = 0; i < n; i++)
+        var reader = new Reader(text, stackalloc int[MaxDepth]);
+        try
         {
-            var c = text[i];
-            switch (c)
-            {
-                case '{':
-                case '[':
-                {
-                    if (stack.Count >= MaxDepth) throw new JsonParseException(JsonParseException.NestingTooDeep);
-                    JNode container = c == '{' ? new JObject() : new JArray();
-                    if (stack.Count > 0) AddTo(stack[^1], name, container);
-                    else root ??= container; // later top-level values are read and dropped
-                    stack.Add(container);
-                    name = null;
-                    token.Clear();
-                    quoted = false;
-                    break;
-                }
-                case '}':
-                case ']':
-                    if (stack.Count == 0) throw new JsonParseException(JsonParseException.TooManyClosingBrackets);
-                    Flush(stack[^1], ref name, token, ref quoted);
-                    stack.RemoveAt(stack.Count - 1);
-                    break;
-                case ':':
-                    if (stack.Count > 0 && stack[^1] is JObject)
-                    {
-                        name = token.ToString();
-                        token.Clear();
-                        quoted = false;
-                    }
-                    else token.Append(c);
-                    break;
-                case ',':
-                    if (stack.Count > 0) Flush(stack[^1], ref name, token, ref quoted);
-                    else token.Append(c);
-                    break;
-                case '"':
-                    i = ReadString(text, i + 1, token);
-                    quoted = true;
-                    break;
-                case '/':
-                    if (i + 1 < n && text[i + 1] == '/')
-                    {
-                        i += 2;
-                        while (i < n && text[i] != '\n' && text[i] != '\r') i++;
-                    }
-                    else token.Append(c);
-                    break;
-                case ' ':
-                case '\t':
-                case '\r':
-                case '\n':
-                case '\uFEFF':
-                    break;
-                default:
-                    token.Append(c);
-                    break;
-            }
+            return reader.Run();
         }
-
-        // A text cut short is refused rather than read in part: a partly read save record would be written back
-        // and the lost part would be gone for good.
-        if (stack.Count > 0) throw new JsonParseException(JsonParseException.UnclosedContainer);
-        if (root != null) return root;
-        return token.Length > 0 || quoted ? TokenValue(token.ToString(), quoted) : JNull.Instance;
+        finally
+        {
+            reader.Release();
+        }
     }
 
-    /// <summary>Reads a quoted string from just after its opening quote; returns the index of the closing quote.</summary>
-    private static int ReadString(string text, int i, StringBuilder sb)
+    private ref struct Reader
     {
-        var n = text.Length;
-        for (; i < n; i++)
+        private readonly string text;
+        private readonly Span<int> stack;
+        private int depth;
+        private JsonRecord[] records;
+        private int recordCount;
+        private List<string>? built;
+        private StringBuilder? sb;
+
+        // The pending token: a slice of the text until something cuts it, then the builder.
+        private int tokenStart;
+        private int tokenLength;
+        private bool tokenBuilt;
+        private bool quoted;
+
+        // The pending member name (flags as in a record).
+        private int nameFlags;
+        private int nameStart;
+        private int nameLength;
+
+        public Reader(string text, Span<int> stack)
         {
-            var c = text[i];
-            if (c == '"') return i;
-            if (c is '\r' or '\n' or '\uFEFF') continue;
-            if (c != '\\')
+            this.text = text;
+            this.stack = stack;
+            records = ArrayPool<JsonRecord>.Shared.Rent(Math.Max(16, text.Length / 12));
+        }
+
+        public void Release()
+        {
+            if (records.Length == 0) return;
+            ArrayPool<JsonRecord>.Shared.Return(records);
+            records = [];
+        }
+
+        public JNode Run()
+        {
+            var s = text;
+            var n = s.Length;
+            for (var i = 0; i < n; i++)
             {
-                sb.Append(c);
-                continue;
+                var c = s[i];
+                switch (c)
+                {
+                    case '{':
+                    case '[':
+                        Open(c == '{' ? JsonRecord.Object : JsonRecord.Array);
+                        break;
+                    case '}':
+                    case ']':
+                        if (depth == 0) throw new JsonParseException(JsonParseException.TooManyClosingBrackets);
+                        Flush();
+                        depth--;
+                        records[stack[depth]].ValueLength = recordCount;
+                        break;
+                    case ':':
+                        if (depth > 0 && (records[stack[depth - 1]].Flags & JsonRecord.KindMask) == JsonRecord.Object)
+                        {
+                            TakeName();
+                            ClearToken();
+                        }
+                        else Append(i, 1);
+                        break;
+                    case ',':
+                        if (depth > 0) Flush();
+                        else Append(i, 1);
+                        break;
+                    case '"':
+                        i = ReadString(i + 1);
+                        quoted = true;
+                        break;
+                    case '/':
+                        if (i + 1 < n && s[i + 1] == '/')
+                        {
+                            var eol = s.AsSpan(i + 2).IndexOfAny('\n', '\r');
+                            i = eol < 0 ? n : i + 2 + eol;
+                        }
+                        else Append(i, 1);
+                        break;
+                    case ' ':
+                    case '\t':
+                    case '\r':
+                    case '\n':
+                    case '\uFEFF':
+                        break;
+                    default:
+                        var run = s.AsSpan(i + 1).IndexOfAny(TokenEnds);
+                        var len = run < 0 ? n - i : run + 1;
+                        Append(i, len);
+                        i += len - 1;
+                        break;
+                }
             }
-            // The escaped character is the next one that is not dropped.
-            do i++;
-            while (i < n && text[i] is '\r' or '\n' or '\uFEFF');
-            if (i >= n) break;
-            var e = text[i];
-            switch (e)
+
+            // A text cut short is refused rather than read in part: a partly read save record would be written back
+            // and the lost part would be gone for good.
+            if (depth > 0) throw new JsonParseException(JsonParseException.UnclosedContainer);
+            if (recordCount > 0)
             {
-                case 'b': sb.Append('\b'); break;
-                case 'f': sb.Append('\f'); break;
-                case 'n': sb.Append('\n'); break;
-                case 'r': sb.Append('\r'); break;
-                case 't': sb.Append('\t'); break;
-                case 'u':
-                    if (i + 4 < n && TryHex4(text, i + 1, out var code))
-                    {
-                        sb.Append(code);
-                        i += 4;
-                    }
-                    else sb.Append('u');
-                    break;
-                default: sb.Append(e); break;
+                // The first top-level value is the root; later ones were read and are dropped.
+                var used = records[0].ValueLength;
+                var source = new JsonSource(text, records.AsSpan(0, used).ToArray(), built?.ToArray() ?? []);
+                return (records[0].Flags & JsonRecord.KindMask) == JsonRecord.Object ? new JObject(source, 0) : new JArray(source, 0);
+            }
+            if (!tokenBuilt && tokenLength == 0 && !quoted) return JNull.Instance;
+            var token = tokenBuilt ? sb!.ToString() : text.Substring(tokenStart, tokenLength);
+            return quoted ? new JString(token) : JsonSource.TokenValue(token, token);
+        }
+
+        private void Open(int kind)
+        {
+            if (depth >= MaxDepth) throw new JsonParseException(JsonParseException.NestingTooDeep);
+            ref var r = ref NewRecord();
+            r.Flags = kind | nameFlags;
+            r.NameStart = nameStart;
+            r.NameLength = nameLength;
+            if (depth > 0) records[stack[depth - 1]].ValueStart++;
+            stack[depth++] = recordCount - 1;
+            nameFlags = 0;
+            ClearToken();
+        }
+
+        /// <summary>Adds the pending token (if any) to the open container and resets the member name.</summary>
+        private void Flush()
+        {
+            if (tokenLength > 0 || quoted || (tokenBuilt && sb!.Length > 0))
+            {
+                records[stack[depth - 1]].ValueStart++;
+                ref var r = ref NewRecord();
+                r.NameStart = nameStart;
+                r.NameLength = nameLength;
+                r.Flags = nameFlags | (quoted ? JsonRecord.Quoted : 0);
+                if (tokenBuilt)
+                {
+                    r.Flags |= JsonRecord.ValueBuilt;
+                    r.ValueStart = AddBuilt(sb!.ToString());
+                }
+                else
+                {
+                    r.ValueStart = tokenStart;
+                    r.ValueLength = tokenLength;
+                }
+            }
+            ClearToken();
+            nameFlags = 0;
+        }
+
+        private void TakeName()
+        {
+            if (tokenBuilt)
+            {
+                nameFlags = JsonRecord.NameBuilt;
+                nameStart = AddBuilt(sb!.ToString());
+            }
+            else
+            {
+                nameFlags = JsonRecord.NameSlice;
+                nameStart = tokenStart;
+                nameLength = tokenLength;
             }
         }
-        throw new JsonParseException(JsonParseException.UnclosedQuotation);
+
+        private int AddBuilt(string value)
+        {
+            built ??= [];
+            built.Add(value);
+            return built.Count - 1;
+        }
+
+        private ref JsonRecord NewRecord()
+        {
+            if (recordCount == records.Length)
+            {
+                var bigger = ArrayPool<JsonRecord>.Shared.Rent(records.Length * 2);
+                records.AsSpan(0, recordCount).CopyTo(bigger);
+                ArrayPool<JsonRecord>.Shared.Return(records);
+                records = bigger;
+            }
+            ref var r = ref records[recordCount++];
+            r = default;
+            return ref r;
+        }
+
+        private void ClearToken()
+        {
+            tokenLength = 0;
+            tokenBuilt = false;
+            quoted = false;
+        }
+
+        /// <summary>Appends text[start..start+length] to the token, keeping it a slice while it stays contiguous.</summary>
+        private void Append(int start, int length)
+        {
+            if (tokenBuilt) sb!.Append(text, start, length);
+            else if (tokenLength == 0)
+            {
+                tokenStart = start;
+                tokenLength = length;
+            }
+            else if (tokenStart + tokenLength == start) tokenLength += length;
+            else
+            {
+                StartBuilding();
+                sb!.Append(text, start, length);
+            }
+        }
+
+        private void Append(char c)
+        {
+            if (!tokenBuilt) StartBuilding();
+            sb!.Append(c);
+        }
+
+        private void StartBuilding()
+        {
+            sb ??= new StringBuilder();
+            sb.Clear();
+            sb.Append(text, tokenStart, tokenLength);
+            tokenLength = 0;
+            tokenBuilt = true;
+        }
+
+        /// <summary>Reads a quoted string from just after its opening quote; returns the index of the closing quote.</summary>
+        private int ReadString(int i)
+        {
+            var s = text;
+            var n = s.Length;
+            while (true)
+            {
+                var stop = s.AsSpan(i).IndexOfAny(StringStops);
+                if (stop < 0) break;
+                if (stop > 0) Append(i, stop);
+                i += stop;
+                var c = s[i];
+                if (c == '"') return i;
+                i++;
+                if (c != '\\') continue; // a dropped line break or U+FEFF
+                // The escaped character is the next one that is not dropped.
+                while (i < n && s[i] is '\r' or '\n' or '\uFEFF') i++;
+                if (i >= n) break;
+                var e = s[i];
+                switch (e)
+                {
+                    case 'b': Append('\b'); break;
+                    case 'f': Append('\f'); break;
+                    case 'n': Append('\n'); break;
+                    case 'r': Append('\r'); break;
+                    case 't': Append('\t'); break;
+                    case 'u':
+                        if (i + 4 < n && TryHex4(s, i + 1, out var code))
+                        {
+                            Append(code);
+                            i += 4;
+                        }
+                        else Append('u');
+                        break;
+                    default: Append(i, 1); break;
+                }
+                i++;
+            }
+            throw new JsonParseException(JsonParseException.UnclosedQuotation);
+        }
     }
 
     private static bool TryHex4(string text, int at, out char code)
@@ -156,28 +323,4 @@ internal static class JsonReader
         >= 'A' and <= 'F' => c - 'A' + 10,
         _ => -1,
     };
-
-    /// <summary>Adds the pending token (if any) to the open container and resets the member name.</summary>
-    private static void Flush(JNode container, ref string? name, StringBuilder token, ref bool quoted)
-    {
-        if (token.Length > 0 || quoted) AddTo(container, name, TokenValue(token.ToString(), quoted));
-        token.Clear();
-        quoted = false;
-        name = null;
-    }
-
-    private static void AddTo(JNode container, string? name, JNode value)
-    {
-        if (container is JArray arr) arr.Add(value);
-        else ((JObject)container)[name ?? ""] = value;
-    }
-
-    private static JNode TokenValue(string text, bool quoted)
-    {
-        if (quoted) return new JString(text);
-        if (text.Equals("true", StringComparison.OrdinalIgnoreCase)) return JBool.True;
-        if (text.Equals("false", StringComparison.OrdinalIgnoreCase)) return JBool.False;
-        if (text.Equals("null", StringComparison.OrdinalIgnoreCase)) return JNull.Instance;
-        return JNode.TryParseDouble(text, out var d) ? new JNumber(d) : new JString(text);
-    }
 }

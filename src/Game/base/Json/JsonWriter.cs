@@ -1,51 +1,134 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 
 namespace Kq.Json;
 
-/// <summary>Writes nodes as compact JSON text: no blanks, members in order, 15 significant digits.</summary>
+/// <summary>
+/// Writes nodes as compact JSON text: no blanks, members in order, 15 significant digits. The text is built in a
+/// pooled buffer with an explicit stack, so writing allocates only the result and deep trees cannot overflow.
+/// </summary>
 internal static class JsonWriter
 {
     private const string Hex = "0123456789ABCDEF";
 
+    private static readonly SearchValues<char> NeedsEscape = SearchValues.Create(
+        "\"\\\u0000\u0001\u0002\u0003\u0004\u0005\u0006\u0007\b\t\n\u000B\f\r\u000E\u000F" +
+        "\u0010\u0011\u0012\u0013\u0014\u0015\u0016\u0017\u0018\u0019\u001A\u001B\u001C\u001D\u001E\u001F");
+
+    public static string ToJson(JNode node)
+    {
+        var w = new Buffer(256);
+        try
+        {
+            Write(ref w, node);
+            return w.Written.ToString();
+        }
+        finally
+        {
+            w.Release();
+        }
+    }
+
     public static void Write(StringBuilder sb, JNode node)
+    {
+        var w = new Buffer(256);
+        try
+        {
+            Write(ref w, node);
+            sb.Append(w.Written);
+        }
+        finally
+        {
+            w.Release();
+        }
+    }
+
+    private struct Frame
+    {
+        public JNode Container;
+        public int Next;
+    }
+
+    private static void Write(ref Buffer w, JNode node)
+    {
+        if (!Open(ref w, node)) return;
+        var frames = ArrayPool<Frame>.Shared.Rent(16);
+        var depth = 0;
+        frames[depth++] = new Frame { Container = node };
+        try
+        {
+            while (depth > 0)
+            {
+                ref var top = ref frames[depth - 1];
+                JNode value;
+                if (top.Container is JObject obj)
+                {
+                    var members = obj.LoadedMembers(out var count);
+                    if (top.Next == count)
+                    {
+                        w.Append('}');
+                        frames[--depth] = default;
+                        continue;
+                    }
+                    if (top.Next > 0) w.Append(',');
+                    ref readonly var member = ref members[top.Next++];
+                    WriteString(ref w, member.Key);
+                    w.Append(':');
+                    value = member.Value;
+                }
+                else
+                {
+                    var items = ((JArray)top.Container).Items;
+                    if (top.Next == items.Count)
+                    {
+                        w.Append(']');
+                        frames[--depth] = default;
+                        continue;
+                    }
+                    if (top.Next > 0) w.Append(',');
+                    value = items[top.Next++];
+                }
+                if (!Open(ref w, value)) continue;
+                if (depth == frames.Length)
+                {
+                    var bigger = ArrayPool<Frame>.Shared.Rent(depth * 2);
+                    frames.AsSpan(0, depth).CopyTo(bigger);
+                    ArrayPool<Frame>.Shared.Return(frames, clearArray: true);
+                    frames = bigger;
+                }
+                frames[depth++] = new Frame { Container = value };
+            }
+        }
+        finally
+        {
+            ArrayPool<Frame>.Shared.Return(frames, clearArray: true);
+        }
+    }
+
+    /// <summary>Writes a value, or the opening bracket of a container; true when a container was opened.</summary>
+    private static bool Open(ref Buffer w, JNode node)
     {
         switch (node)
         {
-            case JObject obj:
-                sb.Append('{');
-                var first = true;
-                foreach (var (key, value) in obj.Members)
-                {
-                    if (!first) sb.Append(',');
-                    first = false;
-                    WriteString(sb, key);
-                    sb.Append(':');
-                    Write(sb, value);
-                }
-                sb.Append('}');
-                break;
-            case JArray arr:
-                sb.Append('[');
-                for (var i = 0; i < arr.Count; i++)
-                {
-                    if (i > 0) sb.Append(',');
-                    Write(sb, arr[i]!);
-                }
-                sb.Append(']');
-                break;
+            case JObject:
+                w.Append('{');
+                return true;
+            case JArray:
+                w.Append('[');
+                return true;
             case JString s:
-                WriteString(sb, s.Value);
-                break;
+                WriteString(ref w, s.Value);
+                return false;
             case JNumber n:
-                sb.Append(FormatNumber(n.Value));
-                break;
+                WriteNumber(ref w, n.Value);
+                return false;
             case JBool b:
-                sb.Append(b.Value ? "true" : "false");
-                break;
+                w.Append(b.Value ? "true" : "false");
+                return false;
             default:
-                sb.Append("null");
-                break;
+                w.Append("null");
+                return false;
         }
     }
 
@@ -55,31 +138,95 @@ internal static class JsonWriter
     /// </summary>
     public static string FormatNumber(double value) => value.ToString("G15", CultureInfo.InvariantCulture);
 
-    public static void WriteString(StringBuilder sb, string text)
+    private static void WriteNumber(ref Buffer w, double value)
     {
-        sb.Append('"');
-        var start = 0;
-        for (var i = 0; i < text.Length; i++)
+        var span = w.Reserve(32);
+        int written;
+        // Whole numbers under 10^15 are their digits (negative zero keeps its sign through the general form).
+        if (Math.Abs(value) < 1e15 && value == Math.Floor(value) && (value != 0 || !double.IsNegative(value)))
+            ((long)value).TryFormat(span, out written, default, CultureInfo.InvariantCulture);
+        else
+            value.TryFormat(span, out written, "G15", CultureInfo.InvariantCulture);
+        w.Advance(written);
+    }
+
+    private static void WriteString(ref Buffer w, string text)
+    {
+        w.Append('"');
+        var rest = text.AsSpan();
+        while (true)
         {
-            var c = text[i];
-            if (c >= ' ' && c != '"' && c != '\\') continue;
-            sb.Append(text, start, i - start);
-            start = i + 1;
+            var at = rest.IndexOfAny(NeedsEscape);
+            if (at < 0)
+            {
+                w.Append(rest);
+                break;
+            }
+            w.Append(rest[..at]);
+            var c = rest[at];
+            rest = rest[(at + 1)..];
             switch (c)
             {
-                case '"': sb.Append("\\\""); break;
-                case '\\': sb.Append("\\\\"); break;
-                case '\b': sb.Append("\\b"); break;
-                case '\t': sb.Append("\\t"); break;
-                case '\n': sb.Append("\\n"); break;
-                case '\f': sb.Append("\\f"); break;
-                case '\r': sb.Append("\\r"); break;
+                case '"': w.Append("\\\""); break;
+                case '\\': w.Append("\\\\"); break;
+                case '\b': w.Append("\\b"); break;
+                case '\t': w.Append("\\t"); break;
+                case '\n': w.Append("\\n"); break;
+                case '\f': w.Append("\\f"); break;
+                case '\r': w.Append("\\r"); break;
                 default:
-                    sb.Append("\\u00").Append(Hex[c >> 4]).Append(Hex[c & 0xF]);
+                    var e = w.Reserve(6);
+                    "\\u00".CopyTo(e);
+                    e[4] = Hex[c >> 4];
+                    e[5] = Hex[c & 0xF];
+                    w.Advance(6);
                     break;
             }
         }
-        sb.Append(text, start, text.Length - start);
-        sb.Append('"');
+        w.Append('"');
+    }
+
+    /// <summary>A growing text buffer rented from the shared pool.</summary>
+    private struct Buffer(int capacity)
+    {
+        private char[] chars = ArrayPool<char>.Shared.Rent(capacity);
+        private int length;
+
+        public readonly ReadOnlySpan<char> Written => chars.AsSpan(0, length);
+
+        public void Append(char c)
+        {
+            if (length == chars.Length) Grow(1);
+            chars[length++] = c;
+        }
+
+        public void Append(ReadOnlySpan<char> text)
+        {
+            if (chars.Length - length < text.Length) Grow(text.Length);
+            text.CopyTo(chars.AsSpan(length));
+            length += text.Length;
+        }
+
+        public Span<char> Reserve(int size)
+        {
+            if (chars.Length - length < size) Grow(size);
+            return chars.AsSpan(length);
+        }
+
+        public void Advance(int count) => length += count;
+
+        public void Release()
+        {
+            ArrayPool<char>.Shared.Return(chars);
+            chars = [];
+        }
+
+        private void Grow(int more)
+        {
+            var bigger = ArrayPool<char>.Shared.Rent(Math.Max(chars.Length * 2, length + more));
+            chars.AsSpan(0, length).CopyTo(bigger);
+            ArrayPool<char>.Shared.Return(chars);
+            chars = bigger;
+        }
     }
 }
