@@ -1,0 +1,298 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using Velmo.WindowSystem;
+
+namespace Halvern.Core;
+
+/// <summary>The colours of the game's screens.</summary>
+public static class Palette
+{
+    /// <summary>Dark brown text on the cream panels.</summary>
+    public static readonly Color Ink = Color.FromBytes(92, 58, 30);
+    /// <summary>Softer brown for secondary text on panels.</summary>
+    public static readonly Color InkSoft = Color.FromBytes(140, 100, 62);
+    public static readonly Color White = Color.White;
+    /// <summary>The dark edge drawn around light bold text (titles, button labels).</summary>
+    public static readonly Color TextOutline = new(0.12f, 0.1f, 0.22f, 0.55f);
+    /// <summary>The dimmed screen behind a popup.</summary>
+    public static readonly Color Dim = new(0.05f, 0.07f, 0.16f, 0.72f);
+    public static readonly Color ToastBackground = new(0.13f, 0.15f, 0.3f, 0.92f);
+    public static readonly Color ToastText = Color.White;
+    public static readonly Color Gold = Color.FromBytes(255, 196, 40);
+    /// <summary>The tinted inner box of a panel (a row, a slot).</summary>
+    public static readonly Color Inset = Color.FromBytes(245, 222, 180);
+}
+
+/// <summary>Font sizes at the 1080x1920 reference.</summary>
+public static class FontSizes
+{
+    public const float Title = 68;
+    public const float Heading = 56;
+    public const float Button = 56;
+    public const float Body = 44;
+    public const float Small = 36;
+    public const float Toast = 42;
+}
+
+/// <summary>The colours a style button comes in (each a sprite of the icon set).</summary>
+public enum ButtonStyle
+{
+    /// <summary>Green: the main action of a screen.</summary>
+    Primary,
+    /// <summary>Blue: a second, neutral action.</summary>
+    Secondary,
+    /// <summary>Red: leaving, refusing, spending.</summary>
+    Danger,
+    /// <summary>Yellow: rewards and purchases.</summary>
+    Reward,
+}
+
+/// <summary>A popup window built by <see cref="Styles.PopupWindow"/>: its parts, for the screen to fill in.</summary>
+public sealed class StyledWindow
+{
+    public required SceneObject Root { get; init; }
+    public required Window Window { get; init; }
+    public required Canvas Canvas { get; init; }
+    public required CanvasGroup Group { get; init; }
+    /// <summary>The scaled part (the open and close animation grows and shrinks it).</summary>
+    public required RectTransform Content { get; init; }
+    public required Image Panel { get; init; }
+    public required Text Title { get; init; }
+    public ButtonBase? CloseButton { get; init; }
+    public RectTransform PanelRect => (RectTransform)Panel.Transform;
+}
+
+/// <summary>
+/// The one style set of the game's screens, at the 1080x1920 reference: rounded cream panels with a brown edge, a
+/// blue title bar with a bold outlined title, big coloured buttons with press feedback, and the fonts and colours
+/// above. Every popup and widget is built from these, so all screens look like one game.
+/// </summary>
+public static class Styles
+{
+    public static readonly Vector2 Reference = new(1080, 1920);
+    public static readonly Vector2 ButtonSize = new(400, 150);
+    public static readonly Vector2 SmallButtonSize = new(300, 120);
+    /// <summary>The window sorting layer of popups.</summary>
+    public const int PopupLayer = 2;
+    public const int FrontLayer = 3;
+
+    /// <summary>A sprite of the icon set by name.</summary>
+    public static Sprite Sprite(string name) => IconAtlas.Get(name);
+
+    private static string SpriteOf(ButtonStyle style) => style switch
+    {
+        ButtonStyle.Secondary => "button_blue",
+        ButtonStyle.Danger => "button_red",
+        ButtonStyle.Reward => "button_yellow",
+        _ => "button_green",
+    };
+
+    /// <summary>
+    /// A root screen canvas scaled to the reference: portrait screens match the width, wider ones the height, so
+    /// the whole 1080x1920 layout always fits.
+    /// </summary>
+    public static Canvas Canvas(string name, int sortingOrder = 0)
+    {
+        var canvas = UIFactory.CreateCanvas(name, sortingOrder);
+        canvas.SceneObject.AddComponent<FitReference>();
+        return canvas;
+    }
+
+    /// <summary>A full-screen dim that also takes the taps meant for what is behind it.</summary>
+    public static Image Dim(Transform parent)
+    {
+        var dim = UIFactory.CreateImage("Dim", parent, null, Vector2.Zero, Palette.Dim);
+        ((RectTransform)dim.Transform).Stretch();
+        return dim;
+    }
+
+    /// <summary>A rounded cream panel with a brown edge.</summary>
+    public static Image Panel(Transform parent, Vector2 size, Vector2? position = null, string name = "Panel") =>
+        UIFactory.CreateImage(name, parent, Sprite("panel"), size, null, position);
+
+    /// <summary>A rounded lighter box inside a panel (a row, a slot, a message area).</summary>
+    public static Image Inset(Transform parent, Vector2 size, Vector2? position = null, string name = "Inset")
+    {
+        var img = UIFactory.CreateImage(name, parent, StyleSprites.Rounded, size, Palette.Inset, position);
+        img.RaycastTarget = false;
+        return img;
+    }
+
+    /// <summary>The title bar across the top edge of a panel, with a bold outlined title.</summary>
+    public static Text TitleBar(Image panel, string title, ButtonStyle colour = ButtonStyle.Secondary)
+    {
+        var panelRect = (RectTransform)panel.Transform;
+        var width = panelRect.SizeDelta.X - 100;
+        var bar = UIFactory.CreateImage("TitleBar", panel.Transform, Sprite(SpriteOf(colour)), new Vector2(width, 150));
+        var rect = (RectTransform)bar.Transform;
+        rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 1f);
+        rect.AnchoredPosition = new Vector2(0, 10);
+        bar.RaycastTarget = false;
+        var text = Title(bar.Transform, title, FontSizes.Title);
+        ((RectTransform)text.Transform).Stretch(30, 24, 30, 14);
+        return text;
+    }
+
+    /// <summary>Bold white text with a dark outline and a drop shadow (titles, banners).</summary>
+    public static Text Title(Transform parent, string text, float fontSize = FontSizes.Heading, Vector2? size = null, Vector2? position = null)
+    {
+        var t = UIFactory.CreateText("Title", parent, text, fontSize, Palette.White, size ?? Vector2.Zero, position, TextAnchor.MiddleCenter, bold: true);
+        Outline(t, fontSize);
+        t.AutoSize = true;
+        t.MinSize = fontSize * 0.5f;
+        t.MaxSize = fontSize;
+        return t;
+    }
+
+    /// <summary>Body text in the panel ink.</summary>
+    public static Text Label(Transform parent, string text, Vector2 size, Vector2? position = null, float fontSize = FontSizes.Body,
+        Color? color = null, TextAnchor alignment = TextAnchor.MiddleCenter, bool bold = false)
+    {
+        var t = UIFactory.CreateText("Label", parent, text, fontSize, color ?? Palette.Ink, size, position, alignment, bold);
+        t.RaycastTarget = false;
+        return t;
+    }
+
+    /// <summary>A big coloured button with a bold outlined label, the press feedback and the click sound.</summary>
+    public static ButtonBase Button(Transform parent, string label, ButtonStyle style, Vector2? size = null, Vector2? position = null, string? name = null)
+    {
+        var img = UIFactory.CreateImage(name ?? "Button" + label, parent, Sprite(SpriteOf(style)), size ?? ButtonSize, null, position);
+        var text = UIFactory.CreateText("Label", img.Transform, label, FontSizes.Button, Palette.White, Vector2.Zero, null, TextAnchor.MiddleCenter, bold: true);
+        ((RectTransform)text.Transform).Stretch(16, 18, 16, 8);
+        Outline(text, FontSizes.Button);
+        text.AutoSize = true;
+        text.MinSize = 24;
+        text.MaxSize = FontSizes.Button;
+        return img.SceneObject.AddComponent<ButtonBase>();
+    }
+
+    public static ButtonBase PrimaryButton(Transform parent, string label, Vector2? size = null, Vector2? position = null) =>
+        Button(parent, label, ButtonStyle.Primary, size, position);
+
+    public static ButtonBase SecondaryButton(Transform parent, string label, Vector2? size = null, Vector2? position = null) =>
+        Button(parent, label, ButtonStyle.Secondary, size, position);
+
+    public static ButtonBase DangerButton(Transform parent, string label, Vector2? size = null, Vector2? position = null) =>
+        Button(parent, label, ButtonStyle.Danger, size, position);
+
+    public static ButtonBase RewardButton(Transform parent, string label, Vector2? size = null, Vector2? position = null) =>
+        Button(parent, label, ButtonStyle.Reward, size, position);
+
+    /// <summary>The round red close button on the top-right corner of a panel.</summary>
+    public static ButtonBase CloseButton(Image panel)
+    {
+        var img = UIFactory.CreateImage("Close", panel.Transform, Sprite("close"), new Vector2(130, 130));
+        var rect = (RectTransform)img.Transform;
+        rect.AnchorMin = rect.AnchorMax = Vector2.One;
+        rect.AnchoredPosition = new Vector2(-20, -20);
+        return img.SceneObject.AddComponent<ButtonBase>();
+    }
+
+    /// <summary>An icon of the icon set, keeping its shape.</summary>
+    public static Image Icon(Transform parent, string icon, Vector2 size, Vector2? position = null)
+    {
+        var img = UIFactory.CreateImage("Icon", parent, Sprite(icon), size, null, position);
+        img.PreserveAspect = true;
+        img.RaycastTarget = false;
+        return img;
+    }
+
+    /// <summary>
+    /// A complete popup window, closed until opened: its own canvas in the popup sorting layer, a dim, and a panel
+    /// with a title bar (and a close button unless <paramref name="closeButton"/> is false) inside the animated
+    /// "Content". It pops in and out with the ping-pong animation and hides its object when closed. The root is
+    /// returned inactive, as window templates are (the caller places it, then activates it).
+    /// </summary>
+    public static StyledWindow PopupWindow(string name, string title, Vector2 panelSize, bool closeButton = true,
+        ButtonStyle titleColour = ButtonStyle.Secondary, int sortingLayer = PopupLayer)
+    {
+        var canvas = Canvas(name);
+        var root = canvas.SceneObject;
+        root.SetActive(false);
+        var group = root.AddComponent<CanvasGroup>();
+        Dim(root.Transform);
+        var content = UIFactory.CreateRect("Content", root.Transform, Vector2.Zero);
+        content.Stretch();
+        var panel = Panel(content, panelSize);
+        var titleText = TitleBar(panel, title, titleColour);
+        var close = closeButton ? CloseButton(panel) : null;
+
+        var anim = root.AddComponent<WindowAnimTweenPingPong>();
+        anim.canvasGroup = group;
+        anim.content = content;
+        var window = root.AddComponent<Window>();
+        window.windowAnim = anim;
+        window.sortingConfig.useWindowSorting = true;
+        window.sortingConfig.windowSortingLayerId = sortingLayer;
+        // Opened by whoever asks for it, not by itself.
+        window.firstAction.actionType = FirstAction.ActionType.CloseImmediate;
+        window.firstAction.fireEvent = false;
+        window.firstAction.when = FirstAction.WhenType.Created;
+        if (close != null) close.AddEvent(() => window.Close());
+        return new StyledWindow
+        {
+            Root = root, Window = window, Canvas = canvas, Group = group, Content = content,
+            Panel = panel, Title = titleText, CloseButton = close,
+        };
+    }
+
+    private static void Outline(Text t, float fontSize)
+    {
+        t.OutlineWidth = MathF.Max(2f, fontSize * 0.06f);
+        t.OutlineColor = Palette.TextOutline;
+        t.ShadowOffset = new Vector2(0, -fontSize * 0.07f);
+        t.ShadowColor = new Color(0, 0, 0, 0.28f);
+    }
+}
+
+/// <summary>Keeps a reference-scaled canvas fitting the whole reference layout: it matches the width on portrait screens and the height on wider ones.</summary>
+public sealed class FitReference : Component
+{
+    private CanvasScaler? scaler;
+
+    protected override void OnEnabled()
+    {
+        scaler = GetComponent<CanvasScaler>();
+        Fit();
+    }
+
+    protected override void OnUpdate() => Fit();
+
+    private void Fit()
+    {
+        if (scaler == null || Screen.Height <= 0) return;
+        var reference = scaler.ReferenceResolution;
+        float match = Screen.Width * reference.Y > reference.X * Screen.Height ? 1f : 0f;
+        if (scaler.MatchWidthOrHeight != match) scaler.MatchWidthOrHeight = match;
+    }
+}
+
+/// <summary>Sprites of the style set painted in code (a white rounded box that takes any tint).</summary>
+public static class StyleSprites
+{
+    private static Sprite? rounded;
+
+    /// <summary>A white rounded rectangle, nine-sliced: tinted, it is a toast, a chip or an inner box.</summary>
+    public static Sprite Rounded => rounded ??= PaintRounded();
+
+    private static Sprite PaintRounded()
+    {
+        const int size = 96, radius = 40;
+        var px = new byte[size * size * 4];
+        for (int y = 0; y < size; y++)
+        for (int x = 0; x < size; x++)
+        {
+            // Signed distance to a rounded box filling the texture, anti-aliased over one pixel.
+            float qx = MathF.Abs(x + 0.5f - size / 2f) - (size / 2f - radius - 1);
+            float qy = MathF.Abs(y + 0.5f - size / 2f) - (size / 2f - radius - 1);
+            float outside = new Vector2(MathF.Max(qx, 0), MathF.Max(qy, 0)).Length() + MathF.Min(MathF.Max(qx, qy), 0) - radius;
+            float cover = Math.Clamp(0.5f - outside, 0f, 1f);
+            int i = (y * size + x) * 4;
+            px[i] = px[i + 1] = px[i + 2] = 255;
+            px[i + 3] = (byte)MathF.Round(cover * 255);
+        }
+        var tex = new UITexture(size, size, px, "StyleRounded");
+        return new Sprite("rounded", tex, new Rect(0, 0, size, size), new Vector4(radius + 2));
+    }
+}
