@@ -161,7 +161,7 @@ public static class GameScene
         {
             var p = new SceneObject("BottlePlace" + i);
             p.Transform.SetParent(boxObj.Transform, false);
-            p.Transform.LocalPosition = new Vector3((i - 1) * 0.28f, 0.45f, 0);
+            p.Transform.LocalPosition = BottlePlaces[i];
             box.targetPos[i] = p.Transform;
         }
         car.boxParent = box;
@@ -169,6 +169,17 @@ public static class GameScene
         cell.cars.Add(car);
         return cell;
     }
+
+    /// <summary>
+    /// Where a box's three bottles stand, in a triangle on its floor: a landing bottle is put 0.18 lower than its
+    /// place, and at its landed size three side by side would not fit between the walls.
+    /// </summary>
+    public static readonly Vector3[] BottlePlaces =
+    [
+        new(-0.2f, ArtKit.BoxFloorHeight + 0.18f, -0.12f),
+        new(0.2f, ArtKit.BoxFloorHeight + 0.18f, -0.12f),
+        new(0f, ArtKit.BoxFloorHeight + 0.18f, 0.17f),
+    ];
 
     private static Mesh? coverMesh;
 

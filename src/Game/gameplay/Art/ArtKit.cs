@@ -13,21 +13,24 @@ namespace Quandrel;
 /// </summary>
 public static class ArtKit
 {
-    /// <summary>The twelve piece colours, chosen to stay apart at a glance on a small screen.</summary>
+    /// <summary>
+    /// The twelve piece colours, chosen to stay apart at a glance on a small screen: from each other, and from the
+    /// dark belt the bottles stand on (the dark ones too).
+    /// </summary>
     public static readonly IReadOnlyList<Color> Palette = new[]
     {
         Color.FromBytes(232, 52, 52),   // Red
         Color.FromBytes(255, 140, 26),  // Orange
         Color.FromBytes(255, 214, 10),  // Yellow
         Color.FromBytes(140, 217, 38),  // Lime
-        Color.FromBytes(46, 140, 255),  // Blue
-        Color.FromBytes(150, 70, 220),  // Purple
+        Color.FromBytes(60, 175, 255),  // Blue
+        Color.FromBytes(170, 70, 210),  // Purple
         Color.FromBytes(255, 112, 184), // Pink
         Color.FromBytes(150, 156, 166), // Grey
         Color.FromBytes(140, 90, 50),   // Brown
         Color.FromBytes(245, 245, 240), // White
-        Color.FromBytes(20, 120, 60),   // DarkGreen
-        Color.FromBytes(25, 45, 150),   // DarkBlue
+        Color.FromBytes(24, 140, 70),   // DarkGreen
+        Color.FromBytes(35, 80, 210),   // DarkBlue
     };
 
     public static readonly IReadOnlyList<string> PaletteNames = new[]
@@ -38,14 +41,36 @@ public static class ArtKit
     public static readonly Color WallColor = Color.FromBytes(92, 100, 124);
     public static readonly Color TileColor = Color.FromBytes(214, 222, 236);
     public static readonly Color SlotColor = Color.FromBytes(64, 72, 96);
-    public static readonly Color BeltColor = Color.FromBytes(52, 56, 70);
+    public static readonly Color BeltColor = Color.FromBytes(28, 30, 40);
+    /// <summary>The belt's lighter stripe.</summary>
+    public static readonly Color BeltStripeColor = Color.FromBytes(42, 46, 60);
     public static readonly Color HighlightColor = Color.FromBytes(255, 250, 120);
 
     /// <summary>The palette colour, or grey outside 0..11.</summary>
     public static Color PaletteColor(int index) => index >= 0 && index < Palette.Count ? Palette[index] : Palette[7];
 
     private static Mesh? boxBody, boxLid, bottleBody, bottleCap, slot, wall, tile, belt;
-    public static Mesh BoxBodyMesh => boxBody ??= Mesh.RoundedBox(new Vector3(1f, 0.55f, 1f), 0.12f, 3);
+    /// <summary>Height of a box's walls; its floor is <see cref="BoxFloorHeight"/> thick.</summary>
+    public const float BoxWallHeight = 0.55f;
+    public const float BoxFloorHeight = 0.1f;
+    public const float BoxWallThickness = 0.1f;
+    /// <summary>An open box body: a floor and four walls, so the bottles it holds show from above.</summary>
+    public static Mesh BoxBodyMesh => boxBody ??= BuildBoxBody();
+
+    private static Mesh BuildBoxBody()
+    {
+        const float h = BoxWallHeight, t = BoxWallThickness, inner = 1f - 2f * t;
+        var b = new MeshBuilder();
+        b.Append(Mesh.RoundedBox(new Vector3(1f, BoxFloorHeight, 1f), 0.04f, 2), Matrix4x4.CreateTranslation(0, BoxFloorHeight / 2f - h / 2f, 0));
+        var frontBack = Mesh.RoundedBox(new Vector3(1f, h, t), 0.04f, 2);
+        var side = Mesh.RoundedBox(new Vector3(t, h, inner), 0.03f, 2);
+        b.Append(frontBack, Matrix4x4.CreateTranslation(0, 0, 0.5f - t / 2f));
+        b.Append(frontBack, Matrix4x4.CreateTranslation(0, 0, -0.5f + t / 2f));
+        b.Append(side, Matrix4x4.CreateTranslation(0.5f - t / 2f, 0, 0));
+        b.Append(side, Matrix4x4.CreateTranslation(-0.5f + t / 2f, 0, 0));
+        return b.Build("BoxBody");
+    }
+
     public static Mesh BoxLidMesh => boxLid ??= Mesh.RoundedBox(new Vector3(1.06f, 0.14f, 1.06f), 0.05f, 2);
     public static Mesh BottleBodyMesh => bottleBody ??= Mesh.Lathe(new[]
     {
@@ -129,7 +154,7 @@ public static class ArtKit
     public static SceneObject CreateBox(int colorIndex, Transform? parent = null, int layer = 0, bool pickable = true)
     {
         var root = Root("Box", parent, layer);
-        Part("Body", root.Transform, BoxBodyMesh, BoxMaterial(colorIndex), new Vector3(0, 0.275f, 0));
+        Part("Body", root.Transform, BoxBodyMesh, BoxMaterial(colorIndex), new Vector3(0, BoxWallHeight / 2f, 0));
         var pivot = new SceneObject("LidPivot") { Layer = layer };
         pivot.Transform.SetParent(root.Transform, false);
         pivot.Transform.LocalPosition = new Vector3(0, 0.6f, 0.5f);
@@ -194,7 +219,7 @@ public static class ArtKit
     public static SceneObject CreateBelt(float width, float length, Transform? parent = null, int layer = 0)
     {
         var root = Root("Belt", parent, layer);
-        stripes ??= Texture.Stripes(64, 4, Color.FromBytes(70, 76, 94), BeltColor, "Belt");
+        stripes ??= Texture.Stripes(64, 4, BeltStripeColor, BeltColor, "Belt");
         var mat = new Material(Color.White, stripes, "Belt") { TextureScale = new Vector2(MathF.Max(1f, MathF.Round(length / 1.2f)), 1f) };
         var r = Part("Band", root.Transform, BeltMesh, mat, new Vector3(0, 0.01f, 0));
         r.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
