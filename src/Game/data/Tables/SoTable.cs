@@ -13,7 +13,7 @@ public abstract class SoTable : DataAsset
 /// <see cref="MainPath"/> on first use. Operations ending in "I" act on the instance; the same name without it acts
 /// on the main instance.
 /// </summary>
-public abstract class SoTable<TTable, TRow> : SoTable
+public abstract partial class SoTable<TTable, TRow> : SoTable
     where TTable : SoTable<TTable, TRow>, new()
 {
     [StoredField] protected List<TRow> listRow;

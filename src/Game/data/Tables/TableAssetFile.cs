@@ -76,6 +76,30 @@ public static class TableAssetFile
 
     private static readonly Dictionary<Type, IReadOnlyList<FieldInfo>> fieldCache = new();
 
+    /// <summary>A parsed JSON value as the given declared type, by the rules of the file form.</summary>
+    public static object? ReadValue(JNode node, Type type, string where) => Read(node, type, 1, where);
+
+    /// <summary>The asset as a JSON object with one member per line and each element of a list on a line of its own.</summary>
+    public static string ToJsonLines(object asset)
+    {
+        var sb = new System.Text.StringBuilder("{");
+        var first = true;
+        foreach (var (key, value) in WriteFields(asset, 0).Members)
+        {
+            sb.Append(first ? "\n  " : ",\n  ");
+            first = false;
+            sb.Append(new JString(key).ToJson()).Append(": ");
+            if (value is JArray { Count: > 0 } list)
+            {
+                sb.Append('[');
+                for (var i = 0; i < list.Count; i++) sb.Append(i == 0 ? "\n    " : ",\n    ").Append(list[i]!.ToJson());
+                sb.Append("\n  ]");
+            }
+            else sb.Append(value.ToJson());
+        }
+        return sb.Append("\n}\n").ToString();
+    }
+
     private static void Populate(object target, JNode node, int depth)
     {
         foreach (var field in StoredFields(target.GetType()))
@@ -122,12 +146,12 @@ public static class TableAssetFile
         return obj;
     }
 
-    // Records are concrete classes or structs made with a parameterless constructor; maps, interfaces, delegates and
-    // engine objects have no file form.
+    // Records are concrete classes or structs made with a parameterless constructor, data assets included (rows of
+    // some tables are); maps, interfaces, delegates and scene objects have no file form.
     private static bool IsPlainRecord(Type type) =>
         type != typeof(object) && !type.IsAbstract && !type.IsInterface && !type.IsPointer
         && !typeof(System.Collections.IDictionary).IsAssignableFrom(type) && !typeof(Delegate).IsAssignableFrom(type)
-        && !typeof(EngineObject).IsAssignableFrom(type) && !type.IsGenericTypeDefinition
+        && (!typeof(EngineObject).IsAssignableFrom(type) || typeof(DataAsset).IsAssignableFrom(type)) && !type.IsGenericTypeDefinition
         && (type.IsValueType || type.GetConstructor(Type.EmptyTypes) != null);
 
     private static List<object?> ReadList(JNode node, Type element, int depth, string where)

@@ -1,0 +1,107 @@
+using System.Globalization;
+using GameItemSystem;
+
+namespace Velmo.DataTableSystem;
+
+/// <summary>
+/// The authoring command that fills a table asset from a spreadsheet saved as CSV: it imports the sheet into the
+/// table read from its current file (so the table's other stored fields stay) and writes the file back. Only the
+/// tables registered here can be imported; the command line names a table path, never a type.
+/// </summary>
+public static class TableImportCommand
+{
+    private delegate (CsvImportResult result, string? json) Importer(string csvText, ImportFromCsvOption option, string? currentJson);
+
+    private static readonly SortedDictionary<string, Importer> tables = new(StringComparer.Ordinal);
+
+    static TableImportCommand()
+    {
+        Register<GameItemTable, GameItemRow>(GameItemTable.MAIN_PATH);
+        Register<TestTable, TestRow>(TestTable.MAIN_PATH);
+        Register<TestTableSo, TestRowSo>(TestTableSo.MAIN_PATH);
+        Register<TestTableCombine, TestRowCombine>(TestTableCombine.MAIN_PATH);
+    }
+
+    /// <summary>Makes a table importable under its resource path.</summary>
+    public static void Register<TTable, TRow>(string mainPath) where TTable : SoTable<TTable, TRow>, new() =>
+        tables[mainPath] = (csv, option, current) =>
+        {
+            var table = current != null ? TableAssetFile.FromJson<TTable>(current) : new TTable();
+            var result = table.ImportFromCsvI(csv, option);
+            return (result, result.IsSuccess ? TableAssetFile.ToJsonLines(table) : null);
+        };
+
+    public static IEnumerable<string> TablePaths => tables.Keys;
+
+    public const string Usage =
+        "usage: TableImport <table path> <sheet.csv> [--assets <folder>] [--separator <char>] [--quote <char>] [--no-trim]\n" +
+        "       TableImport --list\n" +
+        "Writes <assets>/<table path>.json (assets: ./assets by default).";
+
+    /// <summary>Runs the command; 0 when the table file was written.</summary>
+    public static int Run(string[] args, TextWriter output, TextWriter error)
+    {
+        if (args.Length == 1 && args[0] == "--list")
+        {
+            foreach (var path in tables.Keys) output.WriteLine(path);
+            return 0;
+        }
+        var positional = new List<string>();
+        var option = new ImportFromCsvOption();
+        var assets = "assets";
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--assets" when i + 1 < args.Length: assets = args[++i]; break;
+                case "--separator" when i + 1 < args.Length && args[i + 1].Length == 1: option.fieldSeparator = args[++i][0]; break;
+                case "--quote" when i + 1 < args.Length && args[i + 1].Length == 1: option.quoteCharacter = args[++i][0]; break;
+                case "--no-trim": option.trimField = false; break;
+                default:
+                    if (args[i].StartsWith("--", StringComparison.Ordinal)) return Fail(error, "unknown or incomplete option " + args[i]);
+                    positional.Add(args[i]);
+                    break;
+            }
+        }
+        if (positional.Count != 2) return Fail(error, null);
+        var (tablePath, csvFile) = (positional[0], positional[1]);
+        if (!tables.TryGetValue(tablePath, out var import))
+            return Fail(error, "no importable table '" + tablePath + "'; --list shows them");
+        if (!Directory.Exists(assets)) return Fail(error, "no assets folder at " + Path.GetFullPath(assets));
+        if (!File.Exists(csvFile)) return Fail(error, "no sheet at " + Path.GetFullPath(csvFile));
+
+        var target = Path.Combine(Path.GetFullPath(assets), tablePath + ".json");
+        string? current = null;
+        if (File.Exists(target)) current = File.ReadAllText(target);
+        (CsvImportResult result, string? json) outcome;
+        try
+        {
+            outcome = import(File.ReadAllText(csvFile), option, current);
+        }
+        catch (Exception ex) when (ex is FormatException or Kq.Json.JsonParseException or OverflowException or InvalidOperationException)
+        {
+            return Fail(error, "cannot read the current table file " + target + ": " + ex.Message);
+        }
+        foreach (var warning in outcome.result.Warnings) error.WriteLine("warning: " + warning);
+        if (!outcome.result.IsSuccess)
+        {
+            foreach (var message in outcome.result.Errors) error.WriteLine("error: " + message);
+            error.WriteLine("nothing written");
+            return 1;
+        }
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        // Written aside first, so a failed write never leaves half a table.
+        var temp = target + ".tmp";
+        File.WriteAllText(temp, outcome.json);
+        File.Move(temp, target, overwrite: true);
+        output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0}: {1} rows written to {2}", tablePath, outcome.result.RowCount, target));
+        return 0;
+    }
+
+    private static int Fail(TextWriter error, string? message)
+    {
+        if (message != null) error.WriteLine("error: " + message);
+        error.WriteLine(Usage);
+        return 2;
+    }
+}
