@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Engine;
 using Engine.Hosting;
+using Game.Scenes;
 using Quandrel;
 using Velmo.SaveGameSystem;
 

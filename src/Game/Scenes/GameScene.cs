@@ -6,12 +6,14 @@ using Engine.UI;
 using Halvern.Core;
 using Halvern.Core.Ingame;
 using Halvern.Core.Mission;
+using Quandrel;
 
-namespace Quandrel;
+namespace Game.Scenes;
 
 /// <summary>
-/// The play scene "Game". Layout along +z: the board (front row nearest the slots), the row of parking slots,
-/// then the waiting lines of bottles, their heads nearest the slots.
+/// The play scene "Game": the board, slots and lines of gameplay, the in-game interface and result popups of the
+/// features, and the managers that join them. Layout along +z: the board (front row nearest the slots), the row of
+/// parking slots, then the waiting lines of bottles, their heads nearest the slots.
 /// </summary>
 public static class GameScene
 {

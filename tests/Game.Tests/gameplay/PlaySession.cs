@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Hosting;
+using Game.Scenes;
 using Halvern.Core.Ingame;
 using Quandrel;
 using Velmo.SaveGameSystem;

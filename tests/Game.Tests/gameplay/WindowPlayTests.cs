@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Backend;
 using Engine.Hosting;
+using Game.Scenes;
 using Game.Tests.UI;
 using Halvern.Core.Ingame;
 using Quandrel;
