@@ -3,7 +3,6 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using Halvern.Core;
-using Quandrel;
 using Velmo.ToastSystem;
 
 namespace Velmo.WindowSystem.Demo;
@@ -108,29 +107,8 @@ public static class DemoWindows
         return w.Root;
     }
 
-    /// <summary>The play scene with two demo buttons; by itself it opens and closes Popup A, then shows three toasts.</summary>
-    [SceneBuilder(SceneName)]
-    public static void Build(Scene scene)
-    {
-        GameScene.Build(scene);
-        var canvas = Styles.Canvas("Demo Buttons", 15);
-        var bar = UIFactory.CreateRect("Bar", canvas.Transform, new Vector2(0, 170));
-        bar.AnchorMin = new Vector2(0, 0);
-        bar.AnchorMax = new Vector2(1, 0);
-        bar.Pivot = new Vector2(0.5f, 0);
-        bar.AnchoredPosition = new Vector2(0, 60);
-        var demoObj = bar.SceneObject;
-        demoObj.SetActive(false);
-        var demo = demoObj.AddComponent<TestWindowSystem>();
-        demo.buttonOpenPopupA_ThroughWindowManager = Styles.PrimaryButton(bar, "Popup A", Styles.SmallButtonSize, new Vector2(-170, 0));
-        demo.buttonOpenPopupB_ThroughWindowManager = Styles.SecondaryButton(bar, "Popup B", Styles.SmallButtonSize, new Vector2(170, 0));
-        demo.rectTransform = bar;
-        demoObj.AddComponent<DemoScript>();
-        demoObj.SetActive(true);
-    }
-
     /// <summary>Opens Popup A and shows the toasts at fixed moments, so pictures of the scene are repeatable.</summary>
-    private sealed class DemoScript : Component
+    internal sealed class DemoScript : Component
     {
         protected override void OnFirstRun() => StartRoutine(Run());
 
