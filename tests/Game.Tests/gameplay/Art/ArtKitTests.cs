@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Animation;
 using Engine.Hosting;
+using Game.Scenes;
 using Quandrel;
 
 namespace Game.Tests.Gameplay.Art;
