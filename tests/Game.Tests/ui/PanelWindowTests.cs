@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Backend;
 using Engine.Hosting;
+using Game.Scenes;
 using Halvern.Core;
 
 namespace Game.Tests.UI;

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Halvern.Core;
 
-namespace Halvern.Core;
+namespace Game.Scenes;
 
 /// <summary>
 /// A sample popup that shows the toolkit at work (for screenshots and manual checks): title, rich body text with an

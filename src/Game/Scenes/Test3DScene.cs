@@ -3,8 +3,9 @@ using Engine;
 using Engine.Animation;
 using Engine.Rendering;
 using Engine.Tweening;
+using Quandrel;
 
-namespace Quandrel;
+namespace Game.Scenes;
 
 /// <summary>A small board to look at the 3D drawing: boxes, bottles, slots, a belt, an outline and world texts.</summary>
 internal static class Test3DScene

@@ -11,9 +11,6 @@ public sealed class SaveStressDriver : Component
 {
     public const string SceneName = "SaveStress";
 
-    [SceneBuilder(SceneName)]
-    private static void Build(Scene scene) => new SceneObject("SaveStress").AddComponent<SaveStressDriver>();
-
     protected override void OnUpdate()
     {
         var db = SaveGame.Default;
