@@ -19,6 +19,7 @@ public sealed class CsvImportResult
         EngineLog.Error(message);
     }
 
+    // Not fatal (a column that names no field), but tables report it on the error log like every import message.
     internal void Warning(string message)
     {
         Warnings.Add(message);
