@@ -90,7 +90,8 @@ public static class ToastTemplates
     public static SceneObject BuildMultiple()
     {
         var (canvas, container) = Root("Toast Multiple");
-        var model = Message(container, out var text, out var background);
+        // The model sits beside the container, which holds only the copies shown.
+        var model = Message(canvas.Transform, out var text, out var background);
         ((RectTransform)model.Transform).AnchoredPosition = new Vector2(0, MultipleY);
         var toast = Kind<ToastMultiple>(canvas, text, background);
         toast.m_canvas = canvas;
@@ -112,7 +113,7 @@ public static class ToastTemplates
     public static SceneObject BuildFlyUp()
     {
         var (canvas, container) = Root("Toast Fly Up");
-        var model = Message(container, out var text, out var background, new Vector2(520, 96));
+        var model = Message(canvas.Transform, out var text, out var background, new Vector2(520, 96));
         ((RectTransform)model.Transform).Pivot = new Vector2(0.5f, 0.5f);
         var toast = Kind<ToastFlyUp>(canvas, text, background);
         toast.m_canvas = (RectTransform)canvas.Transform;
