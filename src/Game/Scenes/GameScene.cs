@@ -100,7 +100,7 @@ public static class GameScene
         new SceneObject("TutorialIngameManager").AddComponent<TutorialIngameManager>();
         new SceneObject("TextExplosionManager").AddComponent<TextExplosionManager>();
         new SceneObject("MissionManager").AddComponent<MissionManager>();
-        var uiCanvas = UIFactory.CreateCanvas("UI", 10);
+        var uiCanvas = Styles.Canvas("UI", 10);
         var hud = uiCanvas.SceneObject.AddComponent<HUD>();
         hud.canvas = uiCanvas;
         hud.eventSystem = eventSystem;
