@@ -18,6 +18,7 @@ public static class SideBySide
         ["peer-window"] = BarePeer.OneFrame,
         ["peer-cubes"] = BarePeer.Cubes,
         ["game-frames"] = GameFrames.Run,
+        ["compare"] = ImageCompare.Run,
     };
 
     /// <summary>This bench program, as a command line that starts it again.</summary>

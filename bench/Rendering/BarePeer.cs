@@ -36,7 +36,7 @@ public static class BarePeer
         var colors = new[] { Color.Red, Color.Orange, Color.Gold, Color.Lime, Color.Blue, Color.Purple, Color.Pink, Color.Gray };
         var times = new List<double>();
         var sw = Stopwatch.StartNew();
-        double last = 0;
+        double last = 0, cpuStart = 0, cpuEnd = 0;
         for (int f = 1; f <= warmup + frames && !RL.WindowShouldClose(); f++)
         {
             RL.BeginDrawing();
@@ -50,11 +50,12 @@ public static class BarePeer
             RL.EndMode3D();
             RL.EndDrawing();
             double now = sw.Elapsed.TotalMilliseconds;
-            if (f > warmup) times.Add(now - last);
+            if (f == warmup) cpuStart = Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds;
+            if (f > warmup) { times.Add(now - last); cpuEnd = Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds; }
             last = now;
         }
         RL.CloseWindow();
-        Console.WriteLine(FrameStats.Line(times, $"draws {n} triangles {n * 12}"));
+        Console.WriteLine(FrameStats.Line(times, cpuEnd - cpuStart, $"draws {n} triangles {n * 12}"));
         return 0;
     }
 }

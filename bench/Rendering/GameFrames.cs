@@ -32,7 +32,7 @@ public static class GameFrames
             if (exit != 0) return exit;
         }
         finally { try { Directory.Delete(dataDir, true); } catch (IOException) { } }
-        Console.WriteLine(FrameStats.Line(recorder.Times, $"draws {recorder.Draws} triangles {recorder.Triangles}"));
+        Console.WriteLine(FrameStats.Line(recorder.Times, recorder.CpuEnd - recorder.CpuStart, $"draws {recorder.Draws} triangles {recorder.Triangles}"));
         return 0;
     }
 
@@ -43,6 +43,7 @@ public static class GameFrames
         private int frame;
         public readonly List<double> Times = new();
         public int Draws, Triangles;
+        public double CpuStart, CpuEnd;
 
         public void Run()
         {
@@ -50,7 +51,8 @@ public static class GameFrames
             double now = clock.Elapsed.TotalMilliseconds;
             if (frame == warmup / 2 && board > 1) Enlarge();
             if (frame == warmup) Count();
-            if (frame > warmup) Times.Add(now - last);
+            if (frame == warmup) CpuStart = Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds;
+            if (frame > warmup) { Times.Add(now - last); CpuEnd = Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds; }
             last = now;
         }
 
@@ -96,7 +98,8 @@ public static class GameFrames
 /// <summary>Frame time figures in one line.</summary>
 public static class FrameStats
 {
-    public static string Line(List<double> ms, string extra) =>
+    /// <param name="cpuMs">Processor time of all the process's threads over the timed frames.</param>
+    public static string Line(List<double> ms, double cpuMs, string extra) =>
         string.Create(CultureInfo.InvariantCulture,
-            $"frames {ms.Count} fps {1000.0 / ms.Average():F1} median {SideBySide.Median(ms):F2} ms p95 {SideBySide.Percentile(ms, 0.95):F2} ms p99 {SideBySide.Percentile(ms, 0.99):F2} ms {extra}");
+            $"frames {ms.Count} fps {1000.0 / ms.Average():F1} median {SideBySide.Median(ms):F2} ms p95 {SideBySide.Percentile(ms, 0.95):F2} ms p99 {SideBySide.Percentile(ms, 0.99):F2} ms cpu {cpuMs / Math.Max(1, ms.Count):F1} ms/frame {extra}");
 }

@@ -15,6 +15,11 @@ public interface IGraphics3D
 {
     void BeginView(in CameraView view);
     void DrawMesh(Mesh mesh, in Matrix4x4 world, Material material);
+    /// <summary>The same mesh and material at each of <paramref name="worlds"/> (solids); a backend may draw them in one go.</summary>
+    void DrawMeshInstances(Mesh mesh, ReadOnlySpan<Matrix4x4> worlds, Material material)
+    {
+        foreach (ref readonly var w in worlds) DrawMesh(mesh, w, material);
+    }
     /// <summary>A highlight rim around the mesh, <paramref name="width"/> as a fraction of its size.</summary>
     void DrawOutline(Mesh mesh, in Matrix4x4 world, Color color, float width);
     /// <summary>A square facing the camera (particles): side <paramref name="size"/> in world units, turned by degrees.</summary>

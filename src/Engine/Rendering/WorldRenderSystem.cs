@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine.Backend;
 using Engine.UI;
 
@@ -37,6 +38,19 @@ internal sealed class WorldRenderSystem : IFrameSystem
     private readonly List<Item> blended = new();
     private readonly List<(WorldText text, float depth)> texts = new();
 
+    /// <summary>Solids that share a mesh and a material, drawn together.</summary>
+    private sealed class Batch(Mesh mesh, Material material)
+    {
+        public readonly Mesh Mesh = mesh;
+        public readonly Material Material = material;
+        public readonly List<Matrix4x4> Worlds = new();
+        public int LastUsed;
+    }
+
+    private readonly Dictionary<(Mesh, Material), Batch> batches = new();
+    private readonly List<Batch> batchOrder = new();
+    private int frame;
+
     private static readonly Comparison<Camera> ByDepth = static (a, b) => a.Depth.CompareTo(b.Depth);
     private static readonly Comparison<Item> FrontToBack = static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Depth.CompareTo(b.Depth);
     private static readonly Comparison<Item> BackToFront = static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : b.Depth.CompareTo(a.Depth);
@@ -56,6 +70,7 @@ internal sealed class WorldRenderSystem : IFrameSystem
 
     internal void Render(IGraphics3D g)
     {
+        if (++frame % 600 == 0) DropUnusedBatches();
         cameras.Clear();
         foreach (var c in Camera.all) if (c.IsActiveAndEnabled) cameras.Add(c);
         cameras.Sort(ByDepth);
@@ -86,7 +101,7 @@ internal sealed class WorldRenderSystem : IFrameSystem
         var t = cam.Transform;
         g.BeginView(new CameraView(t.Position, t.Rotation, cam.Orthographic, cam.OrthographicSize, cam.FieldOfView,
             cam.NearClip, cam.FarClip, cam.Clear, cam.BackgroundColor));
-        foreach (var it in solids) g.DrawMesh(it.Renderer!.Mesh!, it.World, it.Renderer.Material!);
+        DrawSolids(g);
         foreach (var it in solids) DrawOutline(g, it);
         foreach (var it in blended)
         {
@@ -113,6 +128,37 @@ internal sealed class WorldRenderSystem : IFrameSystem
             if (g2 != null && font is { IsValid: true }) DrawWithFont(g2, font, wt, new Vector2(p.X, p.Y), px);
             else g.DrawScreenText(wt.Text, new Vector2(p.X, p.Y), px, wt.Color, wt.Pivot, wt.OutlineColor);
         }
+    }
+
+    /// <summary>
+    /// Solids by mesh and material, each group in the order its nearest member comes front to back, so the backend
+    /// can draw a group in one call.
+    /// </summary>
+    private void DrawSolids(IGraphics3D g)
+    {
+        foreach (var it in solids)
+        {
+            var key = (it.Renderer!.Mesh!, it.Renderer.Material!);
+            if (!batches.TryGetValue(key, out var b)) batches[key] = b = new Batch(key.Item1, key.Item2);
+            if (b.Worlds.Count == 0) batchOrder.Add(b);
+            b.Worlds.Add(it.World);
+            b.LastUsed = frame;
+        }
+        foreach (var b in batchOrder)
+        {
+            var worlds = CollectionsMarshal.AsSpan(b.Worlds);
+            if (worlds.Length == 1) g.DrawMesh(b.Mesh, worlds[0], b.Material);
+            else g.DrawMeshInstances(b.Mesh, worlds, b.Material);
+            b.Worlds.Clear();
+        }
+        batchOrder.Clear();
+    }
+
+    /// <summary>Forgets groups of meshes or materials no longer drawn (a scene left), so they can be collected.</summary>
+    private void DropUnusedBatches()
+    {
+        foreach (var (key, b) in batches)
+            if (frame - b.LastUsed > 600) batches.Remove(key);
     }
 
     /// <summary>World text in the interface's font (all the game's characters), outlined for contrast.</summary>

@@ -9,6 +9,12 @@ internal sealed class RecordingGraphics : IGraphics3D
     public readonly List<string> Calls = new();
     public void BeginView(in CameraView view) => Calls.Add($"view:{(view.Orthographic ? "ortho" : "persp")}");
     public void DrawMesh(Mesh mesh, in Matrix4x4 world, Material material) => Calls.Add($"mesh:{material.Name}");
+    public void DrawMeshInstances(Mesh mesh, ReadOnlySpan<Matrix4x4> worlds, Material material)
+    {
+        var xs = new List<string>();
+        foreach (var w in worlds) xs.Add(w.Translation.X.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Calls.Add($"meshes:{material.Name}@{string.Join(",", xs)}");
+    }
     public void DrawOutline(Mesh mesh, in Matrix4x4 world, Color color, float width) => Calls.Add("outline");
     public void DrawSprite(Vector3 position, float size, float rotation, Color color, Texture? texture, BlendMode blend) => Calls.Add($"sprite:{blend}");
     public void EndView() => Calls.Add("end");
@@ -78,6 +84,38 @@ public class WorldRenderTests
             return (withOutline, g.Calls.Count(c => c == "outline"));
         });
         Assert.Equal((1, 0), (on, off));
+    }
+
+    [Fact]
+    public void SolidsSharingMeshAndMaterialComeAsOneGroupInTheOrderOfTheirNearestMember()
+    {
+        using var host = new HeadlessHost(width: 540, height: 960);
+        var calls = host.Invoke(() =>
+        {
+            var cam = new SceneObject("cam").AddComponent<Camera>();
+            cam.Orthographic = true;
+            cam.Transform.Position = new Vector3(0, 0, -10);
+            var mesh = Mesh.Box();
+            var red = new Material(Color.Red, name: "red");
+            var blue = new Material(Color.Blue, name: "blue");
+            void Put(float x, float z, Material m)
+            {
+                var so = new SceneObject("s");
+                so.Transform.Position = new Vector3(x, 0, z);
+                so.AddComponent<MeshRenderer>().Set(mesh, m);
+            }
+            Put(1, 6, red); Put(2, 1, blue); Put(3, 3, red); Put(4, 0, red);
+            Put(5, 2, new Material(Color.Red, name: "other red"));
+            var g = new RecordingGraphics();
+            var sys = host.Runtime.GetSystem<WorldRenderSystem>()!;
+            sys.Render(g);
+            var first = g.Calls.ToList();
+            g.Calls.Clear();
+            sys.Render(g);
+            Assert.Equal(first, g.Calls); // groups are emptied between frames
+            return first;
+        });
+        Assert.Equal(new[] { "view:ortho", "meshes:red@4,3,1", "mesh:blue", "mesh:other red", "end" }, calls);
     }
 
     public static TheoryData<string> Shapes() => new() { "box", "rounded", "cylinder", "plane", "quad", "lathe" };

@@ -57,11 +57,38 @@ internal sealed unsafe class RaylibGraphics3D : IGraphics3D, IDisposable
         """;
 
 
+    // The same lighting for many copies of one mesh: each copy's model matrix comes in as a per-instance attribute.
+    private const string InstancedVertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform vec2 uvOffset;
+        uniform vec2 uvScale;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        void main() {
+            fragTexCoord = vertexTexCoord * uvScale + uvOffset;
+            // The cofactor matrix turns normals like the inverse transpose, without an inverse per vertex.
+            mat3 m = mat3(instanceTransform);
+            mat3 cof = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
+            fragNormal = normalize(cof * vertexNormal) * sign(dot(m[0], cof[0]));
+            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+        }
+        """;
+
     private readonly Dictionary<Engine.Rendering.Mesh, (Raylib_cs.Mesh gpu, int version)> meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Texture, (Texture2D gpu, int version)> textures = new(ReferenceEqualityComparer.Instance);
     private Shader shader;
     private Raylib_cs.Material material;
     private int locUvOffset, locUvScale, locUnlit, locLight;
+    private Shader instanced;
+    private int iMvp, iUvOffset, iUvScale, iUnlit, iLight, iColor, iTexture, iTransform = -1;
+    // One per-instance matrix buffer per mesh array object, grown as needed.
+    private readonly Dictionary<uint, (uint vbo, int capacity)> instanceBuffers = new();
+    private Matrix4x4[] instanceScratch = new Matrix4x4[64];
     private bool ready;
     private Camera3D camera;
     private Vector3 viewPosition;
@@ -84,6 +111,20 @@ internal sealed unsafe class RaylibGraphics3D : IGraphics3D, IDisposable
         // Light from above, a little from the right and from behind the viewer (engine space), mirrored for raylib.
         var light = Vector3.Normalize(new Vector3(0.3f, -1f, 0.45f));
         RL.SetShaderValue(shader, locLight, RaylibConvert.ToRl(light), ShaderUniformDataType.Vec3);
+        instanced = RL.LoadShaderFromMemory(InstancedVertexShader, FragmentShader);
+        if (RL.IsShaderValid(instanced))
+        {
+            iMvp = RL.GetShaderLocation(instanced, "mvp");
+            iUvOffset = RL.GetShaderLocation(instanced, "uvOffset");
+            iUvScale = RL.GetShaderLocation(instanced, "uvScale");
+            iUnlit = RL.GetShaderLocation(instanced, "unlit");
+            iLight = RL.GetShaderLocation(instanced, "lightDir");
+            iColor = RL.GetShaderLocation(instanced, "colDiffuse");
+            iTexture = RL.GetShaderLocation(instanced, "texture0");
+            iTransform = RL.GetShaderLocationAttrib(instanced, "instanceTransform");
+            RL.SetShaderValue(instanced, iLight, RaylibConvert.ToRl(light), ShaderUniformDataType.Vec3);
+        }
+        if (iTransform < 0) EngineLog.Warning("The instancing shader did not compile; copies of a mesh draw one by one.");
     }
 
     public void BeginView(in CameraView view)
@@ -127,6 +168,74 @@ internal sealed unsafe class RaylibGraphics3D : IGraphics3D, IDisposable
         RL.SetShaderValue(shader, locUvScale, mat.TextureScale, ShaderUniformDataType.Vec2);
         RL.SetShaderValue(shader, locUnlit, mat.Unlit || blend == EBlend.Additive ? 1f : 0f, ShaderUniformDataType.Float);
         RL.DrawMesh(gpu, material, RaylibConvert.ToRlMatrix(world));
+    }
+
+    /// <summary>
+    /// All copies in one draw call: per-call work in a software GL costs about as much as a small mesh, so a board of
+    /// a few hundred boxes is drawn in a few dozen calls.
+    /// </summary>
+    public void DrawMeshInstances(Engine.Rendering.Mesh mesh, ReadOnlySpan<Matrix4x4> worlds, Engine.Rendering.Material mat)
+    {
+        if (!inView || worlds.Length == 0) return;
+        var blend = mat.EffectiveBlend;
+        if (iTransform < 0 || blend != EBlend.Opaque || worlds.Length == 1)
+        {
+            foreach (ref readonly var w in worlds) DrawMesh(mesh, w, mat);
+            return;
+        }
+        var gpu = GetMesh(mesh);
+        if (gpu.VertexCount == 0 || gpu.VaoId == 0) return;
+        SetBlend(EBlend.Opaque);
+        int n = worlds.Length;
+        if (instanceScratch.Length < n) instanceScratch = new Matrix4x4[Math.Max(n, instanceScratch.Length * 2)];
+        // Mirrored into raylib's space; a row-vector matrix in memory is the column-major matrix GL reads.
+        for (int i = 0; i < n; i++) instanceScratch[i] = Mirror * worlds[i] * Mirror;
+        uint vbo = InstanceBuffer(gpu.VaoId, n);
+        fixed (Matrix4x4* data = instanceScratch) Rlgl.UpdateVertexBuffer(vbo, data, n * sizeof(Matrix4x4), 0);
+
+        Rlgl.EnableShader(instanced.Id);
+        var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        Rlgl.SetUniformMatrix(iMvp, mvp);
+        var color = mat.Color;
+        var c = new Vector4(color.R, color.G, color.B, color.A);
+        Rlgl.SetUniform(iColor, &c, (int)ShaderUniformDataType.Vec4, 1);
+        var offset = mat.TextureOffset; var scale = mat.TextureScale;
+        Rlgl.SetUniform(iUvOffset, &offset, (int)ShaderUniformDataType.Vec2, 1);
+        Rlgl.SetUniform(iUvScale, &scale, (int)ShaderUniformDataType.Vec2, 1);
+        float unlit = mat.Unlit ? 1f : 0f;
+        Rlgl.SetUniform(iUnlit, &unlit, (int)ShaderUniformDataType.Float, 1);
+        int slot = 0;
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(mat.Texture != null ? GetTexture(mat.Texture).Id : Rlgl.GetTextureIdDefault());
+        Rlgl.SetUniform(iTexture, &slot, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.EnableVertexArray(gpu.VaoId);
+        Rlgl.DrawVertexArrayElementsInstanced(0, gpu.TriangleCount * 3, null, n);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+    }
+
+    private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1, 1, -1);
+
+    private uint InstanceBuffer(uint vao, int count)
+    {
+        if (instanceBuffers.TryGetValue(vao, out var b) && b.capacity >= count) return b.vbo;
+        if (b.vbo != 0) Rlgl.UnloadVertexBuffer(b.vbo);
+        int capacity = Math.Max(16, b.capacity * 2);
+        while (capacity < count) capacity *= 2;
+        Rlgl.EnableVertexArray(vao);
+        uint vbo = Rlgl.LoadVertexBuffer(null, capacity * sizeof(Matrix4x4), true);
+        for (uint i = 0; i < 4; i++)
+        {
+            uint loc = (uint)iTransform + i;
+            Rlgl.EnableVertexAttribute(loc);
+            Rlgl.SetVertexAttribute(loc, 4, Rlgl.FLOAT, false, sizeof(Matrix4x4), (int)(i * sizeof(Vector4)));
+            Rlgl.SetVertexAttributeDivisor(loc, 1);
+        }
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableVertexArray();
+        instanceBuffers[vao] = (vbo, capacity);
+        return vbo;
     }
 
     public void DrawOutline(Engine.Rendering.Mesh mesh, in Matrix4x4 world, EColor color, float width)
@@ -192,10 +301,19 @@ internal sealed unsafe class RaylibGraphics3D : IGraphics3D, IDisposable
     private Raylib_cs.Mesh GetMesh(Engine.Rendering.Mesh mesh)
     {
         if (meshes.TryGetValue(mesh, out var e) && e.version == mesh.Version) return e.gpu;
-        if (e.gpu.VertexCount > 0) RL.UnloadMesh(e.gpu);
+        if (e.gpu.VertexCount > 0)
+        {
+            DropInstanceBuffer(e.gpu.VaoId);
+            RL.UnloadMesh(e.gpu);
+        }
         var gpu = Upload(mesh);
         meshes[mesh] = (gpu, mesh.Version);
         return gpu;
+    }
+
+    private void DropInstanceBuffer(uint vao)
+    {
+        if (instanceBuffers.Remove(vao, out var b) && b.vbo != 0) Rlgl.UnloadVertexBuffer(b.vbo);
     }
 
     private static Raylib_cs.Mesh Upload(Engine.Rendering.Mesh m)
@@ -260,10 +378,13 @@ internal sealed unsafe class RaylibGraphics3D : IGraphics3D, IDisposable
     public void Dispose()
     {
         if (!ready) return;
+        foreach (var (vbo, _) in instanceBuffers.Values) if (vbo != 0) Rlgl.UnloadVertexBuffer(vbo);
+        instanceBuffers.Clear();
         foreach (var (gpu, _) in meshes.Values) if (gpu.VertexCount > 0) RL.UnloadMesh(gpu);
         foreach (var (gpu, _) in textures.Values) if (gpu.Id != 0) RL.UnloadTexture(gpu);
         meshes.Clear(); textures.Clear();
         if (RL.IsShaderValid(shader)) RL.UnloadShader(shader);
+        if (RL.IsShaderValid(instanced)) RL.UnloadShader(instanced);
         ready = false;
     }
 }
