@@ -4,6 +4,7 @@ namespace Engine;
 /// The one source of the calendar date and time of day (timers that span sessions, stamps in saved texts).
 /// Frame time stays on <see cref="Clock"/>; this is the wall clock, swapped for a fake one in tests.
 /// </summary>
+#pragma warning disable RS0030 // the one place that reads the system clock
 public static class WallClock
 {
     private static TimeProvider provider = TimeProvider.System;
@@ -26,3 +27,4 @@ public static class WallClock
 
     public static void Reset() => Provider = TimeProvider.System;
 }
+#pragma warning restore RS0030
