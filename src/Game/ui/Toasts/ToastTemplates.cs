@@ -20,7 +20,7 @@ public static class ToastTemplates
     public const float MessageOpenDuration = 0.25f;
     public const float MessageCloseDuration = 0.3f;
 
-    public static string PathOf<T>() => ToastBase<ToastMultiple>.DefaultFolder + "/" + typeof(T).Name;
+    public static string PathOf<T>() => ToastMultiple.DefaultFolder + "/" + typeof(T).Name;
 
     [System.Runtime.CompilerServices.ModuleInitializer]
     internal static void Register()
@@ -76,7 +76,7 @@ public static class ToastTemplates
         return window;
     }
 
-    private static T Kind<T>(Canvas canvas, Text text, Image background) where T : ToastBase<T>, new()
+    private static T Kind<T, TMessage>(Canvas canvas, Text text, Image background) where T : ToastBase<T, TMessage>, new() where TMessage : ToastMessage, new()
     {
         var toast = canvas.SceneObject.AddComponent<T>();
         toast.m_textMessage = text;
@@ -93,7 +93,7 @@ public static class ToastTemplates
         // The model sits beside the container, which holds only the copies shown.
         var model = Message(canvas.Transform, out var text, out var background);
         ((RectTransform)model.Transform).AnchoredPosition = new Vector2(0, MultipleY);
-        var toast = Kind<ToastMultiple>(canvas, text, background);
+        var toast = Kind<ToastMultiple, ToastMultiple.Message>(canvas, text, background);
         toast.m_canvas = canvas;
         toast.m_container = container;
         toast.m_messageModel = model;
@@ -105,7 +105,7 @@ public static class ToastTemplates
         var (canvas, container) = Root("Toast Single");
         var window = Message(container, out var text, out var background);
         ((RectTransform)window.Transform).AnchoredPosition = new Vector2(0, MultipleY);
-        var toast = Kind<ToastSingle>(canvas, text, background);
+        var toast = Kind<ToastSingle, ToastSingle.Message>(canvas, text, background);
         toast.m_windowMessage = window;
         return canvas.SceneObject;
     }
@@ -115,7 +115,7 @@ public static class ToastTemplates
         var (canvas, container) = Root("Toast Fly Up");
         var model = Message(canvas.Transform, out var text, out var background, new Vector2(520, 96));
         ((RectTransform)model.Transform).Pivot = new Vector2(0.5f, 0.5f);
-        var toast = Kind<ToastFlyUp>(canvas, text, background);
+        var toast = Kind<ToastFlyUp, ToastFlyUp.Message>(canvas, text, background);
         toast.m_canvas = (RectTransform)canvas.Transform;
         toast.m_container = container;
         toast.m_messageModel = model;

@@ -35,7 +35,7 @@ public sealed class ToastSetting
 /// What the three kinds share: one instance, made on first use from its template and kept across scene loads (a
 /// second one destroys itself), and the model window whose text and background a message fills.
 /// </summary>
-public abstract class ToastBase<T> : Component where T : ToastBase<T>
+public abstract class ToastBase<T, TMessage> : Component where T : ToastBase<T, TMessage> where TMessage : ToastMessage, new()
 {
     public const string DefaultFolder = "Velmo/Toast Default";
 
@@ -47,6 +47,21 @@ public abstract class ToastBase<T> : Component where T : ToastBase<T>
     protected static T? m_instance;
 
     protected abstract string DuplicateLog { get; }
+
+    /// <summary>A message with the default duration and colours; a hidden background is fully transparent.</summary>
+    public static TMessage? CreateMessage(bool showBG = true) => Instance?.Fill(new TMessage(), showBG);
+
+    public static void Show(TMessage message) => Instance?.ShowMessage(message);
+
+    protected abstract void ShowMessage(TMessage message);
+
+    /// <summary>A default message (background shown) holding the text.</summary>
+    protected static TMessage? WithText(string text)
+    {
+        var m = CreateMessage(true);
+        if (m != null) m.message = text;
+        return m;
+    }
 
     /// <summary>The instance, made from the settings asset's template or else the default one.</summary>
     public static T? Instance
@@ -94,7 +109,7 @@ public abstract class ToastBase<T> : Component where T : ToastBase<T>
 
     protected virtual void OnBecameInstance() { }
 
-    protected TMessage Fill<TMessage>(TMessage message, bool showBG) where TMessage : ToastMessage
+    private TMessage Fill(TMessage message, bool showBG)
     {
         message.duration = m_defaultDuration;
         message.textColor = m_defaultTextColor;
@@ -115,7 +130,7 @@ public abstract class ToastBase<T> : Component where T : ToastBase<T>
 }
 
 /// <summary>Every message gets its own window; the newest shows at the model's place and the older ones are pushed up.</summary>
-public sealed class ToastMultiple : ToastBase<ToastMultiple>
+public sealed class ToastMultiple : ToastBase<ToastMultiple, ToastMultiple.Message>
 {
     /// <summary>Gap between stacked messages.</summary>
     public const float Gap = 20f;
@@ -130,21 +145,14 @@ public sealed class ToastMultiple : ToastBase<ToastMultiple>
 
     protected override string DuplicateLog => "<color=red>Chỉ được có 1 Toast Multiple Instance tồn tại ---> Xóa</color>";
 
-    public static Message? CreateMessage(bool showBG = true) => Instance?.Fill(new Message(), showBG);
-
     public static void Show(string message)
     {
-        var m = CreateMessage(true);
-        if (m == null) return;
-        m.message = message;
-        Show(m);
+        if (WithText(message) is { } m) Show(m);
     }
-
-    public static void Show(Message message) => Instance?.ShowMessage(message);
 
     protected override void OnCloned(Component source) => m_listViewMessageShowing = new List<RectTransform>();
 
-    private void ShowMessage(Message message)
+    protected override void ShowMessage(Message message)
     {
         if (m_messageModel == null || m_container == null) return;
         m_canvas?.SceneObject.SetActive(true);
@@ -181,7 +189,7 @@ public sealed class ToastMultiple : ToastBase<ToastMultiple>
 }
 
 /// <summary>One message window shows one message at a time; the others wait in call order.</summary>
-public sealed class ToastSingle : ToastBase<ToastSingle>
+public sealed class ToastSingle : ToastBase<ToastSingle, ToastSingle.Message>
 {
     public sealed class Message : ToastMessage { }
 
@@ -192,22 +200,15 @@ public sealed class ToastSingle : ToastBase<ToastSingle>
 
     protected override string DuplicateLog => "<color=red>Chỉ được có 1 Toast Single Instance tồn tại ---> Xóa</color>";
 
-    public static Message? CreateMessage(bool showBG = true) => Instance?.Fill(new Message(), showBG);
-
     public static void Show(string message)
     {
-        var m = CreateMessage(true);
-        if (m == null) return;
-        m.message = message;
-        Show(m);
+        if (WithText(message) is { } m) Show(m);
     }
 
-    public static void Show(Message message)
+    protected override void ShowMessage(Message message)
     {
-        var toast = Instance;
-        if (toast == null) return;
-        if (toast.m_messageShowing != null) toast.m_listMessage.Enqueue(message);
-        else toast.ShowNow(message);
+        if (m_messageShowing != null) m_listMessage.Enqueue(message);
+        else ShowNow(message);
     }
 
     protected override void OnCloned(Component source)
@@ -244,7 +245,7 @@ public sealed class ToastSingle : ToastBase<ToastSingle>
 }
 
 /// <summary>A message shown at the screen point of an interface element, rising while it shows.</summary>
-public sealed class ToastFlyUp : ToastBase<ToastFlyUp>
+public sealed class ToastFlyUp : ToastBase<ToastFlyUp, ToastFlyUp.Message>
 {
     public const string SyncerName = "Toast Fly Up - Rect Syncer";
 
@@ -263,8 +264,6 @@ public sealed class ToastFlyUp : ToastBase<ToastFlyUp>
 
     protected override string DuplicateLog => "<color=red>Chỉ được có 1 Toast FlyUp Instance tồn tại ---> Xóa</color>";
 
-    public static Message? CreateMessage(bool showBG = true) => Instance?.Fill(new Message(), showBG);
-
     /// <summary>A message placed at the target's point in the toast canvas.</summary>
     public static Message? CreateMessage(RectTransform target, bool showBG)
     {
@@ -281,8 +280,6 @@ public sealed class ToastFlyUp : ToastBase<ToastFlyUp>
         Show(m);
     }
 
-    public static void Show(Message message) => Instance?.ShowMessage(message);
-
     protected override void OnCloned(Component source)
     {
         m_inited = false;
@@ -298,7 +295,7 @@ public sealed class ToastFlyUp : ToastBase<ToastFlyUp>
         if (m_messageModel?.Transform is RectTransform model) model.AnchorMin = model.AnchorMax = Vector2.Zero;
     }
 
-    private void ShowMessage(Message message)
+    protected override void ShowMessage(Message message)
     {
         if (m_messageModel == null || m_container == null) return;
         Init();

@@ -148,13 +148,7 @@ public partial class Window : Component
 
     public virtual void OpenWithOption(OpenOption option)
     {
-        if (option.delay > 0)
-        {
-            var later = option.Clone();
-            later.delay = 0;
-            VelmoRx.RunActionDelay(() => { if (this) OpenWithOption(later); }, option.delay, ignoreTimeScale);
-            return;
-        }
+        if (Deferred(option, OpenWithOption)) return;
         if (windowState == WindowState.Null) RunWindowAnim_CloseImmediate(option.parameters);
         if (windowState is WindowState.Opening or WindowState.Opened) return;
 
@@ -164,52 +158,52 @@ public partial class Window : Component
         ApplyWindowSortingBeforeOpen();
         RegisterOnOpening();
         if (option.fireEvent) FireEvent_OnOpen(new WindowEventData(this, option.parameters));
-
-        void Completed()
+        Animate(true, windowObject, option.duration, option.parameters, () =>
         {
             SetState(WindowState.Opened);
             if (option.fireEvent) FireEvent_OnOpened(new WindowEventData(this, option.parameters));
-        }
-
-        if (option.duration > 0 && windowObject.ActiveInHierarchy)
-        {
-            RunWindowAnim_Open(option.duration, ignoreTimeScale, option.parameters, Completed);
-            return;
-        }
-        RunWindowAnim_OpenImmediate(option.parameters);
-        Completed();
+        });
     }
 
     public virtual void CloseWithOption(CloseOption option)
     {
-        if (option.delay > 0)
-        {
-            var later = option.Clone();
-            later.delay = 0;
-            VelmoRx.RunActionDelay(() => { if (this) CloseWithOption(later); }, option.delay, ignoreTimeScale);
-            return;
-        }
+        if (Deferred(option, CloseWithOption)) return;
         if (windowState == WindowState.Null) RunWindowAnim_OpenImmediate(option.parameters);
         if (windowState is WindowState.Closing or WindowState.Closed) return;
 
         var windowObject = GetWindowObject();
         SetState(WindowState.Closing);
         if (option.fireEvent) FireEvent_OnClose(new WindowEventData(this, option.parameters));
-
-        void Completed()
+        Animate(false, windowObject, option.duration, option.parameters, () =>
         {
             SetState(WindowState.Closed);
             DoClosedAction(windowObject);
             if (option.fireEvent) FireEvent_OnClosed(new WindowEventData(this, option.parameters));
-        }
+        });
+    }
 
-        if (option.duration > 0 && windowObject.ActiveInHierarchy)
+    /// <summary>A delayed request runs later as a delay-free copy, judged against the state of that moment.</summary>
+    private bool Deferred<T>(T option, Action<T> request) where T : WindowOption<T>, new()
+    {
+        if (option.delay <= 0) return false;
+        var later = option.Clone();
+        later.delay = 0;
+        VelmoRx.RunActionDelay(() => { if (this) request(later); }, option.delay, ignoreTimeScale);
+        return true;
+    }
+
+    /// <summary>Plays the change, or shows its end pose at once when it has no duration or the object is not shown.</summary>
+    private void Animate(bool opening, SceneObject windowObject, float duration, Dictionary<object, object?>? parameters, Action completed)
+    {
+        if (duration > 0 && windowObject.ActiveInHierarchy)
         {
-            RunWindowAnim_Close(option.duration, ignoreTimeScale, option.parameters, Completed);
+            if (opening) RunWindowAnim_Open(duration, ignoreTimeScale, parameters, completed);
+            else RunWindowAnim_Close(duration, ignoreTimeScale, parameters, completed);
             return;
         }
-        RunWindowAnim_CloseImmediate(option.parameters);
-        Completed();
+        if (opening) RunWindowAnim_OpenImmediate(parameters);
+        else RunWindowAnim_CloseImmediate(parameters);
+        completed();
     }
 
     private void SetState(WindowState state)

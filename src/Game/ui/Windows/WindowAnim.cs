@@ -97,8 +97,8 @@ public sealed class WindowAnimTweenFade : WindowAnimTween
     public override void CloseImmediate(Window window, Dictionary<object, object?>? parameters) { KillCurrent(); SetAlpha(canvasGroup, 0f); }
 }
 
-/// <summary>Fades in while the content grows to its size; closes the same way back (fade out, shrink to the small size).</summary>
-public sealed class WindowAnimTweenFadeAndScaleMirror : WindowAnimTween
+/// <summary>What the fade-and-scale kinds share: a canvas group to fade and a content to scale, together.</summary>
+public abstract class WindowAnimFadeScale : WindowAnimTween
 {
     public CanvasGroup? canvasGroup;
     public RectTransform? content;
@@ -111,86 +111,55 @@ public sealed class WindowAnimTweenFadeAndScaleMirror : WindowAnimTween
         content = FindContent();
     }
 
-    public override void Open(Window window, float duration, bool ignoreTimeScale, Dictionary<object, object?>? parameters, Action? onFinished)
+    protected void Play(float alpha, float scale, float duration, bool ignoreTimeScale, Action? onFinished)
     {
         KillCurrent();
-        Run(Tween.Sequence().Join(Fade(canvasGroup!, 1f, duration)).Join(Scale(content!, normalScale, duration)), ignoreTimeScale, onFinished);
+        Run(Tween.Sequence().Join(Fade(canvasGroup!, alpha, duration)).Join(Scale(content!, scale, duration)), ignoreTimeScale, onFinished);
     }
 
-    public override void Close(Window window, float duration, bool ignoreTimeScale, Dictionary<object, object?>? parameters, Action? onFinished)
+    protected void Pose(float alpha, float scale)
     {
         KillCurrent();
-        Run(Tween.Sequence().Join(Fade(canvasGroup!, 0f, duration)).Join(Scale(content!, minScale, duration)), ignoreTimeScale, onFinished);
+        SetAlpha(canvasGroup, alpha);
+        SetScale(content, scale);
     }
+}
 
-    public override void OpenImmediate(Window window, Dictionary<object, object?>? parameters)
-    {
-        KillCurrent();
-        SetAlpha(canvasGroup, 1f);
-        SetScale(content, normalScale);
-    }
+/// <summary>Fades in while the content grows to its size; closes the same way back (fade out, shrink to the small size).</summary>
+public sealed class WindowAnimTweenFadeAndScaleMirror : WindowAnimFadeScale
+{
+    public override void Open(Window window, float duration, bool ignoreTimeScale, Dictionary<object, object?>? parameters, Action? onFinished) =>
+        Play(1f, normalScale, duration, ignoreTimeScale, onFinished);
 
-    public override void CloseImmediate(Window window, Dictionary<object, object?>? parameters)
-    {
-        KillCurrent();
-        SetAlpha(canvasGroup, 0f);
-        SetScale(content, minScale);
-    }
+    public override void Close(Window window, float duration, bool ignoreTimeScale, Dictionary<object, object?>? parameters, Action? onFinished) =>
+        Play(0f, minScale, duration, ignoreTimeScale, onFinished);
+
+    public override void OpenImmediate(Window window, Dictionary<object, object?>? parameters) => Pose(1f, normalScale);
+    public override void CloseImmediate(Window window, Dictionary<object, object?>? parameters) => Pose(0f, minScale);
 }
 
 /// <summary>
 /// Grows in from the small size and leaves by growing past its size while fading. A change that interrupts the
 /// opposite one continues from the pose shown; one that starts from rest starts from its own start pose.
 /// </summary>
-public sealed class WindowAnimTweenFadeAndScaleUp : WindowAnimTween
+public sealed class WindowAnimTweenFadeAndScaleUp : WindowAnimFadeScale
 {
-    public CanvasGroup? canvasGroup;
-    public RectTransform? content;
-    public float minScale = 0.9f;
-    public float normalScale = 1f;
     public float maxScale = 1.1f;
-
-    public void Reset()
-    {
-        canvasGroup = GetComponent<CanvasGroup>();
-        content = FindContent();
-    }
 
     public override void Open(Window window, float duration, bool ignoreTimeScale, Dictionary<object, object?>? parameters, Action? onFinished)
     {
-        KillCurrent();
-        if (window.PreWindowState is WindowState.Closed or WindowState.Null)
-        {
-            SetAlpha(canvasGroup, 0f);
-            SetScale(content, minScale);
-        }
-        Run(Tween.Sequence().Join(Fade(canvasGroup!, 1f, duration)).Join(Scale(content!, normalScale, duration)), ignoreTimeScale, onFinished);
+        if (window.PreWindowState is WindowState.Closed or WindowState.Null) Pose(0f, minScale);
+        Play(1f, normalScale, duration, ignoreTimeScale, onFinished);
     }
 
     public override void Close(Window window, float duration, bool ignoreTimeScale, Dictionary<object, object?>? parameters, Action? onFinished)
     {
-        KillCurrent();
-        if (window.PreWindowState is WindowState.Opened or WindowState.Null)
-        {
-            SetAlpha(canvasGroup, 1f);
-            SetScale(content, normalScale);
-        }
-        Run(Tween.Sequence().Join(Fade(canvasGroup!, 0f, duration)).Join(Scale(content!, maxScale, duration)), ignoreTimeScale, onFinished);
+        if (window.PreWindowState is WindowState.Opened or WindowState.Null) Pose(1f, normalScale);
+        Play(0f, maxScale, duration, ignoreTimeScale, onFinished);
     }
 
-    public override void OpenImmediate(Window window, Dictionary<object, object?>? parameters)
-    {
-        KillCurrent();
-        SetAlpha(canvasGroup, 1f);
-        SetScale(content, normalScale);
-    }
-
-    public override void CloseImmediate(Window window, Dictionary<object, object?>? parameters)
-    {
-        KillCurrent();
-        SetAlpha(canvasGroup, 0f);
-        SetScale(content, 0f);
-    }
+    public override void OpenImmediate(Window window, Dictionary<object, object?>? parameters) => Pose(1f, normalScale);
+    public override void CloseImmediate(Window window, Dictionary<object, object?>? parameters) => Pose(0f, 0f);
 }
 
 /// <summary>Pops the content in past its size and back, and shrinks it away after a small swell; fades when it has a canvas group.</summary>

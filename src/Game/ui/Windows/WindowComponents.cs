@@ -2,29 +2,43 @@ using Engine;
 
 namespace Velmo.WindowSystem;
 
+/// <summary>Hooks of a component that follows one window's four events; all empty by default.</summary>
+public abstract class WindowEventHooks : Component
+{
+    /// <summary>Calls the four window hooks from the window's events, for the life of the window.</summary>
+    protected void Listen(Window target)
+    {
+        var events = target.WindowEvents;
+        events.onOpen.AddListener(Window_OnOpen);
+        events.onOpened.AddListener(Window_OnOpened);
+        events.onClose.AddListener(Window_OnClose);
+        events.onClosed.AddListener(Window_OnClosed);
+    }
+
+    protected override void OnFirstRun() => OnStart();
+
+    public virtual void OnAwake() { }
+    public virtual void OnStart() { }
+    public virtual void Window_OnOpen(WindowEventData data) { }
+    public virtual void Window_OnOpened(WindowEventData data) { }
+    public virtual void Window_OnClose(WindowEventData data) { }
+    public virtual void Window_OnClosed(WindowEventData data) { }
+}
+
 /// <summary>
 /// Base of a component on or under a window: its hooks follow that window's four events. Outside any window,
 /// enabling the component stands for opening and disabling it for closing.
 /// </summary>
-public abstract class ComponentInsideWindow : Component
+public abstract class ComponentInsideWindow : WindowEventHooks
 {
     public Window? window;
 
     protected override void OnCreated()
     {
         window = GetComponentInParent<Window>(includeInactive: true);
-        if (window != null)
-        {
-            var events = window.WindowEvents;
-            events.onOpen.AddListener(Window_OnOpen);
-            events.onOpened.AddListener(Window_OnOpened);
-            events.onClose.AddListener(Window_OnClose);
-            events.onClosed.AddListener(Window_OnClosed);
-        }
+        if (window != null) Listen(window);
         OnAwake();
     }
-
-    protected override void OnFirstRun() => OnStart();
 
     protected override void OnEnabled()
     {
@@ -39,20 +53,13 @@ public abstract class ComponentInsideWindow : Component
         Window_OnClose(new WindowEventData());
         Window_OnClosed(new WindowEventData());
     }
-
-    public virtual void OnAwake() { }
-    public virtual void OnStart() { }
-    public virtual void Window_OnOpen(WindowEventData data) { }
-    public virtual void Window_OnOpened(WindowEventData data) { }
-    public virtual void Window_OnClose(WindowEventData data) { }
-    public virtual void Window_OnClosed(WindowEventData data) { }
 }
 
 /// <summary>
 /// Base of the one controller of a named window: hooks on the window's events, and opening and closing that window
 /// by its registry name from anywhere through the static helpers.
 /// </summary>
-public abstract class WindowControllerBase<T> : Component where T : WindowControllerBase<T>, new()
+public abstract class WindowControllerBase<T> : WindowEventHooks where T : WindowControllerBase<T>, new()
 {
     public Window? window;
 
@@ -68,25 +75,9 @@ public abstract class WindowControllerBase<T> : Component where T : WindowContro
 
     protected override void OnCreated()
     {
-        if (window != null)
-        {
-            var events = window.WindowEvents;
-            events.onOpen.AddListener(Window_OnOpen);
-            events.onOpened.AddListener(Window_OnOpened);
-            events.onClose.AddListener(Window_OnClose);
-            events.onClosed.AddListener(Window_OnClosed);
-        }
+        if (window != null) Listen(window);
         OnAwake();
     }
-
-    protected override void OnFirstRun() => OnStart();
-
-    public virtual void OnAwake() { }
-    public virtual void OnStart() { }
-    public virtual void Window_OnOpen(WindowEventData data) { }
-    public virtual void Window_OnOpened(WindowEventData data) { }
-    public virtual void Window_OnClose(WindowEventData data) { }
-    public virtual void Window_OnClosed(WindowEventData data) { }
 
     public void SimpleOpen() => window?.Open();
     public void SimpleOpenImmediate() => window?.OpenImmediate();

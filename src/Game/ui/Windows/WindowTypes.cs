@@ -12,14 +12,21 @@ public enum WindowState
     Closed = 3,
 }
 
-/// <summary>Options of one open request. The parameter map is shared by reference with the events it causes.</summary>
-public class OpenOption
+/// <summary>The fields of an open or close request. The parameter map is shared by reference with the events it causes.</summary>
+public abstract class WindowOption<TSelf> where TSelf : WindowOption<TSelf>, new()
 {
     public float duration = 0.35f;
     public float delay;
     public bool fireEvent = true;
     public Dictionary<object, object?>? parameters;
 
+    /// <summary>A new record with the same values and the same parameter map (not copied).</summary>
+    public TSelf Clone() => new() { duration = duration, delay = delay, fireEvent = fireEvent, parameters = parameters };
+}
+
+/// <summary>Options of one open request.</summary>
+public class OpenOption : WindowOption<OpenOption>
+{
     public OpenOption() { }
 
     public OpenOption(float duration, float delay, bool fireEvent)
@@ -28,18 +35,11 @@ public class OpenOption
         this.delay = delay;
         this.fireEvent = fireEvent;
     }
-
-    public OpenOption Clone() => new(duration, delay, fireEvent) { parameters = parameters };
 }
 
-/// <summary>Options of one close request; the same fields as an open request.</summary>
-public class CloseOption
+/// <summary>Options of one close request.</summary>
+public class CloseOption : WindowOption<CloseOption>
 {
-    public float duration = 0.35f;
-    public float delay;
-    public bool fireEvent = true;
-    public Dictionary<object, object?>? parameters;
-
     public CloseOption() { }
 
     public CloseOption(float duration, float delay, bool fireEvent)
@@ -48,8 +48,6 @@ public class CloseOption
         this.delay = delay;
         this.fireEvent = fireEvent;
     }
-
-    public CloseOption Clone() => new(duration, delay, fireEvent) { parameters = parameters };
 }
 
 /// <summary>What every window event listener receives.</summary>
