@@ -42,7 +42,7 @@ public static class GameScene
         var eventSystem = new SceneObject("EventSystem").AddComponent<EventSystem>();
 
         var ground = new SceneObject("Ground");
-        ground.AddComponent<MeshRenderer>().Set(Mesh.Plane(40f, 40f), ArtKit.Plain("Ground", Ground));
+        ground.AddComponent<MeshRenderer>().Set(Mesh.Plane(200f, 200f), ArtKit.Plain("Ground", Ground));
         ground.Transform.LocalPosition = new Vector3(0, -0.12f, 6f);
 
         var group = new SceneObject("BoxBottle");

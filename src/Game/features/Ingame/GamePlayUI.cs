@@ -17,6 +17,10 @@ namespace Halvern.Core.Ingame
         public bool boosterOn = true;
         public Text? txtLevel;
 
+        /// <summary>Where the level banner ends, in canvas units from the top.</summary>
+        public const float BannerBottom = BannerTop + BannerHeight;
+        private const float BannerTop = 55f, BannerHeight = 130f;
+
         /// <summary>The in-game interface: the level label at the top, on the interface canvas.</summary>
         public static GamePlayUI Build(Transform uiRoot)
         {
@@ -27,10 +31,10 @@ namespace Halvern.Core.Ingame
             var ui = obj.AddComponent<GamePlayUI>();
             ui.canvas = obj.AddComponent<Canvas>();
             ui.Group = obj.AddComponent<CanvasGroup>();
-            var ribbon = UIFactory.CreateImage("LevelRibbon", rect, IconAtlas.Get("button_blue"), new Vector2(520, 130));
+            var ribbon = UIFactory.CreateImage("LevelRibbon", rect, IconAtlas.Get("button_blue"), new Vector2(520, BannerHeight));
             var rt = (RectTransform)ribbon.Transform;
             rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 1f);
-            rt.AnchoredPosition = new Vector2(0, -120);
+            rt.AnchoredPosition = new Vector2(0, -BannerTop - BannerHeight / 2f);
             ribbon.RaycastTarget = false;
             ui.txtLevel = UIFactory.CreateText("Level", ribbon.Transform, "", 64, Color.White, new Vector2(480, 110), new Vector2(0, 4), bold: true);
             ui.txtLevel.RaycastTarget = false;

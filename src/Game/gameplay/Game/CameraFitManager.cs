@@ -1,32 +1,40 @@
 using System.Numerics;
 using Engine;
 using Engine.Rendering;
+using Engine.UI;
+using Halvern.Core.Ingame;
 using Kq;
 
 namespace Quandrel;
 
 /// <summary>
-/// Fits the orthographic board camera to the board: its size from the board's width and depth, one unit
-/// smaller on wide screens. The view is a steep look down the board towards the slots and the lines.
+/// Fits the orthographic board camera to the board, the slots and the lines: its size from the board's width and
+/// depth, grown where the window's shape needs more, and the view panned so everything sits below the level banner.
+/// Fitted again whenever the window changes size. The view is a steep look down the board towards the slots and the lines.
 /// </summary>
 public sealed class CameraFitManager : SingletonBind<CameraFitManager>
 {
     /// <summary>Downward tilt of the board camera, in degrees from the horizontal.</summary>
     public const float TiltDegrees = 58f;
-    /// <summary>The camera's place inside its rig.</summary>
+    /// <summary>The camera's place inside its rig, before panning.</summary>
     public static readonly Vector3 CameraLocalPosition = new(0, 6.5f, -1);
     /// <summary>Where the rig stands: the view centres on the slots, between the board and the lines.</summary>
     public static readonly Vector3 RigPosition = new(0, 0, 5.2f);
+    /// <summary>Free space kept at the bottom and at each side, as a fraction of the window.</summary>
+    public const float EdgeMargin = 0.03f;
+    /// <summary>Height allowed for what stands on the floor: open lids, bottles.</summary>
+    public const float StandingHeight = 1.3f;
 
     public Camera? mainCamera;
     public float orthographicSize = 10f;
+    private int fittedWidth, fittedHeight;
+    private Vector2 viewMin, viewMax;
 
-    public void StartGame()
+    public void StartGame() => Fit();
+
+    protected override void OnUpdate()
     {
-        var board = CarManager.Instance;
-        if (board == null) return;
-        orthographicSize = FitSize(board.maxX, board.maxY, Screen.Width / (float)Math.Max(1, Screen.Height));
-        Apply();
+        if (Screen.Width != fittedWidth || Screen.Height != fittedHeight) Fit();
     }
 
     public void Apply()
@@ -38,7 +46,76 @@ public sealed class CameraFitManager : SingletonBind<CameraFitManager>
         mainCamera.Transform.LocalEulerAngles = new Vector3(TiltDegrees, 0, 0);
     }
 
-    /// <summary>The camera size for a board W wide and D deep on a screen of the given width : height.</summary>
+    /// <summary>Sizes and pans the camera for the current window and board.</summary>
+    public void Fit()
+    {
+        fittedWidth = Screen.Width;
+        fittedHeight = Screen.Height;
+        var board = CarManager.Instance;
+        if (board == null || mainCamera == null) return;
+        float aspect = Screen.Width / (float)Math.Max(1, Screen.Height);
+        orthographicSize = FitSize(board.maxX, board.maxY, aspect);
+        Apply();
+        if (!MeasureContent()) return;
+        float top = TopReserve(Screen.Width, Screen.Height), bottom = EdgeMargin;
+        float needHeight = (viewMax.Y - viewMin.Y) / (2f * (1f - top - bottom));
+        float needWidth = (viewMax.X - viewMin.X) / (2f * aspect * (1f - 2f * EdgeMargin));
+        float size = orthographicSize = Math.Max(orthographicSize, Math.Max(needHeight, needWidth));
+        // the content's middle goes to the middle of the free band between the banner and the bottom margin
+        float panX = (viewMin.X + viewMax.X) / 2f;
+        float panY = (viewMin.Y + viewMax.Y) / 2f - size * (bottom - top);
+        var rot = mainCamera.Transform.LocalRotation;
+        mainCamera.OrthographicSize = size;
+        mainCamera.Transform.LocalPosition = CameraLocalPosition + Vector3.Transform(new Vector3(panX, panY, 0), rot);
+    }
+
+    /// <summary>The share of the window's height the level banner covers, with a little air below it.</summary>
+    public static float TopReserve(int width, int height)
+    {
+        var ui = GamePlayUI.Instance;
+        var scaler = ui?.Transform.Parent?.SceneObject is { } root ? Canvas.Of(root)?.GetComponent<CanvasScaler>() : null;
+        if (scaler == null) return EdgeMargin;
+        // the interface canvas fits its whole reference layout into the window
+        var reference = scaler.ReferenceResolution;
+        float uiScale = Math.Min(width / reference.X, height / reference.Y);
+        return Math.Min(0.3f, (GamePlayUI.BannerBottom + 20f) * uiScale / Math.Max(1, height));
+    }
+
+    // The extent, in camera space, of the board cells, the slots and the visible lines.
+    private bool MeasureContent()
+    {
+        viewMin = new Vector2(float.MaxValue);
+        viewMax = new Vector2(float.MinValue);
+        if (CarManager.Instance is { } board)
+            foreach (var cell in board.cars)
+                if (cell) AddFootprint(cell.Transform.Position, 0.7f, 0.7f);
+        if (PackManager.Instance is { } packs)
+            foreach (var slot in packs.packSlots)
+                if (slot) AddFootprint(slot.Transform.Position, 0.65f, 0.65f);
+        if (BeltManager.Instance is { } belts)
+            foreach (var chain in belts.chains)
+                if (chain && chain.SceneObject.ActiveInHierarchy) AddFootprint(chain.Transform.Position, 0.5f, 3.2f);
+        if (CustomerManager.Instance is { } lines)
+        {
+            var container = lines.customerContainer;
+            for (int i = 0; i < lines.lines.Count; i++)
+                AddFootprint(container.TransformPoint(new Vector3(1.07f * i, 0, Customer.PlaceZ(2))), 0.5f, 3f);
+        }
+        return viewMin.X <= viewMax.X;
+    }
+
+    private void AddFootprint(Vector3 centre, float halfX, float halfZ)
+    {
+        for (int k = 0; k < 8; k++)
+        {
+            var p = centre + new Vector3((k & 1) == 0 ? -halfX : halfX, (k & 2) == 0 ? 0 : StandingHeight, (k & 4) == 0 ? -halfZ : halfZ);
+            var c = mainCamera!.WorldToCameraSpace(p);
+            viewMin = Vector2.Min(viewMin, new Vector2(c.X, c.Y));
+            viewMax = Vector2.Max(viewMax, new Vector2(c.X, c.Y));
+        }
+    }
+
+    /// <summary>The smallest camera size for a board W wide and D deep on a screen of the given width : height.</summary>
     public static float FitSize(int width, int depth, float aspect)
     {
         float size;
