@@ -1,6 +1,5 @@
 using System.Globalization;
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Configs;
 using Engine;
 using Microsoft.Data.Sqlite;
 using Velmo.SaveGameSystem;
@@ -10,53 +9,56 @@ using Velmo.SaveGameSystem.StorageServices;
 namespace Bench.Storage;
 
 /// <summary>
-/// The split-file storage beside the same state kept in a SQLite table with one row per record (the same encrypted
-/// record bytes in a blob): one changed node flushed, and a database of 10,000 records loaded. Ratios are to the
-/// split-file storage.
+/// The split-file storage beside the same records kept in a SQLite table with one row per record (the same encrypted
+/// record bytes in a blob, WAL with synchronous=FULL, on the same disk). Flush: N changed records written, each side
+/// building, encrypting and durably storing them (SQLite: one transaction of upserts). Load: 10,000 records read,
+/// decrypted and parsed. The Ratio column is the split-file time over SQLite's (the baseline).
 /// </summary>
 [MemoryDiagnoser]
-[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
-[CategoriesColumn]
-public class SplitFileStorageBenchmarks
+[SimpleJob(warmupCount: 3, iterationCount: 10)]
+public abstract class SplitFileStorageBench
 {
-    private const int Records = 10_000;
+    protected const int Records = 10_000;
     private string dir = null!;
-    private Database db = null!;
-    private StorageService_FileSplit storage = null!;
-    private SqliteConnection sql = null!;
-    private byte[] key = null!;
+    protected Database db = null!;
+    protected StorageService_FileSplit storage = null!;
+    private SGNode[] nodes = null!;
+    protected SqliteConnection sql = null!;
+    private SqliteCommand upsert = null!;
+    private SqliteParameter upsertId = null!, upsertData = null!;
+    protected byte[] key = null!;
     private int counter;
 
     [GlobalSetup]
     public void Setup()
     {
+        // A real disk folder (not tmpfs), so the syncs cost what they cost for a player.
         dir = Path.Combine(Path.GetTempPath(), "sg-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         Application.SetPersistentDataPath(dir);
+        SaveGame.ResetState();
         WriterTicks.Manual = true;
         storage = new StorageService_FileSplit();
         db = new Database("bench", storage);
         db.OpenDatabase();
-        for (int i = 0; i < Records; i++) db["n" + i.ToString(CultureInfo.InvariantCulture)]["v"].SetInt(i);
+        nodes = new SGNode[Records];
+        for (int i = 0; i < Records; i++)
+        {
+            nodes[i] = db["n" + i.ToString(CultureInfo.InvariantCulture)];
+            nodes[i]["v"].SetInt(i);
+            nodes[i]["name"].SetString("record " + i.ToString(CultureInfo.InvariantCulture));
+        }
         storage.SaveAllChangesImmediately();
 
         key = SGAesEncrypt.GetKeyBytes(SgPassManager.RandomDbPass());
         sql = new SqliteConnection("Data Source=" + Path.Combine(dir, "bench.sqlite"));
         sql.Open();
-        Exec("PRAGMA journal_mode=WAL; CREATE TABLE records (id INTEGER PRIMARY KEY, data BLOB NOT NULL);");
-        using var tx = sql.BeginTransaction();
-        using var insert = sql.CreateCommand();
-        insert.CommandText = "INSERT INTO records (id, data) VALUES ($id, $data)";
-        var pid = insert.Parameters.Add("$id", SqliteType.Integer);
-        var pdata = insert.Parameters.Add("$data", SqliteType.Blob);
-        for (int i = 0; i < Records; i++)
-        {
-            var node = db["n" + i.ToString(CultureInfo.InvariantCulture)];
-            pid.Value = node.NodeId;
-            pdata.Value = SGAesEncrypt.EncryptStringToBytes(SGRecordJson.ToJson(node.ToRecord()!, false), key)!;
-            insert.ExecuteNonQuery();
-        }
-        tx.Commit();
+        Exec("PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL; CREATE TABLE records (id INTEGER PRIMARY KEY, data BLOB NOT NULL);");
+        upsert = sql.CreateCommand();
+        upsert.CommandText = "INSERT INTO records (id, data) VALUES ($id, $data) ON CONFLICT(id) DO UPDATE SET data = excluded.data";
+        upsertId = upsert.Parameters.Add("$id", SqliteType.Integer);
+        upsertData = upsert.Parameters.Add("$data", SqliteType.Blob);
+        Upsert(Records);
     }
 
     private void Exec(string text)
@@ -66,58 +68,89 @@ public class SplitFileStorageBenchmarks
         c.ExecuteNonQuery();
     }
 
+    protected void Upsert(int count)
+    {
+        using var tx = sql.BeginTransaction();
+        upsert.Transaction = tx;
+        for (int i = 0; i < count; i++)
+        {
+            var node = nodes[i];
+            upsertId.Value = node.NodeId;
+            upsertData.Value = SGAesEncrypt.EncryptStringToBytes(SGRecordJson.ToJson(node.ToRecord()!, false), key)!;
+            upsert.ExecuteNonQuery();
+        }
+        tx.Commit();
+    }
+
     [GlobalCleanup]
     public void Cleanup()
     {
         db.CloseDatabase();
+        upsert.Dispose();
         sql.Dispose();
         SqliteConnection.ClearAllPools();
         WriterTicks.Manual = false;
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
-    [Benchmark(Baseline = true), BenchmarkCategory("flush one node")]
-    public void SplitFile_FlushOneChangedNode()
+    protected void Change(int count)
     {
-        db["n42"]["v"].SetInt(++counter);
+        counter++;
+        for (int i = 0; i < count; i++) nodes[i]["v"].SetInt(counter + i);
+    }
+
+}
+
+/// <summary>N changed records flushed: split files (grouped syncs) against one SQLite transaction of upserts.</summary>
+public class SplitFileFlushBenchmarks : SplitFileStorageBench
+{
+    [Params(10, 100, 1_000, 10_000)]
+    public int N { get; set; }
+
+    [Benchmark]
+    public void SplitFile_FlushChanged()
+    {
+        Change(N);
         storage.SaveAllChangesImmediately();
     }
 
-    [Benchmark, BenchmarkCategory("flush one node")]
-    public void Sqlite_UpdateOneRow()
+    [Benchmark(Baseline = true)]
+    public void Sqlite_UpsertChangedInOneTransaction()
     {
-        var node = db["n42"];
-        node["v"].SetInt(++counter);
-        using var c = sql.CreateCommand();
-        c.CommandText = "UPDATE records SET data = $data WHERE id = $id";
-        c.Parameters.AddWithValue("$id", node.NodeId);
-        c.Parameters.AddWithValue("$data", SGAesEncrypt.EncryptStringToBytes(SGRecordJson.ToJson(node.ToRecord()!, false), key)!);
-        c.ExecuteNonQuery();
+        Change(N);
+        Upsert(N);
     }
 
-    [Benchmark(Baseline = true), BenchmarkCategory("load 10,000 records")]
+}
+
+/// <summary>10,000 records loaded: a fresh database with its parallel preload against SQLite reading the same rows.</summary>
+public class SplitFileLoadBenchmarks : SplitFileStorageBench
+{
+    [Benchmark]
     public int SplitFile_Load10000()
     {
         var s = new StorageService_FileSplit();
         var fresh = new Database("bench", s);
         fresh.OpenDatabase();
         fresh.InitializeAllChild();
-        int n = fresh.ChildCount;
+        int n = 0;
+        foreach (var child in fresh) n += child.ChildCount > 0 ? 1 : 0;
         fresh.CloseDatabase();
         return n;
     }
 
-    [Benchmark, BenchmarkCategory("load 10,000 records")]
+    [Benchmark(Baseline = true)]
     public int Sqlite_Load10000()
     {
         int n = 0;
         using var c = sql.CreateCommand();
         c.CommandText = "SELECT data FROM records";
         using var r = c.ExecuteReader();
+        var utf8 = new System.Text.UTF8Encoding(false);
         while (r.Read())
         {
             var bytes = (byte[])r[0];
-            var record = SGRecordJson.FromJson(new System.Text.UTF8Encoding(false).GetString(SGAesEncrypt.DecryptBytes(bytes, key)), false);
+            var record = SGRecordJson.FromJson(utf8.GetString(SGAesEncrypt.DecryptBytes(bytes, key)), false);
             n += record.Children.Count > 0 ? 1 : 0;
         }
         return n;

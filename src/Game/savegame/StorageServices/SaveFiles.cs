@@ -34,7 +34,7 @@ internal static class SaveFiles
     /// Returns null, or the first failure. A failure before the renames changes nothing on disk; otherwise
     /// <paramref name="renamed"/> of the <paramref name="first"/> files were replaced and <paramref name="last"/> was not.
     /// </summary>
-    public static Exception? Commit(List<PendingFile> first, PendingFile? last, out int renamed)
+    public static Exception? Commit(List<PendingFile> first, PendingFile? last, out int renamed, bool durable = true)
     {
         renamed = 0;
         int count = first.Count + (last != null ? 1 : 0);
@@ -45,7 +45,7 @@ internal static class SaveFiles
         void WriteOne(int i)
         {
             if (Volatile.Read(ref error) != null) return;
-            try { WriteTemp(At(i)); }
+            try { WriteTemp(At(i), durable); }
             catch (Exception ex) { Interlocked.CompareExchange(ref error, ex, null); }
         }
         if (count < ParallelFrom) for (int i = 0; i < count; i++) WriteOne(i);
@@ -64,7 +64,7 @@ internal static class SaveFiles
                 File.Move(f.Path + TempSuffix, f.Path, overwrite: true);
                 renamed++;
             }
-            var folders = Folders(first, last);
+            var folders = durable ? Folders(first, last) : new List<string>();
             if (last is { } l)
             {
                 foreach (var d in folders) SyncDirectory(d);
@@ -80,12 +80,51 @@ internal static class SaveFiles
         }
     }
 
-    private static void WriteTemp(PendingFile f)
+    private static void WriteTemp(PendingFile f, bool durable)
     {
-        WriterTicks.WriteFault?.Invoke(f.Path);
+        if (durable) WriterTicks.WriteFault?.Invoke(f.Path);
         using var fs = new FileStream(f.Path + TempSuffix, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None);
         fs.Write(f.Bytes, 0, f.Bytes.Length);
-        fs.Flush(flushToDisk: true);
+        if (durable) fs.Flush(flushToDisk: true);
+    }
+
+    [DllImport("libc", EntryPoint = "fdatasync", SetLastError = true)]
+    private static extern int sys_fdatasync(int fd);
+
+    /// <summary>Puts a file's written bytes on disk (without its times, which nothing reads back).</summary>
+    public static void SyncData(FileStream fs)
+    {
+        if (!OperatingSystem.IsLinux()) { fs.Flush(flushToDisk: true); return; }
+        fs.Flush();
+        if (sys_fdatasync((int)fs.SafeFileHandle.DangerousGetHandle()) != 0)
+            throw new IOException($"Cannot sync {fs.Name} (errno {Marshal.GetLastPInvokeError()})");
+    }
+
+    [DllImport("libc", EntryPoint = "syncfs", SetLastError = true)]
+    private static extern int sys_syncfs(int fd);
+
+    /// <summary>Puts files written without their own sync on disk: one pass over the file system where there is one.</summary>
+    public static void SyncFolderFiles(string folder, List<PendingFile> files, PendingFile? last)
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            int fd = sys_open(folder, 0);
+            if (fd < 0) throw new IOException($"Cannot open folder {folder} to sync it (errno {Marshal.GetLastPInvokeError()})");
+            try
+            {
+                if (sys_syncfs(fd) != 0) throw new IOException($"Cannot sync the files of {folder} (errno {Marshal.GetLastPInvokeError()})");
+            }
+            finally { sys_close(fd); }
+            return;
+        }
+        void Sync(string path)
+        {
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.ReadWrite);
+            fs.Flush(flushToDisk: true);
+        }
+        foreach (var f in files) Sync(f.Path);
+        if (last is { } l) Sync(l.Path);
+        SyncDirectory(folder);
     }
 
     private static List<string> Folders(List<PendingFile> first, PendingFile? last)

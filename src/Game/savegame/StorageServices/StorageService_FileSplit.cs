@@ -10,8 +10,10 @@ namespace Velmo.SaveGameSystem.StorageServices;
 /// writes marked records shortly after they change (about two 20 ms passes after the last change of a burst, at least
 /// every sixth pass while changes never stop, and everything at once when the application pauses or quits).
 /// <para>
-/// Every file is replaced atomically; node files are written before the root record that lists them; snapshots are
-/// numbered so an older one never overwrites a newer one; a record that could not be built or written is marked again.
+/// A flush goes to the folder's journal as one synced batch (nodes, the root that lists them, deletions), so when it
+/// returns it is on disk whole, and a crash leaves every record old or new; the record files are then replaced
+/// atomically behind it. Snapshots are numbered so an older one never overwrites a newer one; a record that could not
+/// be built or written is marked again.
 /// </para>
 /// </summary>
 public class StorageService_FileSplit : WritingStorageService
@@ -61,6 +63,36 @@ public class StorageService_FileSplit : WritingStorageService
         return NewKey();
     }
 
+    private SaveJournal? journal;
+
+    protected override void OnOpened()
+    {
+        // The journal of an earlier run is applied before any record is read.
+        if (Directory.Exists(rootFolderPath)) journal = SaveJournal.Acquire(rootFolderPath!);
+    }
+
+    protected override void OnClosed()
+    {
+        journal?.Release();
+        journal = null;
+    }
+
+    private SaveJournal Journal => journal ??= SaveJournal.Acquire(rootFolderPath!);
+
+    /// <summary>A record file's bytes, the newest journaled ones first; null when there is no such record.</summary>
+    private byte[]? ReadRecordBytes(string path)
+    {
+        if (journal != null && journal.TryGetPending(Path.GetFileName(path), out var pendingBytes)) return pendingBytes;
+        try { return File.ReadAllBytes(path); }
+        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException) { return null; }
+    }
+
+    private bool RecordExists(string path)
+    {
+        if (journal != null && journal.TryGetPending(Path.GetFileName(path), out var pendingBytes)) return pendingBytes != null;
+        return File.Exists(path);
+    }
+
     protected override bool HasRecordsOnDisk() => File.Exists(filePath_Database) || MaxNodeIdOnDisk() > 0;
 
     /// <summary>The highest node id that has a record file in the folder (0 when none).</summary>
@@ -68,11 +100,13 @@ public class StorageService_FileSplit : WritingStorageService
     {
         long max = 0;
         if (rootFolderPath == null || !Directory.Exists(rootFolderPath)) return 0;
-        foreach (var f in Directory.EnumerateFiles(rootFolderPath, "n.*.dat"))
+        void Consider(ReadOnlySpan<char> name)
         {
-            var name = Path.GetFileName(f.AsSpan());
-            if (long.TryParse(name[2..^4], NumberStyles.None, CultureInfo.InvariantCulture, out long id) && id > max) max = id;
+            if (name.StartsWith("n.") && name.EndsWith(".dat")
+                && long.TryParse(name[2..^4], NumberStyles.None, CultureInfo.InvariantCulture, out long id) && id > max) max = id;
         }
+        foreach (var f in Directory.EnumerateFiles(rootFolderPath, "n.*.dat")) Consider(Path.GetFileName(f.AsSpan()));
+        if (journal != null) foreach (var name in journal.PendingWrites()) Consider(name);
         return max;
     }
 
@@ -82,7 +116,7 @@ public class StorageService_FileSplit : WritingStorageService
         lock (database)
         {
             if (filePath_Database == null) return null;
-            SGRecord? record = File.Exists(filePath_Database) ? ReadRecord(filePath_Database, isRoot: true) : null;
+            SGRecord? record = ReadRecord(filePath_Database, isRoot: true);
             // Node ids are never handed out twice: after a root that is damaged, missing or older than its nodes,
             // the sequence starts above every node file still on disk, so none of them is overwritten.
             long onDisk = MaxNodeIdOnDisk();
@@ -109,13 +143,10 @@ public class StorageService_FileSplit : WritingStorageService
     public override SGRecord? LoadNodeDataJsonNoLock(long nodeId)
     {
         var path = GetFilePath_Node(nodeId);
-        if (!File.Exists(path))
-        {
-            // Listed by its container but not on disk: what there is stays aside before anything is written.
-            OnDamagedRecord(path, "is missing");
-            return null;
-        }
-        return ReadRecord(path, isRoot: false);
+        var record = ReadRecord(path, isRoot: false);
+        // Listed by its container but not on disk: what there is stays aside before anything is written.
+        if (record == null) OnDamagedRecord(path, "is missing");
+        return record;
     }
 
     public override bool HasRunningProcess() => isUpdatingAllChangesToDisk;
@@ -200,9 +231,9 @@ public class StorageService_FileSplit : WritingStorageService
                 var encoded = Encode(nodes, out var unencodable);
                 // A node that could not be built or encoded and has no file yet must not be named by a new root.
                 bool rootBlocked = false;
-                if (s.Failed != null) foreach (var f in s.Failed) rootBlocked |= !File.Exists(GetFilePath_Node(f.id));
+                if (s.Failed != null) foreach (var f in s.Failed) rootBlocked |= !RecordExists(GetFilePath_Node(f.id));
                 if (unencodable != null)
-                    foreach (var n in unencodable) { (remark ??= new()).Add(n.node); rootBlocked |= !File.Exists(GetFilePath_Node(n.id)); }
+                    foreach (var n in unencodable) { (remark ??= new()).Add(n.node); rootBlocked |= !RecordExists(GetFilePath_Node(n.id)); }
 
                 PendingFile? root = null;
                 if (s.Root != null && writtenRootSeq <= s.Seq)
@@ -215,34 +246,39 @@ public class StorageService_FileSplit : WritingStorageService
                     }
                 }
 
-                var files = new List<PendingFile>(encoded.Count);
-                foreach (var e in encoded) files.Add(e.file);
-                failure = SaveFiles.Commit(files, root, out int renamed);
-                for (int i = 0; i < renamed; i++) writtenNodeSeq[encoded[i].id] = s.Seq;
-                if (failure != null)
-                {
-                    for (int i = renamed; i < encoded.Count; i++) (remark ??= new()).Add(encoded[i].node);
-                    if (root != null) remarkRoot = true;
-                }
-                else if (root != null) writtenRootSeq = s.Seq;
-
-                // Files of deleted nodes go last, once nothing on disk lists them any more.
+                // One journal batch: the nodes, the root that lists them and the deletions land together or not at all.
+                var entries = new List<(string name, byte[]? bytes)>(encoded.Count + 1 + (s.Deleted?.Count ?? 0));
+                foreach (var e in encoded) entries.Add((Path.GetFileName(e.file.Path), e.file.Bytes));
+                if (root is { } r) entries.Add((dbFileName, r.Bytes));
+                var deleted = new List<long>();
                 if (s.Deleted != null)
                 {
-                    if (failure != null || rootBlocked)
-                        foreach (var d in s.Deleted) (remark ??= new()).Add(d.node);
+                    if (rootBlocked) foreach (var d in s.Deleted) (remark ??= new()).Add(d.node);
                     else
                         foreach (var (_, id) in s.Deleted)
                         {
                             if (writtenNodeSeq.TryGetValue(id, out var last) && last > s.Seq) continue;
-                            var path = GetFilePath_Node(id);
-                            try
-                            {
-                                if (File.Exists(path)) File.Delete(path);
-                                writtenNodeSeq[id] = s.Seq;
-                            }
-                            catch (Exception ex) { EngineLog.Exception(ex); }
+                            deleted.Add(id);
+                            entries.Add((Path.GetFileName(GetFilePath_Node(id)), null));
                         }
+                }
+                try
+                {
+                    foreach (var (name, _) in entries) WriterTicks.WriteFault?.Invoke(Path.Combine(rootFolderPath!, name));
+                    Journal.Append(entries, WriterTicks.InlineApply);
+                }
+                catch (Exception ex) { failure = ex; }
+                if (failure == null)
+                {
+                    foreach (var e in encoded) writtenNodeSeq[e.id] = s.Seq;
+                    foreach (var id in deleted) writtenNodeSeq[id] = s.Seq;
+                    if (root != null) writtenRootSeq = s.Seq;
+                }
+                else
+                {
+                    foreach (var e in encoded) (remark ??= new()).Add(e.node);
+                    if (root != null) remarkRoot = true;
+                    if (s.Deleted != null && !rootBlocked) foreach (var d in s.Deleted) (remark ??= new()).Add(d.node);
                 }
             }
         }
@@ -252,7 +288,6 @@ public class StorageService_FileSplit : WritingStorageService
             SaveFiles.ReportWriteProblem(rootFolderPath!, failure);
             DelayWriterRetry();
         }
-        else SaveFiles.ClearWriteProblem();
         if (remarkAll) Remark(s);
         else Remark(remarkRoot, remark);
     }
@@ -288,12 +323,12 @@ public class StorageService_FileSplit : WritingStorageService
         Path.Combine(rootFolderPath!, string.Format(CultureInfo.InvariantCulture, nodeFileNameFormat, nodeId));
 
     /// <summary>Reads and decrypts a record file; a file that does not decrypt is logged and reads as empty text.</summary>
-    public string File_ReadAllText(string filePath) => ReadText(filePath, out _);
+    public string File_ReadAllText(string filePath) =>
+        ReadText(ReadRecordBytes(filePath) ?? throw new FileNotFoundException("No such record file", filePath), out _);
 
-    private string ReadText(string filePath, out string? damage)
+    private string ReadText(byte[] bytes, out string? damage)
     {
         damage = null;
-        var bytes = File.ReadAllBytes(filePath);
         if (bytes.Length == 0)
         {
             damage = "is empty";
@@ -312,9 +347,11 @@ public class StorageService_FileSplit : WritingStorageService
     }
 
     /// <summary>A record read from its file; one that is empty, does not decrypt or does not parse reads as empty after its folder is copied aside.</summary>
-    private SGRecord ReadRecord(string path, bool isRoot)
+    private SGRecord? ReadRecord(string path, bool isRoot)
     {
-        var text = ReadText(path, out var damage);
+        var bytes = ReadRecordBytes(path);
+        if (bytes == null) return null;
+        var text = ReadText(bytes, out var damage);
         SGRecord record = damage == null ? ParseRecord(text, isRoot, out damage) : SGRecord.Empty();
         if (damage != null) OnDamagedRecord(path, damage);
         return record;
@@ -323,7 +360,7 @@ public class StorageService_FileSplit : WritingStorageService
     /// <summary>Encrypts and writes a record file; a failure is logged on this thread.</summary>
     public void File_WriteAllText(string filePath, string contents)
     {
-        try { SaveFiles.ReplaceAtomically(filePath, EncryptRecord(contents)); }
+        try { Journal.Append(new[] { (Path.GetFileName(filePath), (byte[]?)EncryptRecord(contents)) }, WriterTicks.InlineApply); }
         catch (Exception ex) { EngineLog.Exception(ex); }
     }
 

@@ -153,6 +153,9 @@ public abstract class WritingStorageService : StorageService
     /// <summary>After the key is known, before the writer starts.</summary>
     protected virtual void OnOpened() { }
 
+    /// <summary>After the closing flush, before the folder is let go.</summary>
+    protected virtual void OnClosed() { }
+
     public override void CloseService()
     {
         lock (Db)
@@ -168,6 +171,7 @@ public abstract class WritingStorageService : StorageService
             }
             finally
             {
+                OnClosed();
                 if (saveRoot != null)
                 {
                     SaveFolderLock.CloseFolder(rootFolderPath!);

@@ -153,6 +153,52 @@ public class SaveRecoveryTests
     }
 
     [Fact]
+    public void AFlushIsWholeOnDiskWhenItReturnsAndACutOffOneLeavesTheOldRecords()
+    {
+        using var fx = new FileSplitFixture();
+        WriterTicks.InlineApply = false;
+        WriterTicks.HoldApply = true; // the game dies before any record file is updated
+        var (db, storage) = fx.Open();
+        var journalFile = Path.Combine(fx.Folder(), SaveJournal.FileName);
+        db["coins"].SetInt(1);
+        db["a"]["x"].SetInt(1);
+        storage.SaveAllChangesImmediately();
+        SaveJournal.Decode(File.ReadAllBytes(journalFile), out long firstEnd, out _);
+        db["coins"].SetInt(2);
+        db["a"]["x"].SetInt(2);
+        storage.SaveAllChangesImmediately();
+        var files = Snapshot(fx.Folder());
+        SaveJournal.Decode(files[SaveJournal.FileName], out long secondEnd, out _);
+        Assert.False(File.Exists(Path.Combine(fx.Folder(), "db.dat")));
+
+        // The disk as a crash may leave it: the journal whole, or cut off anywhere in a batch.
+        foreach (var (cut, expected) in new[] { (secondEnd, 2), (secondEnd - 1, 1), (firstEnd + 20, 1), (firstEnd, 1), (firstEnd - 1, 0), (10L, 0) })
+        {
+            var dataDir = Path.Combine(fx.DataDir, "crash-" + cut);
+            var folder = Path.Combine(dataDir, "SaveGame", "FileSplit", "db.0");
+            Directory.CreateDirectory(folder);
+            foreach (var (name, bytes) in files)
+            {
+                var copy = bytes.ToArray();
+                if (name == SaveJournal.FileName) Array.Clear(copy, (int)cut, copy.Length - (int)cut);
+                File.WriteAllBytes(Path.Combine(folder, name), copy);
+            }
+            SaveGame.ResetState();
+            Application.SetPersistentDataPath(dataDir);
+            fx.Logs.Clear();
+            var (after, _) = fx.Open();
+            Assert.Equal(expected, after["coins"].GetInt(0));
+            Assert.Equal(expected, after["a"]["x"].GetInt(0));
+            Assert.DoesNotContain(fx.Logs, l => l.Level >= LogLevel.Error);
+            after.CloseDatabase();
+            if (expected > 0) Assert.True(File.Exists(Path.Combine(folder, "db.dat"))); // applied at the opening
+        }
+        Application.SetPersistentDataPath(fx.DataDir);
+        WriterTicks.HoldApply = false;
+        db.CloseDatabase();
+    }
+
+    [Fact]
     public void ThePasswordFileIsReplacedAtomically()
     {
         using var fx = new FileSplitFixture();
@@ -233,19 +279,31 @@ public class SaveRecoveryTests
         using var fx = new FileSplitFixture();
         WriteSave(fx);
         var before = Snapshot(fx.Folder());
+        before.Remove(SaveJournal.FileName);
+        Database db;
         using (ReadOnlyFolder.Make(fx.Folder()))
         {
-            var (db, storage) = fx.Open();
+            StorageService_FileSplit storage;
+            (db, storage) = fx.Open();
             Assert.Equal(99, db["coins"].GetInt(0));
             Assert.Equal(2, db["b"]["x"].GetInt(0));
             db["coins"].SetInt(100);
             db["a"]["x"].SetInt(50);
             storage.SaveAllChangesImmediately();
+            db["coins"].SetInt(101);
             storage.SaveAllChangesImmediately();
             Assert.Single(fx.Messages(LogLevel.Error), m => m.StartsWith("The save folder ", StringComparison.Ordinal));
-            Assert.Equal(before, Snapshot(fx.Folder()));
-            Assert.Equal(100, db["coins"].GetInt(0));
+            var after = Snapshot(fx.Folder());
+            after.Remove(SaveJournal.FileName);
+            Assert.Equal(before, after); // no record file is touched
+            Assert.Equal(101, db["coins"].GetInt(0));
+            db.CloseDatabase();
         }
+        // What the folder took in its journal comes back once it can be written.
+        var (again, _) = fx.Open();
+        Assert.Equal(101, again["coins"].GetInt(0));
+        Assert.Equal(50, again["a"]["x"].GetInt(0));
+        again.CloseDatabase();
     }
 
     [Fact]
