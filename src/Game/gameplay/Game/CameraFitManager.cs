@@ -94,7 +94,7 @@ public sealed class CameraFitManager : SingletonBind<CameraFitManager>
                 if (slot) AddFootprint(slot.Transform.Position, 0.65f, 0.65f);
         if (BeltManager.Instance is { } belts)
             foreach (var chain in belts.chains)
-                if (chain && chain.SceneObject.ActiveInHierarchy) AddFootprint(chain.Transform.Position, 0.5f, 3.2f);
+                if (chain && chain.SceneObject.ActiveInHierarchy) AddFootprint(chain.Transform.Position, 0.5f, 3.2f, 0f);
         if (CustomerManager.Instance is { } lines)
         {
             var container = lines.customerContainer;
@@ -104,11 +104,11 @@ public sealed class CameraFitManager : SingletonBind<CameraFitManager>
         return viewMin.X <= viewMax.X;
     }
 
-    private void AddFootprint(Vector3 centre, float halfX, float halfZ)
+    private void AddFootprint(Vector3 centre, float halfX, float halfZ, float height = StandingHeight)
     {
         for (int k = 0; k < 8; k++)
         {
-            var p = centre + new Vector3((k & 1) == 0 ? -halfX : halfX, (k & 2) == 0 ? 0 : StandingHeight, (k & 4) == 0 ? -halfZ : halfZ);
+            var p = centre + new Vector3((k & 1) == 0 ? -halfX : halfX, (k & 2) == 0 ? 0 : height, (k & 4) == 0 ? -halfZ : halfZ);
             var c = mainCamera!.WorldToCameraSpace(p);
             viewMin = Vector2.Min(viewMin, new Vector2(c.X, c.Y));
             viewMax = Vector2.Max(viewMax, new Vector2(c.X, c.Y));
