@@ -16,7 +16,7 @@ namespace Halvern.Core.Ingame
 
         public static PopupWin Build(Transform uiRoot)
         {
-            var popup = ResultPanel.Build<PopupWin>(uiRoot, "PopupWin", "Level Complete!", "star", "Next", "button_green", out var button);
+            var popup = ResultPanel.Build<PopupWin>(uiRoot, "PopupWin", "Level Complete!", "star", "Next", ButtonStyle.Primary, out var button);
             popup.btnNext = button;
             return popup;
         }
@@ -52,7 +52,7 @@ namespace Halvern.Core.Ingame
 
         public static PopupLose Build(Transform uiRoot)
         {
-            var popup = ResultPanel.Build<PopupLose>(uiRoot, "PopupLose", "Out of Space!", "heart", "Retry", "button_red", out var button);
+            var popup = ResultPanel.Build<PopupLose>(uiRoot, "PopupLose", "Out of Space!", "heart", "Retry", ButtonStyle.Danger, out var button);
             popup.btnRetry = button;
             return popup;
         }
@@ -90,10 +90,10 @@ namespace Halvern.Core.Ingame
         }
     }
 
-    /// <summary>The shared look of the result popups: a dimmed screen, a panel with a title, an icon and one button.</summary>
+    /// <summary>The result popups in the shared style: a dimmed screen, a panel with a title bar, an icon and one button.</summary>
     internal static class ResultPanel
     {
-        public static T Build<T>(Transform uiRoot, string name, string title, string icon, string label, string buttonSprite, out ButtonBase button)
+        public static T Build<T>(Transform uiRoot, string name, string title, string icon, string label, ButtonStyle style, out ButtonBase button)
             where T : UIBase<T>, new()
         {
             var rect = UIFactory.CreateRect(name, uiRoot, Vector2.Zero);
@@ -106,18 +106,11 @@ namespace Halvern.Core.Ingame
             popup.canvas.OverrideSorting = true;
             popup.canvas.SortingOrder = 20;
             popup.Group = obj.AddComponent<CanvasGroup>();
-            var dim = UIFactory.CreateImage("Dim", rect, null, Vector2.Zero, new Color(0.05f, 0.07f, 0.16f, 0.7f));
-            ((RectTransform)dim.Transform).Stretch();
-            var panel = UIFactory.CreateImage("Panel", rect, IconAtlas.Get("panel"), new Vector2(860, 900), null, new Vector2(0, 40));
-            var ribbon = UIFactory.CreateImage("Ribbon", panel.Transform, IconAtlas.Get("button_blue"), new Vector2(720, 150), null, new Vector2(0, 440));
-            UIFactory.CreateText("Title", ribbon.Transform, title, 66, Color.White, new Vector2(680, 120), new Vector2(0, 6), bold: true);
-            var img = UIFactory.CreateImage("Icon", panel.Transform, IconAtlas.Get(icon), new Vector2(300, 300), null, new Vector2(0, 90));
-            img.PreserveAspect = true;
-            var btnImg = UIFactory.CreateImage("Button", panel.Transform, IconAtlas.Get(buttonSprite), new Vector2(460, 160), null, new Vector2(0, -300));
-            var text = UIFactory.CreateText("Label", btnImg.Transform, label, 60, Color.White, Vector2.Zero, null, TextAnchor.MiddleCenter, bold: true);
-            ((RectTransform)text.Transform).Stretch(10, 14, 10, 6);
-            text.RaycastTarget = false;
-            button = btnImg.SceneObject.AddComponent<ButtonBase>();
+            Styles.Dim(rect);
+            var panel = Styles.Panel(rect, new Vector2(860, 900), new Vector2(0, 40));
+            Styles.TitleBar(panel, title);
+            Styles.Icon(panel.Transform, icon, new Vector2(300, 300), new Vector2(0, 90));
+            button = Styles.Button(panel.Transform, label, style, new Vector2(460, 160), new Vector2(0, -300));
             obj.SetActive(true);
             return popup;
         }

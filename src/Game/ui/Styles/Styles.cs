@@ -17,7 +17,7 @@ public static class Palette
     public static readonly Color TextOutline = new(0.12f, 0.1f, 0.22f, 0.55f);
     /// <summary>The dimmed screen behind a popup.</summary>
     public static readonly Color Dim = new(0.05f, 0.07f, 0.16f, 0.72f);
-    public static readonly Color ToastBackground = new(0.13f, 0.15f, 0.3f, 0.92f);
+    public static readonly Color ToastBackground = new(0.13f, 0.15f, 0.3f, 0.96f);
     public static readonly Color ToastText = Color.White;
     public static readonly Color Gold = Color.FromBytes(255, 196, 40);
     /// <summary>The tinted inner box of a panel (a row, a slot).</summary>
