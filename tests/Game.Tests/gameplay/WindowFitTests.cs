@@ -52,7 +52,7 @@ public class WindowFitTests
         play.Host.Invoke(() =>
         {
             foreach (var popup in new Transform[] { PopupWin.Instance!.Transform, PopupLose.Instance!.Transform })
-                foreach (var part in new[] { "Panel", "Panel/Ribbon", "Panel/Ribbon/Title", "Panel/Button" })
+                foreach (var part in new[] { "Panel", "Panel/TitleBar", "Panel/TitleBar/Title", "Panel/Button" })
                 {
                     var r = ScreenRect((RectTransform)popup.Find(part)!);
                     Assert.True(r.Min.X >= 0 && r.Min.Y >= 0 && r.Max.X <= width && r.Max.Y <= height,

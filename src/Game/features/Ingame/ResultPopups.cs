@@ -110,7 +110,7 @@ namespace Halvern.Core.Ingame
             var panel = Styles.Panel(rect, new Vector2(860, 900), new Vector2(0, 40));
             Styles.TitleBar(panel, title);
             Styles.Icon(panel.Transform, icon, new Vector2(300, 300), new Vector2(0, 90));
-            button = Styles.Button(panel.Transform, label, style, new Vector2(460, 160), new Vector2(0, -300));
+            button = Styles.Button(panel.Transform, label, style, new Vector2(460, 160), new Vector2(0, -300), "Button");
             obj.SetActive(true);
             return popup;
         }
