@@ -19,6 +19,7 @@ public static class SideBySide
         ["peer-cubes"] = BarePeer.Cubes,
         ["game-frames"] = GameFrames.Run,
         ["compare"] = ImageCompare.Run,
+        ["play-frame"] = Gameplay.PlayFrameCheck.Run,
     };
 
     /// <summary>This bench program, as a command line that starts it again.</summary>

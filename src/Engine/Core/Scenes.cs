@@ -281,8 +281,24 @@ internal static class AssemblyScan
         || n.StartsWith("Microsoft", StringComparison.Ordinal) || n == "mscorlib" || n == "netstandard"
         || n.StartsWith("xunit", StringComparison.Ordinal) || n == "Raylib-cs" || n.StartsWith("BenchmarkDotNet", StringComparison.Ordinal);
 
+    private static MethodInfo[]? attributedStatics;
+
     public static IEnumerable<MethodInfo> StaticMethodsWith<TAttr>() where TAttr : Attribute
     {
+        foreach (var m in AttributedStatics())
+            if (m.IsDefined(typeof(TAttr), false)) yield return m;
+    }
+
+    /// <summary>
+    /// The static methods that carry an attribute of the engine (scene builders, start-up hooks, icon drawings),
+    /// found in one walk over the game's types at start-up rather than one walk per attribute.
+    /// </summary>
+    private static MethodInfo[] AttributedStatics()
+    {
+        var done = Volatile.Read(ref attributedStatics);
+        if (done != null) return done;
+        var engine = typeof(AssemblyScan).Assembly;
+        var found = new List<MethodInfo>();
         foreach (var a in GameAssemblies())
         {
             Type[] types;
@@ -290,7 +306,11 @@ internal static class AssemblyScan
             catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
             foreach (var t in types)
                 foreach (var m in t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                    if (m.IsDefined(typeof(TAttr), false)) yield return m;
+                    foreach (var attr in m.CustomAttributes)
+                        if (attr.AttributeType.Assembly == engine) { found.Add(m); break; }
         }
+        var result = found.ToArray();
+        Volatile.Write(ref attributedStatics, result);
+        return result;
     }
 }

@@ -61,6 +61,8 @@ public sealed class FontAsset
             var root = Resources.Root;
             if (!Directory.Exists(root)) return;
             long budget = 8 << 20;
+            // Marked in a table first: most characters repeat, and a sorted set per character is slow at start-up.
+            var seen = new bool[0x3000];
             foreach (var file in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories))
             {
                 var ext = Path.GetExtension(file).ToLowerInvariant();
@@ -74,10 +76,12 @@ public sealed class FontAsset
                     int cp = text[i];
                     if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) cp = char.ConvertToUtf32(text[i], text[++i]);
                     // Characters above the common planes (emoji) are not in the fonts.
-                    if (cp >= 0x20 && cp < 0x3000 && !char.IsControl((char)Math.Min(cp, 0xFFFF))) set.Add(cp);
+                    if (cp >= 0x20 && cp < 0x3000) seen[cp] = true;
                 }
                 if (budget <= 0) break;
             }
+            for (int cp = 0x20; cp < seen.Length; cp++)
+                if (seen[cp] && !char.IsControl((char)cp)) set.Add(cp);
         }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }

@@ -24,6 +24,7 @@ public static class IconAtlas
 {
     public const int Cell = 128;
     private const int Columns = 8;
+    private const int Bands = 8;
     private static readonly object gate = new();
     private static SpriteAsset? asset;
     private static string[] names = Array.Empty<string>();
@@ -53,15 +54,13 @@ public static class IconAtlas
                 catch (TargetInvocationException ex) { EngineLog.Exception(ex.InnerException ?? ex); }
             }
             int rows = Math.Max(1, (set.items.Count + Columns - 1) / Columns);
-            var tex = new UITexture(Columns * Cell, rows * Cell, null, "Icons");
-            var painter = new IconPainter(tex);
+            var items = set.items.ToArray();
+            var tex = new UITexture(Columns * Cell, rows * Cell, px => Paint(items, px, Columns * Cell), "Icons");
             var a = new SpriteAsset("Icons");
-            for (int i = 0; i < set.items.Count; i++)
+            for (int i = 0; i < items.Length; i++)
             {
-                var (name, draw, b) = set.items[i];
+                var (name, _, b) = items[i];
                 int ox = (i % Columns) * Cell, oy = (i / Columns) * Cell;
-                painter.Origin = new Vector2(ox, oy);
-                draw(painter);
                 var border = b > 0 ? new Vector4(b, b, b, b) : Vector4.Zero;
                 // One pixel in from the cell edge, so smooth sampling never picks up the next icon.
                 var sprite = new Sprite(name, tex, new Rect(ox + 1, oy + 1, Cell - 2, Cell - 2), border);
@@ -70,27 +69,50 @@ public static class IconAtlas
                 own.Add(sprite);
                 SpriteAsset.Register(own);
             }
-            names = set.items.Select(x => x.name).ToArray();
+            names = items.Select(x => x.name).ToArray();
             if (names.Length == 0) a.Add(new Sprite("white", tex, new Rect(0, 0, 1, 1), Vector4.Zero));
             SpriteAsset.Register(a);
             SpriteAsset.Default ??= a;
             asset = a;
         }
     }
+
+    /// <summary>
+    /// Paints every icon into its cell, on several cores: the cells do not overlap. Runs when the atlas is first
+    /// drawn, so a run that never draws (headless) never paints.
+    /// </summary>
+    private static void Paint((string name, Action<IconPainter> draw, float border)[] items, byte[] pixels, int width)
+    {
+        // Each icon in bands of rows: one slow icon would otherwise hold up the rest. A band replays all of its
+        // icon's layers, so the pixels come out as if painted in one go.
+        Parallel.For(0, items.Length * Bands, job =>
+        {
+            int i = job / Bands, band = job % Bands;
+            var painter = new IconPainter(pixels, width)
+            {
+                Origin = new Vector2((i % Columns) * Cell, (i / Columns) * Cell),
+                FromRow = band * (Cell / Bands), ToRow = (band + 1) * (Cell / Bands),
+            };
+            try { items[i].draw(painter); }
+            catch (Exception ex) { if (band == 0) EngineLog.Exception(ex); }
+        });
+    }
 }
 
 /// <summary>Paints anti-aliased shapes given by signed distances (negative inside) into one icon cell.</summary>
 public sealed class IconPainter
 {
-    private readonly UITexture tex;
+    private readonly byte[] px;
+    private readonly int width;
     internal Vector2 Origin;
-    internal IconPainter(UITexture t) { tex = t; }
+    /// <summary>The rows of the cell this painter fills (a band of it, when icons are painted in parallel).</summary>
+    internal int FromRow, ToRow = IconAtlas.Cell;
+    internal IconPainter(byte[] pixels, int width) { px = pixels; this.width = width; }
 
     public void Fill(Func<Vector2, float> sdf, Func<Vector2, Color> color)
     {
-        var px = tex.Pixels;
         int ox = (int)Origin.X, oy = (int)Origin.Y;
-        for (int y = 0; y < IconAtlas.Cell; y++)
+        for (int y = FromRow; y < ToRow; y++)
         for (int x = 0; x < IconAtlas.Cell; x++)
         {
             var q = new Vector2(x + 0.5f, y + 0.5f);
@@ -98,7 +120,7 @@ public sealed class IconPainter
             if (cov <= 0) continue;
             var col = color(q);
             float a = col.A * cov;
-            int i = ((oy + y) * tex.Width + ox + x) * 4;
+            int i = ((oy + y) * width + ox + x) * 4;
             float da = px[i + 3] / 255f;
             float oa = a + da * (1 - a);
             if (oa <= 0) continue;

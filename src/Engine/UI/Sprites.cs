@@ -12,13 +12,19 @@ public sealed class UITexture
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size.");
         Width = width; Height = height; Name = name;
-        Pixels = pixels ?? new byte[width * height * 4];
-        if (Pixels.Length != width * height * 4) throw new ArgumentException("Pixel data does not match the size.", nameof(pixels));
+        this.pixels = pixels ?? new byte[width * height * 4];
+        if (this.pixels.Length != width * height * 4) throw new ArgumentException("Pixel data does not match the size.", nameof(pixels));
+    }
+
+    /// <summary>A texture painted by code the first time its pixels are read (when it is first drawn), not before.</summary>
+    internal UITexture(int width, int height, Action<byte[]> paint, string name) : this(width, height, (byte[]?)null, name)
+    {
+        this.paint = paint;
     }
 
     private UITexture(string file, int width, int height, string name)
     {
-        FilePath = file; Width = width; Height = height; Name = name; Pixels = Array.Empty<byte>();
+        FilePath = file; Width = width; Height = height; Name = name; pixels = Array.Empty<byte>();
     }
 
     /// <summary>A texture read from an image file by the backend (the size is read from the PNG header).</summary>
@@ -36,7 +42,29 @@ public sealed class UITexture
     public string Name { get; set; }
     public int Width { get; }
     public int Height { get; }
-    public byte[] Pixels { get; }
+    private readonly byte[] pixels;
+    private Action<byte[]>? paint;
+
+    public byte[] Pixels
+    {
+        get
+        {
+            if (Volatile.Read(ref paint) != null) PaintOnce();
+            return pixels;
+        }
+    }
+
+    private void PaintOnce()
+    {
+        lock (pixels)
+        {
+            var p = paint;
+            if (p == null) return;
+            try { p(pixels); }
+            catch (Exception ex) { EngineLog.Exception(ex); }
+            Volatile.Write(ref paint, null);
+        }
+    }
     public string? FilePath { get; }
     public int Version { get; set; }
     /// <summary>Smooth (bilinear) sampling; off for pixel art.</summary>
