@@ -181,7 +181,7 @@ public sealed class ToastMultiple : ToastBase<ToastMultiple, ToastMultiple.Messa
                 if (i > 0) y -= m_listViewMessageShowing[i - 1].Rect.Height + Gap;
                 float targetY = y;
                 Tween.To(() => shown.AnchoredPosition.Y, v => shown.AnchoredPosition = new Vector2(shown.AnchoredPosition.X, v), targetY, SlideDuration)
-                    .SetTarget(shown).SetIgnoreTimeScale();
+                    .SetEase(WindowAnim.DefaultEase).SetTarget(shown).SetIgnoreTimeScale();
             }
         }
         m_listViewMessageShowing.Add(rect);
