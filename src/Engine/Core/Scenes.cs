@@ -290,8 +290,9 @@ internal static class AssemblyScan
     }
 
     /// <summary>
-    /// The static methods that carry an attribute of the engine (scene builders, start-up hooks, icon drawings),
-    /// found in one walk over the game's types at start-up rather than one walk per attribute.
+    /// The static methods that carry an attribute of the engine (scene builders, start-up hooks, icon drawings).
+    /// Found from each assembly's table of attributes, not by walking every type and method: that walk was a good
+    /// part of the start-up.
     /// </summary>
     private static MethodInfo[] AttributedStatics()
     {
@@ -301,16 +302,53 @@ internal static class AssemblyScan
         var found = new List<MethodInfo>();
         foreach (var a in GameAssemblies())
         {
-            Type[] types;
-            try { types = a.GetTypes(); }
-            catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
-            foreach (var t in types)
-                foreach (var m in t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                    foreach (var attr in m.CustomAttributes)
-                        if (attr.AttributeType.Assembly == engine) { found.Add(m); break; }
+            foreach (var m in MethodsWithEngineAttributes(a))
+                foreach (var attr in m.CustomAttributes)
+                    if (attr.AttributeType.Assembly == engine) { found.Add(m); break; }
         }
         var result = found.ToArray();
         Volatile.Write(ref attributedStatics, result);
         return result;
+    }
+
+    /// <summary>Static methods with an attribute whose type is in an "Engine" namespace, read from the metadata.</summary>
+    private static unsafe IEnumerable<MethodInfo> MethodsWithEngineAttributes(Assembly a)
+    {
+        var list = new List<MethodInfo>();
+        if (!System.Reflection.Metadata.AssemblyExtensions.TryGetRawMetadata(a, out byte* blob, out int length))
+        {
+            Type[] types;
+            try { types = a.GetTypes(); }
+            catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
+            foreach (var t in types)
+                list.AddRange(t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
+            return list;
+        }
+        var md = new System.Reflection.Metadata.MetadataReader(blob, length);
+        foreach (var h in md.CustomAttributes)
+        {
+            var ca = md.GetCustomAttribute(h);
+            if (ca.Parent.Kind != System.Reflection.Metadata.HandleKind.MethodDefinition) continue;
+            System.Reflection.Metadata.EntityHandle type = ca.Constructor.Kind switch
+            {
+                System.Reflection.Metadata.HandleKind.MemberReference => md.GetMemberReference((System.Reflection.Metadata.MemberReferenceHandle)ca.Constructor).Parent,
+                System.Reflection.Metadata.HandleKind.MethodDefinition => md.GetMethodDefinition((System.Reflection.Metadata.MethodDefinitionHandle)ca.Constructor).GetDeclaringType(),
+                _ => default,
+            };
+            var ns = type.Kind switch
+            {
+                System.Reflection.Metadata.HandleKind.TypeReference => md.GetString(md.GetTypeReference((System.Reflection.Metadata.TypeReferenceHandle)type).Namespace),
+                System.Reflection.Metadata.HandleKind.TypeDefinition => md.GetString(md.GetTypeDefinition((System.Reflection.Metadata.TypeDefinitionHandle)type).Namespace),
+                _ => "",
+            };
+            if (!ns.StartsWith("Engine", StringComparison.Ordinal)) continue;
+            try
+            {
+                if (a.ManifestModule.ResolveMethod(System.Reflection.Metadata.Ecma335.MetadataTokens.GetToken(ca.Parent)) is MethodInfo { IsStatic: true } m && !list.Contains(m))
+                    list.Add(m);
+            }
+            catch (ArgumentException) { }
+        }
+        return list;
     }
 }

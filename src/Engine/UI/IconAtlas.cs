@@ -56,6 +56,8 @@ public static class IconAtlas
             int rows = Math.Max(1, (set.items.Count + Columns - 1) / Columns);
             var items = set.items.ToArray();
             var tex = new UITexture(Columns * Cell, rows * Cell, px => Paint(items, px, Columns * Cell), "Icons");
+            // A window draws the icons in its first frame: paint them while the rest of the scene is built.
+            if (!Application.IsHeadless) tex.PaintInBackground();
             var a = new SpriteAsset("Icons");
             for (int i = 0; i < items.Length; i++)
             {

@@ -54,6 +54,12 @@ public sealed class UITexture
         }
     }
 
+    /// <summary>Starts the painting on a worker now, so it is done (or nearly) by the time the texture is first drawn.</summary>
+    internal void PaintInBackground()
+    {
+        if (Volatile.Read(ref paint) != null) Task.Run(PaintOnce);
+    }
+
     private void PaintOnce()
     {
         lock (pixels)
