@@ -1,6 +1,8 @@
 using System.Globalization;
 using Engine.Hosting;
 using Quandrel;
+using Velmo.FirebaseSystem;
+using Velmo.RemoteConfigSystem;
 
 namespace Game;
 
@@ -35,12 +37,16 @@ public sealed class CommandLine
         "  --size WxH          window size in pixels, 100 to 16384 and within the screen (default 540x960)\n" +
         "  --level N           play campaign level N (1 to 600) this session; the saved progress is kept\n" +
         "  --tap X,Y@FRAME     a synthetic tap at pixel X,Y on that frame (repeatable)\n" +
+        "  --remote-config FILE\n" +
+        "                      remote configuration values from a JSON file (checked before the game starts)\n" +
         "  --help, -h          show this help\n";
 
     public HostOptions Host { get; } = new();
     /// <summary>The level to play this session, when asked for.</summary>
     public int? Level { get; private set; }
     public List<(int frame, float x, float y)> Taps { get; } = new();
+    /// <summary>The local file of remote configuration values, when one is named.</summary>
+    public string? RemoteConfigFile { get; private set; }
     public bool Help { get; private set; }
 
     /// <summary>Reads the whole command line; throws <see cref="CommandLineException"/> on the first fault.</summary>
@@ -105,6 +111,16 @@ public sealed class CommandLine
                     break;
                 }
                 case "--tap": tapTexts.Add(Next()); break;
+                case "--remote-config":
+                {
+                    var v = NotBlank(a, Next(), "a JSON file");
+                    if (!File.Exists(v)) throw new CommandLineException($"--remote-config: there is no file '{v}'");
+                    // The whole file is checked now: a slip in it must not quietly leave a key at its default.
+                    try { LocalRemoteConfigFile.Read(v, GameConfigLibrary.defaultConfigForRemoteConfig); }
+                    catch (FormatException ex) { throw new CommandLineException("--remote-config: " + ex.Message); }
+                    c.RemoteConfigFile = Path.GetFullPath(v);
+                    break;
+                }
                 default:
                     throw new CommandLineException($"unknown option '{a}'");
             }

@@ -30,6 +30,9 @@ public static class GameHost
         options.Scene ??= DefaultScene;
         // The game's audio lives across scenes from the first one on.
         Startup.Register(StartupPhase.BeforeFirstScene, Halvern.Core.GameAudio.Place, order: 100);
+        // The backend, remote configuration and social platform, offline on the desktop.
+        Velmo.FirebaseSystem.OfflineBackend.ConfigFile = command.RemoteConfigFile;
+        Startup.Register(StartupPhase.BeforeFirstScene, Velmo.RemoteConfigSystem.ServicePlacement.Place, order: 110);
         if (options.DataDir != null) Application.SetPersistentDataPath(options.DataDir);
         try { Velmo.SaveGameSystem.SaveGame.ClaimDataFolder(); }
         catch (Velmo.SaveGameSystem.Security.SaveConfigurationException ex)

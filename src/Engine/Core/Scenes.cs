@@ -84,6 +84,9 @@ public static class SceneManager
 
     public static Scene ActiveScene => Runtime.Require().Scenes.Active;
 
+    /// <summary>The scene that holds the objects kept across scene loads.</summary>
+    public static Scene KeptAcrossLoadsScene => Runtime.Require().Scenes.Persistent;
+
     /// <summary>Loads a scene: at the end of this frame, or at once when called outside a frame.</summary>
     public static void LoadScene(string name) => Runtime.Require().Scenes.RequestLoad(name, null);
 
