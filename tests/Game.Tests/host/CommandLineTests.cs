@@ -44,6 +44,9 @@ public class CommandLineTests
         { ["--data-dir", "  "], "--data-dir needs a folder, not an empty text" },
         { ["--data-dir", "--headless"], "--data-dir needs a value" },
         { ["--screenshot", ""], "--screenshot needs a file path, not an empty text" },
+        { ["--remote-config", ""], "--remote-config needs a JSON file, not an empty text" },
+        { ["--remote-config", "--headless"], "--remote-config needs a value" },
+        { ["--remote-config", "no/such/file.json"], "--remote-config: there is no file 'no/such/file.json'" },
     };
 
     [Theory]
@@ -73,6 +76,43 @@ public class CommandLineTests
         Assert.Null(plain.Host.DataDir);
         Assert.Equal((540, 960), (plain.Host.Width, plain.Host.Height));
         Assert.True(Parse("-h").Help);
+    }
+
+    [Theory]
+    [InlineData("[1, 2]", "must hold one JSON object of keys and values")]
+    [InlineData("{ \"inter_capping\": 60, ", "is not valid JSON")]
+    [InlineData("{ \"inter_capping\": 60.5 }", "the value of 'inter_capping' must be a whole number, not 60.5")]
+    [InlineData("{ \"inter_capping\": \"60\" }", "the value of 'inter_capping' must be a whole number, not \"60\"")]
+    [InlineData("{ \"inter_capping\": 3000000000 }", "the value of 'inter_capping' must be a whole number, not 3000000000")]
+    [InlineData("{ \"connection_enable\": 1 }", "the value of 'connection_enable' must be true or false, not 1")]
+    [InlineData("{ \"game_config_id\": 7 }", "the value of 'game_config_id' must be a text, not 7")]
+    [InlineData("{ \"iap_processed_percent\": \"high\" }", "the value of 'iap_processed_percent' must be a number, not \"high\"")]
+    [InlineData("{ \"other\": null }", "the value of 'other' must be true, false, a number or a text")]
+    [InlineData("{ \"other\": 1, \"other\": 2 }", "the key 'other' is given twice")]
+    public void A_remote_configuration_file_with_a_fault_is_refused_before_the_game_runs(string json, string reason)
+    {
+        var file = Path.Combine(Path.GetTempPath(), "rc-" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(file, json);
+        try
+        {
+            var ex = Assert.Throws<CommandLineException>(() => Parse("--remote-config", file));
+            Assert.StartsWith("--remote-config: '" + file + "'", ex.Message);
+            Assert.Contains(reason, ex.Message);
+        }
+        finally { File.Delete(file); }
+    }
+
+    [Fact]
+    public void A_sound_remote_configuration_file_is_taken_with_its_full_path_and_may_carry_keys_of_its_own()
+    {
+        var file = Path.Combine(Path.GetTempPath(), "rc-" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(file, """{ "inter_capping": 45, "iap_processed_percent": 1, "connection_enable": false, "game_config_id": "qa", "new_key": "x" }""");
+        try
+        {
+            Assert.Equal(file, Parse("--remote-config", file).RemoteConfigFile);
+            Assert.Null(Parse().RemoteConfigFile);
+        }
+        finally { File.Delete(file); }
     }
 
     [Theory]

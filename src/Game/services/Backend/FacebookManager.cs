@@ -56,9 +56,12 @@ public class FacebookManager : Component
         SceneObject.KeepAcrossLoads();
     }
 
+    private readonly List<WaitToken<UITexture>> downloading = new();
+
     protected override void OnDestroyed()
     {
         if (ReferenceEquals(Instance, this)) Instance = null;
+        foreach (var token in downloading.ToArray()) if (!token.IsFinished) token.SetFault("The social platform bridge was removed");
     }
 
     protected override void OnFirstRun()
@@ -197,7 +200,10 @@ public class FacebookManager : Component
     {
         if (!IsLoggedIn) return WaitToken<UITexture>.CreateFaulted("Fb not logged in");
         var token = new WaitToken<UITexture>();
-        StartRoutine(AvatarTimeline(Platform.CurrentAccessToken!.UserId, token));
+        downloading.Add(token);
+        token.OnFinish(t => downloading.Remove(t));
+        var routine = StartRoutine(AvatarTimeline(Platform.CurrentAccessToken!.UserId, token));
+        if (routine.IsDone && !token.IsFinished) token.SetFault("The social platform bridge is not active");
         return token;
     }
 

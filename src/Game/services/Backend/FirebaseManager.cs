@@ -52,6 +52,8 @@ public class FirebaseManager : Component
     protected override void OnDestroyed()
     {
         if (ReferenceEquals(instance, this)) instance = null;
+        // Waiters rely on the token finishing; a bridge that goes away mid-attempt ends it as a failure.
+        if (wtInit is { IsFinished: false } open) Fail(open);
     }
 
     protected override void OnFirstRun()
@@ -64,7 +66,8 @@ public class FirebaseManager : Component
     {
         if (wtInit != null) return wtInit;
         var token = wtInit = new WaitToken<InitStatus>();
-        StartRoutine(InitTimeline(token));
+        var routine = StartRoutine(InitTimeline(token));
+        if (routine.IsDone && !token.IsFinished) Fail(token);
         return token;
     }
 

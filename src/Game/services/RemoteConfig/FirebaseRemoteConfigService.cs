@@ -21,11 +21,22 @@ public class FirebaseRemoteConfigService : RemoteConfigService
         return token;
     }
 
+    private readonly List<WaitToken<bool>> fetching = new();
+
     public override WaitToken<bool> FetchConfig()
     {
         var token = new WaitToken<bool>();
-        StartRoutine(FetchTimeline(token));
+        fetching.Add(token);
+        token.OnFinish(t => fetching.Remove(t));
+        var routine = StartRoutine(FetchTimeline(token));
+        if (routine.IsDone && !token.IsFinished) token.SetResult(false);
         return token;
+    }
+
+    // A fetch whose service goes away ends as failed rather than leaving its waiters open.
+    protected override void OnDestroyed()
+    {
+        foreach (var token in fetching.ToArray()) if (!token.IsFinished) token.SetResult(false);
     }
 
     private IEnumerator FetchTimeline(WaitToken<bool> token)

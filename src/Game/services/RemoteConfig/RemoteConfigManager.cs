@@ -50,7 +50,14 @@ public class RemoteConfigManager : Component
 
     protected override void OnDestroyed()
     {
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        if (!ReferenceEquals(Instance, this)) return;
+        Instance = null;
+        // The initialisation routine dies with the component; its waiters still get an answer.
+        if (InitStatus == InitStatus.Initing)
+        {
+            EngineLog.Info("RemoteConfigManager init failed");
+            FinishInit(InitStatus.InitFailed);
+        }
     }
 
     protected override void OnFirstRun() => Init();
