@@ -9,6 +9,13 @@ internal sealed class LogCapture : IDisposable
     private readonly bool oldLog = Logs.Settings.LogEnable, oldCore = Logs.Settings.CoreLogEnable;
     public readonly List<LogEntry> Entries = new();
 
+    private static readonly HashSet<string> HostStartLines =
+    [
+        "Auto Initialize VelmoRx",
+        "GameConfigManager.Init - Add default config to remote config",
+        "GameConfigManager.Init - Wait RemoteConfigManager start fetch",
+    ];
+
     public LogCapture(bool core = false, bool all = false)
     {
         Logs.Settings.CoreLogEnable = core;
@@ -18,8 +25,9 @@ internal sealed class LogCapture : IDisposable
 
     private void Add(LogEntry e)
     {
-        // Every host start writes the reactive runner's start-up line; it is not the singletons' output.
-        if (e.Level == LogLevel.Info && e.Message == "Auto Initialize VelmoRx") return;
+        // Every host start writes the start-up lines of the reactive runner and of the configuration keys; they are
+        // not the singletons' output.
+        if (e.Level == LogLevel.Info && HostStartLines.Contains(e.Message)) return;
         lock (Entries) Entries.Add(e);
     }
 
