@@ -117,29 +117,15 @@ public sealed class AudioClip
     public override string ToString() => Name;
 
     /// <summary>Decodes an Ogg Vorbis file (on the CPU; no sound device needed).</summary>
-    public static unsafe AudioClip? FromOgg(string name, byte[] data)
+    public static AudioClip? FromOgg(string name, byte[] data)
     {
-        fixed (byte* p = data)
-        fixed (byte* type = ".ogg\0"u8)
+        var decoded = Backend.Decoders.DecodeOgg(data);
+        if (decoded is not { } d)
         {
-            var wave = Raylib_cs.Raylib.LoadWaveFromMemory((sbyte*)type, p, data.Length);
-            if (wave.Data == null || wave.SampleCount == 0 || wave.Channels is < 1 or > 2)
-            {
-                if (wave.Data != null) Raylib_cs.Raylib.UnloadWave(wave);
-                EngineLog.Error($"Not a readable Ogg Vorbis file: {name}");
-                return null;
-            }
-            try
-            {
-                int n = (int)(wave.SampleCount * wave.Channels);
-                var floats = Raylib_cs.Raylib.LoadWaveSamples(wave);
-                var samples = new short[n];
-                for (int i = 0; i < n; i++) samples[i] = (short)Math.Clamp((int)(floats[i] * 32767f), short.MinValue, short.MaxValue);
-                Raylib_cs.Raylib.UnloadWaveSamples(floats);
-                return new AudioClip(name, samples, (int)wave.Channels, (int)wave.SampleRate);
-            }
-            finally { Raylib_cs.Raylib.UnloadWave(wave); }
+            EngineLog.Error($"Not a readable Ogg Vorbis file: {name}");
+            return null;
         }
+        return new AudioClip(name, d.samples, d.channels, d.rate);
     }
 
     [System.Runtime.CompilerServices.ModuleInitializer]

@@ -1,19 +1,16 @@
 using System.Collections.Concurrent;
+using Engine.Backend.Raylib;
 
 namespace Engine.Backend;
 
 /// <summary>
-/// The platform services of the running host (window, 2D and 3D drawing, audio ...), by interface.
-/// The desktop host installs the raylib implementations that registered a factory for it; the headless host installs
-/// none, so code asks <see cref="Get{T}"/> and treats null as "nothing to draw or play".
+/// The platform services of the running host (2D and 3D drawing, audio ...), by interface.
+/// The desktop host installs the desktop implementations; the headless host installs none, so code asks
+/// <see cref="Get{T}"/> and treats null as "nothing to draw or play".
 /// </summary>
 public static class Platform
 {
-    private static readonly ConcurrentDictionary<Type, Func<object>> desktopFactories = new();
     private static readonly ConcurrentDictionary<Type, object> services = new();
-
-    /// <summary>Registers how the desktop host makes a service (call from a module initialiser).</summary>
-    public static void RegisterDesktop<T>(Func<T> factory) where T : class => desktopFactories[typeof(T)] = factory;
 
     public static T? Get<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
@@ -23,9 +20,15 @@ public static class Platform
         else services[typeof(T)] = service;
     }
 
+    /// <summary>The desktop window (not yet open).</summary>
+    internal static IWindow CreateDesktopWindow() => new RaylibWindow();
+
+    /// <summary>Installs the desktop's drawing and sound, once its window is open.</summary>
     internal static void InstallDesktop()
     {
-        foreach (var (type, factory) in desktopFactories) services[type] = factory();
+        Set<IGraphics3D>(new RaylibGraphics3D());
+        Set<IGraphics2D>(new RaylibGraphics2D());
+        Set<IAudioBackend>(new RaylibAudio());
     }
 
     internal static void Clear()

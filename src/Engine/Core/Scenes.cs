@@ -268,6 +268,8 @@ internal static class AssemblyScan
             if (IsFramework(a)) continue;
             bool refsEngine = a == engine || a.GetReferencedAssemblies().Any(r => r.Name == engineName);
             if (refsEngine) result.Add(a);
+            // What the engine itself references (its backend's libraries) is never game code.
+            if (a == engine) continue;
             foreach (var r in a.GetReferencedAssemblies())
             {
                 if (seen.ContainsKey(r.Name ?? "") || IsFrameworkName(r.Name)) continue;
@@ -282,7 +284,7 @@ internal static class AssemblyScan
 
     private static bool IsFrameworkName(string? n) => n == null || n.StartsWith("System", StringComparison.Ordinal)
         || n.StartsWith("Microsoft", StringComparison.Ordinal) || n == "mscorlib" || n == "netstandard"
-        || n.StartsWith("xunit", StringComparison.Ordinal) || n == "Raylib-cs" || n.StartsWith("BenchmarkDotNet", StringComparison.Ordinal);
+        || n.StartsWith("xunit", StringComparison.Ordinal) || n.StartsWith("BenchmarkDotNet", StringComparison.Ordinal);
 
     private static MethodInfo[]? attributedStatics;
 

@@ -1,19 +1,15 @@
-using System.Numerics;
 using Engine.Backend;
-using Raylib_cs;
-using RL = Raylib_cs.Raylib;
 
 namespace Engine.Hosting;
 
 /// <summary>
-/// Runs the engine in a raylib window: a portrait window (resizable), the frame loop at the target rate,
+/// Runs the engine in a desktop window: a portrait window (resizable), the frame loop at the target rate,
 /// window focus mapped to pause(true)/pause(false), and on close pause(true) then quit so nothing pending is lost.
 /// </summary>
 public sealed class DesktopHost
 {
     private readonly HostOptions options;
     private readonly InputFeed feed = new();
-    private Vector2 lastMouse = new(float.NaN, float.NaN);
 
     public DesktopHost(HostOptions options) { this.options = options; }
 
@@ -38,37 +34,35 @@ public sealed class DesktopHost
     /// <summary>Runs until the window closes, the game quits or the frame limit is reached. Returns the exit code.</summary>
     public int Run()
     {
-        if (!DisplayProbe.HasDisplay())
+        // The window library does not notice a display it cannot reach and crashes inside its set-up, so connect first.
+        if (!DisplayProbe.CanConnect(DisplayAttempts, DisplayRetryPause))
         {
             Console.Error.WriteLine(NoDisplayMessage);
             return 3;
         }
 
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow);
-        RL.InitWindow(options.Width, options.Height, Application.ProductName);
-        if (!RL.IsWindowReady())
+        var window = Platform.CreateDesktopWindow();
+        if (!window.Open(options.Width, options.Height, Application.ProductName))
         {
             Console.Error.WriteLine("The game window could not be opened.");
             return 4;
         }
-        int monitor = RL.GetCurrentMonitor();
         // The screen's size is known only once the window is open.
-        if (AcceptScreen != null && !AcceptScreen(RL.GetMonitorWidth(monitor), RL.GetMonitorHeight(monitor)))
+        var (screenWidth, screenHeight) = window.ScreenSize;
+        if (AcceptScreen != null && !AcceptScreen(screenWidth, screenHeight))
         {
-            RL.CloseWindow();
+            window.Close();
             return RefusedExit;
         }
-        RL.SetExitKey(KeyboardKey.Null);
-        int hz = RL.GetMonitorRefreshRate(monitor);
+        int hz = window.RefreshRate;
         Screen.RefreshRate = hz > 0 ? hz : 60;
-        RL.SetTargetFPS(Application.TargetFrameRate > 0 ? Application.TargetFrameRate : Screen.RefreshRate);
+        window.SetTargetFrameRate(Application.TargetFrameRate > 0 ? Application.TargetFrameRate : Screen.RefreshRate);
 
         Application.IsHeadless = false;
         Application.AudioDisabled = options.NoAudio;
         Application.IsFocused = true;
         if (options.DataDir != null) Application.SetPersistentDataPath(options.DataDir);
-        Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
+        Screen.SetSize(window.Width, window.Height);
         Platform.InstallDesktop();
 
         var runtime = new Runtime(new StopwatchClockSource(), feed, canDraw: true, FrameTable.Systems);
@@ -85,32 +79,28 @@ public sealed class DesktopHost
             bool focused = true;
             while (true)
             {
-                if (RL.WindowShouldClose() || runtime.QuitRequested) break;
+                if (window.ShouldClose || runtime.QuitRequested) break;
                 if (options.Frames > 0 && frame >= options.Frames) break;
                 frame++;
                 bool last = options.Frames > 0 && frame == options.Frames;
 
-                bool nowFocused = RL.IsWindowFocused();
+                bool nowFocused = window.IsFocused;
                 if (nowFocused != focused)
                 {
                     focused = nowFocused;
                     Application.IsFocused = focused;
                     runtime.BroadcastPause(!focused);
                 }
-                if (RL.IsWindowResized()) Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
-                PollInput();
+                if (window.WasResized) Screen.SetSize(window.Width, window.Height);
+                window.PollInput(feed);
                 Script?.Invoke(frame, feed);
 
                 runtime.StepFrame(
-                    beginDraw: static () =>
-                    {
-                        RL.BeginDrawing();
-                        RL.ClearBackground(RaylibConvertClear);
-                    },
+                    beginDraw: () => window.BeginDraw(ClearColor),
                     endDraw: () =>
                     {
-                        if ((last || runtime.QuitRequested) && options.ScreenshotPath != null) SaveScreenshot(options.ScreenshotPath);
-                        RL.EndDrawing();
+                        if ((last || runtime.QuitRequested) && options.ScreenshotPath != null) SaveScreenshot(window, options.ScreenshotPath);
+                        window.EndDraw();
                     });
             }
         }
@@ -125,62 +115,27 @@ public sealed class DesktopHost
             runtime.BroadcastQuit();
             runtime.Shutdown();
             Platform.Clear();
-            RL.CloseWindow();
+            window.Close();
         }
         return exit;
     }
 
-    private static readonly Raylib_cs.Color RaylibConvertClear = new(24, 26, 38, 255);
+    /// <summary>How often, and how far apart, the display is tried before the host gives up on it.</summary>
+    internal static int DisplayAttempts = 5;
+    internal static TimeSpan DisplayRetryPause = TimeSpan.FromMilliseconds(200);
 
-    private static void SaveScreenshot(string path)
+    private static readonly Color ClearColor = Color.FromBytes(24, 26, 38);
+
+    private static void SaveScreenshot(IWindow window, string path)
     {
         try
         {
             var full = Path.GetFullPath(path);
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            // Draw calls are batched; flush them so the picture holds everything drawn this frame.
-            Rlgl.DrawRenderBatchActive();
-            var img = RL.LoadImageFromScreen();
-            bool ok = RL.ExportImage(img, full);
-            RL.UnloadImage(img);
-            if (!ok) EngineLog.Error($"Screenshot could not be written to {full}");
+            if (!window.SaveScreenshot(full)) EngineLog.Error($"Screenshot could not be written to {full}");
             else EngineLog.Info($"Screenshot written to {full}");
         }
         catch (Exception ex) { EngineLog.Exception(ex); }
-    }
-
-    private static readonly (KeyboardKey rl, Key key)[] KeyMap = BuildKeyMap();
-
-    private static (KeyboardKey, Key)[] BuildKeyMap()
-    {
-        var list = new List<(KeyboardKey, Key)>();
-        foreach (Key k in Enum.GetValues<Key>())
-        {
-            if (k == Key.None) continue;
-            // Our key numbers follow the same table as raylib's.
-            list.Add(((KeyboardKey)(int)k, k));
-        }
-        return list.ToArray();
-    }
-
-    private void PollInput()
-    {
-        // Only real changes are written, so scripted input is not overwritten by an idle mouse.
-        var mouse = RL.GetMousePosition();
-        if (mouse != lastMouse) { lastMouse = mouse; feed.MovePointer(mouse); }
-        if (RL.IsMouseButtonPressed(MouseButton.Left)) feed.PressPointer(0);
-        if (RL.IsMouseButtonReleased(MouseButton.Left)) feed.ReleasePointer(0);
-        if (RL.IsMouseButtonPressed(MouseButton.Right)) feed.PressPointer(1);
-        if (RL.IsMouseButtonReleased(MouseButton.Right)) feed.ReleasePointer(1);
-        float wheel = RL.GetMouseWheelMove();
-        if (wheel != 0) feed.Scroll(wheel);
-        foreach (var (rl, key) in KeyMap)
-        {
-            if (RL.IsKeyPressed(rl)) feed.PressKey(key);
-            else if (RL.IsKeyReleased(rl)) feed.ReleaseKey(key);
-        }
-        int ch;
-        while ((ch = RL.GetCharPressed()) != 0) feed.Type(char.ConvertFromUtf32(ch));
     }
 }

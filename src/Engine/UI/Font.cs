@@ -101,7 +101,7 @@ public sealed class FontAsset
         }
     }
 
-    private unsafe void ReadMetrics()
+    private void ReadMetrics()
     {
         if (!File.Exists(FilePath))
         {
@@ -115,19 +115,13 @@ public sealed class FontAsset
             return;
         }
         LineHeightPerEm = perEm;
-        var cps = (int[])Codepoints;
-        fixed (byte* data = Data)
-        fixed (int* cp = cps)
+        var widths = Backend.Decoders.GlyphAdvances(Data, MetricSize, (int[])Codepoints);
+        if (widths == null)
         {
-            var glyphs = Raylib_cs.Raylib.LoadFontData(data, Data.Length, MetricSize, cp, cps.Length, Raylib_cs.FontType.Default);
-            if (glyphs == null)
-            {
-                EngineLog.Error($"Font could not be read: {FilePath}");
-                return;
-            }
-            for (int i = 0; i < cps.Length; i++) advances[glyphs[i].Value] = glyphs[i].AdvanceX;
-            Raylib_cs.Raylib.UnloadFontData(glyphs, cps.Length);
+            EngineLog.Error($"Font could not be read: {FilePath}");
+            return;
         }
+        foreach (var (cp, advance) in widths) advances[cp] = advance;
         IsValid = advances.Count > 0;
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Backend;
 
 namespace Engine.UI;
 
@@ -9,21 +10,6 @@ public struct UIVertex
     public Vector2 Uv;
     public Color Color;
     public UIVertex(Vector2 position, Vector2 uv, Color color) { Position = position; Uv = uv; Color = color; }
-}
-
-/// <summary>
-/// The 2D drawing that the interface needs from a backend: textured triangles, glyphs and nested clipping rectangles,
-/// all in screen pixels. The desktop host installs one; without it the interface lays out and routes input but draws nothing.
-/// </summary>
-public interface IGraphics2D
-{
-    /// <summary>Draws triangles (three vertices each); a null texture draws flat colour.</summary>
-    void DrawTriangles(UITexture? texture, ReadOnlySpan<UIVertex> vertices);
-    /// <summary>Draws one character with its top-left corner at a point; <paramref name="pixelHeight"/> is the line height.</summary>
-    void DrawGlyph(FontAsset font, int codepoint, Vector2 topLeft, float pixelHeight, Color color);
-    /// <summary>Limits drawing to a screen rectangle, inside the current limit.</summary>
-    void PushClip(Rect screenRect);
-    void PopClip();
 }
 
 /// <summary>What a graphic draws into: local-space shapes that the context takes to the screen.</summary>

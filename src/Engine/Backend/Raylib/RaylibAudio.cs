@@ -16,9 +16,6 @@ internal sealed partial class RaylibAudio : IAudioBackend, IDisposable
     private readonly List<Sound> baseSounds = new();
     private bool disposed;
 
-    [ModuleInitializer]
-    internal static void Register() => Platform.RegisterDesktop<IAudioBackend>(() => new RaylibAudio());
-
     public RaylibAudio()
     {
         if (Application.AudioDisabled || Application.IsHeadless) return;

@@ -20,9 +20,6 @@ internal sealed class RaylibGraphics2D : IGraphics2D, IDisposable
     /// <summary>Sizes (line heights in pixels) at which font atlases are made; the nearest larger one draws.</summary>
     private static readonly int[] AtlasSizes = { 40, 100 };
 
-    [ModuleInitializer]
-    internal static void Register() => Platform.RegisterDesktop<IGraphics2D>(() => new RaylibGraphics2D());
-
     private unsafe Texture2D Upload(UITexture tex)
     {
         var slot = textures.GetValue(tex, _ => { var s = new TextureSlot(); allTextures.Add(s); return s; });

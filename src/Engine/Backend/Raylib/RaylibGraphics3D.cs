@@ -15,9 +15,6 @@ namespace Engine.Backend.Raylib;
 /// </summary>
 internal sealed unsafe class RaylibGraphics3D : IGraphics3D, IDisposable
 {
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void Register() => Platform.RegisterDesktop<IGraphics3D>(static () => new RaylibGraphics3D());
-
     private const string VertexShader = """
         #version 330
         in vec3 vertexPosition;
@@ -55,7 +52,6 @@ internal sealed unsafe class RaylibGraphics3D : IGraphics3D, IDisposable
             finalColor = vec4(base.rgb * light, base.a);
         }
         """;
-
 
     // The same lighting for many copies of one mesh: each copy's model matrix comes in as a per-instance attribute.
     private const string InstancedVertexShader = """

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine.Rendering;
 
-namespace Engine.Rendering;
+namespace Engine.Backend;
 
 /// <summary>One camera's view for a drawing backend, in engine coordinates.</summary>
 public readonly record struct CameraView(

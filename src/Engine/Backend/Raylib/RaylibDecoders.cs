@@ -1,0 +1,47 @@
+using RL = Raylib_cs.Raylib;
+
+namespace Engine.Backend.Raylib;
+
+/// <summary>File decoding done by raylib on the CPU (no window or sound device needed): glyph widths and Ogg Vorbis.</summary>
+internal static class RaylibDecoders
+{
+    /// <summary>The advance width of each codepoint at a pixel size, or null when the font cannot be read.</summary>
+    public static unsafe Dictionary<int, float>? GlyphAdvances(byte[] ttf, int pixelSize, int[] codepoints)
+    {
+        fixed (byte* data = ttf)
+        fixed (int* cp = codepoints)
+        {
+            var glyphs = RL.LoadFontData(data, ttf.Length, pixelSize, cp, codepoints.Length, Raylib_cs.FontType.Default);
+            if (glyphs == null) return null;
+            var advances = new Dictionary<int, float>(codepoints.Length);
+            for (int i = 0; i < codepoints.Length; i++) advances[glyphs[i].Value] = glyphs[i].AdvanceX;
+            RL.UnloadFontData(glyphs, codepoints.Length);
+            return advances;
+        }
+    }
+
+    /// <summary>16-bit samples (interleaved), channels and rate of an Ogg Vorbis file, or null when it is not one raylib reads.</summary>
+    public static unsafe (short[] samples, int channels, int rate)? DecodeOgg(byte[] file)
+    {
+        fixed (byte* p = file)
+        fixed (byte* type = ".ogg\0"u8)
+        {
+            var wave = RL.LoadWaveFromMemory((sbyte*)type, p, file.Length);
+            if (wave.Data == null || wave.SampleCount == 0 || wave.Channels is < 1 or > 2)
+            {
+                if (wave.Data != null) RL.UnloadWave(wave);
+                return null;
+            }
+            try
+            {
+                int n = (int)(wave.SampleCount * wave.Channels);
+                var floats = RL.LoadWaveSamples(wave);
+                var samples = new short[n];
+                for (int i = 0; i < n; i++) samples[i] = (short)Math.Clamp((int)(floats[i] * 32767f), short.MinValue, short.MaxValue);
+                RL.UnloadWaveSamples(floats);
+                return (samples, (int)wave.Channels, (int)wave.SampleRate);
+            }
+            finally { RL.UnloadWave(wave); }
+        }
+    }
+}
