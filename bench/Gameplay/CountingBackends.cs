@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Backend;
 using Engine.Rendering;
 using Engine.UI;
 
