@@ -41,9 +41,9 @@ public static class GameScene
         fit.Apply();
         var eventSystem = new SceneObject("EventSystem").AddComponent<EventSystem>();
 
-        var ground = new SceneObject("Ground");
-        ground.AddComponent<MeshRenderer>().Set(Mesh.Plane(200f, 200f), ArtKit.Plain("Ground", Ground));
-        ground.Transform.LocalPosition = new Vector3(0, -0.12f, 6f);
+        // The ground is a plain lit floor under the whole view: the camera clears to the colour it would show, which
+        // looks the same and spares the renderer a full-screen fill every frame.
+        cam.BackgroundColor = WorldLight.Shade(Ground, Vector3.UnitY);
 
         var group = new SceneObject("BoxBottle");
         var boxBottle = group.AddComponent<BoxBottleGameManager>();

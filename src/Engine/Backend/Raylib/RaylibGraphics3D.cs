@@ -33,7 +33,13 @@ internal sealed unsafe class RaylibGraphics3D : IGraphics3D, IDisposable
         }
         """;
 
-    private const string FragmentShader = """
+    // The light's terms come from the engine's one definition of it, so a flat face's shade can be worked out in code.
+    private static readonly string FragmentShader = FragmentShaderTemplate
+        .Replace("LIGHT_BASE", WorldLight.Base.ToString("0.0####", System.Globalization.CultureInfo.InvariantCulture))
+        .Replace("LIGHT_SKY", WorldLight.Sky.ToString("0.0####", System.Globalization.CultureInfo.InvariantCulture))
+        .Replace("LIGHT_SUN", WorldLight.Sun.ToString("0.0####", System.Globalization.CultureInfo.InvariantCulture));
+
+    private const string FragmentShaderTemplate = """
         #version 330
         in vec2 fragTexCoord;
         in vec3 fragNormal;
@@ -48,7 +54,7 @@ internal sealed unsafe class RaylibGraphics3D : IGraphics3D, IDisposable
             vec3 n = normalize(fragNormal);
             float diffuse = max(dot(n, -lightDir), 0.0);
             float sky = 0.5 + 0.5 * n.y;
-            float light = 0.42 + 0.18 * sky + 0.5 * diffuse;
+            float light = LIGHT_BASE + LIGHT_SKY * sky + LIGHT_SUN * diffuse;
             finalColor = vec4(base.rgb * light, base.a);
         }
         """;
@@ -104,8 +110,7 @@ internal sealed unsafe class RaylibGraphics3D : IGraphics3D, IDisposable
         locUvScale = RL.GetShaderLocation(shader, "uvScale");
         locUnlit = RL.GetShaderLocation(shader, "unlit");
         locLight = RL.GetShaderLocation(shader, "lightDir");
-        // Light from above, a little from the right and from behind the viewer (engine space), mirrored for raylib.
-        var light = Vector3.Normalize(new Vector3(0.3f, -1f, 0.45f));
+        var light = WorldLight.Direction;
         RL.SetShaderValue(shader, locLight, RaylibConvert.ToRl(light), ShaderUniformDataType.Vec3);
         instanced = RL.LoadShaderFromMemory(InstancedVertexShader, FragmentShader);
         if (RL.IsShaderValid(instanced))
