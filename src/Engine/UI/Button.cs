@@ -6,7 +6,7 @@ namespace Engine.UI;
 /// delivered; the change applies from the next click. A listener that throws is logged and the others still run.
 /// <c>button.OnClick += action</c> and <c>-=</c> add and remove listeners.
 /// </summary>
-public class Button : Selectable, IPointerClickHandler
+public class Button : Selectable, IClickHandler
 {
     private UIEvent onClick = new(), onPress = new(), onRelease = new();
 
@@ -17,20 +17,20 @@ public class Button : Selectable, IPointerClickHandler
     /// <summary>Fired when a press of the button ends (over it or not).</summary>
     public UIEvent OnRelease { get => onRelease; set => onRelease = value ?? new UIEvent(); }
 
-    public override void OnPointerDown(PointerEventData e)
+    public override void OnPointerDown(PointerData e)
     {
         base.OnPointerDown(e);
         if (e.Button == 0 && IsInteractable()) onPress.Invoke();
     }
 
-    public override void OnPointerUp(PointerEventData e)
+    public override void OnPointerUp(PointerData e)
     {
         bool was = IsPointerDown;
         base.OnPointerUp(e);
         if (was && e.Button == 0) onRelease.Invoke();
     }
 
-    public virtual void OnPointerClick(PointerEventData e)
+    public virtual void OnPointerClick(PointerData e)
     {
         if (e.Button != 0) return;
         Click();

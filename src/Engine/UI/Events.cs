@@ -4,7 +4,7 @@ using Engine.Rendering;
 namespace Engine.UI;
 
 /// <summary>The state of the pointer as the interface sees it, handed to every pointer handler.</summary>
-public sealed class PointerEventData
+public sealed class PointerData
 {
     /// <summary>Screen pixels, origin top-left, y down.</summary>
     public Vector2 Position { get; set; }
@@ -39,32 +39,33 @@ public readonly record struct RaycastResult(Graphic? Graphic, Canvas? Canvas, Ve
     public bool IsValid => Graphic != null;
 }
 
-public interface IEventHandler { }
-public interface IPointerEnterHandler : IEventHandler { void OnPointerEnter(PointerEventData e); }
-public interface IPointerExitHandler : IEventHandler { void OnPointerExit(PointerEventData e); }
-public interface IPointerDownHandler : IEventHandler { void OnPointerDown(PointerEventData e); }
-public interface IPointerUpHandler : IEventHandler { void OnPointerUp(PointerEventData e); }
-public interface IPointerClickHandler : IEventHandler { void OnPointerClick(PointerEventData e); }
-public interface IInitializePotentialDragHandler : IEventHandler { void OnInitializePotentialDrag(PointerEventData e); }
-public interface IBeginDragHandler : IEventHandler { void OnBeginDrag(PointerEventData e); }
-public interface IDragHandler : IEventHandler { void OnDrag(PointerEventData e); }
-public interface IEndDragHandler : IEventHandler { void OnEndDrag(PointerEventData e); }
-public interface IDropHandler : IEventHandler { void OnDrop(PointerEventData e); }
-public interface IScrollHandler : IEventHandler { void OnScroll(PointerEventData e); }
-public interface ISelectHandler : IEventHandler { void OnSelect(); }
-public interface IDeselectHandler : IEventHandler { void OnDeselect(); }
+/// <summary>Marks a component that takes interface input; each handler below receives one kind of it.</summary>
+public interface IInputHandler { }
+public interface IHoverEnterHandler : IInputHandler { void OnPointerEnter(PointerData e); }
+public interface IHoverExitHandler : IInputHandler { void OnPointerExit(PointerData e); }
+public interface IPressHandler : IInputHandler { void OnPointerDown(PointerData e); }
+public interface IReleaseHandler : IInputHandler { void OnPointerUp(PointerData e); }
+public interface IClickHandler : IInputHandler { void OnPointerClick(PointerData e); }
+public interface IDragReadyHandler : IInputHandler { void OnDragReady(PointerData e); }
+public interface IDragStartHandler : IInputHandler { void OnDragStart(PointerData e); }
+public interface IDragMoveHandler : IInputHandler { void OnDrag(PointerData e); }
+public interface IDragEndHandler : IInputHandler { void OnDragEnd(PointerData e); }
+public interface IDropTargetHandler : IInputHandler { void OnDrop(PointerData e); }
+public interface IWheelHandler : IInputHandler { void OnScroll(PointerData e); }
+public interface ISelectedHandler : IInputHandler { void OnSelect(); }
+public interface IDeselectedHandler : IInputHandler { void OnDeselect(); }
 
 /// <summary>Finds and calls event handlers on scene objects. Handlers are enabled components that implement the interface.</summary>
-public static class ExecuteEvents
+public static class EventDelivery
 {
-    public static bool CanHandle<T>(SceneObject obj) where T : class, IEventHandler
+    public static bool CanHandle<T>(SceneObject obj) where T : class, IInputHandler
     {
         for (int ci = 0, cn = obj.Components.Count; ci < cn; ci++) if (obj.Components[ci] is var c) if (c is T && c.IsActiveAndEnabled) return true;
         return false;
     }
 
     /// <summary>The nearest object at or above <paramref name="start"/> with a handler of T.</summary>
-    public static SceneObject? GetEventHandler<T>(SceneObject? start) where T : class, IEventHandler
+    public static SceneObject? GetEventHandler<T>(SceneObject? start) where T : class, IInputHandler
     {
         for (var t = start?.Transform; t != null; t = t.Parent)
             if (CanHandle<T>(t.SceneObject)) return t.SceneObject;
@@ -72,7 +73,7 @@ public static class ExecuteEvents
     }
 
     /// <summary>Calls every handler of T on the object; false when it has none.</summary>
-    public static bool Execute<T>(SceneObject? target, Action<T> call) where T : class, IEventHandler
+    public static bool Execute<T>(SceneObject? target, Action<T> call) where T : class, IInputHandler
     {
         if (target == null || target.IsDestroyed) return false;
         bool any = false;
@@ -86,7 +87,7 @@ public static class ExecuteEvents
     }
 
     /// <summary>Calls the nearest handler at or above the object; returns the object that handled it.</summary>
-    public static SceneObject? ExecuteHierarchy<T>(SceneObject? start, Action<T> call) where T : class, IEventHandler
+    public static SceneObject? ExecuteHierarchy<T>(SceneObject? start, Action<T> call) where T : class, IInputHandler
     {
         var h = GetEventHandler<T>(start);
         if (h != null) Execute(h, call);
@@ -136,8 +137,8 @@ public sealed class EventSystem : Component
         var old = CurrentSelected;
         if (ReferenceEquals(old, obj)) return;
         selected = obj;
-        if (old != null) ExecuteEvents.Execute<IDeselectHandler>(old, h => h.OnDeselect());
-        if (obj != null) ExecuteEvents.Execute<ISelectHandler>(obj, h => h.OnSelect());
+        if (old != null) EventDelivery.Execute<IDeselectedHandler>(old, h => h.OnDeselect());
+        if (obj != null) EventDelivery.Execute<ISelectedHandler>(obj, h => h.OnSelect());
     }
 
     /// <summary>Whether the pointer is over a graphic that takes hits (so a world tap should be ignored).</summary>
@@ -187,7 +188,7 @@ public static class UIRaycaster
                 var g = it.Graphic!;
                 if (!g.RaycastTarget || g.RectTransform is not { } rt) continue;
                 if (it.ClipValid && !it.Clip.ContainsInclusive(screenPoint)) continue;
-                if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(rt, screenPoint, cam, out var local)) continue;
+                if (!RectSpace.ScreenPointToLocalPointInRectangle(rt, screenPoint, cam, out var local)) continue;
                 if (!g.HitTest(local)) continue;
                 results.Add(new RaycastResult(g, canvas, screenPoint, depth++));
                 if (firstOnly) return;
@@ -296,7 +297,7 @@ internal static class UITraversal
                     else { alpha *= g.Alpha; blocks &= g.BlocksRaycasts; }
                     break;
                 case Mask m when m.IsActiveAndEnabled: mask = m; break;
-                case RectMask2D rm when rm.IsActiveAndEnabled: rectMask = true; break;
+                case RectClip rm when rm.IsActiveAndEnabled: rectMask = true; break;
             }
         }
         bool clipValid = clipStack.Count > 0;
@@ -331,7 +332,7 @@ internal static class UITraversal
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         for (int i = 0; i < 4; i++)
         {
-            var s = RectTransformUtility.WorldToScreenPoint(cam, c[i]);
+            var s = RectSpace.WorldToScreenPoint(cam, c[i]);
             x0 = MathF.Min(x0, s.X); y0 = MathF.Min(y0, s.Y); x1 = MathF.Max(x1, s.X); y1 = MathF.Max(y1, s.Y);
         }
         return Rect.MinMax(x0, y0, x1, y1);
@@ -350,7 +351,7 @@ internal static class UITraversal
 /// <summary>Routes the pointer to interface handlers at the start of every frame: enter/exit, down/up/click, drag and scroll.</summary>
 internal sealed class UIEventDispatcher : IFrameSystem
 {
-    private readonly PointerEventData data = new();
+    private readonly PointerData data = new();
     private Vector2 lastPosition;
     private bool pressActive;
     private float lastClickTime = -10f;
@@ -395,7 +396,7 @@ internal sealed class UIEventDispatcher : IFrameSystem
         if (Input.ScrollDelta != 0 && over != null)
         {
             data.ScrollDelta = new Vector2(0, Input.ScrollDelta);
-            ExecuteEvents.ExecuteHierarchy<IScrollHandler>(over, h => h.OnScroll(data));
+            EventDelivery.ExecuteHierarchy<IWheelHandler>(over, h => h.OnScroll(data));
             data.ScrollDelta = Vector2.Zero;
         }
     }
@@ -419,10 +420,10 @@ internal sealed class UIEventDispatcher : IFrameSystem
         Chain(data.PointerEnter, oldChain);
         Chain(over, newChain);
         foreach (var o in oldChain)
-            if (!newChain.Contains(o)) ExecuteEvents.Execute<IPointerExitHandler>(o, h => h.OnPointerExit(data));
+            if (!newChain.Contains(o)) EventDelivery.Execute<IHoverExitHandler>(o, h => h.OnPointerExit(data));
         data.PointerEnter = over;
         for (int i = newChain.Count - 1; i >= 0; i--)
-            if (!oldChain.Contains(newChain[i])) ExecuteEvents.Execute<IPointerEnterHandler>(newChain[i], h => h.OnPointerEnter(data));
+            if (!oldChain.Contains(newChain[i])) EventDelivery.Execute<IHoverEnterHandler>(newChain[i], h => h.OnPointerEnter(data));
     }
 
     private void Press(RaycastResult hit, SceneObject? over)
@@ -435,11 +436,11 @@ internal sealed class UIEventDispatcher : IFrameSystem
         data.UseDragThreshold = true;
         data.Delta = Vector2.Zero;
 
-        var selectTarget = ExecuteEvents.GetEventHandler<ISelectHandler>(over);
+        var selectTarget = EventDelivery.GetEventHandler<ISelectedHandler>(over);
         if (!ReferenceEquals(selectTarget, EventSystem.CurrentSelected)) EventSystem.SetSelected(selectTarget);
 
-        var pressed = ExecuteEvents.ExecuteHierarchy<IPointerDownHandler>(over, h => h.OnPointerDown(data))
-                      ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(over);
+        var pressed = EventDelivery.ExecuteHierarchy<IPressHandler>(over, h => h.OnPointerDown(data))
+                      ?? EventDelivery.GetEventHandler<IClickHandler>(over);
         float now = Clock.UnscaledTime;
         if (ReferenceEquals(pressed, data.PointerPress) && now - lastClickTime < 0.3f) data.ClickCount++;
         else data.ClickCount = 1;
@@ -447,8 +448,8 @@ internal sealed class UIEventDispatcher : IFrameSystem
         data.ClickTime = now;
         data.PointerPress = pressed;
         data.RawPointerPress = over;
-        data.PointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(over);
-        if (data.PointerDrag != null) ExecuteEvents.Execute<IInitializePotentialDragHandler>(data.PointerDrag, h => h.OnInitializePotentialDrag(data));
+        data.PointerDrag = EventDelivery.GetEventHandler<IDragMoveHandler>(over);
+        if (data.PointerDrag != null) EventDelivery.Execute<IDragReadyHandler>(data.PointerDrag, h => h.OnDragReady(data));
     }
 
     private void Drag()
@@ -456,33 +457,33 @@ internal sealed class UIEventDispatcher : IFrameSystem
         if (data.PointerDrag == null || data.PointerDrag.IsDestroyed) return;
         if (!data.Dragging && (!data.UseDragThreshold || Vector2.Distance(data.Position, data.PressPosition) >= EventSystem.DragThreshold))
         {
-            ExecuteEvents.Execute<IBeginDragHandler>(data.PointerDrag, h => h.OnBeginDrag(data));
+            EventDelivery.Execute<IDragStartHandler>(data.PointerDrag, h => h.OnDragStart(data));
             data.Dragging = true;
         }
         if (!data.Dragging) return;
         // A drag takes the pointer from a pressed button: it gets its release and no click.
         if (data.PointerPress != null && !ReferenceEquals(data.PointerPress, data.PointerDrag))
         {
-            ExecuteEvents.Execute<IPointerUpHandler>(data.PointerPress, h => h.OnPointerUp(data));
+            EventDelivery.Execute<IReleaseHandler>(data.PointerPress, h => h.OnPointerUp(data));
             data.EligibleForClick = false;
             data.PointerPress = null;
             data.RawPointerPress = null;
         }
-        if (data.Delta != Vector2.Zero) ExecuteEvents.Execute<IDragHandler>(data.PointerDrag, h => h.OnDrag(data));
+        if (data.Delta != Vector2.Zero) EventDelivery.Execute<IDragMoveHandler>(data.PointerDrag, h => h.OnDrag(data));
     }
 
     private void Release(SceneObject? over)
     {
         pressActive = false;
         var press = data.PointerPress;
-        ExecuteEvents.Execute<IPointerUpHandler>(press, h => h.OnPointerUp(data));
-        var clickHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(over);
+        EventDelivery.Execute<IReleaseHandler>(press, h => h.OnPointerUp(data));
+        var clickHandler = EventDelivery.GetEventHandler<IClickHandler>(over);
         if (press != null && ReferenceEquals(press, clickHandler) && data.EligibleForClick)
-            ExecuteEvents.Execute<IPointerClickHandler>(press, h => h.OnPointerClick(data));
+            EventDelivery.Execute<IClickHandler>(press, h => h.OnPointerClick(data));
         else if (data.PointerDrag != null && data.Dragging)
-            ExecuteEvents.ExecuteHierarchy<IDropHandler>(over, h => h.OnDrop(data));
+            EventDelivery.ExecuteHierarchy<IDropTargetHandler>(over, h => h.OnDrop(data));
         if (data.PointerDrag != null && data.Dragging)
-            ExecuteEvents.Execute<IEndDragHandler>(data.PointerDrag, h => h.OnEndDrag(data));
+            EventDelivery.Execute<IDragEndHandler>(data.PointerDrag, h => h.OnDragEnd(data));
         data.EligibleForClick = false;
         data.PointerPress = null;
         data.RawPointerPress = null;

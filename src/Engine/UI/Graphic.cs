@@ -27,7 +27,7 @@ public sealed class UIDrawContext
     public Vector2 ToScreen(Vector2 local)
     {
         var w = Vector3.Transform(new Vector3(local.X, local.Y, 0), World);
-        return RectTransformUtility.WorldToScreenPoint(Camera, w);
+        return RectSpace.WorldToScreenPoint(Camera, w);
     }
 
     /// <summary>Screen pixels per local unit along y (for text sizes).</summary>
@@ -372,7 +372,7 @@ public sealed class Mask : Component
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         for (int i = 0; i < 4; i++)
         {
-            var s = RectTransformUtility.WorldToScreenPoint(cam, c[i]);
+            var s = RectSpace.WorldToScreenPoint(cam, c[i]);
             x0 = MathF.Min(x0, s.X); y0 = MathF.Min(y0, s.Y); x1 = MathF.Max(x1, s.X); y1 = MathF.Max(y1, s.Y);
         }
         return Rect.MinMax(x0, y0, x1, y1);
@@ -380,4 +380,4 @@ public sealed class Mask : Component
 }
 
 /// <summary>Clips children to the rectangle without needing a graphic (same as a mask whose graphic is hidden).</summary>
-public sealed class RectMask2D : Component { }
+public sealed class RectClip : Component { }

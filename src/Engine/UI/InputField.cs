@@ -8,7 +8,7 @@ public enum LineType { SingleLine, MultiLineNewline }
 /// character limit), backspace, Enter to submit (single line), Escape to cancel. Change and end-of-edit events.
 /// Password and pin fields show one mask character per character. The shown text never interprets markup.
 /// </summary>
-public sealed class InputField : Selectable, IPointerClickHandler
+public sealed class InputField : Selectable, IClickHandler
 {
     private string text = string.Empty;
     private string atFocus = string.Empty;
@@ -105,7 +105,7 @@ public sealed class InputField : Selectable, IPointerClickHandler
         onEndEdit.Invoke(text);
     }
 
-    public void OnPointerClick(PointerEventData e)
+    public void OnPointerClick(PointerData e)
     {
         if (e.Button == 0) ActivateInputField();
     }

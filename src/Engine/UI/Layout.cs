@@ -247,7 +247,7 @@ public sealed class GridLayoutGroup : LayoutGroup
 public enum FitMode { Unconstrained, MinSize, PreferredSize }
 
 /// <summary>Sets the rectangle's size to what its content asks for (a layout group or a text on the same object).</summary>
-public sealed class ContentSizeFitter : LayoutController
+public sealed class SizeFitter : LayoutController
 {
     public FitMode HorizontalFit { get; set; }
     public FitMode VerticalFit { get; set; }

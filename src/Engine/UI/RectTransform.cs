@@ -212,7 +212,7 @@ public sealed class RectTransform : Transform
 }
 
 /// <summary>Conversions between screen points (pixels, origin top-left, y down, as <see cref="Input"/> gives them) and interface rectangles.</summary>
-public static class RectTransformUtility
+public static class RectSpace
 {
     /// <summary>A screen point as a point of the screen-space canvases' world (pixels, origin bottom-left, y up).</summary>
     public static Vector2 ScreenToCanvasWorld(Vector2 screen) => new(screen.X, Screen.Height - screen.Y);

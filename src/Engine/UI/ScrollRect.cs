@@ -8,7 +8,7 @@ public enum MovementType { Unrestricted, Elastic, Clamped }
 /// A scroll view: a content rectangle moved inside a viewport by dragging and the wheel, with inertia after a drag,
 /// and either a hard clamp or an elastic pull back at the ends. Normalised positions run 0..1 (vertical 1 = top).
 /// </summary>
-public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+public sealed class ScrollRect : Component, IDragReadyHandler, IDragStartHandler, IDragMoveHandler, IDragEndHandler, IWheelHandler
 {
     private Vector2 velocity;
     private bool dragging;
@@ -127,16 +127,16 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
 
     public void StopMovement() => velocity = Vector2.Zero;
 
-    private Vector2 LocalPointer(PointerEventData e)
+    private Vector2 LocalPointer(PointerData e)
     {
         var cam = Canvas.Of(SceneObject)?.EventCamera;
-        RectTransformUtility.ScreenPointToLocalPointInRectangle(View, e.Position, cam, out var local);
+        RectSpace.ScreenPointToLocalPointInRectangle(View, e.Position, cam, out var local);
         return local;
     }
 
-    public void OnInitializePotentialDrag(PointerEventData e) { if (e.Button == 0) velocity = Vector2.Zero; }
+    public void OnDragReady(PointerData e) { if (e.Button == 0) velocity = Vector2.Zero; }
 
-    public void OnBeginDrag(PointerEventData e)
+    public void OnDragStart(PointerData e)
     {
         if (e.Button != 0 || Content == null) return;
         pointerStartLocal = LocalPointer(e);
@@ -144,7 +144,7 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
         dragging = true;
     }
 
-    public void OnDrag(PointerEventData e)
+    public void OnDrag(PointerData e)
     {
         if (!dragging || e.Button != 0 || Content == null) return;
         var delta = LocalPointer(e) - pointerStartLocal;
@@ -164,9 +164,9 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
     private static float Rubber(float overStretch, float viewSize) =>
         (1 - 1 / (MathF.Abs(overStretch) * 0.55f / MathF.Max(1, viewSize) + 1)) * viewSize * MathF.Sign(overStretch);
 
-    public void OnEndDrag(PointerEventData e) { if (e.Button == 0) dragging = false; }
+    public void OnDragEnd(PointerData e) { if (e.Button == 0) dragging = false; }
 
-    public void OnScroll(PointerEventData e)
+    public void OnScroll(PointerData e)
     {
         if (Content == null) return;
         var d = e.ScrollDelta;

@@ -22,7 +22,7 @@ public struct ColorBlock
 /// Base of the widgets: interactable switch (also gated by canvas groups above), a target graphic tinted by the
 /// state (normal, hovered, pressed, disabled), and pointer enter/exit/down/up handling.
 /// </summary>
-public abstract class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler, ISelectHandler, IDeselectHandler
+public abstract class Selectable : Component, IHoverEnterHandler, IHoverExitHandler, IPressHandler, IReleaseHandler, ISelectedHandler, IDeselectedHandler
 {
     private bool interactable = true;
     private SelectionState shown = (SelectionState)(-1);
@@ -80,10 +80,10 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
         TargetGraphic.CrossFadeColor(tint, instant ? 0 : c.FadeDuration);
     }
 
-    public virtual void OnPointerEnter(PointerEventData e) { IsPointerInside = true; UpdateTint(false); }
-    public virtual void OnPointerExit(PointerEventData e) { IsPointerInside = false; UpdateTint(false); }
-    public virtual void OnPointerDown(PointerEventData e) { if (e.Button == 0) { IsPointerDown = true; UpdateTint(false); } }
-    public virtual void OnPointerUp(PointerEventData e) { if (e.Button == 0) { IsPointerDown = false; UpdateTint(false); } }
+    public virtual void OnPointerEnter(PointerData e) { IsPointerInside = true; UpdateTint(false); }
+    public virtual void OnPointerExit(PointerData e) { IsPointerInside = false; UpdateTint(false); }
+    public virtual void OnPointerDown(PointerData e) { if (e.Button == 0) { IsPointerDown = true; UpdateTint(false); } }
+    public virtual void OnPointerUp(PointerData e) { if (e.Button == 0) { IsPointerDown = false; UpdateTint(false); } }
     public virtual void OnSelect() { HasSelection = true; UpdateTint(false); }
     public virtual void OnDeselect() { HasSelection = false; UpdateTint(false); }
 
@@ -109,7 +109,7 @@ public sealed class ToggleGroup : Component
 }
 
 /// <summary>An on/off switch with a check graphic shown while on.</summary>
-public sealed class Toggle : Selectable, IPointerClickHandler
+public sealed class Toggle : Selectable, IClickHandler
 {
     private bool isOn;
     private ToggleGroup? group;
@@ -150,7 +150,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 
     protected internal override void OnEnabled() { base.OnEnabled(); Refresh(); }
 
-    public void OnPointerClick(PointerEventData e)
+    public void OnPointerClick(PointerData e)
     {
         if (e.Button != 0 || !IsActiveAndEnabled || !IsInteractable()) return;
         // In a group that must keep one on, tapping the one that is on leaves it on.
@@ -171,7 +171,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom }
 
 /// <summary>A value between a minimum and a maximum set by dragging or clicking along the slider; drives a fill and a handle.</summary>
-public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
+public sealed class Slider : Selectable, IDragMoveHandler, IDragReadyHandler
 {
     private float min, max = 1, value;
     private UIEvent<float> onValueChanged = new();
@@ -235,25 +235,25 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
 
     protected internal override void OnEnabled() { base.OnEnabled(); UpdateVisuals(); }
 
-    public override void OnPointerDown(PointerEventData e)
+    public override void OnPointerDown(PointerData e)
     {
         base.OnPointerDown(e);
         if (e.Button == 0 && IsInteractable()) SetFromPointer(e);
     }
 
-    public void OnInitializePotentialDrag(PointerEventData e) => e.UseDragThreshold = false;
+    public void OnDragReady(PointerData e) => e.UseDragThreshold = false;
 
-    public void OnDrag(PointerEventData e)
+    public void OnDrag(PointerData e)
     {
         if (e.Button == 0 && IsInteractable()) SetFromPointer(e);
     }
 
-    private void SetFromPointer(PointerEventData e)
+    private void SetFromPointer(PointerData e)
     {
         var area = HandleRect?.Parent as RectTransform ?? FillRect?.Parent as RectTransform ?? Transform as RectTransform;
         if (area == null) return;
         var cam = Canvas.Of(SceneObject)?.EventCamera;
-        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(area, e.Position, cam, out var local)) return;
+        if (!RectSpace.ScreenPointToLocalPointInRectangle(area, e.Position, cam, out var local)) return;
         var r = area.Rect;
         float n = Vertical ? (local.Y - r.YMin) / MathF.Max(1e-5f, r.Height) : (local.X - r.XMin) / MathF.Max(1e-5f, r.Width);
         if (Reversed) n = 1 - n;

@@ -89,7 +89,7 @@ public static class UIFactory
         content.AnchoredPosition = Vector2.Zero;
         var col = content.SceneObject.AddComponent<VerticalLayoutGroup>();
         col.Spacing = spacing; col.ChildForceExpandHeight = false; col.Padding = new RectOffset(8, 8, 8, 8);
-        content.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        content.SceneObject.AddComponent<SizeFitter>().VerticalFit = FitMode.PreferredSize;
         scroll.Content = content; scroll.Viewport = viewport; scroll.Horizontal = false;
         return scroll;
     }

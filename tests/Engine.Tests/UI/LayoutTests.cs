@@ -77,11 +77,11 @@ public class LayoutTests
 
             // Screen point (y down) of the box's centre maps to its local centre.
             var centreScreen = new Vector2(740, 1920 - 1060);
-            Assert.True(RectTransformUtility.ScreenPointToLocalPointInRectangle(box, centreScreen, null, out var local));
+            Assert.True(RectSpace.ScreenPointToLocalPointInRectangle(box, centreScreen, null, out var local));
             Assert.Equal(100, local.X, 0.01f);
             Assert.Equal(50, local.Y, 0.01f);
-            Assert.True(RectTransformUtility.RectangleContainsScreenPoint(box, centreScreen));
-            Assert.False(RectTransformUtility.RectangleContainsScreenPoint(box, new Vector2(10, 10)));
+            Assert.True(RectSpace.RectangleContainsScreenPoint(box, centreScreen));
+            Assert.False(RectSpace.RectangleContainsScreenPoint(box, new Vector2(10, 10)));
 
             box.OffsetMax = new Vector2(400, 150);
             Assert.Equal(new Vector2(300, 100), box.SizeDelta);
@@ -109,7 +109,7 @@ public class LayoutTests
             Assert.Equal(rt.AnchoredPosition, crt.AnchoredPosition);
 
             // Same place: the later sibling is on top; moving it first puts the other on top.
-            var centre = RectTransformUtility.CanvasWorldToScreen(Vector3.Transform(Vector3.Zero, crt.LocalToWorldMatrix) + new Vector3(60, -60, 0));
+            var centre = RectSpace.CanvasWorldToScreen(Vector3.Transform(Vector3.Zero, crt.LocalToWorldMatrix) + new Vector3(60, -60, 0));
             Assert.Same(copy, UIRaycaster.Raycast(centre).SceneObject);
             crt.SetAsFirstSibling();
             Assert.Same(a.SceneObject, UIRaycaster.Raycast(centre).SceneObject);
@@ -129,7 +129,7 @@ public class LayoutTests
             v.Padding = new RectOffset(10, 10, 20, 20);
             v.Spacing = 5;
             v.ChildForceExpandHeight = false;
-            list.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+            list.SceneObject.AddComponent<SizeFitter>().VerticalFit = FitMode.PreferredSize;
             var rows = new List<RectTransform>();
             for (int i = 0; i < 3; i++)
             {
@@ -198,14 +198,14 @@ public class CanvasModeTests
             var rt = (RectTransform)bar.Transform;
             var corners = rt.GetWorldCorners();
             var cam2 = canvas.EventCamera;
-            var tl = RectTransformUtility.WorldToScreenPoint(cam2, corners[1]);
-            var br = RectTransformUtility.WorldToScreenPoint(cam2, corners[3]);
+            var tl = RectSpace.WorldToScreenPoint(cam2, corners[1]);
+            var br = RectSpace.WorldToScreenPoint(cam2, corners[3]);
             // Half scale: 200x50 pixels centred 150 above the screen centre.
             Assert.Equal(170, tl.X, 0.2f); Assert.Equal(305, tl.Y, 0.2f);
             Assert.Equal(370, br.X, 0.2f); Assert.Equal(355, br.Y, 0.2f);
             Assert.Same(bar.SceneObject, UIRaycaster.Raycast(new Vector2(200, 330)).SceneObject);
             Assert.False(UIRaycaster.Raycast(new Vector2(200, 400)).IsValid);
-            Assert.True(RectTransformUtility.ScreenPointToLocalPointInRectangle(rt, new Vector2(270, 330), cam2, out var local));
+            Assert.True(RectSpace.ScreenPointToLocalPointInRectangle(rt, new Vector2(270, 330), cam2, out var local));
             Assert.Equal(Vector2.Zero, local, new Vector2Comparer(0.05f));
         });
     }

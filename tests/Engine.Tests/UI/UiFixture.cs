@@ -45,8 +45,8 @@ internal static class Ui
     public static Rect ScreenRect(RectTransform rt)
     {
         var c = rt.GetWorldCorners();
-        var a = RectTransformUtility.CanvasWorldToScreen(c[1]);
-        var b = RectTransformUtility.CanvasWorldToScreen(c[3]);
+        var a = RectSpace.CanvasWorldToScreen(c[1]);
+        var b = RectSpace.CanvasWorldToScreen(c[3]);
         return Engine.Rect.MinMax(a.X, a.Y, b.X, b.Y);
     }
 }

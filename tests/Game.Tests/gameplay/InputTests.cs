@@ -40,7 +40,7 @@ public class InputTests
         Assert.Equal(2, play.Get(() => CampaignDI.LevelSelected));
         // the popup's button, pressed on screen, plays level 2
         play.Host.RunSeconds(0.4f);
-        var next = play.Get(() => Engine.UI.RectTransformUtility.CanvasWorldToScreen(PopupWin.Instance!.btnNext!.Transform.Position));
+        var next = play.Get(() => Engine.UI.RectSpace.CanvasWorldToScreen(PopupWin.Instance!.btnNext!.Transform.Position));
         play.TapScreen(next);
         Assert.False(play.Get(() => PopupWin.Instance!.Opening));
         Assert.False(play.Get(() => BoxBottleGameManager.Instance!.IsEnd));

@@ -359,7 +359,7 @@ public class AudioTests
             var bank = SoundManager.Instance!;
             Assert.True(SoundManager.HasInstance);
             Assert.Null(bank.buttonClick);
-            var errors = Errors(() => ButtonTests.MakeButton(Ui.Canvas().Transform, "B", default).Button.OnPointerClick(new PointerEventData()));
+            var errors = Errors(() => ButtonTests.MakeButton(Ui.Canvas().Transform, "B", default).Button.OnPointerClick(new PointerData()));
             Assert.Equal(new[] { "Cannot play because audio asset is empty!" }, errors);
             bank.PlayVibrate(0.3f);
         });
@@ -395,7 +395,7 @@ public class AudioTests
             GameAudio.Place();
             var p = ButtonTests.MakeButton(Ui.Canvas().Transform, "B", default);
             p.Button.buttonType = type;
-            p.Button.OnPointerClick(new PointerEventData());
+            p.Button.OnPointerClick(new PointerData());
             Assert.Equal(1, p.Clicks);
             var clicks = SceneManager.FindAll<AudioSourceController>().Where(c => c.InUse && c.AudioClip?.Name == "button_click").ToList();
             Assert.Equal(sounds ? 1 : 0, clicks.Count);

@@ -8,7 +8,7 @@ namespace Game.Tests.UI;
 
 public class ButtonTests
 {
-    private static readonly PointerEventData Pointer = new();
+    private static readonly PointerData Pointer = new();
 
     internal sealed class Probe
     {

@@ -203,7 +203,7 @@ public class PopupTests
         {
             Assert.Equal(1, popup.Adds);
             popup.Open();
-            popup.btnTab2Hide!.OnPointerClick(new PointerEventData());
+            popup.btnTab2Hide!.OnPointerClick(new PointerData());
             Assert.False(popup.Opening);
             EngineObject.DestroyImmediate(popup.SceneObject);
             Assert.Equal(1, popup.Removes);

@@ -21,7 +21,7 @@ public enum ButtonType
 /// hold a <see cref="HUD"/>, closes one gate shared by every button for <see cref="deltaClick"/> seconds of real
 /// time after each click, so a second tap right after the first is dropped.
 /// </summary>
-public class ButtonBase : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
+public class ButtonBase : Component, IPressHandler, IReleaseHandler, IClickHandler
 {
     public float clickScale = 0.95f;
     public float deltaClick = 0.1f;
@@ -79,7 +79,7 @@ public class ButtonBase : Component, IPointerDownHandler, IPointerUpHandler, IPo
 
     private static bool MultiTouch => Input.TouchCount > 1;
 
-    public virtual void OnPointerDown(PointerEventData eventData)
+    public virtual void OnPointerDown(PointerData eventData)
     {
         if (MultiTouch) return;
         pointerDown = true;
@@ -89,7 +89,7 @@ public class ButtonBase : Component, IPointerDownHandler, IPointerUpHandler, IPo
         onDown.Invoke();
     }
 
-    public virtual void OnPointerUp(PointerEventData eventData)
+    public virtual void OnPointerUp(PointerData eventData)
     {
         if (MultiTouch || !pointerDown) return;
         pointerDown = false;
@@ -98,7 +98,7 @@ public class ButtonBase : Component, IPointerDownHandler, IPointerUpHandler, IPo
         Transform.LocalScale = originScale;
     }
 
-    public virtual void OnPointerClick(PointerEventData eventData)
+    public virtual void OnPointerClick(PointerData eventData)
     {
         if (MultiTouch || !interactable || !clickable) return;
         InvokeOnClick();

@@ -119,7 +119,7 @@ public class TabToolbar : ButtonBase
 /// A plain press-and-release button: <see cref="onHold"/> on each press, <see cref="onRelease"/> on the release that
 /// follows, and <see cref="onClick"/> at most once per enabling (or re-arming). No animation, sound or throttle.
 /// </summary>
-public class HoldButton : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
+public class HoldButton : Component, IPressHandler, IReleaseHandler, IClickHandler
 {
     public bool interactable = true;
     public UIEvent? onClick = new();
@@ -147,21 +147,21 @@ public class HoldButton : Component, IPointerDownHandler, IPointerUpHandler, IPo
     /// <summary>Arms the one-shot click again.</summary>
     public void ResetInvokeState() => invoked = false;
 
-    public virtual void OnPointerDown(PointerEventData eventData)
+    public virtual void OnPointerDown(PointerData eventData)
     {
         if (!interactable) return;
         pointerDown = true;
         InvokeOnHold();
     }
 
-    public virtual void OnPointerUp(PointerEventData eventData)
+    public virtual void OnPointerUp(PointerData eventData)
     {
         if (!interactable || !pointerDown) return;
         pointerDown = false;
         InvokeOnRelease();
     }
 
-    public virtual void OnPointerClick(PointerEventData eventData)
+    public virtual void OnPointerClick(PointerData eventData)
     {
         if (!interactable || invoked) return;
         invoked = true;
