@@ -151,6 +151,28 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void The_game_starts_its_offline_backend_and_fetches_the_named_remote_configuration()
+    {
+        var file = Path.Combine(Path.GetTempPath(), "rc-" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(file, """{ "return_to_home_at_level": 2 }""");
+        var data = Directory.CreateTempSubdirectory("rc-data-");
+        try
+        {
+            var (code, stdout, stderr) = RunGame("--headless", "--frames", "20", "--remote-config", file, "--data-dir", data.FullName);
+            Assert.True(code == 0, stderr);
+            Assert.Contains("FirebaseManager initialize success", stdout);
+            Assert.Contains("GameConfigManager.Init - RemoteConfigManager fetch success", stdout);
+            Assert.Contains("FacebookManager init completed", stdout);
+            Assert.DoesNotContain("[Error]", stderr);
+        }
+        finally
+        {
+            File.Delete(file);
+            data.Delete(true);
+        }
+    }
+
+    [Fact]
     public void A_level_from_the_command_line_leaves_the_saved_progress_alone()
     {
         using var fx = new FileSplitFixture();
