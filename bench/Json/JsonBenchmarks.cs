@@ -107,23 +107,23 @@ public class JsonBenchmarks
         return sum;
     }
 
-    /// <summary>10,000 values of every kind straight under the root, as a large save keeps them.</summary>
+    /// <summary>A save of 10,000 nodes straight under the root: values of each kind and object nodes with their ids.</summary>
     private static string RootRecord()
     {
-        var db = new Database("bench", new StorageService_Memory(new MemoryStorage()));
-        db.OpenDatabase();
+        var record = new SGRecord { NodeIdSeq = 2_100, ChildKeySeq = 9_999 };
         for (var i = 0; i < 10_000; i++)
         {
-            switch (i % 5)
+            var entry = (i % 5) switch
             {
-                case 0: db.AddChildValue(i); break;
-                case 1: db.AddChildValue("item_" + i); break;
-                case 2: db.AddChildValue(i * 0.37f); break;
-                case 3: db.AddChildValue(1_700_000_000_000L + i); break;
-                default: db.AddChild(); break;
-            }
+                0 => new SGRecordEntry(i.ToString(), NodeType.Int, 0, SGValue.OfInt(i)),
+                1 => new SGRecordEntry(i.ToString(), NodeType.String, 0, SGValue.OfString("item_" + i)),
+                2 => new SGRecordEntry(i.ToString(), NodeType.Float, 0, SGValue.OfFloat(i * 0.37f)),
+                3 => new SGRecordEntry(i.ToString(), NodeType.Long, 0, SGValue.OfLong(1_700_000_000_000L + i)),
+                _ => new SGRecordEntry(i.ToString(), NodeType.Object, 100 + i / 5, SGValue.None),
+            };
+            record.Children.Add(entry);
         }
-        return db.ToJson();
+        return SGRecordJson.ToJson(record, isRoot: true);
     }
 
     private static string NodeRecord()

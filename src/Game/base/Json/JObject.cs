@@ -154,8 +154,10 @@ public sealed class JObject : JNode
                 if (string.Equals(members[i].Key, key)) return i;
             return -1;
         }
-        index ??= BuildIndex();
-        return index.TryGetValue(key, out var at) ? at : -1;
+        // Built whole before it is published, so readers on other threads never see a part of it.
+        var map = Volatile.Read(ref index);
+        if (map == null) Volatile.Write(ref index, map = BuildIndex());
+        return map.TryGetValue(key, out var at) ? at : -1;
     }
 
     private Dictionary<string, int> BuildIndex()

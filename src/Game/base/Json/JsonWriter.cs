@@ -18,7 +18,7 @@ internal static class JsonWriter
 
     public static string ToJson(JNode node)
     {
-        var w = new Buffer(256);
+        var w = new Buffer();
         try
         {
             Write(ref w, node);
@@ -32,7 +32,7 @@ internal static class JsonWriter
 
     public static void Write(StringBuilder sb, JNode node)
     {
-        var w = new Buffer(256);
+        var w = new Buffer();
         try
         {
             Write(ref w, node);
@@ -44,6 +44,8 @@ internal static class JsonWriter
         }
     }
 
+    [ThreadStatic] private static Frame[]? keptFrames;
+
     private struct Frame
     {
         public JNode Container;
@@ -53,7 +55,8 @@ internal static class JsonWriter
     private static void Write(ref Buffer w, JNode node)
     {
         if (!Open(ref w, node)) return;
-        var frames = ArrayPool<Frame>.Shared.Rent(16);
+        var frames = keptFrames ?? new Frame[16];
+        keptFrames = null;
         var depth = 0;
         frames[depth++] = new Frame { Container = node };
         try
@@ -90,19 +93,17 @@ internal static class JsonWriter
                     value = items[top.Next++];
                 }
                 if (!Open(ref w, value)) continue;
-                if (depth == frames.Length)
-                {
-                    var bigger = ArrayPool<Frame>.Shared.Rent(depth * 2);
-                    frames.AsSpan(0, depth).CopyTo(bigger);
-                    ArrayPool<Frame>.Shared.Return(frames, clearArray: true);
-                    frames = bigger;
-                }
+                if (depth == frames.Length) Array.Resize(ref frames, depth * 2);
                 frames[depth++] = new Frame { Container = value };
             }
         }
         finally
         {
-            ArrayPool<Frame>.Shared.Return(frames, clearArray: true);
+            if (frames.Length <= 1024)
+            {
+                Array.Clear(frames);
+                keptFrames = frames;
+            }
         }
     }
 
@@ -186,11 +187,24 @@ internal static class JsonWriter
         w.Append('"');
     }
 
-    /// <summary>A growing text buffer rented from the shared pool.</summary>
-    private struct Buffer(int capacity)
+    /// <summary>
+    /// A growing text buffer from the shared pool. Each thread keeps its last buffer (up to a save-sized one) for the
+    /// next write, so steady writing allocates only the result text.
+    /// </summary>
+    private struct Buffer
     {
-        private char[] chars = ArrayPool<char>.Shared.Rent(capacity);
+        private const int MaxKept = 1 << 20;
+
+        [ThreadStatic] private static char[]? kept;
+
+        private char[] chars;
         private int length;
+
+        public Buffer()
+        {
+            chars = kept ?? ArrayPool<char>.Shared.Rent(256);
+            kept = null;
+        }
 
         public readonly ReadOnlySpan<char> Written => chars.AsSpan(0, length);
 
@@ -217,7 +231,8 @@ internal static class JsonWriter
 
         public void Release()
         {
-            ArrayPool<char>.Shared.Return(chars);
+            if (chars.Length <= MaxKept && kept == null) kept = chars;
+            else ArrayPool<char>.Shared.Return(chars);
             chars = [];
         }
 
