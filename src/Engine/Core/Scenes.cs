@@ -49,6 +49,8 @@ public sealed class SceneLoadOperation : IFrameWait
     public string SceneName { get; }
     public float Progress { get; internal set; }
     public bool IsDone { get; internal set; }
+    /// <summary>The scene could not be loaded (it is not registered); the operation is done and nothing changed.</summary>
+    public bool IsFailed { get; internal set; }
     /// <summary>While false, the load holds at 0.9 and the old scene stays.</summary>
     public bool AllowSceneActivation { get; set; } = true;
     public event Action<SceneLoadOperation>? Completed;
@@ -184,7 +186,7 @@ internal sealed class SceneState
         if (SceneManager.GetBuilder(name) == null)
         {
             EngineLog.Error($"Scene '{name}' is not registered.");
-            if (op != null) { op.IsDone = true; op.Progress = 1f; }
+            if (op != null) { op.IsFailed = true; op.IsDone = true; op.Progress = 1f; }
             return;
         }
         if (op == null && !rt.InFrame) { LoadNow(name); return; }

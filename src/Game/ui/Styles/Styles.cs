@@ -22,6 +22,8 @@ public static class Palette
     public static readonly Color Gold = Color.FromBytes(255, 196, 40);
     /// <summary>The tinted inner box of a panel (a row, a slot).</summary>
     public static readonly Color Inset = Color.FromBytes(245, 222, 180);
+    /// <summary>The fill of progress bars.</summary>
+    public static readonly Color BarFill = Color.FromBytes(84, 200, 70);
 }
 
 /// <summary>Font sizes at the 1080x1920 reference.</summary>
@@ -197,6 +199,10 @@ public static class Styles
         img.RaycastTarget = false;
         return img;
     }
+
+    /// <summary>A horizontal progress bar: a dark rounded track and a green fill image cut by its fill amount (returned).</summary>
+    public static Image ProgressBar(Transform parent, Vector2 size, Vector2? position = null, float amount = 0f) =>
+        UIFactory.CreateBar("ProgressBar", parent, Sprite("bar_back"), Sprite("bar_fill"), size, amount, Palette.BarFill, position);
 
     /// <summary>
     /// A complete popup window, closed until opened: its own canvas in the popup sorting layer, a dim, and a panel
