@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Engine.Backend;
-using Engine.UI;
 
 namespace Engine.Rendering;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Backend;
 using Engine.Hosting;
+using Engine.Rendering;
 using Engine.UI;
 
 namespace Engine.Tests.UI;

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Engine.UI;
+using Engine.Tweening;
 
-namespace Engine.Tweening;
+namespace Engine.UI;
 
 /// <summary>Tweens of interface parts: group opacity, graphic colour and alpha, rectangle position and size. Each has its part as target.</summary>
 public static class InterfaceTweens

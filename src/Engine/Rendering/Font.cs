@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Runtime.InteropServices;
 using System.Text;
 
-namespace Engine.UI;
+namespace Engine.Rendering;
 
 /// <summary>
 /// A TrueType font from the assets folder and the advance widths of every character the game's texts use
