@@ -59,6 +59,10 @@ public abstract class SplitFileStorageBench
         upsertId = upsert.Parameters.Add("$id", SqliteType.Integer);
         upsertData = upsert.Parameters.Add("$data", SqliteType.Blob);
         Upsert(Records);
+        upsertId.Value = 0L; // the root record, as row 0
+        upsertData.Value = SGAesEncrypt.EncryptStringToBytes(SGRecordJson.ToJson(db.ToRecord()!, true), key)!;
+        upsert.Transaction = null;
+        upsert.ExecuteNonQuery();
     }
 
     private void Exec(string text)
@@ -139,20 +143,43 @@ public class SplitFileLoadBenchmarks : SplitFileStorageBench
         return n;
     }
 
+    /// <summary>
+    /// The same rows read into the same save tree: the root row opens a database, then every node row is decrypted,
+    /// parsed and given to its node, as the split-file preload does with its files.
+    /// </summary>
     [Benchmark(Baseline = true)]
     public int Sqlite_Load10000()
     {
-        int n = 0;
-        using var c = sql.CreateCommand();
-        c.CommandText = "SELECT data FROM records";
-        using var r = c.ExecuteReader();
         var utf8 = new System.Text.UTF8Encoding(false);
+        SGRecord Parse(byte[] bytes, bool isRoot) => SGRecordJson.FromJson(utf8.GetString(SGAesEncrypt.DecryptBytes(bytes, key)), isRoot);
+        using var c = sql.CreateCommand();
+        c.CommandText = "SELECT id, data FROM records ORDER BY id";
+        using var r = c.ExecuteReader();
+        r.Read();
+        var fresh = new Database("sqlite", new RowsStorage(Parse((byte[])r[1], true)));
+        fresh.OpenDatabase();
+        var byId = new Dictionary<long, SGNode>(Records);
+        foreach (var child in fresh) if (child.HasNodeId) byId[child.NodeId] = child;
         while (r.Read())
         {
-            var bytes = (byte[])r[0];
-            var record = SGRecordJson.FromJson(utf8.GetString(SGAesEncrypt.DecryptBytes(bytes, key)), false);
-            n += record.Children.Count > 0 ? 1 : 0;
+            if (byId.TryGetValue(r.GetInt64(0), out var node)) node.FromRecord(Parse((byte[])r[1], false), false);
         }
+        int n = 0;
+        foreach (var child in fresh) n += child.ChildCount > 0 ? 1 : 0;
         return n;
+    }
+
+    /// <summary>Hands the database its root record read from SQLite; node records are given to the nodes directly.</summary>
+    private sealed class RowsStorage : StorageService
+    {
+        private readonly SGRecord root;
+        public RowsStorage(SGRecord root) { this.root = root; }
+        public override void OpenService(Database database) { }
+        public override void CloseService() { }
+        public override void SaveAllChangesImmediately() { }
+        public override SGRecord? LoadDatabaseDataJson(Database database) => root;
+        public override void SetDatabaseChanged(Database database) { }
+        public override SGRecord? LoadNodeDataJson(SGNode node) => null;
+        public override void SetNodeChanged(SGNode node) { }
     }
 }

@@ -100,8 +100,8 @@ public class SGAesEncrypt
     public static byte[] EncryptBytes(byte[]? plainBytes, byte[] key)
     {
         if (plainBytes == null) throw new ArgumentNullException(null, "PlainBytes null!");
-        using var t = CreateEncryptor(key);
-        return PerformCryptography(plainBytes, t);
+        ValidateKeyBytes(key);
+        return CipherFor(key).EncryptCbc(plainBytes, GetIV(), PaddingMode.PKCS7);
     }
 
     public static byte[] EncryptBytes(byte[]? plainBytes, string key) => EncryptBytes(plainBytes, GetKeyBytesChecked(plainBytes, key));
@@ -115,8 +115,24 @@ public class SGAesEncrypt
     public static byte[] DecryptBytes(byte[]? cipherBytes, byte[] key)
     {
         if (cipherBytes == null || cipherBytes.Length == 0) throw new ArgumentException("CipherBytes null!");
-        using var t = CreateDecryptor(key);
-        return PerformCryptography(cipherBytes, t);
+        ValidateKeyBytes(key);
+        return CipherFor(key).DecryptCbc(cipherBytes, GetIV(), PaddingMode.PKCS7);
+    }
+
+    // One cipher per thread, kept while the key stays the same: records of one database are all under one key, and
+    // building a cipher (and its key schedule) costs more than encrypting a record. The result is the same bytes.
+    [ThreadStatic] private static Aes? threadCipher;
+    [ThreadStatic] private static byte[]? threadCipherKey;
+
+    private static Aes CipherFor(byte[] key)
+    {
+        var aes = threadCipher;
+        if (aes != null && threadCipherKey != null && key.AsSpan().SequenceEqual(threadCipherKey)) return aes;
+        aes ??= Aes.Create();
+        aes.Key = key;
+        threadCipher = aes;
+        threadCipherKey = (byte[])key.Clone();
+        return aes;
     }
 
     public static byte[] DecryptBytes(byte[]? cipherBytes, string key)

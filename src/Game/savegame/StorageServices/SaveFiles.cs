@@ -140,7 +140,7 @@ internal static class SaveFiles
         return folders;
     }
 
-    private static void DeleteQuietly(string path)
+    public static void DeleteQuietly(string path)
     {
         try { File.Delete(path); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
     }

@@ -96,13 +96,22 @@ internal sealed partial class SaveJournal
     /// <summary>True with the newest bytes (null: deleted) when a record file has a change not yet applied.</summary>
     public bool TryGetPending(string fileName, out byte[]? bytes)
     {
+        // Most reads find nothing pending; they need not queue on the gate for that (parallel preload).
+        if (Volatile.Read(ref pendingCount) == 0) { bytes = null; return false; }
         lock (gate) return pending.TryGetValue(fileName, out bytes);
     }
 
-    /// <summary>Names of record files that exist only in the journal so far.</summary>
-    public List<string> PendingWrites()
+    private int pendingCount;
+
+    private void CountPending() => Volatile.Write(ref pendingCount, pending.Count);
+
+    // Files that the journal of an earlier run brought to the folder at opening.
+    private List<string> recovered = new();
+
+    /// <summary>Names of record files written through the journal that a look at the folder made before may miss.</summary>
+    public List<string> KnownNames()
     {
-        lock (gate) return pending.Where(p => p.Value != null).Select(p => p.Key).ToList();
+        lock (gate) return pending.Where(p => p.Value != null).Select(p => p.Key).Concat(recovered).ToList();
     }
 
     /// <summary>
@@ -125,6 +134,7 @@ internal sealed partial class SaveJournal
             generation++;
             Volatile.Write(ref lastAppend, Environment.TickCount64);
             foreach (var (name, bytes) in entries) pending[name] = bytes;
+            CountPending();
         }
         if (!applyNow) { Wake(); return; }
         // The flush is on disk in the journal; record files that cannot be updated yet are retried later.
@@ -221,6 +231,7 @@ internal sealed partial class SaveJournal
             {
                 foreach (var (name, bytes) in batch)
                     if (pending.TryGetValue(name, out var now) && ReferenceEquals(now, bytes)) pending.Remove(name);
+                CountPending();
                 if (pending.Count == 0 && generation == gen && length > 0)
                 {
                     // Everything is applied and on disk: the journal starts over, and its first header is cleared so
@@ -365,6 +376,8 @@ internal sealed partial class SaveJournal
         if (data.Length == 0) return;
         var entries = Decode(data, out long whole, out ulong oldEpoch);
         foreach (var (name, bytes) in entries) pending[name] = bytes;
+        recovered = entries.Where(e => e.bytes != null).Select(e => e.name).Distinct().ToList();
+        CountPending();
         length = whole;
         if (entries.Count > 0) epoch = oldEpoch; // appends of this run follow the batches still to apply
         generation++;

@@ -95,18 +95,37 @@ public class StorageService_FileSplit : WritingStorageService
 
     protected override bool HasRecordsOnDisk() => File.Exists(filePath_Database) || MaxNodeIdOnDisk() > 0;
 
-    /// <summary>The highest node id that has a record file in the folder (0 when none).</summary>
-    private long MaxNodeIdOnDisk()
+    // The highest node id with a file, found by the one pass over the folder at opening (-1: not looked yet).
+    private long maxNodeIdInFolder = -1;
+
+    /// <summary>One pass over the folder: cut-off writes go, and the highest node id on disk is noted.</summary>
+    protected override void RemoveTempFiles()
     {
         long max = 0;
-        if (rootFolderPath == null || !Directory.Exists(rootFolderPath)) return 0;
-        void Consider(ReadOnlySpan<char> name)
+        foreach (var f in Directory.EnumerateFiles(rootFolderPath!))
         {
-            if (name.StartsWith("n.") && name.EndsWith(".dat")
-                && long.TryParse(name[2..^4], NumberStyles.None, CultureInfo.InvariantCulture, out long id) && id > max) max = id;
+            var name = Path.GetFileName(f.AsSpan());
+            if (name.EndsWith(SaveFiles.TempSuffix)) SaveFiles.DeleteQuietly(f);
+            else max = Math.Max(max, NodeIdOf(name));
         }
-        foreach (var f in Directory.EnumerateFiles(rootFolderPath, "n.*.dat")) Consider(Path.GetFileName(f.AsSpan()));
-        if (journal != null) foreach (var name in journal.PendingWrites()) Consider(name);
+        maxNodeIdInFolder = max;
+    }
+
+    private static long NodeIdOf(ReadOnlySpan<char> name) =>
+        name.StartsWith("n.") && name.EndsWith(".dat")
+        && long.TryParse(name[2..^4], NumberStyles.None, CultureInfo.InvariantCulture, out long id) ? id : 0;
+
+    /// <summary>The highest node id that has a record file in the folder or in the journal (0 when none).</summary>
+    private long MaxNodeIdOnDisk()
+    {
+        if (rootFolderPath == null || !Directory.Exists(rootFolderPath)) return 0;
+        long max = maxNodeIdInFolder;
+        if (max < 0)
+        {
+            max = 0;
+            foreach (var f in Directory.EnumerateFiles(rootFolderPath, "n.*.dat")) max = Math.Max(max, NodeIdOf(Path.GetFileName(f.AsSpan())));
+        }
+        if (journal != null) foreach (var name in journal.KnownNames()) max = Math.Max(max, NodeIdOf(name));
         return max;
     }
 
@@ -326,6 +345,8 @@ public class StorageService_FileSplit : WritingStorageService
     public string File_ReadAllText(string filePath) =>
         ReadText(ReadRecordBytes(filePath) ?? throw new FileNotFoundException("No such record file", filePath), out _);
 
+    private static readonly System.Text.UTF8Encoding Utf8 = new(false, false);
+
     private string ReadText(byte[] bytes, out string? damage)
     {
         damage = null;
@@ -336,7 +357,7 @@ public class StorageService_FileSplit : WritingStorageService
         }
         try
         {
-            return new System.Text.UTF8Encoding(false, false).GetString(SGAesEncrypt.DecryptBytes(bytes, dbPassBytes!));
+            return Utf8.GetString(SGAesEncrypt.DecryptBytes(bytes, dbPassBytes!));
         }
         catch (Exception ex)
         {

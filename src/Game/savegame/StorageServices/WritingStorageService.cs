@@ -77,7 +77,7 @@ public abstract class WritingStorageService : StorageService
                 SaveFiles.ReportWriteProblem(rootFolderPath, ex);
             }
             // Only the first service of this folder in the process may clear cut-off writes: nobody else writes here.
-            if (writable && firstHere) SaveFiles.RemoveTempFiles(rootFolderPath);
+            if (writable && firstHere) RemoveTempFiles();
             dbPassBytes = OpenKey();
             OnOpened();
         }
@@ -149,6 +149,9 @@ public abstract class WritingStorageService : StorageService
 
     /// <summary>After a failed flush the writer waits about a second before it tries again (immediate saves still try).</summary>
     protected void DelayWriterRetry() => Interlocked.Exchange(ref retryAfter, Interlocked.Read(ref currentMillisecond) + 1000);
+
+    /// <summary>Deletes what writes cut off by a crash left in the folder.</summary>
+    protected virtual void RemoveTempFiles() => SaveFiles.RemoveTempFiles(rootFolderPath!);
 
     /// <summary>After the key is known, before the writer starts.</summary>
     protected virtual void OnOpened() { }
