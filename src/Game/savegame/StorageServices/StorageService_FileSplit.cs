@@ -60,6 +60,7 @@ public class StorageService_FileSplit : WritingStorageService
         var backup = SaveFiles.MoveAside(rootFolderPath!);
         if (backup != null) EngineLog.Warning("Unreadable save folder kept as a backup: " + backup);
         Directory.CreateDirectory(rootFolderPath!);
+        maxNodeIdInFolder = 0; // the folder is empty now
         return NewKey();
     }
 
