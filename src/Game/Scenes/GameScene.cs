@@ -96,6 +96,10 @@ public static class GameScene
             }
         belts.chains = chains.ToArray();
 
+        Child(boardRoot, "Tubes", Vector3.Zero).AddComponent<TubeManager>();
+        var surround = boardRoot.AddComponent<BackgroundIngameManager>();
+        surround.groundContainer = Child(boardRoot, "Surround", Vector3.Zero).Transform;
+        surround.groundData = GroundArt.CreateCatalogue();
         new SceneObject("LevelManager").AddComponent<LevelManager>();
         new SceneObject("TutorialIngameManager").AddComponent<TutorialIngameManager>();
         new SceneObject("TextExplosionManager").AddComponent<TextExplosionManager>();
@@ -167,6 +171,7 @@ public static class GameScene
             box.targetPos[i] = p.Transform;
         }
         car.boxParent = box;
+        (car.curtainGroup, car.curtainIcon) = ObstacleArt.CreateCurtain(carObj.Transform);
         cell.carTemplate = car;
         cell.cars.Add(car);
         return cell;

@@ -11,7 +11,7 @@ namespace Quandrel;
 /// A box on the board. A tap sends it along its way out to a free parking slot; there it opens for bottles, and
 /// with three it drives off. The static streams announce the stages of every move to obstacles, boosters and missions.
 /// </summary>
-public sealed class Car : Component
+public sealed partial class Car : Component
 {
     public static readonly Subject onBeforeSelected = new();
     public static readonly Subject onSelect = new();
@@ -68,13 +68,17 @@ public sealed class Car : Component
         wallGroup?.SetActive(field.fieldMechanicType == MechanicType.Block);
         canSelect = isCar;
         if (isCar && !IsSecret) boxParent.SetBoxColor(_ColorType);
+        SetUpObstacles(field, cell);
         SceneObject.SetActive(true);
     }
 
     public bool CanSelect() => canSelect && !IsLockBoxAnim();
 
-    /// <summary>A closed curtain keeps the box in place.</summary>
-    public bool IsLockBoxAnim() => isHasCurtain && isCurtainState;
+    /// <summary>A closed curtain, ice with pieces left or a chain with pieces left keeps the box in place.</summary>
+    public bool IsLockBoxAnim() =>
+        (isHasCurtain && isCurtainState)
+        || (isHasFrozen && frozen is { frozenHp: > 0 })
+        || (isHasChain && chain is { chainHp: > 0 });
 
     public bool IsSpecial() => isHasCurtain || isHasChain || isHasFrozen;
 
@@ -98,7 +102,7 @@ public sealed class Car : Component
         slot.ChangeState(PackSlotState.Waiting);
         BoardSounds.Vibrate(0.1f);
         CustomerManager.Instance?.MarkFullLine(slot);
-        isCurtainState = false;
+        OnBreakCurtain();
         StartRoutine(MoveWithPath(path, slot, null));
     }
 
@@ -109,7 +113,7 @@ public sealed class Car : Component
         var slot = PackManager.Instance?.GetPackSlotEmpty();
         if (path == null || slot == null || park == null) return false;
         DispatchEventOnMoveCar();
-        isCurtainState = false;
+        OnBreakCurtain();
         park.SetCarAndUpdateCarState(this);
         park.ChangeState(PackSlotState.Waiting);
         BoardSounds.Vibrate(0.1f);
@@ -253,6 +257,11 @@ public sealed class Car : Component
     public void RemoveCover()
     {
         if (!isCar) return;
+        if (secret != null && secret.SceneObject.ActiveSelf)
+        {
+            secret.SetActive(false);
+            secret.PlayEffectOnHiden();
+        }
         IsSecret = false;
         boxParent.SceneObject.SetActive(true);
         UpdateColorType();

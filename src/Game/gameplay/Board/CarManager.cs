@@ -45,6 +45,7 @@ public sealed class CarManager : SingletonBind<CarManager>
         SpawnCarViaData();
         CreateBoard();
         CreateNeighbor();
+        foreach (var cell in cars) cell.SetCarGlue();
         FillTileNull();
     }
 
@@ -116,6 +117,37 @@ public sealed class CarManager : SingletonBind<CarManager>
     public void OnCarSelected()
     {
         AutoCheckMoveable();
+        AutoBreakBoxIfLeftOne();
+    }
+
+    /// <summary>
+    /// A box left or arrived without a tap (a glued partner, a tunnel release): the same checks as after a tap,
+    /// so a board whose last free box went that way does not stand with every box held and no loss.
+    /// </summary>
+    public void OnBoxLeftWithoutTap()
+    {
+        if (BoxBottleGameManager.Instance is { IsEnd: true }) return;
+        AutoCheckMoveable();
+        AutoBreakBoxIfLeftOne();
+    }
+
+    /// <summary>When every box left on the board is held by a curtain, a chain or ice, all of them are freed.</summary>
+    public void AutoBreakBoxIfLeftOne()
+    {
+        var left = new List<Car>();
+        for (int x = 0; x < maxX; x++)
+            for (int y = 0; y < maxY; y++)
+            {
+                var cell = boardCar[x, y];
+                if (cell == null || cell.moved || cell.GetCar() is not { } car || car._ColorType == ColorType.NULL) continue;
+                if (!car.IsSpecial()) return;
+                left.Add(car);
+            }
+        foreach (var car in left)
+        {
+            car.RemoveAllEffect();
+            car.UpdateBoxAnim(true);
+        }
     }
 
     public void AutoCheckMoveable()

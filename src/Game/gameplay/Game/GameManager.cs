@@ -93,6 +93,7 @@ public sealed class BoxBottleGameManager : SingletonBind<BoxBottleGameManager>
         IsEnd = false;
         BeltManager.Instance?.StartGame();
         LevelManager.Instance?.OnStartGame();
+        BackgroundIngameManager.Instance?.GenBackground_V2();
         PackManager.Instance?.OnStartGame();
         GamePlayUI.Instance?.OnStartGame();
         CameraFitManager.Instance?.StartGame();
@@ -189,6 +190,7 @@ public class LevelManager : SingletonBind<LevelManager>
         playing = level;
         CarManager.Instance?.StartGame(level);
         CustomerManager.Instance?.StartGame(level);
+        TubeManager.Instance?.StartGame(level.level.o_level.o_tubes);
     }
 
     public ScriptableLevel? GetCurrentLevelData() => GlobalData.Instance?.GetLevel(CampaignDI.LevelSelected);

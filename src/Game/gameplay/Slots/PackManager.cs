@@ -12,7 +12,12 @@ public sealed class PackManager : SingletonBind<PackManager>
     public void OnStartGame()
     {
         foreach (var s in packSlots) s.Initialize();
+        // a box left waiting by the last game must not enter a slot of this one
+        parkWaiting?.Initialize();
     }
+
+    /// <summary>The waiting park holds no box.</summary>
+    public bool IsWaitingParkFree() => parkWaiting != null && parkWaiting.state == PackSlotState.Empty && !parkWaiting.car;
 
     public ParkSlot? GetPackSlotEmpty()
     {

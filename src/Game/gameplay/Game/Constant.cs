@@ -1,0 +1,8 @@
+namespace Quandrel;
+
+/// <summary>Switches of the box-bottle game's mechanics.</summary>
+public static class Constant
+{
+    /// <summary>Glued boxes pull their partner along.</summary>
+    public static bool UseGlue = true;
+}
