@@ -32,6 +32,12 @@ public class LevelCheckTests
         { "a cell listed twice", Level(Box + "," + Box) },
         { "a bottle listed twice", Level(Box, Bottles + ",{\"x\":0,\"y\":2,\"fieldColorType\":8}") },
         { "a tunnel off the board", Level(Box, Bottles, "{\"x\":3,\"y\":0,\"insideX\":0,\"insideY\":0,\"tube_colors\":[4]}") },
+        { "a bomb on a wall", Level(Box + ",{\"x\":1,\"y\":0,\"fieldMechanicType\":3,\"bombTimer\":2}") },
+        { "a bomb count of three digits", Level("{\"x\":0,\"y\":0,\"fieldMechanicType\":2,\"fieldColorType\":4,\"bombTimer\":100}") },
+        { "glue off the board", Level("{\"x\":0,\"y\":0,\"fieldMechanicType\":2,\"fieldColorType\":4,\"b_is_glue\":true,\"glueDirection\":3}") },
+        { "glue to a wall", Level(Box.Replace("}", ",\"b_is_glue\":true,\"glueDirection\":1}") + ",{\"x\":1,\"y\":0,\"fieldMechanicType\":3}") },
+        { "a tunnel on a box", Level(Box + ",{\"x\":1,\"y\":0,\"fieldMechanicType\":2,\"fieldColorType\":4}", Bottles, "{\"x\":1,\"y\":0,\"direction\":3,\"insideX\":0,\"insideY\":0,\"tube_colors\":[4]}") },
+        { "a tunnel feeding a cell off its side", Level(Box + ",{\"x\":1,\"y\":0,\"fieldMechanicType\":4}", Bottles, "{\"x\":1,\"y\":0,\"direction\":1,\"insideX\":0,\"insideY\":0,\"tube_colors\":[4]}") },
         { "a tunnel of an unknown colour", Level(Box + ",{\"x\":1,\"y\":0,\"fieldMechanicType\":4}", Bottles, "{\"x\":1,\"y\":0,\"direction\":3,\"insideX\":0,\"insideY\":0,\"tube_colors\":[99]}") },
     };
 

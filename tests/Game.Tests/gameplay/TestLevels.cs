@@ -7,7 +7,8 @@ public static class TestLevels
 {
     private static readonly Dictionary<char, ColorType> Colors = new()
     {
-        ['R'] = ColorType.Red, ['B'] = ColorType.Blue, ['Y'] = ColorType.Yellow, ['G'] = ColorType.Lime, ['P'] = ColorType.Pink,
+        ['R'] = ColorType.Red, ['B'] = ColorType.Blue, ['Y'] = ColorType.Yellow, ['G'] = ColorType.Lime, ['P'] = ColorType.Pink, ['E'] = ColorType.Grey,
+        ['O'] = ColorType.Orange,
     };
 
     public static ScriptableLevel Make(string[] board, params string[] lines)
@@ -31,6 +32,22 @@ public static class TestLevels
             for (int j = 0; j < lines[i].Length; j++)
                 lv.level.o_level.o_top_grid.Add(new Field { x = i, y = j, fieldMechanicType = MechanicType.Color, fieldColorType = Colors[lines[i][j]] });
         return lv;
+    }
+
+    /// <summary>The board field at (x, y), to give it obstacles.</summary>
+    public static Field At(ScriptableLevel level, int x, int y) => level.level.o_level.o_bottom_grid.Single(f => f.x == x && f.y == y);
+
+    /// <summary>Turns the field at (x, y) into a tunnel opening on <paramref name="side"/> with a queue of colours.</summary>
+    public static void Tunnel(ScriptableLevel level, int x, int y, Direction side, params ColorType[] queue)
+    {
+        var f = At(level, x, y);
+        f.fieldMechanicType = MechanicType.Multi;
+        f.fieldColorType = ColorType.NULL;
+        level.level.o_level.o_tubes.Add(new Tube
+        {
+            x = x, y = y, direction = (int)side, tube_colors = queue,
+            insideX = ScriptableLevel.GetInsidePosXViaDirection(side, x), insideY = ScriptableLevel.GetInsidePosYViaDirection(side, y),
+        });
     }
 
     /// <summary>A session that plays the given level as campaign level <paramref name="number"/>.</summary>

@@ -11,6 +11,9 @@ public static class LevelValidator
     /// <summary>Largest board, and largest bottle grid, in either direction.</summary>
     public const int MaxSide = 50;
 
+    /// <summary>Largest bomb count: the counter shows two digits.</summary>
+    public const int MaxBombTimer = 99;
+
     /// <summary>Why the level cannot be played, or null when it can.</summary>
     public static string? Problem(ScriptableLevel? asset)
     {
@@ -40,6 +43,31 @@ public static class LevelValidator
             if (!Enum.IsDefined(f.glueDirection)) return at + $" has an unknown glue direction {(int)f.glueDirection}";
             if (!Enum.IsDefined(f.curtainState)) return at + $" has an unknown curtain state {(int)f.curtainState}";
             if (f.bombTimer < 0) return at + " has a negative bomb timer";
+            if (f.bombTimer > MaxBombTimer) return at + $" has a bomb timer above {MaxBombTimer}";
+            if (board && f.fieldMechanicType != MechanicType.Color
+                && (f.b_is_cover || f.b_is_ice || f.b_is_rope || f.b_is_curtain || f.bombTimer > 0 || f.b_is_glue))
+                return at + " has an obstacle but no box";
+        }
+        return board ? Glue(grid) : null;
+    }
+
+    // glue is followed without checks in play: its partner must be a box on the board
+    private static string? Glue(List<Field> grid)
+    {
+        var kinds = new Dictionary<(int, int), MechanicType>();
+        foreach (var f in grid) kinds[(f.x, f.y)] = f.fieldMechanicType;
+        foreach (var f in grid)
+        {
+            if (!f.b_is_glue) continue;
+            var (px, py) = f.glueDirection switch
+            {
+                Direction.Front => (f.x, f.y + 1),
+                Direction.Back => (f.x, f.y - 1),
+                Direction.Right => (f.x + 1, f.y),
+                _ => (f.x - 1, f.y),
+            };
+            if (!kinds.TryGetValue((px, py), out var kind) || kind != MechanicType.Color)
+                return string.Format(CultureInfo.InvariantCulture, "board cell ({0}, {1}) is glued to no box", f.x, f.y);
         }
         return null;
     }
@@ -54,6 +82,9 @@ public static class LevelValidator
                 w = Math.Max(w, f.x + 1);
                 d = Math.Max(d, f.y + 1);
             }
+        var kinds = new Dictionary<(int, int), MechanicType>();
+        foreach (var f in data.o_bottom_grid) kinds[(f.x, f.y)] = f.fieldMechanicType;
+        var taken = new HashSet<(int, int)>();
         foreach (var t in tubes)
         {
             if (t == null) return "a tunnel is empty";
@@ -61,6 +92,11 @@ public static class LevelValidator
             if (t.x < 0 || t.y < 0 || t.x >= w || t.y >= d) return at + " is off the board";
             if (t.insideX < 0 || t.insideY < 0 || t.insideX >= w || t.insideY >= d) return at + " feeds a cell off the board";
             if (!Enum.IsDefined((Direction)t.direction)) return at + $" has an unknown direction {t.direction}";
+            if (!kinds.TryGetValue((t.x, t.y), out var kind) || kind != MechanicType.Multi) return at + " is not on a tunnel cell";
+            if (!taken.Add((t.x, t.y))) return at + " is listed twice";
+            var dir = (Direction)t.direction;
+            if (t.insideX != ScriptableLevel.GetInsidePosXViaDirection(dir, t.x) || t.insideY != ScriptableLevel.GetInsidePosYViaDirection(dir, t.y))
+                return at + " does not feed the cell on its side";
             foreach (var c in t.tube_colors ?? [])
                 if (c == ColorType.NULL || !Enum.IsDefined(c)) return at + $" releases an unknown colour {(int)c}";
         }
