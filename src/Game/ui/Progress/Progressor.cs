@@ -249,6 +249,8 @@ public class Progressor : Component
 
     private void AfterBound(bool update, bool notify, bool valueMoved, bool animateMoved)
     {
+        // In Instant mode the value step has already carried the displayed value along: it moved too.
+        animateMoved |= valueMoved && animateValueMode == AnimateValueMode.Instant;
         if (update) UpdateProgressTarget();
         if (!notify) return;
         if (valueMoved) NotifyValueChanged();
