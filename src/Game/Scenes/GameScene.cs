@@ -101,7 +101,14 @@ public static class GameScene
         surround.groundContainer = Child(boardRoot, "Surround", Vector3.Zero).Transform;
         surround.groundData = GroundArt.CreateCatalogue();
         new SceneObject("LevelManager").AddComponent<LevelManager>();
-        new SceneObject("TutorialIngameManager").AddComponent<TutorialIngameManager>();
+        var tutorial = new SceneObject("TutorialIngameManager").AddComponent<TutorialIngameManager>();
+        // the dark over the board: below the lifted box and bottles, above everything else
+        var overlay = new SceneObject("TutorialOverlay");
+        tutorial.overlayMaterial = new Material(new Color(0, 0, 0, 0), name: "TutorialOverlay") { Unlit = true };
+        overlay.AddComponent<MeshRenderer>().Set(Mesh.Plane(200f, 200f), tutorial.overlayMaterial);
+        overlay.Transform.LocalPosition = new Vector3(0, 1.8f, 6f);
+        overlay.SetActive(false);
+        tutorial.spBlackBackground = overlay;
         new SceneObject("TextExplosionManager").AddComponent<TextExplosionManager>();
         new SceneObject("MissionManager").AddComponent<MissionManager>();
         var uiCanvas = Styles.Canvas("UI", 10);

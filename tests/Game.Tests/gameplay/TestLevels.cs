@@ -51,7 +51,7 @@ public static class TestLevels
     }
 
     /// <summary>A session that plays the given level as campaign level <paramref name="number"/>.</summary>
-    public static PlaySession Play(ScriptableLevel level, int number = 20, float step = 1f / 60f) => new(number, true, () =>
+    public static PlaySession Play(ScriptableLevel level, int number = 20, float step = 1f / 60f, bool tutorialDone = true) => new(number, tutorialDone, () =>
     {
         var g = new Engine.SceneObject("GlobalData").AddComponent<GlobalData>();
         g.newlLevelData = Enumerable.Repeat<ScriptableLevel?>(level, number).ToArray();

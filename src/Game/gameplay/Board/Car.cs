@@ -84,7 +84,8 @@ public sealed partial class Car : Component
 
     public void Select()
     {
-        if (CampaignDI.LevelSelected == 1 && !TutorialDI.IsTutorialLevel1Completed && !(data.x == 1 && data.y == 1)) return;
+        if (TutorialIngameManager.Instance is { IsArmed: true } && CampaignDI.LevelSelected == 1
+            && !TutorialDI.IsTutorialLevel1Completed && !(data.x == 1 && data.y == 1)) return;
         MoveToPack();
     }
 
