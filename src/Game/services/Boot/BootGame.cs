@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Engine;
+using Velmo.SceneTransitionerSystem;
 
 namespace BootGameSystem;
 
@@ -113,6 +114,8 @@ public class BootGame : Component
     public string nextSceneToFirstLoad = "Game";
     /// <summary>Scene loaded on every later start.</summary>
     public string nextSceneToLoad = "Home";
+    /// <summary>The loading window the scene steps use; placed in the boot scene.</summary>
+    public SceneTransitioner? sceneTransitioner;
     /// <summary>Ad-tracking permission, set by the consent step and read by the social-platform tracking step.</summary>
     public bool acceptATT;
 
