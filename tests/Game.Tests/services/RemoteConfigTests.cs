@@ -291,6 +291,20 @@ public class RemoteConfigTests
         Assert.Equal(1, fx.Read(() => GameConfigLibrary.Connection_Enable_Start_Level));
     }
 
+    [Fact]
+    public void The_example_component_reads_its_own_key_before_and_after_the_fetch_wait()
+    {
+        using var fx = new RemoteConfigFixture();
+        fx.Service.remote["level_enable_inter"] = 9;
+        fx.Host.Invoke(() => new SceneObject("example").AddComponent<TestRemoteConfigSystem>());
+        fx.Host.RunFrames(1);
+        fx.InitFromWorker();
+        fx.FinishFetchFromWorker(true);
+        fx.Host.RunFrames(8);
+        var lines = fx.Log.Entries.Select(e => e.Message).Where(m => m.Contains("fetch config") || m.StartsWith("Level enable")).ToArray();
+        Assert.Equal(["Level enable inter: 3", "Start wait fetch config", "End wait fetch config - Level enable inter: 9"], lines);
+    }
+
     static RemoteConfigTests() => SceneManager.Register("RxPlainServices", _ => { });
 }
 
