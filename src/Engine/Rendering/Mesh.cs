@@ -76,8 +76,12 @@ public sealed class Mesh
 
     public static Mesh Box(float size = 1f) => Box(new Vector3(size));
 
-    /// <summary>A box with rounded edges and corners of <paramref name="radius"/>, each rounding in <paramref name="segments"/> steps.</summary>
-    public static Mesh RoundedBox(Vector3 size, float radius, int segments = 4)
+    /// <summary>
+    /// A box with rounded edges and corners of <paramref name="radius"/>, each rounding in <paramref name="segments"/> steps.
+    /// <paramref name="faces"/> leaves out sides that can never show (one pressed against another part), each with its
+    /// half of the roundings next to it.
+    /// </summary>
+    public static Mesh RoundedBox(Vector3 size, float radius, int segments = 4, BoxFaces faces = BoxFaces.All)
     {
         var half = size * 0.5f;
         radius = Math.Clamp(radius, 0f, MathF.Min(half.X, MathF.Min(half.Y, half.Z)));
@@ -95,7 +99,7 @@ public sealed class Mesh
         }
         var sx = Samples(inner.X); var sy = Samples(inner.Y); var sz = Samples(inner.Z);
         // (normal, u axis, v axis) per face.
-        var faces = new (Vector3 n, Vector3 u, Vector3 v, float[] su, float[] sv)[]
+        var sides = new (Vector3 n, Vector3 u, Vector3 v, float[] su, float[] sv)[]
         {
             (Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY, sz, sy),
             (-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY, sz, sy),
@@ -104,8 +108,10 @@ public sealed class Mesh
             (Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY, sx, sy),
             (-Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY, sx, sy),
         };
-        foreach (var (n, u, v, su, sv) in faces)
+        for (int f = 0; f < sides.Length; f++)
         {
+            if ((faces & (BoxFaces)(1 << f)) == 0) continue;
+            var (n, u, v, su, sv) = sides[f];
             int start = b.Count;
             float faceHalf = Vector3.Dot(Abs(n), half);
             float uHalf = Vector3.Dot(Abs(u), half), vHalf = Vector3.Dot(Abs(v), half);
@@ -198,6 +204,15 @@ public sealed class Mesh
     }
 
     private static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
+}
+
+/// <summary>The sides of a box, in the order <see cref="Mesh.RoundedBox"/> builds them.</summary>
+[Flags]
+public enum BoxFaces
+{
+    None = 0,
+    PosX = 1, NegX = 2, PosY = 4, NegY = 8, PosZ = 16, NegZ = 32,
+    All = PosX | NegX | PosY | NegY | PosZ | NegZ,
 }
 
 /// <summary>Collects vertices and triangles for a <see cref="Mesh"/>.</summary>

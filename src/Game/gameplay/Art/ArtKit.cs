@@ -62,8 +62,10 @@ public static class ArtKit
         const float h = BoxWallHeight, t = BoxWallThickness, inner = 1f - 2f * t;
         var b = new MeshBuilder();
         b.Append(Mesh.RoundedBox(new Vector3(1f, BoxFloorHeight, 1f), 0.04f, 1), Matrix4x4.CreateTranslation(0, BoxFloorHeight / 2f - h / 2f, 0));
-        var frontBack = Mesh.RoundedBox(new Vector3(1f, h, t), 0.04f, 1);
-        var side = Mesh.RoundedBox(new Vector3(t, h, inner), 0.03f, 1);
+        // The walls' undersides lie in the floor's underside, and the side walls' ends press against the front and
+        // back walls: none of those faces can show.
+        var frontBack = Mesh.RoundedBox(new Vector3(1f, h, t), 0.04f, 1, BoxFaces.All & ~BoxFaces.NegY);
+        var side = Mesh.RoundedBox(new Vector3(t, h, inner), 0.03f, 1, BoxFaces.PosX | BoxFaces.NegX | BoxFaces.PosY);
         b.Append(frontBack, Matrix4x4.CreateTranslation(0, 0, 0.5f - t / 2f));
         b.Append(frontBack, Matrix4x4.CreateTranslation(0, 0, -0.5f + t / 2f));
         b.Append(side, Matrix4x4.CreateTranslation(0.5f - t / 2f, 0, 0));
@@ -76,8 +78,8 @@ public static class ArtKit
     {
         new Vector2(0f, 0f), new Vector2(0.26f, 0f), new Vector2(0.3f, 0.05f), new Vector2(0.3f, 0.5f),
         new Vector2(0.24f, 0.62f), new Vector2(0.12f, 0.7f), new Vector2(0.12f, 0.82f), new Vector2(0f, 0.82f),
-    }, 20, "Bottle");
-    public static Mesh BottleCapMesh => bottleCap ??= Mesh.Cylinder(0.14f, 0.12f, 16);
+    }, 16, "Bottle");
+    public static Mesh BottleCapMesh => bottleCap ??= Mesh.Cylinder(0.14f, 0.12f, 12);
     public static Mesh SlotMesh => slot ??= Mesh.RoundedBox(new Vector3(1.3f, 0.12f, 1.3f), 0.08f, 1);
     public static Mesh WallMesh => wall ??= Mesh.RoundedBox(new Vector3(1.4f, 0.7f, 1.4f), 0.1f, 1);
     public static Mesh TileMesh => tile ??= Mesh.RoundedBox(new Vector3(1.46f, 0.1f, 1.46f), 0.05f, 1);
