@@ -33,6 +33,9 @@ public static class GameHost
         // The backend, remote configuration and social platform, offline on the desktop.
         Velmo.FirebaseSystem.OfflineBackend.ConfigFile = command.RemoteConfigFile;
         Startup.Register(StartupPhase.BeforeFirstScene, Velmo.RemoteConfigSystem.ServicePlacement.Place, order: 110);
+        // Analytics reaches recording back ends here; what they receive is also kept in the data folder.
+        Velmo.AnalyticsSystem.AnalyticsRecorder.WriteToDataFolder = true;
+        Startup.Register(StartupPhase.BeforeFirstScene, static () => Velmo.AnalyticsSystem.AnalyticsPlacement.Place(), order: 120);
         if (options.DataDir != null) Application.SetPersistentDataPath(options.DataDir);
         try { Velmo.SaveGameSystem.SaveGame.ClaimDataFolder(); }
         catch (Velmo.SaveGameSystem.Security.SaveConfigurationException ex)

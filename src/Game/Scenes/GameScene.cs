@@ -126,8 +126,12 @@ public static class GameScene
         gmObj.SetActive(false);
         var gm = gmObj.AddComponent<GameManager>();
         gm.BoxBottle = boxBottle;
-        gmObj.SetActive(true);
+        // Started without the boot, play waits for analytics so that the level's start is reported.
+        Velmo.AnalyticsSystem.AnalyticsManager.WhenStarted(() => { if (gmObj) gmObj.SetActive(true); }, AnalyticsStartTimeout);
     }
+
+    /// <summary>Seconds the play manager waits at most for analytics to start.</summary>
+    public const float AnalyticsStartTimeout = 3f;
 
     public static readonly Color Background = Color.FromBytes(126, 196, 240);
     public static readonly Color Ground = Color.FromBytes(168, 214, 238);

@@ -13,13 +13,16 @@ public sealed class PlaySession : IDisposable
     public readonly HeadlessHost Host;
     public readonly MemoryStorage Storage = new();
     public readonly List<LogEntry> Errors = new();
+    public readonly Game.Tests.Services.AnalyticsKit Analytics;
 
-    public PlaySession(int level, bool tutorialDone = true, Action? beforeLoad = null, float step = 1f / 60f)
+    public PlaySession(int level, bool tutorialDone = true, Action? beforeLoad = null, float step = 1f / 60f, bool analyticsStartedFirst = true)
     {
         SaveGame.Logout();
         StorageServiceProvider.Factory = () => new StorageService_Memory(Storage);
         EngineLog.MessageLogged += OnLog;
         Host = new HeadlessHost(fixedStep: step);
+        // Analytics is started before play, as the boot leaves it, unless the game is to start without the boot.
+        Analytics = new Game.Tests.Services.AnalyticsKit(Host, analyticsStartedFirst);
         Host.Invoke(() =>
         {
             CampaignDI.LevelSelected = level;
@@ -74,6 +77,7 @@ public sealed class PlaySession : IDisposable
     public void Dispose()
     {
         Host.Dispose();
+        Analytics.Dispose();
         Clock.TimeScale = 1f;
         EngineLog.MessageLogged -= OnLog;
         SaveGame.Logout();

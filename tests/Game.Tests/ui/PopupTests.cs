@@ -41,18 +41,16 @@ public class PopupTests
         return popup;
     }
 
+    /// <summary>The popup openings the analytics backend received.</summary>
     private sealed class AnalyticsLog : IDisposable
     {
-        public readonly List<string> Events = new();
-        private readonly Action<string, IReadOnlyList<KeyValuePair<string, string>>> onLogged;
+        private readonly Game.Tests.Services.AnalyticsKit kit;
 
-        public AnalyticsLog()
-        {
-            onLogged = (name, ps) => { lock (Events) Events.Add(name + ":" + string.Join(",", ps.Select(p => p.Key + "=" + p.Value))); };
-            AnalyticsLogEventLibrary.Logged += onLogged;
-        }
+        public AnalyticsLog(HeadlessHost host) => kit = new Game.Tests.Services.AnalyticsKit(host);
 
-        public void Dispose() => AnalyticsLogEventLibrary.Logged -= onLogged;
+        public List<string> Events => Game.Tests.Services.AnalyticsKit.Events().Where(e => e.StartsWith("popup_show(", StringComparison.Ordinal)).ToList();
+
+        public void Dispose() => kit.Dispose();
     }
 
     [Theory]
@@ -76,7 +74,7 @@ public class PopupTests
     public void OpenShowsOnTopFadesInOnRealTimeRefreshesAndReportsTheOpening()
     {
         using var host = new HeadlessHost();
-        using var analytics = new AnalyticsLog();
+        using var analytics = new AnalyticsLog(host);
         var popup = host.Invoke(() => BuildPopup());
         host.RunFrames(1);
         host.Invoke(() =>
@@ -94,7 +92,7 @@ public class PopupTests
         host.Invoke(() => Assert.InRange(popup.Group!.Alpha, 0.05f, 0.99f));
         host.RunSeconds(PopupFade.Duration);
         host.Invoke(() => Assert.Equal(1f, popup.Group!.Alpha));
-        Assert.Equal(new[] { "popup_show:popup_type=SamplePopup" }, analytics.Events);
+        Assert.Equal(new[] { "popup_show(popup_type=SamplePopup)" }, analytics.Events);
 
         // Open again on a shown popup restarts its fade and reports again.
         host.Invoke(() => { popup.Open(); Assert.Equal(0f, popup.Group!.Alpha); });
@@ -105,7 +103,7 @@ public class PopupTests
     public void APopupWithoutANameReportsNothing()
     {
         using var host = new HeadlessHost();
-        using var analytics = new AnalyticsLog();
+        using var analytics = new AnalyticsLog(host);
         host.Invoke(() => BuildPopup(uiName: "").Open());
         Assert.Empty(analytics.Events);
     }
