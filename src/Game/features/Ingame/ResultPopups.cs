@@ -5,6 +5,7 @@ using Quandrel;
 using Velmo.AudioSystem;
 using Velmo.RemoteConfigSystem;
 using Velmo.RxSystem;
+using Velmo.SceneTransitionerSystem;
 
 namespace Halvern.Core.Ingame
 {
@@ -37,7 +38,7 @@ namespace Halvern.Core.Ingame
             Close();
             if (CampaignDI.LevelSelected > GameConfigLibrary.ReturnToHomeAtLevel && SceneManager.IsRegistered("Home"))
             {
-                SceneManager.LoadScene("Home");
+                SceneTransitioner.Default?.LoadSceneAsync("Home");
                 return;
             }
             GameManager.Instance?.StartGame();
