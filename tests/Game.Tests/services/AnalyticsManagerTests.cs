@@ -256,4 +256,19 @@ public class AnalyticsManagerTests
             AnalyticsRecorder.Clear();
         }
     }
+
+    [Fact]
+    public void The_test_component_reports_each_mouse_press_with_its_button()
+    {
+        using var host = new HeadlessHost();
+        using var kit = new AnalyticsKit(host);
+        host.Invoke(() => new SceneObject("Test").AddComponent<TestAnalyticsSystem>());
+        host.RunFrames(1);
+        host.Input.PressPointer(1);
+        host.RunFrames(1);
+        host.Input.ReleasePointer(1);
+        host.Input.PressPointer(0);
+        host.RunFrames(2);
+        Assert.Equal(["Mouse Click(button=1)", "Mouse Click(button=0)"], AnalyticsKit.Events());
+    }
 }
