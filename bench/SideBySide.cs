@@ -48,6 +48,18 @@ public static class SideBySide
         return (sw.Elapsed.TotalSeconds, output, p.ExitCode);
     }
 
+    /// <summary>
+    /// Raylib now and then dies opening a window under Xvfb (a GL function it did not load, or the display refused
+    /// for a moment), peer and game alike: such a run is reported and run once more.
+    /// </summary>
+    public static (double seconds, string output, int exit) SpawnRetrying(string file, string arguments, string? dir = null)
+    {
+        var r = Spawn(file, arguments, dir);
+        if (r.exit != 139) return r;
+        Console.Error.WriteLine($"{Path.GetFileName(file)} {arguments}: crashed opening the window; run again");
+        return Spawn(file, arguments, dir);
+    }
+
     public static double Median(List<double> xs)
     {
         var s = xs.OrderBy(x => x).ToList();

@@ -22,10 +22,10 @@ public static partial class RenderBench
         Console.WriteLine($"frames at {size}, uncapped, after 120 warm-up frames");
         foreach (int board in new[] { 1, 4 })
         {
-            var g = SideBySide.Spawn(self, $"{prefix}game-frames --level {level} --board {board} --size {size} --frames {frames}");
+            var g = SideBySide.SpawnRetrying(self, $"{prefix}game-frames --level {level} --board {board} --size {size} --frames {frames}");
             var gs = Parse(g.output);
             if (g.exit != 0 || gs == null) { Console.Error.WriteLine($"The game run failed ({g.exit}):\n{g.output}"); return 1; }
-            var p = SideBySide.Spawn(self, $"{prefix}peer-cubes --cubes {gs.Value.draws} --size {size} --frames {frames}");
+            var p = SideBySide.SpawnRetrying(self, $"{prefix}peer-cubes --cubes {gs.Value.draws} --size {size} --frames {frames}");
             var ps = Parse(p.output);
             if (p.exit != 0 || ps == null) { Console.Error.WriteLine($"The peer run failed ({p.exit}):\n{p.output}"); return 1; }
             string name = board == 1 ? $"level {level}" : $"level {level}, board x{board}";

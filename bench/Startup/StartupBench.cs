@@ -33,8 +33,8 @@ public static class StartupBench
             {
                 if (window)
                 {
-                    var p = SpawnRetrying(self, prefix + "peer-window", null);
-                    var g = SpawnRetrying(game, windowArgs, gameDir);
+                    var p = SideBySide.SpawnRetrying(self, prefix + "peer-window", null);
+                    var g = SideBySide.SpawnRetrying(game, windowArgs, gameDir);
                     Check(p.exit, "peer"); Check(g.exit, "game");
                     if (i >= 0) { peer.Add(p.seconds); windowed.Add(g.seconds); }
                 }
@@ -56,21 +56,6 @@ public static class StartupBench
         double hm = SideBySide.Median(headless);
         Console.WriteLine(string.Create(ci, $"  game --headless --frames 1:      {hm:F3} s   (bound 0.25 s) {(hm <= 0.25 ? "ok" : "OVER")}"));
         return 0;
-    }
-
-    private static int crashes;
-
-    /// <summary>
-    /// Raylib now and then dies opening a window under Xvfb (a GL function it did not load), peer and game alike:
-    /// such a run is counted and run again.
-    /// </summary>
-    private static (double seconds, string output, int exit) SpawnRetrying(string file, string arguments, string? dir)
-    {
-        var r = SideBySide.Spawn(file, arguments, dir);
-        if (r.exit != 139) return r;
-        Console.Error.WriteLine($"{Path.GetFileName(file)} {arguments}: crashed opening the window; run again");
-        crashes++;
-        return SideBySide.Spawn(file, arguments, dir);
     }
 
     private static void Check(int exit, string what)
