@@ -4,6 +4,8 @@ using Engine.Audio;
 using Engine.Hosting;
 using Engine.Rendering;
 using Engine.UI;
+using Game.Tests.UI;
+using Kq;
 using Kq.Json;
 using Velmo.Extensions;
 
@@ -243,4 +245,24 @@ public class ExtensionTests
     }
 
     private sealed class Marker : Component { }
+}
+
+public class InputUtilsTests
+{
+    [Fact]
+    public void APressCountsForTheWorldOnlyAwayFromInterfaceElements()
+    {
+        using var host = new HeadlessHost();
+        host.Invoke(() => Ui.Image("Button", Ui.Canvas().Transform, new Vector2(100, 100)));
+        host.Input.MovePointer(Ui.ScreenPoint(Vector2.Zero));
+        host.Input.PressPointer();
+        host.RunFrames(1);
+        Assert.Equal((false, false, true), host.Invoke(() => (InputUtils.MouseButtonDown(), InputUtils.PointerHoldOverNothing(), InputUtils.IsPointerOverUIObject())));
+        host.Input.MovePointer(Ui.ScreenPoint(new Vector2(200, 300)));
+        host.RunFrames(1);
+        Assert.Equal((true, true), host.Invoke(() => (InputUtils.MouseButton(), InputUtils.PointerHoldOverNothing())));
+        host.Input.ReleasePointer();
+        host.RunFrames(1);
+        Assert.True(host.Invoke(() => InputUtils.MouseButtonUp() && InputUtils.PointerUpOverNothing()));
+    }
 }
