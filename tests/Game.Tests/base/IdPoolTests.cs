@@ -131,4 +131,26 @@ public class IdPoolTests : IDisposable
         Assert.Contains("Pool(listUsing) remove all null object count: 1", logs.Infos);
         Assert.Equal(new[] { "Cannot get out because pool has been disposed", "Cannot prewarm because pool has been disposed" }, logs.Errors);
     }
+
+    [Fact]
+    public void AThrowingDelayedPutInIsLoggedAndTheOthersStillRun()
+    {
+        using var host = new HeadlessHost();
+        using var logs = new LogCapture();
+        var (pool, copy) = host.Invoke(() =>
+        {
+            var p = PoolManager.CreatePool("sparks", Template().GetComponent<Marker>()!);
+            var c = p.GetOut()!;
+            PoolManager.AddActionDelay("broken", new ActionDelayData(Clock.Time, 0.1f, () => throw new InvalidOperationException("put-in")), false);
+            p.PutIn(c, 0.1f, false);
+            return (p, c);
+        });
+        host.RunSeconds(0.3f);
+        Assert.Equal((0, 1), host.Invoke(() => (pool.CountUsing, pool.CountNotUsing)));
+        Assert.Single(logs.Entries, e => e.Level == LogLevel.Exception);
+        // Nothing stays due: later frames run clean.
+        host.RunSeconds(0.3f);
+        Assert.Single(logs.Entries, e => e.Level == LogLevel.Exception);
+        Assert.False(host.Invoke(() => copy.SceneObject.ActiveSelf));
+    }
 }

@@ -196,4 +196,32 @@ public class SceneTransitionerTests
         host.RunFrames(1);
         Assert.True(host.Invoke(() => single.IsDestroyed));
     }
+
+    [Fact]
+    public void ATransitionRunsWhileGameTimeIsStoppedAndADestroyedTransitionerFreesTheProgram()
+    {
+        using var host = new HeadlessHost();
+        try
+        {
+            host.Invoke(() =>
+            {
+                Clock.TimeScale = 0;
+                SceneTransitioner.Default!.LoadSceneAsync(SceneA);
+            });
+            Assert.True(host.RunUntil(Idle, 600), "the loading bar fills on real time");
+        }
+        finally { host.Invoke(() => Clock.TimeScale = 1); }
+
+        host.Invoke(() =>
+        {
+            var copy = SceneTransitionerManager.GetInSetting("default")!;
+            copy.LoadAction(null, "cut short");
+            EngineObject.Destroy(copy.SceneObject);
+        });
+        host.RunFrames(1);
+        Assert.True(host.Invoke(Idle));
+        host.Invoke(() => SceneTransitioner.Default!.LoadSceneAsync(SceneB));
+        Assert.True(host.RunUntil(Idle, 600));
+        Assert.Equal(SceneB, host.Invoke(() => SceneManager.ActiveScene.Name));
+    }
 }
