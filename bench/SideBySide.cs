@@ -33,19 +33,37 @@ public static class SideBySide
     /// <summary>Runs a child to its end; returns its wall time and standard output.</summary>
     public static (double seconds, string output, int exit) Spawn(string file, string arguments, string? workDir = null)
     {
+        var r = SpawnMarked(file, arguments, workDir, null);
+        return (r.toExit, r.output, r.exit);
+    }
+
+    /// <summary>
+    /// Runs a child to its end, noting when it prints the line <paramref name="mark"/> (NaN when it never does), as
+    /// seconds from its launch.
+    /// </summary>
+    public static (double toMark, double toExit, string output, int exit) SpawnMarked(string file, string arguments, string? workDir, string? mark)
+    {
         var psi = new ProcessStartInfo(file, arguments)
         {
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
             WorkingDirectory = workDir ?? Environment.CurrentDirectory,
         };
+        psi.Environment["GAME_FIRST_FRAME_MARK"] = "1";
         var sw = Stopwatch.StartNew();
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
-        var output = p.StandardOutput.ReadToEnd();
+        var output = new System.Text.StringBuilder();
+        double toMark = double.NaN;
+        string? line;
+        while ((line = p.StandardOutput.ReadLine()) != null)
+        {
+            if (mark != null && double.IsNaN(toMark) && line == mark) toMark = sw.Elapsed.TotalSeconds;
+            output.AppendLine(line);
+        }
         p.WaitForExit();
         sw.Stop();
         _ = err.Result;
-        return (sw.Elapsed.TotalSeconds, output, p.ExitCode);
+        return (toMark, sw.Elapsed.TotalSeconds, output.ToString(), p.ExitCode);
     }
 
     /// <summary>
@@ -54,10 +72,16 @@ public static class SideBySide
     /// </summary>
     public static (double seconds, string output, int exit) SpawnRetrying(string file, string arguments, string? dir = null)
     {
-        var r = Spawn(file, arguments, dir);
+        var r = SpawnMarkedRetrying(file, arguments, dir, null);
+        return (r.toExit, r.output, r.exit);
+    }
+
+    public static (double toMark, double toExit, string output, int exit) SpawnMarkedRetrying(string file, string arguments, string? dir, string? mark)
+    {
+        var r = SpawnMarked(file, arguments, dir, mark);
         if (r.exit != 139) return r;
         Console.Error.WriteLine($"{Path.GetFileName(file)} {arguments}: crashed opening the window; run again");
-        return Spawn(file, arguments, dir);
+        return SpawnMarked(file, arguments, dir, mark);
     }
 
     public static double Median(List<double> xs)

@@ -16,6 +16,7 @@ public static class BarePeer
         RL.BeginDrawing();
         RL.ClearBackground(new Color(24, 26, 38, 255));
         RL.EndDrawing();
+        Console.Out.WriteLine(global::Engine.Hosting.DesktopHost.FirstFrameMark);
         RL.CloseWindow();
         return 0;
     }

@@ -4,8 +4,9 @@ namespace Bench.Startup;
 
 /// <summary>
 /// Start to first frame: the built game (the program `dotnet run --project src/Game` starts) run for one frame, in
-/// its window and headless, beside a bare Raylib-cs program that opens a window and draws one frame. Each is timed
-/// from its own launch to its exit, alternating, after one untimed run of each.
+/// its window and headless, beside a bare Raylib-cs program that opens a window and draws one frame. A window run is
+/// timed from its launch to the line it prints once its first frame is on screen (and to its exit); the headless
+/// run from launch to exit. Alternating, after one untimed run of each.
 /// </summary>
 public static class StartupBench
 {
@@ -27,16 +28,19 @@ public static class StartupBench
         var gameDir = Path.GetDirectoryName(game)!;
         string windowArgs = $"--frames 1 --data-dir \"{dataDir}\"", headlessArgs = $"--headless --frames 1 --data-dir \"{dataDir}\"";
         var peer = new List<double>(); var windowed = new List<double>(); var headless = new List<double>();
+        var peerExit = new List<double>(); var windowedExit = new List<double>();
+        const string mark = global::Engine.Hosting.DesktopHost.FirstFrameMark;
         try
         {
             for (int i = -1; i < runs; i++)
             {
                 if (window)
                 {
-                    var p = SideBySide.SpawnRetrying(self, prefix + "peer-window", null);
-                    var g = SideBySide.SpawnRetrying(game, windowArgs, gameDir);
+                    var p = SideBySide.SpawnMarkedRetrying(self, prefix + "peer-window", null, mark);
+                    var g = SideBySide.SpawnMarkedRetrying(game, windowArgs, gameDir, mark);
                     Check(p.exit, "peer"); Check(g.exit, "game");
-                    if (i >= 0) { peer.Add(p.seconds); windowed.Add(g.seconds); }
+                    if (double.IsNaN(p.toMark) || double.IsNaN(g.toMark)) throw new InvalidOperationException("A window run did not report its first frame.");
+                    if (i >= 0) { peer.Add(p.toMark); windowed.Add(g.toMark); peerExit.Add(p.toExit); windowedExit.Add(g.toExit); }
                 }
                 var h = SideBySide.Spawn(game, headlessArgs, gameDir);
                 Check(h.exit, "headless game");
@@ -50,11 +54,12 @@ public static class StartupBench
         if (window)
         {
             double pm = SideBySide.Median(peer), gm = SideBySide.Median(windowed);
-            Console.WriteLine(string.Create(ci, $"  bare Raylib-cs window, one frame: {pm:F3} s"));
-            Console.WriteLine(string.Create(ci, $"  game window, one frame:           {gm:F3} s   ratio {gm / pm:F2}x (bound 2x) {(gm / pm <= 2 ? "ok" : "OVER")}"));
+            double pe = SideBySide.Median(peerExit), ge = SideBySide.Median(windowedExit);
+            Console.WriteLine(string.Create(ci, $"  bare Raylib-cs window, first frame: {pm:F3} s   (to exit {pe:F3} s)"));
+            Console.WriteLine(string.Create(ci, $"  game window, first frame:           {gm:F3} s   (to exit {ge:F3} s)   ratio {gm / pm:F2}x (bound 2x) {(gm / pm <= 2 ? "ok" : "OVER")}; to exit {ge / pe:F2}x"));
         }
         double hm = SideBySide.Median(headless);
-        Console.WriteLine(string.Create(ci, $"  game --headless --frames 1:      {hm:F3} s   (bound 0.25 s) {(hm <= 0.25 ? "ok" : "OVER")}"));
+        Console.WriteLine(string.Create(ci, $"  game --headless --frames 1, launch to exit: {hm:F3} s   (bound 0.25 s) {(hm <= 0.25 ? "ok" : "OVER")}"));
         return 0;
     }
 

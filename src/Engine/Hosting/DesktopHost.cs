@@ -27,6 +27,13 @@ public sealed class DesktopHost
 
     public const int RefusedExit = 2;
 
+    /// <summary>
+    /// Printed on standard output once the first frame is on screen when GAME_FIRST_FRAME_MARK is set, so a start-up
+    /// benchmark can time launch to first frame without counting the shutdown.
+    /// </summary>
+    public const string FirstFrameMark = "first frame drawn";
+    private static readonly bool MarkFirstFrame = Environment.GetEnvironmentVariable("GAME_FIRST_FRAME_MARK") == "1";
+
     public const string NoDisplayMessage =
         "No display is available to open the game window. Run with --headless to play without a window, " +
         "or start it under a virtual display (xvfb-run -a dotnet run --project src/Game).";
@@ -101,6 +108,7 @@ public sealed class DesktopHost
                     {
                         if ((last || runtime.QuitRequested) && options.ScreenshotPath != null) SaveScreenshot(window, options.ScreenshotPath);
                         window.EndDraw();
+                        if (frame == 1 && MarkFirstFrame) Console.Out.WriteLine(FirstFrameMark);
                     });
             }
         }
