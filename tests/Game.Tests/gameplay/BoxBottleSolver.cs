@@ -4,16 +4,26 @@ namespace Game.Tests.Gameplay;
 
 /// <summary>
 /// A search over tap orders under the game's rules, with every move played out until nothing moves:
-/// a tapped box needs a way out and a free slot; each line then feeds its head to a parked box of that
-/// colour (the slot already holding bottles last in slot order, else the first), one bottle per line per
-/// round in line order; a box with three bottles leaves. All lines empty wins; no free slot left loses.
+/// a tapped box needs a way out, no closed curtain, chain or ice, and a free slot; each line then feeds its head to
+/// a parked box of that colour (the slot already holding bottles last in slot order, else the first), one bottle per
+/// line per round in line order; a box with three bottles leaves. All lines empty wins; no free slot left, or a bomb
+/// run out, loses.
+/// Obstacles as in play: curtains turn before every tap; an emptied cell breaks a chain piece of each neighbour;
+/// after every tap each free bomb counts down and each free ice melts a piece; a glued partner follows a departure
+/// into a free slot or the empty waiting park, or stays; a tunnel refills its cell at once; when every box left is
+/// held by a curtain, chain or ice, all are freed. Obstacles on a tunnel's fed cell are not modelled.
 /// </summary>
 public sealed class BoxBottleSolver
 {
     public readonly int Width, Depth;
+    /// <summary>The level's boxes by cell (the first box of a tunnel-fed cell).</summary>
     public readonly Dictionary<(int x, int y), ColorType> Boxes = new();
     public readonly List<ColorType>[] Lines;
     public readonly int Slots;
+    private readonly Dictionary<(int, int), Field> fields = new();
+    private readonly Dictionary<(int, int), ColorType[]> queues = new();
+    private readonly Dictionary<(int, int), (int, int)> glue = new();
+    private readonly (int x, int y)[] cells;
     private readonly HashSet<string> dead = new();
     private int visits;
 
@@ -25,38 +35,219 @@ public sealed class BoxBottleSolver
         {
             if (f.fieldMechanicType is MechanicType.NULL or MechanicType.EMPTY) continue;
             maxX = Math.Max(maxX, f.x); maxY = Math.Max(maxY, f.y);
-            if (f.fieldMechanicType == MechanicType.Color) Boxes[(f.x, f.y)] = f.fieldColorType;
+            if (f.fieldMechanicType != MechanicType.Color) continue;
+            Boxes[(f.x, f.y)] = f.fieldColorType;
+            fields[(f.x, f.y)] = f;
         }
         Width = maxX + 1; Depth = maxY + 1;
+        cells = Boxes.Keys.ToArray();
         int lines = d.o_top_grid.Count == 0 ? 0 : d.o_top_grid.Max(f => f.x) + 1;
         Lines = Enumerable.Range(0, lines).Select(_ => new List<ColorType>()).ToArray();
         foreach (var f in d.o_top_grid) Lines[f.x].Add(f.fieldColorType);
+        foreach (var t in d.o_tubes ?? new())
+        {
+            var fed = (t.insideX, t.insideY);
+            if (!Boxes.ContainsKey(fed)) continue;
+            var ff = fields[fed];
+            if (ff.b_is_curtain || ff.b_is_rope || ff.b_is_ice || ff.bombTimer > 0 || ff.b_is_glue)
+                throw new NotSupportedException($"obstacles on the tunnel-fed cell {fed}");
+            queues[fed] = t.tube_colors ?? [];
+        }
+        // links as the board makes them, in field order: a later link of a cell replaces its earlier one
+        foreach (var f in d.o_bottom_grid)
+        {
+            if (!f.b_is_glue || f.fieldMechanicType != MechanicType.Color) continue;
+            var p = f.glueDirection switch
+            {
+                Direction.Front => (f.x, f.y + 1),
+                Direction.Back => (f.x, f.y - 1),
+                Direction.Right => (f.x + 1, f.y),
+                _ => (f.x - 1, f.y),
+            };
+            if (!Boxes.ContainsKey(p)) continue;
+            glue[(f.x, f.y)] = p;
+            glue[p] = (f.x, f.y);
+        }
         Slots = slots;
     }
 
     public sealed class State
     {
         public HashSet<(int, int)> Emptied = new();
+        public Dictionary<(int, int), int> Released = new();
+        public HashSet<(int, int)> Closed = new();
+        /// <summary>Curtain, chain, ice and bomb counts still on the board, by cell.</summary>
+        public Dictionary<(int, int), int> Chain = new(), Ice = new(), Bomb = new();
+        public HashSet<(int, int)> Curtains = new();
+        public HashSet<(int, int)> Covered = new();
         public int[] Heads = null!;
         public (ColorType color, int given)?[] Slots = null!;
+        public ColorType? Park;
+        public bool Exploded;
+        /// <summary>Emptied cells joined through emptied cells to the front row; null when it must be worked out again.</summary>
+        public HashSet<(int, int)>? Exits;
 
-        public State Copy() => new() { Emptied = new(Emptied), Heads = (int[])Heads.Clone(), Slots = ((ColorType, int)?[])Slots.Clone() };
+        public State Copy() => new()
+        {
+            Emptied = new(Emptied), Released = new(Released), Closed = new(Closed), Chain = new(Chain), Ice = new(Ice),
+            Bomb = new(Bomb), Curtains = new(Curtains), Covered = new(Covered), Heads = (int[])Heads.Clone(),
+            Slots = ((ColorType, int)?[])Slots.Clone(), Park = Park, Exploded = Exploded,
+        };
     }
 
-    public State Start() => new() { Heads = new int[Lines.Length], Slots = new (ColorType, int)?[Slots] };
+    public State Start()
+    {
+        var s = new State { Heads = new int[Lines.Length], Slots = new (ColorType, int)?[Slots] };
+        foreach (var (c, f) in fields)
+        {
+            if (f.b_is_curtain)
+            {
+                s.Curtains.Add(c);
+                if (f.curtainState == OnOff.On) s.Closed.Add(c);
+            }
+            if (f.b_is_rope) s.Chain[c] = 2;
+            if (f.b_is_ice) s.Ice[c] = 4;
+            if (f.bombTimer > 0) s.Bomb[c] = f.bombTimer + 1;
+            if (f.b_is_cover) s.Covered.Add(c);
+        }
+        return s;
+    }
 
-    public bool IsWon(State s) => Enumerable.Range(0, Lines.Length).All(i => s.Heads[i] >= Lines[i].Count);
+    public bool IsWon(State s) => !s.Exploded && Enumerable.Range(0, Lines.Length).All(i => s.Heads[i] >= Lines[i].Count);
 
-    public bool CanLeave(State s, (int x, int y) box) =>
-        !s.Emptied.Contains(box) && PathFinder.FindPath(Width, Depth, (x, y) => s.Emptied.Contains((x, y)), new PathFinder.Node(box.x, box.y, null)) != null;
+    /// <summary>The colour of the box now standing in a cell.</summary>
+    public ColorType ColorAt(State s, (int x, int y) cell) =>
+        s.Released.TryGetValue(cell, out int r) && r > 0 ? queues[cell][r - 1] : Boxes[cell];
 
-    /// <summary>Plays one tap to rest; false when the tap is refused (no way out or no free slot).</summary>
+    /// <summary>The box has a way out: it stands in the front row, or beside an emptied cell joined to it.</summary>
+    public bool HasPath(State s, (int x, int y) box)
+    {
+        if (s.Emptied.Contains(box)) return false;
+        if (box.y == Depth - 1) return true;
+        var exits = s.Exits ??= Exits(s);
+        return exits.Contains((box.x - 1, box.y)) || exits.Contains((box.x + 1, box.y)) || exits.Contains((box.x, box.y - 1)) || exits.Contains((box.x, box.y + 1));
+    }
+
+    private HashSet<(int, int)> Exits(State s)
+    {
+        var seen = new HashSet<(int, int)>();
+        var queue = new Queue<(int x, int y)>();
+        foreach (var e in s.Emptied)
+            if (e.Item2 == Depth - 1 && seen.Add(e)) queue.Enqueue(e);
+        while (queue.Count > 0)
+        {
+            var (x, y) = queue.Dequeue();
+            foreach (var n in new[] { (x - 1, y), (x + 1, y), (x, y - 1), (x, y + 1) })
+                if (s.Emptied.Contains(n) && seen.Add(n)) queue.Enqueue(n);
+        }
+        return seen;
+    }
+
+    public bool IsHeld(State s, (int, int) box) =>
+        s.Closed.Contains(box) || s.Chain.GetValueOrDefault(box) > 0 || s.Ice.GetValueOrDefault(box) > 0;
+
+    /// <summary>A tap on this box would set it off (given a free slot).</summary>
+    public bool CanLeave(State s, (int x, int y) box) => Boxes.ContainsKey(box) && !IsHeld(s, box) && HasPath(s, box);
+
+    /// <summary>The boxes a tap can send now, in cell order.</summary>
+    public IEnumerable<(int x, int y)> Movable(State s)
+    {
+        if (s.Exploded || IsWon(s) || Array.IndexOf(s.Slots, null) < 0) yield break;
+        foreach (var c in cells) if (CanLeave(s, c)) yield return c;
+    }
+
+    /// <summary>Plays one tap to rest; false when the tap is refused (held, no way out or no free slot).</summary>
     public bool Tap(State s, (int x, int y) box)
     {
-        int free = Array.FindIndex(s.Slots, x => x == null);
-        if (free < 0 || !Boxes.ContainsKey(box) || !CanLeave(s, box)) return false;
-        s.Emptied.Add(box);
-        s.Slots[free] = (Boxes[box], 0);
+        int free = Array.IndexOf(s.Slots, null);
+        if (s.Exploded || free < 0 || !CanLeave(s, box)) return false;
+        var color = ColorAt(s, box);
+        // before the move: every curtain still on the board turns
+        foreach (var c in s.Curtains)
+            if (!s.Emptied.Contains(c) && !s.Closed.Remove(c)) s.Closed.Add(c);
+        s.Slots[free] = (color, 0);
+        Leave(s, box);
+        Pass(s);
+        // after the move: free bombs count down, free ice melts
+        foreach (var c in s.Bomb.Keys.ToList())
+        {
+            if (s.Emptied.Contains(c)) { s.Bomb.Remove(c); continue; }
+            if (!HasPath(s, c)) continue;
+            if (--s.Bomb[c] <= 0) { s.Exploded = true; return true; }
+        }
+        foreach (var c in s.Ice.Keys.ToList())
+        {
+            if (s.Emptied.Contains(c)) { s.Ice.Remove(c); continue; }
+            if (s.Ice[c] > 0 && HasPath(s, c)) s.Ice[c]--;
+        }
+        // glued partners follow before any bottle arrives
+        var from = box;
+        while (glue.TryGetValue(from, out var partner) && !s.Emptied.Contains(partner))
+        {
+            if (!HasPath(s, partner)) break;
+            int slot = Array.IndexOf(s.Slots, null);
+            if (slot >= 0) s.Slots[slot] = (ColorAt(s, partner), 0);
+            else if (s.Park == null) s.Park = ColorAt(s, partner);
+            else break;
+            Leave(s, partner);
+            Pass(s);
+            from = partner;
+        }
+        Feed(s);
+        return true;
+    }
+
+    // a box leaves its cell: a tunnel refills it at once, its neighbours are uncovered and lose a chain piece
+    private void Leave(State s, (int x, int y) c)
+    {
+        s.Curtains.Remove(c);
+        s.Closed.Remove(c);
+        s.Covered.Remove(c);
+        s.Emptied.Add(c);
+        s.Exits = null;
+        if (queues.TryGetValue(c, out var q))
+        {
+            int r = s.Released.GetValueOrDefault(c);
+            if (r < q.Length)
+            {
+                s.Released[c] = r + 1;
+                s.Emptied.Remove(c);
+                s.Exits = null;
+            }
+        }
+        foreach (var n in new[] { (c.x - 1, c.y), (c.x + 1, c.y), (c.x, c.y - 1), (c.x, c.y + 1) })
+        {
+            s.Covered.Remove(n);
+            if (s.Chain.TryGetValue(n, out int hp) && !s.Emptied.Contains(n)) s.Chain[n] = hp - 1;
+        }
+    }
+
+    // the board's pass after a move: free boxes are uncovered; when every box left is held, all are freed
+    private void Pass(State s)
+    {
+        foreach (var c in s.Covered.ToList()) if (HasPath(s, c)) s.Covered.Remove(c);
+        bool allSpecial = true;
+        foreach (var c in cells)
+        {
+            if (s.Emptied.Contains(c)) continue;
+            var f = fields[c];
+            bool special = !s.Released.ContainsKey(c) && (f.b_is_curtain || f.b_is_rope || f.b_is_ice);
+            if (!special) { allSpecial = false; break; }
+        }
+        if (!allSpecial) return;
+        foreach (var c in cells)
+        {
+            if (s.Emptied.Contains(c)) continue;
+            s.Closed.Remove(c);
+            s.Curtains.Remove(c);
+            if (s.Chain.ContainsKey(c)) s.Chain[c] = 0;
+            if (s.Ice.ContainsKey(c)) s.Ice[c] = 0;
+            s.Bomb.Remove(c);
+        }
+    }
+
+    private void Feed(State s)
+    {
         var active = Enumerable.Repeat(true, Lines.Length).ToArray();
         while (active.Any(a => a))
         {
@@ -77,21 +268,34 @@ public sealed class BoxBottleSolver
                 s.Slots[pick] = (c, s.Slots[pick]!.Value.given + 1);
                 s.Heads[i]++;
             }
-            for (int k = 0; k < s.Slots.Length; k++) if (s.Slots[k] is { given: 3 }) s.Slots[k] = null;
+            for (int k = 0; k < s.Slots.Length; k++)
+            {
+                if (s.Slots[k] is not { given: 3 }) continue;
+                s.Slots[k] = null;
+                // the box in the waiting park takes the freed slot
+                if (s.Park is { } parked)
+                {
+                    s.Slots[k] = (parked, 0);
+                    s.Park = null;
+                    for (int i = 0; i < active.Length; i++) active[i] = true;
+                }
+            }
         }
-        return true;
     }
 
     /// <summary>A winning tap order, or null when the level cannot be won.</summary>
-    public List<(int x, int y)>? Solve(int maxVisits = 2_000_000)
+    public List<(int x, int y)>? Solve(int maxVisits = 2_000_000) => SolveFrom(Start(), maxVisits);
+
+    /// <summary>A winning tap order from a state, or null.</summary>
+    public List<(int x, int y)>? SolveFrom(State start, int maxVisits = 2_000_000)
     {
         dead.Clear(); visits = 0;
         var order = new List<(int, int)>();
-        return Search(Start(), order, maxVisits) ? order : null;
+        return Search(start, order, maxVisits) ? order : null;
     }
 
-    /// <summary>Tells whether a state is lost: lines left, no free slot.</summary>
-    public bool IsLost(State s) => !IsWon(s) && s.Slots.All(x => x != null);
+    /// <summary>Tells whether a state is lost: a bomb ran out, or lines are left and no slot is free.</summary>
+    public bool IsLost(State s) => s.Exploded || (!IsWon(s) && s.Slots.All(x => x != null));
 
     /// <summary>A tap order that fills every slot while bottles are left, or null.</summary>
     public List<(int x, int y)>? FindLosingOrder()
@@ -103,8 +307,8 @@ public sealed class BoxBottleSolver
         {
             if (IsLost(s)) return true;
             if (IsWon(s)) return false;
-            var heads = Enumerable.Range(0, Lines.Length).Where(i => s.Heads[i] < Lines[i].Count).Select(i => Lines[i][s.Heads[i]]).ToHashSet();
-            foreach (var b in Boxes.Keys.Where(b => CanLeave(s, b)).OrderBy(b => heads.Contains(Boxes[b]) ? 1 : 0))
+            var heads = HeadColors(s);
+            foreach (var b in Movable(s).OrderBy(b => heads.Contains(ColorAt(s, b)) ? 1 : 0).ToList())
             {
                 var next = s.Copy();
                 if (!Tap(next, b)) continue;
@@ -116,14 +320,18 @@ public sealed class BoxBottleSolver
         }
     }
 
+    /// <summary>The colours at the heads of the lines.</summary>
+    public HashSet<ColorType> HeadColors(State s) =>
+        Enumerable.Range(0, Lines.Length).Where(i => s.Heads[i] < Lines[i].Count).Select(i => Lines[i][s.Heads[i]]).ToHashSet();
+
     private bool Search(State s, List<(int, int)> order, int maxVisits)
     {
         if (IsWon(s)) return true;
-        if (++visits > maxVisits) return false;
+        if (s.Exploded || ++visits > maxVisits) return false;
         var key = Key(s);
         if (dead.Contains(key)) return false;
-        var heads = Enumerable.Range(0, Lines.Length).Where(i => s.Heads[i] < Lines[i].Count).Select(i => Lines[i][s.Heads[i]]).ToHashSet();
-        var candidates = Boxes.Keys.Where(b => CanLeave(s, b)).OrderBy(b => heads.Contains(Boxes[b]) ? 0 : 1).ToList();
+        var heads = HeadColors(s);
+        var candidates = Movable(s).OrderBy(b => heads.Contains(ColorAt(s, b)) ? 0 : 1).ToList();
         foreach (var b in candidates)
         {
             var next = s.Copy();
@@ -137,6 +345,9 @@ public sealed class BoxBottleSolver
     }
 
     private static string Key(State s) =>
-        string.Join(",", s.Emptied.OrderBy(e => e)) + "|" + string.Join(",", s.Heads) + "|" +
-        string.Join(",", s.Slots.Select(x => x == null ? "-" : $"{(int)x.Value.color}:{x.Value.given}"));
+        string.Join(",", s.Emptied.OrderBy(e => e)) + "|" + string.Join(",", s.Released.OrderBy(e => e.Key).Select(e => e.Value)) + "|"
+        + string.Join(",", s.Heads) + "|" + string.Join(",", s.Slots.Select(x => x == null ? "-" : $"{(int)x.Value.color}:{x.Value.given}"))
+        + "|" + string.Join(",", s.Closed.OrderBy(e => e)) + "|" + string.Join(",", s.Chain.OrderBy(e => e.Key).Select(e => e.Value))
+        + "|" + string.Join(",", s.Ice.OrderBy(e => e.Key).Select(e => e.Value)) + "|" + string.Join(",", s.Bomb.OrderBy(e => e.Key).Select(e => e.Value))
+        + "|" + (s.Park is { } p ? (int)p : 0);
 }

@@ -15,10 +15,10 @@ public class LevelAssetTests
     }
 
     [Fact]
-    public void The_campaign_list_names_at_least_thirty_levels_that_all_exist()
+    public void The_campaign_list_names_at_least_eighty_levels_that_all_exist()
     {
         var list = CampaignList.Load();
-        Assert.True(list.Count >= 30);
+        Assert.True(list.Count >= 80);
         for (int i = 0; i < list.Count; i++)
         {
             Assert.Equal("Levels/Level_" + (i + 1), list[i]);
@@ -32,9 +32,10 @@ public class LevelAssetTests
     {
         var lv = Campaign(n);
         var d = lv.level.o_level;
-        var boxes = d.o_bottom_grid.Where(f => f.fieldMechanicType == MechanicType.Color).ToList();
-        // three bottles per box of each colour, every colour a real one
-        foreach (var g in boxes.GroupBy(f => f.fieldColorType))
+        // every box, the level's and the tunnels', in a real colour and with three bottles of it
+        var boxes = d.o_bottom_grid.Where(f => f.fieldMechanicType == MechanicType.Color).Select(f => f.fieldColorType)
+            .Concat(d.o_tubes.SelectMany(t => t.tube_colors)).ToList();
+        foreach (var g in boxes.GroupBy(c => c))
         {
             Assert.InRange((int)g.Key, 4, 15);
             Assert.Equal(3 * g.Count(), d.o_top_grid.Count(f => f.fieldColorType == g.Key));
@@ -72,6 +73,34 @@ public class LevelAssetTests
             prevColours = Math.Max(prevColours, colours);
         }
         Assert.True(Campaign(30).level.o_level.o_bottom_grid.Count > 2 * Campaign(1).level.o_level.o_bottom_grid.Count);
+    }
+
+    private static readonly (string name, Func<Field, bool> has)[] Obstacles =
+    {
+        ("cover", f => f.b_is_cover), ("curtain", f => f.b_is_curtain), ("chain", f => f.b_is_rope), ("ice", f => f.b_is_ice),
+        ("bomb", f => f.bombTimer > 0), ("glue", f => f.b_is_glue),
+    };
+
+    private static HashSet<string> ObstaclesOf(int n)
+    {
+        var d = Campaign(n).level.o_level;
+        var set = Obstacles.Where(o => d.o_bottom_grid.Any(o.has)).Select(o => o.name).ToHashSet();
+        if (d.o_tubes.Count > 0) set.Add("tunnel");
+        return set;
+    }
+
+    [Fact]
+    public void Each_obstacle_comes_first_alone_in_its_own_level_and_every_one_is_met_by_level_fifty()
+    {
+        var met = new HashSet<string>();
+        for (int n = 1; n <= CampaignList.Load().Count; n++)
+        {
+            var here = ObstaclesOf(n);
+            var fresh = here.Except(met).ToList();
+            if (fresh.Count > 0) Assert.True(here.Count == 1, $"level {n} brings in {string.Join(", ", fresh)} beside {string.Join(", ", here)}");
+            met.UnionWith(here);
+        }
+        Assert.Equal(7, Enumerable.Range(1, 50).SelectMany(ObstaclesOf).Distinct().Count());
     }
 
     [Fact]

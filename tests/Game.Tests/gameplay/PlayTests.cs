@@ -14,6 +14,11 @@ public class PlayTests
     [InlineData(1)]
     [InlineData(12)]
     [InlineData(30)]
+    // the solver's obstacle rules against the game's: bombs, glue, tunnels, and all of them mixed
+    [InlineData(33)]
+    [InlineData(46)]
+    [InlineData(49)]
+    [InlineData(80)]
     public void A_shipped_level_is_won_by_taps_and_the_raised_level_is_kept_across_a_save_restart(int n)
     {
         var order = new BoxBottleSolver(Level(n), ParkSlotLayout.UnlockedAt(n)).Solve()!;

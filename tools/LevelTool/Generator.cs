@@ -1,0 +1,292 @@
+using System.Globalization;
+using Game.Tests.Gameplay;
+using Quandrel;
+
+namespace LevelTool;
+
+/// <summary>
+/// Deterministic campaign levels: a board with the obstacles of its place in the campaign, a tap order that clears it
+/// under the board's rules, and bottles dealt to the lines in that order with a measured amount of disorder, kept only
+/// when the level measures as its place in the difficulty curve asks.
+/// </summary>
+public static class Generator
+{
+    public enum Kind { Cover, Curtain, Chain, Ice, Bomb, Glue, Tunnel }
+
+    /// <summary>The level that brings in each obstacle on its own, gently; later levels mix those already met.</summary>
+    public static readonly IReadOnlyDictionary<Kind, int> IntroLevel = new Dictionary<Kind, int>
+    {
+        [Kind.Bomb] = 31, [Kind.Cover] = 34, [Kind.Curtain] = 37, [Kind.Chain] = 40,
+        [Kind.Ice] = 43, [Kind.Glue] = 46, [Kind.Tunnel] = 49,
+    };
+
+    public const double Tolerance = 0.08;
+    private const int CasualRuns = 120;
+
+    /// <summary>
+    /// The casual win share a level aims at: falling from about 42 % at 31 to 20 % at 80 in waves of three (every
+    /// third level harder, the next easier); an obstacle's first level is easier still.
+    /// </summary>
+    public static double Target(int n)
+    {
+        double t = Math.Clamp(0.42 - (n - 31) * (0.22 / 49.0), 0.2, 0.45);
+        t += n % 3 == 0 ? -0.08 : n % 3 == 1 ? 0.1 : 0;
+        if (IntroLevel.Values.Contains(n)) t = Math.Max(t + 0.2, 0.6);
+        return Math.Clamp(t, 0.12, 0.9);
+    }
+
+    /// <summary>From level 10 on every third level has a first tap that loses.</summary>
+    public static bool NeedsLosingFirstTap(int n) => n >= 10 && n % 3 == 0;
+
+    public static IReadOnlyList<Kind> Kinds(int n)
+    {
+        var intro = IntroLevel.Where(e => e.Value == n).Select(e => e.Key).ToList();
+        if (intro.Count > 0) return intro;
+        return IntroLevel.Where(e => e.Value < n).Select(e => e.Key).ToList();
+    }
+
+    public static void Run(int from, int to)
+    {
+        for (int n = from; n <= to; n++)
+        {
+            var (level, d) = Make(n);
+            var text = LevelJson.Write(level);
+            File.WriteAllText(Path.Combine(Engine.Resources.Root, "Levels", $"Level_{n}.json"), text + "\n");
+            Console.WriteLine($"{n,3}: target {Target(n),4:P0} casual {d.CasualShare,4:P0} losing-first {d.LosingFirstTaps}/{d.FirstTaps} fewest {d.FewestSlots}  {Describe(level)}");
+        }
+        int count = Math.Max(to, CampaignList.Load().Count);
+        var lines = Enumerable.Range(1, count).Select(i => $"  \"Levels/Level_{i}\"");
+        File.WriteAllText(Path.Combine(Engine.Resources.Root, "Levels", "Campaign.json"), "{\n \"levels\": [\n" + string.Join(",\n", lines) + "\n ]\n}\n");
+    }
+
+    public static string Describe(ScriptableLevel level)
+    {
+        var d = level.level.o_level;
+        var parts = new List<string>();
+        void Count(string name, Func<Field, bool> has)
+        {
+            int c = d.o_bottom_grid.Count(has);
+            if (c > 0) parts.Add($"{name}{c}");
+        }
+        Count("cover", f => f.b_is_cover);
+        Count("curtain", f => f.b_is_curtain);
+        Count("chain", f => f.b_is_rope);
+        Count("ice", f => f.b_is_ice);
+        Count("bomb", f => f.bombTimer > 0);
+        Count("glue", f => f.b_is_glue);
+        if (d.o_tubes.Count > 0) parts.Add($"tunnel{d.o_tubes.Count}");
+        return string.Join(" ", parts);
+    }
+
+    /// <summary>The level kept for number n, with how it measured.</summary>
+    public static (ScriptableLevel level, Difficulty d) Make(int n)
+    {
+        int slots = ParkSlotLayout.UnlockedAt(n);
+        double target = Target(n);
+        bool intro = IntroLevel.Values.Contains(n);
+        // disorder of the bottles: grows when a level comes out too easy, shrinks when too hard
+        double disorder = intro ? 0.5 : 1.5 + (n - 31) / 20.0;
+        ScriptableLevel? best = null;
+        Difficulty bestD = default;
+        double bestMiss = double.MaxValue;
+        bool needsTrap = NeedsLosingFirstTap(n);
+        for (int attempt = 0; attempt < (needsTrap ? 120 : 60); attempt++)
+        {
+            var rng = new Random(n * 7919 + attempt);
+            var level = Build(n, rng, disorder, needsTrap);
+            if (level == null) continue;
+            var solver = new BoxBottleSolver(level, slots);
+            if (solver.Solve(Measure.SearchVisits) == null) { disorder = Math.Max(0, disorder - 0.3); continue; }
+            double share = Measure.Casual(solver, CasualRuns, n);
+            double miss = Math.Abs(share - target);
+            if (share > target) disorder += 0.35; else disorder = Math.Max(0, disorder - 0.35);
+            if (miss > Tolerance && miss >= bestMiss) continue;
+            var d = Measure.Of(level, slots, CasualRuns, n);
+            bool firstOk = NeedsLosingFirstTap(n) ? d.LosingFirstTaps > 0 : !intro || d.LosingFirstTaps == 0;
+            if (!firstOk) { if (NeedsLosingFirstTap(n)) disorder += 0.3; continue; }
+            if (miss < bestMiss)
+            {
+                best = level; bestD = d; bestMiss = miss;
+            }
+            if (miss <= Tolerance) break;
+        }
+        if (best == null) throw new InvalidOperationException($"no level {n} could be made");
+        best.level.i_difficulty_badge = bestD.CasualShare < 0.2 ? LevelDifficulty.VeryHard : bestD.CasualShare < 0.3 ? LevelDifficulty.Hard : LevelDifficulty.Normal;
+        return (best, bestD);
+    }
+
+    private static readonly ColorType[] Palette =
+    {
+        ColorType.Red, ColorType.Blue, ColorType.Yellow, ColorType.Lime, ColorType.Purple, ColorType.Orange,
+        ColorType.Pink, ColorType.DarkGreen, ColorType.Brown, ColorType.White, ColorType.Grey, ColorType.DarkBlue,
+    };
+
+    private static ScriptableLevel? Build(int n, Random rng, double disorder, bool trap)
+    {
+        int w = n < 45 ? 5 : 6;
+        int d = Math.Min(7, 4 + (n - 31) / 14 + rng.Next(0, 2));
+        int colours = Math.Min(Palette.Length, 5 + (n - 31) / 10 + rng.Next(0, 2));
+        int lines = n < 45 ? 4 : 5;
+        var kinds = Kinds(n);
+        bool intro = IntroLevel.Values.Contains(n);
+
+        var lv = new ScriptableLevel();
+        lv.EditorInitialize(n, LevelDifficulty.Normal);
+        var grid = lv.level.o_level.o_bottom_grid;
+        var used = Palette.Take(colours).OrderBy(_ => rng.Next()).ToArray();
+        for (int y = 0; y < d; y++)
+            for (int x = 0; x < w; x++)
+            {
+                // the back corners are walls now and then, so boards are not all plain rectangles
+                bool wall = y == 0 && (x == 0 || x == w - 1) && rng.NextDouble() < 0.35;
+                grid.Add(new Field
+                {
+                    x = x, y = y,
+                    fieldMechanicType = wall ? MechanicType.Block : MechanicType.Color,
+                    fieldColorType = wall ? ColorType.NULL : used[rng.Next(used.Length)],
+                });
+            }
+        var boxes = grid.Where(f => f.fieldMechanicType == MechanicType.Color).ToList();
+        Field? Cell(int x, int y) => grid.FirstOrDefault(f => f.x == x && f.y == y);
+        bool Plain(Field f) => !f.b_is_cover && !f.b_is_curtain && !f.b_is_rope && !f.b_is_ice && f.bombTimer == 0 && !f.b_is_glue;
+        var fed = new HashSet<(int, int)>();
+
+        int count = intro ? 2 + rng.Next(0, 2) : 3 + rng.Next(0, 3) + (n - 50) / 10;
+        for (int k = 0; k < count; k++)
+        {
+            var kind = kinds[rng.Next(kinds.Count)];
+            var choices = boxes.Where(f => Plain(f) && !fed.Contains((f.x, f.y))).ToList();
+            if (choices.Count == 0) break;
+            switch (kind)
+            {
+                case Kind.Cover:
+                    Pick(choices.Where(f => f.y < d - 1))?.Let(f => f.b_is_cover = true);
+                    break;
+                case Kind.Curtain:
+                    Pick(choices)?.Let(f => { f.b_is_curtain = true; f.curtainState = rng.Next(2) == 0 ? OnOff.On : OnOff.OnOff; });
+                    break;
+                case Kind.Chain:
+                    Pick(choices.Where(f => f.y < d - 1 && Neighbours(f).Count(c => c.fieldMechanicType == MechanicType.Color) >= 3))?.Let(f => f.b_is_rope = true);
+                    break;
+                case Kind.Ice:
+                    Pick(choices)?.Let(f => f.b_is_ice = true);
+                    break;
+                case Kind.Bomb:
+                    if (grid.Any(f => f.bombTimer > 0)) break;
+                    Pick(choices.Where(f => f.y >= d - 3))?.Let(f => f.bombTimer = (intro ? 7 : 4) + rng.Next(0, 4));
+                    break;
+                case Kind.Glue:
+                    var left = Pick(choices.Where(f => f.x < w - 1 && Cell(f.x + 1, f.y) is { } r && r.fieldMechanicType == MechanicType.Color
+                        && Plain(r) && !fed.Contains((r.x, r.y)) && r.fieldColorType != f.fieldColorType));
+                    if (left != null) { left.b_is_glue = true; left.glueDirection = Direction.Right; }
+                    break;
+                case Kind.Tunnel:
+                    if (lv.level.o_level.o_tubes.Count >= 2) break;
+                    // a back-row cell becomes the tunnel and feeds the cell in front of it
+                    var spot = Pick(choices.Where(f => f.y == 0 && Cell(f.x, 1) is { } t && t.fieldMechanicType == MechanicType.Color && Plain(t)));
+                    if (spot == null) break;
+                    spot.fieldMechanicType = MechanicType.Multi;
+                    spot.fieldColorType = ColorType.NULL;
+                    boxes.Remove(spot);
+                    var queue = Enumerable.Range(0, 2 + rng.Next(0, 2)).Select(_ => used[rng.Next(used.Length)]).ToArray();
+                    lv.level.o_level.o_tubes.Add(new Tube { x = spot.x, y = 0, direction = (int)Direction.Front, insideX = spot.x, insideY = 1, tube_colors = queue });
+                    fed.Add((spot.x, 1));
+                    break;
+            }
+        }
+        if (trap)
+        {
+            // two bombs of one move each in the front row: the opening must take them, or the second goes off
+            var front = boxes.Where(f => f.y == d - 1 && Plain(f) && !fed.Contains((f.x, f.y))).OrderBy(_ => rng.Next()).Take(2).ToList();
+            if (front.Count < 2) return null;
+            foreach (var f in grid) f.bombTimer = 0;
+            foreach (var f in front) f.bombTimer = 1;
+        }
+        if (LevelValidator.Problem(Stub(lv)) != null) return null;
+
+        // a tap order that clears the board, by the board's own rules with room for every box
+        var plan = Plan(lv, rng);
+        if (plan == null) return null;
+        // three bottles per box, in that order, the groups shuffled by the disorder
+        var groups = plan.Select(p => p.color).ToList();
+        int span = (int)Math.Round(disorder);
+        // the trap's two bombs are cleared first, so their bottles stay at the heads
+        int keep = trap ? 2 : 0;
+        for (int i = keep; i < groups.Count; i++)
+        {
+            int j = Math.Min(groups.Count - 1, i + rng.Next(0, span + 1));
+            (groups[i], groups[j]) = (groups[j], groups[i]);
+        }
+        var lineLists = Enumerable.Range(0, lines).Select(_ => new List<ColorType>()).ToArray();
+        int next = 0;
+        foreach (var c in groups)
+            for (int b = 0; b < 3; b++)
+            {
+                // mostly dealt in turn; with disorder a bottle may land in any line
+                int line = rng.NextDouble() < Math.Min(0.6, disorder * 0.12) ? rng.Next(lines) : next++ % lines;
+                lineLists[line].Add(c);
+            }
+        if (lineLists.Any(l => l.Count == 0)) return null;
+        for (int i = 0; i < lines; i++)
+            for (int j = 0; j < lineLists[i].Count; j++)
+                lv.level.o_level.o_top_grid.Add(new Field { x = i, y = j, fieldMechanicType = MechanicType.Color, fieldColorType = lineLists[i][j] });
+        return LevelValidator.Problem(lv) == null ? lv : null;
+
+        Field? Pick(IEnumerable<Field> from)
+        {
+            var list = from.ToList();
+            return list.Count == 0 ? null : list[rng.Next(list.Count)];
+        }
+
+        IEnumerable<Field> Neighbours(Field f)
+        {
+            foreach (var c in new[] { Cell(f.x - 1, f.y), Cell(f.x + 1, f.y), Cell(f.x, f.y - 1), Cell(f.x, f.y + 1) })
+                if (c != null) yield return c;
+        }
+    }
+
+    // the validator wants bottles; a stand-in line lets it check the board alone
+    private static ScriptableLevel Stub(ScriptableLevel lv)
+    {
+        var copy = new ScriptableLevel();
+        copy.EditorInitialize(1, LevelDifficulty.Normal);
+        copy.level.o_level.o_bottom_grid = lv.level.o_level.o_bottom_grid;
+        copy.level.o_level.o_tubes = lv.level.o_level.o_tubes;
+        copy.level.o_level.o_top_grid = new() { new Field { fieldColorType = ColorType.Red, fieldMechanicType = MechanicType.Color } };
+        return copy;
+    }
+
+    /// <summary>The colours of the boxes in the order they leave, for some legal tap order; null when the board sticks.</summary>
+    private static List<((int x, int y) cell, ColorType color)>? Plan(ScriptableLevel lv, Random rng)
+    {
+        var stub = Stub(lv);
+        stub.level.o_level.o_top_grid = new();
+        // no bottles: every box keeps its slot, and there are slots for all
+        var solver = new BoxBottleSolver(stub, 200);
+        var s = solver.Start();
+        var order = new List<((int, int), ColorType)>();
+        var all = solver.Boxes.Keys.ToList();
+        while (true)
+        {
+            var free = all.Where(b => solver.CanLeave(s, b)).ToList();
+            if (free.Count == 0) break;
+            // a bomb about to go off is tapped away first
+            var urgent = free.Where(b => s.Bomb.TryGetValue(b, out int left) && left <= 2).ToList();
+            var tap = urgent.Count > 0 ? urgent.OrderBy(b => s.Bomb[b]).First() : free[rng.Next(free.Count)];
+            var before = all.ToDictionary(b => b, b => (solver.ColorAt(s, b), s.Emptied.Contains(b), s.Released.GetValueOrDefault(b)));
+            order.Add((tap, solver.ColorAt(s, tap)));
+            solver.Tap(s, tap);
+            if (s.Exploded) return null;
+            // glued partners that followed leave right after it
+            foreach (var b in all)
+            {
+                if (b == tap) continue;
+                var (color, wasEmpty, released) = before[b];
+                if (!wasEmpty && (s.Emptied.Contains(b) || s.Released.GetValueOrDefault(b) != released)) order.Add((b, color));
+            }
+        }
+        return all.All(b => s.Emptied.Contains(b)) ? order : null;
+    }
+
+    private static void Let<T>(this T value, Action<T> act) => act(value);
+}

@@ -1,0 +1,56 @@
+using Game.Tests.Gameplay;
+using Quandrel;
+
+namespace LevelTool;
+
+/// <summary>How hard a level plays: a casual player's win share, the first taps that lose, the fewest slots that win.</summary>
+public readonly record struct Difficulty(double CasualShare, int FirstTaps, int LosingFirstTaps, int FewestSlots);
+
+public static class Measure
+{
+    public const int SearchVisits = 400_000;
+
+    public static Difficulty Of(ScriptableLevel level, int slots, int runs, int seed)
+    {
+        var solver = new BoxBottleSolver(level, slots);
+        double share = Casual(solver, runs, seed);
+        var start = solver.Start();
+        int first = 0, losing = 0;
+        foreach (var b in solver.Movable(start).ToList())
+        {
+            first++;
+            var next = start.Copy();
+            solver.Tap(next, b);
+            if (solver.IsLost(next) || solver.SolveFrom(next, SearchVisits) == null) losing++;
+        }
+        int fewest = 0;
+        for (int k = 1; k <= slots; k++)
+            if (new BoxBottleSolver(level, k).Solve(SearchVisits) != null) { fewest = k; break; }
+        return new Difficulty(share, first, losing, fewest);
+    }
+
+    /// <summary>
+    /// The share of games won by a casual player: taps a random free box whose colour (when not covered) matches a
+    /// line head, else any random free box.
+    /// </summary>
+    public static double Casual(BoxBottleSolver solver, int runs, int seed)
+    {
+        var rng = new Random(seed);
+        int won = 0;
+        for (int r = 0; r < runs; r++)
+        {
+            var s = solver.Start();
+            while (!solver.IsWon(s) && !solver.IsLost(s))
+            {
+                var free = solver.Movable(s).ToList();
+                if (free.Count == 0) break;
+                var heads = solver.HeadColors(s);
+                var matching = free.Where(b => !s.Covered.Contains(b) && heads.Contains(solver.ColorAt(s, b))).ToList();
+                var pick = matching.Count > 0 ? matching : free;
+                solver.Tap(s, pick[rng.Next(pick.Count)]);
+            }
+            if (solver.IsWon(s)) won++;
+        }
+        return (double)won / runs;
+    }
+}

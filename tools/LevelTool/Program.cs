@@ -1,0 +1,35 @@
+using System.Globalization;
+using LevelTool;
+using Quandrel;
+
+// Prints how hard each campaign level plays, or generates campaign levels:
+//   dotnet run --project tools/LevelTool -- report [from] [to]
+//   dotnet run --project tools/LevelTool -- generate from to
+// Run from the repository root, where assets/ is found.
+CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+// the repository's assets, not the copy beside the program
+var here = Path.Combine(Directory.GetCurrentDirectory(), "assets");
+if (Directory.Exists(here)) Engine.Resources.Root = here;
+string mode = args.Length > 0 ? args[0] : "report";
+int Arg(int i, int fallback) => args.Length > i ? int.Parse(args[i], CultureInfo.InvariantCulture) : fallback;
+
+if (mode == "generate")
+{
+    int from = Arg(1, 31), to = Arg(2, 80);
+    Generator.Run(from, to);
+    return 0;
+}
+
+var paths = CampaignList.Load();
+int first = Arg(1, 1), last = Math.Min(Arg(2, paths.Count), paths.Count);
+Console.WriteLine("level  slots  casual  first-taps  losing-first  fewest-slots  obstacles");
+for (int n = first; n <= last; n++)
+{
+    var level = LevelJson.Load(paths[n - 1]);
+    if (level == null) { Console.WriteLine($"{n,5}  missing"); continue; }
+    int slots = ParkSlotLayout.UnlockedAt(n);
+    var d = Measure.Of(level, slots, 400, n);
+    Console.WriteLine($"{n,5}  {slots,5}  {d.CasualShare,6:P0}  {d.FirstTaps,10}  {d.LosingFirstTaps,12}  {d.FewestSlots,12}  {Generator.Describe(level)}");
+}
+return 0;
