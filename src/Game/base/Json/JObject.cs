@@ -61,7 +61,6 @@ public sealed class JObject : JNode
             Load();
             if ((uint)index >= (uint)count) throw new ArgumentOutOfRangeException(nameof(index));
             members[index] = new(members[index].Key, value ?? JNull.Instance);
-            version++;
         }
     }
 
@@ -172,8 +171,7 @@ public sealed class JObject : JNode
         var at = IndexOf(key);
         if (at >= 0)
         {
-            members[at] = new(members[at].Key, value);
-            version++;
+            members[at] = new(members[at].Key, value); // a new value for a key is no change to the member list
             return;
         }
         if (count == members.Length) Array.Resize(ref members, Math.Max(4, count * 2));

@@ -29,6 +29,8 @@ public class JsonTreeTests
         Assert.Equal(0, obj.Keys.ToList().IndexOf("k0"));
         Assert.Equal(obj.ToJson(), JNode.Parse(obj.ToJson()).ToJson());
 
+        foreach (var (key, value) in obj.Members) obj[key] = value.AsString + "!";
+        Assert.Equal("first!", obj["k0"]!.AsString);
         Assert.Throws<InvalidOperationException>(() =>
         {
             foreach (var (key, _) in obj.Members) obj[key + "x"] = 1;
