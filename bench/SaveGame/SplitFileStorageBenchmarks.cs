@@ -151,7 +151,12 @@ public class SplitFileLoadBenchmarks : SplitFileStorageBench
     public int Sqlite_Load10000()
     {
         var utf8 = new System.Text.UTF8Encoding(false);
-        SGRecord Parse(byte[] bytes, bool isRoot) => SGRecordJson.FromJson(utf8.GetString(SGAesEncrypt.DecryptBytes(bytes, key)), isRoot);
+        // The same reading as the split-file storage: straight from the bytes, the text reader for other forms.
+        SGRecord Parse(byte[] bytes, bool isRoot)
+        {
+            var plain = SGAesEncrypt.DecryptBytes(bytes, key);
+            return SGRecordJson.TryFromUtf8(plain, isRoot) ?? SGRecordJson.FromJson(utf8.GetString(plain), isRoot);
+        }
         using var c = sql.CreateCommand();
         c.CommandText = "SELECT id, data FROM records ORDER BY id";
         using var r = c.ExecuteReader();

@@ -7,7 +7,7 @@ namespace Velmo.SaveGameSystem;
 /// {"cSeq":n,"childs":{...}}; each child entry is {"nType":k[,"nId":id][,"val":v]}. Missing members read as
 /// their defaults; null, an empty text and a value without members read as an empty record.
 /// </summary>
-public static class SGRecordJson
+public static partial class SGRecordJson
 {
     /// <summary>The record a parsed JSON value gives. Throws a format error for a big integer that is no integer.</summary>
     public static SGRecord FromJsonNode(JNode? json, bool isRoot)

@@ -317,4 +317,52 @@ public sealed class RecordFormatTests : IDisposable
             Assert.Equal(written, copy.ToJson());
         }
     }
+
+    public static IEnumerable<object[]> Utf8Texts()
+    {
+        var written = new SGRecord { NodeIdSeq = 123456789012345, ChildKeySeq = 7 };
+        written.Children.Add(new SGRecordEntry("tên \"lạ\" \\ /\n", NodeType.String, 0, SGValue.OfString("giá trị 🎮 \u0001")));
+        written.Children.Add(new SGRecordEntry("obj", NodeType.Object, 105, SGValue.None));
+        written.Children.Add(new SGRecordEntry("i", NodeType.Int, 0, SGValue.OfInt(int.MinValue)));
+        written.Children.Add(new SGRecordEntry("b", NodeType.Bool, 0, SGValue.OfInt(1)));
+        written.Children.Add(new SGRecordEntry("f", NodeType.Float, 0, SGValue.OfFloat(0.1f)));
+        written.Children.Add(new SGRecordEntry("l", NodeType.Long, 0, SGValue.OfLong(long.MaxValue)));
+        written.Children.Add(new SGRecordEntry("d", NodeType.Double, 0, SGValue.OfDouble(-1.5e-300)));
+        written.Children.Add(new SGRecordEntry("m", NodeType.Decimal, 0, SGValue.OfDecimal(-79228162514264337593543950335m)));
+        written.Children.Add(new SGRecordEntry("g", NodeType.BigInteger, 0, SGValue.OfBigInteger(BigInteger.Pow(10, 40))));
+        written.Children.Add(new SGRecordEntry("u", NodeType.Undefined, 0, SGValue.None));
+        yield return new object[] { SGRecordJson.ToJson(written, true), true };
+        yield return new object[] { SGRecordJson.ToJson(written, false), true };
+        yield return new object[] { RootExample, true };
+        yield return new object[] { NodeExample, true };
+        yield return new object[] { "{}", true };
+        yield return new object[] { "{\"cSeq\":3,\"childs\":{},\"extra\":\"x\"}", true };
+        yield return new object[] { "{\"childs\":{\"a\":{\"nType\":20,\"val\":\"12\"},\"b\":{\"nType\":21,\"val\":1.5e3},\"c\":{\"nType\":50,\"val\":true}}}", true };
+        // Forms only the general reader takes: it gives its own result for them.
+        yield return new object[] { "{\"nIdSeq\":1234567890123456,\"childs\":{}}", false };
+        yield return new object[] { "{\"cSeq\":\"4\"}", false };
+        yield return new object[] { "// note\n{\"cSeq\":4}", false };
+        yield return new object[] { "{\"childs\":{\"a\":{\"nType\":20,\"val\":1},\"a\":{\"nType\":20,\"val\":2}}}", false };
+        yield return new object[] { "{\"childs\":{\"a\":{\"nType\":20,\"val\":{\"x\":1}}}}", false };
+        yield return new object[] { "{\"childs\":{\"a\":5}}", false };
+        yield return new object[] { "{\"childs\":[]}", false };
+        yield return new object[] { "{\"cSeq\":1,\"cSeq\":2}", false };
+        yield return new object[] { "[1]", false };
+        yield return new object[] { "\uFEFF{\"cSeq\":4}", false };
+        yield return new object[] { "{\"cSeq\":-0}", false };
+    }
+
+    [Theory]
+    [MemberData(nameof(Utf8Texts))]
+    public void TheDirectReaderGivesWhatTheTextReaderGivesOrLeavesTheTextToIt(string text, bool direct)
+    {
+        var fast = SGRecordJson.TryFromUtf8(System.Text.Encoding.UTF8.GetBytes(text), isRoot: true);
+        Assert.Equal(direct, fast != null);
+        if (fast == null) return;
+        var slow = SGRecordJson.FromJson(text, isRoot: true);
+        Assert.Equal(slow.IsEmpty, fast.IsEmpty);
+        Assert.Equal(slow.NodeIdSeq, fast.NodeIdSeq);
+        Assert.Equal(slow.ChildKeySeq, fast.ChildKeySeq);
+        Assert.Equal(slow.Children, fast.Children);
+    }
 }

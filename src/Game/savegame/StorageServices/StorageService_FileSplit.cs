@@ -343,28 +343,32 @@ public class StorageService_FileSplit : WritingStorageService
         Path.Combine(rootFolderPath!, string.Format(CultureInfo.InvariantCulture, nodeFileNameFormat, nodeId));
 
     /// <summary>Reads and decrypts a record file; a file that does not decrypt is logged and reads as empty text.</summary>
-    public string File_ReadAllText(string filePath) =>
-        ReadText(ReadRecordBytes(filePath) ?? throw new FileNotFoundException("No such record file", filePath), out _);
+    public string File_ReadAllText(string filePath)
+    {
+        var plain = Decrypt(ReadRecordBytes(filePath) ?? throw new FileNotFoundException("No such record file", filePath), out _);
+        return plain == null ? string.Empty : Utf8.GetString(plain);
+    }
 
     private static readonly System.Text.UTF8Encoding Utf8 = new(false, false);
 
-    private string ReadText(byte[] bytes, out string? damage)
+    /// <summary>The plain bytes of a record file; null (with the damage named) when it is empty or does not decrypt.</summary>
+    private byte[]? Decrypt(byte[] bytes, out string? damage)
     {
         damage = null;
         if (bytes.Length == 0)
         {
             damage = "is empty";
-            return string.Empty;
+            return null;
         }
         try
         {
-            return Utf8.GetString(SGAesEncrypt.DecryptBytes(bytes, dbPassBytes!));
+            return SGAesEncrypt.DecryptBytes(bytes, dbPassBytes!);
         }
         catch (Exception ex)
         {
             EngineLog.Exception(ex);
             damage = "does not decrypt";
-            return string.Empty;
+            return null;
         }
     }
 
@@ -373,8 +377,8 @@ public class StorageService_FileSplit : WritingStorageService
     {
         var bytes = ReadRecordBytes(path);
         if (bytes == null) return null;
-        var text = ReadText(bytes, out var damage);
-        SGRecord record = damage == null ? ParseRecord(text, isRoot, out damage) : SGRecord.Empty();
+        var plain = Decrypt(bytes, out var damage);
+        SGRecord record = plain != null ? ParseRecord(plain, isRoot, out damage) : SGRecord.Empty();
         if (damage != null) OnDamagedRecord(path, damage);
         return record;
     }
@@ -386,10 +390,14 @@ public class StorageService_FileSplit : WritingStorageService
         catch (Exception ex) { EngineLog.Exception(ex); }
     }
 
-    private static SGRecord ParseRecord(string text, bool isRoot, out string? damage)
+    private static SGRecord ParseRecord(byte[] utf8, bool isRoot, out string? damage)
     {
         damage = null;
-        try { return SGRecordJson.FromJson(text, isRoot); }
+        try
+        {
+            // The plain form the writer makes reads straight from the bytes; anything else through the text reader.
+            return SGRecordJson.TryFromUtf8(utf8, isRoot) ?? SGRecordJson.FromJson(Utf8.GetString(utf8), isRoot);
+        }
         catch (Exception ex) when (ex is JsonParseException or FormatException or OverflowException or InvalidDataException)
         {
             EngineLog.Exception(ex);
