@@ -25,7 +25,7 @@ public static class ObstacleArt
     public static readonly Color CurtainRodColor = Color.FromBytes(230, 180, 60);
     public static readonly Color TunnelColor = Color.FromBytes(76, 84, 108);
     public static readonly Color TunnelMouthColor = Color.FromBytes(22, 24, 32);
-    public static readonly Color GlueColor = Color.FromBytes(255, 190, 220);
+    public static readonly Color GlueColor = Color.FromBytes(255, 96, 200);
     public static readonly Color SwitchColor = Color.FromBytes(255, 240, 90);
 
     private static Mesh? coverMesh, linkMesh, iceMesh, bombMesh, fuseMesh, tunnelMesh, mouthMesh, ringMesh, rodMesh, postMesh, clothMesh, glueMesh;
@@ -125,11 +125,12 @@ public static class ObstacleArt
             new Vector2(0f, 0f), new Vector2(0.17f, 0.03f), new Vector2(0.25f, 0.12f), new Vector2(0.28f, 0.25f),
             new Vector2(0.25f, 0.38f), new Vector2(0.17f, 0.47f), new Vector2(0f, 0.5f),
         }, 16, "Bomb");
-        Part("Ball", root.Transform, bombMesh, BombColor, new Vector3(0, 0.74f, 0));
-        Part("Fuse", root.Transform, fuseMesh ??= Mesh.Cylinder(0.04f, 0.18f, 8), Color.FromBytes(200, 170, 120), new Vector3(0.05f, 1.3f, 0), new Vector3(0, 0, -20));
+        // big enough to read at a glance on a full board
+        Part("Ball", root.Transform, bombMesh, BombColor, new Vector3(0, 0.72f, 0)).Transform.LocalScale = new Vector3(1.5f);
+        Part("Fuse", root.Transform, fuseMesh ??= Mesh.Cylinder(0.05f, 0.22f, 8), Color.FromBytes(200, 170, 120), new Vector3(0.07f, 1.5f, 0), new Vector3(0, 0, -20));
         var sparkObj = new SceneObject("Spark");
         sparkObj.Transform.SetParent(root.Transform, false);
-        sparkObj.Transform.LocalPosition = new Vector3(0.09f, 1.42f, 0);
+        sparkObj.Transform.LocalPosition = new Vector3(0.11f, 1.62f, 0);
         var spark = sparkObj.AddComponent<ParticleSystem>();
         spark.RateOverTime = 18;
         spark.StartLifetime = new MinMax(0.2f, 0.4f);
@@ -141,7 +142,7 @@ public static class ObstacleArt
         spark.Texture = Texture.SoftDot();
         spark.PlayOnAwake = false;
         b.bombMuzzle = spark;
-        b.txtBombCooldown = Label(root.Transform, new Vector3(0, 1.0f, -0.02f), 0.42f, Color.White);
+        b.txtBombCooldown = Label(root.Transform, new Vector3(0, 1.1f, -0.02f), 0.5f, Color.White);
         return root;
     }
 
@@ -209,7 +210,7 @@ public static class ObstacleArt
     {
         var root = new SceneObject("Glue");
         root.Transform.SetParent(cell, false);
-        Part("Band", root.Transform, glueMesh ??= Mesh.RoundedBox(new Vector3(0.5f, 0.16f, 0.5f), 0.07f, 2), GlueColor, Vector3.Zero);
+        Part("Band", root.Transform, glueMesh ??= Mesh.RoundedBox(new Vector3(0.62f, 0.18f, 0.78f), 0.08f, 2), GlueColor, Vector3.Zero);
         root.SetActive(false);
         return root;
     }
