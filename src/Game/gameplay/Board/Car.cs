@@ -149,16 +149,7 @@ public sealed partial class Car : Component
     {
         isMoving = true;
         ForceOpenBoxState();
-        int n = path.Count;
-        if (n > 1)
-        {
-            var board = CarManager.Instance!;
-            var points = new Vector3[n];
-            points[0] = Transform.Position;
-            for (int k = 1; k < n; k++) points[k] = board.CellWorldPosition(path[k].x, path[k].y);
-            Transform.TweenPath(points, n * SecondsPerNode).SetEase(Ease.Linear);
-            yield return Yielder.Wait(n * SecondsPerNode);
-        }
+        if (path.Count > 1) yield return FollowPath(path);
         Transform.TweenScale(1.3f, 0.14f).SetEase(Ease.Linear).SetLoops(2, LoopType.Yoyo);
         Transform.TweenJump(pack.Transform.Position, 3f, 1, JumpSeconds).SetEase(Ease.Linear).OnComplete(() =>
         {
@@ -173,6 +164,18 @@ public sealed partial class Car : Component
             BoardSounds.Play(static b => b.boxLanding);
             PlayEffectOnLanding();
         });
+    }
+
+    /// <summary>Drives along a path of more than one node, <see cref="SecondsPerNode"/> a node.</summary>
+    private IEnumerator FollowPath(List<PathFinder.Node> path)
+    {
+        int n = path.Count;
+        var board = CarManager.Instance!;
+        var points = new Vector3[n];
+        points[0] = Transform.Position;
+        for (int k = 1; k < n; k++) points[k] = board.CellWorldPosition(path[k].x, path[k].y);
+        Transform.TweenPath(points, n * SecondsPerNode).SetEase(Ease.Linear);
+        yield return Yielder.Wait(n * SecondsPerNode);
     }
 
     /// <summary>Leaves the slot full: closes, rises and drives off the screen to the nearer side.</summary>

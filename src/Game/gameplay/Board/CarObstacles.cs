@@ -232,16 +232,7 @@ public sealed partial class Car
     private IEnumerator MoveToWaitingPark(List<PathFinder.Node> path, ParkSlot park)
     {
         isMoving = true;
-        int n = path.Count;
-        if (n > 1)
-        {
-            var board = CarManager.Instance!;
-            var points = new Vector3[n];
-            points[0] = Transform.Position;
-            for (int k = 1; k < n; k++) points[k] = board.CellWorldPosition(path[k].x, path[k].y);
-            Transform.TweenPath(points, n * SecondsPerNode).SetEase(Ease.Linear);
-            yield return Yielder.Wait(n * SecondsPerNode);
-        }
+        if (path.Count > 1) yield return FollowPath(path);
         isMoving = false;
         ShakeMyCar(true);
         park.ChangeState(PackSlotState.Ready);
