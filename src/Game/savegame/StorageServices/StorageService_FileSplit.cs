@@ -80,6 +80,14 @@ public class StorageService_FileSplit : WritingStorageService
 
     private SaveJournal Journal => journal ??= SaveJournal.Acquire(rootFolderPath!);
 
+    /// <summary>Quitting flushes, then brings the record files up to date, so the folder is current when the game ends.</summary>
+    public override void OnApplicationQuit()
+    {
+        base.OnApplicationQuit();
+        try { journal?.ApplyPending(); }
+        catch (Exception ex) when (SaveFiles.IsWriteRefusal(ex)) { SaveFiles.ReportWriteProblem(rootFolderPath!, ex); }
+    }
+
     /// <summary>A record file's bytes, the newest journaled ones first; null when there is no such record.</summary>
     private byte[]? ReadRecordBytes(string path)
     {

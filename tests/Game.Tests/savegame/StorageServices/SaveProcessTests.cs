@@ -55,6 +55,9 @@ public class SaveProcessTests
             Assert.True(p.WaitForExit(60_000));
             Assert.Equal(0, p.ExitCode);
         }
+        // The record files themselves are current when the game ends, with nothing left to apply from the journal.
+        Assert.True(File.Exists(Path.Combine(fx.Folder(), "db.dat")));
+        Assert.Empty(SaveJournal.Decode(File.ReadAllBytes(Path.Combine(fx.Folder(), SaveJournal.FileName)), out _, out _));
         Assert.Equal(150, CheckConsistent(fx, "normal stop"));
     }
 
