@@ -39,6 +39,7 @@ public sealed class CommandLine
         "  --tap X,Y@FRAME     a synthetic tap at pixel X,Y on that frame (repeatable)\n" +
         "  --remote-config FILE\n" +
         "                      remote configuration values from a JSON file (checked before the game starts)\n" +
+        "  --network MODE      auto (ask the system whether a network is up), online or offline\n" +
         "  --help, -h          show this help\n";
 
     public HostOptions Host { get; } = new();
@@ -48,6 +49,8 @@ public sealed class CommandLine
     /// <summary>The local file of remote configuration values, when one is named.</summary>
     public string? RemoteConfigFile { get; private set; }
     public bool Help { get; private set; }
+    /// <summary>Forced reachability (--network online/offline); null: the system's answer.</summary>
+    public bool? NetworkReachable { get; private set; }
 
     /// <summary>Reads the whole command line; throws <see cref="CommandLineException"/> on the first fault.</summary>
     /// <param name="isScene">Whether a scene of that name exists.</param>
@@ -121,6 +124,15 @@ public sealed class CommandLine
                     c.RemoteConfigFile = Path.GetFullPath(v);
                     break;
                 }
+                case "--network":
+                    c.NetworkReachable = Next() switch
+                    {
+                        "auto" => null,
+                        "online" => true,
+                        "offline" => false,
+                        var m => throw new CommandLineException($"--network: '{m}' is not auto, online or offline"),
+                    };
+                    break;
                 default:
                     throw new CommandLineException($"unknown option '{a}'");
             }

@@ -27,6 +27,7 @@ public static class GameHost
         var options = command.Host;
         var taps = command.Taps;
         Quandrel.CampaignDI.SessionLevel = command.Level;
+        Application.InternetReachableOverride = command.NetworkReachable;
         options.Scene ??= DefaultScene;
         // The game's audio lives across scenes from the first one on.
         Startup.Register(StartupPhase.BeforeFirstScene, Halvern.Core.GameAudio.Place, order: 100);
@@ -36,6 +37,8 @@ public static class GameHost
         // Analytics reaches recording back ends here; what they receive is also kept in the data folder.
         Velmo.AnalyticsSystem.AnalyticsRecorder.WriteToDataFolder = true;
         Startup.Register(StartupPhase.BeforeFirstScene, static () => Velmo.AnalyticsSystem.AnalyticsPlacement.Place(), order: 120);
+        // The ads manager; the desktop's ad network joins its list when there is one.
+        Startup.Register(StartupPhase.BeforeFirstScene, static () => Velmo.AdsSystem.AdsSetup.Place(), order: 130);
         if (options.DataDir != null) Application.SetPersistentDataPath(options.DataDir);
         try { Velmo.SaveGameSystem.SaveGame.ClaimDataFolder(); }
         catch (Velmo.SaveGameSystem.Security.SaveConfigurationException ex)

@@ -24,8 +24,21 @@ public static class Application
     /// <summary>Frames per second the desktop host aims for; 0 or less means the display's rate.</summary>
     public static int TargetFrameRate { get; set; } = 60;
 
-    /// <summary>Internet reachability as the game sees it; tests may switch it.</summary>
-    public static bool InternetReachable { get; set; } = true;
+    /// <summary>
+    /// Internet reachability as the game sees it: <see cref="InternetReachableOverride"/> when set (tests, the
+    /// player's setting), else <see cref="ReachabilityProbe"/>. Setting it sets the override.
+    /// </summary>
+    public static bool InternetReachable
+    {
+        get => InternetReachableOverride ?? ReachabilityProbe();
+        set => InternetReachableOverride = value;
+    }
+
+    /// <summary>A forced answer for <see cref="InternetReachable"/>; null asks the probe.</summary>
+    public static bool? InternetReachableOverride { get; set; }
+
+    /// <summary>Asks whether a network is up; the default asks the operating system and sends nothing.</summary>
+    public static Func<bool> ReachabilityProbe { get; set; } = NetworkProbe.IsNetworkUp;
 
     /// <summary>Raised after the pause hooks with the new pause state.</summary>
     public static event Action<bool>? Paused;

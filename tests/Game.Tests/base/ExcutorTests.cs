@@ -263,14 +263,25 @@ public class ExcutorTests
     [Fact]
     public void Network_probe_reports_the_platform_reachability()
     {
-        bool old = Application.InternetReachable;
+        bool? old = Application.InternetReachableOverride;
+        var oldProbe = Application.ReachabilityProbe;
         try
         {
             Application.InternetReachable = false;
             Assert.False(Networker.IsInternetAvaiable);
             Application.InternetReachable = true;
             Assert.True(Networker.IsInternetAvaiable);
+            // Without a forced answer the probe decides.
+            Application.InternetReachableOverride = null;
+            Application.ReachabilityProbe = () => false;
+            Assert.False(Networker.IsInternetAvaiable);
+            Application.ReachabilityProbe = () => true;
+            Assert.True(Networker.IsInternetAvaiable);
         }
-        finally { Application.InternetReachable = old; }
+        finally
+        {
+            Application.InternetReachableOverride = old;
+            Application.ReachabilityProbe = oldProbe;
+        }
     }
 }

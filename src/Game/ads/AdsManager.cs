@@ -1,0 +1,211 @@
+using System.Collections;
+using Engine;
+
+namespace Velmo.AdsSystem;
+
+/// <summary>
+/// The ad entry point: one manager kept across scenes over an ordered list of network services and one manager per
+/// format. It starts every network, then keeps every placement loaded with a reload pass every
+/// <see cref="adsCheckingInterval"/> seconds, and answers the game's show requests.
+/// </summary>
+public class AdsManager : Component
+{
+    public List<AdsService?> listAdsService = new();
+    public float adsCheckingInterval = 10f;
+    public bool autoInitializeOnStart = true;
+
+    public readonly InterstitialAdsManager interstitial = new();
+    public readonly RewardedAdsManager rewarded = new();
+    public readonly AppOpenAdsManager appOpen = new();
+
+    private List<SubAdsManager>? listSubAdsManager;
+    private static WaitToken? wtHasInstance;
+    private static WaitToken? wtInitialized;
+
+    public bool IsInitializing { get; private set; }
+
+    public static AdsManager? Instance { get; private set; }
+    public static bool IsInitialized { get; private set; }
+    public static readonly AdsManagerEvents Events = new();
+
+    public static InterstitialAdsManager Interstitial => Instance!.interstitial;
+    public static RewardedAdsManager Rewarded => Instance!.rewarded;
+    public static AppOpenAdsManager AppOpen => Instance!.appOpen;
+    public static List<AdsService?> ListAdsService => Instance!.listAdsService;
+
+    public static float CurrentRealTime => Clock.RealTimeSinceStart;
+    /// <summary>Stands still while the application is paused, so paused time never counts toward a capping.</summary>
+    public static float CurrentUnscaledAppTime => VelmoRx.UnscaledAppTime;
+    public static int CurrentFrame => Clock.FrameCount;
+
+    [StartupHook(StartupPhase.BeforeFirstScene)]
+    private static void ResetForNewRuntime()
+    {
+        Instance = null;
+        IsInitialized = false;
+        wtHasInstance = null;
+        wtInitialized = null;
+    }
+
+    public List<SubAdsManager> GetAllSubAdsManager() => listSubAdsManager ??= [interstitial, rewarded, appOpen];
+
+    public void InjectForAllSubAdsManager()
+    {
+        foreach (var sub in GetAllSubAdsManager()) sub.AdsManager = this;
+    }
+
+    protected override void OnCreated()
+    {
+        if (Instance && !ReferenceEquals(Instance, this))
+        {
+            Destroy(SceneObject);
+            return;
+        }
+        Instance = this;
+        Transform.SetParent(null, true);
+        SceneObject.KeepAcrossLoads();
+        InjectForAllSubAdsManager();
+        if (wtHasInstance is { IsFinished: false }) wtHasInstance.SetResult();
+    }
+
+    protected override void OnFirstRun()
+    {
+        if (ReferenceEquals(Instance, this) && autoInitializeOnStart) Initialize();
+    }
+
+    public void Initialize()
+    {
+        if (IsInitialized) { EngineLog.Error("AdsManager đã được init rồi, không cần init lại"); return; }
+        if (IsInitializing) { EngineLog.Error("AdsManager đang init, đừng init nữa"); return; }
+        StartRoutine(InitializeRoutine());
+    }
+
+    private IEnumerator InitializeRoutine()
+    {
+        IsInitializing = true;
+        InjectForAllSubAdsManager();
+        for (int i = 0; i < 5; i++) yield return null;
+        var tokens = new List<WaitToken>();
+        foreach (var service in listAdsService)
+        {
+            if (!service)
+            {
+                EngineLog.Error("There is null ads service in the list");
+                continue;
+            }
+            tokens.Add(service!.Initialize());
+        }
+        foreach (var token in tokens) yield return token;
+        IsInitialized = true;
+        IsInitializing = false;
+        if (wtInitialized is { IsFinished: false }) wtInitialized.SetResult();
+        yield return new WaitRealSeconds(1f);
+        LoadAllAdsNotReady();
+        StartRoutine(ReloadLoop());
+    }
+
+    private IEnumerator ReloadLoop()
+    {
+        var second = new WaitRealSeconds(1f);
+        var interval = new WaitRealSeconds(adsCheckingInterval);
+        while (true)
+        {
+            yield return adsCheckingInterval < 1f ? second : interval;
+            LoadAllAdsNotReady();
+        }
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!IsInitialized) return;
+        foreach (var sub in GetAllSubAdsManager()) sub.OnUpdate();
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (!ReferenceEquals(Instance, this)) return;
+        if (IsInitialized) UnInitialize();
+        Instance = null;
+        wtHasInstance = null;
+        wtInitialized = null;
+    }
+
+    private void UnInitialize()
+    {
+        foreach (var service in listAdsService)
+            if (service) service!.UnInitialize();
+    }
+
+    public static void LoadAllAdsNotReady()
+    {
+        var manager = Instance;
+        if (!manager) return;
+        foreach (var sub in manager!.GetAllSubAdsManager())
+            if (sub.autoLoadAllPlacementNotReady) sub.LoadAllPlacementNotReady();
+    }
+
+    public static bool IsShowingAnyFullScreenAds()
+    {
+        var manager = Instance;
+        if (!manager) return false;
+        foreach (var sub in manager!.GetAllSubAdsManager())
+            if (sub is SubFullScreenAdsManager { IsShowing: true }) return true;
+        return false;
+    }
+
+    /// <summary>True while a full-screen ad shows, or within 30 frames of one that ended well: that ad caused the resume.</summary>
+    public static bool IsApplicationResumeFromFullScreenAds()
+    {
+        if (IsShowingAnyFullScreenAds()) return true;
+        var manager = Instance;
+        if (!manager) return false;
+        foreach (var sub in manager!.GetAllSubAdsManager())
+            if (sub is SubFullScreenAdsManager full && CurrentFrame - full.LastFrameEndShowSuccess < 30f) return true;
+        return false;
+    }
+
+    public static AdsService? GetAdsService(string serviceId)
+    {
+        var manager = Instance;
+        if (!manager) return null;
+        foreach (var s in manager!.listAdsService)
+            if (s && s!.ServiceId == serviceId) return s;
+        return null;
+    }
+
+    public static T? GetAdsService<T>() where T : AdsService
+    {
+        var manager = Instance;
+        if (!manager) return null;
+        foreach (var s in manager!.listAdsService)
+            if (s is T t && t) return t;
+        return null;
+    }
+
+    public static T? GetAdsService<T>(string serviceId) where T : AdsService => GetAdsService(serviceId) as T;
+
+    public static WaitToken WaitHasInstance() => SharedToken(ref wtHasInstance, Instance);
+
+    public static WaitToken WaitInitialized() => SharedToken(ref wtInitialized, IsInitialized);
+
+    private static WaitToken SharedToken(ref WaitToken? token, bool done)
+    {
+        token ??= new WaitToken();
+        if (done && !token.IsFinished) token.SetResult();
+        else if (!done && token.IsFinished) token = new WaitToken();
+        return token;
+    }
+
+    public static void OnHasInstance(Action? callback)
+    {
+        if (callback != null) WaitHasInstance().OnFinish(_ => callback());
+    }
+
+    public static void OnInitialized(Action? callback)
+    {
+        if (callback != null) WaitInitialized().OnFinish(_ => callback());
+    }
+
+    /// <summary>An interstitial with no placement and no parameters; the token finishes when it closed or was refused.</summary>
+    public WaitToken<ShowInterstitialResult> ShowInterAds() => interstitial.Show();
+}

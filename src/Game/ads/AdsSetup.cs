@@ -1,0 +1,33 @@
+using Engine;
+
+namespace Velmo.AdsSystem;
+
+/// <summary>
+/// The game's ads manager, kept across scenes, with the conditions of each format: interstitials wait for the
+/// capping, the first seconds of the run, the start level and the second start of the game, and stop for ad
+/// removal and around purchases; app-open ads stop for ad removal and around purchases; rewarded ads, which the
+/// player asks for, have none. Networks join <see cref="AdsManager.listAdsService"/>.
+/// </summary>
+public static class AdsSetup
+{
+    public const string ObjectName = "Ads Manager";
+
+    public static AdsManager Place()
+    {
+        var obj = new SceneObject(ObjectName);
+        var manager = obj.AddComponent<AdsManager>();
+        var removed = obj.AddComponent<AdsCondition_RemovedAdsForever>();
+        var purchase = obj.AddComponent<AOACondition_IgnoreAfterIAP>();
+        manager.interstitial.listCondition =
+        [
+            obj.AddComponent<InterstitialCondition_CappingTime>(),
+            obj.AddComponent<InterstitialCondition_FisrtTime>(),
+            obj.AddComponent<InterstitialCondition_StartAtLevel>(),
+            obj.AddComponent<AdsCondition_NumberTimeOpenGame>(),
+            removed,
+            purchase,
+        ];
+        manager.appOpen.listCondition = [removed, purchase];
+        return manager;
+    }
+}

@@ -1,0 +1,181 @@
+using Engine;
+
+namespace Velmo.AdsSystem;
+
+/// <summary>Base of the seven format managers.</summary>
+public abstract class SubAdsManager
+{
+    /// <summary>False: the reload passes leave this format alone.</summary>
+    public bool autoLoadAllPlacementNotReady = true;
+    public AdsManager? AdsManager { get; set; }
+
+    public abstract void LoadAllPlacementNotReady();
+    public virtual void OnUpdate() { }
+}
+
+/// <summary>Base of the interstitial, rewarded and app-open managers: the showing flag and the show time stamps.</summary>
+public abstract class SubFullScreenAdsManager : SubAdsManager
+{
+    public bool IsShowing { get; protected set; }
+    public float LastRealTimeStartShow { get; set; } = -999f;
+    public float LastUnscaledAppTimeStartShow { get; set; } = -999f;
+    public float LastFrameStartShow { get; set; } = -999f;
+    public float LastRealTimeEndShow { get; set; } = -999f;
+    public float LastUnscaledAppTimeEndShow { get; set; } = -999f;
+    public float LastFrameEndShow { get; set; } = -999f;
+    public float LastRealTimeEndShowSuccess { get; set; } = -999f;
+    public float LastUnscaledAppTimeEndShowSuccess { get; set; } = -999f;
+    public float LastFrameEndShowSuccess { get; set; } = -999f;
+}
+
+/// <summary>
+/// The show pipeline, selection, conditions and loading of a full-screen format over the manager's networks in list
+/// order. Only one full-screen ad shows at a time across every format and network.
+/// </summary>
+public abstract class FullScreenAdsManager<TService, TShow, TValidate> : SubFullScreenAdsManager
+    where TService : FullScreenAdsService<TShow> where TShow : struct, Enum where TValidate : struct, Enum
+{
+    public List<AdsCondition?> listCondition = new();
+    public AdsSelector? adsSelector;
+
+    public List<AdsCondition?> ListCondition => listCondition;
+
+    /// <summary>The word the log lines name the format with.</summary>
+    protected abstract string FormatWord { get; }
+    protected abstract TService SubService(AdsService service);
+    protected abstract bool IsSuccess(TShow result);
+    protected abstract void EmitAfterValidate(TValidate result, string? serviceId, string? placementName, Dictionary<object, object>? parameters);
+    protected abstract void EmitAfterShow(TShow result, string? serviceId, string? placementName, Dictionary<object, object>? parameters);
+
+    private IEnumerable<AdsService> Services()
+    {
+        var list = AdsManager ? AdsManager!.listAdsService : null;
+        if (list == null) yield break;
+        foreach (var s in list)
+            if (s) yield return s!;
+    }
+
+    public WaitToken<TShow> Show() => Show(null, (Dictionary<object, object>?)null);
+    public WaitToken<TShow> Show(Dictionary<object, object>? parameters) => Show(null, parameters);
+    public WaitToken<TShow> Show(string? where, string? reason) => Show(null, ParametersWhereReason.CreateOrNull(where, reason));
+    public WaitToken<TShow> Show(string? placementName, string? where, string? reason) => Show(placementName, ParametersWhereReason.CreateOrNull(where, reason));
+
+    public WaitToken<TShow> Show(string? placementName, Dictionary<object, object>? parameters)
+    {
+        if (AdsManager.IsShowingAnyFullScreenAds())
+        {
+            EngineLog.Info("Another ads is showing");
+            return Refuse(FormatResults<TValidate>.Pending, FormatResults<TShow>.Pending, parameters);
+        }
+        if (!IsEnoughConditionShow())
+        {
+            EngineLog.Info("Not enough condition to show " + FormatWord);
+            return Refuse(FormatResults<TValidate>.NotEnoughCondition, FormatResults<TShow>.NotEnoughCondition, parameters);
+        }
+        var ready = SelectAdsReadyOrLoadIfNot(placementName);
+        if (ready == null)
+        {
+            EngineLog.Info("No ads ready");
+            return Refuse(FormatResults<TValidate>.NoAdsServiceReady, FormatResults<TShow>.NoAdsServiceReady, parameters);
+        }
+
+        IsShowing = true;
+        LastRealTimeStartShow = AdsManager.CurrentRealTime;
+        LastUnscaledAppTimeStartShow = AdsManager.CurrentUnscaledAppTime;
+        LastFrameStartShow = AdsManager.CurrentFrame;
+
+        var service = ready.adsService;
+        string serviceId = service.ServiceId, name = ready.placementName;
+        var sub = SubService(service);
+        var token = sub.Show(name, parameters);
+        bool failedAtOnce = token.HasResulted && EqualityComparer<TShow>.Default.Equals(token.Result, FormatResults<TShow>.Failed);
+        EmitAfterValidate(failedAtOnce ? FormatResults<TValidate>.SuccessButFailedOnShow : FormatResults<TValidate>.Success, serviceId, name, parameters);
+        token.OnFinish(t =>
+        {
+            LastRealTimeEndShow = AdsManager.CurrentRealTime;
+            LastUnscaledAppTimeEndShow = AdsManager.CurrentUnscaledAppTime;
+            LastFrameEndShow = AdsManager.CurrentFrame;
+            var result = t.HasResulted ? t.Result : FormatResults<TShow>.Failed;
+            if (IsSuccess(result))
+            {
+                LastRealTimeEndShowSuccess = LastRealTimeEndShow;
+                LastUnscaledAppTimeEndShowSuccess = LastUnscaledAppTimeEndShow;
+                LastFrameEndShowSuccess = LastFrameEndShow;
+            }
+            IsShowing = false;
+            EmitAfterShow(result, serviceId, name, parameters);
+            AdsUtility.CallDelay_LoadsAdsAfterShow(AdsConst.delayTimeLoadAfterEndShow, () =>
+            {
+                if (!sub.IsReady(name)) sub.Load(name);
+            });
+        });
+        return token;
+    }
+
+    private WaitToken<TShow> Refuse(TValidate validate, TShow show, Dictionary<object, object>? parameters)
+    {
+        EmitAfterValidate(validate, null, null, parameters);
+        EmitAfterShow(show, null, null, parameters);
+        return WaitToken<TShow>.CreateHasResulted(show);
+    }
+
+    public bool IsEnoughConditionShow()
+    {
+        foreach (var condition in listCondition)
+        {
+            if (!condition)
+            {
+                EngineLog.Error($"There is null {FormatWord} condition in the list");
+                continue;
+            }
+            if (!condition!.CanShow()) return false;
+        }
+        return true;
+    }
+
+    public AdsReadyData? SelectAdsReadyOrLoadIfNot(string? placementName)
+    {
+        bool named = !string.IsNullOrWhiteSpace(placementName);
+        if (adsSelector) return named ? adsSelector!.SelectAdsReadyOrLoadIfNot(placementName!) : adsSelector!.SelectAdsReadyOrLoadIfNot();
+        foreach (var service in Services())
+        {
+            var sub = SubService(service);
+            foreach (var name in sub.GetListPlacementName())
+            {
+                if (named && name != placementName) continue;
+                if (sub.IsReady(name)) return new AdsReadyData(service, name);
+                sub.Load(name);
+                if (named) break;
+            }
+        }
+        return null;
+    }
+
+    public bool IsReady(string placementName)
+    {
+        foreach (var service in Services())
+            if (SubService(service).IsReady(placementName)) return true;
+        return false;
+    }
+
+    public bool IsAnyReady()
+    {
+        foreach (var service in Services())
+            if (SubService(service).IsAnyReady()) return true;
+        return false;
+    }
+
+    public void Load(string placementName)
+    {
+        foreach (var service in Services())
+        {
+            var sub = SubService(service);
+            if (!sub.IsReady(placementName)) sub.Load(placementName);
+        }
+    }
+
+    public override void LoadAllPlacementNotReady()
+    {
+        foreach (var service in Services()) SubService(service).LoadAllPlacementNotReady();
+    }
+}

@@ -1,0 +1,116 @@
+using Velmo.AdsSystem.Core;
+using Velmo.RxSystem;
+
+namespace Velmo.AdsSystem;
+
+public enum InterstitialAdsCellStatus { Failed = -1, WaitToLoad = 0, Loading = 1, WaitToShow = 2, Showing = 3, ShowSuccess = 4 }
+public enum ShowInterstitialResult { Null = -1, Pending = 0, NotEnoughCondition = 1, NoAdsServiceReady = 2, Failed = 3, Skipped = 4, Finished = 5 }
+public enum ValidateInterstitialResult { Null = -1, Pending = 0, NotEnoughCondition = 1, NoAdsServiceReady = 2, Success = 3, SuccessButFailedOnShow = 4 }
+
+public sealed class OnInterstitialLoadedData(AdsService s, AdsPlacement p, Dictionary<object, object>? d) : AdsCellEventDataBase(s, p, d);
+public sealed class OnInterstitialLoadFailedData(AdsService s, AdsPlacement p, int? c, string? m, Dictionary<object, object>? d) : AdsCellEventErrorDataBase(s, p, c, m, d);
+public sealed class OnInterstitialDisplayedData(AdsService s, AdsPlacement p, Dictionary<object, object>? d) : AdsCellEventDataBase(s, p, d);
+public sealed class OnInterstitialDisplayFailedData(AdsService s, AdsPlacement p, int? c, string? m, Dictionary<object, object>? d) : AdsCellEventErrorDataBase(s, p, c, m, d);
+public sealed class OnInterstitialClosedData(AdsService s, AdsPlacement p, Dictionary<object, object>? d) : AdsCellEventDataBase(s, p, d);
+
+public sealed class OnStartDelayShowInterstitialData(float delayDuration, Dictionary<object, object>? d) : AdsEventDataBase(d)
+{
+    public float delayDuration = delayDuration;
+}
+
+public sealed class OnEndDelayShowInterstitialData(float delayDuration, Dictionary<object, object>? d) : AdsEventDataBase(d)
+{
+    public float delayDuration = delayDuration;
+}
+
+public sealed class OnAfterValidateInterstitialData(ValidateInterstitialResult r, string? id, string? name, Dictionary<object, object>? d) : AdsEventDataBase(d)
+{
+    public ValidateInterstitialResult validateResult = r;
+    public string? adsServiceIdWillShow = id;
+    public string? adsPlacementNameWillShow = name;
+}
+
+public sealed class OnAfterShowInterstitialData(ShowInterstitialResult r, string? id, string? name, Dictionary<object, object>? d) : AdsEventDataBase(d)
+{
+    public ShowInterstitialResult showResult = r;
+    public string? adsServiceIdShowed = id;
+    public string? adsPlacementNameShowed = name;
+}
+
+public sealed class InterstitialAdsPhaseEvents
+{
+    public readonly Subject<OnStartDelayShowInterstitialData> OnStartDelayShow = new();
+    public readonly Subject<OnEndDelayShowInterstitialData> OnEndDelayShow = new();
+    public readonly Subject<OnAfterValidateInterstitialData> OnAfterValidate = new();
+    public readonly Subject<OnAfterShowInterstitialData> OnAfterShow = new();
+}
+
+public sealed class InterstitialAdsEvents
+{
+    public readonly Subject<OnInterstitialLoadedData> OnLoaded = new();
+    public readonly Subject<OnInterstitialLoadFailedData> OnLoadFailed = new();
+    public readonly Subject<OnInterstitialDisplayedData> OnDisplayed = new();
+    public readonly Subject<OnInterstitialDisplayFailedData> OnDisplayFailed = new();
+    public readonly Subject<OnInterstitialClosedData> OnClosed = new();
+}
+
+public abstract class InterstitialAdsService : FullScreenAdsService<ShowInterstitialResult>;
+
+public sealed class InterstitialAdsService_NotSupport : InterstitialAdsService
+{
+    private const AdsFormat F = AdsFormat.Interstitial;
+    public override List<AdsPlacement> GetListPlacement() { NotSupportedFormat.Touch(this, F); return new(); }
+    public override bool AddPlacement(string placementName, string placementKey) { NotSupportedFormat.Touch(this, F); return false; }
+    public override bool RemovePlacement(string placementName) { NotSupportedFormat.Touch(this, F); return false; }
+    public override void ClearListPlacement() => NotSupportedFormat.Touch(this, F);
+    public override bool IsReady(string placementName) { NotSupportedFormat.Touch(this, F); return false; }
+    public override void Load(string placementName) => NotSupportedFormat.Touch(this, F);
+    public override WaitToken<ShowInterstitialResult> Show(string placementName, Dictionary<object, object>? parameters) { NotSupportedFormat.Touch(this, F); return NotSupportedFormat.Failed<ShowInterstitialResult>(); }
+}
+
+/// <summary>An interstitial unit; a close ends it ShowSuccess, which the show reports as Skipped.</summary>
+public abstract class InterstitialAdsCell(AdsService s, AdsPlacement p) : FullScreenAdsCell(s, p)
+{
+    public InterstitialAdsCellStatus AdsStatus { get => (InterstitialAdsCellStatus)StatusCode; set => StatusCode = (int)value; }
+    protected override string FormatWord => "interstitial";
+    protected override int ClosedStatus => (int)InterstitialAdsCellStatus.ShowSuccess;
+    private static InterstitialAdsEvents E => InterstitialAdsManager.Events;
+    protected override void EmitLoaded() => E.OnLoaded.Emit(new(AdsService, AdsPlacement, Parameters));
+    protected override void EmitLoadFailed(int? c, string? m) => E.OnLoadFailed.Emit(new(AdsService, AdsPlacement, c, m, Parameters));
+    protected override void EmitDisplayed() => E.OnDisplayed.Emit(new(AdsService, AdsPlacement, Parameters));
+    protected override void EmitDisplayFailed(int? c, string? m) => E.OnDisplayFailed.Emit(new(AdsService, AdsPlacement, c, m, Parameters));
+    protected override void EmitClosed() => E.OnClosed.Emit(new(AdsService, AdsPlacement, Parameters));
+
+    internal static ShowInterstitialResult ResultOf(InterstitialAdsCell c) =>
+        c.AdsStatus == InterstitialAdsCellStatus.ShowSuccess ? ShowInterstitialResult.Skipped : ShowInterstitialResult.Failed;
+}
+
+/// <summary>A network's interstitials over a placement list, one cell per placement.</summary>
+public abstract class InterstitialAdsServiceQuickStart : InterstitialAdsService
+{
+    public readonly QuickStartCells<InterstitialAdsCell, ShowInterstitialResult> cells;
+
+    protected InterstitialAdsServiceQuickStart() { cells = new("interstitial", CreateAdsCell, InterstitialAdsCell.ResultOf); }
+
+    public List<AdsPlacement> ListPlacement => cells.ListPlacement;
+    public abstract InterstitialAdsCell CreateAdsCell(AdsPlacement placement);
+    public override List<AdsPlacement> GetListPlacement() => cells.GetListPlacement();
+    public override bool AddPlacement(string placementName, string placementKey) => cells.AddPlacement(placementName, placementKey);
+    public override bool RemovePlacement(string placementName) => cells.RemovePlacement(placementName);
+    public override void ClearListPlacement() => cells.ClearListPlacement();
+    public override bool IsReady(string placementName) => cells.IsReady(placementName);
+    public override void Load(string placementName) => cells.Load(placementName);
+    public override WaitToken<ShowInterstitialResult> Show(string placementName, Dictionary<object, object>? parameters) => cells.Show(AdsService!, placementName, parameters);
+}
+
+public sealed class InterstitialAdsManager : FullScreenAdsManager<InterstitialAdsService, ShowInterstitialResult, ValidateInterstitialResult>
+{
+    public static readonly InterstitialAdsPhaseEvents PhaseEvents = new();
+    public static readonly InterstitialAdsEvents Events = new();
+
+    protected override string FormatWord => "interstitial";
+    protected override InterstitialAdsService SubService(AdsService service) => service.Interstitial;
+    protected override bool IsSuccess(ShowInterstitialResult r) => r is ShowInterstitialResult.Skipped or ShowInterstitialResult.Finished;
+    protected override void EmitAfterValidate(ValidateInterstitialResult r, string? id, string? name, Dictionary<object, object>? d) => PhaseEvents.OnAfterValidate.Emit(new(r, id, name, d));
+    protected override void EmitAfterShow(ShowInterstitialResult r, string? id, string? name, Dictionary<object, object>? d) => PhaseEvents.OnAfterShow.Emit(new(r, id, name, d));
+}
