@@ -1,0 +1,234 @@
+using Engine;
+using GameItemSystem;
+using Game.Tests.data;
+using Quandrel;
+using Velmo.AdsSystem;
+using Velmo.IAPSystem;
+using Velmo.OpenGameSystem;
+
+namespace Game.Tests.Ads;
+
+public class AdsConditionTests
+{
+    // A step of 1/64 s adds up exactly on the float clocks, so a boundary lands on a frame.
+    private const float ExactStep = 1f / 64f;
+
+    private static ShowInterstitialResult EndInterstitialSkipped(AdsRig rig)
+    {
+        rig.RunFirstPass();
+        rig.NetworkLoadsAll();
+        var token = rig.Run(() => AdsManager.Interstitial.Show());
+        rig.FromNetworkThread(rig.Run(rig.Net.Cell<InterstitialAdsCell>).SetAdsClosed);
+        Assert.True(rig.Host.RunUntil(() => token.IsFinished, 10));
+        return token.Result;
+    }
+
+    [Theory]
+    [InlineData(59.90625f, false)]
+    [InlineData(60f, true)]
+    public void An_interstitial_waits_inter_capping_seconds_after_one_that_was_skipped(float secondsAgo, bool allowed)
+    {
+        using var rig = new AdsRig(step: ExactStep);
+        var capping = rig.Run(() => rig.Manager.SceneObject.AddComponent<InterstitialCondition_CappingTime>());
+        Assert.True(rig.Run(capping.CanShow));
+        Assert.Equal(ShowInterstitialResult.Skipped, EndInterstitialSkipped(rig));
+        float end = rig.Run(() => AdsManager.Interstitial.LastUnscaledAppTimeEndShowSuccess);
+        rig.Host.RunFrames((int)Math.Round(secondsAgo / ExactStep) - 1);
+        Assert.Equal(secondsAgo - ExactStep, rig.Run(() => AdsManager.CurrentUnscaledAppTime) - end);
+        Assert.False(rig.Run(capping.CanShow));
+        rig.Host.RunFrames(1);
+        Assert.Equal(secondsAgo, rig.Run(() => AdsManager.CurrentUnscaledAppTime) - end);
+        Assert.Equal(allowed, rig.Run(capping.CanShow));
+    }
+
+    [Fact]
+    public void Paused_time_does_not_count_toward_a_capping()
+    {
+        using var rig = new AdsRig(step: ExactStep);
+        var capping = rig.Run(() => rig.Manager.SceneObject.AddComponent<InterstitialCondition_CappingTime>());
+        EndInterstitialSkipped(rig);
+        rig.Host.RunSeconds(30f);
+        rig.Host.SetPaused(true);
+        rig.Host.RunSeconds(120f);
+        rig.Host.SetPaused(false);
+        rig.Host.RunSeconds(20f);
+        Assert.False(rig.Run(capping.CanShow));
+        rig.Host.RunSeconds(11f);
+        Assert.True(rig.Run(capping.CanShow));
+    }
+
+    [Fact]
+    public void A_failed_rewarded_ad_starts_no_capping_and_a_skipped_one_does()
+    {
+        using var rig = new AdsRig();
+        var capping = rig.Run(() => rig.Manager.SceneObject.AddComponent<InterstitialCondition_CappingTime>());
+        rig.RunFirstPass();
+        rig.NetworkLoadsAll();
+        var failed = rig.Run(() => AdsManager.Rewarded.Show());
+        rig.FromNetworkThread(() => rig.Net.Cell<RewardedAdsCell>().SetAdsDisplayFailed(5, "broken"));
+        Assert.True(rig.Host.RunUntil(() => failed.IsFinished, 10));
+        Assert.Equal(ShowRewardedResult.Failed, failed.Result);
+        Assert.True(rig.Run(capping.CanShow));
+        Assert.Equal(-999f, rig.Run(() => AdsManager.Rewarded.LastUnscaledAppTimeEndShowSuccess));
+        Assert.NotEqual(-999f, rig.Run(() => AdsManager.Rewarded.LastUnscaledAppTimeEndShow));
+
+        Assert.True(rig.Host.RunUntil(() => rig.Net.Script.Count("load rewarded main") == 2, 400));
+        rig.NetworkLoadsAll();
+        var skipped = rig.Run(() => AdsManager.Rewarded.Show());
+        rig.FromNetworkThread(rig.Net.Cell<RewardedAdsCell>().SetAdsClosed);
+        Assert.True(rig.Host.RunUntil(() => skipped.IsFinished, 10));
+        Assert.Equal(ShowRewardedResult.Skipped, skipped.Result);
+        Assert.False(rig.Run(capping.CanShow));
+        rig.Host.RunSeconds(30.1f);
+        Assert.True(rig.Run(capping.CanShow));
+    }
+
+    [Theory]
+    [InlineData(3, false)]
+    [InlineData(4, true)]
+    public void Interstitials_start_above_inter_start_level(int level, bool allowed)
+    {
+        using var rig = new AdsRig();
+        rig.Run(() =>
+        {
+            CampaignDI.LevelSelected = level;
+            AdsManager.Interstitial.listCondition = [rig.Manager.SceneObject.AddComponent<InterstitialCondition_StartAtLevel>()];
+            Assert.Equal(allowed, AdsManager.Interstitial.IsEnoughConditionShow());
+            var expected = allowed ? ShowInterstitialResult.NoAdsServiceReady : ShowInterstitialResult.NotEnoughCondition;
+            Assert.Equal(expected, AdsManager.Interstitial.Show().Result);
+        });
+        Assert.Equal(allowed ? 0 : 1, rig.Log.Count(LogLevel.Info, "Not enough condition to show interstitial"));
+    }
+
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(2, true)]
+    public void Open_counts_gate_ads_by_the_number_of_starts(int opens, bool allowed)
+    {
+        using var rig = new AdsRig();
+        rig.Run(() =>
+        {
+            OpenGameDI.NumberOfTimeOpenGame = opens;
+            Assert.Equal(allowed, rig.Manager.SceneObject.AddComponent<AdsCondition_NumberTimeOpenGame>().CanShow());
+            Assert.True(rig.Manager.SceneObject.AddComponent<AOACondition_NumberTimeOpenGame>().CanShow());
+        });
+    }
+
+    [Fact]
+    public void The_first_interstitial_waits_inter_start_show_seconds_after_the_condition_started()
+    {
+        using var rig = new AdsRig();
+        var first = rig.Run(() => rig.Manager.SceneObject.AddComponent<InterstitialCondition_FisrtTime>());
+        Assert.True(rig.Run(first.CanShow));
+        rig.Host.RunFrames(1);
+        float start = rig.Run(() => Clock.UnscaledTime);
+        Assert.Equal(start + 20f, first.startTime, 3);
+        rig.Host.RunSeconds(19.9f);
+        Assert.False(rig.Run(first.CanShow));
+        rig.Host.RunSeconds(0.2f);
+        Assert.True(rig.Run(first.CanShow));
+    }
+
+    [Fact]
+    public void App_open_ads_stay_off_from_before_a_purchase_until_two_seconds_after_it()
+    {
+        using var rig = new AdsRig();
+        var pause = rig.Run(() =>
+        {
+            var c = rig.Manager.SceneObject.AddComponent<AOACondition_IgnoreAfterIAP>();
+            AdsManager.AppOpen.listCondition = [c];
+            return c;
+        });
+        rig.Host.RunFrames(1);
+        Assert.True(rig.Run(pause.CanShow));
+
+        rig.Run(() => IAPManager.Events.OnBeforePurchase.Emit(new OnBeforePurchaseData { productId = "remove_ads" }));
+        Assert.False(rig.Run(pause.CanShow));
+        Assert.Equal(ShowAppOpenResult.NotEnoughCondition, rig.Run(() => AdsManager.AppOpen.Show()).Result);
+        rig.Host.RunSeconds(30f);
+        Assert.False(rig.Run(pause.CanShow));
+
+        // A failed purchase reopens them too, 2 s after it ended.
+        rig.Run(() => IAPManager.Events.OnAfterPurchase.Emit(new OnAfterPurchaseData { success = false, error = IAPError.UserCancelled }));
+        rig.Host.RunSeconds(1.9f);
+        Assert.False(rig.Run(pause.CanShow));
+        rig.Host.RunSeconds(0.2f);
+        Assert.True(rig.Run(pause.CanShow));
+
+        // A restore that starts during the wait blocks again; a second end restarts the 2 s.
+        rig.Run(() => IAPManager.Events.OnBeforeRestorePurchases.Emit(new OnBeforeRestorePurchasesData()));
+        rig.Run(() => IAPManager.Events.OnAfterRestorePurchases.Emit(new OnAfterRestorePurchasesData()));
+        rig.Host.RunSeconds(1.5f);
+        rig.Run(() => IAPManager.Events.OnBeforePurchase.Emit(new OnBeforePurchaseData()));
+        rig.Host.RunSeconds(1f);
+        Assert.False(rig.Run(pause.CanShow));
+        rig.Run(() => IAPManager.Events.OnAfterPurchase.Emit(new OnAfterPurchaseData()));
+        rig.Host.RunSeconds(1.5f);
+        rig.Run(() => IAPManager.Events.OnAfterPurchase.Emit(new OnAfterPurchaseData()));
+        rig.Host.RunSeconds(1.5f);
+        Assert.False(rig.Run(pause.CanShow));
+        rig.Host.RunSeconds(0.6f);
+        Assert.True(rig.Run(pause.CanShow));
+    }
+
+    [Fact]
+    public void A_missing_condition_is_logged_and_skipped_and_a_refusing_one_ends_the_walk()
+    {
+        using var rig = new AdsRig();
+        rig.Run(() =>
+        {
+            var level = rig.Manager.SceneObject.AddComponent<InterstitialCondition_StartAtLevel>();
+            AdsManager.Rewarded.listCondition = [null, level];
+            CampaignDI.LevelSelected = 10;
+            Assert.True(AdsManager.Rewarded.IsEnoughConditionShow());
+            CampaignDI.LevelSelected = 1;
+            Assert.False(AdsManager.Rewarded.IsEnoughConditionShow());
+        });
+        Assert.Equal(2, rig.Log.Count(LogLevel.Error, "There is null rewarded condition in the list"));
+    }
+
+    [Fact]
+    public void The_game_places_its_manager_with_the_chosen_conditions_per_format()
+    {
+        using var host = new Engine.Hosting.HeadlessHost();
+        host.Invoke(() =>
+        {
+            var m = AdsSetup.Place();
+            string Names(List<AdsCondition?> l) => string.Join(",", l.Select(c => c!.GetType().Name));
+            Assert.Equal("InterstitialCondition_CappingTime,InterstitialCondition_FisrtTime,InterstitialCondition_StartAtLevel,AdsCondition_NumberTimeOpenGame,AdsCondition_RemovedAdsForever,AOACondition_IgnoreAfterIAP", Names(m.interstitial.listCondition));
+            Assert.Equal("AdsCondition_RemovedAdsForever,AOACondition_IgnoreAfterIAP", Names(m.appOpen.listCondition));
+            Assert.Empty(m.rewarded.listCondition);
+            Assert.Empty(m.listAdsService);
+        });
+    }
+}
+
+public class AdsDITests
+{
+    [Fact]
+    public void The_flag_is_the_inventory_item_and_every_set_is_announced()
+    {
+        using var rig = new AdsRig();
+        using var items = new ItemFixture();
+        items.Add(AdsDI.remove_ads_forever, GameItemType.Normal, AmountType.Long);
+        var seen = new List<bool>();
+        var ad = rig.Manager.SceneObject;
+        rig.Run(() =>
+        {
+            AdsDI.onRemoveAdsForeverChanged.SubscribeUntilDestroy(e => seen.Add(e.removedAdsForever), ad);
+            var removed = ad.AddComponent<AdsCondition_RemovedAdsForever>();
+            Assert.False(AdsDI.IsRemovedAdsForever());
+            Assert.True(removed.CanShow());
+            AdsDI.SetRemovedAdsForeverStatus(true);
+            AdsDI.SetRemovedAdsForeverStatus(true);
+            Assert.True(AdsDI.IsRemovedAdsForever());
+            Assert.Equal(1, InventoryDI.GetAmount(AdsDI.remove_ads_forever));
+            Assert.False(removed.CanShow());
+            AdsDI.SetRemovedAdsForeverStatus(false);
+            Assert.False(AdsDI.IsRemovedAdsForever());
+            Assert.Equal(0, InventoryDI.GetAmount(AdsDI.remove_ads_forever));
+            Assert.True(removed.CanShow());
+        });
+        Assert.Equal([true, true, false], seen);
+    }
+}

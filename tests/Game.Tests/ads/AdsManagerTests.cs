@@ -1,0 +1,211 @@
+using Engine;
+using Game.Tests.Reactive;
+using Velmo.AdsSystem;
+
+namespace Game.Tests.Ads;
+
+public class AdsManagerTests
+{
+    [Fact]
+    public void With_no_network_the_manager_is_initialised_after_five_frames_and_every_show_finds_no_ad()
+    {
+        using var rig = new AdsRig(networks: 0, runUntilInitialized: false);
+        var waited = rig.Run(AdsManager.WaitInitialized);
+        rig.Host.RunFrames(5);
+        Assert.False(rig.Run(() => AdsManager.IsInitialized));
+        rig.Host.RunFrames(1);
+        Assert.True(rig.Run(() => AdsManager.IsInitialized));
+        Assert.True(waited.IsFinished);
+        Assert.True(rig.Run(AdsManager.WaitInitialized).IsFinished);
+
+        rig.Run(() =>
+        {
+            Assert.Equal(ShowInterstitialResult.NoAdsServiceReady, AdsManager.Interstitial.Show().Result);
+            Assert.Equal(ShowRewardedResult.NoAdsServiceReady, AdsManager.Rewarded.Show("win", "x3").Result);
+            Assert.Equal(ShowAppOpenResult.NoAdsServiceReady, AdsManager.AppOpen.Show().Result);
+        });
+        Assert.Equal(
+            ["interstitial validate NoAdsServiceReady", "interstitial show NoAdsServiceReady", "rewarded validate NoAdsServiceReady",
+             "rewarded show NoAdsServiceReady", "appOpen validate NoAdsServiceReady", "appOpen show NoAdsServiceReady"],
+            rig.Phases);
+        Assert.Equal(0, rig.Log.CountLevel(LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_second_manager_destroys_itself_and_initialising_twice_is_refused()
+    {
+        using var rig = new AdsRig();
+        rig.Run(() =>
+        {
+            new SceneObject("other").AddComponent<AdsManager>();
+            Assert.Same(rig.Manager, AdsManager.Instance);
+            rig.Manager.Initialize();
+        });
+        rig.Host.RunFrames(1);
+        Assert.Equal(1, rig.Log.Count(LogLevel.Error, "AdsManager đã được init rồi, không cần init lại"));
+        Assert.Single(rig.Run(() => SceneManager.FindAll<AdsManager>()));
+    }
+
+    [Fact]
+    public void A_show_during_another_full_screen_ad_answers_pending_with_both_phase_events_and_loads_nothing()
+    {
+        using var rig = new AdsRig();
+        rig.RunFirstPass();
+        rig.NetworkLoadsAll();
+        var rewarded = rig.Run(() => AdsManager.Rewarded.Show("win", "x3"));
+        Assert.False(rewarded.IsFinished);
+        rig.Phases.Clear();
+        int calls = rig.Net.Script.Calls.Count;
+
+        var inter = rig.Run(() => AdsManager.Interstitial.Show());
+        var appOpen = rig.Run(() => AdsManager.AppOpen.Show());
+
+        Assert.Equal(ShowInterstitialResult.Pending, inter.Result);
+        Assert.Equal(ShowAppOpenResult.Pending, appOpen.Result);
+        Assert.Equal(["interstitial validate Pending", "interstitial show Pending", "appOpen validate Pending", "appOpen show Pending"], rig.Phases);
+        Assert.Equal(calls, rig.Net.Script.Calls.Count);
+        Assert.Equal(2, rig.Log.Count(LogLevel.Info, "Another ads is showing"));
+    }
+
+    [Theory]
+    [InlineData(10f, 10f)]
+    [InlineData(0.5f, 1f)]
+    public void Reload_passes_come_one_second_after_initialisation_and_then_every_interval(float interval, float period)
+    {
+        using var rig = new AdsRig(interval: interval);
+        float initialisedAt = rig.Run(() => Clock.RealTimeSinceStart);
+        // The network never loads: each pass finds the cell failed and makes a new one.
+        for (int pass = 0; pass < 3; pass++)
+        {
+            Assert.True(rig.Host.RunUntil(() => rig.Net.Script.Count("load interstitial main") > pass, 2000));
+            var cell = rig.Run(rig.Net.Cell<InterstitialAdsCell>);
+            rig.FromNetworkThread(() => cell.SetAdsLoadFailed(3, "no fill"));
+        }
+        var loads = rig.Net.Script.Calls.Where(c => c.call == "load interstitial main").Select(c => c.realTime).ToArray();
+        float step = rig.Host.Step;
+        Assert.InRange(loads[0] - initialisedAt, 1f - step, 1f + 2 * step);
+        Assert.InRange(loads[1] - loads[0], period - step, period + 2 * step);
+        Assert.InRange(loads[2] - loads[1], period - step, period + 2 * step);
+        Assert.Equal(3, rig.Log.Count(LogLevel.Error, "net0 interstitial ads load failed: no fill. Ads Placement: main"));
+    }
+
+    [Fact]
+    public void A_ready_cell_is_not_loaded_again_by_the_reload_passes()
+    {
+        using var rig = new AdsRig(interval: 10f);
+        rig.RunFirstPass();
+        rig.NetworkLoadsAll();
+        rig.Host.RunSeconds(25f);
+        Assert.Equal(1, rig.Net.Script.Count("load interstitial main"));
+        Assert.True(rig.Run(() => AdsManager.Interstitial.IsReady("main")));
+    }
+
+    [Fact]
+    public void After_a_show_the_placement_is_loaded_again_ten_frames_and_three_seconds_later()
+    {
+        using var rig = new AdsRig();
+        rig.RunFirstPass();
+        rig.NetworkLoadsAll();
+        var token = rig.Run(() => AdsManager.Interstitial.Show());
+        var cell = rig.Run(rig.Net.Cell<InterstitialAdsCell>);
+        rig.FromNetworkThread(cell.SetAdsClosed);
+        Assert.True(rig.Host.RunUntil(() => token.IsFinished, 10));
+        int endFrame = rig.Run(() => (int)AdsManager.Interstitial.LastFrameEndShow);
+        Assert.Equal(ShowInterstitialResult.Skipped, token.Result);
+        Assert.Equal(1, rig.Net.Script.Count("destroy interstitial main"));
+
+        Assert.True(rig.Host.RunUntil(() => rig.Net.Script.Count("load interstitial main") == 2, 400));
+        int reloadFrame = rig.Net.Script.Calls.Last(c => c.call == "load interstitial main").frame;
+        // 10 frames, then 3 s of unscaled time at 60 frames a second.
+        Assert.InRange(reloadFrame - endFrame, 10 + 180, 10 + 182);
+    }
+
+    [Theory]
+    [InlineData(20, true)]
+    [InlineData(29, true)]
+    [InlineData(30, false)]
+    public void A_resume_within_thirty_frames_of_a_successful_show_comes_from_that_ad(int frames, bool fromAd)
+    {
+        using var rig = new AdsRig();
+        rig.RunFirstPass();
+        rig.NetworkLoadsAll();
+        var token = rig.Run(() => AdsManager.Interstitial.Show());
+        Assert.True(rig.Run(AdsManager.IsApplicationResumeFromFullScreenAds));
+        rig.FromNetworkThread(rig.Run(rig.Net.Cell<InterstitialAdsCell>).SetAdsClosed);
+        Assert.True(rig.Host.RunUntil(() => token.IsFinished, 10));
+        int end = rig.Run(() => (int)AdsManager.Interstitial.LastFrameEndShowSuccess);
+        rig.Host.RunFrames(frames - (rig.Run(() => AdsManager.CurrentFrame) - end));
+        Assert.Equal(fromAd, rig.Run(AdsManager.IsApplicationResumeFromFullScreenAds));
+    }
+
+    [Fact]
+    public void Network_callbacks_from_another_thread_change_the_cell_only_on_the_main_thread()
+    {
+        using var rig = new AdsRig();
+        rig.RunFirstPass();
+        var cell = rig.Run(rig.Net.Cell<RewardedAdsCell>);
+        var loaded = new List<string>();
+        using var sub = new DisposeAction(rig.Run(() => RewardedAdsManager.Events.OnLoaded.Subscribe(e => loaded.Add(e.adsService.ServiceId + " " + e.adsPlacement.name + (VelmoRx.IsMainThread ? " main" : " worker")))));
+
+        RxTestKit.OnOtherThread(cell.SetAdsLoaded);
+        Assert.Equal(RewardedAdsCellStatus.Loading, cell.AdsStatus);
+        Assert.Empty(loaded);
+        rig.Host.DrainPosted();
+        Assert.Equal(RewardedAdsCellStatus.WaitToShow, cell.AdsStatus);
+        Assert.Equal(["net0 main main"], loaded);
+
+        // A second report in the wrong state changes nothing and is logged on the main thread.
+        rig.FromNetworkThread(cell.SetAdsLoaded);
+        Assert.Equal(RewardedAdsCellStatus.WaitToShow, cell.AdsStatus);
+        var line = Assert.Single(rig.Log.Entries, e => e.Message == "net0 rewarded ads cannot SetAdsLoaded because AdsStatus is not Loading. Ads Placement: main");
+        Assert.Equal(LogLevel.Error, line.Level);
+
+        // A rewarded ad the network rewards and closes from its thread ends Finished.
+        var token = rig.Run(() => AdsManager.Rewarded.Show("win", "x3"));
+        rig.FromNetworkThread(cell.SetEarnedReward);
+        rig.FromNetworkThread(cell.SetAdsClosed);
+        Assert.True(rig.Host.RunUntil(() => token.IsFinished, 10));
+        Assert.Equal(ShowRewardedResult.Finished, token.Result);
+        Assert.Contains("rewarded show Finished", rig.Phases);
+    }
+
+    [Fact]
+    public void Selection_takes_the_first_ready_placement_and_loads_those_it_passed()
+    {
+        using var rig = new AdsRig(networks: 2);
+        rig.RunFirstPass();
+        var second = rig.Networks[1];
+        rig.FromNetworkThread(rig.Run(second.Cell<InterstitialAdsCell>).SetAdsLoaded);
+        var first = rig.Run(rig.Net.Cell<InterstitialAdsCell>);
+        rig.FromNetworkThread(() => first.SetAdsLoadFailed(null, "timeout"));
+
+        var ready = rig.Run(() => AdsManager.Interstitial.SelectAdsReadyOrLoadIfNot(null));
+        Assert.Same(second, ready!.adsService);
+        Assert.Equal(2, rig.Net.Script.Count("load interstitial main"));
+        Assert.Null(rig.Run(() => AdsManager.Interstitial.SelectAdsReadyOrLoadIfNot("nowhere")));
+        Assert.Equal(ShowInterstitialResult.NoAdsServiceReady, rig.Run(() => AdsManager.Interstitial.Show("nowhere", (Dictionary<object, object>?)null)).Result);
+        Assert.Equal(2, rig.Net.Script.Count("load interstitial main"));
+    }
+
+    [Fact]
+    public void A_network_that_cannot_start_does_not_hold_the_manager_and_retries_once_reachable()
+    {
+        bool? old = Application.InternetReachableOverride;
+        using var rig = new AdsRig(runUntilInitialized: false, arrange: m => ((ScriptedAdsService)m.listAdsService[0]!).StartsWith = false);
+        Application.InternetReachableOverride = false;
+        Assert.True(rig.Host.RunUntil(() => AdsManager.IsInitialized, 600));
+        rig.Host.RunSeconds(3f);
+        Assert.Equal(0, rig.Net.Script.Count("reinitialize"));
+        Application.InternetReachableOverride = true;
+        rig.Host.RunSeconds(1.1f);
+        Assert.Equal(1, rig.Net.Script.Count("reinitialize"));
+        rig.Host.RunSeconds(10f);
+        Assert.Equal(1, rig.Net.Script.Count("reinitialize"));
+        Assert.False(rig.Run(() => rig.Net.IsReInitializing));
+    }
+}
+
+internal sealed class DisposeAction(Velmo.RxSystem.Disposable? d) : IDisposable
+{
+    public void Dispose() => d?.Dispose();
+}
