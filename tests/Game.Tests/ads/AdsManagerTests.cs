@@ -170,6 +170,58 @@ public class AdsManagerTests
     }
 
     [Fact]
+    public void A_show_the_network_fails_at_once_is_validated_as_failed_on_show_and_ends_before_show_returns()
+    {
+        using var rig = new AdsRig();
+        rig.RunFirstPass();
+        rig.NetworkLoadsAll();
+        ((ScriptedInterstitials)rig.Net.Interstitial).failShowAtOnce = true;
+        rig.Run(() =>
+        {
+            var token = AdsManager.Interstitial.Show("main", "popup_win", "");
+            Assert.Equal(ShowInterstitialResult.Failed, token.Result);
+            Assert.False(AdsManager.Interstitial.IsShowing);
+            Assert.NotEqual(-999f, AdsManager.Interstitial.LastFrameEndShow);
+            Assert.Equal(-999f, AdsManager.Interstitial.LastFrameEndShowSuccess);
+        });
+        Assert.Equal(["interstitial validate SuccessButFailedOnShow", "interstitial show Failed"], rig.Phases);
+    }
+
+    [Fact]
+    public void Placements_are_named_once_and_a_blank_key_never_loads()
+    {
+        using var rig = new AdsRig();
+        var inter = (ScriptedInterstitials)rig.Net.Interstitial;
+        rig.Run(() =>
+        {
+            Assert.False(inter.AddPlacement("main", "other"));
+            Assert.True(inter.AddPlacement("blank", " "));
+            Assert.False(inter.RemovePlacement("nowhere"));
+            inter.Load("blank");
+            Assert.False(inter.IsReady("blank"));
+            Assert.Equal(["main", "blank"], inter.GetListPlacementName());
+            Assert.Empty(ParametersWhereReason.Create("", null));
+        });
+        Assert.Equal(1, rig.Log.Count(LogLevel.Error, "Cannot add interstitial placement because exist: main"));
+        Assert.DoesNotContain(rig.Net.Script.Calls, c => c.call == "load interstitial blank");
+    }
+
+    [Fact]
+    public void A_network_without_a_format_is_never_ready_for_it()
+    {
+        using var rig = new AdsRig(networks: 0, arrange: m => m.listAdsService.Add(m.SceneObject.AddComponent<BareAdsService>()));
+        rig.Run(() =>
+        {
+            var bare = AdsManager.GetAdsService<BareAdsService>("bare")!;
+            Assert.Empty(bare.Interstitial.GetListPlacement());
+            Assert.False(bare.Rewarded.AddPlacement("main", "key"));
+            Assert.Equal(ShowAppOpenResult.Failed, bare.AppOpen.Show("main", null).Result);
+            Assert.Equal(ShowRewardedResult.NoAdsServiceReady, AdsManager.Rewarded.Show().Result);
+        });
+        Assert.Equal(0, rig.Log.CountLevel(LogLevel.Error));
+    }
+
+    [Fact]
     public void Selection_takes_the_first_ready_placement_and_loads_those_it_passed()
     {
         using var rig = new AdsRig(networks: 2);
@@ -203,6 +255,15 @@ public class AdsManagerTests
         Assert.Equal(1, rig.Net.Script.Count("reinitialize"));
         Assert.False(rig.Run(() => rig.Net.IsReInitializing));
     }
+}
+
+/// <summary>A network that supports no format.</summary>
+public sealed class BareAdsService : AdsService
+{
+    public override string ServiceId => "bare";
+    protected override WaitToken<bool> ExecuteInitialize() => WaitToken<bool>.CreateHasResulted(true);
+    protected override WaitToken<bool> ExecuteReInitialize() => WaitToken<bool>.CreateHasResulted(true);
+    protected override void ExecuteUnInitialize() { }
 }
 
 internal sealed class DisposeAction(Velmo.RxSystem.Disposable? d) : IDisposable

@@ -41,6 +41,12 @@ internal sealed class ScriptedAppOpenCell(AdsService s, AdsPlacement p, NetworkS
 
 internal sealed class ScriptedInterstitials(NetworkScript script) : InterstitialAdsServiceQuickStart
 {
+    /// <summary>The network gives up on a show at once, as some SDKs do.</summary>
+    public bool failShowAtOnce;
+
+    public override WaitToken<ShowInterstitialResult> Show(string placementName, Dictionary<object, object>? parameters) =>
+        failShowAtOnce ? WaitToken<ShowInterstitialResult>.CreateHasResulted(ShowInterstitialResult.Failed) : base.Show(placementName, parameters);
+
     public override InterstitialAdsCell CreateAdsCell(AdsPlacement placement) => Keep(script, new ScriptedInterstitialCell(AdsService!, placement, script));
     internal static T Keep<T>(NetworkScript script, T cell) where T : FullScreenAdsCell { script.Cells.Add(cell); return cell; }
 }
