@@ -115,6 +115,16 @@ public class CommandLineTests
         finally { File.Delete(file); }
     }
 
+    [Fact]
+    public void The_network_mode_forces_reachability_or_leaves_it_to_the_system()
+    {
+        Assert.True(Parse("--network", "online").NetworkReachable);
+        Assert.False(Parse("--network", "offline").NetworkReachable);
+        Assert.Null(Parse("--network", "auto").NetworkReachable);
+        Assert.Null(Parse().NetworkReachable);
+        Assert.Contains("'sometimes' is not auto, online or offline", Assert.Throws<CommandLineException>(() => Parse("--network", "sometimes")).Message);
+    }
+
     [Theory]
     [InlineData(540, 960, 1280, 1024, null)]
     [InlineData(1280, 1024, 1280, 1024, null)]
