@@ -240,6 +240,19 @@ public class AdsManagerTests
     }
 
     [Fact]
+    public void The_manager_waits_for_a_network_that_answers_its_start_from_another_thread()
+    {
+        using var rig = new AdsRig(runUntilInitialized: false, arrange: m => ((ScriptedAdsService)m.listAdsService[0]!).StartsWith = null);
+        Assert.True(rig.Host.RunUntil(() => rig.Net.PendingStart != null, 20));
+        rig.Host.RunSeconds(5f);
+        Assert.False(rig.Run(() => AdsManager.IsInitialized));
+        RxTestKit.OnOtherThread(() => rig.Net.PendingStart!.SetResult(true));
+        Assert.True(rig.Host.RunUntil(() => AdsManager.IsInitialized, 10));
+        Assert.Equal(0, rig.Net.Script.Count("reinitialize"));
+        rig.RunFirstPass();
+    }
+
+    [Fact]
     public void A_network_that_cannot_start_does_not_hold_the_manager_and_retries_once_reachable()
     {
         bool? old = Application.InternetReachableOverride;
