@@ -59,6 +59,38 @@ public static class Generator
         File.WriteAllText(Path.Combine(Engine.Resources.Root, "Levels", "Campaign.json"), "{\n \"levels\": [\n" + string.Join(",\n", lines) + "\n ]\n}\n");
     }
 
+    /// <summary>
+    /// Puts bombs on front boxes of a shipped level: of the placements that still win, the one whose casual share
+    /// stays nearest the level's own; a trap (two bombs) must leave a losing first tap, a single bomb none.
+    /// </summary>
+    public static void AddBombs(int n, int bombs, int timer)
+    {
+        var path = Path.Combine(Engine.Resources.Root, "Levels", $"Level_{n}.json");
+        var level = LevelJson.Parse(File.ReadAllText(path))!;
+        int slots = ParkSlotLayout.UnlockedAt(n);
+        double before = Measure.Casual(new BoxBottleSolver(level, slots), CasualRuns, n);
+        int depth = level.level.o_level.o_bottom_grid.Max(f => f.y);
+        var front = level.level.o_level.o_bottom_grid.Where(f => f.y == depth && f.fieldMechanicType == MechanicType.Color).ToList();
+        // a trap: one bomb in front, one behind another front box; sending that box first frees both at once
+        var behind = level.level.o_level.o_bottom_grid.Where(f => f.y == depth - 1 && f.fieldMechanicType == MechanicType.Color).ToList();
+        var sets = bombs == 1 ? front.Select(f => new[] { f }).ToList()
+            : front.SelectMany(a => behind.Where(b => b.x != a.x).Select(b => new[] { a, b })).ToList();
+        Field[]? best = null;
+        Difficulty bestD = default;
+        foreach (var set in sets)
+        {
+            foreach (var f in set) f.bombTimer = timer;
+            var d = Measure.Of(level, slots, CasualRuns, n);
+            bool ok = d.FewestSlots > 0 && (bombs == 1 ? d.LosingFirstTaps == 0 : d.LosingFirstTaps > 0);
+            if (ok && (best == null || Math.Abs(d.CasualShare - before) < Math.Abs(bestD.CasualShare - before))) { best = set; bestD = d; }
+            foreach (var f in set) f.bombTimer = 0;
+        }
+        if (best == null) { Console.WriteLine($"{n}: no placement wins"); return; }
+        foreach (var f in best) f.bombTimer = timer;
+        File.WriteAllText(path, LevelJson.Write(level) + "\n");
+        Console.WriteLine($"{n}: casual {before:P0} -> {bestD.CasualShare:P0}, losing first taps {bestD.LosingFirstTaps}/{bestD.FirstTaps}, bombs at {string.Join(" ", best.Select(f => $"({f.x}, {f.y})"))}");
+    }
+
     public static string Describe(ScriptableLevel level)
     {
         var d = level.level.o_level;

@@ -21,6 +21,15 @@ if (mode == "generate")
     return 0;
 }
 
+if (mode is "trap" or "bomb")
+{
+    // adds bombs to a shipped level's front row: "trap n" two one-move bombs the opening must take,
+    // "bomb n t" one bomb of t moves as a gentle first look
+    int n = Arg(1, 0);
+    Generator.AddBombs(n, mode == "trap" ? 2 : 1, mode == "trap" ? 1 : Arg(2, 6));
+    return 0;
+}
+
 var paths = CampaignList.Load();
 int first = Arg(1, 1), last = Math.Min(Arg(2, paths.Count), paths.Count);
 Console.WriteLine("level  slots  casual  first-taps  losing-first  fewest-slots  obstacles");

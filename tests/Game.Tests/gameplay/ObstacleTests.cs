@@ -247,3 +247,26 @@ public class ObstacleTests
         Assert.True(play.Get(() => !hidden.IsSecret && !hidden.CoverIfAny!.SceneObject.ActiveSelf && hidden.boxParent.SceneObject.ActiveSelf));
     }
 }
+
+public class WaitingParkTests
+{
+    [Fact]
+    public void A_slot_freed_while_the_glued_partner_still_drives_to_the_park_is_taken_when_it_gets_there()
+    {
+        var lv = TestLevels.Make(new[] { "RBY", "G##" }, "BBB", "YYY", "RRR", "GGG");
+        TestLevels.At(lv, 0, 1).b_is_glue = true;
+        TestLevels.At(lv, 0, 1).glueDirection = Direction.Back;
+        using var play = TestLevels.Play(lv, number: 2);
+        play.WaitForStart();
+        play.Tap(1, 1);
+        play.Tap(2, 1);
+        play.Tap(0, 1);
+        var g = play.CarAt(0, 0);
+        Assert.True(play.Host.RunUntil(() => PackManager.Instance!.parkWaiting!.car == g, 60));
+        Assert.Equal(PackSlotState.Waiting, play.Get(() => PackManager.Instance!.parkWaiting!.state));
+        // a full box leaves while the partner is still on its way
+        play.Host.Invoke(() => PackManager.Instance!.packSlots[0].Run());
+        Assert.True(play.Host.RunUntil(() => PackManager.Instance!.packSlots[0].car == g, 60));
+        Assert.Null(play.Get(() => PackManager.Instance!.parkWaiting!.car));
+    }
+}
