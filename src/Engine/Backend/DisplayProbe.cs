@@ -1,3 +1,6 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
 using System.Runtime.InteropServices;
 
 namespace Engine.Backend;
@@ -20,13 +23,22 @@ public static partial class DisplayProbe
     public static bool HasDisplay()
     {
         if (cached.HasValue) return cached.Value;
-        cached = CanConnect(1, TimeSpan.Zero);
+        cached = Probe();
         return cached.Value;
     }
 
+    private static bool Probe()
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return true;
+        var name = Environment.GetEnvironmentVariable("DISPLAY");
+        return !string.IsNullOrEmpty(name) && TryOpen(name);
+    }
+
     /// <summary>
-    /// Connects to the display now, trying again up to <paramref name="attempts"/> times <paramref name="pause"/>
-    /// apart, since a display under load can refuse a connection for a moment.
+    /// Whether the display's server takes a connection now, trying again up to <paramref name="attempts"/> times
+    /// <paramref name="pause"/> apart, since a display under load can refuse one for a moment. It knocks on the
+    /// server's socket rather than opening a second client connection: opening and closing one in a process that
+    /// has already had a window crashes it now and then.
     /// </summary>
     public static bool CanConnect(int attempts, TimeSpan pause)
     {
@@ -36,9 +48,41 @@ public static partial class DisplayProbe
         for (int i = 0; i < Math.Max(1, attempts); i++)
         {
             if (i > 0 && pause > TimeSpan.Zero) Thread.Sleep(pause);
-            if (TryOpen(name)) return true;
+            if (Knock(name) ?? HasDisplay()) return true;
         }
         return false;
+    }
+
+    /// <summary>Connects to the server socket a DISPLAY value names ([host]:number[.screen]); null when the value is not one we read.</summary>
+    internal static bool? Knock(string display)
+    {
+        int colon = display.LastIndexOf(':');
+        if (colon < 0) return null;
+        var host = display[..colon];
+        var rest = display[(colon + 1)..];
+        int dot = rest.IndexOf('.');
+        if (!int.TryParse(dot >= 0 ? rest[..dot] : rest, NumberStyles.None, CultureInfo.InvariantCulture, out int number)) return null;
+        if (host.Length > 0 && host != "unix")
+            return host.Contains('/') ? null : TryConnect(new DnsEndPoint(host, 6000 + number), AddressFamily.Unspecified, ProtocolType.Tcp);
+        var path = "/tmp/.X11-unix/X" + number.ToString(CultureInfo.InvariantCulture);
+        // Servers listen on the abstract socket of that name, the file, or both.
+        return TryConnect(new UnixDomainSocketEndPoint("\0" + path), AddressFamily.Unix, ProtocolType.Unspecified)
+            || TryConnect(new UnixDomainSocketEndPoint(path), AddressFamily.Unix, ProtocolType.Unspecified);
+    }
+
+    private static bool TryConnect(EndPoint endPoint, AddressFamily family, ProtocolType protocol)
+    {
+        try
+        {
+            using var socket = family == AddressFamily.Unix
+                ? new Socket(AddressFamily.Unix, SocketType.Stream, protocol)
+                : new Socket(SocketType.Stream, ProtocolType.Tcp);
+            var connect = socket.ConnectAsync(endPoint);
+            return connect.Wait(TimeSpan.FromSeconds(1)) && socket.Connected;
+        }
+        catch (SocketException) { return false; }
+        catch (AggregateException) { return false; }
+        catch (ArgumentException) { return false; }
     }
 
     private static bool TryOpen(string name)

@@ -42,7 +42,7 @@ public sealed class DesktopHost
     public int Run()
     {
         // The window library does not notice a display it cannot reach and crashes inside its set-up, so connect first.
-        if (!DisplayProbe.CanConnect(DisplayAttempts, DisplayRetryPause))
+        if (!DisplayProbe.CanConnect(DisplayAttempts, DisplayRetryPause) || !DisplayProbe.HasDisplay())
         {
             Console.Error.WriteLine(NoDisplayMessage);
             return 3;

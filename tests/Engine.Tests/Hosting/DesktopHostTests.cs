@@ -1,3 +1,4 @@
+using Engine.Backend;
 using Engine.Hosting;
 
 namespace Engine.Tests.Hosting;
@@ -27,5 +28,25 @@ public class DesktopHostTests
             DesktopHost.DisplayRetryPause = pause;
             Environment.SetEnvironmentVariable("DISPLAY", display);
         }
+    }
+
+    [Theory]
+    [InlineData("no-colon", null)]
+    [InlineData(":x", null)]
+    [InlineData("/some/path:0", null)]
+    [InlineData(":987", false)]
+    [InlineData("unix:987.0", false)]
+    public void TheDisplayValueNamesTheSocketThatIsTried(string display, bool? reachable)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Assert.Equal(reachable, DisplayProbe.Knock(display));
+    }
+
+    [Fact]
+    public void TheRunningDisplayTakesAConnection()
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(display) || !DisplayProbe.HasDisplay()) return; // nothing to knock on
+        Assert.True(DisplayProbe.Knock(display));
     }
 }
