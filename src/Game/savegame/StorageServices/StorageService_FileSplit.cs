@@ -68,6 +68,9 @@ public class StorageService_FileSplit : WritingStorageService
 
     protected override void OnOpened()
     {
+        // A folder written through the journal never holds node files newer than its root (a flush's nodes and root
+        // land in one batch, and a cut-off update is finished from the journal), so only older folders need the look.
+        journaled = File.Exists(Path.Combine(rootFolderPath!, SaveJournal.FileName));
         // The journal of an earlier run is applied before any record is read.
         if (Directory.Exists(rootFolderPath)) journal = SaveJournal.Acquire(rootFolderPath!);
     }
@@ -79,6 +82,7 @@ public class StorageService_FileSplit : WritingStorageService
     }
 
     private SaveJournal Journal => journal ??= SaveJournal.Acquire(rootFolderPath!);
+    private bool journaled;
 
     /// <summary>Quitting flushes, then brings the record files up to date, so the folder is current when the game ends.</summary>
     public override void OnApplicationQuit()
@@ -147,7 +151,7 @@ public class StorageService_FileSplit : WritingStorageService
             SGRecord? record = ReadRecord(filePath_Database, isRoot: true);
             // Node ids are never handed out twice: after a root that is damaged, missing or older than its nodes,
             // the sequence starts above every node file still on disk, so none of them is overwritten.
-            long onDisk = MaxNodeIdOnDisk();
+            long onDisk = record is { IsEmpty: false } && journaled ? 0 : MaxNodeIdOnDisk();
             if (record == null && onDisk > 0) OnDamagedRecord(filePath_Database, "is missing while node records exist");
             long seq = record is { IsEmpty: false } ? record.NodeIdSeq : SGConstant.defaultNodeIdSeq;
             if (onDisk > seq)
