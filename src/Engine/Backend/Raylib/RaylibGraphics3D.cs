@@ -34,10 +34,7 @@ internal sealed unsafe class RaylibGraphics3D : IGraphics3D, IDisposable
         """;
 
     // The light's terms come from the engine's one definition of it, so a flat face's shade can be worked out in code.
-    private static readonly string FragmentShader = FragmentShaderTemplate
-        .Replace("LIGHT_BASE", WorldLight.Base.ToString("0.0####", System.Globalization.CultureInfo.InvariantCulture))
-        .Replace("LIGHT_SKY", WorldLight.Sky.ToString("0.0####", System.Globalization.CultureInfo.InvariantCulture))
-        .Replace("LIGHT_SUN", WorldLight.Sun.ToString("0.0####", System.Globalization.CultureInfo.InvariantCulture));
+    private static readonly string FragmentShader = WithLight(FragmentShaderTemplate);
 
     private const string FragmentShaderTemplate = """
         #version 330
@@ -59,13 +56,65 @@ internal sealed unsafe class RaylibGraphics3D : IGraphics3D, IDisposable
         }
         """;
 
+    // Untextured surfaces: the light worked out per vertex and the colour only passed on, so a pixel costs a copy.
+    // Across a flat face the light is the same either way; software GL pays per pixel far more than per vertex.
+    private static readonly string FlatVertexShader = WithLight("""
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matNormal;
+        uniform vec4 colDiffuse;
+        uniform float unlit;
+        uniform vec3 lightDir;
+        out vec4 fragColor;
+        void main() {
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            float light = unlit > 0.5 ? 1.0 : LIGHT_BASE + LIGHT_SKY * (0.5 + 0.5 * n.y) + LIGHT_SUN * max(dot(n, -lightDir), 0.0);
+            fragColor = vec4(colDiffuse.rgb * light, colDiffuse.a);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """);
+
+    private static readonly string FlatInstancedVertexShader = WithLight("""
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        layout(location = 8) in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform vec4 colDiffuse;
+        uniform float unlit;
+        uniform vec3 lightDir;
+        out vec4 fragColor;
+        void main() {
+            mat3 m = mat3(instanceTransform);
+            mat3 cof = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
+            vec3 n = normalize(cof * vertexNormal) * sign(dot(m[0], cof[0]));
+            float light = unlit > 0.5 ? 1.0 : LIGHT_BASE + LIGHT_SKY * (0.5 + 0.5 * n.y) + LIGHT_SUN * max(dot(n, -lightDir), 0.0);
+            fragColor = vec4(colDiffuse.rgb * light, colDiffuse.a);
+            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+        }
+        """);
+
+    private const string FlatFragmentShader = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor; }
+        """;
+
+    private static string WithLight(string source) => source
+        .Replace("LIGHT_BASE", WorldLight.Base.ToString("0.0####", System.Globalization.CultureInfo.InvariantCulture))
+        .Replace("LIGHT_SKY", WorldLight.Sky.ToString("0.0####", System.Globalization.CultureInfo.InvariantCulture))
+        .Replace("LIGHT_SUN", WorldLight.Sun.ToString("0.0####", System.Globalization.CultureInfo.InvariantCulture));
+
     // The same lighting for many copies of one mesh: each copy's model matrix comes in as a per-instance attribute.
     private const string InstancedVertexShader = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
-        in mat4 instanceTransform;
+        layout(location = 8) in mat4 instanceTransform;
         uniform mat4 mvp;
         uniform vec2 uvOffset;
         uniform vec2 uvScale;
@@ -83,11 +132,37 @@ internal sealed unsafe class RaylibGraphics3D : IGraphics3D, IDisposable
 
     private readonly Dictionary<Engine.Rendering.Mesh, (Raylib_cs.Mesh gpu, int version)> meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Texture, (Texture2D gpu, int version)> textures = new(ReferenceEqualityComparer.Instance);
-    private Shader shader;
-    private Raylib_cs.Material material;
-    private int locUvOffset, locUvScale, locUnlit, locLight;
-    private Shader instanced;
-    private int iMvp, iUvOffset, iUvScale, iUnlit, iLight, iColor, iTexture, iTransform = -1;
+    /// <summary>A shader program and where its uniforms are.</summary>
+    private sealed class Program3D
+    {
+        public Shader Shader;
+        public int Mvp, Color, UvOffset, UvScale, Unlit, Texture, Transform = -1;
+        public bool Valid;
+
+        public static Program3D Load(string vertex, string fragment)
+        {
+            var p = new Program3D { Shader = RL.LoadShaderFromMemory(vertex, fragment) };
+            p.Valid = RL.IsShaderValid(p.Shader);
+            if (!p.Valid) return p;
+            p.Mvp = RL.GetShaderLocation(p.Shader, "mvp");
+            p.Color = RL.GetShaderLocation(p.Shader, "colDiffuse");
+            p.UvOffset = RL.GetShaderLocation(p.Shader, "uvOffset");
+            p.UvScale = RL.GetShaderLocation(p.Shader, "uvScale");
+            p.Unlit = RL.GetShaderLocation(p.Shader, "unlit");
+            p.Texture = RL.GetShaderLocation(p.Shader, "texture0");
+            p.Transform = RL.GetShaderLocationAttrib(p.Shader, "instanceTransform");
+            RL.SetShaderValue(p.Shader, RL.GetShaderLocation(p.Shader, "lightDir"), RaylibConvert.ToRl(WorldLight.Direction), ShaderUniformDataType.Vec3);
+            return p;
+        }
+
+        public void Unload() { if (Valid) RL.UnloadShader(Shader); }
+    }
+
+    // Both instancing programs read the copies' matrices from these attribute slots, past raylib's own.
+    private const int InstanceLocation = 8;
+    private Program3D lit = null!, flat = null!, litInstanced = null!, flatInstanced = null!;
+    private Raylib_cs.Material material, flatMaterial;
+    private bool canInstance;
     // One per-instance matrix buffer per mesh array object, grown as needed.
     private readonly Dictionary<uint, (uint vbo, int capacity)> instanceBuffers = new();
     private Matrix4x4[] instanceScratch = new Matrix4x4[64];
@@ -102,30 +177,20 @@ internal sealed unsafe class RaylibGraphics3D : IGraphics3D, IDisposable
     {
         if (ready) return;
         ready = true;
-        shader = RL.LoadShaderFromMemory(VertexShader, FragmentShader);
+        lit = Program3D.Load(VertexShader, FragmentShader);
+        flat = Program3D.Load(FlatVertexShader, FlatFragmentShader);
         material = RL.LoadMaterialDefault();
-        if (RL.IsShaderValid(shader)) material.Shader = shader;
+        flatMaterial = RL.LoadMaterialDefault();
+        if (lit.Valid) material.Shader = lit.Shader;
         else EngineLog.Warning("The lit shader did not compile; meshes draw without shading.");
-        locUvOffset = RL.GetShaderLocation(shader, "uvOffset");
-        locUvScale = RL.GetShaderLocation(shader, "uvScale");
-        locUnlit = RL.GetShaderLocation(shader, "unlit");
-        locLight = RL.GetShaderLocation(shader, "lightDir");
-        var light = WorldLight.Direction;
-        RL.SetShaderValue(shader, locLight, RaylibConvert.ToRl(light), ShaderUniformDataType.Vec3);
-        instanced = RL.LoadShaderFromMemory(InstancedVertexShader, FragmentShader);
-        if (RL.IsShaderValid(instanced))
-        {
-            iMvp = RL.GetShaderLocation(instanced, "mvp");
-            iUvOffset = RL.GetShaderLocation(instanced, "uvOffset");
-            iUvScale = RL.GetShaderLocation(instanced, "uvScale");
-            iUnlit = RL.GetShaderLocation(instanced, "unlit");
-            iLight = RL.GetShaderLocation(instanced, "lightDir");
-            iColor = RL.GetShaderLocation(instanced, "colDiffuse");
-            iTexture = RL.GetShaderLocation(instanced, "texture0");
-            iTransform = RL.GetShaderLocationAttrib(instanced, "instanceTransform");
-            RL.SetShaderValue(instanced, iLight, RaylibConvert.ToRl(light), ShaderUniformDataType.Vec3);
-        }
-        if (iTransform < 0) EngineLog.Warning("The instancing shader did not compile; copies of a mesh draw one by one.");
+        // Without its own program an untextured surface takes the textured one (the default texture is white).
+        if (!flat.Valid) flat = lit;
+        if (flat.Valid) flatMaterial.Shader = flat.Shader;
+        litInstanced = Program3D.Load(InstancedVertexShader, FragmentShader);
+        flatInstanced = Program3D.Load(FlatInstancedVertexShader, FlatFragmentShader);
+        if (flatInstanced.Transform != InstanceLocation) flatInstanced = litInstanced;
+        canInstance = litInstanced.Transform == InstanceLocation;
+        if (!canInstance) EngineLog.Warning("The instancing shader did not compile; copies of a mesh draw one by one.");
     }
 
     public void BeginView(in CameraView view)
@@ -163,12 +228,20 @@ internal sealed unsafe class RaylibGraphics3D : IGraphics3D, IDisposable
         if (gpu.VertexCount == 0) return;
         var blend = mat.EffectiveBlend;
         SetBlend(blend);
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibConvert.ToRl(mat.Color);
-        material.Maps[(int)MaterialMapIndex.Albedo].Texture = mat.Texture != null ? GetTexture(mat.Texture) : DefaultTexture;
-        RL.SetShaderValue(shader, locUvOffset, mat.TextureOffset, ShaderUniformDataType.Vec2);
-        RL.SetShaderValue(shader, locUvScale, mat.TextureScale, ShaderUniformDataType.Vec2);
-        RL.SetShaderValue(shader, locUnlit, mat.Unlit || blend == EBlend.Additive ? 1f : 0f, ShaderUniformDataType.Float);
-        RL.DrawMesh(gpu, material, RaylibConvert.ToRlMatrix(world));
+        bool textured = mat.Texture != null;
+        var p = textured ? lit : flat;
+        var m = textured ? material : flatMaterial;
+        m.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibConvert.ToRl(mat.Color);
+        m.Maps[(int)MaterialMapIndex.Albedo].Texture = textured ? GetTexture(mat.Texture!) : DefaultTexture;
+        SetTextureTransform(p, mat.TextureOffset, mat.TextureScale);
+        RL.SetShaderValue(p.Shader, p.Unlit, mat.Unlit || blend == EBlend.Additive ? 1f : 0f, ShaderUniformDataType.Float);
+        RL.DrawMesh(gpu, m, RaylibConvert.ToRlMatrix(world));
+    }
+
+    private static void SetTextureTransform(Program3D p, Vector2 offset, Vector2 scale)
+    {
+        if (p.UvOffset >= 0) RL.SetShaderValue(p.Shader, p.UvOffset, offset, ShaderUniformDataType.Vec2);
+        if (p.UvScale >= 0) RL.SetShaderValue(p.Shader, p.UvScale, scale, ShaderUniformDataType.Vec2);
     }
 
     /// <summary>
@@ -179,7 +252,7 @@ internal sealed unsafe class RaylibGraphics3D : IGraphics3D, IDisposable
     {
         if (!inView || worlds.Length == 0) return;
         var blend = mat.EffectiveBlend;
-        if (iTransform < 0 || blend != EBlend.Opaque || worlds.Length == 1)
+        if (!canInstance || blend != EBlend.Opaque || worlds.Length == 1)
         {
             foreach (ref readonly var w in worlds) DrawMesh(mesh, w, mat);
             return;
@@ -194,21 +267,22 @@ internal sealed unsafe class RaylibGraphics3D : IGraphics3D, IDisposable
         uint vbo = InstanceBuffer(gpu.VaoId, n);
         fixed (Matrix4x4* data = instanceScratch) Rlgl.UpdateVertexBuffer(vbo, data, n * sizeof(Matrix4x4), 0);
 
-        Rlgl.EnableShader(instanced.Id);
+        var p = mat.Texture != null ? litInstanced : flatInstanced;
+        Rlgl.EnableShader(p.Shader.Id);
         var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
-        Rlgl.SetUniformMatrix(iMvp, mvp);
+        Rlgl.SetUniformMatrix(p.Mvp, mvp);
         var color = mat.Color;
         var c = new Vector4(color.R, color.G, color.B, color.A);
-        Rlgl.SetUniform(iColor, &c, (int)ShaderUniformDataType.Vec4, 1);
+        Rlgl.SetUniform(p.Color, &c, (int)ShaderUniformDataType.Vec4, 1);
         var offset = mat.TextureOffset; var scale = mat.TextureScale;
-        Rlgl.SetUniform(iUvOffset, &offset, (int)ShaderUniformDataType.Vec2, 1);
-        Rlgl.SetUniform(iUvScale, &scale, (int)ShaderUniformDataType.Vec2, 1);
+        if (p.UvOffset >= 0) Rlgl.SetUniform(p.UvOffset, &offset, (int)ShaderUniformDataType.Vec2, 1);
+        if (p.UvScale >= 0) Rlgl.SetUniform(p.UvScale, &scale, (int)ShaderUniformDataType.Vec2, 1);
         float unlit = mat.Unlit ? 1f : 0f;
-        Rlgl.SetUniform(iUnlit, &unlit, (int)ShaderUniformDataType.Float, 1);
+        Rlgl.SetUniform(p.Unlit, &unlit, (int)ShaderUniformDataType.Float, 1);
         int slot = 0;
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(mat.Texture != null ? GetTexture(mat.Texture).Id : Rlgl.GetTextureIdDefault());
-        Rlgl.SetUniform(iTexture, &slot, (int)ShaderUniformDataType.Int, 1);
+        if (p.Texture >= 0) Rlgl.SetUniform(p.Texture, &slot, (int)ShaderUniformDataType.Int, 1);
         Rlgl.EnableVertexArray(gpu.VaoId);
         Rlgl.DrawVertexArrayElementsInstanced(0, gpu.TriangleCount * 3, null, n);
         Rlgl.DisableVertexArray();
@@ -228,7 +302,7 @@ internal sealed unsafe class RaylibGraphics3D : IGraphics3D, IDisposable
         uint vbo = Rlgl.LoadVertexBuffer(null, capacity * sizeof(Matrix4x4), true);
         for (uint i = 0; i < 4; i++)
         {
-            uint loc = (uint)iTransform + i;
+            uint loc = (uint)InstanceLocation + i;
             Rlgl.EnableVertexAttribute(loc);
             Rlgl.SetVertexAttribute(loc, 4, Rlgl.FLOAT, false, sizeof(Matrix4x4), (int)(i * sizeof(Vector4)));
             Rlgl.SetVertexAttributeDivisor(loc, 1);
@@ -247,14 +321,13 @@ internal sealed unsafe class RaylibGraphics3D : IGraphics3D, IDisposable
         SetBlend(EBlend.Opaque);
         var c = mesh.Bounds.Center;
         var grown = Matrix4x4.CreateTranslation(-c) * Matrix4x4.CreateScale(1f + Math.Max(0f, width)) * Matrix4x4.CreateTranslation(c) * world;
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibConvert.ToRl(color);
-        material.Maps[(int)MaterialMapIndex.Albedo].Texture = DefaultTexture;
-        RL.SetShaderValue(shader, locUvOffset, Vector2.Zero, ShaderUniformDataType.Vec2);
-        RL.SetShaderValue(shader, locUvScale, Vector2.One, ShaderUniformDataType.Vec2);
-        RL.SetShaderValue(shader, locUnlit, 1f, ShaderUniformDataType.Float);
+        flatMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibConvert.ToRl(color);
+        flatMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = DefaultTexture;
+        SetTextureTransform(flat, Vector2.Zero, Vector2.One);
+        RL.SetShaderValue(flat.Shader, flat.Unlit, 1f, ShaderUniformDataType.Float);
         // Only the far side of the grown shell shows, as a rim around the object.
         Rlgl.SetCullFace(0);
-        RL.DrawMesh(gpu, material, RaylibConvert.ToRlMatrix(grown));
+        RL.DrawMesh(gpu, flatMaterial, RaylibConvert.ToRlMatrix(grown));
         Rlgl.SetCullFace(1);
     }
 
@@ -384,8 +457,7 @@ internal sealed unsafe class RaylibGraphics3D : IGraphics3D, IDisposable
         foreach (var (gpu, _) in meshes.Values) if (gpu.VertexCount > 0) RL.UnloadMesh(gpu);
         foreach (var (gpu, _) in textures.Values) if (gpu.Id != 0) RL.UnloadTexture(gpu);
         meshes.Clear(); textures.Clear();
-        if (RL.IsShaderValid(shader)) RL.UnloadShader(shader);
-        if (RL.IsShaderValid(instanced)) RL.UnloadShader(instanced);
+        foreach (var p in new[] { lit, flat, litInstanced, flatInstanced }.Distinct()) p.Unload();
         ready = false;
     }
 }
