@@ -18,6 +18,7 @@ public static class GameFrames
     {
         int level = SideBySide.Arg(args, "--level", 30), board = SideBySide.Arg(args, "--board", 1), warmup = SideBySide.Arg(args, "--warmup", 120), frames = SideBySide.Arg(args, "--frames", 600);
         string size = SideBySide.ArgText(args, "--size", "1080x1920");
+        ListMeshes = args.Contains("--meshes");
         var recorder = new FrameRecorder(warmup, board);
         global::Engine.Startup.Register(StartupPhase.BeforeFirstScene, () => Runtime.Current!.AddSystem(FramePhase.EndOfFrame, recorder));
         Application.TargetFrameRate = 100_000;
@@ -35,6 +36,9 @@ public static class GameFrames
         Console.WriteLine(FrameStats.Line(recorder.Times, recorder.CpuEnd - recorder.CpuStart, $"draws {recorder.Draws} triangles {recorder.Triangles}"));
         return 0;
     }
+
+    /// <summary>"--meshes": where the drawn triangles are, by mesh.</summary>
+    private static bool ListMeshes;
 
     private sealed class FrameRecorder(int warmup, int board) : IFrameSystem
     {
@@ -64,6 +68,9 @@ public static class GameFrames
                 Draws++;
                 Triangles += r.Mesh.Triangles.Length / 3;
             }
+            if (ListMeshes)
+                foreach (var g in MeshRenderer.all.Where(r => r.Mesh != null && r.Material != null && r.IsActiveAndEnabled).GroupBy(r => r.Mesh!.Name.Split(' ')[0]).OrderByDescending(g => g.Sum(r => r.Mesh!.Triangles.Length)))
+                    Console.WriteLine($"mesh {g.Key} x{g.Count()} tris {g.Sum(r => r.Mesh!.Triangles.Length / 3)} materials {g.Select(r => r.Material).Distinct().Count()}");
         }
 
         private static void Enlarge()

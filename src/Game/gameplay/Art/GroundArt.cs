@@ -79,7 +79,9 @@ public static class GroundArt
         void Block(float ax, float bx, float az, float bz, float radius)
         {
             if (bx - ax < 1e-4f || bz - az < 1e-4f) return;
-            b.Append(Mesh.RoundedBox(new Vector3(bx - ax, Height, bz - az), radius, 1),
+            // Undersides rest on the ground. The sides between the parts stay: where the near plane cuts a
+            // tile they show as its edges.
+            b.Append(Mesh.RoundedBox(new Vector3(bx - ax, Height, bz - az), radius, 1, BoxFaces.All & ~BoxFaces.NegY),
                 Matrix4x4.CreateTranslation((ax + bx) / 2f, Height / 2f, (az + bz) / 2f));
         }
         Block(x0, x1, z0, z1, 0);
