@@ -11,7 +11,7 @@ public interface ITriggerReceiver
 }
 
 /// <summary>
-/// After each fixed step, finds which colliders overlap which triggers (by their world boxes) and reports the
+/// After each fixed step, finds which colliders overlap which triggers (by their world bounds) and reports the
 /// starts and ends of overlaps. A pair counts only when one side belongs to a body, and never within one body.
 /// Colliders that are switched off or destroyed leave their pairs without an exit call.
 /// </summary>

@@ -10,35 +10,35 @@ namespace Engine.Backend.Raylib;
 /// <summary>The interface's 2D drawing through raylib: textured triangles, font glyphs and scissor clipping.</summary>
 internal sealed class RaylibGraphics2D : IGraphics2D, IDisposable
 {
-    private readonly ConditionalWeakTable<UITexture, TextureSlot> textures = new();
-    private readonly List<TextureSlot> allTextures = new();
+    private readonly ConditionalWeakTable<UITexture, UploadedTexture> textures = new();
+    private readonly List<UploadedTexture> allTextures = new();
     private readonly Dictionary<(FontAsset, int), Raylib_cs.Font> fonts = new();
     private readonly Stack<Rect> clips = new();
     private bool disposed;
 
-    private sealed class TextureSlot { public Texture2D Texture; public int Version = -1; public bool Loaded; }
+    private sealed class UploadedTexture { public Texture2D Texture; public int Version = -1; public bool Loaded; }
 
     /// <summary>Sizes (line heights in pixels) at which font atlases are made; the nearest larger one draws.</summary>
     private static readonly int[] AtlasSizes = { 40, 100 };
 
     private unsafe Texture2D Upload(UITexture tex)
     {
-        var slot = textures.GetValue(tex, _ => { var s = new TextureSlot(); allTextures.Add(s); return s; });
-        if (slot.Loaded && slot.Version == tex.Version) return slot.Texture;
-        if (slot.Loaded) RL.UnloadTexture(slot.Texture);
-        if (tex.FilePath != null) slot.Texture = RL.LoadTexture(tex.FilePath);
+        var entry = textures.GetValue(tex, _ => { var s = new UploadedTexture(); allTextures.Add(s); return s; });
+        if (entry.Loaded && entry.Version == tex.Version) return entry.Texture;
+        if (entry.Loaded) RL.UnloadTexture(entry.Texture);
+        if (tex.FilePath != null) entry.Texture = RL.LoadTexture(tex.FilePath);
         else
         {
             fixed (byte* p = tex.Pixels)
             {
                 var img = new Raylib_cs.Image { Data = p, Width = tex.Width, Height = tex.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                slot.Texture = RL.LoadTextureFromImage(img);
+                entry.Texture = RL.LoadTextureFromImage(img);
             }
         }
-        RL.SetTextureFilter(slot.Texture, tex.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
-        slot.Loaded = true;
-        slot.Version = tex.Version;
-        return slot.Texture;
+        RL.SetTextureFilter(entry.Texture, tex.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+        entry.Loaded = true;
+        entry.Version = tex.Version;
+        return entry.Texture;
     }
 
     public void DrawTriangles(UITexture? texture, ReadOnlySpan<UIVertex> vertices)
