@@ -26,6 +26,22 @@ public class LevelAssetTests
         }
     }
 
+    [Fact]
+    public void A_campaign_level_file_is_read_only_once_that_level_is_asked_for()
+    {
+        using var host = new Engine.Hosting.HeadlessHost();
+        var g = new Engine.SceneObject("GlobalData").AddComponent<GlobalData>();
+        Assert.Equal(CampaignList.Load().Count, g.newlLevelData.Length);
+        Assert.All(g.newlLevelData, Assert.Null);
+        var third = g.GetLevel(3);
+        Assert.Equal("3", third!.level.s_level_id);
+        Assert.Same(third, g.GetLevel(3));
+        Assert.Single(g.newlLevelData, l => l != null);
+        var all = g.AllLevels();
+        Assert.All(all, l => Assert.NotNull(l));
+        Assert.Same(third, all[2]);
+    }
+
     [Theory]
     [MemberData(nameof(CampaignLevels))]
     public void Every_shipped_level_follows_the_content_rules_and_can_be_won(int n)

@@ -168,7 +168,7 @@ public class LevelManager : SingletonBind<LevelManager>
         if (problem != null)
         {
             // nothing of it is built: the board keeps a level that plays
-            var stand = playing ?? FirstPlayable(global.newlLevelData);
+            var stand = playing ?? FirstPlayable(global.AllLevels());
             EngineLog.Error($"Level {number} is refused: {problem}; " + (stand == null ? "no level can be played."
                 : stand == playing ? "the previous level is played instead." : "the first playable level is played instead."));
             if (stand == null) return;

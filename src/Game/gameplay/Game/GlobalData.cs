@@ -10,8 +10,15 @@ namespace Quandrel;
 /// <summary>Persistent holder of the campaign levels and the per-colour looks.</summary>
 public sealed class GlobalData : SingletonBindAlive<GlobalData>
 {
-    /// <summary>Campaign levels; index = level number − 1.</summary>
+    /// <summary>
+    /// Campaign levels; index = level number − 1. Read from the campaign list, each level's file is parsed when the
+    /// level is first asked for (<see cref="GetLevel"/>, <see cref="AllLevels"/>), so starting reads only the one played.
+    /// </summary>
     public ScriptableLevel?[] newlLevelData = Array.Empty<ScriptableLevel?>();
+    // The list's paths and which entries are still unread, for the array filled from the campaign list only.
+    private ScriptableLevel?[]? listed;
+    private List<string>? listedPaths;
+    private bool[]? unread;
     /// <summary>Box material per colour, index = <see cref="ColorType"/> − 4.</summary>
     public Material[] boxMat = Array.Empty<Material>();
     /// <summary>Bottle material per colour, index = <see cref="ColorType"/> − 4.</summary>
@@ -19,7 +26,12 @@ public sealed class GlobalData : SingletonBindAlive<GlobalData>
 
     protected override void OnAwake()
     {
-        if (newlLevelData.Length == 0) newlLevelData = CampaignList.LoadLevels();
+        if (newlLevelData.Length == 0)
+        {
+            listedPaths = CampaignList.Load();
+            newlLevelData = listed = new ScriptableLevel?[listedPaths.Count];
+            unread = Enumerable.Repeat(true, listedPaths.Count).ToArray();
+        }
         if (boxMat.Length == 0) boxMat = Enumerable.Range(0, ColorCount).Select(ArtKit.BoxMaterial).ToArray();
         if (paintMat.Length == 0) paintMat = Enumerable.Range(0, ColorCount).Select(ArtKit.BottleMaterial).ToArray();
     }
@@ -69,6 +81,24 @@ public sealed class GlobalData : SingletonBindAlive<GlobalData>
             index = newlLevelData.Length - 1;
         }
         if (index < 0) index = 0;
+        return LevelAt(index);
+    }
+
+    /// <summary>Every campaign level, all read.</summary>
+    public ScriptableLevel?[] AllLevels()
+    {
+        for (int i = 0; i < newlLevelData.Length; i++) LevelAt(i);
+        return newlLevelData;
+    }
+
+    private ScriptableLevel? LevelAt(int index)
+    {
+        // Levels handed in whole (tests) replace the listed array and are all there.
+        if (ReferenceEquals(newlLevelData, listed) && unread![index])
+        {
+            unread[index] = false;
+            listed![index] = CampaignList.LoadLevel(listedPaths![index]);
+        }
         return newlLevelData[index];
     }
 }

@@ -35,11 +35,15 @@ public static class CampaignList
     {
         var paths = Load();
         var levels = new ScriptableLevel?[paths.Count];
-        for (int i = 0; i < paths.Count; i++)
-        {
-            levels[i] = Engine.Resources.Load<ScriptableLevel>(paths[i]);
-            if (levels[i] == null) Engine.EngineLog.Error("Campaign level is missing: " + paths[i]);
-        }
+        for (int i = 0; i < paths.Count; i++) levels[i] = LoadLevel(paths[i]);
         return levels;
+    }
+
+    /// <summary>One listed level; null (and reported) when its file is missing.</summary>
+    public static ScriptableLevel? LoadLevel(string path)
+    {
+        var level = Engine.Resources.Load<ScriptableLevel>(path);
+        if (level == null) Engine.EngineLog.Error("Campaign level is missing: " + path);
+        return level;
     }
 }
