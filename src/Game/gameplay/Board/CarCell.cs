@@ -97,8 +97,6 @@ public sealed class CarCell : Component
 
     /// <summary>The glue band shown on a glued cell; made by the scene.</summary>
     public SceneObject? glueGroup;
-    /// <summary>Makes a box for a tunnel's queue under a cell; set by the scene (a copy of the cell's box by default).</summary>
-    public Func<CarCell, Car>? carFactory;
 
     /// <summary>Links a glued cell with its neighbour on the glue side, both ways.</summary>
     public void SetCarGlue()
@@ -137,7 +135,7 @@ public sealed class CarCell : Component
     /// <summary>Prepares a box of a tunnel's queue: set up from this cell's field, uncovered, waiting inactive.</summary>
     public void CreateCarFromTube(ColorType colorType)
     {
-        var car = carFactory != null ? carFactory(this) : Instantiate(carTemplate, Transform);
+        var car = Instantiate(carTemplate, Transform);
         car.Transform.SetParent(Transform, false);
         car.Transform.LocalPosition = Vector3.Zero;
         car.Initialize(data, this);
