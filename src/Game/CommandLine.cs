@@ -40,6 +40,8 @@ public sealed class CommandLine
         "  --remote-config FILE\n" +
         "                      remote configuration values from a JSON file (checked before the game starts)\n" +
         "  --network MODE      auto (ask the system whether a network is up), online or offline\n" +
+        "  --fake-ads MODE     normal (test ads show their screen and wait for a button) or silent (they end\n" +
+        "                      at once); default: normal, silent when --frames or --headless is given\n" +
         "  --help, -h          show this help\n";
 
     public HostOptions Host { get; } = new();
@@ -51,6 +53,11 @@ public sealed class CommandLine
     public bool Help { get; private set; }
     /// <summary>Forced reachability (--network online/offline); null: the system's answer.</summary>
     public bool? NetworkReachable { get; private set; }
+    /// <summary>--fake-ads silent (true) or normal (false); null: silent only for runs that stop by themselves.</summary>
+    public bool? FakeAdsSilent { get; private set; }
+
+    /// <summary>Whether the test ad network ends its full-screen ads at once: automated runs do not wait for a button.</summary>
+    public bool FakeAdsSilentOrDefault => FakeAdsSilent ?? (Host.Headless || Host.Frames > 0);
 
     /// <summary>Reads the whole command line; throws <see cref="CommandLineException"/> on the first fault.</summary>
     /// <param name="isScene">Whether a scene of that name exists.</param>
@@ -131,6 +138,14 @@ public sealed class CommandLine
                         "online" => true,
                         "offline" => false,
                         var m => throw new CommandLineException($"--network: '{m}' is not auto, online or offline"),
+                    };
+                    break;
+                case "--fake-ads":
+                    c.FakeAdsSilent = Next() switch
+                    {
+                        "normal" => false,
+                        "silent" => true,
+                        var m => throw new CommandLineException($"--fake-ads: '{m}' is not normal or silent"),
                     };
                     break;
                 default:

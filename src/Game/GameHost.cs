@@ -37,7 +37,8 @@ public static class GameHost
         // Analytics reaches recording back ends here; what they receive is also kept in the data folder.
         Velmo.AnalyticsSystem.AnalyticsRecorder.WriteToDataFolder = true;
         Startup.Register(StartupPhase.BeforeFirstScene, static () => Velmo.AnalyticsSystem.AnalyticsPlacement.Place(), order: 120);
-        // The ads manager; the desktop's ad network joins its list when there is one.
+        // The ads manager over the test ad network, whose placeholders stand where ads would be.
+        Velmo.AdsSystem.AdsSetup.FakeAdsSilent = command.FakeAdsSilentOrDefault;
         Startup.Register(StartupPhase.BeforeFirstScene, static () => Velmo.AdsSystem.AdsSetup.Place(), order: 130);
         if (options.DataDir != null) Application.SetPersistentDataPath(options.DataDir);
         try { Velmo.SaveGameSystem.SaveGame.ClaimDataFolder(); }

@@ -1,4 +1,5 @@
 using Engine;
+using Velmo.AdsSystem.AdsServices.Fake;
 
 namespace Velmo.AdsSystem;
 
@@ -6,11 +7,14 @@ namespace Velmo.AdsSystem;
 /// The game's ads manager, kept across scenes, with the conditions of each format: interstitials wait for the
 /// capping, the first seconds of the run, the start level and the second start of the game, and stop for ad
 /// removal and around purchases; app-open ads stop for ad removal and around purchases; rewarded ads, which the
-/// player asks for, have none. Networks join <see cref="AdsManager.listAdsService"/>.
+/// player asks for, have none. The desktop's network is the test network "fake".
 /// </summary>
 public static class AdsSetup
 {
     public const string ObjectName = "Ads Manager";
+
+    /// <summary>Automated runs and tests: the test network's full-screen ads end at once without a screen.</summary>
+    public static bool FakeAdsSilent = true;
 
     public static AdsManager Place()
     {
@@ -28,6 +32,9 @@ public static class AdsSetup
             purchase,
         ];
         manager.appOpen.listCondition = [removed, purchase];
+        var fake = obj.AddComponent<FakeAdsService>();
+        fake.showMode = FakeAdsSilent ? FakeAdsShowMode.Silent : FakeAdsShowMode.Normal;
+        manager.listAdsService.Add(fake);
         return manager;
     }
 }

@@ -71,6 +71,7 @@ public abstract class FullScreenAdsCell : AdsCell
             return;
         }
         status = Showing;
+        OnShowStarting();
         try { ExecuteShow(); }
         catch (Exception ex)
         {
@@ -115,6 +116,9 @@ public abstract class FullScreenAdsCell : AdsCell
         if (status != Showing) { EngineLog.Error(WrongState("SetAdsClosed", "Showing")); return; }
         OnClosedWhileShowing();
     });
+
+    /// <summary>Runs as the status turns Showing, before the network is asked to show.</summary>
+    protected virtual void OnShowStarting() { }
 
     /// <summary>A close while showing: the plain end status and the closed event; rewarded decides on its reward.</summary>
     protected virtual void OnClosedWhileShowing()

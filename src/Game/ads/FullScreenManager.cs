@@ -62,29 +62,15 @@ public abstract class FullScreenAdsManager<TService, TShow, TValidate> : SubFull
 
     public WaitToken<TShow> Show(string? placementName, Dictionary<object, object>? parameters)
     {
-        if (AdsManager.IsShowingAnyFullScreenAds())
-        {
-            EngineLog.Info("Another ads is showing");
-            return Refuse(FormatResults<TValidate>.Pending, FormatResults<TShow>.Pending, parameters);
-        }
-        if (!IsEnoughConditionShow())
-        {
-            EngineLog.Info("Not enough condition to show " + FormatWord);
-            return Refuse(FormatResults<TValidate>.NotEnoughCondition, FormatResults<TShow>.NotEnoughCondition, parameters);
-        }
-        var ready = SelectAdsReadyOrLoadIfNot(placementName);
-        if (ready == null)
-        {
-            EngineLog.Info("No ads ready");
-            return Refuse(FormatResults<TValidate>.NoAdsServiceReady, FormatResults<TShow>.NoAdsServiceReady, parameters);
-        }
+        if (CheckShow(placementName, out var ready) is { } refused)
+            return Refuse(Enum.Parse<TValidate>(refused.ToString()), refused, parameters);
 
         IsShowing = true;
         LastRealTimeStartShow = AdsManager.CurrentRealTime;
         LastUnscaledAppTimeStartShow = AdsManager.CurrentUnscaledAppTime;
         LastFrameStartShow = AdsManager.CurrentFrame;
 
-        var service = ready.adsService;
+        var service = ready!.adsService;
         string serviceId = service.ServiceId, name = ready.placementName;
         var sub = SubService(service);
         var token = sub.Show(name, parameters);
@@ -112,7 +98,33 @@ public abstract class FullScreenAdsManager<TService, TShow, TValidate> : SubFull
         return token;
     }
 
-    private WaitToken<TShow> Refuse(TValidate validate, TShow show, Dictionary<object, object>? parameters)
+    /// <summary>
+    /// The checks of a show in order (another full-screen ad, the conditions, a ready ad), with their log lines but
+    /// no event: the refusal, or null with the selection.
+    /// </summary>
+    protected TShow? CheckShow(string? placementName, out AdsReadyData? ready)
+    {
+        ready = null;
+        if (AdsManager.IsShowingAnyFullScreenAds())
+        {
+            EngineLog.Info("Another ads is showing");
+            return FormatResults<TShow>.Pending;
+        }
+        if (!IsEnoughConditionShow())
+        {
+            EngineLog.Info("Not enough condition to show " + FormatWord);
+            return FormatResults<TShow>.NotEnoughCondition;
+        }
+        ready = SelectAdsReadyOrLoadIfNot(placementName);
+        if (ready == null)
+        {
+            EngineLog.Info("No ads ready");
+            return FormatResults<TShow>.NoAdsServiceReady;
+        }
+        return null;
+    }
+
+    protected WaitToken<TShow> Refuse(TValidate validate, TShow show, Dictionary<object, object>? parameters)
     {
         EmitAfterValidate(validate, null, null, parameters);
         EmitAfterShow(show, null, null, parameters);

@@ -117,7 +117,12 @@ public sealed class QuickStartCells<TCell, TShow> where TCell : FullScreenAdsCel
         if (!dictAdsCell.TryGetValue(name, out var cell) || cell.StatusCode != FullScreenAdsCell.WaitToShow)
             return WaitToken<TShow>.CreateHasResulted(FormatResults<TShow>.Failed);
         var token = new WaitToken<TShow>();
-        owner.StartRoutine(ShowRoutine(name, cell, parameters, token));
+        var routine = owner.StartRoutine(ShowRoutine(name, cell, parameters, token));
+        ShowGuard.Watch(owner, token, formatWord, routine, () =>
+        {
+            if (dictAdsCell.TryGetValue(name, out var stored) && ReferenceEquals(stored, cell)) dictAdsCell.Remove(name);
+            cell.Destroy();
+        });
         return token;
     }
 
@@ -129,5 +134,46 @@ public sealed class QuickStartCells<TCell, TShow> where TCell : FullScreenAdsCel
         if (dictAdsCell.TryGetValue(name, out var stored) && ReferenceEquals(stored, cell)) dictAdsCell.Remove(name);
         cell.Destroy();
         token.SetResult(resultOf(cell));
+    }
+}
+
+/// <summary>
+/// Keeps a show token from hanging when the network component that runs the show is destroyed or switched off
+/// mid-show: its frame routines stop with it, and an unfinished token would keep every later full-screen request
+/// answering Pending. The token then finishes Failed.
+/// </summary>
+public static class ShowGuard
+{
+    public static void Watch<TShow>(Component owner, WaitToken<TShow> token, string formatWord, FrameRoutine? routine = null, Action? cleanUp = null)
+        where TShow : struct, Enum
+    {
+        if (token.IsFinished) return;
+        if (Broken(owner, routine, token)) { Fail(owner, token, formatWord, cleanUp); return; }
+        VelmoRx.RunCoroutine(WatchRoutine(owner, token, formatWord, routine, cleanUp));
+    }
+
+    private static bool Broken<TShow>(Component owner, FrameRoutine? routine, WaitToken<TShow> token) where TShow : struct, Enum =>
+        !token.IsFinished && (!owner || !owner.IsActiveAndEnabled || (routine != null && routine.IsDone));
+
+    private static IEnumerator WatchRoutine<TShow>(Component owner, WaitToken<TShow> token, string formatWord, FrameRoutine? routine, Action? cleanUp)
+        where TShow : struct, Enum
+    {
+        while (!token.IsFinished)
+        {
+            if (Broken(owner, routine, token))
+            {
+                Fail(owner, token, formatWord, cleanUp);
+                yield break;
+            }
+            yield return null;
+        }
+    }
+
+    private static void Fail<TShow>(Component owner, WaitToken<TShow> token, string formatWord, Action? cleanUp) where TShow : struct, Enum
+    {
+        EngineLog.Error($"{formatWord} ads show ended because its network stopped: {(owner ? owner.Name : "destroyed")}");
+        try { cleanUp?.Invoke(); }
+        catch (Exception ex) { EngineLog.Exception(ex); }
+        token.SetResult(FormatResults<TShow>.Failed);
     }
 }

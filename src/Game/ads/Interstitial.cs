@@ -1,3 +1,5 @@
+using System.Collections;
+using Engine;
 using Velmo.AdsSystem.Core;
 using Velmo.RxSystem;
 
@@ -113,4 +115,69 @@ public sealed class InterstitialAdsManager : FullScreenAdsManager<InterstitialAd
     protected override bool IsSuccess(ShowInterstitialResult r) => r is ShowInterstitialResult.Skipped or ShowInterstitialResult.Finished;
     protected override void EmitAfterValidate(ValidateInterstitialResult r, string? id, string? name, Dictionary<object, object>? d) => PhaseEvents.OnAfterValidate.Emit(new(r, id, name, d));
     protected override void EmitAfterShow(ShowInterstitialResult r, string? id, string? name, Dictionary<object, object>? d) => PhaseEvents.OnAfterShow.Emit(new(r, id, name, d));
+
+    /// <summary>The delay of the <see cref="ShowDelay()"/> forms that take none, in seconds.</summary>
+    public float defaultShowDelayDuration = 1.5f;
+
+    public WaitToken<ShowInterstitialResult> ShowDelay(string? placementName, float delayDuration, string? where, string? reason) => ShowDelay(placementName, delayDuration, ParametersWhereReason.CreateOrNull(where, reason));
+    public WaitToken<ShowInterstitialResult> ShowDelay(string? placementName, float delayDuration) => ShowDelay(placementName, delayDuration, (Dictionary<object, object>?)null);
+    public WaitToken<ShowInterstitialResult> ShowDelay(float delayDuration, Dictionary<object, object>? parameters) => ShowDelay(null, delayDuration, parameters);
+    public WaitToken<ShowInterstitialResult> ShowDelay(float delayDuration, string? where, string? reason) => ShowDelay(null, delayDuration, ParametersWhereReason.CreateOrNull(where, reason));
+    public WaitToken<ShowInterstitialResult> ShowDelay(float delayDuration) => ShowDelay(null, delayDuration, (Dictionary<object, object>?)null);
+    public WaitToken<ShowInterstitialResult> ShowDelay(string? placementName, Dictionary<object, object>? parameters) => ShowDelay(placementName, defaultShowDelayDuration, parameters);
+    public WaitToken<ShowInterstitialResult> ShowDelay(string? placementName, string? where, string? reason) => ShowDelay(placementName, defaultShowDelayDuration, ParametersWhereReason.CreateOrNull(where, reason));
+    public WaitToken<ShowInterstitialResult> ShowDelay(string? placementName) => ShowDelay(placementName, defaultShowDelayDuration, (Dictionary<object, object>?)null);
+    public WaitToken<ShowInterstitialResult> ShowDelay(Dictionary<object, object>? parameters) => ShowDelay(null, defaultShowDelayDuration, parameters);
+    public WaitToken<ShowInterstitialResult> ShowDelay(string? where, string? reason) => ShowDelay(null, defaultShowDelayDuration, ParametersWhereReason.CreateOrNull(where, reason));
+    public WaitToken<ShowInterstitialResult> ShowDelay() => ShowDelay(null, defaultShowDelayDuration, (Dictionary<object, object>?)null);
+
+    /// <summary>
+    /// Counts down <paramref name="delayDuration"/> real seconds (the overlays say so), then shows. The countdown
+    /// counts as showing, so nothing else full-screen starts meanwhile; the show itself checks everything again.
+    /// A delay of zero or less is a plain <see cref="FullScreenAdsManager{TService,TShow,TValidate}.Show(string?, Dictionary{object, object}?)"/>.
+    /// </summary>
+    public WaitToken<ShowInterstitialResult> ShowDelay(string? placementName, float delayDuration, Dictionary<object, object>? parameters)
+    {
+        if (delayDuration < 0f || MathF.Abs(delayDuration) < 8f * float.Epsilon) return Show(placementName, parameters);
+        if (CheckShow(placementName, out _) is { } refused) return WaitToken<ShowInterstitialResult>.CreateHasResulted(refused);
+        var token = new WaitToken<ShowInterstitialResult>();
+        VelmoRx.RunCoroutine(DelayTimeline(placementName, delayDuration, parameters, token));
+        return token;
+    }
+
+    private IEnumerator DelayTimeline(string? placementName, float delayDuration, Dictionary<object, object>? parameters, WaitToken<ShowInterstitialResult> token)
+    {
+        IsShowing = true;
+        PhaseEvents.OnStartDelayShow.Emit(new(delayDuration, parameters));
+        yield return new WaitRealSeconds(delayDuration);
+        PhaseEvents.OnEndDelayShow.Emit(new(delayDuration, parameters));
+        IsShowing = false;
+        var shown = Show(placementName, parameters);
+        yield return shown;
+        token.SetResult(shown.HasResulted ? shown.Result : ShowInterstitialResult.Failed);
+    }
+
+    public void CheckAndEmitEvent_IsShowingAnyFullScreenAds(string? placementName, Dictionary<object, object>? parameters, out bool canContinue)
+    {
+        canContinue = !AdsManager.IsShowingAnyFullScreenAds();
+        if (canContinue) return;
+        Engine.EngineLog.Info("Another ads is showing");
+        Refuse(ValidateInterstitialResult.Pending, ShowInterstitialResult.Pending, parameters);
+    }
+
+    public void CheckAndEmitEvent_IsEnoughConditionShow(string? placementName, Dictionary<object, object>? parameters, out bool canContinue)
+    {
+        canContinue = IsEnoughConditionShow();
+        if (canContinue) return;
+        Engine.EngineLog.Info("Not enough condition to show interstitial");
+        Refuse(ValidateInterstitialResult.NotEnoughCondition, ShowInterstitialResult.NotEnoughCondition, parameters);
+    }
+
+    public void CheckAndEmitEvent_SelectAdsReadyOrLoadIfNot(string? placementName, Dictionary<object, object>? parameters, out AdsReadyData? adsReadyData)
+    {
+        adsReadyData = SelectAdsReadyOrLoadIfNot(placementName);
+        if (adsReadyData != null) return;
+        Engine.EngineLog.Info("No ads ready");
+        Refuse(ValidateInterstitialResult.NoAdsServiceReady, ShowInterstitialResult.NoAdsServiceReady, parameters);
+    }
 }

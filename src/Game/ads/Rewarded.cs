@@ -59,21 +59,29 @@ public sealed class RewardedAdsService_NotSupport : RewardedAdsService
 }
 
 /// <summary>
-/// A rewarded unit: a close after the network reported the reward ends it Finished, else Skipped. (The grace for a
-/// reward reported just after the close belongs to the format's own cell.)
+/// A rewarded unit. A close after the reward was reported ends it Finished at once; a close without one waits
+/// <see cref="rewardGraceSeconds"/> of unscaled time for a late report (networks send the two in either order),
+/// and an ad that stayed open past <see cref="watchedLongEnoughSeconds"/> counts as earned.
 /// </summary>
 public abstract class RewardedAdsCell(AdsService s, AdsPlacement p) : FullScreenAdsCell(s, p)
 {
+    public const float rewardGraceSeconds = 0.75f;
+    public const float watchedLongEnoughSeconds = 30.75f;
+
     public RewardedAdsCellStatus AdsStatus { get => (RewardedAdsCellStatus)StatusCode; set => StatusCode = (int)value; }
     protected override string FormatWord => "rewarded";
     protected override int ClosedStatus => (int)RewardedAdsCellStatus.Skipped;
-    public bool isEarnedRewarded;
+    /// <summary>Real time since start-up when the show was requested.</summary>
+    public float timeStartShow;
+    public volatile bool isEarnedRewarded;
     private static RewardedAdsEvents E => RewardedAdsManager.Events;
     protected override void EmitLoaded() => E.OnLoaded.Emit(new(AdsService, AdsPlacement, Parameters));
     protected override void EmitLoadFailed(int? c, string? m) => E.OnLoadFailed.Emit(new(AdsService, AdsPlacement, c, m, Parameters));
     protected override void EmitDisplayed() => E.OnDisplayed.Emit(new(AdsService, AdsPlacement, Parameters));
     protected override void EmitDisplayFailed(int? c, string? m) => E.OnDisplayFailed.Emit(new(AdsService, AdsPlacement, c, m, Parameters));
     protected override void EmitClosed() => E.OnClosed.Emit(new(AdsService, AdsPlacement, Parameters));
+
+    protected override void OnShowStarting() => timeStartShow = AdsManager.CurrentRealTime;
 
     public void SetEarnedReward() => OnMain(() =>
     {
@@ -87,11 +95,29 @@ public abstract class RewardedAdsCell(AdsService s, AdsPlacement p) : FullScreen
 
     protected override void OnClosedWhileShowing()
     {
-        if (!isEarnedRewarded)
+        if (isEarnedRewarded)
         {
-            base.OnClosedWhileShowing();
+            EndFinished();
             return;
         }
+        // Still Showing meanwhile, so a late reward report is taken.
+        VelmoRx.RunActionDelayUnscaledTime(DecideAfterGrace, rewardGraceSeconds);
+    }
+
+    private void DecideAfterGrace()
+    {
+        if (AdsStatus != RewardedAdsCellStatus.Showing) return;
+        if (!isEarnedRewarded && AdsManager.CurrentRealTime - timeStartShow <= watchedLongEnoughSeconds)
+        {
+            AdsStatus = RewardedAdsCellStatus.Skipped;
+            EmitClosed();
+            return;
+        }
+        EndFinished();
+    }
+
+    private void EndFinished()
+    {
         AdsStatus = RewardedAdsCellStatus.Finished;
         E.OnEarnedReward.Emit(new(AdsService, AdsPlacement, Parameters));
         EmitClosed();

@@ -1,0 +1,262 @@
+using System.Collections;
+using AnalyticsSystem;
+using Engine;
+
+namespace Velmo.AdsSystem.AdsServices.Fake;
+
+public enum FakeAdsActiveMode { Off = 0, On = 1, OnlyOnEditor = 2 }
+
+public enum FakeAdsShowMode
+{
+    /// <summary>Full-screen formats put up a placeholder and wait for one of its buttons.</summary>
+    Normal = 0,
+    /// <summary>Full-screen formats end at once with their success result and show nothing (automated runs).</summary>
+    Silent = 1,
+}
+
+/// <summary>
+/// The test ad network "fake": ready whenever <see cref="ActiveMode"/> says so, and instead of an SDK it puts
+/// placeholder screens over the game whose buttons decide how each full-screen ad ends. There is no editor here:
+/// <see cref="FakeAdsActiveMode.OnlyOnEditor"/> counts as on in debug builds and off in release builds.
+/// </summary>
+public class FakeAdsService : AdsService
+{
+    public const string id = AdsServiceIdDefine.fake;
+    public const string FullScreenUIPath = "Velmo/AdsSystem/FakeAds/Fake Full Screen Ads UI";
+    public const string AppOpenUIPath = "Velmo/AdsSystem/FakeAds/Fake App Open Ads UI";
+    public const string InterstitialTitle = "Đây là interstitial ads test";
+    public const string RewardedTitle = "Đây là rewarded ads test";
+
+#if DEBUG
+    public const bool IsEditorBuild = true;
+#else
+    public const bool IsEditorBuild = false;
+#endif
+
+    public FakeAdsActiveMode activeMode = FakeAdsActiveMode.OnlyOnEditor;
+    public FakeAdsShowMode showMode = FakeAdsShowMode.Normal;
+    public float delayShowAds = 0.5f;
+    public float delayShowNative = 1f;
+    public readonly FakeInterstitialAdsService interstitial = new();
+    public readonly FakeRewardedAdsService rewarded = new();
+    public readonly FakeAppOpenAdsService appOpen = new();
+    private FakeAdsFullScreenUI? fakeAdsFullScreenUI;
+    private FakeAdsAppOpenUI? fakeAdsAppOpenUI;
+
+    public FakeAdsActiveMode ActiveMode { get => activeMode; set => activeMode = value; }
+    public FakeAdsShowMode ShowMode { get => showMode; set => showMode = value; }
+
+    public override string ServiceId => id;
+    public override InterstitialAdsService Interstitial => interstitial;
+    public override RewardedAdsService Rewarded => rewarded;
+    public override AppOpenAdsService AppOpen => appOpen;
+
+    public bool IsReady()
+    {
+        switch (activeMode)
+        {
+            case FakeAdsActiveMode.Off: return false;
+            case FakeAdsActiveMode.On: return true;
+            case FakeAdsActiveMode.OnlyOnEditor: return IsEditorBuild;
+            default:
+                EngineLog.Error("Chưa code ActiveMode này: " + activeMode);
+                return false;
+        }
+    }
+
+    protected override WaitToken<bool> ExecuteInitialize()
+    {
+        FillPlacements();
+        return WaitToken<bool>.CreateHasResulted(true);
+    }
+
+    // An offline start never initialises, only re-initialises: fill the placements here too.
+    protected override WaitToken<bool> ExecuteReInitialize()
+    {
+        FillPlacements();
+        return WaitToken<bool>.CreateHasResulted(true);
+    }
+
+    protected override void ExecuteUnInitialize() { }
+
+    private void FillPlacements()
+    {
+        foreach (var sub in new IFakePlacementOwner[] { interstitial, rewarded, appOpen })
+        {
+            sub.ClearListPlacement();
+            sub.AddPlacement(AdsPlacement.defaultName, "default_key");
+            sub.AddPlacement("fake_2", "fake_2_key");
+            sub.AddPlacement("fake_3", "fake_3_key");
+        }
+    }
+
+    public FakeAdsFullScreenUI? FakeAdsFullScreenUI => Placeholder(ref fakeAdsFullScreenUI, FullScreenUIPath, "AdsFullScreenFakeUI");
+    public FakeAdsAppOpenUI? FakeAdsAppOpenUI => Placeholder(ref fakeAdsAppOpenUI, AppOpenUIPath, "FakeAdsAppOpenUI");
+
+    private T? Placeholder<T>(ref T? field, string path, string typeName) where T : Component
+    {
+        if (field) return field;
+        var template = Resources.LoadTemplate(path);
+        if (template == null)
+        {
+            EngineLog.Error($"Cannot found {typeName} at path: Resources/{path}");
+            return null;
+        }
+        var obj = template.Instantiate(Transform);
+        field = obj.GetComponent<T>();
+        if (!field)
+        {
+            EngineLog.Error($"Cannot found {typeName} at path: Resources/{path}");
+            Destroy(obj);
+        }
+        return field;
+    }
+
+    /// <summary>
+    /// A full-screen show: at once in Silent mode; else the placeholder opens <see cref="delayShowAds"/> real seconds
+    /// later and <paramref name="open"/> wires its buttons to the token. A missing placeholder ends the show Failed.
+    /// </summary>
+    internal WaitToken<TShow> ShowFullScreen<TShow>(string formatWord, TShow silentResult, TShow failed, Func<WaitToken<TShow>, bool> open)
+        where TShow : struct, Enum
+    {
+        var token = new WaitToken<TShow>();
+        if (showMode == FakeAdsShowMode.Silent)
+        {
+            token.SetResult(silentResult);
+            return token;
+        }
+        if (SceneObject.ActiveInHierarchy && !IsDestroyed) StartRoutine(OpenTimeline(token, failed, open));
+        ShowGuard.Watch(this, token, formatWord);
+        return token;
+    }
+
+    private IEnumerator OpenTimeline<TShow>(WaitToken<TShow> token, TShow failed, Func<WaitToken<TShow>, bool> open) where TShow : struct, Enum
+    {
+        yield return new WaitRealSeconds(delayShowAds);
+        if (token.IsFinished) yield break;
+        if (!open(token)) token.SetResult(failed);
+    }
+
+    /// <summary>A button's answer, unless the show already ended (its network stopped).</summary>
+    internal static Action Answer<TShow>(WaitToken<TShow> token, TShow result, Action? after = null) where TShow : struct, Enum => () =>
+    {
+        if (token.IsFinished) return;
+        token.SetResult(result);
+        after?.Invoke();
+    };
+
+    internal static void CountInterstitialDisplayed() => TrackingDI.InterDisplayedCount += 1;
+}
+
+/// <summary>The fake's own placement list of a format: the placement names only label the request.</summary>
+public interface IFakePlacementOwner
+{
+    void ClearListPlacement();
+    bool AddPlacement(string placementName, string placementKey);
+}
+
+/// <summary>One placement list, created with the one placement "default".</summary>
+public sealed class FakePlacementList
+{
+    public readonly List<AdsPlacement> list = [AdsPlacement.CreateDefault("fake_placement_id_default")];
+
+    public List<AdsPlacement> GetListPlacement() => new(list);
+
+    public bool AddPlacement(string placementName, string placementKey)
+    {
+        if (list.Exists(p => p.name == placementName))
+        {
+            EngineLog.Error("Đã tồn tại placement với name: " + placementName);
+            return false;
+        }
+        list.Add(new AdsPlacement(placementName, placementKey));
+        return true;
+    }
+
+    public bool RemovePlacement(string placementName) => list.RemoveAll(p => p.name == placementName) > 0;
+
+    public void ClearListPlacement() => list.Clear();
+}
+
+public sealed class FakeInterstitialAdsService : InterstitialAdsService, IFakePlacementOwner
+{
+    public readonly FakePlacementList listInterstitialPlacement = new();
+    public FakeAdsService CastedAdsService => (FakeAdsService)AdsService!;
+
+    public override List<AdsPlacement> GetListPlacement() => listInterstitialPlacement.GetListPlacement();
+    public override bool AddPlacement(string placementName, string placementKey) => listInterstitialPlacement.AddPlacement(placementName, placementKey);
+    public override bool RemovePlacement(string placementName) => listInterstitialPlacement.RemovePlacement(placementName);
+    public override void ClearListPlacement() => listInterstitialPlacement.ClearListPlacement();
+    public override bool IsReady(string placementName) => CastedAdsService.IsReady();
+    public override void Load(string placementName) { }
+
+    public override WaitToken<ShowInterstitialResult> Show(string placementName, Dictionary<object, object>? parameters)
+    {
+        var fake = CastedAdsService;
+        return fake.ShowFullScreen("interstitial", ShowInterstitialResult.Skipped, ShowInterstitialResult.Failed, token =>
+        {
+            var ui = fake.FakeAdsFullScreenUI;
+            if (!ui) return false;
+            ui!.Open(FakeAdsService.InterstitialTitle);
+            ui.fail = FakeAdsService.Answer(token, ShowInterstitialResult.Failed);
+            ui.skip = FakeAdsService.Answer(token, ShowInterstitialResult.Skipped);
+            ui.finish = FakeAdsService.Answer(token, ShowInterstitialResult.Finished, FakeAdsService.CountInterstitialDisplayed);
+            return true;
+        });
+    }
+}
+
+public sealed class FakeRewardedAdsService : RewardedAdsService, IFakePlacementOwner
+{
+    public readonly FakePlacementList listRewardedPlacement = new();
+    public FakeAdsService CastedAdsService => (FakeAdsService)AdsService!;
+
+    public override List<AdsPlacement> GetListPlacement() => listRewardedPlacement.GetListPlacement();
+    public override bool AddPlacement(string placementName, string placementKey) => listRewardedPlacement.AddPlacement(placementName, placementKey);
+    public override bool RemovePlacement(string placementName) => listRewardedPlacement.RemovePlacement(placementName);
+    public override void ClearListPlacement() => listRewardedPlacement.ClearListPlacement();
+    public override bool IsReady(string placementName) => CastedAdsService.IsReady();
+    public override void Load(string placementName) { }
+
+    public override WaitToken<ShowRewardedResult> Show(string placementName, Dictionary<object, object>? parameters)
+    {
+        var fake = CastedAdsService;
+        return fake.ShowFullScreen("rewarded", ShowRewardedResult.Finished, ShowRewardedResult.Failed, token =>
+        {
+            var ui = fake.FakeAdsFullScreenUI;
+            if (!ui) return false;
+            ui!.Open(FakeAdsService.RewardedTitle);
+            ui.fail = FakeAdsService.Answer(token, ShowRewardedResult.Failed);
+            ui.skip = FakeAdsService.Answer(token, ShowRewardedResult.Skipped);
+            ui.finish = FakeAdsService.Answer(token, ShowRewardedResult.Finished);
+            return true;
+        });
+    }
+}
+
+public sealed class FakeAppOpenAdsService : AppOpenAdsService, IFakePlacementOwner
+{
+    public readonly FakePlacementList listAppOpenPlacement = new();
+    public FakeAdsService CastedAdsService => (FakeAdsService)AdsService!;
+
+    public override List<AdsPlacement> GetListPlacement() => listAppOpenPlacement.GetListPlacement();
+    public override bool AddPlacement(string placementName, string placementKey) => listAppOpenPlacement.AddPlacement(placementName, placementKey);
+    public override bool RemovePlacement(string placementName) => listAppOpenPlacement.RemovePlacement(placementName);
+    public override void ClearListPlacement() => listAppOpenPlacement.ClearListPlacement();
+    public override bool IsReady(string placementName) => CastedAdsService.IsReady();
+    public override void Load(string placementName) { }
+
+    public override WaitToken<ShowAppOpenResult> Show(string placementName, Dictionary<object, object>? parameters)
+    {
+        var fake = CastedAdsService;
+        return fake.ShowFullScreen("appOpen", ShowAppOpenResult.Success, ShowAppOpenResult.Failed, token =>
+        {
+            var ui = fake.FakeAdsAppOpenUI;
+            if (!ui) return false;
+            ui!.Open();
+            ui.success = FakeAdsService.Answer(token, ShowAppOpenResult.Success);
+            ui.failed = FakeAdsService.Answer(token, ShowAppOpenResult.Failed);
+            return true;
+        });
+    }
+}
