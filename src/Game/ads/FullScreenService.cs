@@ -139,7 +139,7 @@ public sealed class QuickStartCells<TCell, TShow> where TCell : FullScreenAdsCel
 
 /// <summary>
 /// Keeps a show token from hanging when the network component that runs the show is destroyed or switched off
-/// mid-show: its frame routines stop with it, and an unfinished token would keep every later full-screen request
+/// mid-show (or its object switched off): its frame routines stop with it, and an unfinished token would keep every later full-screen request
 /// answering Pending. The token then finishes Failed.
 /// </summary>
 public static class ShowGuard
@@ -153,7 +153,7 @@ public static class ShowGuard
     }
 
     private static bool Broken<TShow>(Component owner, FrameRoutine? routine, WaitToken<TShow> token) where TShow : struct, Enum =>
-        !token.IsFinished && (!owner || !owner.IsActiveAndEnabled || (routine != null && routine.IsDone));
+        !token.IsFinished && (owner.IsDestroyed || !owner.SceneObject.ActiveInHierarchy || (routine != null && routine.IsDone));
 
     private static IEnumerator WatchRoutine<TShow>(Component owner, WaitToken<TShow> token, string formatWord, FrameRoutine? routine, Action? cleanUp)
         where TShow : struct, Enum
@@ -171,7 +171,7 @@ public static class ShowGuard
 
     private static void Fail<TShow>(Component owner, WaitToken<TShow> token, string formatWord, Action? cleanUp) where TShow : struct, Enum
     {
-        EngineLog.Error($"{formatWord} ads show ended because its network stopped: {(owner ? owner.Name : "destroyed")}");
+        EngineLog.Error($"{formatWord} ads show ended because its network stopped: {owner.Name}");
         try { cleanUp?.Invoke(); }
         catch (Exception ex) { EngineLog.Exception(ex); }
         token.SetResult(FormatResults<TShow>.Failed);

@@ -35,7 +35,8 @@ public class AdsButtonTests
         var cell = rig.Run(rig.Net.Cell<RewardedAdsCell>);
         if (rewarded) rig.FromNetworkThread(cell.SetEarnedReward);
         rig.FromNetworkThread(cell.SetAdsClosed);
-        rig.Host.RunFrames(2);
+        // A close without a reward is decided after the grace for a late report.
+        rig.Host.RunSeconds(RewardedAdsCell.rewardGraceSeconds + 0.1f);
         Assert.Contains("rewarded show " + result, rig.Phases);
         Assert.Equal(rewarded ? ["reward"] : [], clicks);
         Assert.Equal("popup_win/x3", where);

@@ -76,7 +76,7 @@ public class AdsConditionTests
         rig.NetworkLoadsAll();
         var skipped = rig.Run(() => AdsManager.Rewarded.Show());
         rig.FromNetworkThread(rig.Net.Cell<RewardedAdsCell>().SetAdsClosed);
-        Assert.True(rig.Host.RunUntil(() => skipped.IsFinished, 10));
+        Assert.True(rig.Host.RunUntil(() => skipped.IsFinished, 60));
         Assert.Equal(ShowRewardedResult.Skipped, skipped.Result);
         Assert.False(rig.Run(capping.CanShow));
         rig.Host.RunSeconds(30.1f);
@@ -198,7 +198,8 @@ public class AdsConditionTests
             Assert.Equal("InterstitialCondition_CappingTime,InterstitialCondition_FisrtTime,InterstitialCondition_StartAtLevel,AdsCondition_NumberTimeOpenGame,AdsCondition_RemovedAdsForever,AOACondition_IgnoreAfterIAP", Names(m.interstitial.listCondition));
             Assert.Equal("AdsCondition_RemovedAdsForever,AOACondition_IgnoreAfterIAP", Names(m.appOpen.listCondition));
             Assert.Empty(m.rewarded.listCondition);
-            Assert.Empty(m.listAdsService);
+            var fake = Assert.IsType<Velmo.AdsSystem.AdsServices.Fake.FakeAdsService>(Assert.Single(m.listAdsService));
+            Assert.Equal(Velmo.AdsSystem.AdsServices.Fake.FakeAdsShowMode.Silent, fake.ShowMode);
         });
     }
 }
