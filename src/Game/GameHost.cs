@@ -40,6 +40,8 @@ public static class GameHost
         // The ads manager over the test ad network, whose placeholders stand where ads would be.
         Velmo.AdsSystem.AdsSetup.FakeAdsSilent = command.FakeAdsSilentOrDefault;
         Startup.Register(StartupPhase.BeforeFirstScene, static () => Velmo.AdsSystem.AdsSetup.Place(), order: 130);
+        // Purchases: the desktop's store is the fake one with its dialog.
+        Startup.Register(StartupPhase.BeforeFirstScene, static () => Velmo.IAPSystem.IAPSetup.Place(), order: 140);
         if (options.DataDir != null) Application.SetPersistentDataPath(options.DataDir);
         try { Velmo.SaveGameSystem.SaveGame.ClaimDataFolder(); }
         catch (Velmo.SaveGameSystem.Security.SaveConfigurationException ex)

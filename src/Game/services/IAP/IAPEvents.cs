@@ -17,6 +17,16 @@ public enum IAPError
     Unknown = 999,
 }
 
+public enum IapEventId
+{
+    OnBeforePurchase = 0,
+    OnAfterPurchase = 1,
+    OnBeforeRestorePurchases = 2,
+    OnAfterRestorePurchases = 3,
+    OnBeforeCheckSubscriptionValid = 4,
+    OnAfterCheckSubscriptionValid = 5,
+}
+
 /// <summary>Base of the purchase event payloads: the request's "where"/"reason" dictionary.</summary>
 public abstract class IAPEventData
 {
@@ -40,13 +50,23 @@ public sealed class OnBeforePurchaseData : IAPEventData
     public string? productId;
 }
 
-public sealed class OnAfterPurchaseData : IAPEventData
+public class OnAfterPurchaseData : IAPEventData
 {
     public bool success;
     public string? productId;
     public string? receipt;
+    /// <summary>The store's id of the delivery (null for back ends without one); a delivery is credited once per id.</summary>
+    public string? transactionId;
     public IAPError error;
     public string errorMessage = "";
+    /// <summary>The back end has already written the history and the items of this success.</summary>
+    internal bool credited;
+
+    public void SetError(IAPError value)
+    {
+        error = value;
+        errorMessage = value.ToString();
+    }
 }
 
 public sealed class OnBeforeRestorePurchasesData : IAPEventData;
@@ -57,6 +77,38 @@ public sealed class OnAfterRestorePurchasesData : IAPEventData
     public List<string> listProductId = new();
     public IAPError error;
     public string errorMessage = "";
+
+    public void SetError(IAPError value)
+    {
+        error = value;
+        errorMessage = value.ToString();
+    }
+}
+
+public sealed class OnBeforeCheckSubscriptionValidData : IAPEventData
+{
+    public string? productId;
+}
+
+public sealed class OnAfterCheckSubscriptionValidData : IAPEventData
+{
+    public bool isValid;
+    public string? productId;
+    public IAPError error;
+    public string errorMessage = "";
+
+    public void SetError(IAPError value)
+    {
+        error = value;
+        errorMessage = value.ToString();
+    }
+}
+
+/// <summary>A store purchase that arrived without a request of its own.</summary>
+public class OnProcessPurchaseData
+{
+    public string? productId;
+    public string? productSlug;
 }
 
 /// <summary>The purchase manager's event streams; the ad conditions pause app-open ads around them.</summary>
@@ -66,10 +118,7 @@ public sealed class IAPEvents
     public readonly Subject<OnAfterPurchaseData> OnAfterPurchase = new();
     public readonly Subject<OnBeforeRestorePurchasesData> OnBeforeRestorePurchases = new();
     public readonly Subject<OnAfterRestorePurchasesData> OnAfterRestorePurchases = new();
-}
-
-/// <summary>The purchase manager; so far only its event streams.</summary>
-public partial class IAPManager : Component
-{
-    public static readonly IAPEvents Events = new();
+    public readonly Subject<OnBeforeCheckSubscriptionValidData> OnBeforeCheckSubscriptionValid = new();
+    public readonly Subject<OnAfterCheckSubscriptionValidData> OnAfterCheckSubscriptionValid = new();
+    public readonly Subject<OnProcessPurchaseData> OnProcessPurchasePassive = new();
 }
