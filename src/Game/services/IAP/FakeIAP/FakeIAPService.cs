@@ -11,6 +11,8 @@ public class FakeIAPService : IAPService
 {
     public ProductTable? productTable;
     public float delayShow = 0.5f;
+    /// <summary>Where the dialog's template is registered.</summary>
+    public string dialogPath = FakeIAPUI.ResourcePath;
 
     private WaitToken<OnAfterPurchaseData>? wtPurchase;
     private OnAfterPurchaseData? currentResult;
@@ -30,7 +32,7 @@ public class FakeIAPService : IAPService
     {
         if (dialogLoaded) return fakeIAPUI;
         dialogLoaded = true;
-        var template = Resources.LoadTemplate(FakeIAPUI.ResourcePath);
+        var template = Resources.LoadTemplate(dialogPath);
         if (template == null)
         {
             EngineLog.Error("Cannot found FakeIAPUI at path: Resources/Velmo/IAPSystem/FakeIAP");
