@@ -126,6 +126,19 @@ public class CommandLineTests
     }
 
     [Theory]
+    [InlineData(new string[0], false)]
+    [InlineData(new[] { "--frames", "200" }, true)]
+    [InlineData(new[] { "--headless" }, true)]
+    [InlineData(new[] { "--frames", "200", "--fake-ads", "normal" }, false)]
+    [InlineData(new[] { "--fake-ads", "silent" }, true)]
+    public void Test_ads_end_at_once_in_runs_that_stop_by_themselves_unless_asked_otherwise(string[] args, bool silent) =>
+        Assert.Equal(silent, Parse(args).FakeAdsSilentOrDefault);
+
+    [Fact]
+    public void An_unknown_test_ads_mode_is_refused() =>
+        Assert.Contains("'loud' is not normal or silent", Assert.Throws<CommandLineException>(() => Parse("--fake-ads", "loud")).Message);
+
+    [Theory]
     [InlineData(540, 960, 1280, 1024, null)]
     [InlineData(1280, 1024, 1280, 1024, null)]
     [InlineData(540, 960, 0, 0, null)] // the backend cannot tell

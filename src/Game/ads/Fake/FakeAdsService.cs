@@ -90,8 +90,12 @@ public class FakeAdsService : AdsService
         }
     }
 
-    public FakeAdsFullScreenUI? FakeAdsFullScreenUI => Placeholder(ref fakeAdsFullScreenUI, FullScreenUIPath, "AdsFullScreenFakeUI");
-    public FakeAdsAppOpenUI? FakeAdsAppOpenUI => Placeholder(ref fakeAdsAppOpenUI, AppOpenUIPath, "FakeAdsAppOpenUI");
+    public FakeAdsFullScreenUI? FakeAdsFullScreenUI => Placeholder(ref fakeAdsFullScreenUI, FullScreenTemplatePath, "AdsFullScreenFakeUI");
+    public FakeAdsAppOpenUI? FakeAdsAppOpenUI => Placeholder(ref fakeAdsAppOpenUI, AppOpenTemplatePath, "FakeAdsAppOpenUI");
+
+    /// <summary>Where the placeholders' templates are looked up (a test points them at nothing).</summary>
+    protected virtual string FullScreenTemplatePath => FullScreenUIPath;
+    protected virtual string AppOpenTemplatePath => AppOpenUIPath;
 
     private T? Placeholder<T>(ref T? field, string path, string typeName) where T : Component
     {
