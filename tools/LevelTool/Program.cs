@@ -5,6 +5,8 @@ using Quandrel;
 // Prints how hard each campaign level plays, or generates campaign levels:
 //   dotnet run --project tools/LevelTool -- report [from] [to]
 //   dotnet run --project tools/LevelTool -- generate from to
+//   dotnet run --project tools/LevelTool -- trap n      (two one-move bombs the opening must take)
+//   dotnet run --project tools/LevelTool -- bomb n t    (one bomb of t moves)
 // Run from the repository root, where assets/ is found.
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
