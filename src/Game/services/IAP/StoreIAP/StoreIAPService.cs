@@ -1,4 +1,5 @@
 using Engine;
+using Velmo.SaveGameSystem;
 
 namespace Velmo.IAPSystem.StoreIAP;
 
@@ -156,6 +157,8 @@ public class StoreIAPService : IAPService, IStoreListener
         if (!string.IsNullOrEmpty(productId) && IAPHistoryDI.Credit(productId, product.transactionID) == CreditResult.Failed)
             return StoreProcessingResult.Pending;
         Velmo.IAPSystem.ProcessPurchase.Process(productId ?? "", false);
+        // What the delivery set (the remove-ads flag) is on disk before the store forgets it.
+        if (SaveGame.Default.HasChangesNeedWriteToStorage()) SaveGame.Default.SaveAllChangesImmediately();
         IAPManager.Events.OnProcessPurchasePassive.Emit(new StoreOnProcessPurchaseData
         {
             productSlug = product.id, productId = productId, purchaseEventArgs = purchaseEvent,
