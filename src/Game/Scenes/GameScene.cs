@@ -126,6 +126,7 @@ public static class GameScene
         gmObj.SetActive(false);
         var gm = gmObj.AddComponent<GameManager>();
         gm.BoxBottle = boxBottle;
+        gm.BusJam = BusJamScene.BuildGroup(cam);
         // Started without the boot, play waits for analytics so that the level's start is reported.
         Velmo.AnalyticsSystem.AnalyticsManager.WhenStarted(() => { if (gmObj) gmObj.SetActive(true); }, AnalyticsStartTimeout);
     }

@@ -51,6 +51,15 @@ namespace Halvern.Core.Ingame
             Open();
         }
 
+        /// <summary>At each bus-jam start: the same reset, and play needs no start gate.</summary>
+        public void OnStartGameBusJam()
+        {
+            PopupLose.Instance?.ResetForNewGame();
+            if (PopupWin.Instance is { Opening: true } win) win.Close();
+            boosterOn = true;
+            base.Open();
+        }
+
         public override void Open()
         {
             boosterOn = true;

@@ -69,43 +69,52 @@ public sealed class BackgroundIngameManager : SingletonBind<BackgroundIngameMana
             }
     }
 
-    public void GenTile()
+    public void GenTile() => PlaceTiles(newBoard, groundData, groundContainer, listGroundUsing);
+
+    /// <summary>A tile on every ground place of the map, chosen by its neighbours; the container centred on the map.</summary>
+    public static void PlaceTiles(int[,] map, BlockGroundData data, Transform container, List<SceneObject> placed)
     {
-        int w = newBoard.GetLength(0), d = newBoard.GetLength(1);
+        int w = map.GetLength(0), d = map.GetLength(1);
         for (int i = 0; i < w; i++)
             for (int j = 0; j < d; j++)
             {
-                if (newBoard[i, j] != 1) continue;
-                string id = GetTileId(i, j);
-                var piece = groundData.GetPiece(id);
+                if (map[i, j] != 1) continue;
+                string id = TileId(map, i, j);
+                var piece = data.GetPiece(id);
                 if (piece == null)
                 {
                     EngineLog.Error("Khong tim thay " + id);
                     continue;
                 }
-                var tile = piece.Instantiate(groundContainer);
+                var tile = piece.Instantiate(container);
                 tile.Transform.LocalPosition = new Vector3(i, 0, 1.5f * j);
                 var s = tile.Transform.LocalScale * 1.75f;
                 tile.Transform.LocalScale = new Vector3(s.X, 4f, s.Z);
-                listGroundUsing.Add(tile);
+                placed.Add(tile);
             }
-        groundContainer.LocalPosition = new Vector3(0.5f - 0.5f * w, 0.2f, -0.8f - d);
+        container.LocalPosition = new Vector3(0.5f - 0.5f * w, 0.2f, -0.8f - d);
     }
 
     /// <summary>The pattern of a tile's eight neighbours: row above, own row ("x" for the tile), row below.</summary>
-    public string GetTileId(int x, int y)
+    public string GetTileId(int x, int y) => TileId(newBoard, x, y);
+
+    public static string TileId(int[,] map, int x, int y)
     {
         var sb = new StringBuilder(11);
-        sb.Append(GetCornerCell(x - 1, y + 1, x - 1, y, x, y + 1)).Append(GetCell(x, y + 1)).Append(GetCornerCell(x + 1, y + 1, x, y + 1, x + 1, y)).Append(' ');
-        sb.Append(GetCell(x - 1, y)).Append('x').Append(GetCell(x + 1, y)).Append(' ');
-        sb.Append(GetCornerCell(x - 1, y - 1, x - 1, y, x, y - 1)).Append(GetCell(x, y - 1)).Append(GetCornerCell(x + 1, y - 1, x, y - 1, x + 1, y));
+        sb.Append(Corner(map, x - 1, y + 1, x - 1, y, x, y + 1)).Append(Cell(map, x, y + 1)).Append(Corner(map, x + 1, y + 1, x, y + 1, x + 1, y)).Append(' ');
+        sb.Append(Cell(map, x - 1, y)).Append('x').Append(Cell(map, x + 1, y)).Append(' ');
+        sb.Append(Corner(map, x - 1, y - 1, x - 1, y, x, y - 1)).Append(Cell(map, x, y - 1)).Append(Corner(map, x + 1, y - 1, x, y - 1, x + 1, y));
         return sb.ToString();
     }
 
     /// <summary>A corner counts only when it and both positions it shares an edge with are tiles.</summary>
-    public int GetCornerCell(int x, int y, int edge1X, int edge1Y, int edge2X, int edge2Y) =>
-        GetCell(x, y) == 1 && GetCell(edge1X, edge1Y) == 1 && GetCell(edge2X, edge2Y) == 1 ? 1 : 0;
+    public int GetCornerCell(int x, int y, int edge1X, int edge1Y, int edge2X, int edge2Y) => Corner(newBoard, x, y, edge1X, edge1Y, edge2X, edge2Y);
 
-    public int GetCell(int x, int y) =>
-        x < 0 || y < 0 || x >= newBoard.GetLength(0) || y >= newBoard.GetLength(1) ? 0 : newBoard[x, y];
+    public int GetCell(int x, int y) => Cell(newBoard, x, y);
+
+    private static int Corner(int[,] map, int x, int y, int edge1X, int edge1Y, int edge2X, int edge2Y) =>
+        Cell(map, x, y) == 1 && Cell(map, edge1X, edge1Y) == 1 && Cell(map, edge2X, edge2Y) == 1 ? 1 : 0;
+
+    private static int Cell(int[,] map, int x, int y) =>
+        x < 0 || y < 0 || x >= map.GetLength(0) || y >= map.GetLength(1) ? 0 : map[x, y];
 }

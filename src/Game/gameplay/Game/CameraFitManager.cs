@@ -32,6 +32,20 @@ public sealed class CameraFitManager : SingletonBind<CameraFitManager>
 
     public void StartGame() => Fit();
 
+    /// <summary>Camera size of the bus-jam view before it grows to fit the window.</summary>
+    public const float BusJamSize = 9.8f;
+
+    /// <summary>The bus-jam view: its group shown, the camera fitted to the board, slots and stop, the buses called in.</summary>
+    public void MoveToBusJam()
+    {
+        orthographicSize = BusJamSize;
+        GameManager.Instance?.UpdateGroupState();
+        Fit();
+        BusManager.Instance?.Appear();
+    }
+
+    private static bool BusJamShown => GameManager.Instance is { gameMode: GameMode.BusJam };
+
     protected override void OnUpdate()
     {
         if (Screen.Width != fittedWidth || Screen.Height != fittedHeight) Fit();
@@ -54,7 +68,7 @@ public sealed class CameraFitManager : SingletonBind<CameraFitManager>
         var board = CarManager.Instance;
         if (board == null || mainCamera == null) return;
         float aspect = Screen.Width / (float)Math.Max(1, Screen.Height);
-        orthographicSize = FitSize(board.maxX, board.maxY, aspect);
+        orthographicSize = BusJamShown ? BusJamSize : FitSize(board.maxX, board.maxY, aspect);
         Apply();
         if (!MeasureContent()) return;
         float top = TopReserve(Screen.Width, Screen.Height), bottom = EdgeMargin;
@@ -86,6 +100,11 @@ public sealed class CameraFitManager : SingletonBind<CameraFitManager>
     {
         viewMin = new Vector2(float.MaxValue);
         viewMax = new Vector2(float.MinValue);
+        if (BusJamShown)
+        {
+            BusJamArt.MeasureView(AddFootprint);
+            return viewMin.X <= viewMax.X;
+        }
         if (CarManager.Instance is { } board)
             foreach (var cell in board.cars)
                 if (cell) AddFootprint(cell.Transform.Position, 0.7f, 0.7f);

@@ -48,6 +48,21 @@ public sealed class GameManager : SingletonBind<GameManager>
         BoxBottle.StartGame();
     }
 
+    /// <summary>
+    /// Switches to the bus-jam mode at the selected level; a level text that cannot be played is refused (logged)
+    /// and the mode stays as it was.
+    /// </summary>
+    public bool OpenBusJamMode()
+    {
+        var busJam = BusJamGameManager.Instance;
+        if (busJam == null || BusJamLevelManager.Instance?.ReadSelected() == null) return false;
+        gameMode = GameMode.BusJam;
+        BoxBottle.IsStart = false;
+        if (!busJam.StartGame()) return false;
+        AnalyticsLogEventLibrary.PlayGame("2");
+        return true;
+    }
+
     public void UpdateGroupState()
     {
         BoxBottle.SceneObject.SetActive(gameMode == GameMode.BoxBottle);
@@ -60,6 +75,12 @@ public sealed class GameManager : SingletonBind<GameManager>
         EnergyDI.ForceAddEnergy(1);
         BoxBottle.IsEnd = false;
         Clock.TimeScale = 2f;
+        if (gameMode == GameMode.BusJam && BusJamGameManager.Instance is { } busJam)
+        {
+            IsReviving = true;
+            busJam.IsEnd = false;
+            BusManager.forcedMagnet?.Invoke(true);
+        }
     }
 
     public void NextLevel()

@@ -1,0 +1,128 @@
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+using Quandrel;
+
+namespace Game.Scenes;
+
+/// <summary>
+/// The bus-jam group of the play scene (hidden until the mode opens), and the "BusJam" scene: the play scene with
+/// that mode opened as soon as play starts. Layout along +z: the board (front row nearest the stop), the row of
+/// waiting slots, then the bus lane with the stop at x = 0.
+/// </summary>
+public static class BusJamScene
+{
+    public const string Name = "BusJam";
+    public const string LevelFolder = "BusJam/Level_";
+    public const float SlotRowZ = 7.5f;
+    public const float SlotSpacing = 1.3f;
+    public const float BusLaneZ = 9.9f;
+
+    /// <summary>Waiting slots in filling order, with the campaign level each is usable from.</summary>
+    public static readonly int[] SlotUnlockAtLevel = [1, 1, 1, 1, 1, 8, 20];
+
+    [SceneBuilder(Name)]
+    public static void Build(Scene scene)
+    {
+        GameScene.Build(scene);
+        new SceneObject("BusJamOpener").AddComponent<Opener>();
+    }
+
+    /// <summary>Opens the mode once the play manager has started its first game.</summary>
+    private sealed class Opener : Component
+    {
+        protected override void OnUpdate()
+        {
+            if (GameManager.Instance is not { IsActiveAndEnabled: true } gm) return;
+            gm.OpenBusJamMode();
+            Destroy(SceneObject);
+        }
+    }
+
+    /// <summary>The bus-jam level texts in campaign order, read from assets until the first one missing.</summary>
+    public static List<string?> LoadTexts()
+    {
+        var list = new List<string?>();
+        for (int n = 1; n <= CampaignDI.MaxLevel; n++)
+        {
+            var text = Resources.LoadText(LevelFolder + n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            if (text == null) break;
+            list.Add(text);
+        }
+        return list;
+    }
+
+    /// <summary>Builds the hidden bus-jam group; returns it for the play manager to switch.</summary>
+    public static SceneObject BuildGroup(Camera camera)
+    {
+        var group = new SceneObject("BusJam");
+        group.AddComponent<BusJamGameManager>();
+        group.AddComponent<BusJamLevelManager>().textList = LoadTexts();
+
+        var board = Child(group, "Board", Vector3.Zero);
+        var customers = board.AddComponent<BusCustomerManager>();
+        customers.customerContainer = Child(board, "Cells", Vector3.Zero).Transform;
+        customers.customerTemplate = BusJamArt.CreateCell;
+
+        var walls = board.AddComponent<BusJamBoxGroundManager>();
+        walls.boxLeft = Wall(board, "Left", new Vector3(-3.15f, 0, 1.6f), new Vector3(0.3f, 0.4f, walls.lengthY));
+        walls.boxRight = Wall(board, "Right", new Vector3(3.15f, 0, 1.6f), new Vector3(0.3f, 0.4f, walls.lengthY));
+        walls.boxBottom = Wall(board, "Bottom", new Vector3(0, 0, -2.95f), new Vector3(walls.lengthX - 0.2f, 0.4f, 0.3f));
+
+        var ground = board.AddComponent<BusBackgroundIngameManager>();
+        ground.groundContainer = Child(board, "Ground", Vector3.Zero).Transform;
+        ground.groundData = GroundArt.CreateCatalogue();
+
+        var packs = Child(group, "Slots", new Vector3(0, 0, SlotRowZ));
+        var packManager = packs.AddComponent<BusJamPackManager>();
+        var slots = new BusJamPackSlot[SlotUnlockAtLevel.Length];
+        for (int i = 0; i < slots.Length; i++)
+        {
+            var s = Child(packs, "Slot" + (i + 1), new Vector3((i - (slots.Length - 1) / 2f) * SlotSpacing, 0, 0));
+            slots[i] = s.AddComponent<BusJamPackSlot>();
+            slots[i].UnlockAtLevel = SlotUnlockAtLevel[i];
+            var plate = ArtKit.CreateSlot(s.Transform);
+            plate.Transform.LocalScale = new Vector3(0.85f, 1f, 0.85f);
+            var lockObj = Child(s, "Lock", new Vector3(0, 0.02f, 0));
+            lockObj.Transform.LocalScale = new Vector3(0.85f, 1f, 0.85f);
+            lockObj.AddComponent<MeshRenderer>().Set(ArtKit.SlotMesh, ArtKit.Plain("SlotLocked", GameScene.LockedSlot));
+            var label = Child(lockObj, "Label", new Vector3(0, 0.3f, 0)).AddComponent<WorldText>();
+            label.Size = 0.3f;
+            label.Text = "Lv " + SlotUnlockAtLevel[i].ToString(System.Globalization.CultureInfo.InvariantCulture);
+            lockObj.SetActive(false);
+            slots[i].lockGroup = lockObj;
+        }
+        packManager.packSlots = slots;
+        packManager.parkWaiting = Child(packs, "WaitingPark", new Vector3(0, 0, -1.2f)).AddComponent<BusJamPackSlot>();
+
+        var lane = Child(group, "Lane", new Vector3(0, 0, BusLaneZ));
+        var road = Child(lane, "Road", new Vector3(0, 0.005f, 0));
+        road.AddComponent<MeshRenderer>().Set(Mesh.Plane(60f, 2.6f), ArtKit.Plain("Road", Color.FromBytes(96, 104, 124)));
+        var stop = Child(lane, "Stop", new Vector3(0, 0.01f, -1.35f));
+        stop.AddComponent<MeshRenderer>().Set(Mesh.Plane(6.2f, 0.12f), ArtKit.Plain("StopLine", Color.White));
+        var buses = lane.AddComponent<BusManager>();
+        buses.busContainer = Child(lane, "Buses", Vector3.Zero).Transform;
+        buses.busTemplate = BusJamArt.CreateBus;
+
+        new SceneObject("BusJamGameInput").AddComponent<BusJamGameInput>().usingCam = camera;
+        group.SetActive(false);
+        return group;
+    }
+
+    private static Transform Wall(SceneObject parent, string name, Vector3 place, Vector3 size)
+    {
+        var root = Child(parent, "Wall" + name, place);
+        var pivot = Child(root, name, Vector3.Zero);
+        Child(pivot, "Block", new Vector3(0, size.Y / 2f, 0)).AddComponent<MeshRenderer>()
+            .Set(Mesh.RoundedBox(size, 0.08f, 1), ArtKit.Plain("Wall", ArtKit.WallColor));
+        return pivot.Transform;
+    }
+
+    private static SceneObject Child(SceneObject parent, string name, Vector3 localPosition)
+    {
+        var o = new SceneObject(name);
+        o.Transform.SetParent(parent.Transform, false);
+        o.Transform.LocalPosition = localPosition;
+        return o;
+    }
+}

@@ -1,0 +1,222 @@
+using Kq.Json;
+
+namespace Quandrel;
+
+/// <summary>A bus-jam level as read from its text; plain records, play changes only its own copies.</summary>
+public sealed class BusJamLevelData
+{
+    public int ID;
+    public int gridX;
+    public int gridY;
+    public List<BusJamLevelCellData> cellMatrix = new();
+    public List<BusJamBusConfig> busConfigs = new();
+    public BusJamCameraPreset cameraPreset = new();
+    public int levelTime;
+    public List<int> obstacles = new();
+}
+
+public sealed class BusJamLevelCellData
+{
+    public List<BusJamLevelCellArrayData> cellArray = new();
+}
+
+public sealed class BusJamLevelCellArrayData
+{
+    public int cellOrientation;
+    public List<BusJamLevelCellPassengerData> passengers = new();
+    public bool isDisabled;
+    public bool isTunnel;
+}
+
+public sealed class BusJamLevelCellPassengerData
+{
+    public int color;
+    public bool isSecret;
+    public bool isDisabled;
+    public bool isFrozen;
+    public bool isChained;
+    public int bombTimer;
+    public bool curtainState;
+    public bool isReserved;
+    public int[] connectionDirections = Array.Empty<int>();
+
+    public BusJamLevelCellPassengerData() { }
+
+    /// <summary>A copy for a cell's own queue; the directions array is shared, nothing changes it.</summary>
+    public BusJamLevelCellPassengerData(BusJamLevelCellPassengerData other)
+    {
+        color = other.color;
+        isSecret = other.isSecret;
+        isDisabled = other.isDisabled;
+        isFrozen = other.isFrozen;
+        isChained = other.isChained;
+        bombTimer = other.bombTimer;
+        curtainState = other.curtainState;
+        isReserved = other.isReserved;
+        connectionDirections = other.connectionDirections;
+    }
+}
+
+public sealed class BusJamBusConfig
+{
+    public int color;
+    public int passengerCapacity;
+    public int reservedCount;
+}
+
+public sealed class BusJamCameraPreset
+{
+    public System.Numerics.Vector3 cameraPosition;
+    public System.Numerics.Vector3 cameraRotation;
+    public float cameraFov;
+}
+
+/// <summary>
+/// Reads bus-jam level texts. Absent members keep their defaults; a member of the wrong JSON type is a format error.
+/// A level that play could not build (see <see cref="Problem"/>) is refused whole.
+/// </summary>
+public static class BusJamLevelJson
+{
+    /// <summary>Seats of every bus, whatever the level says.</summary>
+    public const int BusSeats = 3;
+
+    /// <summary>The level of a text, or null with the reason it is refused.</summary>
+    public static BusJamLevelData? Read(string? text, out string? problem)
+    {
+        if (text == null) { problem = "the text is missing"; return null; }
+        BusJamLevelData level;
+        try
+        {
+            var root = JNode.Parse(text);
+            if (root is not JObject o) { problem = "the text is not a JSON object"; return null; }
+            level = ReadLevel(o);
+        }
+        catch (JsonParseException ex) { problem = "the text is not valid JSON: " + ex.Message; return null; }
+        catch (InvalidDataException ex) { problem = ex.Message; return null; }
+        problem = Problem(level);
+        return problem == null ? level : null;
+    }
+
+    /// <summary>Why play could not build this level, or null when it can.</summary>
+    public static string? Problem(BusJamLevelData level)
+    {
+        if (level.gridX < 1 || level.gridY < 1) return $"the grid is {level.gridX} x {level.gridY}";
+        if (level.cellMatrix.Count != level.gridY) return $"it has {level.cellMatrix.Count} rows for a grid of {level.gridY}";
+        for (int r = 0; r < level.gridY; r++)
+        {
+            var row = level.cellMatrix[r]?.cellArray;
+            if (row == null || row.Count != level.gridX) return $"row {r} has {row?.Count ?? 0} cells for a grid of {level.gridX}";
+            for (int c = 0; c < row.Count; c++)
+            {
+                var cell = row[c];
+                if (cell == null) return $"cell ({r}, {c}) is missing";
+                if (!cell.isTunnel) continue;
+                var (er, ec) = TunnelExit(r, c, cell.cellOrientation);
+                if (er < 0 || ec < 0 || er >= level.gridY || ec >= level.gridX) return $"the tunnel at ({r}, {c}) leads outside the board";
+            }
+        }
+        if (level.busConfigs.Count == 0) return "it has no bus";
+        return null;
+    }
+
+    /// <summary>The cell a tunnel hands its passengers to; an unknown orientation leads nowhere on the board.</summary>
+    public static (int row, int column) TunnelExit(int row, int column, int orientation) => orientation switch
+    {
+        0 => (row - 1, column),
+        1 => (row, column + 1),
+        2 => (row + 1, column),
+        3 => (row, column - 1),
+        _ => (-1, -1),
+    };
+
+    private static BusJamLevelData ReadLevel(JObject o) => new()
+    {
+        ID = Int(o, "ID"),
+        gridX = Int(o, "gridX"),
+        gridY = Int(o, "gridY"),
+        cellMatrix = List(o, "cellMatrix", row => new BusJamLevelCellData { cellArray = List(Obj(row), "cellArray", ReadCell) }),
+        busConfigs = List(o, "busConfigs", b => new BusJamBusConfig
+        {
+            color = Int(Obj(b), "color"),
+            passengerCapacity = Int(Obj(b), "passengerCapacity"),
+            reservedCount = Int(Obj(b), "reservedCount"),
+        }),
+        cameraPreset = o["cameraPreset"] is JObject cam ? new BusJamCameraPreset
+        {
+            cameraPosition = Vec(cam["cameraPosition"]),
+            cameraRotation = Vec(cam["cameraRotation"]),
+            cameraFov = Number(cam["cameraFov"], "cameraFov") is { } f ? (float)f : 0f,
+        } : new BusJamCameraPreset(),
+        levelTime = Int(o, "levelTime"),
+        obstacles = List(o, "obstacles", n => (int)Whole(n, "obstacles")),
+    };
+
+    private static BusJamLevelCellArrayData ReadCell(JNode n)
+    {
+        var o = Obj(n);
+        return new BusJamLevelCellArrayData
+        {
+            cellOrientation = Int(o, "cellOrientation"),
+            passengers = List(o, "passengers", ReadPassenger),
+            isDisabled = Bool(o, "isDisabled"),
+            isTunnel = Bool(o, "isTunnel"),
+        };
+    }
+
+    private static BusJamLevelCellPassengerData ReadPassenger(JNode n)
+    {
+        var o = Obj(n);
+        return new BusJamLevelCellPassengerData
+        {
+            color = Int(o, "color"),
+            isSecret = Bool(o, "isSecret"),
+            isDisabled = Bool(o, "isDisabled"),
+            isFrozen = Bool(o, "isFrozen"),
+            isChained = Bool(o, "isChained"),
+            bombTimer = Int(o, "bombTimer"),
+            curtainState = Bool(o, "curtainState"),
+            isReserved = Bool(o, "isReserved"),
+            connectionDirections = List(o, "connectionDirections", d => (int)Whole(d, "connectionDirections")).ToArray(),
+        };
+    }
+
+    private static JObject Obj(JNode? n) => n as JObject ?? throw new InvalidDataException("an element that should be an object is not one");
+
+    private static List<T> List<T>(JObject o, string key, Func<JNode, T> read)
+    {
+        var n = o[key];
+        if (n == null || n.IsNull) return new List<T>();
+        if (n is not JArray a) throw new InvalidDataException($"'{key}' is not an array");
+        var list = new List<T>(a.Count);
+        foreach (var item in a) list.Add(read(item));
+        return list;
+    }
+
+    private static double? Number(JNode? n, string key)
+    {
+        if (n == null || n.IsNull) return null;
+        if (!n.IsNumber) throw new InvalidDataException($"'{key}' is not a number");
+        return n.AsDouble;
+    }
+
+    private static double Whole(JNode n, string key)
+    {
+        double v = Number(n, key) ?? 0;
+        if (v != Math.Floor(v) || v < int.MinValue || v > int.MaxValue) throw new InvalidDataException($"'{key}' is not a whole number");
+        return v;
+    }
+
+    private static int Int(JObject o, string key) => o[key] is { IsNull: false } n ? (int)Whole(n, key) : 0;
+
+    private static bool Bool(JObject o, string key)
+    {
+        var n = o[key];
+        if (n == null || n.IsNull) return false;
+        if (!n.IsBool) throw new InvalidDataException($"'{key}' is not true or false");
+        return n.AsBool;
+    }
+
+    private static System.Numerics.Vector3 Vec(JNode? n) => n is JObject v
+        ? new((float)(Number(v["x"], "x") ?? 0), (float)(Number(v["y"], "y") ?? 0), (float)(Number(v["z"], "z") ?? 0))
+        : default;
+}

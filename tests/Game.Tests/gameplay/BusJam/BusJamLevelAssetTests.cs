@@ -1,0 +1,65 @@
+using Game.Scenes;
+using Quandrel;
+
+namespace Game.Tests.Gameplay.BusJam;
+
+public class BusJamLevelAssetTests
+{
+    public static TheoryData<int> Shipped()
+    {
+        var data = new TheoryData<int>();
+        for (int n = 1; n <= ShippedCount; n++) data.Add(n);
+        return data;
+    }
+
+    private const int ShippedCount = 30;
+
+    private static string Text(int n) => File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "assets", "BusJam", $"Level_{n}.json"));
+
+    public static int UsableSlots(int level) => BusJamScene.SlotUnlockAtLevel.Count(u => u <= level);
+
+    [Theory]
+    [MemberData(nameof(Shipped))]
+    public void Every_shipped_level_reads_and_can_be_won(int n)
+    {
+        var level = BusJamLevelJson.Read(Text(n), out var problem);
+        Assert.True(level != null, problem);
+        // every colour's passengers fill exactly its buses, reserved seats by reserved passengers
+        var people = level!.cellMatrix.SelectMany(r => r.cellArray).SelectMany(c => c.passengers).ToList();
+        foreach (var colour in level.busConfigs.Select(b => b.color).Distinct())
+        {
+            var buses = level.busConfigs.Where(b => b.color == colour).ToList();
+            Assert.Equal(3 * buses.Count, people.Count(p => p.color == colour));
+            Assert.Equal(buses.Sum(b => b.reservedCount), people.Count(p => p.color == colour && p.isReserved));
+        }
+        var solution = new BusJamSolver(level, UsableSlots(n)).Solve();
+        Assert.True(solution != null, $"level {n} cannot be won");
+    }
+
+    [Fact]
+    public void The_list_holds_at_least_thirty_levels_that_grow_and_bring_one_new_mechanic_at_a_time()
+    {
+        var levels = Enumerable.Range(1, ShippedCount).Select(n => BusJamLevelJson.Read(Text(n), out _)!).ToList();
+        var seen = new HashSet<string>();
+        for (int i = 0; i < levels.Count; i++)
+        {
+            var l = levels[i];
+            var cells = l.cellMatrix.SelectMany(r => r.cellArray).ToList();
+            var people = cells.SelectMany(c => c.passengers).ToList();
+            var found = new HashSet<string>();
+            if (cells.Any(c => c.isDisabled)) found.Add("hole");
+            if (people.Any(p => p.isSecret)) found.Add("secret");
+            if (people.Any(p => p.curtainState)) found.Add("curtain");
+            if (people.Any(p => p.isFrozen)) found.Add("frozen");
+            if (people.Any(p => p.isChained)) found.Add("chain");
+            if (people.Any(p => p.bombTimer > 0)) found.Add("bomb");
+            if (people.Any(p => p.isReserved)) found.Add("reserved");
+            if (cells.Any(c => c.isTunnel)) found.Add("tunnel");
+            found.ExceptWith(seen);
+            Assert.True(found.Count <= 1, $"level {i + 1} brings {string.Join(", ", found)} at once");
+            seen.UnionWith(found);
+            if (i > 0) Assert.True(l.busConfigs.Count >= levels[i - 1].busConfigs.Count, $"level {i + 1} has fewer buses than the one before");
+        }
+        Assert.Equal(8, seen.Count);
+    }
+}

@@ -1,0 +1,394 @@
+using System.Numerics;
+using Engine;
+using Kq.Json;
+using Quandrel;
+
+namespace Game.Tests.Gameplay.BusJam;
+
+/// <summary>Small bus-jam level texts built in code: rows of cells, each a string of passengers.</summary>
+public static class BusJamText
+{
+    /// <summary>
+    /// A cell per token: "." empty, "#" hole, "T0".."T3" a tunnel facing that way, otherwise passengers, each a
+    /// colour digit followed by marks: s hidden, c curtain, f frozen, k chained, r reserved, b&lt;digit&gt; bomb (b-2 too).
+    /// </summary>
+    public static string Level(string[] rows, params (int colour, int reserved)[] buses) => Level(rows, buses, 3);
+
+    public static string Level(string[] rows, (int colour, int reserved)[] buses, int capacity)
+    {
+        var matrix = new JArray();
+        int width = 0;
+        foreach (var row in rows)
+        {
+            var cells = new JArray();
+            var tokens = row.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            width = tokens.Length;
+            foreach (var t in tokens) cells.Add(Cell(t));
+            matrix.Add(new JObject().Add("cellArray", cells));
+        }
+        var busList = new JArray();
+        foreach (var (colour, reserved) in buses)
+            busList.Add(new JObject().Add("color", colour).Add("passengerCapacity", capacity).Add("reservedCount", reserved));
+        return new JObject().Add("ID", 1).Add("gridX", width).Add("gridY", rows.Length).Add("cellMatrix", matrix).Add("busConfigs", busList).ToJson();
+    }
+
+    private static JObject Cell(string t)
+    {
+        var cell = new JObject().Add("cellOrientation", 0).Add("isDisabled", t == "#").Add("isTunnel", t.StartsWith('T'));
+        var people = new JArray();
+        if (t.StartsWith('T')) { cell.Add("cellOrientation", t[1] - '0'); t = t[2..]; }
+        if (t is "." or "#") t = "";
+        int i = 0;
+        while (i < t.Length)
+        {
+            var p = new JObject().Add("color", t[i++] - '0');
+            while (i < t.Length && !char.IsDigit(t[i]))
+            {
+                char m = t[i++];
+                switch (m)
+                {
+                    case 's': p.Add("isSecret", true); break;
+                    case 'c': p.Add("curtainState", true); break;
+                    case 'f': p.Add("isFrozen", true); break;
+                    case 'k': p.Add("isChained", true); break;
+                    case 'r': p.Add("isReserved", true); break;
+                    case 'b':
+                        // one digit, perhaps negative
+                        int start = i;
+                        if (t[i] == '-') i++;
+                        i++;
+                        p.Add("bombTimer", int.Parse(t[start..i], System.Globalization.CultureInfo.InvariantCulture));
+                        break;
+                }
+            }
+            people.Add(p);
+        }
+        cell.Add("passengers", people);
+        return cell;
+    }
+}
+
+/// <summary>A headless play scene with the bus-jam mode opened on given level texts.</summary>
+public sealed class BusJamSession : IDisposable
+{
+    public readonly PlaySession Play;
+
+    public BusJamSession(params string[] texts) : this(1, texts) { }
+
+    public BusJamSession(int level, params string[] texts)
+    {
+        Play = new PlaySession(level, step: 0.01f);
+        Assert.True(Play.Host.RunUntil(() => GameManager.Instance is { IsActiveAndEnabled: true }, 600));
+        if (texts.Length > 0) Assert.True(Open(texts));
+        Play.Host.RunFrames(120); // the buses have arrived
+    }
+
+    public bool Open(params string[] texts) => Play.Get(() =>
+    {
+        BusJamLevelManager.Instance!.textList = texts.ToList<string?>();
+        return GameManager.Instance!.OpenBusJamMode();
+    });
+
+    public T Get<T>(Func<T> f) => Play.Get(f);
+    public void Frames(int n) => Play.Host.RunFrames(n);
+    public BusCustomer Cell(int r, int c) => Get(() => BusCustomerManager.Instance!.boardCustomer[r, c]);
+    public BusCustomerModel Figure(int r, int c) => Get(() => BusCustomerManager.Instance!.boardCustomer[r, c].customerModel);
+    public Bus BusAt(int i) => Get(() => BusManager.Instance!.buses[i]);
+    public BusJamPackSlot Slot(int i) => Get(() => BusJamPackManager.Instance!.packSlots[i]);
+    public void Tap(int r, int c) => Play.Host.Invoke(() => BusCustomerManager.Instance!.boardCustomer[r, c].customerModel.Select());
+
+    /// <summary>Nobody walks or jumps and no bus moves.</summary>
+    public bool Settled() => Get(() => BusCustomerModel.MoveCount == 0 && BusManager.Instance!.buses.All(b => !b.isMoving || !b.SceneObject.ActiveSelf)
+        && !BusManager.Instance.IsMovingNext && BusJamPackManager.Instance!.packSlots.All(s => !s.isWaiting));
+
+    public void Settle() => Assert.True(Play.Host.RunUntil(Settled, 3000));
+
+    public void TapAndSettle(int r, int c)
+    {
+        Tap(r, c);
+        Settle();
+    }
+
+    public void Dispose() => Play.Dispose();
+}
+
+public class BusJamPlayTests
+{
+    [Fact]
+    public void Level_n_reads_the_text_at_n_minus_1_and_builds_rows_and_columns()
+    {
+        var texts = new[]
+        {
+            BusJamText.Level(["0 0 0"], (0, 0)),
+            BusJamText.Level(["0 0 0 .", ". . . ."], (0, 0)),
+            BusJamText.Level(["0 0 0 . ."], (0, 0)),
+        };
+        using var s = new BusJamSession(2, texts);
+        Assert.Equal((2, 4), s.Get(() => (BusCustomerManager.Instance!.maxX, BusCustomerManager.Instance.maxY)));
+        Assert.Equal(GameMode.BusJam, s.Get(() => GameManager.Instance!.gameMode));
+        // cells stand at (c, 0, -1.5 r) in the board, which is centred on x
+        Assert.Equal(new Vector3(3, 0, -1.5f), s.Get(() => s.Cell(1, 3).Transform.LocalPosition));
+        Assert.Equal(-1.5f, s.Get(() => BusCustomerManager.Instance!.customerContainer.LocalPosition.X));
+    }
+
+    public static TheoryData<string, string> RefusedTexts() => new()
+    {
+        { "missing", null! },
+        { "not JSON", "{ \"gridX\": 3, " },
+        { "not an object", "[1, 2]" },
+        { "grid below 1", BusJamText.Level(["0 0 0"], (0, 0)).Replace("\"gridY\":1", "\"gridY\":0") },
+        { "rows not matching", BusJamText.Level(["0 0 0"], (0, 0)).Replace("\"gridY\":1", "\"gridY\":2") },
+        { "cells not matching", BusJamText.Level(["0 0 0"], (0, 0)).Replace("\"gridX\":3", "\"gridX\":4") },
+        { "tunnel exit outside", BusJamText.Level(["T00 0 0"], (0, 0)) },
+        { "tunnel facing left off the board", BusJamText.Level(["T30 0 0"], (0, 0)) },
+        { "no bus", BusJamText.Level(["0 0 0"]) },
+        { "wrong member type", BusJamText.Level(["0 0 0"], (0, 0)).Replace("\"isDisabled\":false", "\"isDisabled\":1") },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedTexts))]
+    public void A_level_text_that_cannot_be_played_is_refused_before_anything_is_built(string why, string? text)
+    {
+        Assert.Null(BusJamLevelJson.Read(text, out var problem));
+        Assert.False(string.IsNullOrEmpty(problem), why);
+        using var s = new BusJamSession();
+        s.Play.Errors.Clear();
+        Assert.False(s.Get(() =>
+        {
+            BusJamLevelManager.Instance!.textList = [text];
+            return GameManager.Instance!.OpenBusJamMode();
+        }));
+        Assert.Equal(GameMode.BoxBottle, s.Get(() => GameManager.Instance!.gameMode));
+        Assert.Equal(0, s.Get(() => BusCustomerManager.Instance!.maxX));
+        Assert.Empty(s.Get(() => BusManager.Instance!.buses.ToList()));
+        Assert.Contains(s.Play.Errors, e => e.Message.Contains("Bus-jam level 1 is refused"));
+        // a level beyond the list is refused the same way
+        Assert.False(s.Get(() => { BusJamLevelManager.Instance!.textList = []; return GameManager.Instance!.OpenBusJamMode(); }));
+    }
+
+    [Fact]
+    public void A_refused_level_leaves_a_bus_jam_game_in_play_as_it_was()
+    {
+        using var s = new BusJamSession(BusJamText.Level(["0 0 0 1"], (0, 0)));
+        Assert.False(s.Open("nonsense"));
+        Assert.Equal(GameMode.BusJam, s.Get(() => GameManager.Instance!.gameMode));
+        Assert.Equal(4, s.Get(() => BusCustomerManager.Instance!.maxY));
+    }
+
+    [Theory]
+    [InlineData(1, 2)]
+    [InlineData(0, 0)]
+    [InlineData(-2, 0)]
+    public void The_bomb_counter_starts_one_above_bombTimer_and_only_above_zero(int bombTimer, int counter)
+    {
+        using var s = new BusJamSession(BusJamText.Level([$"0b{bombTimer} 1 1 1"], (1, 0), (0, 0)));
+        Assert.Equal(counter, s.Get(() => s.Figure(0, 0).currentBombTimerValue));
+    }
+
+    [Fact]
+    public void A_movable_bomb_of_timer_1_counts_down_to_the_loss_at_the_second_selection()
+    {
+        using var s = new BusJamSession(BusJamText.Level(["0b1 1 1 1"], (1, 0), (0, 0)));
+        s.TapAndSettle(0, 1);
+        Assert.Equal(1, s.Get(() => s.Figure(0, 0).currentBombTimerValue));
+        Assert.False(s.Get(() => BusJamGameManager.Instance!.IsEnd));
+        s.Tap(0, 2);
+        Assert.True(s.Get(() => BusJamGameManager.Instance!.IsEnd));
+        Assert.Equal(1, s.Get(() => CampaignDI.LevelSelected));
+    }
+
+    [Fact]
+    public void Every_bus_seats_three_whatever_its_capacity_says()
+    {
+        using var s = new BusJamSession(BusJamText.Level(["0 0 0 0"], [(0, 0), (0, 0)], capacity: 5));
+        for (int c = 0; c < 4; c++) s.TapAndSettle(0, c);
+        Assert.Equal(3, s.Get(() => s.BusAt(0).customers.Count));
+        // the fourth waited in a slot and went onto the next bus when it came
+        Assert.Equal(1, s.Get(() => s.BusAt(1).customers.Count));
+        Assert.Null(s.Get(() => s.Slot(0).customer));
+    }
+
+    [Fact]
+    public void A_passenger_two_rows_back_behind_empty_cells_walks_a_three_cell_path()
+    {
+        using var s = new BusJamSession(BusJamText.Level([". 1", ". 1", "0 1"], (0, 0)));
+        var path = s.Get(() => BusCustomerManager.Instance!.FindPath(s.Cell(2, 0)))!;
+        Assert.Equal([(2, 0), (1, 0), (0, 0)], path.Select(n => (n.x, n.y)));
+        Assert.Single(s.Get(() => BusCustomerManager.Instance!.FindPath(s.Cell(0, 1)))!);
+        // the one behind a standing passenger has no way out
+        Assert.Null(s.Get(() => BusCustomerManager.Instance!.FindPath(s.Cell(2, 1))));
+        s.TapAndSettle(2, 0);
+        Assert.Single(s.Get(() => s.BusAt(0).customers));
+    }
+
+    [Fact]
+    public void A_chain_breaks_after_two_neighbours_leave_and_a_third_changes_nothing_more()
+    {
+        using var s = new BusJamSession(BusJamText.Level([". 1 .", "1 0k 1", "0 0 1"], (1, 0), (0, 0)));
+        Assert.Equal(2, s.Get(() => s.Figure(1, 1).chainHp));
+        s.TapAndSettle(0, 1);
+        Assert.Equal(1, s.Get(() => s.Figure(1, 1).chainHp));
+        s.Tap(1, 1); // still chained: it wobbles
+        Assert.False(s.Get(() => s.Figure(1, 1).isSelected));
+        s.TapAndSettle(1, 0);
+        Assert.Equal(0, s.Get(() => s.Figure(1, 1).chainHp));
+        Assert.False(s.Get(() => s.Figure(1, 1).IsLockSelect()));
+        s.TapAndSettle(1, 2);
+        Assert.Equal(-1, s.Get(() => s.Figure(1, 1).chainHp));
+        s.TapAndSettle(1, 1);
+        Assert.True(s.Get(() => s.Figure(1, 1).isSelected));
+    }
+
+    [Fact]
+    public void When_one_passenger_is_left_its_ice_curtain_and_cover_go()
+    {
+        using var s = new BusJamSession(BusJamText.Level(["0 . . 0fsc"], (0, 0), (1, 0)));
+        s.Tap(0, 0);
+        var f = s.Get(() => (s.Figure(0, 3).frozenHp, s.Figure(0, 3).isSecret, s.Figure(0, 3).isLockState));
+        Assert.Equal((0, false, false), f);
+        s.Settle();
+        s.TapAndSettle(0, 3);
+        Assert.True(s.Get(() => s.Figure(0, 3).isSelected));
+    }
+
+    [Fact]
+    public void With_one_reserved_seat_two_board_a_third_waits_and_the_reserved_one_fills_the_bus()
+    {
+        using var s = new BusJamSession(BusJamText.Level(["0 0 0 0r"], (0, 1), (0, 0)));
+        Assert.True(s.Get(() => s.BusAt(0).reservedGroup!.ActiveSelf));
+        Assert.Equal("E:1", s.Get(() => s.BusAt(0).txtReservedCount!.Text));
+        s.TapAndSettle(0, 0);
+        s.TapAndSettle(0, 1);
+        Assert.Equal(2, s.Get(() => s.BusAt(0).customers.Count));
+        s.Tap(0, 2);
+        s.Frames(60);
+        Assert.Equal(2, s.Get(() => s.BusAt(0).customers.Count));
+        Assert.Same(s.Figure(0, 2), s.Get(() => s.Slot(0).customer));
+        s.Tap(0, 3);
+        s.Frames(70);
+        Assert.Equal(3, s.Get(() => s.BusAt(0).customers.Count));
+        Assert.True(s.Get(() => BusManager.Instance!.IsMovingNext));
+        s.Settle();
+        Assert.Same(s.Figure(0, 2), s.Get(() => s.BusAt(1).customers.Single()));
+    }
+
+    [Fact]
+    public void A_bus_without_reserved_seats_refuses_reserved_passengers()
+    {
+        using var s = new BusJamSession(BusJamText.Level(["0r 0 0 0"], (0, 0), (0, 1)));
+        s.TapAndSettle(0, 0);
+        Assert.Empty(s.Get(() => s.BusAt(0).customers));
+        Assert.Same(s.Figure(0, 0), s.Get(() => s.Slot(0).customer));
+    }
+
+    [Fact]
+    public void The_queue_moves_at_0_2_the_next_bus_stands_at_1_0_the_slots_fill_at_1_4()
+    {
+        using var s = new BusJamSession(BusJamText.Level(["1 0 0 0"], (0, 0), (1, 0)));
+        s.TapAndSettle(0, 0);
+        Assert.NotNull(s.Get(() => s.Slot(0).customer));
+        float seatedAt = -1;
+        int seated = 0;
+        s.Play.Host.Invoke(() => BusCustomerModel.onJumpToBusComplete.Subscribe(() => { if (++seated == 3) seatedAt = Clock.Time; }));
+        s.TapAndSettle(0, 1);
+        s.TapAndSettle(0, 2);
+        s.Tap(0, 3);
+        Assert.True(s.Play.Host.RunUntil(() => seatedAt >= 0, 300));
+        var samples = new List<(float t, bool moving, float x, bool slotFull, bool firstShown)>();
+        for (int i = 0; i < 160; i++)
+        {
+            s.Frames(1);
+            samples.Add(s.Get(() => (Clock.Time - seatedAt, s.BusAt(1).isMoving, s.BusAt(1).Transform.LocalPosition.X,
+                s.Slot(0).customer != null, s.BusAt(0).SceneObject.ActiveSelf)));
+        }
+        bool At(float t, Func<(float t, bool moving, float x, bool slotFull, bool firstShown), bool> check) => check(samples.First(x => x.t >= t));
+        Assert.True(At(0.18f, x => !x.moving && x.x == -7f));
+        Assert.True(At(0.22f, x => x.moving));
+        Assert.True(At(0.97f, x => x.moving && x.x < 0));
+        Assert.True(At(1.03f, x => !x.moving && x.x == 0));
+        Assert.True(At(1.03f, x => !x.firstShown)); // the full bus drove off at 0.3 over 0.7 s
+        Assert.True(At(1.37f, x => x.slotFull));
+        Assert.True(At(1.43f, x => !x.slotFull));
+    }
+
+    [Fact]
+    public void Filling_the_last_bus_wins_0_2_s_after_its_third_passenger_and_a_second_end_is_ignored()
+    {
+        using var s = new BusJamSession(BusJamText.Level(["0 0 0 1"], (0, 0)));
+        float seatedAt = -1;
+        int seated = 0;
+        s.Play.Host.Invoke(() => BusCustomerModel.onJumpToBusComplete.Subscribe(() => { if (++seated == 3) seatedAt = Clock.Time; }));
+        s.TapAndSettle(0, 0);
+        s.TapAndSettle(0, 1);
+        s.Tap(0, 2);
+        Assert.True(s.Play.Host.RunUntil(() => seatedAt >= 0, 300));
+        Assert.True(s.Play.Host.RunUntil(() => BusJamGameManager.Instance!.IsEnd, 100));
+        float wonAfter = s.Get(() => Clock.Time - seatedAt);
+        Assert.InRange(wonAfter, 0.195f, 0.215f);
+        Assert.Equal(2, s.Get(() => CampaignDI.LevelSelected));
+        int lives = s.Get(() => Halvern.Core.EnergySystem.EnergyDI.CurrentLife);
+        s.Play.Host.Invoke(() => { BusJamGameManager.Instance!.Win(); BusJamGameManager.Instance.Lose(); });
+        Assert.Equal(2, s.Get(() => CampaignDI.LevelSelected));
+        Assert.Equal(lives, s.Get(() => Halvern.Core.EnergySystem.EnergyDI.CurrentLife));
+        // the popup opens 1.5 s of real time after the win
+        Assert.True(s.Play.Host.RunUntil(() => Halvern.Core.Ingame.PopupWin.Instance is { Opening: true }, 200));
+    }
+
+    [Fact]
+    public void All_usable_slots_taken_by_other_colours_lose_the_level()
+    {
+        using var s = new BusJamSession(BusJamText.Level(["1 1 2 2 3", "0 0 0 3 3"], (0, 0), (1, 0)));
+        for (int c = 0; c < 4; c++) s.TapAndSettle(0, c);
+        Assert.False(s.Get(() => BusJamGameManager.Instance!.IsEnd));
+        s.TapAndSettle(0, 4);
+        Assert.True(s.Get(() => BusJamGameManager.Instance!.IsEnd));
+    }
+
+    [Fact]
+    public void The_walls_of_a_4_by_5_board_are_scaled_and_moved()
+    {
+        using var s = new BusJamSession(BusJamText.Level(["0 0 0 . .", ". . . . .", ". . . . .", ". . . . ."], (0, 0)));
+        var w = s.Get(() => BusJamBoxGroundManager.Instance!);
+        Assert.Equal(1f - 2f / 6.75f, s.Get(() => w.boxLeft!.LocalScale.Z), 5);
+        Assert.Equal(1f - 2f / 6.75f, s.Get(() => w.boxRight!.LocalScale.Z), 5);
+        Assert.Equal(1f - 1f / 6.75f, s.Get(() => w.boxBottom!.LocalScale.X), 5);
+        Assert.Equal(new Vector3(0, 0, 3), s.Get(() => w.boxBottom!.LocalPosition));
+        Assert.Equal(0.5f, s.Get(() => w.boxLeft!.LocalPosition.X), 5);
+        Assert.Equal(-0.5f, s.Get(() => w.boxRight!.LocalPosition.X), 5);
+    }
+
+    [Fact]
+    public void A_tunnel_hands_its_queue_to_the_exit_cell_one_by_one_with_the_counter()
+    {
+        using var s = new BusJamSession(BusJamText.Level([". 0 0", "T0000 0 0"], (0, 0), (0, 0)));
+        Assert.Equal("2", s.Get(() => s.Cell(0, 0).txtTunnel!.Text));
+        Assert.True(s.Get(() => s.Cell(1, 0).tubeGroup!.ActiveSelf));
+        s.TapAndSettle(0, 0);
+        Assert.Equal("1", s.Get(() => s.Cell(0, 0).txtTunnel!.Text));
+        Assert.False(s.Get(() => s.Cell(0, 0).moved));
+        s.TapAndSettle(0, 0);
+        Assert.Equal("", s.Get(() => s.Cell(0, 0).txtTunnel!.Text));
+        s.TapAndSettle(0, 0);
+        Assert.True(s.Get(() => s.Cell(0, 0).moved && s.Cell(0, 0).IsEmpty()));
+    }
+
+    [Fact]
+    public void A_curtain_toggles_at_every_selection_and_ice_needs_four_while_movable()
+    {
+        using var s = new BusJamSession(BusJamText.Level(["0 0 0c 0f 1 1", "1 0f 1 1 1 1"], (0, 0), (1, 0), (1, 0), (0, 0)));
+        Assert.True(s.Get(() => s.Figure(0, 2).isLockState));
+        s.TapAndSettle(0, 0);
+        Assert.False(s.Get(() => s.Figure(0, 2).isLockState));
+        Assert.Equal(3, s.Get(() => s.Figure(0, 3).frozenHp));
+        Assert.Equal(4, s.Get(() => s.Figure(1, 1).frozenHp)); // no way out yet
+        s.TapAndSettle(0, 1);
+        Assert.True(s.Get(() => s.Figure(0, 2).isLockState));
+        Assert.Equal(2, s.Get(() => s.Figure(0, 3).frozenHp));
+        s.TapAndSettle(0, 4);
+        s.Tap(0, 3); // one hit of ice left: refused
+        Assert.False(s.Get(() => s.Figure(0, 3).isSelected));
+        s.TapAndSettle(0, 5);
+        Assert.Equal(0, s.Get(() => s.Figure(0, 3).frozenHp));
+        Assert.Equal(1, s.Get(() => s.Figure(1, 1).frozenHp)); // movable since (0, 1) left: three selections
+    }
+}
