@@ -33,7 +33,7 @@ public static class BusJamScene
     {
         protected override void OnUpdate()
         {
-            if (GameManager.Instance is not { IsActiveAndEnabled: true } gm) return;
+            if (!GameManager.Initialized || GameManager.Instance is not { IsActiveAndEnabled: true } gm) return;
             gm.OpenBusJamMode();
             Destroy(SceneObject);
         }

@@ -15,7 +15,7 @@ public sealed class PlaySession : IDisposable
     public readonly List<LogEntry> Errors = new();
     public readonly Game.Tests.Services.AnalyticsKit Analytics;
 
-    public PlaySession(int level, bool tutorialDone = true, Action? beforeLoad = null, float step = 1f / 60f, bool analyticsStartedFirst = true)
+    public PlaySession(int level, bool tutorialDone = true, Action? beforeLoad = null, float step = 1f / 60f, bool analyticsStartedFirst = true, string scene = GameScene.Name)
     {
         SaveGame.Logout();
         StorageServiceProvider.Factory = () => new StorageService_Memory(Storage);
@@ -28,7 +28,7 @@ public sealed class PlaySession : IDisposable
             CampaignDI.LevelSelected = level;
             TutorialDI.IsTutorialLevel1Completed = tutorialDone;
             beforeLoad?.Invoke();
-            SceneManager.LoadScene(GameScene.Name);
+            SceneManager.LoadScene(scene);
         });
     }
 

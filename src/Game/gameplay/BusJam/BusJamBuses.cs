@@ -222,7 +222,7 @@ public sealed class BusManager : SingletonBind<BusManager>
             yield return Yielder.Wait(1.2f);
             IsMovingNext = false;
             BusJamPackManager.Instance?.FillCustomerToBus();
-            if (GameManager.Instance is { IsReviving: true } gm)
+            if (GameManager.Initialized && GameManager.Instance is { IsReviving: true } gm)
             {
                 forcedMagnet?.Invoke(true);
                 yield return Yielder.Wait(1f);
@@ -326,7 +326,7 @@ public sealed class BusJamPackManager : SingletonBind<BusJamPackManager>
     public void OnCustomerJumpToParkComplete()
     {
         if (BusManager.Instance is not { } buses || buses.IsMovingNext) return;
-        if (GameManager.Instance is { IsReviving: true }) return;
+        if (GameManager.Initialized && GameManager.Instance is { IsReviving: true }) return;
         if (buses.CurrentBus is { isWating: true }) return;
         foreach (var s in packSlots)
             if (s.IsEmptyOrWaiting()) return;

@@ -44,7 +44,7 @@ public sealed class CameraFitManager : SingletonBind<CameraFitManager>
         BusManager.Instance?.Appear();
     }
 
-    private static bool BusJamShown => GameManager.Instance is { gameMode: GameMode.BusJam };
+    private static bool BusJamShown => GameManager.Initialized && GameManager.Instance is { gameMode: GameMode.BusJam };
 
     protected override void OnUpdate()
     {

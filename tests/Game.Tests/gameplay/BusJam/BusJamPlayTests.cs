@@ -392,3 +392,35 @@ public class BusJamPlayTests
         Assert.Equal(1, s.Get(() => s.Figure(1, 1).frozenHp)); // movable since (0, 1) left: three selections
     }
 }
+
+public class BusJamSceneTests
+{
+    [Fact]
+    public void The_BusJam_scene_opens_the_mode_and_a_shipped_level_is_won_by_taps_on_the_screen()
+    {
+        using var play = new PlaySession(1, step: 1f / 60f, scene: Game.Scenes.BusJamScene.Name);
+        Assert.True(play.Host.RunUntil(() => BusJamGameManager.Instance is { IsStart: true } && GameManager.Instance!.gameMode == GameMode.BusJam, 600));
+        var level = play.Get(() => BusJamLevelManager.Instance!.levelData!);
+        Assert.True(play.Get(() => BusJamLevelManager.Instance!.textList.Count) >= 30);
+        var taps = new BusJamSolver(level, BusJamLevelAssetTests.UsableSlots(1)).Solve()!;
+        bool Settled() => play.Get(() => BusCustomerModel.MoveCount == 0 && !BusManager.Instance!.IsMovingNext
+            && BusJamPackManager.Instance!.packSlots.All(s => !s.isWaiting));
+        foreach (var (r, c) in taps)
+        {
+            Assert.True(play.Host.RunUntil(Settled, 600));
+            var at = play.Get(() =>
+            {
+                var cell = BusCustomerManager.Instance!.boardCustomer[r, c];
+                var p = BusJamGameInput.Instance!.usingCam!.WorldToScreenPoint(cell.Transform.Position + new Vector3(0, 0.5f, 0));
+                return new Vector2(p.X, p.Y);
+            });
+            play.TapScreen(at);
+            Assert.True(play.Get(() => BusCustomerManager.Instance!.boardCustomer[r, c].moved || BusCustomerManager.Instance.boardCustomer[r, c].currentPassenger > 0),
+                $"the tap at ({r}, {c}) did not send its passenger");
+        }
+        Assert.True(play.Host.RunUntil(() => BusJamGameManager.Instance!.IsEnd, 600));
+        Assert.Equal(2, play.Get(() => CampaignDI.LevelSelected));
+        Assert.True(play.Host.RunUntil(() => Halvern.Core.Ingame.PopupWin.Instance is { Opening: true }, 300));
+        Assert.Empty(play.Errors);
+    }
+}
