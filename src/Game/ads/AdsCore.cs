@@ -183,6 +183,9 @@ namespace Velmo.AdsSystem
 
     public static class AdsErrorLogger
     {
+        /// <summary>Set while a bulk operation reads placement lists, so a missing format is not reported for it.</summary>
+        public static bool stopLogNotSupportAds;
+
         /// <summary>A hook for a format a network lacks; says nothing, a missing format is normal.</summary>
         public static void NotSupportAdsFormat(string adsServiceId, AdsFormat adsFormat) { }
     }

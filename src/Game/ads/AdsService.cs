@@ -23,6 +23,9 @@ public abstract class AdsService : Component
     private readonly InterstitialAdsService notSupportInterstitial = new InterstitialAdsService_NotSupport();
     private readonly RewardedAdsService notSupportRewarded = new RewardedAdsService_NotSupport();
     private readonly AppOpenAdsService notSupportAppOpen = new AppOpenAdsService_NotSupport();
+    private readonly BannerAdsService notSupportBanner = new BannerAdsService_NotSupport();
+    private readonly MRecAdsService notSupportMRec = new MRecAdsService_NotSupport();
+    private readonly CollapsibleBannerAdsService notSupportCollapsibleBanner = new CollapsibleBannerAdsService_NotSupport();
 
     public abstract string ServiceId { get; }
     public virtual void Reset() { }
@@ -35,6 +38,9 @@ public abstract class AdsService : Component
     public virtual InterstitialAdsService Interstitial => notSupportInterstitial;
     public virtual RewardedAdsService Rewarded => notSupportRewarded;
     public virtual AppOpenAdsService AppOpen => notSupportAppOpen;
+    public virtual BannerAdsService Banner => notSupportBanner;
+    public virtual MRecAdsService MRec => notSupportMRec;
+    public virtual CollapsibleBannerAdsService CollapsibleBanner => notSupportCollapsibleBanner;
 
     public bool IsReInitializing => reInitializer != null;
 
@@ -107,7 +113,7 @@ public abstract class AdsService : Component
         while (!HasNetwork()) yield return second;
     }
 
-    public List<SubAdsService> GetAllSubAdsService() => listSubAdsService ??= [Interstitial, Rewarded, AppOpen];
+    public List<SubAdsService> GetAllSubAdsService() => listSubAdsService ??= [Banner, Interstitial, Rewarded, AppOpen, MRec, CollapsibleBanner];
 
     public void InjectForAllSubAdsService()
     {

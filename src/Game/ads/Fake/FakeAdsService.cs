@@ -24,6 +24,9 @@ public class FakeAdsService : AdsService
     public const string id = AdsServiceIdDefine.fake;
     public const string FullScreenUIPath = "Velmo/AdsSystem/FakeAds/Fake Full Screen Ads UI";
     public const string AppOpenUIPath = "Velmo/AdsSystem/FakeAds/Fake App Open Ads UI";
+    public const string BannerUIPath = "Velmo/AdsSystem/FakeAds/Fake Banner Ads UI";
+    public const string MRecUIPath = "Velmo/AdsSystem/FakeAds/Fake MRec Ads UI";
+    public const string CollapsibleBannerUIPath = "Velmo/AdsSystem/FakeAds/Fake Collapsible Banner Ads UI";
     public const string InterstitialTitle = "Đây là interstitial ads test";
     public const string RewardedTitle = "Đây là rewarded ads test";
 
@@ -37,11 +40,17 @@ public class FakeAdsService : AdsService
     public FakeAdsShowMode showMode = FakeAdsShowMode.Normal;
     public float delayShowAds = 0.5f;
     public float delayShowNative = 1f;
+    public readonly FakeBannerAdsService banner = new();
     public readonly FakeInterstitialAdsService interstitial = new();
     public readonly FakeRewardedAdsService rewarded = new();
     public readonly FakeAppOpenAdsService appOpen = new();
+    public readonly FakeMRecAdsService mRec = new();
+    public readonly FakeCollapsibleBannerAdsService collapsibleBanner = new();
     private FakeAdsFullScreenUI? fakeAdsFullScreenUI;
+    private FakeBannerAdsUI? fakeAdsBannerUI;
     private FakeAdsAppOpenUI? fakeAdsAppOpenUI;
+    private FakeMRecAdsUI? fakeAdsMRecUI;
+    private FakeCollapsibleBannerAdsUI? fakeAdsCollapsibleBannerUI;
 
     public FakeAdsActiveMode ActiveMode { get => activeMode; set => activeMode = value; }
     public FakeAdsShowMode ShowMode { get => showMode; set => showMode = value; }
@@ -50,6 +59,9 @@ public class FakeAdsService : AdsService
     public override InterstitialAdsService Interstitial => interstitial;
     public override RewardedAdsService Rewarded => rewarded;
     public override AppOpenAdsService AppOpen => appOpen;
+    public override BannerAdsService Banner => banner;
+    public override MRecAdsService MRec => mRec;
+    public override CollapsibleBannerAdsService CollapsibleBanner => collapsibleBanner;
 
     public bool IsReady()
     {
@@ -81,17 +93,28 @@ public class FakeAdsService : AdsService
 
     private void FillPlacements()
     {
-        foreach (var sub in new IFakePlacementOwner[] { interstitial, rewarded, appOpen })
-        {
-            sub.ClearListPlacement();
-            sub.AddPlacement(AdsPlacement.defaultName, "default_key");
-            sub.AddPlacement("fake_2", "fake_2_key");
-            sub.AddPlacement("fake_3", "fake_3_key");
-        }
+        Fill(banner.ClearListPlacement, banner.AddPlacement);
+        Fill(interstitial.ClearListPlacement, interstitial.AddPlacement);
+        Fill(rewarded.ClearListPlacement, rewarded.AddPlacement);
+        Fill(appOpen.ClearListPlacement, appOpen.AddPlacement);
+        Fill(mRec.ClearListPlacement, mRec.AddPlacement);
+        Fill(collapsibleBanner.ClearListPlacement, collapsibleBanner.AddPlacement);
+    }
+
+    private static void Fill(Action clear, Func<string, string, bool> add)
+    {
+        clear();
+        add(AdsPlacement.defaultName, "default_key");
+        add("fake_2", "fake_2_key");
+        add("fake_3", "fake_3_key");
     }
 
     public FakeAdsFullScreenUI? FakeAdsFullScreenUI => Placeholder(ref fakeAdsFullScreenUI, FullScreenTemplatePath, "AdsFullScreenFakeUI");
     public FakeAdsAppOpenUI? FakeAdsAppOpenUI => Placeholder(ref fakeAdsAppOpenUI, AppOpenTemplatePath, "FakeAdsAppOpenUI");
+    public FakeBannerAdsUI? FakeAdsBannerUI => Placeholder(ref fakeAdsBannerUI, BannerUIPath, "AdsBannerFakeUI");
+    public FakeMRecAdsUI? FakeAdsMRecUI => Placeholder(ref fakeAdsMRecUI, MRecUIPath, "FakeMRecAdsUI");
+    public FakeCollapsibleBannerAdsUI? FakeAdsCollapsibleBannerUI => Placeholder(ref fakeAdsCollapsibleBannerUI, CollapsibleBannerUIPath, "AdsCollapsibleBannerFakeUI");
+    public bool HasFakeAdsBannerUiInstance => fakeAdsBannerUI;
 
     /// <summary>Where the placeholders' templates are looked up (a test points them at nothing).</summary>
     protected virtual string FullScreenTemplatePath => FullScreenUIPath;
@@ -152,13 +175,6 @@ public class FakeAdsService : AdsService
     internal static void CountInterstitialDisplayed() => TrackingDI.InterDisplayedCount += 1;
 }
 
-/// <summary>The fake's own placement list of a format: the placement names only label the request.</summary>
-public interface IFakePlacementOwner
-{
-    void ClearListPlacement();
-    bool AddPlacement(string placementName, string placementKey);
-}
-
 /// <summary>One placement list, created with the one placement "default".</summary>
 public sealed class FakePlacementList
 {
@@ -182,7 +198,7 @@ public sealed class FakePlacementList
     public void ClearListPlacement() => list.Clear();
 }
 
-public sealed class FakeInterstitialAdsService : InterstitialAdsService, IFakePlacementOwner
+public sealed class FakeInterstitialAdsService : InterstitialAdsService
 {
     public readonly FakePlacementList listInterstitialPlacement = new();
     public FakeAdsService CastedAdsService => (FakeAdsService)AdsService!;
@@ -210,7 +226,7 @@ public sealed class FakeInterstitialAdsService : InterstitialAdsService, IFakePl
     }
 }
 
-public sealed class FakeRewardedAdsService : RewardedAdsService, IFakePlacementOwner
+public sealed class FakeRewardedAdsService : RewardedAdsService
 {
     public readonly FakePlacementList listRewardedPlacement = new();
     public FakeAdsService CastedAdsService => (FakeAdsService)AdsService!;
@@ -238,7 +254,7 @@ public sealed class FakeRewardedAdsService : RewardedAdsService, IFakePlacementO
     }
 }
 
-public sealed class FakeAppOpenAdsService : AppOpenAdsService, IFakePlacementOwner
+public sealed class FakeAppOpenAdsService : AppOpenAdsService
 {
     public readonly FakePlacementList listAppOpenPlacement = new();
     public FakeAdsService CastedAdsService => (FakeAdsService)AdsService!;
