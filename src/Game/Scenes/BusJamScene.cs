@@ -65,9 +65,11 @@ public static class BusJamScene
         customers.customerTemplate = BusJamArt.CreateCell;
 
         var walls = board.AddComponent<BusJamBoxGroundManager>();
-        walls.boxLeft = Wall(board, "Left", new Vector3(-3.15f, 0, 1.6f), new Vector3(0.3f, 0.4f, walls.lengthY));
-        walls.boxRight = Wall(board, "Right", new Vector3(3.15f, 0, 1.6f), new Vector3(0.3f, 0.4f, walls.lengthY));
-        walls.boxBottom = Wall(board, "Bottom", new Vector3(0, 0, -2.95f), new Vector3(walls.lengthX - 0.2f, 0.4f, 0.3f));
+        // The walls' places are squeezed in depth so that the fitting's moves follow the board's rows: the back
+        // row comes 1 nearer per missing row, the middle of the sides 0.25.
+        walls.boxLeft = Wall(board, "Left", new Vector3(-3.2f, 0, 1.9f), SideDepthScale, new Vector3(0.3f, 0.4f, SideLength / SideDepthScale));
+        walls.boxRight = Wall(board, "Right", new Vector3(3.2f, 0, 1.9f), SideDepthScale, new Vector3(0.3f, 0.4f, SideLength / SideDepthScale));
+        walls.boxBottom = Wall(board, "Bottom", new Vector3(0, 0, -2.9f), 2f / 3f, new Vector3(walls.lengthX, 0.4f, 0.3f * 1.5f));
 
         var ground = board.AddComponent<BusBackgroundIngameManager>();
         ground.groundContainer = Child(board, "Ground", Vector3.Zero).Transform;
@@ -109,9 +111,14 @@ public static class BusJamScene
         return group;
     }
 
-    private static Transform Wall(SceneObject parent, string name, Vector3 place, Vector3 size)
+    /// <summary>Length of a side wall beside a 6-row board, from the back edge to the slots.</summary>
+    private const float SideLength = 9.4f;
+    private const float SideDepthScale = 0.25f / (1.27f + 9.251125f * 0.5f) * 6.75f;
+
+    private static Transform Wall(SceneObject parent, string name, Vector3 place, float depthScale, Vector3 size)
     {
         var root = Child(parent, "Wall" + name, place);
+        root.Transform.LocalScale = new Vector3(1, 1, depthScale);
         var pivot = Child(root, name, Vector3.Zero);
         Child(pivot, "Block", new Vector3(0, size.Y / 2f, 0)).AddComponent<MeshRenderer>()
             .Set(Mesh.RoundedBox(size, 0.08f, 1), ArtKit.Plain("Wall", ArtKit.WallColor));

@@ -58,6 +58,7 @@ public sealed class GameManager : SingletonBind<GameManager>
         if (busJam == null || BusJamLevelManager.Instance?.ReadSelected() == null) return false;
         gameMode = GameMode.BusJam;
         BoxBottle.IsStart = false;
+        TutorialIngameManager.Instance?.Stop();
         if (!busJam.StartGame()) return false;
         AnalyticsLogEventLibrary.PlayGame("2");
         return true;

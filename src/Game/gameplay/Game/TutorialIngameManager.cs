@@ -50,6 +50,15 @@ public sealed class TutorialIngameManager : SingletonBind<TutorialIngameManager>
 
     public void OnStartGame() => CheckTutorialLevel1();
 
+    /// <summary>Another mode takes the screen: a waiting tutorial lets go, and its dark and hidden interface go.</summary>
+    public void Stop()
+    {
+        IsArmed = false;
+        generation++;
+        spBlackBackground?.SetActive(false);
+        ShowInterface(true);
+    }
+
     public void CheckTutorialLevel1()
     {
         IsArmed = false;

@@ -345,6 +345,24 @@ public class BusJamPlayTests
     }
 
     [Fact]
+    public void After_a_revive_the_loss_check_waits_and_a_later_loss_runs_in_full_again()
+    {
+        using var s = new BusJamSession(BusJamText.Level(["1 1 2 2 3", "0 0 0 3 3"], (0, 0), (1, 0)));
+        for (int c = 0; c < 5; c++) s.TapAndSettle(0, c);
+        Assert.True(s.Get(() => BusJamGameManager.Instance!.IsEnd));
+        int lives = s.Get(() => Halvern.Core.EnergySystem.EnergyDI.CurrentLife);
+        s.Play.Host.Invoke(() => GameManager.Instance!.Revive());
+        Assert.False(s.Get(() => BusJamGameManager.Instance!.IsEnd));
+        Assert.True(s.Get(() => GameManager.Instance!.IsReviving));
+        // still every slot taken, but no loss while reviving
+        s.Play.Host.Invoke(() => BusJamPackManager.Instance!.OnCustomerJumpToParkComplete());
+        Assert.False(s.Get(() => BusJamGameManager.Instance!.IsEnd));
+        s.Play.Host.Invoke(() => { GameManager.Instance!.IsReviving = false; BusJamPackManager.Instance!.OnCustomerJumpToParkComplete(); });
+        Assert.True(s.Get(() => BusJamGameManager.Instance!.IsEnd));
+        Assert.Equal(lives, s.Get(() => Halvern.Core.EnergySystem.EnergyDI.CurrentLife)); // one given back, one lost again
+    }
+
+    [Fact]
     public void The_walls_of_a_4_by_5_board_are_scaled_and_moved()
     {
         using var s = new BusJamSession(BusJamText.Level(["0 0 0 . .", ". . . . .", ". . . . .", ". . . . ."], (0, 0)));
