@@ -33,7 +33,7 @@ public static class GameFrames
             if (exit != 0) return exit;
         }
         finally { try { Directory.Delete(dataDir, true); } catch (IOException) { } }
-        Console.WriteLine(FrameStats.Line(recorder.Times, recorder.CpuEnd - recorder.CpuStart, $"draws {recorder.Draws} triangles {recorder.Triangles}"));
+        Console.WriteLine(FrameStats.Line(recorder.Times, recorder.CpuEnd - recorder.CpuStart, $"draws {recorder.Draws} triangles {recorder.Triangles} culled {(WorldRenderSystem.Culled - recorder.CulledStart) / Math.Max(1, frames)}"));
         return 0;
     }
 
@@ -46,7 +46,7 @@ public static class GameFrames
         private double last;
         private int frame;
         public readonly List<double> Times = new();
-        public int Draws, Triangles;
+        public int Draws, Triangles, CulledStart;
         public double CpuStart, CpuEnd;
 
         public void Run()
@@ -54,7 +54,7 @@ public static class GameFrames
             frame++;
             double now = clock.Elapsed.TotalMilliseconds;
             if (frame == warmup / 2 && board > 1) Enlarge();
-            if (frame == warmup) Count();
+            if (frame == warmup) { Count(); CulledStart = WorldRenderSystem.Culled; }
             if (frame == warmup) CpuStart = Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds;
             if (frame > warmup) { Times.Add(now - last); CpuEnd = Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds; }
             last = now;

@@ -81,10 +81,12 @@ internal sealed class WorldRenderSystem : IFrameSystem
         solids.Clear(); blended.Clear(); texts.Clear();
         var camPos = cam.Transform.Position;
         var camFwd = cam.Transform.Forward;
+        var view = new ViewVolume(cam);
         foreach (var r in MeshRenderer.all)
         {
             if (r.Mesh == null || r.Material == null || !r.IsActiveAndEnabled || !cam.Sees(r.SceneObject.Layer)) continue;
             var world = r.WorldMatrix;
+            if (!view.MaySee(r.Mesh.Bounds.Transformed(world)) && r.ActiveOutline() == null) { Culled++; continue; }
             var center = Vector3.Transform(r.Mesh.Bounds.Center, world);
             var item = new Item { Renderer = r, World = world, Depth = Vector3.Dot(center - camPos, camFwd), Order = r.SortingOrder };
             if (r.Material.EffectiveBlend == BlendMode.Opaque) solids.Add(item); else blended.Add(item);
@@ -126,6 +128,41 @@ internal sealed class WorldRenderSystem : IFrameSystem
             if (px < 1f) continue;
             if (g2 != null && font is { IsValid: true }) DrawWithFont(g2, font, wt, new Vector2(p.X, p.Y), px);
             else g.DrawScreenText(wt.Text, new Vector2(p.X, p.Y), px, wt.Color, wt.Pivot, wt.OutlineColor);
+        }
+    }
+
+    /// <summary>Meshes left out because they lay wholly outside their camera's view (for benchmarks).</summary>
+    internal static int Culled;
+
+    /// <summary>
+    /// What a camera can show, to leave out meshes wholly outside it: a box in camera space against the view's
+    /// sides at the box's far depth, which is never smaller than at its near depth, so nothing in view is left out.
+    /// </summary>
+    private readonly struct ViewVolume
+    {
+        private readonly Vector3 position;
+        private readonly Matrix4x4 toCamera;
+        private readonly bool orthographic;
+        private readonly float halfHeight, slope, aspect, near, far;
+
+        public ViewVolume(Camera cam)
+        {
+            position = cam.Transform.Position;
+            toCamera = Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(cam.Transform.Rotation));
+            orthographic = cam.Orthographic;
+            halfHeight = cam.OrthographicSize;
+            slope = MathF.Tan(cam.FieldOfView * 0.5f * MathX.Deg2Rad);
+            aspect = cam.Aspect;
+            near = cam.NearClip; far = cam.FarClip;
+        }
+
+        public bool MaySee(in Bounds world)
+        {
+            var b = new Bounds(world.Center - position, world.Size).Transformed(toCamera);
+            var c = b.Center; var e = b.Extents;
+            if (c.Z + e.Z < near || c.Z - e.Z > far) return false;
+            float h = orthographic ? halfHeight : (c.Z + e.Z) * slope;
+            return MathF.Abs(c.Y) - e.Y <= h && MathF.Abs(c.X) - e.X <= h * aspect;
         }
     }
 

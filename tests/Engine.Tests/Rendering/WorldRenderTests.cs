@@ -87,6 +87,33 @@ public class WorldRenderTests
         Assert.Equal((1, 0), (on, off));
     }
 
+    // A unit box 10 in front of the camera: the view's side is 2.81 away in orthographic (size 5, 540x960) and
+    // 3.41 at the box's far depth in perspective (60 degrees).
+    [Theory]
+    [InlineData(true, 3.2f, 3.4f)]
+    [InlineData(false, 3.8f, 4.5f)]
+    public void MeshesWhollyOutsideTheViewAreLeftOutUnlessTheirOutlineMayShow(bool orthographic, float edgeX, float outsideX)
+    {
+        using var host = new HeadlessHost(width: 540, height: 960);
+        var calls = host.Invoke(() =>
+        {
+            var cam = new SceneObject("cam").AddComponent<Camera>();
+            cam.Orthographic = orthographic;
+            cam.Transform.Position = new Vector3(0, 0, -10);
+            Solid("inside", new Vector3(0, 0, 0), Color.Red);
+            Solid("edge", new Vector3(edgeX, 0, 0.01f), Color.Red);
+            Solid("outside", new Vector3(outsideX, 0, 0), Color.Red);
+            Solid("above", new Vector3(0, 20, 0), Color.Red);
+            Solid("behind", new Vector3(0, 0, -12), Color.Red);
+            Solid("beyond the far plane", new Vector3(0, 0, 1000), Color.Red);
+            Solid("outlined", new Vector3(outsideX, 0, 0.02f), Color.Red).SceneObject.AddComponent<Outline>();
+            var g = new RecordingGraphics();
+            host.Runtime.GetSystem<WorldRenderSystem>()!.Render(g);
+            return g.Calls.ToList();
+        });
+        Assert.Equal(new[] { orthographic ? "view:ortho" : "view:persp", "mesh:inside", "mesh:edge", "mesh:outlined", "outline", "end" }, calls);
+    }
+
     [Fact]
     public void SolidsSharingMeshAndMaterialComeAsOneGroupInTheOrderOfTheirNearestMember()
     {
@@ -95,6 +122,7 @@ public class WorldRenderTests
         {
             var cam = new SceneObject("cam").AddComponent<Camera>();
             cam.Orthographic = true;
+            cam.OrthographicSize = 10f;
             cam.Transform.Position = new Vector3(0, 0, -10);
             var mesh = Mesh.Box();
             var red = new Material(Color.Red, name: "red");
