@@ -363,6 +363,67 @@ public class BusJamPlayTests
     }
 
     [Fact]
+    public void A_passenger_gone_from_its_cell_keeps_its_bomb_quiet_while_the_next_one_stands_there()
+    {
+        // the bomb passenger leaves first; the one queued behind it is movable on the same cell
+        using var s = new BusJamSession(BusJamText.Level(["0b11 1 1 0 0"], (0, 0), (1, 0)));
+        var bomber = s.Figure(0, 0);
+        s.TapAndSettle(0, 0);
+        s.TapAndSettle(0, 3);
+        s.TapAndSettle(0, 4);
+        Assert.False(s.Get(() => BusJamGameManager.Instance!.IsEnd));
+        Assert.Equal(2, s.Get(() => bomber.currentBombTimerValue));
+        Assert.False(s.Get(() => bomber.bombTimerGroup!.ActiveSelf));
+    }
+
+    [Fact]
+    public void A_hidden_front_row_passenger_is_revealed_only_when_a_neighbour_leaves()
+    {
+        using var s = new BusJamSession(BusJamText.Level(["0s . 0 0", "1 . 1 1"], (0, 0), (1, 0)));
+        Assert.True(s.Get(() => s.Figure(0, 0).isSecret && s.Cell(0, 0).IsMoveable));
+        s.Tap(0, 0);
+        Assert.False(s.Get(() => s.Figure(0, 0).isSelected));
+        s.TapAndSettle(0, 2);
+        Assert.True(s.Get(() => s.Figure(0, 0).isSecret)); // (0, 2) is no neighbour
+        s.TapAndSettle(1, 0);
+        Assert.False(s.Get(() => s.Figure(0, 0).isSecret));
+    }
+
+    [Fact]
+    public void A_passenger_sent_off_while_the_next_bus_drives_up_waits_in_a_slot_and_boards_at_the_fill()
+    {
+        using var s = new BusJamSession(BusJamText.Level(["0 0 0 1"], (0, 0), (1, 0)));
+        s.TapAndSettle(0, 0);
+        s.TapAndSettle(0, 1);
+        s.Tap(0, 2);
+        Assert.True(s.Play.Host.RunUntil(() => BusManager.Instance!.IsMovingNext && BusManager.Instance.currentBusIndex == 1, 300));
+        s.Frames(20);
+        s.Tap(0, 3);
+        Assert.True(s.Get(() => s.Slot(0).customer == s.Figure(0, 3)));
+        s.Settle();
+        Assert.Same(s.Figure(0, 3), s.Get(() => s.BusAt(1).customers.Single()));
+        Assert.Null(s.Get(() => s.Slot(0).customer));
+    }
+
+    [Fact]
+    public void A_walking_passenger_bobs_and_stands_straight_when_it_arrives()
+    {
+        using var s = new BusJamSession(BusJamText.Level([". .", ". .", "0 1"], (0, 0)));
+        var f = s.Figure(2, 0);
+        s.Tap(2, 0);
+        var heights = new List<float>();
+        for (int i = 0; i < 20; i++)
+        {
+            s.Frames(1);
+            heights.Add(s.Get(() => f.body!.LocalPosition.Y));
+        }
+        Assert.True(heights.Max() > 0.05f);
+        s.Settle();
+        Assert.Equal(0f, s.Get(() => f.body!.LocalPosition.Y));
+        Assert.Same(f, s.Get(() => s.BusAt(0).customers.Single()));
+    }
+
+    [Fact]
     public void The_walls_of_a_4_by_5_board_are_scaled_and_moved()
     {
         using var s = new BusJamSession(BusJamText.Level(["0 0 0 . .", ". . . . .", ". . . . .", ". . . . ."], (0, 0)));
@@ -420,6 +481,7 @@ public class BusJamSceneTests
         Assert.True(play.Host.RunUntil(() => BusJamGameManager.Instance is { IsStart: true } && GameManager.Instance!.gameMode == GameMode.BusJam, 600));
         var level = play.Get(() => BusJamLevelManager.Instance!.levelData!);
         Assert.True(play.Get(() => BusJamLevelManager.Instance!.textList.Count) >= 30);
+        Assert.True(Engine.SceneManager.IsRegistered(Game.Scenes.BusJamScene.Name));
         var taps = new BusJamSolver(level, BusJamLevelAssetTests.UsableSlots(1)).Solve()!;
         bool Settled() => play.Get(() => BusCustomerModel.MoveCount == 0 && !BusManager.Instance!.IsMovingNext
             && BusJamPackManager.Instance!.packSlots.All(s => !s.isWaiting));
@@ -440,5 +502,19 @@ public class BusJamSceneTests
         Assert.Equal(2, play.Get(() => CampaignDI.LevelSelected));
         Assert.True(play.Host.RunUntil(() => Halvern.Core.Ingame.PopupWin.Instance is { Opening: true }, 300));
         Assert.Empty(play.Errors);
+    }
+}
+
+public class BusJamTutorialTests
+{
+    [Fact]
+    public void Opening_the_mode_at_level_1_lets_a_waiting_box_bottle_tutorial_go()
+    {
+        using var play = new PlaySession(1, tutorialDone: false, scene: Game.Scenes.BusJamScene.Name);
+        Assert.True(play.Host.RunUntil(() => BusJamGameManager.Instance is { IsStart: true }, 600));
+        play.Host.RunFrames(180);
+        Assert.False(play.Get(() => TutorialIngameManager.Instance!.IsArmed));
+        Assert.False(play.Get(() => TutorialIngameManager.Instance!.spBlackBackground!.ActiveSelf));
+        Assert.True(play.Get(() => Halvern.Core.HUD.Instance!.canvas!.Enabled));
     }
 }
