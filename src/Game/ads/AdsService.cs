@@ -26,6 +26,7 @@ public abstract class AdsService : Component
     private readonly BannerAdsService notSupportBanner = new BannerAdsService_NotSupport();
     private readonly MRecAdsService notSupportMRec = new MRecAdsService_NotSupport();
     private readonly CollapsibleBannerAdsService notSupportCollapsibleBanner = new CollapsibleBannerAdsService_NotSupport();
+    private readonly NativeAdsService notSupportNative = new NativeAdsService_NotSupport();
 
     public abstract string ServiceId { get; }
     public virtual void Reset() { }
@@ -41,6 +42,7 @@ public abstract class AdsService : Component
     public virtual BannerAdsService Banner => notSupportBanner;
     public virtual MRecAdsService MRec => notSupportMRec;
     public virtual CollapsibleBannerAdsService CollapsibleBanner => notSupportCollapsibleBanner;
+    public virtual NativeAdsService Native => notSupportNative;
 
     public bool IsReInitializing => reInitializer != null;
 
@@ -113,7 +115,7 @@ public abstract class AdsService : Component
         while (!HasNetwork()) yield return second;
     }
 
-    public List<SubAdsService> GetAllSubAdsService() => listSubAdsService ??= [Banner, Interstitial, Rewarded, AppOpen, MRec, CollapsibleBanner];
+    public List<SubAdsService> GetAllSubAdsService() => listSubAdsService ??= [Banner, Interstitial, Rewarded, AppOpen, MRec, Native, CollapsibleBanner];
 
     public void InjectForAllSubAdsService()
     {

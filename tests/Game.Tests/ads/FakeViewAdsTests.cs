@@ -124,4 +124,36 @@ public class FakeViewAdsTests
         Assert.Equal("default", rig.Run(() => fake.Banner.SelectPlacementReadyOrLoadIfNot_WithAny_PlacementName(BannerPosition.BottomCenter, size)));
         Assert.Equal(["default", "fake_2", "fake_3"], rig.Run(() => fake.CollapsibleBanner.GetListPlacementName()));
     }
+
+    [Fact]
+    public void A_native_show_fills_the_layout_a_second_later_with_the_test_content_even_in_silent_mode()
+    {
+        var (rig, fake) = Rig();
+        using var _ = rig;
+        var layout = new NativeLayout();
+        string? price = null;
+        layout.textPrice.RegisterSetContentAction(p => price = p);
+        layout.listImage.Add(new NativeElement<UITexture?>());
+        float start = rig.Run(() => Clock.RealTimeSinceStart);
+        var token = rig.Run(() => fake.Native.Show("default", layout, null));
+        Assert.False(token.IsFinished);
+        Assert.True(rig.Host.RunUntil(() => token.IsFinished, 200));
+        Assert.InRange(rig.Run(() => Clock.RealTimeSinceStart) - start, fake.delayShowNative, fake.delayShowNative + 1f / 64f);
+        Assert.Equal(ShowNativeResult.Success, token.Result);
+        Assert.NotNull(layout.mainIcon.content);
+        Assert.NotNull(layout.choicesIcon.content);
+        Assert.NotNull(layout.listImage[0].content);
+        Assert.Equal("Fake Headline", layout.textHeadline.content);
+        Assert.Equal("Fake Price", price);
+        Assert.InRange(layout.starRating.content, 4f, 5f);
+        Assert.Equal(["default", "fake_2", "fake_3"], rig.Run(() => fake.Native.GetListPlacementName()));
+    }
+
+    [Theory]
+    [InlineData(0.0, 4.0f)]
+    [InlineData(0.25, 4.2f)]
+    [InlineData(0.35, 4.4f)]
+    [InlineData(1.0, 5.0f)]
+    public void The_native_rating_rounds_to_tenths_with_halves_to_even(double uniform, float rating) =>
+        Assert.Equal(rating, FakeNativeAdsService.StarRating(uniform));
 }

@@ -45,6 +45,7 @@ public class FakeAdsService : AdsService
     public readonly FakeRewardedAdsService rewarded = new();
     public readonly FakeAppOpenAdsService appOpen = new();
     public readonly FakeMRecAdsService mRec = new();
+    public readonly FakeNativeAdsService native = new();
     public readonly FakeCollapsibleBannerAdsService collapsibleBanner = new();
     private FakeAdsFullScreenUI? fakeAdsFullScreenUI;
     private FakeBannerAdsUI? fakeAdsBannerUI;
@@ -62,6 +63,7 @@ public class FakeAdsService : AdsService
     public override BannerAdsService Banner => banner;
     public override MRecAdsService MRec => mRec;
     public override CollapsibleBannerAdsService CollapsibleBanner => collapsibleBanner;
+    public override NativeAdsService Native => native;
 
     public bool IsReady()
     {
@@ -98,6 +100,7 @@ public class FakeAdsService : AdsService
         Fill(rewarded.ClearListPlacement, rewarded.AddPlacement);
         Fill(appOpen.ClearListPlacement, appOpen.AddPlacement);
         Fill(mRec.ClearListPlacement, mRec.AddPlacement);
+        Fill(native.ClearListPlacement, native.AddPlacement);
         Fill(collapsibleBanner.ClearListPlacement, collapsibleBanner.AddPlacement);
     }
 
@@ -278,5 +281,53 @@ public sealed class FakeAppOpenAdsService : AppOpenAdsService
             ui.failed = FakeAdsService.Answer(token, ShowAppOpenResult.Failed);
             return true;
         });
+    }
+}
+
+/// <summary>Fills a native layout with fixed test content <see cref="FakeAdsService.delayShowNative"/> real seconds later.</summary>
+public sealed class FakeNativeAdsService : NativeAdsService
+{
+    public const string MainIconPath = "Velmo/AdsSystem/FakeAds/fake ads native main icon";
+    public const string ChoicesIconPath = "Velmo/AdsSystem/FakeAds/fake ads native choices icon";
+    public const string ImagePath = "Velmo/AdsSystem/FakeAds/fake ads native image 1";
+
+    public readonly FakePlacementList listNativePlacement = new();
+    private readonly Random random = new();
+    public FakeAdsService CastedAdsService => (FakeAdsService)AdsService!;
+
+    public override List<AdsPlacement> GetListPlacement() => listNativePlacement.GetListPlacement();
+    public override bool AddPlacement(string placementName, string placementKey) => listNativePlacement.AddPlacement(placementName, placementKey);
+    public override bool RemovePlacement(string placementName) => listNativePlacement.RemovePlacement(placementName);
+    public override void ClearListPlacement() => listNativePlacement.ClearListPlacement();
+    public override bool IsReady(string placementName) => CastedAdsService.IsReady();
+    public override void Load(string placementName) { }
+
+    public override WaitToken<ShowNativeResult> Show(string placementName, NativeLayout layout, Dictionary<object, object>? parameters)
+    {
+        var fake = CastedAdsService;
+        var token = new WaitToken<ShowNativeResult>();
+        if (fake.SceneObject.ActiveInHierarchy && !fake.IsDestroyed) fake.StartRoutine(FillTimeline(fake.delayShowNative, layout, token));
+        ShowGuard.Watch(fake, token, "native");
+        return token;
+    }
+
+    /// <summary>A rating from 4.0 to 5.0 in steps of 0.1.</summary>
+    public static float StarRating(double uniform01) => (float)(Math.Round((4 + uniform01) * 10, MidpointRounding.ToEven) / 10);
+
+    private IEnumerator FillTimeline(float delay, NativeLayout layout, WaitToken<ShowNativeResult> token)
+    {
+        yield return new WaitRealSeconds(delay);
+        if (token.IsFinished) yield break;
+        layout.mainIcon.SetContent(Resources.Load<Engine.UI.UITexture>(MainIconPath));
+        layout.choicesIcon.SetContent(Resources.Load<Engine.UI.UITexture>(ChoicesIconPath));
+        layout.starRating.SetContent(StarRating(random.NextDouble()));
+        layout.textHeadline.SetContent("Fake Headline");
+        layout.textBody.SetContent("Fake Body");
+        layout.textCallToAction.SetContent("Fake Call To Action");
+        layout.textAdvertiser.SetContent("Fake Advertiser");
+        layout.textStore.SetContent("Fake Store");
+        layout.textPrice.SetContent("Fake Price");
+        if (layout.listImage.Count > 0) layout.listImage[0].SetContent(Resources.Load<Engine.UI.UITexture>(ImagePath));
+        token.SetResult(ShowNativeResult.Success);
     }
 }
