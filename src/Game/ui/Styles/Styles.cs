@@ -157,7 +157,12 @@ public static class Styles
     }
 
     /// <summary>A big coloured button with a bold outlined label, the press feedback and the click sound.</summary>
-    public static ButtonBase Button(Transform parent, string label, ButtonStyle style, Vector2? size = null, Vector2? position = null, string? name = null)
+    public static ButtonBase Button(Transform parent, string label, ButtonStyle style, Vector2? size = null, Vector2? position = null, string? name = null) =>
+        Button<ButtonBase>(parent, label, style, size, position, name);
+
+    /// <summary>A style button whose behaviour is a button kind of its own (a rewarded-ad button, for one).</summary>
+    public static T Button<T>(Transform parent, string label, ButtonStyle style, Vector2? size = null, Vector2? position = null, string? name = null)
+        where T : ButtonBase, new()
     {
         var img = UIFactory.CreateImage(name ?? "Button" + label, parent, Sprite(SpriteOf(style)), size ?? ButtonSize, null, position);
         var text = UIFactory.CreateText("Label", img.Transform, label, FontSizes.Button, Palette.White, Vector2.Zero, null, TextAnchor.MiddleCenter, bold: true);
@@ -166,7 +171,7 @@ public static class Styles
         text.AutoSize = true;
         text.MinSize = 24;
         text.MaxSize = FontSizes.Button;
-        return img.SceneObject.AddComponent<ButtonBase>();
+        return img.SceneObject.AddComponent<T>();
     }
 
     public static ButtonBase PrimaryButton(Transform parent, string label, Vector2? size = null, Vector2? position = null) =>
