@@ -120,6 +120,7 @@ public static class GameScene
         PopupLose.Build(uiCanvas.Transform);
         var input = new SceneObject("GameInput").AddComponent<GameInput>();
         input.usingCam = cam;
+        BuildBoosters(cam);
 
         // Last: the play manager starts the game as soon as it is enabled.
         var gmObj = new SceneObject("GameManager");
@@ -129,6 +130,28 @@ public static class GameScene
         gm.BusJam = BusJamScene.BuildGroup(cam);
         // Started without the boot, play waits for analytics so that the level's start is reported.
         Velmo.AnalyticsSystem.AnalyticsManager.WhenStarted(() => { if (gmObj) gmObj.SetActive(true); }, AnalyticsStartTimeout);
+    }
+
+    /// <summary>The box-bottle boosters, joined to their buttons and hints on the in-game interface.</summary>
+    private static void BuildBoosters(Camera cam)
+    {
+        var ui = GamePlayUI.Instance!;
+        var root = new SceneObject("Boosters");
+        var magnet = root.AddComponent<BoosterMagnetManager>();
+        magnet.btnMagnet = ui.btnMagnet;
+        var sw = root.AddComponent<BoosterSwitchManager>();
+        sw.btnSwitch = ui.btnSwitch;
+        sw.mainCamera = cam;
+        sw.guide = ui.switchGuide;
+        sw.btnClose = ui.btnCloseSwitch;
+        var balloon = root.AddComponent<BoosterBalloonManager>();
+        balloon.btnBallon = ui.btnBalloon;
+        balloon.mainCamera = cam;
+        balloon.guide = ui.balloonGuide;
+        balloon.btnClose = ui.btnCloseBalloon;
+        var visual = ArtKit.CreateBalloon(root.Transform);
+        visual.SetActive(false);
+        balloon.useVisual = visual.Transform;
     }
 
     /// <summary>Seconds the play manager waits at most for analytics to start.</summary>

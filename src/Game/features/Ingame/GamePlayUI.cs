@@ -16,6 +16,21 @@ namespace Halvern.Core.Ingame
         /// <summary>The booster bars are shown and take taps.</summary>
         public bool boosterOn = true;
         public Text? txtLevel;
+        /// <summary>The box-bottle booster bar along the bottom.</summary>
+        public CanvasGroup? boosterGroup;
+        public ButtonBoosterUndo? btnUndo;
+        public ButtonBoosterMagnet? btnMagnet;
+        public ButtonBoosterSwitch? btnSwitch;
+        public ButtonBoosterBalloon? btnBalloon;
+        /// <summary>The aiming hints of the switch and the balloon, each with its close button.</summary>
+        public SceneObject? switchGuide, balloonGuide;
+        public ButtonBase? btnCloseSwitch, btnCloseBalloon;
+
+        /// <summary>Seconds the booster bar takes to fade in or out.</summary>
+        public const float BoosterFade = 0.2f;
+        public const float BarBottom = 60f, BarButton = 200f, BarGap = 40f;
+        /// <summary>Where the booster bar ends, in canvas units from the bottom (its badges stand a little above).</summary>
+        public const float BarTop = BarBottom + BarButton + 30f;
 
         /// <summary>Where the level banner ends, in canvas units from the top.</summary>
         public const float BannerBottom = BannerTop + BannerHeight;
@@ -38,6 +53,7 @@ namespace Halvern.Core.Ingame
             ribbon.RaycastTarget = false;
             ui.txtLevel = UIFactory.CreateText("Level", ribbon.Transform, "", 64, Color.White, new Vector2(480, 110), new Vector2(0, 4), bold: true);
             ui.txtLevel.RaycastTarget = false;
+            BuildBoosterBar(ui, rect);
             new SceneObject("PopupIntroduceBooster").AddComponent<PopupIntroduceBooster>();
             obj.SetActive(true);
             return ui;
@@ -70,11 +86,50 @@ namespace Halvern.Core.Ingame
         public override void UpdateUI()
         {
             if (txtLevel != null) txtLevel.Value = "Level " + CampaignDI.LevelSelected.ToString(CultureInfo.InvariantCulture);
+            UpdateBoosterButtons();
         }
 
         public void UpdateGameStateGroup(int index) => gameStateGroup = index;
 
-        public void UpdateStateBooster(bool isOn) => boosterOn = isOn;
+        /// <summary>The booster bar fades to shown or hidden and takes taps only when shown.</summary>
+        public void UpdateStateBooster(bool isOn)
+        {
+            boosterOn = isOn;
+            if (boosterGroup != null) boosterGroup.Interactable = boosterGroup.BlocksRaycasts = isOn;
+        }
+
+        /// <summary>The button bar refreshed from outside (rewards, the introduction, debug tools).</summary>
+        public void UpdateBoosterButtons()
+        {
+            btnUndo?.UpdateUI();
+            btnMagnet?.UpdateUI();
+            btnSwitch?.UpdateUI();
+            btnBalloon?.UpdateUI();
+        }
+
+        protected override void OnUpdate()
+        {
+            if (boosterGroup == null) return;
+            float target = boosterOn ? 1f : 0f;
+            if (boosterGroup.Alpha == target) return;
+            float step = Clock.UnscaledDeltaTime / BoosterFade;
+            boosterGroup.Alpha = boosterOn ? MathF.Min(1f, boosterGroup.Alpha + step) : MathF.Max(0f, boosterGroup.Alpha - step);
+        }
+
+        private static void BuildBoosterBar(GamePlayUI ui, RectTransform root)
+        {
+            var bar = UIFactory.CreateRect("BoosterBar", root, new Vector2(4 * BarButton + 3 * BarGap, BarButton));
+            bar.AnchorMin = bar.AnchorMax = new Vector2(0.5f, 0f);
+            bar.AnchoredPosition = new Vector2(0, BarBottom + BarButton / 2f);
+            ui.boosterGroup = bar.SceneObject.AddComponent<CanvasGroup>();
+            float X(int i) => (i - 1.5f) * (BarButton + BarGap);
+            ui.btnUndo = BoosterButtonArt.Undo(bar, new Vector2(X(0), 0));
+            ui.btnMagnet = BoosterButtonArt.Build<ButtonBoosterMagnet>(bar, "booster_magnet", new Vector2(X(1), 0));
+            ui.btnSwitch = BoosterButtonArt.Build<ButtonBoosterSwitch>(bar, "booster_switch", new Vector2(X(2), 0));
+            ui.btnBalloon = BoosterButtonArt.Build<ButtonBoosterBalloon>(bar, "booster_balloon", new Vector2(X(3), 0));
+            (ui.switchGuide, ui.btnCloseSwitch) = BoosterButtonArt.Guide(root, "Switch", "Tap two boxes to swap their colours");
+            (ui.balloonGuide, ui.btnCloseBalloon) = BoosterButtonArt.Guide(root, "Balloon", "Tap a box to fly it to a slot");
+        }
     }
 
     /// <summary>
@@ -96,6 +151,13 @@ namespace Halvern.Core.Ingame
 
         private void Check(int mine)
         {
+            // a booster reaching its level is introduced there and usable from then on
+            foreach (var kind in new[] { BoosterType.Magnet, BoosterType.Switch, BoosterType.Balloon })
+                if (CampaignDI.LevelSelected == BoosterDI.UnlockLevel(kind) && !BoosterDI.IsIntroduced(kind))
+                {
+                    BoosterDI.SetIntroduced(kind);
+                    GamePlayUI.Instance?.UpdateBoosterButtons();
+                }
             VelmoRx.RunActionDelay(() => { if (mine == generation && this) AllowStartGame(); }, StartDelay, true);
         }
 

@@ -230,4 +230,35 @@ public static class ArtKit
     }
 
     private static Texture? stripes;
+
+    /// <summary>The balloon that lifts a box: a red ball on a string, its string's end at the origin.</summary>
+    public static SceneObject CreateBalloon(Transform? parent = null)
+    {
+        var root = new SceneObject("Balloon");
+        root.Transform.SetParent(parent, false);
+        var ball = new SceneObject("Ball");
+        ball.Transform.SetParent(root.Transform, false);
+        ball.AddComponent<MeshRenderer>().Set(balloonMesh ??= Mesh.Lathe(BalloonProfile(), 20, "Balloon"), Plain("Balloon", Color.FromBytes(236, 64, 74)));
+        ball.Transform.LocalPosition = new Vector3(0, 1.5f, 0);
+        var line = new SceneObject("String");
+        line.Transform.SetParent(root.Transform, false);
+        line.AddComponent<MeshRenderer>().Set(stringMesh ??= Mesh.Cylinder(0.02f, 1.5f, 6), Plain("BalloonString", Color.White));
+        line.Transform.LocalPosition = new Vector3(0, 0.75f, 0);
+        return root;
+    }
+
+    private static Mesh? balloonMesh, stringMesh;
+
+    private static List<Vector2> BalloonProfile()
+    {
+        var p = new List<Vector2>();
+        for (int i = 0; i <= 12; i++)
+        {
+            float t = i / 12f * MathF.PI;
+            // a little egg: fuller above than below
+            float r = MathF.Sin(t) * (0.45f + 0.06f * MathF.Cos(t));
+            p.Add(new Vector2(r, 0.55f - 0.6f * MathF.Cos(t)));
+        }
+        return p;
+    }
 }

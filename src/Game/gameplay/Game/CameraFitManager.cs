@@ -71,7 +71,7 @@ public sealed class CameraFitManager : SingletonBind<CameraFitManager>
         orthographicSize = BusJamShown ? BusJamSize : FitSize(board.maxX, board.maxY, aspect);
         Apply();
         if (!MeasureContent()) return;
-        float top = TopReserve(Screen.Width, Screen.Height), bottom = EdgeMargin;
+        float top = TopReserve(Screen.Width, Screen.Height), bottom = BottomReserve(Screen.Width, Screen.Height);
         float needHeight = (viewMax.Y - viewMin.Y) / (2f * (1f - top - bottom));
         float needWidth = (viewMax.X - viewMin.X) / (2f * aspect * (1f - 2f * EdgeMargin));
         float size = orthographicSize = Math.Max(orthographicSize, Math.Max(needHeight, needWidth));
@@ -84,7 +84,12 @@ public sealed class CameraFitManager : SingletonBind<CameraFitManager>
     }
 
     /// <summary>The share of the window's height the level banner covers, with a little air below it.</summary>
-    public static float TopReserve(int width, int height)
+    public static float TopReserve(int width, int height) => Reserve(width, height, GamePlayUI.BannerBottom + 20f);
+
+    /// <summary>The share of the window's height the booster bar covers, with a little air above it.</summary>
+    public static float BottomReserve(int width, int height) => Reserve(width, height, GamePlayUI.BarTop + 20f);
+
+    private static float Reserve(int width, int height, float canvasUnits)
     {
         var ui = GamePlayUI.Instance;
         var scaler = ui?.Transform.Parent?.SceneObject is { } root ? Canvas.Of(root)?.GetComponent<CanvasScaler>() : null;
@@ -92,7 +97,7 @@ public sealed class CameraFitManager : SingletonBind<CameraFitManager>
         // the interface canvas fits its whole reference layout into the window
         var reference = scaler.ReferenceResolution;
         float uiScale = Math.Min(width / reference.X, height / reference.Y);
-        return Math.Min(0.3f, (GamePlayUI.BannerBottom + 20f) * uiScale / Math.Max(1, height));
+        return Math.Min(0.3f, canvasUnits * uiScale / Math.Max(1, height));
     }
 
     // The extent, in camera space, of the board cells, the slots and the visible lines.

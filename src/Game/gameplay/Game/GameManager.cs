@@ -31,6 +31,7 @@ public sealed class GameManager : SingletonBind<GameManager>
     {
         if (started) return;
         started = true;
+        BoosterDI.LoadData();
         StartGame();
     }
 
@@ -82,6 +83,7 @@ public sealed class GameManager : SingletonBind<GameManager>
             busJam.IsEnd = false;
             BusManager.forcedMagnet?.Invoke(true);
         }
+        else BoosterMagnetManager.Instance?.StartApply(true, 2);
     }
 
     public void NextLevel()
@@ -113,6 +115,8 @@ public sealed class BoxBottleGameManager : SingletonBind<BoxBottleGameManager>
         SceneObject.SetActive(true);
         IsStart = false;
         IsEnd = false;
+        // an aim left from the last game must not carry into this one
+        BoosterSwitchManager.Instance?.Cancel();
         BeltManager.Instance?.StartGame();
         LevelManager.Instance?.OnStartGame();
         BackgroundIngameManager.Instance?.GenBackground_V2();
@@ -129,6 +133,8 @@ public sealed class BoxBottleGameManager : SingletonBind<BoxBottleGameManager>
         if (IsEnd) return;
         IsEnd = true;
         LockInput(true);
+        BoosterSwitchManager.Instance?.Cancel();
+        BoosterBalloonManager.Instance?.Cancel();
         GamePlayUI.Instance?.UpdateStateBooster(false);
         if (CampaignDI.LevelSelected < CampaignDI.MaxLevel) CampaignDI.LevelSelected++;
         LockInput(true);

@@ -1,0 +1,140 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using Halvern.Core;
+using Quandrel;
+using Velmo.MoneySystem;
+using Velmo.RxSystem;
+using Velmo.ToastSystem;
+using Velmo.WindowSystem;
+using GameItemSystem;
+
+namespace Halvern.Core.Ingame;
+
+/// <summary>
+/// Sells boosters of one kind for coins: multiplier × price. After the first purchase of a kind its multiplier is 3.
+/// A purchase tells both modes' booster buttons through <see cref="onBought"/>.
+/// </summary>
+public sealed class PopupBuyBooster : WindowControllerBase<PopupBuyBooster>
+{
+    public const string Path = "Popup Buy Booster";
+    public const string NotEnoughCoin = "Not enough coin";
+
+    /// <summary>A purchase of a kind; each mode's booster managers pass it on to their buy event.</summary>
+    public static readonly Subject<BoosterType> onBought = new();
+
+    /// <summary>The kind sold next.</summary>
+    public static BoosterType type = BoosterType.Magnet;
+
+    public Text? txtTitle;
+    public Text? txtAmount;
+    public Text? txtPrice;
+    public Text? txtInfo;
+    public Image? icon;
+    public ButtonBase? btnBuy;
+
+    public override string WindowPath => Path;
+
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void Register()
+    {
+        WindowTemplates.Register(Path, Build);
+        onBought.Subscribe(static kind =>
+        {
+            switch (kind)
+            {
+                case BoosterType.Magnet: BoosterMagnetManager.OnBuyBoosterMagnet.Emit(); break;
+                case BoosterType.Switch: BoosterSwitchManager.OnBuyBoosterSwitch.Emit(); break;
+                case BoosterType.Balloon: BoosterBalloonManager.OnBuyBoosterBalloon.Emit(); break;
+            }
+        });
+    }
+
+    public override void OnAwake() => btnBuy?.AddListener(Buy);
+
+    /// <summary>Sets the kind sold next and gives the popup, which the caller opens.</summary>
+    public static PopupBuyBooster? SetType(BoosterType kind)
+    {
+        type = kind;
+        var popup = GetWindow();
+        popup?.UpdateUI();
+        return popup;
+    }
+
+    public static void Open(BoosterType kind) => SetType(kind)?.SimpleOpen();
+
+    public static long Cost(BoosterType kind) => (long)BoosterDI.Multi(kind) * BoosterDI.Price(kind);
+
+    public override void Window_OnOpen(WindowEventData data) => UpdateUI();
+
+    public void UpdateUI()
+    {
+        int multi = BoosterDI.Multi(type);
+        if (txtTitle != null) txtTitle.Value = Title(type);
+        if (txtAmount != null) txtAmount.Value = "x" + multi.ToString(CultureInfo.InvariantCulture);
+        if (txtPrice != null) txtPrice.Value = Cost(type).ToString(CultureInfo.InvariantCulture);
+        if (txtInfo != null) txtInfo.Value = Info(type);
+        if (icon != null) icon.Sprite = Styles.Sprite(IconOf(type));
+    }
+
+    /// <summary>Charges the coins, adds the boosters and raises the kind's multiplier; nothing changes without the coins.</summary>
+    public void Buy()
+    {
+        var kind = type;
+        int multi = BoosterDI.Multi(kind);
+        var paid = MoneyDI.MinusMoney(GameItemIdDefine.coin, Cost(kind), "buy_booster", kind.ToString());
+        if (paid.result != MoneyTransactionResult.Success)
+        {
+            ToastMultiple.Show(NotEnoughCoin);
+            return;
+        }
+        InventoryDI.Add(BoosterDI.ItemId(kind), multi);
+        BoosterDI.SetMulti(kind, BoosterDI.RaisedMulti);
+        onBought.Emit(kind);
+        window?.Close();
+    }
+
+    public static string Title(BoosterType kind) => kind switch
+    {
+        BoosterType.Magnet => "Magnet",
+        BoosterType.Undo => "Undo",
+        BoosterType.Switch => "Switch",
+        _ => "Balloon",
+    };
+
+    public static string Info(BoosterType kind) => kind switch
+    {
+        BoosterType.Magnet => "Pulls bottles into a parked box.",
+        BoosterType.Undo => "Takes back the last move.",
+        BoosterType.Switch => "Swaps the colours of two boxes.",
+        _ => "Flies any box to a free slot.",
+    };
+
+    public static string IconOf(BoosterType kind) => kind switch
+    {
+        BoosterType.Magnet => "booster_magnet",
+        BoosterType.Undo => "booster_undo",
+        BoosterType.Switch => "booster_switch",
+        _ => "booster_balloon",
+    };
+
+    public static SceneObject Build()
+    {
+        var w = Styles.PopupWindow(Path, "Magnet", new Vector2(860, 1000));
+        var panel = w.Panel.Transform;
+        var popup = w.Root.AddComponent<PopupBuyBooster>();
+        popup.window = w.Window;
+        popup.txtTitle = w.Title;
+        Styles.Inset(panel, new Vector2(380, 380), new Vector2(0, 170));
+        popup.icon = Styles.Icon(panel, "booster_magnet", new Vector2(300, 300), new Vector2(0, 170));
+        popup.txtAmount = Styles.Title(panel, "x1", FontSizes.Heading, new Vector2(200, 90), new Vector2(140, 20));
+        popup.txtInfo = Styles.Label(panel, "", new Vector2(760, 110), new Vector2(0, -120));
+        popup.btnBuy = Styles.PrimaryButton(panel, "", new Vector2(420, 150), new Vector2(0, -330));
+        var buy = popup.btnBuy.Transform;
+        Styles.Icon(buy, "coin", new Vector2(90, 90), new Vector2(-110, 6));
+        popup.txtPrice = buy.Find("Label")!.SceneObject.GetComponent<Text>();
+        ((RectTransform)popup.txtPrice!.Transform).Stretch(150, 18, 16, 8);
+        return w.Root;
+    }
+}
