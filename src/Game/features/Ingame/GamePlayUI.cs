@@ -72,13 +72,16 @@ namespace Halvern.Core.Ingame
         {
             PopupLose.Instance?.ResetForNewGame();
             if (PopupWin.Instance is { Opening: true } win) win.Close();
+            // the box-bottle bar is not this mode's; the bus-jam boosters bring their own
+            boosterGroup?.SceneObject.SetActive(false);
             boosterOn = true;
             base.Open();
         }
 
         public override void Open()
         {
-            boosterOn = true;
+            boosterGroup?.SceneObject.SetActive(true);
+            UpdateStateBooster(true);
             base.Open();
             PopupIntroduceBooster.Instance?.OnStartGame();
         }

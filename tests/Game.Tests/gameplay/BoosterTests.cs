@@ -1,0 +1,357 @@
+using Engine;
+using GameItemSystem;
+using Halvern.Core.Ingame;
+using Quandrel;
+using Velmo.SaveGameSystem;
+
+namespace Game.Tests.Gameplay;
+
+public class BoosterTests
+{
+    private static CarCell Cell(int x, int y) => CarManager.Instance!.boardCar[x, y]!;
+    private static long Amount(string id) => InventoryDI.GetAmount(id);
+
+    private static List<string> Toasts(PlaySession play)
+    {
+        var seen = new List<string>();
+        play.Host.Invoke(() => BoosterButton.onToast.SubscribeUntilDestroy(seen.Add, GamePlayUI.Instance));
+        return seen;
+    }
+
+    [Fact]
+    public void A_new_save_gets_one_of_each_booster_once_and_the_record_defaults()
+    {
+        using var play = new PlaySession(20);
+        play.WaitForStart();
+        play.Host.Invoke(() =>
+        {
+            foreach (var id in new[] { "booster_1", "booster_2", "booster_3", "booster_4" }) Assert.Equal(1, Amount(id));
+            Assert.False(BoosterDI.IsFreeReward);
+            BoosterDI.LoadData();
+            Assert.Equal(1, Amount("booster_3"));
+            Assert.Equal(1, SaveGame.Default["booster"]["magnetMulti"].GetInt(1));
+            Assert.Equal((1, 1, 1), (BoosterDI.MagnetMulti, BoosterDI.SwitchMulti, BoosterDI.BalloonMulti));
+            Assert.False(BoosterDI.IsMagnetUnlocked || BoosterDI.IsSwitchUnlocked || BoosterDI.IsBalloonUnlocked);
+        });
+    }
+
+    [Theory]
+    [InlineData(10, false, false)]
+    [InlineData(11, false, false)]
+    [InlineData(11, true, true)]
+    [InlineData(12, false, true)]
+    public void The_switch_unlocks_at_its_introduction_or_the_level_after(int level, bool introduced, bool unlocked)
+    {
+        using var play = new PlaySession(level, beforeLoad: () => BoosterDI.IsSwitchUnlocked = introduced);
+        var toasts = Toasts(play);
+        play.Host.RunFrames(2);
+        // the start gate introduces the switch at 11; look before it runs
+        Assert.Equal(unlocked, play.Get(() => !GamePlayUI.Instance!.btnSwitch!.IsLocked));
+        play.Host.Invoke(() =>
+        {
+            var b = GamePlayUI.Instance!.btnSwitch!;
+            Assert.Equal(!unlocked, b.lockGroup!.ActiveSelf);
+            b.InvokeOnClick();
+        });
+        if (!unlocked) Assert.Equal(new[] { "Unlock at level 11!" }, toasts);
+        else Assert.Empty(toasts);
+    }
+
+    [Fact]
+    public void Level_five_introduces_the_magnet_and_an_empty_kind_opens_its_buy_popup()
+    {
+        using var play = new PlaySession(5);
+        play.WaitForStart();
+        play.Host.Invoke(() =>
+        {
+            Assert.True(BoosterDI.IsMagnetUnlocked);
+            var b = GamePlayUI.Instance!.btnMagnet!;
+            Assert.False(b.IsLocked);
+            InventoryDI.SetAmount("booster_1", 0);
+            b.UpdateUI();
+            Assert.Equal("", b.txtValue!.Value);
+            Assert.True(b.plusGroup!.ActiveSelf);
+            Assert.False(b.amountGroup!.ActiveSelf);
+            b.InvokeOnClick();
+            Assert.Equal(BoosterType.Magnet, PopupBuyBooster.type);
+            Assert.True(PopupBuyBooster.GetWindow()!.window!.IsOpeningOrOpened);
+        });
+    }
+
+    [Fact]
+    public void Buying_charges_multiplier_times_price_then_raises_the_multiplier_to_three()
+    {
+        using var play = new PlaySession(20);
+        play.WaitForStart();
+        play.Host.Invoke(() =>
+        {
+            Velmo.MoneySystem.MoneyDI.PlusMoney("coin", 400);
+            decimal coins = Velmo.MoneySystem.MoneyDI.GetAmount(Velmo.MoneySystem.MoneyType.Coin);
+            PopupBuyBooster.SetType(BoosterType.Switch)!.Buy();
+            Assert.Equal(coins - 80, Velmo.MoneySystem.MoneyDI.GetAmount(Velmo.MoneySystem.MoneyType.Coin));
+            Assert.Equal(2, Amount("booster_3"));
+            Assert.Equal(3, BoosterDI.SwitchMulti);
+            Assert.Equal("2", GamePlayUI.Instance!.btnSwitch!.txtValue!.Value);
+            PopupBuyBooster.SetType(BoosterType.Switch)!.Buy();
+            Assert.Equal(coins - 80 - 240, Velmo.MoneySystem.MoneyDI.GetAmount(Velmo.MoneySystem.MoneyType.Coin));
+            Assert.Equal(5, Amount("booster_3"));
+            // not enough for the balloon's 120: nothing changes
+            PopupBuyBooster.SetType(BoosterType.Balloon)!.Buy();
+            Assert.Equal(1, Amount("booster_4"));
+            Assert.Equal(1, BoosterDI.BalloonMulti);
+        });
+    }
+
+    [Fact]
+    public void The_balloon_button_refuses_without_a_free_slot()
+    {
+        var lv = TestLevels.Make(new[] { "RBYGP" }, "RRR");
+        using var play = TestLevels.Play(lv);
+        var toasts = Toasts(play);
+        play.WaitForStart();
+        play.Host.Invoke(() => { foreach (var s in PackManager.Instance!.packSlots) s.ChangeState(PackSlotState.Ready); });
+        play.Host.Invoke(() => GamePlayUI.Instance!.btnBalloon!.InvokeOnClick());
+        Assert.Equal(new[] { "Unusable!" }, toasts);
+        Assert.Equal(BoosterBalloonState.Idle, play.Get(() => BoosterBalloonManager.Instance!.state));
+        Assert.Equal(1, play.Get(() => Amount("booster_4")));
+    }
+
+    // ---- magnet ----
+
+    [Fact]
+    public void The_magnet_pulls_into_a_parked_box_and_uses_one_only_when_a_step_works()
+    {
+        var lv = TestLevels.Make(new[] { "R", "B" }, "BRRRBB");
+        using var play = TestLevels.Play(lv);
+        play.WaitForStart();
+        play.Tap(0, 1);
+        play.Settle();
+        var red = play.CarAt(0, 1);
+        play.Host.Invoke(() => GamePlayUI.Instance!.btnMagnet!.InvokeOnClick());
+        play.Host.RunSeconds(0.05f);
+        Assert.False(play.Get(() => GameInput.Instance!.interacable));
+        play.Settle();
+        Assert.Equal(0, play.Get(() => Amount("booster_1")));
+        Assert.Equal("", play.Get(() => GamePlayUI.Instance!.btnMagnet!.txtValue!.Value));
+        Assert.True(play.Get(() => GameInput.Instance!.interacable));
+        // the red box pulled its three from behind the blue head and left
+        Assert.True(play.Get(() => !red.SceneObject.ActiveSelf || red.isMovedToPack));
+        Assert.True(play.Get(() => PackManager.Instance!.packSlots.All(s => s.car != red)));
+        play.Tap(0, 0);
+        Assert.True(play.Host.RunUntil(() => PopupWin.Instance!.Opening, 900));
+    }
+
+    [Fact]
+    public void A_magnet_with_nothing_to_pull_and_no_box_with_a_way_out_uses_nothing()
+    {
+        var lv = TestLevels.Make(new[] { "R" }, "RRR");
+        TestLevels.At(lv, 0, 0).b_is_curtain = true;
+        TestLevels.At(lv, 0, 0).curtainState = OnOff.On;
+        using var play = TestLevels.Play(lv);
+        play.WaitForStart();
+        int used = 0;
+        play.Host.Invoke(() => BoosterMagnetManager.OnUseBoosterMagnet.SubscribeUntilDestroy(() => used++, GamePlayUI.Instance));
+        play.Host.Invoke(() => { foreach (var s in PackManager.Instance!.packSlots) s.IsLocked = true; });
+        play.Host.Invoke(() => GamePlayUI.Instance!.btnMagnet!.InvokeOnClick());
+        play.Host.RunSeconds(0.3f);
+        Assert.Equal(0, used);
+        Assert.Equal(1, play.Get(() => Amount("booster_1")));
+        Assert.Contains(Game.Tests.Services.AnalyticsKit.Events(), e => e.StartsWith("booster_use_Magnet(", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_revive_runs_two_free_magnet_steps_a_tenth_of_a_second_apart()
+    {
+        var lv = TestLevels.Make(new[] { "RB" }, "RRR", "BBB");
+        using var play = TestLevels.Play(lv);
+        play.WaitForStart();
+        var at = new List<float>();
+        play.Host.Invoke(() => BoosterMagnetManager.OnUseBoosterMagnet.SubscribeUntilDestroy(() => at.Add(Clock.Time), GamePlayUI.Instance));
+        play.Host.Invoke(() => GameManager.Instance!.Revive());
+        play.Host.RunSeconds(0.5f);
+        Assert.Equal(2, at.Count);
+        Assert.InRange(at[1] - at[0], 0.09f, 0.12f);
+        Assert.Equal(1, play.Get(() => Amount("booster_1")));
+        play.Settle();
+        Assert.True(play.Host.RunUntil(() => PopupWin.Instance!.Opening, 900));
+    }
+
+    // ---- switch ----
+
+    [Fact]
+    public void The_switch_resets_on_the_same_box_twice_refuses_a_glued_box_and_exchanges_two_boxes()
+    {
+        var lv = TestLevels.Make(new[] { "RBY", "GPO" }, "RRR");
+        TestLevels.At(lv, 2, 0).b_is_glue = true;
+        TestLevels.At(lv, 2, 0).glueDirection = Direction.Front;
+        TestLevels.At(lv, 0, 0).b_is_cover = true;
+        using var play = TestLevels.Play(lv);
+        play.WaitForStart();
+        var m = play.Get(() => BoosterSwitchManager.Instance!);
+        play.Host.Invoke(() => GamePlayUI.Instance!.btnSwitch!.InvokeOnClick());
+        play.Host.Invoke(() =>
+        {
+            Assert.Equal(BoosterSwitchState.ChooseCar1, m.state);
+            Assert.False(GameInput.Instance!.interacable);
+            Assert.False(GamePlayUI.Instance!.boosterOn);
+            Assert.True(m.guide!.ActiveSelf);
+            m.ChooseFirst(Cell(2, 0));
+            Assert.Equal(BoosterSwitchState.ChooseCar1, m.state);
+            Assert.NotNull(Cell(2, 0).GetCar()!.spamTween);
+            m.ChooseFirst(Cell(0, 1));
+            Assert.Equal(BoosterSwitchState.ChooseCar2, m.state);
+            m.ChooseSecond(Cell(0, 1));
+            Assert.Equal(BoosterSwitchState.ChooseCar1, m.state);
+            Assert.Null(m.carCell1);
+            m.ChooseFirst(Cell(0, 1));
+            m.ChooseSecond(Cell(0, 0));
+            Assert.Equal(BoosterSwitchState.Finish, m.state);
+            Assert.Equal(1, Amount("booster_3"));
+        });
+        play.Host.RunSeconds(0.7f);
+        play.Host.Invoke(() =>
+        {
+            Assert.Equal(BoosterSwitchState.Idle, m.state);
+            Assert.Equal(0, Amount("booster_3"));
+            Assert.Equal(ColorType.Red, Cell(0, 0).GetCar()!._ColorType);
+            Assert.Equal(ColorType.Lime, Cell(0, 1).GetCar()!._ColorType);
+            // the cover moved to the front box, which is uncovered at once: it has a way out
+            Assert.False(Cell(0, 0).GetCar()!.IsSecret && Cell(0, 1).GetCar()!.IsSecret);
+            Assert.True(GameInput.Instance!.interacable);
+            Assert.True(GamePlayUI.Instance!.boosterOn);
+            Assert.False(m.guide!.ActiveSelf);
+        });
+        Assert.Contains(Game.Tests.Services.AnalyticsKit.Events(), e => e.StartsWith("booster_use_Switch(", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Winning_while_aiming_the_switch_cancels_it_without_using_one()
+    {
+        var lv = TestLevels.Make(new[] { "RB" }, "RRR");
+        using var play = TestLevels.Play(lv);
+        play.WaitForStart();
+        var m = play.Get(() => BoosterSwitchManager.Instance!);
+        play.Host.Invoke(() =>
+        {
+            m.OnClick();
+            m.ChooseFirst(Cell(1, 0));
+            BoxBottleGameManager.Instance!.Win();
+            Assert.Equal(BoosterSwitchState.Idle, m.state);
+            Assert.Null(m.carCell1);
+            Assert.False(m.guide!.ActiveSelf);
+        });
+        play.Host.RunSeconds(1f);
+        Assert.Equal(1, play.Get(() => Amount("booster_3")));
+    }
+
+    // ---- balloon ----
+
+    [Fact]
+    public void The_balloon_parks_a_last_row_box_without_a_way_out_and_uncovers_a_hidden_one_on_landing()
+    {
+        var lv = TestLevels.Make(new[] { "R", "B" }, "BBBRRR");
+        TestLevels.At(lv, 0, 0).b_is_cover = true;
+        using var play = TestLevels.Play(lv);
+        play.WaitForStart();
+        var m = play.Get(() => BoosterBalloonManager.Instance!);
+        var blue = play.CarAt(0, 0);
+        Assert.True(play.Get(() => blue.IsSecret));
+        Assert.Null(play.Get(() => CarManager.Instance!.FindPath(blue)));
+        play.Host.Invoke(() => GamePlayUI.Instance!.btnBalloon!.InvokeOnClick());
+        Assert.Equal(BoosterBalloonState.ChooseCar, play.Get(() => m.state));
+        // a real tap on the box behind
+        play.TapScreen(play.ScreenOf(0, 0));
+        Assert.Equal(BoosterBalloonState.Ending, play.Get(() => m.state));
+        Assert.Equal(0, play.Get(() => Amount("booster_4")));
+        play.Host.RunSeconds(BoosterBalloonManager.FlightSeconds - 0.5f);
+        Assert.True(play.Get(() => blue.IsSecret));
+        play.Host.RunSeconds(0.15f);
+        Assert.False(play.Get(() => blue.IsSecret));
+        play.Host.RunSeconds(0.4f);
+        play.Host.Invoke(() =>
+        {
+            Assert.Equal(BoosterBalloonState.Idle, m.state);
+            Assert.True(GameInput.Instance!.interacable);
+            Assert.True(PackManager.Instance!.packSlots[0].car == blue);
+            Assert.False(m.useVisual!.SceneObject.ActiveSelf);
+        });
+        // after the landing the slot pulls its bottles; the red box then wins the level
+        Assert.True(play.Host.RunUntil(() => !blue.SceneObject.ActiveSelf, 600));
+        play.Settle();
+        play.Tap(0, 1);
+        Assert.True(play.Host.RunUntil(() => PopupWin.Instance!.Opening, 900));
+        Assert.Contains(Game.Tests.Services.AnalyticsKit.Events(), e => e.StartsWith("booster_use_Balloon(", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_balloon_that_finds_no_slot_when_it_starts_gives_the_board_back_and_uses_nothing()
+    {
+        var lv = TestLevels.Make(new[] { "R", "B" }, "BBBRRR");
+        using var play = TestLevels.Play(lv);
+        play.WaitForStart();
+        var m = play.Get(() => BoosterBalloonManager.Instance!);
+        play.Host.Invoke(() =>
+        {
+            m.OnClick();
+            m.Choose(Cell(0, 0));
+            // the last slot is taken between the tap and the flight
+            foreach (var s in PackManager.Instance!.packSlots) s.ChangeState(PackSlotState.Ready);
+        });
+        play.Host.RunFrames(2);
+        play.Host.Invoke(() =>
+        {
+            Assert.Equal(BoosterBalloonState.Idle, m.state);
+            Assert.True(GameInput.Instance!.interacable);
+            Assert.True(GamePlayUI.Instance!.boosterOn);
+            Assert.False(m.guide!.ActiveSelf);
+            Assert.Equal(1, Amount("booster_4"));
+        });
+    }
+
+    [Fact]
+    public void A_box_lifted_from_a_tunnel_cell_releases_one_tunnel_box()
+    {
+        var lv = TestLevels.Make(new[] { "ER" }, "RRRBBBYYY");
+        TestLevels.Tunnel(lv, 0, 0, Direction.Right, ColorType.Blue, ColorType.Yellow);
+        using var play = TestLevels.Play(lv);
+        play.WaitForStart();
+        var m = play.Get(() => BoosterBalloonManager.Instance!);
+        var tube = play.Get(() => TubeManager.Instance!.cells.Single());
+        play.Host.Invoke(() => { m.OnClick(); m.Choose(Cell(1, 0)); });
+        play.Host.RunSeconds(BoosterBalloonManager.FlightSeconds + 0.3f);
+        play.Host.Invoke(() =>
+        {
+            Assert.Equal(1, Cell(1, 0).currentCar);
+            Assert.Equal("1", tube.Text);
+            Assert.Equal(ColorType.Blue, Cell(1, 0).GetCar()!._ColorType);
+        });
+        play.Settle();
+        play.Tap(1, 0);
+        play.Settle();
+        play.Tap(1, 0);
+        Assert.True(play.Host.RunUntil(() => PopupWin.Instance!.Opening, 900));
+    }
+
+    [Fact]
+    public void A_level_is_won_with_the_switch()
+    {
+        // the blue box behind blocks nothing once switched to the front
+        var lv = TestLevels.Make(new[] { "R", "B" }, "BBBRRR");
+        using var play = TestLevels.Play(lv, number: 2);
+        play.WaitForStart();
+        play.Host.Invoke(() =>
+        {
+            foreach (var s in PackManager.Instance!.packSlots.Skip(1)) s.IsLocked = true;
+            var m = BoosterSwitchManager.Instance!;
+            GamePlayUI.Instance!.btnSwitch!.InvokeOnClick();
+            m.ChooseFirst(Cell(0, 1));
+            m.ChooseSecond(Cell(0, 0));
+        });
+        play.Host.RunSeconds(0.7f);
+        Assert.Equal(ColorType.Blue, play.Get(() => play.CarAt(0, 1)._ColorType));
+        play.Tap(0, 1);
+        play.Settle();
+        play.Tap(0, 0);
+        Assert.True(play.Host.RunUntil(() => PopupWin.Instance!.Opening, 900));
+    }
+}
