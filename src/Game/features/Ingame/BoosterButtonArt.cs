@@ -66,15 +66,19 @@ namespace Halvern.Core.Ingame
             return button;
         }
 
-        /// <summary>A banner at the top while aiming: the booster's name, what to tap and a close button.</summary>
+        /// <summary>
+        /// A hint in the booster bar's place while aiming (the bar is hidden then): the booster's name, what to tap
+        /// and a close button, clear of the board and the lines.
+        /// </summary>
         public static (SceneObject guide, ButtonBase close) Guide(RectTransform root, string title, string hint)
         {
-            var panel = Styles.Panel(root, new Vector2(900, 260), null, title + "Guide");
+            const float height = 170f;
+            var panel = Styles.Panel(root, new Vector2(900, height), null, title + "Guide");
             var rt = (RectTransform)panel.Transform;
-            rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 1f);
-            rt.AnchoredPosition = new Vector2(0, -GamePlayUI.BannerBottom - 170);
-            Styles.TitleBar(panel, title, ButtonStyle.Primary);
-            Styles.Label(panel.Transform, hint, new Vector2(780, 110), new Vector2(0, -30));
+            rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0f);
+            rt.AnchoredPosition = new Vector2(0, GamePlayUI.BarBottom + height / 2f);
+            Styles.Label(panel.Transform, title, new Vector2(700, 70), new Vector2(-40, 38), FontSizes.Body, bold: true);
+            Styles.Label(panel.Transform, hint, new Vector2(700, 70), new Vector2(-40, -32), FontSizes.Small);
             var close = Styles.CloseButton(panel);
             panel.SceneObject.SetActive(false);
             return (panel.SceneObject, close);
