@@ -481,7 +481,8 @@ public class BusJamSceneTests
         Assert.True(play.Host.RunUntil(() => BusJamGameManager.Instance is { IsStart: true } && GameManager.Instance!.gameMode == GameMode.BusJam, 600));
         var level = play.Get(() => BusJamLevelManager.Instance!.levelData!);
         Assert.True(play.Get(() => BusJamLevelManager.Instance!.textList.Count) >= 30);
-        Assert.True(Engine.SceneManager.IsRegistered(Game.Scenes.BusJamScene.Name));
+        var command = CommandLine.Parse(["--scene", "BusJam", "--level", "12"], Engine.SceneManager.IsRegistered);
+        Assert.Equal(("BusJam", 12), (command.Host.Scene, command.Level));
         var taps = new BusJamSolver(level, BusJamLevelAssetTests.UsableSlots(1)).Solve()!;
         bool Settled() => play.Get(() => BusCustomerModel.MoveCount == 0 && !BusManager.Instance!.IsMovingNext
             && BusJamPackManager.Instance!.packSlots.All(s => !s.isWaiting));
