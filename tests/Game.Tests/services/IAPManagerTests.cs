@@ -227,4 +227,25 @@ public class IAPManagerTests
         Assert.True(rig.Run(AdsDI.IsRemovedAdsForever));
         Assert.Equal(1, rig.Log.Count(LogLevel.Error, "Not code for process productId: pomel_pass"));
     }
+
+    [Fact]
+    public void The_overlay_shows_while_a_request_runs_and_each_success_counts_in_the_user_event_history()
+    {
+        using var rig = new IAPRig();
+        IapProcessOverlay overlay = null!;
+        var service = rig.Place<ScriptedIAPService>(s =>
+        {
+            overlay = s.SceneObject.AddComponent<IapProcessOverlay>();
+            s.SceneObject.AddComponent<RecordSuccessPurchase>();
+        });
+        rig.Run(() => IAPManager.PurchaseProduct("gem_pack"));
+        rig.Host.RunFrames(1);
+        Assert.Equal((true, "Transaction in progress..."), rig.Run(() => (overlay.View!.SceneObject.ActiveSelf, overlay.View.textNotify!.Value)));
+        rig.Run(() => service.purchases[0].SetResult(ScriptedIAPService.Success("gem_pack")));
+        rig.Host.RunFrames(2);
+        Assert.False(rig.Run(() => overlay.View!.SceneObject.ActiveSelf));
+        rig.Run(() => IAPManager.RestorePurchases());
+        Assert.Equal((true, "Restoring purchase..."), rig.Run(() => (overlay.View!.SceneObject.ActiveSelf, overlay.View.textNotify!.Value)));
+        Assert.Equal(1f, rig.Run(() => Velmo.UserEventHistorySystem.UEHistory.GetTotalAmount("purchase_iap")));
+    }
 }

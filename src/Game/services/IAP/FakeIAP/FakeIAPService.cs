@@ -46,6 +46,7 @@ public class FakeIAPService : IAPService
 
     public override WaitToken<bool> Initialize()
     {
+        if (isInitialized) return WaitToken<bool>.CreateHasResulted(true);
         isInitialized = true;
         var dialog = Dialog();
         if (dialog != null)
