@@ -21,6 +21,9 @@ public static class Generator
     };
 
     public const double Tolerance = 0.08;
+    public const int FirstGenerated = 8;
+    /// <summary>Up to this level no first tap may lose.</summary>
+    public const int LastForgiving = 9;
     private const int CasualRuns = 120;
 
     /// <summary>
@@ -29,6 +32,14 @@ public static class Generator
     /// </summary>
     public static double Target(int n)
     {
+        if (n < 31)
+        {
+            // before the obstacles: from about 95 % at 8 down to about 30 % at 30, in the same waves of three
+            double b = 0.95 - (n - 8) * (0.59 / 22.0);
+            // the trap levels (every third) are the hard step of each wave
+            b += NeedsLosingFirstTap(n) ? -0.18 : n % 3 == 0 ? -0.08 : n % 3 == 1 ? 0.08 : 0;
+            return Math.Clamp(b, 0.25, 0.95);
+        }
         double t = Math.Clamp(0.42 - (n - 31) * (0.22 / 49.0), 0.2, 0.45);
         t += n % 3 == 0 ? -0.08 : n % 3 == 1 ? 0.1 : 0;
         if (IntroLevel.Values.Contains(n)) t = Math.Max(t + 0.2, 0.6);
@@ -47,6 +58,8 @@ public static class Generator
 
     public static void Run(int from, int to)
     {
+        // the tutorial and the first easy levels are authored by hand
+        if (from < FirstGenerated) throw new ArgumentOutOfRangeException(nameof(from), $"levels below {FirstGenerated} are not generated");
         for (int n = from; n <= to; n++)
         {
             var (level, d) = Make(n);
@@ -122,7 +135,10 @@ public static class Generator
         Difficulty bestD = default;
         double bestMiss = double.MaxValue;
         bool needsTrap = NeedsLosingFirstTap(n);
-        for (int attempt = 0; attempt < (needsTrap ? 120 : 60); attempt++)
+        // without obstacles a trap needs a board that is tight on slots: the disorder climbs until one appears
+        bool earlyTrap = needsTrap && n < 31;
+        if (earlyTrap) disorder = 1;
+        for (int attempt = 0; attempt < (earlyTrap ? 400 : needsTrap ? 120 : 60); attempt++)
         {
             var rng = new Random(n * 7919 + attempt);
             var level = Build(n, rng, disorder, needsTrap);
@@ -131,11 +147,13 @@ public static class Generator
             if (solver.Solve(Measure.SearchVisits) == null) { disorder = Math.Max(0, disorder - 0.3); continue; }
             double share = Measure.Casual(solver, CasualRuns, n);
             double miss = Math.Abs(share - target);
-            if (share > target) disorder += 0.35; else disorder = Math.Max(0, disorder - 0.35);
+            if (!earlyTrap) { if (share > target) disorder += 0.35; else disorder = Math.Max(0, disorder - 0.35); }
             if (miss > Tolerance && miss >= bestMiss) continue;
             var d = Measure.Of(level, slots, CasualRuns, n);
-            bool firstOk = NeedsLosingFirstTap(n) ? d.LosingFirstTaps > 0 : !intro || d.LosingFirstTaps == 0;
-            if (!firstOk) { if (NeedsLosingFirstTap(n)) disorder += 0.3; continue; }
+            bool firstOk = NeedsLosingFirstTap(n) ? d.LosingFirstTaps > 0 : (!intro && n > LastForgiving) || d.LosingFirstTaps == 0;
+            if (d.FewestSlots == 0) continue;
+            if (!firstOk) { if (needsTrap) disorder += 0.3; continue; }
+            if (earlyTrap && share < target) disorder = Math.Max(0, disorder - 0.2);
             if (miss < bestMiss)
             {
                 best = level; bestD = d; bestMiss = miss;
@@ -155,10 +173,12 @@ public static class Generator
 
     private static ScriptableLevel? Build(int n, Random rng, double disorder, bool trap)
     {
-        int w = n < 45 ? 5 : 6;
-        int d = Math.Min(7, 4 + (n - 31) / 14 + rng.Next(0, 2));
-        int colours = Math.Min(Palette.Length, 5 + (n - 31) / 10 + rng.Next(0, 2));
-        int lines = n < 45 ? 4 : 5;
+        bool early = n < 31;
+        int w = early ? (trap ? 3 + rng.Next(0, 2) : 4 + Math.Min(1, (n - 8) / 6 + rng.Next(0, 2))) : n < 45 ? 5 : 6;
+        // trap levels are a row deeper, so the opening has more to get wrong
+        int d = early ? (trap ? ParkSlotLayout.UnlockedAt(n) : Math.Min(5, 3 + (n - 8) / 8 + rng.Next(0, 2))) : Math.Min(7, 4 + (n - 31) / 14 + rng.Next(0, 2));
+        int colours = early ? Math.Min(6, 3 + (n - 8) / 7 + rng.Next(0, 2)) : Math.Min(Palette.Length, 5 + (n - 31) / 10 + rng.Next(0, 2));
+        int lines = early ? (n < 15 ? 3 : 4) : n < 45 ? 4 : 5;
         var kinds = Kinds(n);
         bool intro = IntroLevel.Values.Contains(n);
 
@@ -183,7 +203,7 @@ public static class Generator
         bool Plain(Field f) => !f.b_is_cover && !f.b_is_curtain && !f.b_is_rope && !f.b_is_ice && f.bombTimer == 0 && !f.b_is_glue;
         var fed = new HashSet<(int, int)>();
 
-        int count = intro ? 2 + rng.Next(0, 2) : 3 + rng.Next(0, 3) + (n - 50) / 10;
+        int count = kinds.Count == 0 ? 0 : intro ? 2 + rng.Next(0, 2) : 3 + rng.Next(0, 3) + (n - 50) / 10;
         for (int k = 0; k < count; k++)
         {
             var kind = kinds[rng.Next(kinds.Count)];
@@ -226,7 +246,22 @@ public static class Generator
                     break;
             }
         }
-        if (trap)
+        (int x, int y)? decoy = null;
+        var dig = new List<(int x, int y)>();
+        if (trap && early)
+        {
+            // no obstacles yet: the first bottles want a back-row box of a colour of its own, so the opening must dig
+            // its column with every slot; a front box whose bottles come last, tapped first, leaves a slot short
+            var spare = Palette.Except(used).ToArray();
+            var deep = Pick(boxes.Where(f => f.y == 0 && f.x > 0 && f.x < w - 1));
+            var spot = deep == null ? null : Pick(boxes.Where(f => f.y == d - 1 && f.x != deep.x));
+            if (deep == null || spot == null) return null;
+            deep.fieldColorType = spare[0];
+            spot.fieldColorType = spare[1];
+            decoy = (spot.x, spot.y);
+            for (int y = d - 1; y >= 0; y--) dig.Add((deep.x, y));
+        }
+        else if (trap)
         {
             // two bombs of one move each in the front row: the opening must take them, or the second goes off
             var front = boxes.Where(f => f.y == d - 1 && Plain(f) && !fed.Contains((f.x, f.y))).OrderBy(_ => rng.Next()).Take(2).ToList();
@@ -237,16 +272,29 @@ public static class Generator
         if (LevelValidator.Problem(Stub(lv)) != null) return null;
 
         // a tap order that clears the board, by the board's own rules with room for every box
-        var plan = Plan(lv, rng);
+        var plan = Plan(lv, rng, dig);
         if (plan == null) return null;
         // three bottles per box, in that order, the groups shuffled by the disorder
+        if (decoy is { } dc)
+        {
+            var last = plan.First(p => p.cell == dc);
+            plan.Remove(last);
+            plan.Add(last);
+            // the deep box's bottles lead, then the column's front box (a head the opening can read), then the rest
+            var lead = plan.Take(dig.Count).Reverse().ToList();
+            lead.Insert(1, lead[^1]);
+            lead.RemoveAt(lead.Count - 1);
+            plan.RemoveRange(0, dig.Count);
+            plan.InsertRange(0, lead);
+        }
         var groups = plan.Select(p => p.color).ToList();
         int span = (int)Math.Round(disorder);
         // the trap's two bombs are cleared first, so their bottles stay at the heads
         int keep = trap ? 2 : 0;
-        for (int i = keep; i < groups.Count; i++)
+        int end = decoy != null ? groups.Count - 1 : groups.Count;
+        for (int i = keep; i < end; i++)
         {
-            int j = Math.Min(groups.Count - 1, i + rng.Next(0, span + 1));
+            int j = Math.Min(end - 1, i + rng.Next(0, span + 1));
             (groups[i], groups[j]) = (groups[j], groups[i]);
         }
         var lineLists = Enumerable.Range(0, lines).Select(_ => new List<ColorType>()).ToArray();
@@ -289,7 +337,7 @@ public static class Generator
     }
 
     /// <summary>The colours of the boxes in the order they leave, for some legal tap order; null when the board sticks.</summary>
-    private static List<((int x, int y) cell, ColorType color)>? Plan(ScriptableLevel lv, Random rng)
+    private static List<((int x, int y) cell, ColorType color)>? Plan(ScriptableLevel lv, Random rng, IReadOnlyList<(int x, int y)> prefix)
     {
         var stub = Stub(lv);
         stub.level.o_level.o_top_grid = new();
@@ -304,7 +352,9 @@ public static class Generator
             if (free.Count == 0) break;
             // a bomb about to go off is tapped away first
             var urgent = free.Where(b => s.Bomb.TryGetValue(b, out int left) && left <= 2).ToList();
-            var tap = urgent.Count > 0 ? urgent.OrderBy(b => s.Bomb[b]).First() : free[rng.Next(free.Count)];
+            var tap = order.Count < prefix.Count ? prefix[order.Count]
+                : urgent.Count > 0 ? urgent.OrderBy(b => s.Bomb[b]).First() : free[rng.Next(free.Count)];
+            if (!free.Contains(tap)) return null;
             var before = all.ToDictionary(b => b, b => (solver.ColorAt(s, b), s.Emptied.Contains(b), s.Released.GetValueOrDefault(b)));
             order.Add((tap, solver.ColorAt(s, tap)));
             solver.Tap(s, tap);
