@@ -39,7 +39,7 @@ namespace Velmo.Utilities
 namespace Velmo.Extensions
 {
     /// <summary>Screen and viewport points into an interface rectangle's local space, and how its canvas is rendered.</summary>
-    public static class RectTransformExtension
+    public static partial class RectTransformExtension
     {
         public static Vector2 ScreenPointToLocalPoint(this RectTransform rect, Vector2 screenPoint, RenderMode canvasRenderMode, Camera? canvasCamera)
         {
