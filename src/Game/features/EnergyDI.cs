@@ -4,16 +4,20 @@ using Velmo.SaveGameSystem;
 
 namespace Halvern.Core.EnergySystem;
 
-/// <summary>The player's lives: a small stock, one lost per lost level, refilled over time; timed infinite lives.</summary>
+/// <summary>The player's lives: a small stock, one lost per lost level, one back every 30 minutes; timed infinite lives.</summary>
 public static class EnergyDI
 {
     public const string energy_key = "energy";
     public const string currentEnergy_key = "currentEnergy";
     public const string lastTimeReceived_key = "lastTimeReceived";
     public const string infinityTime_key = "infinityTime";
+    public const string startCountAt_key = "startCountAt";
     public const string immortal_key = "immortal";
 
-    public static int MaxEnergy = 5;
+    public const int DefaultMaxEnergy = 5;
+    public const int RefillMinutes = 30;
+
+    public static int MaxEnergy = DefaultMaxEnergy;
     public static readonly Subject OnLifeChanged = new();
     public static readonly Subject OnInfinityEnergyActive = new();
 
@@ -23,7 +27,7 @@ public static class EnergyDI
 
     public static int CurrentLife
     {
-        get => Node[currentEnergy_key].GetInt(5);
+        get => Node[currentEnergy_key].GetInt(DefaultMaxEnergy);
         set => Node[currentEnergy_key].SetInt(value);
     }
 
@@ -39,6 +43,12 @@ public static class EnergyDI
         set => Node[infinityTime_key].SetDateTime(value);
     }
 
+    public static int StartCountAt
+    {
+        get => Node[startCountAt_key].GetInt(0);
+        set => Node[startCountAt_key].SetInt(value);
+    }
+
     public static bool IsImmortal
     {
         get => Node[immortal_key].GetBool(false);
@@ -49,7 +59,30 @@ public static class EnergyDI
     public static bool IsInfinityEnergy() => InfinityEnergyTime > WallClock.Now;
     public static bool IsNotEnoughCondition() => CurrentLife <= 0 && !IsInfinityEnergy();
 
-    /// <summary>Costs one life on a lost level; never below 0, nothing while lives are unlimited.</summary>
+    /// <summary>Time left until the next life; negative when it is overdue.</summary>
+    public static TimeSpan CalculateRemainingTimeToNextReward() =>
+        TimeSpan.FromMinutes(RefillMinutes) - (WallClock.Now - LastTimeReceived);
+
+    /// <summary>Credits the lives earned since the refill clock started, the game closed or not.</summary>
+    public static void AutoCaculateRefillLife()
+    {
+        var now = WallClock.Now;
+        if (IsFull())
+        {
+            LastTimeReceived = now;
+            return;
+        }
+        // A clock set back gives a negative count: nothing until it passes the stored time again.
+        long minutes = (long)(now - LastTimeReceived).TotalMinutes;
+        if (minutes < RefillMinutes) return;
+        int gained = (int)Math.Min(minutes / RefillMinutes, MaxEnergy - CurrentLife);
+        CurrentLife += gained;
+        OnLifeChanged.Emit();
+        if (IsFull()) LastTimeReceived = now;
+        else LastTimeReceived = LastTimeReceived.AddMinutes(gained * RefillMinutes);
+    }
+
+    /// <summary>Costs one life on a lost or abandoned level; never below 0, nothing while lives are unlimited.</summary>
     public static void LostEnergy()
     {
         if (IsImmortal || IsInfinityEnergy()) return;
@@ -61,6 +94,13 @@ public static class EnergyDI
     public static void ForceAddEnergy(int value)
     {
         CurrentLife = Math.Min(CurrentLife + value, MaxEnergy);
+        OnLifeChanged.Emit();
+    }
+
+    /// <summary>The pass bundle's three lives go over the maximum.</summary>
+    public static void ForceAddEnergyAfterBuyUltimatePack()
+    {
+        CurrentLife += 3;
         OnLifeChanged.Emit();
     }
 
