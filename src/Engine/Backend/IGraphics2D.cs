@@ -17,4 +17,6 @@ public interface IGraphics2D
     /// <summary>Limits drawing to a screen rectangle, inside the current limit.</summary>
     void PushClip(Rect screenRect);
     void PopClip();
+    /// <summary>Adds what follows onto the picture (glows, sparks) instead of blending it over; off again with false.</summary>
+    void SetAdditive(bool additive) { }
 }

@@ -23,7 +23,18 @@ public sealed class UIDrawContext
     internal Engine.Rendering.Camera? Camera;
     internal float Alpha = 1f;
 
-    internal void Begin(IGraphics2D? target) { Target = target; verts.Clear(); batchTexture = null; }
+    private bool additive;
+
+    internal void Begin(IGraphics2D? target) { Target = target; verts.Clear(); batchTexture = null; additive = false; }
+
+    /// <summary>Switches additive blending for the quads that follow; a graphic that turns it on turns it off when done.</summary>
+    public void SetAdditive(bool on)
+    {
+        if (on == additive) return;
+        Flush();
+        additive = on;
+        Target?.SetAdditive(on);
+    }
 
     public Vector2 ToScreen(Vector2 local)
     {

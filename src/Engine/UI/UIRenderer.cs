@@ -48,6 +48,7 @@ internal sealed class UIRenderer : IFrameSystem
                 }
             }
             ctx.Flush();
+            ctx.SetAdditive(false);
             while (clips-- > 0) g.PopClip();
         }
     }

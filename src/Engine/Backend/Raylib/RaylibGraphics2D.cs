@@ -66,6 +66,13 @@ internal sealed class RaylibGraphics2D : IGraphics2D, IDisposable
         }
     }
 
+    public void SetAdditive(bool additive)
+    {
+        if (disposed) return;
+        if (additive) RL.BeginBlendMode(Raylib_cs.BlendMode.Additive);
+        else RL.EndBlendMode();
+    }
+
     private static void Emit(in UIVertex v)
     {
         var c = RaylibConvert.ToRl(v.Color);
