@@ -32,6 +32,11 @@ public class BoosterTests
             Assert.Equal(1, SaveGame.Default["booster"]["magnetMulti"].GetInt(1));
             Assert.Equal((1, 1, 1), (BoosterDI.MagnetMulti, BoosterDI.SwitchMulti, BoosterDI.BalloonMulti));
             Assert.False(BoosterDI.IsMagnetUnlocked || BoosterDI.IsSwitchUnlocked || BoosterDI.IsBalloonUnlocked);
+            // the undo shows its count greyed and takes no tap
+            var undo = GamePlayUI.Instance!.btnUndo!;
+            Assert.Equal("1", undo.txtValue!.Value);
+            Assert.False(undo.interactable);
+            Assert.True(undo.grayGroup!.ActiveSelf);
         });
     }
 
