@@ -60,6 +60,8 @@ public class BoosterTests
         });
         if (!unlocked) Assert.Equal(new[] { "Unlock at level 11!" }, toasts);
         else Assert.Empty(toasts);
+        // the shared click gate reopens before the next test
+        play.Host.RunSeconds(0.2f);
     }
 
     [Fact]
@@ -81,6 +83,7 @@ public class BoosterTests
             Assert.Equal(BoosterType.Magnet, PopupBuyBooster.type);
             Assert.True(PopupBuyBooster.GetWindow()!.window!.IsOpeningOrOpened);
         });
+        play.Host.RunSeconds(0.2f);
     }
 
     [Fact]
@@ -119,6 +122,7 @@ public class BoosterTests
         Assert.Equal(new[] { "Unusable!" }, toasts);
         Assert.Equal(BoosterBalloonState.Idle, play.Get(() => BoosterBalloonManager.Instance!.state));
         Assert.Equal(1, play.Get(() => Amount("booster_4")));
+        play.Host.RunSeconds(0.2f);
     }
 
     // ---- magnet ----
