@@ -138,11 +138,17 @@ public static class Generator
         // without obstacles a trap needs a board that is tight on slots: the disorder climbs until one appears
         bool earlyTrap = needsTrap && n < 31;
         if (earlyTrap) disorder = 1;
+        // the early boards grow gently: at most a colour and eight cells beyond the biggest level before
+        var before = Enumerable.Range(1, n < 31 ? n - 1 : 0).Select(Shipped).Where(l => l != null).Select(l => l!.level.o_level.o_bottom_grid).ToList();
+        int maxColours = before.Count == 0 ? int.MaxValue : before.Max(g => g.Select(f => f.fieldColorType).Distinct().Count()) + 1;
+        int maxCells = before.Count == 0 ? int.MaxValue : before.Max(g => g.Count) + 8;
         for (int attempt = 0; attempt < (earlyTrap ? 400 : needsTrap ? 120 : 60); attempt++)
         {
             var rng = new Random(n * 7919 + attempt);
             var level = Build(n, rng, disorder, needsTrap);
             if (level == null) continue;
+            var grid = level.level.o_level.o_bottom_grid;
+            if (grid.Count > maxCells || grid.Select(f => f.fieldColorType).Distinct().Count() > maxColours) continue;
             var solver = new BoxBottleSolver(level, slots);
             if (solver.Solve(Measure.SearchVisits) == null) { disorder = Math.Max(0, disorder - 0.3); continue; }
             double share = Measure.Casual(solver, CasualRuns, n);
@@ -163,6 +169,12 @@ public static class Generator
         if (best == null) throw new InvalidOperationException($"no level {n} could be made");
         best.level.i_difficulty_badge = bestD.CasualShare < 0.2 ? LevelDifficulty.VeryHard : bestD.CasualShare < 0.3 ? LevelDifficulty.Hard : LevelDifficulty.Normal;
         return (best, bestD);
+    }
+
+    private static ScriptableLevel? Shipped(int n)
+    {
+        var path = Path.Combine(Engine.Resources.Root, "Levels", $"Level_{n}.json");
+        return File.Exists(path) ? LevelJson.Parse(File.ReadAllText(path)) : null;
     }
 
     private static readonly ColorType[] Palette =
@@ -260,6 +272,15 @@ public static class Generator
             spot.fieldColorType = spare[1];
             decoy = (spot.x, spot.y);
             for (int y = d - 1; y >= 0; y--) dig.Add((deep.x, y));
+            // each column box's colour differs from the boxes freed beside it, so the heads point the way once the
+            // opening has found the column (colours of its own would add too many at once)
+            for (int y = d - 1; y >= 1; y--)
+            {
+                var near = boxes.Where(f => f.x != deep.x && (f.y == d - 1 || Math.Abs(f.x - deep.x) == 1 && f.y >= y))
+                    .Select(f => f.fieldColorType).Append(Cell(deep.x, y + 1)?.fieldColorType ?? ColorType.NULL).ToHashSet();
+                var free = used.Where(c => !near.Contains(c)).ToList();
+                if (free.Count > 0) Cell(deep.x, y)!.fieldColorType = free[rng.Next(free.Count)];
+            }
         }
         else if (trap)
         {
@@ -280,9 +301,9 @@ public static class Generator
             var last = plan.First(p => p.cell == dc);
             plan.Remove(last);
             plan.Add(last);
-            // the deep box's bottles lead, then the column's front box (a head the opening can read), then the rest
-            var lead = plan.Take(dig.Count).Reverse().ToList();
-            lead.Insert(1, lead[^1]);
+            // the deep box's bottles lead, then the column's from the front back, heads the opening can read
+            var lead = plan.Take(dig.Count).ToList();
+            lead.Insert(0, lead[^1]);
             lead.RemoveAt(lead.Count - 1);
             plan.RemoveRange(0, dig.Count);
             plan.InsertRange(0, lead);
