@@ -34,8 +34,8 @@ public static class Generator
     {
         if (n < 31)
         {
-            // before the obstacles: from about 95 % at 8 down to about 30 % at 30, in the same waves of three
-            double b = 0.95 - (n - 8) * (0.59 / 22.0);
+            // before the obstacles: from about 95 % at 8 down to about 30 % by 28-30, in the same waves of three
+            double b = 0.95 - (n - 8) * (0.65 / 22.0);
             // the trap levels (every third) are the hard step of each wave
             b += NeedsLosingFirstTap(n) ? -0.18 : n % 3 == 0 ? -0.08 : n % 3 == 1 ? 0.08 : 0;
             return Math.Clamp(b, 0.25, 0.95);
