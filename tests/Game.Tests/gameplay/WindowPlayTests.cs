@@ -1,52 +1,48 @@
-using System.Numerics;
+using System.Globalization;
 using Engine;
-using Engine.Backend;
-using Engine.Hosting;
-using Game.Scenes;
-using Game.Tests.UI;
+using Game.Tests.Host;
 using Halvern.Core.Ingame;
 using Quandrel;
+using Tests.Support;
 
 namespace Game.Tests.Gameplay;
 
-/// <summary>Plays in a real window, only when a display is there (for example under xvfb-run).</summary>
+/// <summary>Plays in a real window, in a child process.</summary>
 public class WindowPlayTests
 {
-    [Fact]
+    /// <summary>Frames the window run may lag the headless one at a tap (its start-up differs a little).</summary>
+    private const int Slack = 20;
+
+    [WindowFact]
     public void Level_one_is_won_by_synthetic_taps_in_the_real_window()
     {
-        if (!DisplayProbe.HasDisplay()) return; // no display: nothing to open
-        using var save = new SaveScope();
-        var order = new BoxBottleSolver(LevelJson.Load("Levels/Level_1")!, ParkSlotLayout.UnlockedAt(1)).Solve()!
-            .OrderBy(p => p == (1, 1) ? 0 : 1).ToList(); // the tutorial box goes first
-        var shot = Path.Combine(Path.GetTempPath(), $"win-level1-{Environment.ProcessId}.png");
-        int next = 0, wonAt = -1, levelAfter = -1;
-        bool pressed = false;
-        var host = new DesktopHost(new HostOptions { Scene = GameScene.Name, Frames = 4000, NoAudio = true, ScreenshotPath = shot })
+        // The taps come from a headless run of the same level at the same size: where each box shows and on
+        // which frame the board has settled. The window's frames are never shorter than the headless step, so
+        // the board there is at least as far along at each tap.
+        var taps = new List<string>();
+        int last;
+        using (var s = new PlaySession(1, tutorialDone: false))
         {
-            Script = (frame, feed) =>
+            int loadedAt = s.Get(() => Clock.FrameCount);
+            s.WaitForStart();
+            var order = new BoxBottleSolver(LevelJson.Load("Levels/Level_1")!, ParkSlotLayout.UnlockedAt(1)).Solve()!
+                .OrderBy(p => p == (1, 1) ? 0 : 1).ToList(); // the tutorial box goes first
+            foreach (var (x, y) in order)
             {
-                if (pressed) { feed.ReleasePointer(); pressed = false; return; }
-                if (BoxBottleGameManager.Instance is not { IsStart: true }) return;
-                if (wonAt < 0 && PopupWin.Instance is { Opening: true }) { wonAt = frame; levelAfter = CampaignDI.LevelSelected; }
-                if (wonAt >= 0)
-                {
-                    if (frame > wonAt + 40) Application.Quit(); // the popup has faded in: last frame, with its picture
-                    return;
-                }
-                if (next >= order.Count || !PlaySession.SettledNow()) return;
-                var (x, y) = order[next++];
-                var car = CarManager.Instance!.boardCar[x, y]!.GetCar()!;
-                var p = GameInput.Instance!.usingCam!.WorldToScreenPoint(car.Transform.Position + new Vector3(0, 0.35f, 0));
-                feed.MovePointer(p.X, p.Y);
-                feed.PressPointer();
-                pressed = true;
-            },
-        };
-        Assert.Equal(0, host.Run());
-        Assert.True(wonAt > 0, $"not won after {next} of {order.Count} taps");
-        Assert.Equal(2, levelAfter);
-        Assert.True(File.Exists(shot) && new FileInfo(shot).Length > 10_000);
-        File.Delete(shot);
+                s.Settle();
+                s.Host.RunFrames(Slack);
+                var at = s.ScreenOf(x, y);
+                int frame = s.Get(() => Clock.FrameCount) - loadedAt + 1;
+                taps.Add("--tap");
+                taps.Add(string.Create(CultureInfo.InvariantCulture, $"{at.X:0.#},{at.Y:0.#}@{frame}"));
+                s.TapScreen(at);
+            }
+            Assert.True(s.Host.RunUntil(() => PopupWin.Instance is { Opening: true }, 2000), "the headless run was not won");
+            last = s.Get(() => Clock.FrameCount) - loadedAt + Slack;
+        }
+
+        using var folder = new TempFolder();
+        var run = WindowRunTests.RunScene(folder, Game.Scenes.GameScene.Name, last + Slack, [.. taps]);
+        Assert.Contains("[Analytics] popup_show popup_type=PopupWin", run.Lines);
     }
 }

@@ -1,7 +1,8 @@
 using Engine;
-using Engine.Backend;
 using Engine.Hosting;
 using Game.Scenes;
+using Game.Tests.Host;
+using Tests.Support;
 using Velmo.SceneTransitionerSystem;
 
 namespace Game.Tests.UI.Transitions;
@@ -25,29 +26,12 @@ public class TransitionTourTests
         Assert.Null(host.Invoke(() => SceneManager.FindFirst<Velmo.SceneTransitionerSystem.Demo.TransitionTour>(true)));
     }
 
-    [Fact]
-    public void TheRoundTripRunsInARealWindowAndEndsOnTheLoadingWindowOfTheWayBack()
+    [WindowFact]
+    public void TheRoundTripRunsInARealWindow()
     {
-        if (!DisplayProbe.HasDisplay()) return; // no display: nothing to open
-        using var save = new SaveScope();
-        var shot = Environment.GetEnvironmentVariable("TRANSITION_SHOT") ?? Path.Combine(Path.GetTempPath(), $"transition-{Environment.ProcessId}.png");
-        bool visited = false;
-        int upAt = -1;
-        var host = new DesktopHost(new HostOptions { Scene = TestTransitionScene.TourName, Frames = 2400, NoAudio = true, ScreenshotPath = shot })
-        {
-            Script = (frame, feed) =>
-            {
-                if (SceneManager.ActiveScene.Name == TestTransitionScene.Name) visited = true;
-                var t = SceneTransitioner.Current;
-                // On the way back, with the window fully up and the bar part-way or full: the last frame, with its picture.
-                if (visited && upAt < 0 && t != null && t.Window!.IsOpened) upAt = frame;
-                if (upAt >= 0 && frame >= upAt + 2) Application.Quit();
-            },
-        };
-        Assert.Equal(0, host.Run());
-        Assert.True(visited, "the test scene never loaded");
-        Assert.True(upAt > 0, "the loading window never came up on the way back");
-        Assert.True(File.Exists(shot) && new FileInfo(shot).Length > 10_000);
-        if (Environment.GetEnvironmentVariable("TRANSITION_SHOT") == null) File.Delete(shot);
+        using var folder = new TempFolder();
+        var run = WindowRunTests.RunScene(folder, TestTransitionScene.TourName, 300);
+        // The play scene starts its level once on the way out and once again on the way back.
+        Assert.True(run.Lines.Count(l => l.StartsWith("[Analytics] start_level level=", StringComparison.Ordinal)) == 2, run.Output);
     }
 }

@@ -1,0 +1,30 @@
+using Tests.Support;
+
+namespace Game.Tests.Host;
+
+/// <summary>The game started as its own process, the way a player or CI starts it.</summary>
+public class WindowRunTests
+{
+    [Fact]
+    public void AnUnreachableDisplayGivesTheNoDisplayMessageAndExitCodeBeforeAnyWindowOpens()
+    {
+        if (!OperatingSystem.IsLinux()) return; // the display is an X connection only there
+        using var data = new TempFolder();
+        var run = GameProcess.Run(["--frames", "1", "--no-audio", "--data-dir", data.Path],
+            new Dictionary<string, string?> { ["DISPLAY"] = ":987" }); // no server listens there
+        Assert.Equal(3, run.ExitCode);
+        Assert.Contains(Engine.Hosting.DesktopHost.NoDisplayMessage, run.Output);
+    }
+
+    /// <summary>Runs one scene in a real window and checks the run ended well and left a picture of its last frame.</summary>
+    internal static GameRun RunScene(TempFolder folder, string scene, int frames, params string[] more)
+    {
+        var shot = folder.File("shot.png");
+        var data = Directory.CreateDirectory(folder.File("data")).FullName;
+        var run = GameProcess.Run(["--scene", scene, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--no-audio", "--data-dir", data, "--screenshot", shot, .. more]);
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; log:\n{run.Output}");
+        Assert.True(File.Exists(shot) && new FileInfo(shot).Length > 10_000, "no picture of the last frame");
+        return run;
+    }
+}
