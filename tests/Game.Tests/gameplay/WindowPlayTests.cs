@@ -43,6 +43,6 @@ public class WindowPlayTests
 
         using var folder = new TempFolder();
         var run = WindowRunTests.RunScene(folder, Game.Scenes.GameScene.Name, last + Slack, [.. taps]);
-        Assert.Contains("[Analytics] popup_show popup_type=PopupWin", run.Lines);
+        Assert.Contains("popup_show popup_type=PopupWin", run.Events());
     }
 }

@@ -17,7 +17,7 @@ public class WindowRunTests
     }
 
     /// <summary>Runs one scene in a real window and checks the run ended well and left a picture of its last frame.</summary>
-    internal static GameRun RunScene(TempFolder folder, string scene, int frames, params string[] more)
+    internal static WindowRun RunScene(TempFolder folder, string scene, int frames, params string[] more)
     {
         var shot = folder.File("shot.png");
         var data = Directory.CreateDirectory(folder.File("data")).FullName;
@@ -25,6 +25,33 @@ public class WindowRunTests
             "--no-audio", "--data-dir", data, "--screenshot", shot, .. more]);
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; log:\n{run.Output}");
         Assert.True(File.Exists(shot) && new FileInfo(shot).Length > 10_000, "no picture of the last frame");
-        return run;
+        return new WindowRun(run, data);
+    }
+}
+
+/// <summary>A finished window run: its log, and the analytics events it recorded in its data folder.</summary>
+internal sealed record WindowRun(GameRun Run, string DataDir)
+{
+    public string Output => Run.Output;
+    public string[] Lines => Run.Lines;
+
+    /// <summary>The events one analytics service received, in order, each as "name" or "name key=value ...".</summary>
+    public List<string> Events()
+    {
+        var file = Path.Combine(DataDir, Velmo.AnalyticsSystem.AnalyticsRecorder.FileName);
+        if (!File.Exists(file)) return [];
+        var events = new List<(string service, string text)>();
+        foreach (var line in File.ReadLines(file))
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(line);
+            var root = doc.RootElement;
+            if (!root.TryGetProperty("name", out var name)) continue; // a user property
+            var text = name.GetString()!;
+            if (root.TryGetProperty("parameters", out var ps))
+                foreach (var p in ps.EnumerateObject()) text += " " + p.Name + "=" + p.Value.GetString();
+            events.Add((root.GetProperty("service").GetString()!, text));
+        }
+        // Every service gets the same events; one is enough.
+        return events.Count == 0 ? [] : events.Where(e => e.service == events[0].service).Select(e => e.text).ToList();
     }
 }

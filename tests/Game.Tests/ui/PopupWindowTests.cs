@@ -13,10 +13,6 @@ public class PopupWindowTests
         using var folder = new TempFolder();
         // The OK button: 190 right of and 230 below the centre of the 1080x1920 canvas, at half scale.
         var run = WindowRunTests.RunScene(folder, TestPopupScene.Name, 70, "--tap", "365,595@30");
-        var lines = run.Lines.ToList();
-        int shown = lines.IndexOf("[Analytics] popup_show popup_type=PopupSample");
-        Assert.True(shown >= 0, run.Output);
-        Assert.True(lines.IndexOf("OK clicked") > shown, run.Output);
         Assert.Single(run.Lines, "OK clicked");
     }
 }

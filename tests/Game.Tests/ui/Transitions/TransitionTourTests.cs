@@ -32,6 +32,6 @@ public class TransitionTourTests
         using var folder = new TempFolder();
         var run = WindowRunTests.RunScene(folder, TestTransitionScene.TourName, 300);
         // The play scene starts its level once on the way out and once again on the way back.
-        Assert.True(run.Lines.Count(l => l.StartsWith("[Analytics] start_level level=", StringComparison.Ordinal)) == 2, run.Output);
+        Assert.Equal(2, run.Events().Count(e => e.StartsWith("start_level level=", StringComparison.Ordinal)));
     }
 }
