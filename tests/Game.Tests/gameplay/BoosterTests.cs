@@ -2,6 +2,8 @@ using Engine;
 using GameItemSystem;
 using Halvern.Core.Ingame;
 using Quandrel;
+using Game.Tests.Reactive;
+using Velmo.AdsSystem;
 using Velmo.SaveGameSystem;
 
 namespace Game.Tests.Gameplay;
@@ -108,6 +110,114 @@ public class BoosterTests
             Assert.Equal(1, Amount("booster_4"));
             Assert.Equal(1, BoosterDI.BalloonMulti);
         });
+    }
+
+    // ---- buying by a rewarded ad ----
+
+    private static PopupBuyBooster OpenBuy(PlaySession play, BoosterType kind)
+    {
+        var popup = play.Get(() => { var p = PopupBuyBooster.SetType(kind)!; p.SimpleOpen(); return p; });
+        play.Host.RunSeconds(0.5f);
+        return popup;
+    }
+
+    private static int FlyingCells() => SceneManager.FindAll<Engine.UI.Canvas>().Where(c => c.SceneObject.Name == "Item Fly Layer")
+        .Sum(c => c.Transform.Find("Cells")!.Children.Count(x => x.SceneObject.ActiveSelf));
+
+    [Fact]
+    public void A_finished_ad_gives_one_booster_once_flies_it_to_its_button_and_keeps_the_popup_open()
+    {
+        using var play = new PlaySession(20);
+        play.WaitForStart();
+        // the desktop game's own setup: its test network answers Finished at once
+        play.Host.Invoke(() => AdsSetup.Place());
+        Assert.True(play.Host.RunUntil(() => AdsManager.IsInitialized, 600));
+        play.Host.RunSeconds(2f);
+        var popup = OpenBuy(play, BoosterType.Balloon);
+        play.Host.Invoke(() =>
+        {
+            Assert.True(popup.btnAdsBuy!.SceneObject.ActiveSelf);
+            popup.btnAdsBuy.InvokeOnClick();
+        });
+        play.Host.RunFrames(3);
+        play.Host.Invoke(() =>
+        {
+            Assert.Equal(2, Amount("booster_4"));
+            Assert.Equal(3, BoosterDI.BalloonMulti);
+            Assert.Equal("2", GamePlayUI.Instance!.btnBalloon!.txtValue!.Value);
+            Assert.False(popup.isCanBuyBalloonByAds);
+            Assert.False(popup.btnAdsBuy!.SceneObject.ActiveSelf);
+            Assert.True(popup.window!.IsOpeningOrOpened);
+            Assert.Equal("x3", popup.txtAmount!.Value);
+            Assert.Equal("360", popup.txtPrice!.Value);
+            Assert.Equal(1, FlyingCells());
+        });
+        play.Host.RunSeconds(2f);
+        Assert.Equal(0, play.Get(FlyingCells));
+        // the ad is used up: the button's action again grants nothing
+        play.Host.Invoke(popup.BuyByAds);
+        Assert.Equal(2, play.Get(() => Amount("booster_4")));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_skipped_or_failed_ad_gives_nothing_and_keeps_the_offer(bool failed)
+    {
+        bool? reachable = Application.InternetReachableOverride;
+        Application.InternetReachableOverride = true;
+        try
+        {
+            using var play = new PlaySession(20);
+            play.WaitForStart();
+            var net = play.Get(() =>
+            {
+                var obj = new SceneObject("ads");
+                var m = obj.AddComponent<AdsManager>();
+                m.adsCheckingInterval = 1000f;
+                var s = obj.AddComponent<Game.Tests.Ads.ScriptedAdsService>();
+                m.listAdsService.Add(s);
+                return s;
+            });
+            Assert.True(play.Host.RunUntil(() => AdsManager.IsInitialized && net.Script.Count("load rewarded main") > 0, 600));
+            foreach (var cell in play.Get(() => net.Script.Cells.Where(c => c.StatusCode == FullScreenAdsCell.Loading).ToArray()))
+                RxTestKit.OnOtherThread(cell.SetAdsLoaded);
+            play.Host.DrainPosted();
+            var popup = OpenBuy(play, BoosterType.Magnet);
+            play.Host.Invoke(popup.btnAdsBuy!.InvokeOnClick);
+            var shown = play.Get(net.Cell<RewardedAdsCell>);
+            RxTestKit.OnOtherThread(failed ? () => shown.SetAdsDisplayFailed(5, "broken") : shown.SetAdsClosed);
+            play.Host.DrainPosted();
+            play.Host.RunFrames(3);
+            play.Host.Invoke(() =>
+            {
+                Assert.Equal(1, Amount("booster_1"));
+                Assert.Equal(1, BoosterDI.MagnetMulti);
+                Assert.True(popup.isCanBuyMagnetByAds);
+                Assert.True(popup.btnAdsBuy!.SceneObject.ActiveSelf);
+                Assert.Equal(0, FlyingCells());
+            });
+        }
+        finally { Application.InternetReachableOverride = reachable; }
+    }
+
+    [Fact]
+    public void A_new_game_offers_the_ad_again_for_every_kind_not_bought_yet_and_closes_the_popup()
+    {
+        using var play = new PlaySession(20, beforeLoad: () => BoosterDI.SwitchMulti = 3);
+        play.WaitForStart();
+        var popup = OpenBuy(play, BoosterType.Magnet);
+        play.Host.Invoke(() =>
+        {
+            Assert.Equal((true, false, true), (popup.isCanBuyMagnetByAds, popup.isCanBuySwitchByAds, popup.isCanBuyBalloonByAds));
+            popup.isCanBuyMagnetByAds = false;
+            GameManager.Instance!.NextLevel();
+            Assert.Equal((true, false, true), (popup.isCanBuyMagnetByAds, popup.isCanBuySwitchByAds, popup.isCanBuyBalloonByAds));
+        });
+        play.Host.RunSeconds(1f);
+        Assert.False(play.Get(() => popup.window!.IsOpeningOrOpened));
+        // the switch, bought in an earlier game, sells for coins only
+        play.Host.Invoke(() => Assert.False(PopupBuyBooster.SetType(BoosterType.Switch)!.btnAdsBuy!.SceneObject.ActiveSelf));
     }
 
     [Fact]

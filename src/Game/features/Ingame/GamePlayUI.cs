@@ -59,10 +59,11 @@ namespace Halvern.Core.Ingame
             return ui;
         }
 
-        /// <summary>At each box-bottle start: the result popups are reset and the interface opens.</summary>
+        /// <summary>At each box-bottle start: the result and buy-booster popups are reset and the interface opens.</summary>
         public void OnStartGame()
         {
             PopupLose.Instance?.ResetForNewGame();
+            PopupBuyBooster.GetWindow()?.OnStartGame();
             if (PopupWin.Instance is { Opening: true } win) win.Close();
             Open();
         }

@@ -28,15 +28,34 @@ public static class RewardFlights
             case "infinity_energy":
                 break;
             default:
-                if (OtherItemTarget == null || coins?.flyEffect?.cellContainer is not { } layer) break;
-                var fly = CurrencyInfo.CoinFlyLayer(layer);
-                var template = fly.cellTemplate!.GetComponent<Image>()!;
-                var coinSprite = template.Sprite;
-                template.Sprite = GameItemTable.GetIcon(id) ?? coinSprite;
-                fly.Play(from, OtherItemTarget, 1, 1, null, null);
-                template.Sprite = coinSprite;
+                if (OtherItemTarget != null) FlyItem(id, from, OtherItemTarget);
                 break;
         }
+    }
+
+    /// <summary>Drawing order of the fly layer of a scene without a coin counter: over the windows, under a scene change.</summary>
+    public const int FlyLayerOrder = 400;
+    private static RectTransform? ownLayer;
+
+    /// <summary>One icon of the item flies on the coin counter's fly layer, or on a layer of its own over every window.</summary>
+    public static void FlyItem(string id, Transform from, RectTransform to)
+    {
+        var fly = CurrencyInfo.CoinFlyLayer(CurrencyInfo.Current?.flyEffect?.cellContainer ?? OwnLayer());
+        var template = fly.cellTemplate!.GetComponent<Image>()!;
+        var coinSprite = template.Sprite;
+        template.Sprite = GameItemTable.GetIcon(id) ?? coinSprite;
+        fly.Play(from, to, 1, 1, null, null);
+        template.Sprite = coinSprite;
+    }
+
+    private static RectTransform OwnLayer()
+    {
+        if (ownLayer != null && !ownLayer.SceneObject.IsDestroyed) return ownLayer;
+        var canvas = Styles.Canvas("Item Fly Layer", FlyLayerOrder);
+        canvas.Raycasting = false;
+        ownLayer = UIFactory.CreateRect("Cells", canvas.Transform, Vector2.Zero);
+        ownLayer.Stretch();
+        return ownLayer;
     }
 }
 

@@ -4,6 +4,7 @@ using Engine;
 using Engine.UI;
 using Halvern.Core;
 using Quandrel;
+using Velmo.AdsSystem;
 using Velmo.MoneySystem;
 using Velmo.RxSystem;
 using Velmo.ToastSystem;
@@ -13,13 +14,15 @@ using GameItemSystem;
 namespace Halvern.Core.Ingame;
 
 /// <summary>
-/// Sells boosters of one kind for coins: multiplier × price. After the first purchase of a kind its multiplier is 3.
-/// A purchase tells both modes' booster buttons through <see cref="onBought"/>.
+/// Sells boosters of one kind for coins: multiplier × price, or once by a rewarded ad while the multiplier is 1.
+/// After the first purchase of a kind its multiplier is 3. A purchase tells both modes' booster buttons through
+/// <see cref="onBought"/> and flies the booster's icon to its button.
 /// </summary>
 public sealed class PopupBuyBooster : WindowControllerBase<PopupBuyBooster>
 {
     public const string Path = "Popup Buy Booster";
     public const string NotEnoughCoin = "Not enough coin";
+    public const string AdsWhere = "popup_buy_booster";
 
     /// <summary>A purchase of a kind; each mode's booster managers pass it on to their buy event.</summary>
     public static readonly Subject<BoosterType> onBought = new();
@@ -33,8 +36,14 @@ public sealed class PopupBuyBooster : WindowControllerBase<PopupBuyBooster>
     public Text? txtInfo;
     public Image? icon;
     public ButtonBase? btnBuy;
+    public AdsButton? btnAdsBuy;
+    public bool isCanBuyMagnetByAds = true;
+    public bool isCanBuySwitchByAds = true;
+    public bool isCanBuyBalloonByAds = true;
 
     public override string WindowPath => Path;
+
+    private const float BuyButtonWidth = 380f, BuyButtonsGap = 200f;
 
     [System.Runtime.CompilerServices.ModuleInitializer]
     internal static void Register()
@@ -51,7 +60,41 @@ public sealed class PopupBuyBooster : WindowControllerBase<PopupBuyBooster>
         });
     }
 
-    public override void OnAwake() => btnBuy?.AddListener(Buy);
+    public override void OnAwake()
+    {
+        btnBuy?.AddListener(Buy);
+        // the ads button runs this only after a rewarded ad that ended Finished
+        btnAdsBuy?.AddListener(BuyByAds);
+    }
+
+    /// <summary>At each box-bottle start: the ad purchase comes back for every kind not bought yet.</summary>
+    public void OnStartGame()
+    {
+        isCanBuyMagnetByAds = BoosterDI.MagnetMulti == 1;
+        isCanBuySwitchByAds = BoosterDI.SwitchMulti == 1;
+        isCanBuyBalloonByAds = BoosterDI.BalloonMulti == 1;
+        UpdateUI();
+        if (window is { IsOpeningOrOpened: true }) window.Close();
+        if (BoosterSwitchManager.Instance is { state: not BoosterSwitchState.Idle } aiming) aiming.Cancel();
+    }
+
+    public bool IsCanBuyByAds(BoosterType kind) => kind switch
+    {
+        BoosterType.Magnet => isCanBuyMagnetByAds,
+        BoosterType.Switch => isCanBuySwitchByAds,
+        BoosterType.Balloon => isCanBuyBalloonByAds,
+        _ => false,
+    };
+
+    private void SetCanBuyByAds(BoosterType kind, bool value)
+    {
+        switch (kind)
+        {
+            case BoosterType.Magnet: isCanBuyMagnetByAds = value; break;
+            case BoosterType.Switch: isCanBuySwitchByAds = value; break;
+            case BoosterType.Balloon: isCanBuyBalloonByAds = value; break;
+        }
+    }
 
     /// <summary>Sets the kind sold next and gives the popup, which the caller opens.</summary>
     public static PopupBuyBooster? SetType(BoosterType kind)
@@ -76,6 +119,9 @@ public sealed class PopupBuyBooster : WindowControllerBase<PopupBuyBooster>
         if (txtPrice != null) txtPrice.Value = Cost(type).ToString(CultureInfo.InvariantCulture);
         if (txtInfo != null) txtInfo.Value = Info(type);
         if (icon != null) icon.Sprite = Styles.Sprite(IconOf(type));
+        bool ads = IsCanBuyByAds(type);
+        btnAdsBuy?.SceneObject.SetActive(ads);
+        if (btnBuy?.Transform is RectTransform buy) buy.AnchoredPosition = buy.AnchoredPosition with { X = ads ? -BuyButtonsGap : 0 };
     }
 
     /// <summary>Charges the coins, adds the boosters and raises the kind's multiplier; nothing changes without the coins.</summary>
@@ -89,10 +135,40 @@ public sealed class PopupBuyBooster : WindowControllerBase<PopupBuyBooster>
             ToastMultiple.Show(NotEnoughCoin);
             return;
         }
-        InventoryDI.Add(BoosterDI.ItemId(kind), multi);
-        BoosterDI.SetMulti(kind, BoosterDI.RaisedMulti);
-        onBought.Emit(kind);
+        OnBuySuccess(kind);
         window?.Close();
+    }
+
+    /// <summary>The one purchase by ad of the shown kind, at the multiplier of 1.</summary>
+    public void BuyByAds()
+    {
+        var kind = type;
+        if (!IsCanBuyByAds(kind)) return;
+        OnBuySuccess(kind);
+    }
+
+    private void OnBuySuccess(BoosterType kind)
+    {
+        InventoryDI.Add(BoosterDI.ItemId(kind), BoosterDI.Multi(kind));
+        onBought.Emit(kind);
+        if (Target(kind) is { } button && icon != null) RewardFlights.FlyItem(BoosterDI.ItemId(kind), icon.Transform, button);
+        SetCanBuyByAds(kind, false);
+        BoosterDI.SetMulti(kind, BoosterDI.RaisedMulti);
+        UpdateUI();
+    }
+
+    /// <summary>The in-game button of a kind, where its bought icon lands.</summary>
+    public static RectTransform? Target(BoosterType kind)
+    {
+        var ui = GamePlayUI.Instance;
+        ButtonBase? button = kind switch
+        {
+            BoosterType.Magnet => ui?.btnMagnet,
+            BoosterType.Switch => ui?.btnSwitch,
+            BoosterType.Balloon => ui?.btnBalloon,
+            _ => null,
+        };
+        return button?.Transform as RectTransform;
     }
 
     public static string Title(BoosterType kind) => kind switch
@@ -130,11 +206,15 @@ public sealed class PopupBuyBooster : WindowControllerBase<PopupBuyBooster>
         popup.icon = Styles.Icon(panel, "booster_magnet", new Vector2(300, 300), new Vector2(0, 170));
         popup.txtAmount = Styles.Title(panel, "x1", FontSizes.Heading, new Vector2(200, 90), new Vector2(140, 20));
         popup.txtInfo = Styles.Label(panel, "", new Vector2(760, 110), new Vector2(0, -120));
-        popup.btnBuy = Styles.PrimaryButton(panel, "", new Vector2(420, 150), new Vector2(0, -330));
+        popup.btnBuy = Styles.PrimaryButton(panel, "", new Vector2(BuyButtonWidth, 150), new Vector2(0, -330));
         var buy = popup.btnBuy.Transform;
         Styles.Icon(buy, "coin", new Vector2(90, 90), new Vector2(-110, 6));
         popup.txtPrice = buy.Find("Label")!.SceneObject.GetComponent<Text>();
         ((RectTransform)popup.txtPrice!.Transform).Stretch(150, 18, 16, 8);
+        var ads = Styles.Button<AdsButton>(panel, "Free", ButtonStyle.Reward, new Vector2(BuyButtonWidth, 150), new Vector2(BuyButtonsGap, -330), "BtnAdsBuy");
+        ads.where = AdsWhere;
+        ads.reason = "booster";
+        popup.btnAdsBuy = ads;
         return w.Root;
     }
 }
