@@ -118,6 +118,8 @@ public static class GameScene
         GamePlayUI.Build(uiCanvas.Transform);
         PopupWin.Build(uiCanvas.Transform);
         PopupLose.Build(uiCanvas.Transform);
+        Halvern.Core.EnergySystem.PopupRefillEnergy.Build(uiCanvas.Transform);
+        Halvern.Core.Notification.NotificationUI.Ensure();
         var input = new SceneObject("GameInput").AddComponent<GameInput>();
         input.usingCam = cam;
         BuildBoosters(cam);

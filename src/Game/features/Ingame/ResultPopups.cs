@@ -77,6 +77,12 @@ namespace Halvern.Core.Ingame
         public void BtnRetry_OnClick()
         {
             if (!Opening) return;
+            // No life to play with: the refill popup opens over this one and plays again once refilled.
+            if (EnergySystem.EnergyDI.IsNotEnoughCondition() && EnergySystem.PopupRefillEnergy.Initialized)
+            {
+                EnergySystem.PopupRefillEnergy.Instance!.Open();
+                return;
+            }
             Close();
             GameManager.Instance?.StartGame();
         }

@@ -1,0 +1,196 @@
+using Engine;
+using Engine.Hosting;
+using Engine.UI;
+using Game.Tests.Ads;
+using Game.Tests.data;
+using Game.Tests.Gameplay;
+using Game.Tests.UI;
+using GameItemSystem;
+using Halvern.Core;
+using Halvern.Core.EnergySystem;
+using Halvern.Core.Ingame;
+using Velmo.AdsSystem;
+using Velmo.MoneySystem;
+using Quandrel;
+
+namespace Game.Tests.Features;
+
+public class LivesScreenTests
+{
+    private static readonly DateTime Noon = new(2026, 12, 27, 12, 0, 0);
+
+    private sealed class ScreenRig : IDisposable
+    {
+        public readonly SaveScope Save = new();
+        public readonly FakeClock Clock = new(Noon);
+        public readonly HeadlessHost Host = new();
+        public PopupRefillEnergy Popup = null!;
+        public EnergyInfo Widget = null!;
+
+        public void Build()
+        {
+            Host.Invoke(() =>
+            {
+                new SceneObject("EventSystem").AddComponent<EventSystem>();
+                var canvas = Styles.Canvas("UI", 10);
+                Widget = EnergyInfo.Build(canvas.Transform, new System.Numerics.Vector2(0, 800));
+                Popup = PopupRefillEnergy.Build(canvas.Transform);
+            });
+            Host.RunFrames(2);
+        }
+
+        public T Run<T>(Func<T> f) => Host.Invoke(f);
+        public void Run(Action a) => Host.Invoke(a);
+
+        public void Dispose()
+        {
+            EnergyDI.MaxEnergy = EnergyDI.DefaultMaxEnergy;
+            Host.Dispose();
+            Clock.Dispose();
+            Save.Dispose();
+        }
+    }
+
+    [Fact]
+    public void The_widget_credits_time_earned_on_start_and_counts_down_to_the_next_life()
+    {
+        using var rig = new ScreenRig();
+        rig.Run(() =>
+        {
+            EnergyDI.CurrentLife = 2;
+            EnergyDI.LastTimeReceived = Noon.AddMinutes(-75);
+        });
+        rig.Build();
+        rig.Run(() =>
+        {
+            Assert.Equal("4", rig.Widget.txtLife!.Value);
+            Assert.False(rig.Widget.txtFull!.ActiveSelf);
+            Assert.True(rig.Widget.refillCooldown!.active);
+            Assert.Equal(15 * 60, rig.Widget.refillCooldown.currentTime); // 15 minutes into the next period
+        });
+    }
+
+    [Theory]
+    [InlineData(2, 5, "45")]
+    [InlineData(2, 8, "90")]
+    [InlineData(4, 5, "15")]
+    public void The_popup_prices_the_missing_lives_at_15_coins_each(int lives, int max, string price)
+    {
+        using var rig = new ScreenRig();
+        rig.Build();
+        rig.Run(() =>
+        {
+            EnergyDI.MaxEnergy = max;
+            EnergyDI.CurrentLife = lives;
+            EnergyDI.LastTimeReceived = Noon;
+            rig.Popup.Open();
+            Assert.Equal(price, rig.Popup.txtPrice!.Value);
+            Assert.Equal(lives.ToString(), rig.Popup.txtCurrentLife!.Value);
+            Assert.True(rig.Popup.refillGroup!.ActiveSelf);
+            Assert.False(rig.Popup.fullNotiGroup!.ActiveSelf);
+        });
+    }
+
+    [Fact]
+    public void Paying_coins_fills_the_lives_and_closes_and_too_few_coins_changes_nothing()
+    {
+        using var rig = new ScreenRig();
+        rig.Build();
+        rig.Run(() =>
+        {
+            EnergyDI.CurrentLife = 0;
+            EnergyDI.LastTimeReceived = Noon;
+            InventoryDI.Add("coin", 70);
+            rig.Widget.OpenRefillPopup(); // no lives: the widget opens the refill popup
+            Assert.True(rig.Popup.Opening);
+            rig.Popup.ButtonFillByCoin_OnClick();
+            Assert.Equal(0, EnergyDI.CurrentLife);
+            Assert.Equal(70m, MoneyDI.Coin.Amount);
+            Assert.True(rig.Popup.Opening);
+            EnergyDI.CurrentLife = 2;
+            rig.Popup.UpdateUI();
+            rig.Popup.ButtonFillByCoin_OnClick();
+            Assert.Equal(5, EnergyDI.CurrentLife);
+            Assert.Equal(25m, MoneyDI.Coin.Amount);
+            Assert.False(rig.Popup.Opening);
+            Assert.Equal("5", rig.Widget.txtLife!.Value);
+            // over the maximum (a pass bundle) there is nothing to buy
+            EnergyDI.CurrentLife = 8;
+            rig.Popup.ButtonFillByCoin_OnClick();
+            Assert.Equal((8, 25m), (EnergyDI.CurrentLife, MoneyDI.Coin.Amount));
+        });
+    }
+
+    [Fact]
+    public void Unlimited_lives_show_their_countdown_in_place_of_the_count()
+    {
+        using var rig = new ScreenRig();
+        rig.Run(() =>
+        {
+            EnergyDI.CurrentLife = 0;
+            EnergyDI.AddInfinityEnergy(20);
+        });
+        rig.Build();
+        rig.Run(() =>
+        {
+            Assert.True(rig.Widget.infinityGroup!.ActiveSelf);
+            Assert.False(rig.Widget.normalGroup!.ActiveSelf);
+            Assert.False(rig.Widget.btnMoreLife!.interactable);
+            Assert.Equal("20:00", rig.Widget.infinityCooldown!.txtCurrentTime!.Value);
+        });
+    }
+
+    [Fact]
+    public void A_finished_rewarded_ad_gives_one_life()
+    {
+        using var ads = new AdsRig();
+        using var clock = new FakeClock(Noon);
+        PopupRefillEnergy popup = null!;
+        ads.Run(() =>
+        {
+            new SceneObject("EventSystem").AddComponent<EventSystem>();
+            popup = PopupRefillEnergy.Build(Styles.Canvas("UI", 10).Transform);
+        });
+        ads.RunFirstPass();
+        ads.NetworkLoadsAll();
+        ads.Run(() =>
+        {
+            EnergyDI.CurrentLife = 1;
+            EnergyDI.LastTimeReceived = Noon;
+            popup.Open();
+            popup.btnRefillByAds!.InvokeOnClick();
+            Assert.Equal(1, EnergyDI.CurrentLife);
+        });
+        var cell = ads.Run(ads.Net.Cell<RewardedAdsCell>);
+        ads.FromNetworkThread(cell.SetEarnedReward);
+        ads.FromNetworkThread(cell.SetAdsClosed);
+        ads.Host.RunSeconds(RewardedAdsCell.rewardGraceSeconds + 0.1f);
+        Assert.Equal(2, ads.Run(() => EnergyDI.CurrentLife));
+        Assert.True(ads.Run(() => popup.Opening)); // not full yet
+    }
+
+    [Fact]
+    public void Retrying_a_lost_level_with_no_lives_opens_the_refill_popup_and_a_refill_plays_again()
+    {
+        using var play = new PlaySession(2);
+        play.WaitForStart();
+        play.Host.Invoke(() =>
+        {
+            EnergyDI.CurrentLife = 0;
+            EnergyDI.LastTimeReceived = WallClock.Now;
+            BoxBottleGameManager.Instance!.IsEnd = true;
+            PopupLose.Instance!.Open();
+            PopupLose.Instance.BtnRetry_OnClick();
+            Assert.True(PopupRefillEnergy.Instance!.Opening);
+            Assert.True(PopupLose.Instance.Opening);
+            PopupRefillEnergy.Instance.BtnTryAgain_OnClick(); // still no life: nothing
+            Assert.True(PopupRefillEnergy.Instance.Opening);
+            PopupRefillEnergy.Instance.OnRefillSuccess(1);
+            Assert.True(PopupRefillEnergy.Instance.groupTryAgain!.ActiveSelf);
+            PopupRefillEnergy.Instance.BtnTryAgain_OnClick();
+        });
+        Assert.True(play.Host.RunUntil(() => !PopupRefillEnergy.Instance!.Opening && !BoxBottleGameManager.Instance!.IsEnd, 600));
+        Assert.False(play.Get(() => PopupLose.Instance!.Opening));
+        play.WaitForStart();
+    }
+}
