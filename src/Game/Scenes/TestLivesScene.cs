@@ -8,7 +8,7 @@ using Halvern.Core.EnergySystem;
 namespace Game.Scenes;
 
 /// <summary>
-/// The lives widget in a header over the play scene and, after a moment, the refill popup with two of five lives,
+/// The lives widget in a header over the play scene (first level, interface hidden by its tutorial) and, after a moment, the refill popup with two of five lives,
 /// for pictures of both.
 /// </summary>
 public static class TestLivesScene
@@ -23,8 +23,15 @@ public static class TestLivesScene
         var header = Styles.Canvas("Lives Header", 15);
         var widget = EnergyInfo.Build(header.Transform, Vector2.Zero);
         var rect = (RectTransform)widget.Transform;
-        rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 1);
-        rect.AnchoredPosition = new Vector2(0, -300);
+        rect.AnchorMin = rect.AnchorMax = new Vector2(1, 1);
+        rect.AnchoredPosition = new Vector2(-250, -300);
+        // The play interface stays hidden during the first level's tutorial; the popup draws over the header here.
+        var popup = SceneManager.FindFirst<PopupRefillEnergy>(includeInactive: true);
+        if (popup != null)
+        {
+            popup.Transform.SetParent(header.Transform, false);
+            popup.canvas!.SortingOrder = 20;
+        }
         header.SceneObject.AddComponent<Script>();
     }
 
