@@ -70,6 +70,29 @@ public class LivesScreenTests
         });
     }
 
+    [Fact]
+    public void After_a_pause_the_widget_credits_the_lives_earned_meanwhile_within_a_second()
+    {
+        using var rig = new ScreenRig();
+        rig.Run(() =>
+        {
+            EnergyDI.CurrentLife = 3;
+            EnergyDI.LastTimeReceived = Noon;
+        });
+        rig.Build();
+        rig.Host.SetPaused(true);
+        rig.Clock.Set(Noon.AddMinutes(70));
+        rig.Host.SetPaused(false);
+        rig.Host.RunSeconds(1.1f);
+        rig.Run(() =>
+        {
+            Assert.Equal(5, EnergyDI.CurrentLife);
+            Assert.Equal("5", rig.Widget.txtLife!.Value);
+            Assert.True(rig.Widget.txtFull!.ActiveSelf);
+            Assert.False(rig.Widget.refillCooldown!.SceneObject.ActiveSelf);
+        });
+    }
+
     [Theory]
     [InlineData(2, 5, "45")]
     [InlineData(2, 8, "90")]
