@@ -26,9 +26,11 @@ public static class Platform
     /// <summary>Installs the desktop's drawing and sound, once its window is open.</summary>
     internal static void InstallDesktop()
     {
+#pragma warning disable CA2000 // the registry owns them from here; Clear disposes them
         Set<IGraphics3D>(new RaylibGraphics3D());
         Set<IGraphics2D>(new RaylibGraphics2D());
         Set<IAudioBackend>(new RaylibAudio());
+#pragma warning restore CA2000
     }
 
     internal static void Clear()

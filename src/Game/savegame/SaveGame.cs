@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.RegularExpressions;
 using Engine;
 
@@ -108,7 +109,7 @@ public static partial class SaveGame
         }
         var database = OpenDatabase(id)!;
         dictDatabase[id] = database;
-        EngineLog.Info(string.Format("<color=green>Login thành công: {0}</color>", id));
+        EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "<color=green>Login thành công: {0}</color>", id));
         return database;
     }
 
@@ -128,7 +129,7 @@ public static partial class SaveGame
             openDatabases.Remove(id);
             if (defaultDatabase != null && defaultDatabase.DatabaseId == id) defaultDatabase = null;
             if (ReferenceEquals(sharedDatabase, database)) sharedDatabase = null;
-            EngineLog.Info(string.Format("<color=green>Logout thành công: {0}</color>", id));
+            EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "<color=green>Logout thành công: {0}</color>", id));
             return;
         }
         EngineLog.Info("Database chưa login nên không cần logout: " + databaseId);

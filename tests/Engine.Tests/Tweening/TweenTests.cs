@@ -1,3 +1,4 @@
+using Tests.Support;
 using System.Numerics;
 using Engine.Hosting;
 using Engine.Tweening;
@@ -422,16 +423,15 @@ public class TweenTests
     public void AThrowingCallbackEndsOnlyItsTween()
     {
         using var host = new HeadlessHost(fixedStep: Step);
-        var errors = new List<string>();
+        using var log = new LogCapture();
         float other = 0;
         host.Invoke(() =>
         {
-            EngineLog.MessageLogged += e => { if (e.Level == LogLevel.Exception) errors.Add(e.Message); };
             Tween.Value(0, 1, 1, _ => { }).OnUpdate(() => throw new InvalidOperationException("boom"));
             Tween.Value(0, 1, 1, v => other = v).SetEase(Ease.Linear);
         });
         host.RunFrames(4);
-        Assert.Single(errors);
+        Assert.Single(log.Messages(LogLevel.Exception));
         Assert.Equal(0.5f, other, 4);
         Assert.Equal(1, host.Invoke(() => Tween.ActiveCount));
     }

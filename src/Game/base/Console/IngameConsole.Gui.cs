@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 using Engine.UI;
 
@@ -53,7 +54,7 @@ public sealed partial class IngameConsole : IImmediateGui
             foreach (var entry in VisibleLogs())
             {
                 Gui.ContentColor = logTypeColors.TryGetValue(entry.type, out var color) ? color : White;
-                string line = string.Format("{0}: {1}", entry.time, entry.message);
+                string line = string.Format(CultureInfo.InvariantCulture, "{0}: {1}", entry.time, entry.message);
                 float height = Gui.Skin.Label.CalcHeight(line, textWidth) + guiFontSize;
                 GuiLayout.Label(line, GuiLayoutOption.Height(height));
                 Gui.ContentColor = Yellow;

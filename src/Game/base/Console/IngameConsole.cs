@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Engine;
 
@@ -177,8 +178,8 @@ public sealed partial class IngameConsole : SingletonFreeAlive<IngameConsole>
         }
     }
 
-    internal string NormalToggleText => string.Format(" NORMAL ({0})", normalLogCount);
-    internal string ErrorToggleText => string.Format(" ERROR ({0})", errorLogCount);
-    internal string WarningToggleText => string.Format(" WARNING ({0})", warningLogCount);
+    internal string NormalToggleText => string.Format(CultureInfo.InvariantCulture, " NORMAL ({0})", normalLogCount);
+    internal string ErrorToggleText => string.Format(CultureInfo.InvariantCulture, " ERROR ({0})", errorLogCount);
+    internal string WarningToggleText => string.Format(CultureInfo.InvariantCulture, " WARNING ({0})", warningLogCount);
     internal string ModeButtonText => screenFulling ? "MINIMIZE" : "CONSOLE";
 }

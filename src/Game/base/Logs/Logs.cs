@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 
 namespace Kq;
@@ -66,19 +67,19 @@ public static class Logs
 
     public static void LogFormat(string format, params object?[] args)
     {
-        if (Settings.LogEnable) EngineLog.Info(string.Format(format, args));
+        if (Settings.LogEnable) EngineLog.Info(string.Format(CultureInfo.InvariantCulture, format, args));
     }
 
     public static void LogFormat(EngineObject? context, string format, params object?[] args) => LogFormat(format, args);
 
     /// <summary>Always written.</summary>
-    public static void LogErrorFormat(string format, params object?[] args) => EngineLog.Error(string.Format(format, args));
+    public static void LogErrorFormat(string format, params object?[] args) => EngineLog.Error(string.Format(CultureInfo.InvariantCulture, format, args));
 
     public static void LogErrorFormat(EngineObject? context, string format, params object?[] args) => LogErrorFormat(format, args);
 
     public static void LogWarningFormat(string format, params object?[] args)
     {
-        if (Settings.LogEnable) EngineLog.Warning(string.Format(format, args));
+        if (Settings.LogEnable) EngineLog.Warning(string.Format(CultureInfo.InvariantCulture, format, args));
     }
 
     public static void LogWarningFormat(EngineObject? context, string format, params object?[] args) => LogWarningFormat(format, args);
@@ -101,7 +102,7 @@ public static class Logs
     {
         // Format only what will be written; errors are always written.
         if (type == LogLevel.Assert || (type != LogLevel.Error && !Settings.LogEnable)) return;
-        Log(string.Format(s, args), type);
+        Log(string.Format(CultureInfo.InvariantCulture, s, args), type);
     }
 
     public static void LogFormat(EngineObject? context, LogLevel type, string s, params object?[] args) => LogFormat(type, s, args);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 
 namespace Kq.Private
@@ -53,7 +54,7 @@ namespace Kq.Private
                 return;
             }
             if (KeepAlive) SceneObject.KeepAcrossLoads();
-            Logs.Log(string.Format("[SingletonMono][{0}] Initialized. KeepAlive={1}", TypeName, KeepAlive), Logs.Settings.CoreLogEnable, Logs.Color.Green);
+            Logs.Log(string.Format(CultureInfo.InvariantCulture, "[SingletonMono][{0}] Initialized. KeepAlive={1}", TypeName, KeepAlive), Logs.Settings.CoreLogEnable, Logs.Color.Green);
             OnAwake();
         }
 
@@ -150,7 +151,7 @@ namespace Kq
     /// <summary>A component singleton made from the object template at "Prefabs/{T}/{T}" in the resources.</summary>
     public class SingletonResourcesTemplate<T> : ASingletonMono<T> where T : SingletonResourcesTemplate<T>
     {
-        public static string ResourcePath => string.Format("Prefabs/{0}/{1}", TypeName, TypeName);
+        public static string ResourcePath => string.Format(CultureInfo.InvariantCulture, "Prefabs/{0}/{1}", TypeName, TypeName);
 
         public static T? Instance
         {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 
 namespace Kq;
@@ -54,7 +55,7 @@ public abstract class SingletonResourcesScriptable<T> : DataAsset, IDisposable w
 
     protected SingletonResourcesScriptable() : base(typeof(T).Name) { }
 
-    public static string ResourcePath => string.Format("Scriptable/{0}/{1}", typeof(T).Name, typeof(T).Name);
+    public static string ResourcePath => string.Format(CultureInfo.InvariantCulture, "Scriptable/{0}/{1}", typeof(T).Name, typeof(T).Name);
 
     public static T? Instance
     {

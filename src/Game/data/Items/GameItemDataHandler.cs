@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 using Kq.Json;
 
@@ -57,7 +58,7 @@ public partial class GameItemDataHandler
     {
         var row = GameItemTable.GetRowByIdWithLog(gameItemData.id);
         if (row != null && !row.isNested)
-            EngineLog.Error(string.Format("Cannot unpack because GameItem '{0}' is not nested", gameItemData.id));
+            EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "Cannot unpack because GameItem '{0}' is not nested", gameItemData.id));
         var handler = row?.DataHandler ?? this;
         return handler.ExecuteUnpack(gameItemData);
     }

@@ -30,7 +30,9 @@ internal static class SaveFolderLock
             {
                 Directory.CreateDirectory(saveRoot);
                 // FileShare.None is an exclusive advisory lock on Unix and a sharing lock on Windows.
+#pragma warning disable CA2000 // held open on purpose: the open file is the lock, closed by ReleaseRoot
                 file = new FileStream(Path.Combine(saveRoot, LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+#pragma warning restore CA2000
             }
             catch (IOException ex) when (IsHeldElsewhere(ex))
             {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Collections;
 using Engine;
 using Engine.UI;
@@ -222,7 +223,7 @@ public class FacebookManager : Component
             : task.Exception?.GetBaseException().Message ?? "The download gave no picture";
         // The address carries the user id, which stays out of the log.
         string shown = "https://" + ApiHost + "/<user>/picture?" + AvatarQuery;
-        EngineLog.Error(string.Format("Get Avatar error : {0}\nError: {1}", shown, error));
+        EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "Get Avatar error : {0}\nError: {1}", shown, error));
         token.SetFault(error);
     }
 

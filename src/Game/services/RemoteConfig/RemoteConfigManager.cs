@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Collections;
 using Engine;
 
@@ -226,7 +227,7 @@ public class RemoteConfigManager : Component
         if (!defaultConfig.TryGetValue(configKey, out var declared))
             throw new KeyNotFoundException("The default value has not been declared for this key: " + configKey);
         if (declared is not T defaultValue)
-            throw new InvalidCastException(string.Format("Incorrect value type of key: {0}  -  The type declared in default is: {1}", configKey, declared.GetType()));
+            throw new InvalidCastException(string.Format(CultureInfo.InvariantCulture, "Incorrect value type of key: {0}  -  The type declared in default is: {1}", configKey, declared.GetType()));
         if (FetchConfigStatus != FetchConfigStatus.FetchSuccess) return defaultValue;
         if (finalConfig.TryGetValue(configKey, out var cached)) return (T)cached;
         var service = Instance ? Instance!.remoteConfigService : null;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 using Kq.Json;
 
@@ -58,7 +59,7 @@ public sealed class SceneTransitionerManager : Component
             dict[key] = transitioner;
             return true;
         }
-        EngineLog.Error(string.Format("Cannot register sceneTransitioner with <color=red>{0}</color> because this id has already registered with another scene transitioner", key));
+        EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "Cannot register sceneTransitioner with <color=red>{0}</color> because this id has already registered with another scene transitioner", key));
         return false;
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Collections;
 using Engine;
 using Engine.UI;
@@ -257,7 +258,7 @@ public partial class Window : Component
             return;
         }
         if (registered == this) return;
-        EngineLog.Error(string.Format("Window name <color>{0}</color> is already registered with another window", name));
+        EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "Window name <color>{0}</color> is already registered with another window", name));
     }
 
     // ---- animation helpers ----

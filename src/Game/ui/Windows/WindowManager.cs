@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 
 namespace Velmo.WindowSystem;
@@ -80,7 +81,7 @@ public sealed class WindowManager : Component
         var dict = Instance.dictWindowInstance;
         if (dict.TryGetValue(key, out var existing) && existing != null)
         {
-            EngineLog.Error(string.Format("Cannot register window <color=red>{0}</color> because it already exists", key));
+            EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "Cannot register window <color=red>{0}</color> because it already exists", key));
             return false;
         }
         dict[key] = window;
@@ -109,21 +110,21 @@ public sealed class WindowManager : Component
         var key = Key(windowName);
         if (!IsSafeName(key))
         {
-            EngineLog.Error(string.Format("Window name <color=red>{0}</color> is not allowed", key));
+            EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "Window name <color=red>{0}</color> is not allowed", key));
             return null;
         }
         var path = Instance.rootFolderResources + "/" + key;
         var template = Resources.LoadTemplate(path);
         if (template == null)
         {
-            EngineLog.Error(string.Format("Window <color=red>{0}</color> not found at path: Resources/{1}", key, path));
+            EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "Window <color=red>{0}</color> not found at path: Resources/{1}", key, path));
             return null;
         }
         var obj = WindowTemplates.Spawn(template, container);
         var window = obj.GetComponent<Window>();
         if (window == null)
         {
-            EngineLog.Error(string.Format("Window <color=red>{0}</color> not found at path: Resources/{1}", key, path));
+            EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "Window <color=red>{0}</color> not found at path: Resources/{1}", key, path));
             Destroy(obj);
         }
         return window;

@@ -338,7 +338,7 @@ public sealed class PoolManager : Component
     private static object Normalise(object? id)
     {
         if (id is null) throw new Exception("Pool id cannot null");
-        return id is string s ? s.ToLower() : id;
+        return id is string s ? s.ToLowerInvariant() : id;
     }
 
     public static Pool? GetPool(object id) => Find<Pool>(id);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 using Velmo.SaveGameSystem;
 
@@ -111,7 +112,7 @@ public class StoreIAPService : IAPService, IStoreListener
         if (product is not { availableToPurchase: true })
         {
             result.SetError(IAPError.ProductUnavailable);
-            EngineLog.Error(string.Format("ProductID này không khả dụng: {0}", productId));
+            EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "ProductID này không khả dụng: {0}", productId));
             return WaitToken<OnAfterPurchaseData>.CreateHasResulted(result);
         }
         if (wtPurchase != null)
@@ -120,7 +121,7 @@ public class StoreIAPService : IAPService, IStoreListener
             EngineLog.Info("Đang thanh toán 1 mặt hàng khác, vui lòng đợi!");
             return WaitToken<OnAfterPurchaseData>.CreateHasResulted(result);
         }
-        EngineLog.Info(string.Format("Tiến hành thanh toán product: {0}", product.id));
+        EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "Tiến hành thanh toán product: {0}", product.id));
         currentResult = result;
         var token = wtPurchase = new WaitToken<OnAfterPurchaseData>();
         storeController!.InitiatePurchase(product);
@@ -149,7 +150,7 @@ public class StoreIAPService : IAPService, IStoreListener
             current.product = product;
             wtPurchase = null;
             currentResult = null;
-            EngineLog.Info(string.Format("Thanh toán thành công: {0}", product.id));
+            EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "Thanh toán thành công: {0}", product.id));
             pending.SetResult(current);
             return StoreProcessingResult.Complete;
         }
@@ -168,7 +169,7 @@ public class StoreIAPService : IAPService, IStoreListener
 
     public void OnPurchaseFailed(StoreProduct product, StorePurchaseFailureReason reason)
     {
-        EngineLog.Info(string.Format("<color=red>Thanh toán thất bại: ProductID: {0}</color>\nLý do: {1}", product.id, reason));
+        EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "<color=red>Thanh toán thất bại: ProductID: {0}</color>\nLý do: {1}", product.id, reason));
         var pending = wtPurchase;
         var current = currentResult;
         if (pending == null || current == null) return;
@@ -253,7 +254,7 @@ public class StoreIAPService : IAPService, IStoreListener
         var slug = Table.GetRowByIdI(productId)?.productSlug;
         if (string.IsNullOrWhiteSpace(slug))
         {
-            EngineLog.Error(string.Format("ProductID này không khả dụng: {0}", productId));
+            EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "ProductID này không khả dụng: {0}", productId));
             return null;
         }
         return StoreProductOf(slug) is { } p && !string.IsNullOrWhiteSpace(p.localizedPriceString) ? p : null;
@@ -272,7 +273,7 @@ public class StoreIAPService : IAPService, IStoreListener
         var slug = Table.GetRowByIdI(productId)?.productSlug;
         if (string.IsNullOrWhiteSpace(slug))
         {
-            EngineLog.Error(string.Format("ProductID này không khả dụng: {0}", productId));
+            EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "ProductID này không khả dụng: {0}", productId));
             return Table.isoCurrencyCode;
         }
         return StoreProductOf(slug)?.isoCurrencyCode is { } code && !string.IsNullOrWhiteSpace(code) ? code : Table.isoCurrencyCode;
