@@ -76,8 +76,8 @@ public sealed class Texture
     {
         var px = new Color[size * size];
         for (int y = 0; y < size; y++)
-        for (int x = 0; x < size; x++)
-            px[y * size + x] = (x * stripes * 2 / size) % 2 == 0 ? a : b;
+            for (int x = 0; x < size; x++)
+                px[y * size + x] = (x * stripes * 2 / size) % 2 == 0 ? a : b;
         return new Texture(size, size, px, name);
     }
 
@@ -86,8 +86,8 @@ public sealed class Texture
     {
         var px = new Color[size * size];
         for (int y = 0; y < size; y++)
-        for (int x = 0; x < size; x++)
-            px[y * size + x] = ((x * cells / size) + (y * cells / size)) % 2 == 0 ? a : b;
+            for (int x = 0; x < size; x++)
+                px[y * size + x] = ((x * cells / size) + (y * cells / size)) % 2 == 0 ? a : b;
         return new Texture(size, size, px, name);
     }
 
@@ -97,12 +97,12 @@ public sealed class Texture
         var px = new Color[size * size];
         float c = (size - 1) / 2f;
         for (int y = 0; y < size; y++)
-        for (int x = 0; x < size; x++)
-        {
-            float d = MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c)) / c;
-            float a = MathX.Clamp01(1f - d);
-            px[y * size + x] = new Color(1, 1, 1, a * a);
-        }
+            for (int x = 0; x < size; x++)
+            {
+                float d = MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c)) / c;
+                float a = MathX.Clamp01(1f - d);
+                px[y * size + x] = new Color(1, 1, 1, a * a);
+            }
         return new Texture(size, size, px, name);
     }
 }

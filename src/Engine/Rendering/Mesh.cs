@@ -116,23 +116,23 @@ public sealed class Mesh
             float faceHalf = Vector3.Dot(Abs(n), half);
             float uHalf = Vector3.Dot(Abs(u), half), vHalf = Vector3.Dot(Abs(v), half);
             for (int j = 0; j < sv.Length; j++)
-            for (int i = 0; i < su.Length; i++)
-            {
-                var p = n * faceHalf + u * su[i] + v * sv[j];
-                var clamped = Vector3.Clamp(p, -inner, inner);
-                var d = p - clamped;
-                var normal = d.LengthSquared() > 1e-12f ? Vector3.Normalize(d) : n;
-                var pos = radius > 0f ? clamped + normal * radius : p;
-                var uv = new Vector2((su[i] / uHalf + 1f) * 0.5f, 1f - (sv[j] / vHalf + 1f) * 0.5f);
-                b.Add(pos, radius > 0f ? normal : n, uv);
-            }
+                for (int i = 0; i < su.Length; i++)
+                {
+                    var p = n * faceHalf + u * su[i] + v * sv[j];
+                    var clamped = Vector3.Clamp(p, -inner, inner);
+                    var d = p - clamped;
+                    var normal = d.LengthSquared() > 1e-12f ? Vector3.Normalize(d) : n;
+                    var pos = radius > 0f ? clamped + normal * radius : p;
+                    var uv = new Vector2((su[i] / uHalf + 1f) * 0.5f, 1f - (sv[j] / vHalf + 1f) * 0.5f);
+                    b.Add(pos, radius > 0f ? normal : n, uv);
+                }
             int w = su.Length;
             for (int j = 0; j < sv.Length - 1; j++)
-            for (int i = 0; i < w - 1; i++)
-            {
-                int a = start + j * w + i;
-                b.Quad(a, a + w, a + w + 1, a + 1);
-            }
+                for (int i = 0; i < w - 1; i++)
+                {
+                    int a = start + j * w + i;
+                    b.Quad(a, a + w, a + w + 1, a + 1);
+                }
         }
         return b.Build(radius > 0 ? "RoundedBox" : "Box");
     }

@@ -95,19 +95,19 @@ internal sealed class TweenCore
         Started = true;
         var t = Transform;
         if (!HasFrom) switch (Kind)
-        {
-            case TweenKind.Position: case TweenKind.Jump: case TweenKind.Path: From = V4(t!.Position); break;
-            case TweenKind.LocalPosition: case TweenKind.LocalJump: case TweenKind.LocalPath: From = V4(t!.LocalPosition); break;
-            case TweenKind.LocalScale: From = V4(t!.LocalScale); break;
-            case TweenKind.LocalRotation: From = V4(ShortestFrom(t!.LocalEulerAngles, To)); break;
-            case TweenKind.Rotation: From = V4(ShortestFrom(t!.EulerAngles, To)); break;
-            case TweenKind.Color: { var c = ColorTarget!.Color; From = new Vector4(c.R, c.G, c.B, c.A); break; }
-            case TweenKind.Alpha: From = new Vector4(AlphaTarget!.Alpha, 0, 0, 0); break;
-            case TweenKind.Float: From = new Vector4(GetFloat!(), 0, 0, 0); break;
-            case TweenKind.Int: From = new Vector4(GetInt!(), 0, 0, 0); break;
-            case TweenKind.VectorValue: From = V4(GetVector!()); break;
-            case TweenKind.ColorValue: { var c = GetColor!(); From = new Vector4(c.R, c.G, c.B, c.A); break; }
-        }
+            {
+                case TweenKind.Position: case TweenKind.Jump: case TweenKind.Path: From = V4(t!.Position); break;
+                case TweenKind.LocalPosition: case TweenKind.LocalJump: case TweenKind.LocalPath: From = V4(t!.LocalPosition); break;
+                case TweenKind.LocalScale: From = V4(t!.LocalScale); break;
+                case TweenKind.LocalRotation: From = V4(ShortestFrom(t!.LocalEulerAngles, To)); break;
+                case TweenKind.Rotation: From = V4(ShortestFrom(t!.EulerAngles, To)); break;
+                case TweenKind.Color: { var c = ColorTarget!.Color; From = new Vector4(c.R, c.G, c.B, c.A); break; }
+                case TweenKind.Alpha: From = new Vector4(AlphaTarget!.Alpha, 0, 0, 0); break;
+                case TweenKind.Float: From = new Vector4(GetFloat!(), 0, 0, 0); break;
+                case TweenKind.Int: From = new Vector4(GetInt!(), 0, 0, 0); break;
+                case TweenKind.VectorValue: From = V4(GetVector!()); break;
+                case TweenKind.ColorValue: { var c = GetColor!(); From = new Vector4(c.R, c.G, c.B, c.A); break; }
+            }
         if (Kind is TweenKind.Path or TweenKind.LocalPath) BuildPathLengths();
         OnStart?.Invoke();
     }

@@ -244,14 +244,14 @@ public class Image : Graphic
         Span<float> px = stackalloc float[] { 0, s.Border.X, s.Rect.Width - s.Border.Z, s.Rect.Width };
         Span<float> py = stackalloc float[] { 0, s.Border.Y, s.Rect.Height - s.Border.W, s.Rect.Height };
         for (int iy = 0; iy < 3; iy++)
-        for (int ix = 0; ix < 3; ix++)
-        {
-            if (ix == 1 && iy == 1 && !FillCenter) continue;
-            if (xs[ix + 1] - xs[ix] <= 0 || ys[iy + 1] - ys[iy] <= 0) continue;
-            ctx.Quad(s.Texture,
-                new(xs[ix], ys[iy]), new(xs[ix], ys[iy + 1]), new(xs[ix + 1], ys[iy + 1]), new(xs[ix + 1], ys[iy]),
-                s.Uv(px[ix], py[iy]), s.Uv(px[ix], py[iy + 1]), s.Uv(px[ix + 1], py[iy + 1]), s.Uv(px[ix + 1], py[iy]), c);
-        }
+            for (int ix = 0; ix < 3; ix++)
+            {
+                if (ix == 1 && iy == 1 && !FillCenter) continue;
+                if (xs[ix + 1] - xs[ix] <= 0 || ys[iy + 1] - ys[iy] <= 0) continue;
+                ctx.Quad(s.Texture,
+                    new(xs[ix], ys[iy]), new(xs[ix], ys[iy + 1]), new(xs[ix + 1], ys[iy + 1]), new(xs[ix + 1], ys[iy]),
+                    s.Uv(px[ix], py[iy]), s.Uv(px[ix], py[iy + 1]), s.Uv(px[ix + 1], py[iy + 1]), s.Uv(px[ix + 1], py[iy]), c);
+            }
     }
 
     private Vector2 UvAt(Rect r, Rect uv, Vector2 p)

@@ -115,25 +115,25 @@ public sealed class IconPainter
     {
         int ox = (int)Origin.X, oy = (int)Origin.Y;
         for (int y = FromRow; y < ToRow; y++)
-        for (int x = 0; x < IconAtlas.Cell; x++)
-        {
-            var q = new Vector2(x + 0.5f, y + 0.5f);
-            float cov = Math.Clamp(0.5f - sdf(q), 0f, 1f);
-            if (cov <= 0) continue;
-            var col = color(q);
-            float a = col.A * cov;
-            int i = ((oy + y) * width + ox + x) * 4;
-            float da = px[i + 3] / 255f;
-            float oa = a + da * (1 - a);
-            if (oa <= 0) continue;
-            for (int k = 0; k < 3; k++)
+            for (int x = 0; x < IconAtlas.Cell; x++)
             {
-                float src = k == 0 ? col.R : k == 1 ? col.G : col.B;
-                float dst = px[i + k] / 255f;
-                px[i + k] = (byte)Math.Clamp((int)MathF.Round((src * a + dst * da * (1 - a)) / oa * 255f), 0, 255);
+                var q = new Vector2(x + 0.5f, y + 0.5f);
+                float cov = Math.Clamp(0.5f - sdf(q), 0f, 1f);
+                if (cov <= 0) continue;
+                var col = color(q);
+                float a = col.A * cov;
+                int i = ((oy + y) * width + ox + x) * 4;
+                float da = px[i + 3] / 255f;
+                float oa = a + da * (1 - a);
+                if (oa <= 0) continue;
+                for (int k = 0; k < 3; k++)
+                {
+                    float src = k == 0 ? col.R : k == 1 ? col.G : col.B;
+                    float dst = px[i + k] / 255f;
+                    px[i + k] = (byte)Math.Clamp((int)MathF.Round((src * a + dst * da * (1 - a)) / oa * 255f), 0, 255);
+                }
+                px[i + 3] = (byte)Math.Clamp((int)MathF.Round(oa * 255f), 0, 255);
             }
-            px[i + 3] = (byte)Math.Clamp((int)MathF.Round(oa * 255f), 0, 255);
-        }
     }
 }
 

@@ -74,8 +74,11 @@ public abstract class Selectable : Component, IHoverEnterHandler, IHoverExitHand
         var c = Colors;
         var tint = st switch
         {
-            SelectionState.Highlighted => c.Highlighted, SelectionState.Pressed => c.Pressed,
-            SelectionState.Selected => c.Selected, SelectionState.Disabled => c.Disabled, _ => c.Normal,
+            SelectionState.Highlighted => c.Highlighted,
+            SelectionState.Pressed => c.Pressed,
+            SelectionState.Selected => c.Selected,
+            SelectionState.Disabled => c.Disabled,
+            _ => c.Normal,
         } * c.ColorMultiplier;
         TargetGraphic.CrossFadeColor(tint, instant ? 0 : c.FadeDuration);
     }

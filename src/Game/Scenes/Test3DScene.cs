@@ -25,45 +25,45 @@ internal static class Test3DScene
         board.Position = new Vector3(-2.25f, 0, -5f);
         int[,] colours = { { 0, 4, 2, 3 }, { 1, 5, 6, 0 }, { 10, 11, 8, 9 }, { 7, 4, 1, 2 } };
         for (int y = 0; y < 4; y++)
-        for (int x = 0; x < 4; x++)
-        {
-            var tile = ArtKit.CreateTile(board);
-            tile.Transform.LocalPosition = new Vector3(x * 1.5f, 0, y * 1.5f);
-            if (x == 3 && y == 0)
+            for (int x = 0; x < 4; x++)
             {
-                ArtKit.CreateWall(board).Transform.LocalPosition = new Vector3(x * 1.5f, 0, y * 1.5f);
-                continue;
+                var tile = ArtKit.CreateTile(board);
+                tile.Transform.LocalPosition = new Vector3(x * 1.5f, 0, y * 1.5f);
+                if (x == 3 && y == 0)
+                {
+                    ArtKit.CreateWall(board).Transform.LocalPosition = new Vector3(x * 1.5f, 0, y * 1.5f);
+                    continue;
+                }
+                var box = ArtKit.CreateBox(colours[y, x], board);
+                box.Transform.LocalPosition = new Vector3(x * 1.5f, 0, y * 1.5f);
+                box.Transform.LocalScale = new Vector3(0.9f);
+                if (x == 1 && y == 3)
+                {
+                    box.AddComponent<Outline>().Color = ArtKit.HighlightColor;
+                    box.GetComponent<Animator>()!.Play("Open");
+                    var sparks = new SceneObject("Sparks");
+                    sparks.Transform.SetParent(box.Transform, false);
+                    sparks.Transform.LocalPosition = new Vector3(0, 0.7f, 0);
+                    var fx = sparks.AddComponent<ParticleSystem>();
+                    fx.RateOverTime = 40f;
+                    fx.StartSpeed = new MinMax(1f, 2.2f);
+                    fx.StartLifetime = new MinMax(0.5f, 0.9f);
+                    fx.StartSize = new MinMax(0.15f, 0.35f);
+                    fx.StartColor = Color.FromBytes(255, 230, 120);
+                    fx.StartColorB = Color.FromBytes(255, 150, 60);
+                    fx.GravityModifier = 0.25f;
+                    fx.ShapeRadius = 0.35f;
+                }
+                if (x == 2 && y == 1)
+                {
+                    var text = new SceneObject("Bomb").AddComponent<WorldText>();
+                    text.Transform.SetParent(box.Transform, false);
+                    text.Transform.LocalPosition = new Vector3(0, 1.1f, 0);
+                    text.Text = "3";
+                    text.Size = 0.8f;
+                    text.Color = Color.FromBytes(255, 60, 60);
+                }
             }
-            var box = ArtKit.CreateBox(colours[y, x], board);
-            box.Transform.LocalPosition = new Vector3(x * 1.5f, 0, y * 1.5f);
-            box.Transform.LocalScale = new Vector3(0.9f);
-            if (x == 1 && y == 3)
-            {
-                box.AddComponent<Outline>().Color = ArtKit.HighlightColor;
-                box.GetComponent<Animator>()!.Play("Open");
-                var sparks = new SceneObject("Sparks");
-                sparks.Transform.SetParent(box.Transform, false);
-                sparks.Transform.LocalPosition = new Vector3(0, 0.7f, 0);
-                var fx = sparks.AddComponent<ParticleSystem>();
-                fx.RateOverTime = 40f;
-                fx.StartSpeed = new MinMax(1f, 2.2f);
-                fx.StartLifetime = new MinMax(0.5f, 0.9f);
-                fx.StartSize = new MinMax(0.15f, 0.35f);
-                fx.StartColor = Color.FromBytes(255, 230, 120);
-                fx.StartColorB = Color.FromBytes(255, 150, 60);
-                fx.GravityModifier = 0.25f;
-                fx.ShapeRadius = 0.35f;
-            }
-            if (x == 2 && y == 1)
-            {
-                var text = new SceneObject("Bomb").AddComponent<WorldText>();
-                text.Transform.SetParent(box.Transform, false);
-                text.Transform.LocalPosition = new Vector3(0, 1.1f, 0);
-                text.Text = "3";
-                text.Size = 0.8f;
-                text.Color = Color.FromBytes(255, 60, 60);
-            }
-        }
 
         // Parking slots in front of the board.
         for (int i = 0; i < 5; i++)

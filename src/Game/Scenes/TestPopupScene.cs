@@ -1,8 +1,8 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
-using Velmo.AudioSystem;
 using Halvern.Core;
+using Velmo.AudioSystem;
 using Velmo.ToggleSystem;
 
 namespace Game.Scenes;

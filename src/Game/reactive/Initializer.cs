@@ -29,14 +29,14 @@ public class Initializer<TResult>
 
     public static Initializer<TResult> Create(Component owner, bool useReInit, Action? executeOneTimeSetup,
         Func<WaitToken<TResult>>? executeInitProcess, Func<TResult, bool>? isResultSuccess, Func<TResult>? createFailedResult) => new()
-    {
-        owner = owner,
-        useReInit = useReInit,
-        executeOneTimeSetup = executeOneTimeSetup,
-        executeInitProcess = executeInitProcess,
-        isResultSuccess = isResultSuccess,
-        createFailedResult = createFailedResult,
-    };
+        {
+            owner = owner,
+            useReInit = useReInit,
+            executeOneTimeSetup = executeOneTimeSetup,
+            executeInitProcess = executeInitProcess,
+            isResultSuccess = isResultSuccess,
+            createFailedResult = createFailedResult,
+        };
 
     public static Initializer<TResult> CreateNoUseReInit(Component owner, Action? executeOneTimeSetup,
         Func<WaitToken<TResult>>? executeInitProcess, Func<TResult, bool>? isResultSuccess, Func<TResult>? createFailedResult) =>

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Engine.Hosting;
 using Engine.Collision;
+using Engine.Hosting;
 using Engine.Rendering;
 
 namespace Engine.Tests.Collision;

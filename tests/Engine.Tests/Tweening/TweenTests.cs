@@ -1,8 +1,8 @@
-using Tests.Support;
 using System.Numerics;
 using Engine.Hosting;
 using Engine.Tweening;
 using Engine.UI;
+using Tests.Support;
 
 namespace Engine.Tests.Tweening;
 
@@ -452,7 +452,8 @@ public class TweenTests
                     case 0: tr.TweenMove(new Vector3(i, 1, 2), 0.7f).SetLoops(-1, LoopType.Yoyo); break;
                     case 1: tr.TweenLocalRotate(new Vector3(0, 0, 180), 1f).SetEase(Ease.Linear).SetLoops(-1, LoopType.Incremental); break;
                     case 2: tr.TweenJump(new Vector3(1, 0, 1), 2f, 2, 0.5f).SetLoops(-1, LoopType.Restart).SetIgnoreTimeScale(); break;
-                    case 3: Tween.Sequence().Append(tr.TweenScale(2f, 0.3f)).Join(tr.TweenPath(new[] { Vector3.One, Vector3.UnitX }, 0.4f))
+                    case 3:
+                        Tween.Sequence().Append(tr.TweenScale(2f, 0.3f)).Join(tr.TweenPath(new[] { Vector3.One, Vector3.UnitX }, 0.4f))
                         .AppendCallback(static () => { }).SetLoops(-1, LoopType.Yoyo); break;
                     default:
                         if (i % 2 == 0) Tween.Fade(swatch, 0f, 0.9f).SetLoops(-1, LoopType.Yoyo);

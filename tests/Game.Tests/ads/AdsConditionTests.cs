@@ -1,6 +1,6 @@
 using Engine;
-using GameItemSystem;
 using Game.Tests.data;
+using GameItemSystem;
 using Quandrel;
 using Velmo.AdsSystem;
 using Velmo.IAPSystem;

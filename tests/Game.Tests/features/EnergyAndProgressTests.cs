@@ -1,11 +1,11 @@
 using Engine;
-using Microsoft.Extensions.Time.Testing;
-using GameItemSystem;
 using Game.Tests.Gameplay;
+using GameItemSystem;
 using Halvern.Core.BattlePass;
 using Halvern.Core.EnergySystem;
 using Halvern.Core.WinStreak;
 using Halvern.LuckyWheel;
+using Microsoft.Extensions.Time.Testing;
 using Quandrel;
 
 namespace Game.Tests.Features;

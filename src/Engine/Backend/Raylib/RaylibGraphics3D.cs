@@ -2,9 +2,9 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Engine.Rendering;
 using Raylib_cs;
-using RL = Raylib_cs.Raylib;
-using EColor = Engine.Color;
 using EBlend = Engine.Rendering.BlendMode;
+using EColor = Engine.Color;
+using RL = Raylib_cs.Raylib;
 
 namespace Engine.Backend.Raylib;
 
@@ -352,8 +352,8 @@ internal sealed unsafe class RaylibGraphics3D : IGraphics3D, IDisposable
             var oc = RaylibConvert.ToRl(outline);
             float o = MathF.Max(1f, MathF.Round(pixelSize / 14f));
             for (int dx = -1; dx <= 1; dx++)
-            for (int dy = -1; dy <= 1; dy++)
-                if (dx != 0 || dy != 0) RL.DrawTextEx(font, text, at + new Vector2(dx * o, dy * o), pixelSize, spacing, oc);
+                for (int dy = -1; dy <= 1; dy++)
+                    if (dx != 0 || dy != 0) RL.DrawTextEx(font, text, at + new Vector2(dx * o, dy * o), pixelSize, spacing, oc);
         }
         RL.DrawTextEx(font, text, at, pixelSize, spacing, RaylibConvert.ToRl(color));
     }

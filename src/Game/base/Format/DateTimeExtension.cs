@@ -1,5 +1,5 @@
-using Engine;
 using System.Globalization;
+using Engine;
 
 /// <summary>Calendar helpers on local dates.</summary>
 public static class DateTimeExtension

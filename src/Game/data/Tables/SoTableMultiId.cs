@@ -58,8 +58,8 @@ internal static class MultiKeyIndex
     {
         var list = new List<TRow>();
         foreach (var middle in map.Values)
-        foreach (var inner in middle.Values)
-            list.AddRange(inner.Values);
+            foreach (var inner in middle.Values)
+                list.AddRange(inner.Values);
         return list;
     }
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
-using Engine.Rendering;
 using Engine.Animation;
+using Engine.Rendering;
 
 namespace Quandrel;
 

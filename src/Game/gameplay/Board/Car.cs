@@ -1,8 +1,8 @@
 using System.Collections;
 using System.Numerics;
 using Engine;
-using Kq;
 using Engine.Tweening;
+using Kq;
 using Velmo.RxSystem;
 
 namespace Quandrel;

@@ -2,8 +2,8 @@ using System.Numerics;
 using Engine;
 using Engine.Collision;
 using Engine.Rendering;
-using Halvern.Core.Ingame;
 using Halvern.Core;
+using Halvern.Core.Ingame;
 using Kq;
 
 namespace Quandrel;

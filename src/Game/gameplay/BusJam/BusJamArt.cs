@@ -129,7 +129,7 @@ public static class BusJamArt
         iceBlock ??= Mesh.RoundedBox(new Vector3(0.36f, 0.95f, 0.36f), 0.05f, 1);
         var icePieces = new SceneObject[BusCustomerModel.FrozenStartHp];
         for (int i = 0; i < icePieces.Length; i++)
-            icePieces[i] = Part("Piece" + i, ice.Transform, iceBlock, ArtKit.Plain("BusIce", ObstacleArt.IceColor) , new Vector3((i % 2 == 0 ? -1 : 1) * 0.19f, 0.48f, (i < 2 ? -1 : 1) * 0.19f)).SceneObject;
+            icePieces[i] = Part("Piece" + i, ice.Transform, iceBlock, ArtKit.Plain("BusIce", ObstacleArt.IceColor), new Vector3((i % 2 == 0 ? -1 : 1) * 0.19f, 0.48f, (i < 2 ? -1 : 1) * 0.19f)).SceneObject;
         m.frozenGroup = ice;
         m.frozenPieces = icePieces;
 

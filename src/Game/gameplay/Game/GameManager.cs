@@ -1,13 +1,13 @@
 using Engine;
 using Halvern.Core;
-using Halvern.Core.EnergySystem;
 using Halvern.Core.BattlePass;
-using Halvern.Core.Mission;
+using Halvern.Core.EnergySystem;
 using Halvern.Core.Ingame;
-using Velmo.AnalyticsSystem;
+using Halvern.Core.Mission;
 using Halvern.Core.WinStreak;
 using Halvern.LuckyWheel;
 using Kq;
+using Velmo.AnalyticsSystem;
 using Velmo.RxSystem;
 
 namespace Quandrel;

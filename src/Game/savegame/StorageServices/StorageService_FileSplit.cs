@@ -247,73 +247,73 @@ public class StorageService_FileSplit : WritingStorageService
         bool remarkRoot = false;
 
         lock (objLockUpdateNodeToDisk)
-        lock (objLockUpdateDatabaseToDisk)
-        {
-            if (writesBlocked) { Remark(s); return; }
-            try { WritePendingPassFile(); }
-            catch (Exception ex) when (SaveFiles.IsWriteRefusal(ex)) { failure = ex; remarkAll = true; }
-
-            if (failure == null)
+            lock (objLockUpdateDatabaseToDisk)
             {
-                var nodes = new List<(SGNode node, long id, SGRecord record)>();
-                if (s.Written != null)
-                    foreach (var w in s.Written)
-                        if (!(writtenNodeSeq.TryGetValue(w.id, out var last) && last > s.Seq)) nodes.Add(w); // a newer snapshot is on disk
+                if (writesBlocked) { Remark(s); return; }
+                try { WritePendingPassFile(); }
+                catch (Exception ex) when (SaveFiles.IsWriteRefusal(ex)) { failure = ex; remarkAll = true; }
 
-                var encoded = Encode(nodes, out var unencodable);
-                // A node that could not be built or encoded and has no file yet must not be named by a new root.
-                bool rootBlocked = false;
-                if (s.Failed != null) foreach (var f in s.Failed) rootBlocked |= !RecordExists(GetFilePath_Node(f.id));
-                if (unencodable != null)
-                    foreach (var n in unencodable) { (remark ??= new()).Add(n.node); rootBlocked |= !RecordExists(GetFilePath_Node(n.id)); }
-
-                PendingFile? root = null;
-                if (s.Root != null && writtenRootSeq <= s.Seq)
-                {
-                    if (rootBlocked) remarkRoot = true;
-                    else
-                    {
-                        try { root = new PendingFile(filePath_Database!, EncryptRecord(SGRecordJson.ToJson(s.Root, isRoot: true))); }
-                        catch (Exception ex) { PostLog(ex); remarkRoot = true; rootBlocked = true; }
-                    }
-                }
-
-                // One journal batch: the nodes, the root that lists them and the deletions land together or not at all.
-                var entries = new List<(string name, byte[]? bytes)>(encoded.Count + 1 + (s.Deleted?.Count ?? 0));
-                foreach (var e in encoded) entries.Add((Path.GetFileName(e.file.Path), e.file.Bytes));
-                if (root is { } r) entries.Add((dbFileName, r.Bytes));
-                var deleted = new List<long>();
-                if (s.Deleted != null)
-                {
-                    if (rootBlocked) foreach (var d in s.Deleted) (remark ??= new()).Add(d.node);
-                    else
-                        foreach (var (_, id) in s.Deleted)
-                        {
-                            if (writtenNodeSeq.TryGetValue(id, out var last) && last > s.Seq) continue;
-                            deleted.Add(id);
-                            entries.Add((Path.GetFileName(GetFilePath_Node(id)), null));
-                        }
-                }
-                try
-                {
-                    foreach (var (name, _) in entries) WriterTicks.WriteFault?.Invoke(Path.Combine(rootFolderPath!, name));
-                    Journal.Append(entries, WriterTicks.InlineApply);
-                }
-                catch (Exception ex) { failure = ex; }
                 if (failure == null)
                 {
-                    foreach (var e in encoded) writtenNodeSeq[e.id] = s.Seq;
-                    foreach (var id in deleted) writtenNodeSeq[id] = s.Seq;
-                    if (root != null) writtenRootSeq = s.Seq;
-                }
-                else
-                {
-                    foreach (var e in encoded) (remark ??= new()).Add(e.node);
-                    if (root != null) remarkRoot = true;
-                    if (s.Deleted != null && !rootBlocked) foreach (var d in s.Deleted) (remark ??= new()).Add(d.node);
+                    var nodes = new List<(SGNode node, long id, SGRecord record)>();
+                    if (s.Written != null)
+                        foreach (var w in s.Written)
+                            if (!(writtenNodeSeq.TryGetValue(w.id, out var last) && last > s.Seq)) nodes.Add(w); // a newer snapshot is on disk
+
+                    var encoded = Encode(nodes, out var unencodable);
+                    // A node that could not be built or encoded and has no file yet must not be named by a new root.
+                    bool rootBlocked = false;
+                    if (s.Failed != null) foreach (var f in s.Failed) rootBlocked |= !RecordExists(GetFilePath_Node(f.id));
+                    if (unencodable != null)
+                        foreach (var n in unencodable) { (remark ??= new()).Add(n.node); rootBlocked |= !RecordExists(GetFilePath_Node(n.id)); }
+
+                    PendingFile? root = null;
+                    if (s.Root != null && writtenRootSeq <= s.Seq)
+                    {
+                        if (rootBlocked) remarkRoot = true;
+                        else
+                        {
+                            try { root = new PendingFile(filePath_Database!, EncryptRecord(SGRecordJson.ToJson(s.Root, isRoot: true))); }
+                            catch (Exception ex) { PostLog(ex); remarkRoot = true; rootBlocked = true; }
+                        }
+                    }
+
+                    // One journal batch: the nodes, the root that lists them and the deletions land together or not at all.
+                    var entries = new List<(string name, byte[]? bytes)>(encoded.Count + 1 + (s.Deleted?.Count ?? 0));
+                    foreach (var e in encoded) entries.Add((Path.GetFileName(e.file.Path), e.file.Bytes));
+                    if (root is { } r) entries.Add((dbFileName, r.Bytes));
+                    var deleted = new List<long>();
+                    if (s.Deleted != null)
+                    {
+                        if (rootBlocked) foreach (var d in s.Deleted) (remark ??= new()).Add(d.node);
+                        else
+                            foreach (var (_, id) in s.Deleted)
+                            {
+                                if (writtenNodeSeq.TryGetValue(id, out var last) && last > s.Seq) continue;
+                                deleted.Add(id);
+                                entries.Add((Path.GetFileName(GetFilePath_Node(id)), null));
+                            }
+                    }
+                    try
+                    {
+                        foreach (var (name, _) in entries) WriterTicks.WriteFault?.Invoke(Path.Combine(rootFolderPath!, name));
+                        Journal.Append(entries, WriterTicks.InlineApply);
+                    }
+                    catch (Exception ex) { failure = ex; }
+                    if (failure == null)
+                    {
+                        foreach (var e in encoded) writtenNodeSeq[e.id] = s.Seq;
+                        foreach (var id in deleted) writtenNodeSeq[id] = s.Seq;
+                        if (root != null) writtenRootSeq = s.Seq;
+                    }
+                    else
+                    {
+                        foreach (var e in encoded) (remark ??= new()).Add(e.node);
+                        if (root != null) remarkRoot = true;
+                        if (s.Deleted != null && !rootBlocked) foreach (var d in s.Deleted) (remark ??= new()).Add(d.node);
+                    }
                 }
             }
-        }
 
         if (failure != null)
         {

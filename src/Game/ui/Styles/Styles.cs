@@ -292,17 +292,17 @@ public static class StyleSprites
         const int size = 96, radius = 40;
         var px = new byte[size * size * 4];
         for (int y = 0; y < size; y++)
-        for (int x = 0; x < size; x++)
-        {
-            // Signed distance to a rounded box filling the texture, anti-aliased over one pixel.
-            float qx = MathF.Abs(x + 0.5f - size / 2f) - (size / 2f - radius - 1);
-            float qy = MathF.Abs(y + 0.5f - size / 2f) - (size / 2f - radius - 1);
-            float outside = new Vector2(MathF.Max(qx, 0), MathF.Max(qy, 0)).Length() + MathF.Min(MathF.Max(qx, qy), 0) - radius;
-            float cover = Math.Clamp(0.5f - outside, 0f, 1f);
-            int i = (y * size + x) * 4;
-            px[i] = px[i + 1] = px[i + 2] = 255;
-            px[i + 3] = (byte)MathF.Round(cover * 255);
-        }
+            for (int x = 0; x < size; x++)
+            {
+                // Signed distance to a rounded box filling the texture, anti-aliased over one pixel.
+                float qx = MathF.Abs(x + 0.5f - size / 2f) - (size / 2f - radius - 1);
+                float qy = MathF.Abs(y + 0.5f - size / 2f) - (size / 2f - radius - 1);
+                float outside = new Vector2(MathF.Max(qx, 0), MathF.Max(qy, 0)).Length() + MathF.Min(MathF.Max(qx, qy), 0) - radius;
+                float cover = Math.Clamp(0.5f - outside, 0f, 1f);
+                int i = (y * size + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = 255;
+                px[i + 3] = (byte)MathF.Round(cover * 255);
+            }
         var tex = new UITexture(size, size, px, "StyleRounded");
         return new Sprite("rounded", tex, new Rect(0, 0, size, size), new Vector4(radius + 2));
     }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using GameItemSystem;
 using Halvern.Core;
 using Quandrel;
 using Velmo.AdsSystem;
@@ -9,7 +10,6 @@ using Velmo.MoneySystem;
 using Velmo.RxSystem;
 using Velmo.ToastSystem;
 using Velmo.WindowSystem;
-using GameItemSystem;
 
 namespace Halvern.Core.Ingame;
 
