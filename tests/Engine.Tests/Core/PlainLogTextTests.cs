@@ -15,11 +15,11 @@ public class PlainLogTextTests
     [InlineData("x <b <b>bold</b", "x <b bold</b")]
     [InlineData("<> </> <#12> <color", "<> </> <#12> <color")]
     [InlineData("no tags at all", "no tags at all")]
-    public void Known_tags_go_and_everything_else_stays(string logged, string plain) =>
+    public void KnownTagsGoAndEverythingElseStays(string logged, string plain) =>
         Assert.Equal(plain, PlainLogText.Strip(logged));
 
     [Fact]
-    public void The_terminal_gets_plain_text_and_the_listeners_the_markup()
+    public void TheTerminalGetsPlainTextAndTheListenersTheMarkup()
     {
         var seen = new List<string>();
         void Listener(LogEntry e) => seen.Add(e.Message);

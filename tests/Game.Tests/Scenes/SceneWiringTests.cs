@@ -7,7 +7,7 @@ namespace Game.Tests.Scenes;
 public class SceneWiringTests
 {
     [Fact]
-    public void Scenes_are_wired_only_in_the_scenes_folder_and_no_subsystem_reaches_up_to_it()
+    public void ScenesAreWiredOnlyInTheScenesFolderAndNoSubsystemReachesUpToIt()
     {
         var builders = typeof(GameScene).Assembly.GetTypes()
             .SelectMany(t => t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))

@@ -24,7 +24,7 @@ public class AdsButtonTests
     [Theory]
     [InlineData(true, ShowRewardedResult.Finished)]
     [InlineData(false, ShowRewardedResult.Skipped)]
-    public void The_action_runs_only_after_a_finished_rewarded_ad(bool rewarded, ShowRewardedResult result)
+    public void TheActionRunsOnlyAfterAFinishedRewardedAd(bool rewarded, ShowRewardedResult result)
     {
         var (rig, button, clicks) = Rig();
         using var _ = rig;
@@ -43,7 +43,7 @@ public class AdsButtonTests
     }
 
     [Fact]
-    public void A_click_while_another_full_screen_ad_shows_does_nothing()
+    public void AClickWhileAnotherFullScreenAdShowsDoesNothing()
     {
         var (rig, button, clicks) = Rig();
         using var _ = rig;

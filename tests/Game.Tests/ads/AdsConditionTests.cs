@@ -1,5 +1,5 @@
 using Engine;
-using Game.Tests.data;
+using Game.Tests.Data;
 using GameItemSystem;
 using Quandrel;
 using Velmo.AdsSystem;
@@ -26,7 +26,7 @@ public class AdsConditionTests
     [Theory]
     [InlineData(59.90625f, false)]
     [InlineData(60f, true)]
-    public void An_interstitial_waits_inter_capping_seconds_after_one_that_was_skipped(float secondsAgo, bool allowed)
+    public void AnInterstitialWaitsInterCappingSecondsAfterOneThatWasSkipped(float secondsAgo, bool allowed)
     {
         using var rig = new AdsRig(step: ExactStep);
         var capping = rig.Run(() => rig.Manager.SceneObject.AddComponent<InterstitialCondition_CappingTime>());
@@ -42,7 +42,7 @@ public class AdsConditionTests
     }
 
     [Fact]
-    public void Paused_time_does_not_count_toward_a_capping()
+    public void PausedTimeDoesNotCountTowardACapping()
     {
         using var rig = new AdsRig(step: ExactStep);
         var capping = rig.Run(() => rig.Manager.SceneObject.AddComponent<InterstitialCondition_CappingTime>());
@@ -58,7 +58,7 @@ public class AdsConditionTests
     }
 
     [Fact]
-    public void A_failed_rewarded_ad_starts_no_capping_and_a_skipped_one_does()
+    public void AFailedRewardedAdStartsNoCappingAndASkippedOneDoes()
     {
         using var rig = new AdsRig();
         var capping = rig.Run(() => rig.Manager.SceneObject.AddComponent<InterstitialCondition_CappingTime>());
@@ -86,7 +86,7 @@ public class AdsConditionTests
     [Theory]
     [InlineData(3, false)]
     [InlineData(4, true)]
-    public void Interstitials_start_above_inter_start_level(int level, bool allowed)
+    public void InterstitialsStartAboveInterStartLevel(int level, bool allowed)
     {
         using var rig = new AdsRig();
         rig.Run(() =>
@@ -103,7 +103,7 @@ public class AdsConditionTests
     [Theory]
     [InlineData(1, false)]
     [InlineData(2, true)]
-    public void Open_counts_gate_ads_by_the_number_of_starts(int opens, bool allowed)
+    public void OpenCountsGateAdsByTheNumberOfStarts(int opens, bool allowed)
     {
         using var rig = new AdsRig();
         rig.Run(() =>
@@ -115,7 +115,7 @@ public class AdsConditionTests
     }
 
     [Fact]
-    public void The_first_interstitial_waits_inter_start_show_seconds_after_the_condition_started()
+    public void TheFirstInterstitialWaitsInterStartShowSecondsAfterTheConditionStarted()
     {
         using var rig = new AdsRig();
         var first = rig.Run(() => rig.Manager.SceneObject.AddComponent<InterstitialCondition_FisrtTime>());
@@ -130,7 +130,7 @@ public class AdsConditionTests
     }
 
     [Fact]
-    public void App_open_ads_stay_off_from_before_a_purchase_until_two_seconds_after_it()
+    public void AppOpenAdsStayOffFromBeforeAPurchaseUntilTwoSecondsAfterIt()
     {
         using var rig = new AdsRig();
         var pause = rig.Run(() =>
@@ -172,7 +172,7 @@ public class AdsConditionTests
     }
 
     [Fact]
-    public void A_missing_condition_is_logged_and_skipped_and_a_refusing_one_ends_the_walk()
+    public void AMissingConditionIsLoggedAndSkippedAndARefusingOneEndsTheWalk()
     {
         using var rig = new AdsRig();
         rig.Run(() =>
@@ -188,7 +188,7 @@ public class AdsConditionTests
     }
 
     [Fact]
-    public void The_game_places_its_manager_with_the_chosen_conditions_per_format()
+    public void TheGamePlacesItsManagerWithTheChosenConditionsPerFormat()
     {
         using var host = new Engine.Hosting.HeadlessHost();
         host.Invoke(() =>
@@ -207,7 +207,7 @@ public class AdsConditionTests
 public class AdsDITests
 {
     [Fact]
-    public void The_flag_is_the_inventory_item_and_every_set_is_announced()
+    public void TheFlagIsTheInventoryItemAndEverySetIsAnnounced()
     {
         using var rig = new AdsRig();
         using var items = new ItemFixture();

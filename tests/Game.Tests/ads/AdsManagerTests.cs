@@ -7,7 +7,7 @@ namespace Game.Tests.Ads;
 public class AdsManagerTests
 {
     [Fact]
-    public void With_no_network_the_manager_is_initialised_after_five_frames_and_every_show_finds_no_ad()
+    public void WithNoNetworkTheManagerIsInitialisedAfterFiveFramesAndEveryShowFindsNoAd()
     {
         using var rig = new AdsRig(networks: 0, runUntilInitialized: false);
         var waited = rig.Run(AdsManager.WaitInitialized);
@@ -32,7 +32,7 @@ public class AdsManagerTests
     }
 
     [Fact]
-    public void A_second_manager_destroys_itself_and_initialising_twice_is_refused()
+    public void ASecondManagerDestroysItselfAndInitialisingTwiceIsRefused()
     {
         using var rig = new AdsRig();
         rig.Run(() =>
@@ -47,7 +47,7 @@ public class AdsManagerTests
     }
 
     [Fact]
-    public void A_show_during_another_full_screen_ad_answers_pending_with_both_phase_events_and_loads_nothing()
+    public void AShowDuringAnotherFullScreenAdAnswersPendingWithBothPhaseEventsAndLoadsNothing()
     {
         using var rig = new AdsRig();
         rig.RunFirstPass();
@@ -70,7 +70,7 @@ public class AdsManagerTests
     [Theory]
     [InlineData(10f, 10f)]
     [InlineData(0.5f, 1f)]
-    public void Reload_passes_come_one_second_after_initialisation_and_then_every_interval(float interval, float period)
+    public void ReloadPassesComeOneSecondAfterInitialisationAndThenEveryInterval(float interval, float period)
     {
         using var rig = new AdsRig(interval: interval);
         float initialisedAt = rig.Run(() => Clock.RealTimeSinceStart);
@@ -90,7 +90,7 @@ public class AdsManagerTests
     }
 
     [Fact]
-    public void A_ready_cell_is_not_loaded_again_by_the_reload_passes()
+    public void AReadyCellIsNotLoadedAgainByTheReloadPasses()
     {
         using var rig = new AdsRig(interval: 10f);
         rig.RunFirstPass();
@@ -101,7 +101,7 @@ public class AdsManagerTests
     }
 
     [Fact]
-    public void After_a_show_the_placement_is_loaded_again_ten_frames_and_three_seconds_later()
+    public void AfterAShowThePlacementIsLoadedAgainTenFramesAndThreeSecondsLater()
     {
         using var rig = new AdsRig();
         rig.RunFirstPass();
@@ -124,7 +124,7 @@ public class AdsManagerTests
     [InlineData(20, true)]
     [InlineData(29, true)]
     [InlineData(30, false)]
-    public void A_resume_within_thirty_frames_of_a_successful_show_comes_from_that_ad(int frames, bool fromAd)
+    public void AResumeWithinThirtyFramesOfASuccessfulShowComesFromThatAd(int frames, bool fromAd)
     {
         using var rig = new AdsRig();
         rig.RunFirstPass();
@@ -139,7 +139,7 @@ public class AdsManagerTests
     }
 
     [Fact]
-    public void Network_callbacks_from_another_thread_change_the_cell_only_on_the_main_thread()
+    public void NetworkCallbacksFromAnotherThreadChangeTheCellOnlyOnTheMainThread()
     {
         using var rig = new AdsRig();
         rig.RunFirstPass();
@@ -170,7 +170,7 @@ public class AdsManagerTests
     }
 
     [Fact]
-    public void A_show_the_network_fails_at_once_is_validated_as_failed_on_show_and_ends_before_show_returns()
+    public void AShowTheNetworkFailsAtOnceIsValidatedAsFailedOnShowAndEndsBeforeShowReturns()
     {
         using var rig = new AdsRig();
         rig.RunFirstPass();
@@ -188,7 +188,7 @@ public class AdsManagerTests
     }
 
     [Fact]
-    public void Placements_are_named_once_and_a_blank_key_never_loads()
+    public void PlacementsAreNamedOnceAndABlankKeyNeverLoads()
     {
         using var rig = new AdsRig();
         var inter = (ScriptedInterstitials)rig.Net.Interstitial;
@@ -207,7 +207,7 @@ public class AdsManagerTests
     }
 
     [Fact]
-    public void A_network_without_a_format_is_never_ready_for_it()
+    public void ANetworkWithoutAFormatIsNeverReadyForIt()
     {
         using var rig = new AdsRig(networks: 0, arrange: m => m.listAdsService.Add(m.SceneObject.AddComponent<BareAdsService>()));
         rig.Run(() =>
@@ -222,7 +222,7 @@ public class AdsManagerTests
     }
 
     [Fact]
-    public void Selection_takes_the_first_ready_placement_and_loads_those_it_passed()
+    public void SelectionTakesTheFirstReadyPlacementAndLoadsThoseItPassed()
     {
         using var rig = new AdsRig(networks: 2);
         rig.RunFirstPass();
@@ -240,7 +240,7 @@ public class AdsManagerTests
     }
 
     [Fact]
-    public void The_manager_waits_for_a_network_that_answers_its_start_from_another_thread()
+    public void TheManagerWaitsForANetworkThatAnswersItsStartFromAnotherThread()
     {
         using var rig = new AdsRig(runUntilInitialized: false, arrange: m => ((ScriptedAdsService)m.listAdsService[0]!).StartsWith = null);
         Assert.True(rig.Host.RunUntil(() => rig.Net.PendingStart != null, 20));
@@ -253,7 +253,7 @@ public class AdsManagerTests
     }
 
     [Fact]
-    public void A_network_that_cannot_start_does_not_hold_the_manager_and_retries_once_reachable()
+    public void ANetworkThatCannotStartDoesNotHoldTheManagerAndRetriesOnceReachable()
     {
         bool? old = Application.InternetReachableOverride;
         using var rig = new AdsRig(runUntilInitialized: false, arrange: m => ((ScriptedAdsService)m.listAdsService[0]!).StartsWith = false);

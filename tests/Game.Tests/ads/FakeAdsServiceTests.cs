@@ -42,7 +42,7 @@ public class FakeAdsServiceTests
     private const string Filled = "default=default_key,fake_2=fake_2_key,fake_3=fake_3_key";
 
     [Fact]
-    public void Initialisation_gives_every_format_three_placements_and_their_list_operations_work()
+    public void InitialisationGivesEveryFormatThreePlacementsAndTheirListOperationsWork()
     {
         var (rig, fake) = Rig(FakeAdsShowMode.Silent);
         using var _ = rig;
@@ -60,7 +60,7 @@ public class FakeAdsServiceTests
     }
 
     [Fact]
-    public void An_offline_start_keeps_the_one_default_placement_until_the_network_returns_and_then_fills_them()
+    public void AnOfflineStartKeepsTheOneDefaultPlacementUntilTheNetworkReturnsAndThenFillsThem()
     {
         var (rig, fake) = Rig(FakeAdsShowMode.Silent, online: false);
         using var _ = rig;
@@ -75,7 +75,7 @@ public class FakeAdsServiceTests
     }
 
     [Fact]
-    public void Silent_mode_answers_each_format_within_the_call_with_its_success_and_shows_nothing()
+    public void SilentModeAnswersEachFormatWithinTheCallWithItsSuccessAndShowsNothing()
     {
         var (rig, fake) = Rig(FakeAdsShowMode.Silent);
         using var _ = rig;
@@ -98,7 +98,7 @@ public class FakeAdsServiceTests
     [InlineData("finish", ShowInterstitialResult.Finished, 1)]
     [InlineData("skip", ShowInterstitialResult.Skipped, 0)]
     [InlineData("fail", ShowInterstitialResult.Failed, 0)]
-    public void A_normal_interstitial_opens_its_screen_half_a_second_later_and_its_button_decides(string button, ShowInterstitialResult expected, int counted)
+    public void ANormalInterstitialOpensItsScreenHalfASecondLaterAndItsButtonDecides(string button, ShowInterstitialResult expected, int counted)
     {
         var (rig, fake) = Rig(FakeAdsShowMode.Normal);
         using var _ = rig;
@@ -130,7 +130,7 @@ public class FakeAdsServiceTests
     }
 
     [Fact]
-    public void A_normal_rewarded_ad_shares_the_screen_and_an_app_open_ad_names_the_game()
+    public void ANormalRewardedAdSharesTheScreenAndAnAppOpenAdNamesTheGame()
     {
         var (rig, fake) = Rig(FakeAdsShowMode.Normal);
         using var _ = rig;
@@ -151,7 +151,7 @@ public class FakeAdsServiceTests
     }
 
     [Fact]
-    public void A_missing_placeholder_template_ends_the_show_Failed_and_is_looked_for_again_next_time()
+    public void AMissingPlaceholderTemplateEndsTheShowFailedAndIsLookedForAgainNextTime()
     {
         var (rig, _) = Rig(FakeAdsShowMode.Normal, withTemplates: false);
         using var __ = rig;
@@ -172,7 +172,7 @@ public class FakeAdsServiceTests
     // No editor here: a debug build (the tests') counts as one.
     [InlineData(FakeAdsActiveMode.OnlyOnEditor, FakeAdsService.IsEditorBuild)]
     [InlineData((FakeAdsActiveMode)7, false)]
-    public void The_active_mode_decides_readiness(FakeAdsActiveMode mode, bool ready)
+    public void TheActiveModeDecidesReadiness(FakeAdsActiveMode mode, bool ready)
     {
         var (rig, fake) = Rig(FakeAdsShowMode.Silent);
         using var _ = rig;
@@ -184,7 +184,7 @@ public class FakeAdsServiceTests
     }
 
     [Fact]
-    public void A_fake_switched_off_while_its_screen_waits_ends_the_show_Failed()
+    public void AFakeSwitchedOffWhileItsScreenWaitsEndsTheShowFailed()
     {
         var (rig, fake) = Rig(FakeAdsShowMode.Normal);
         using var _ = rig;

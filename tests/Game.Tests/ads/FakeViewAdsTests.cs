@@ -26,7 +26,7 @@ public class FakeViewAdsTests
     }
 
     [Fact]
-    public void One_selection_creates_a_loaded_banner_which_shows_on_the_layer_and_hides_again()
+    public void OneSelectionCreatesALoadedBannerWhichShowsOnTheLayerAndHidesAgain()
     {
         var (rig, fake) = Rig();
         using var _ = rig;
@@ -58,7 +58,7 @@ public class FakeViewAdsTests
     }
 
     [Fact]
-    public void A_network_that_is_off_selects_no_view_and_loads_nothing()
+    public void ANetworkThatIsOffSelectsNoViewAndLoadsNothing()
     {
         var (rig, fake) = Rig(FakeAdsActiveMode.Off);
         using var _ = rig;
@@ -73,7 +73,7 @@ public class FakeViewAdsTests
     [InlineData(MRecPosition.Centered, 0.5f, 0.5f, 0, 0)]
     [InlineData(MRecPosition.CenterRight, 1f, 0.5f, -1, 0)]
     [InlineData(MRecPosition.BottomCenter, 0.5f, 0f, 0, 1)]
-    public void An_MRec_view_lies_wholly_on_screen_at_its_spot(MRecPosition position, float ax, float ay, int sx, int sy)
+    public void AnMRecViewLiesWhollyOnScreenAtItsSpot(MRecPosition position, float ax, float ay, int sx, int sy)
     {
         var (rig, fake) = Rig();
         using var _ = rig;
@@ -86,7 +86,7 @@ public class FakeViewAdsTests
     }
 
     [Fact]
-    public void A_collapsed_banner_expands_again_after_thirty_seconds_and_reports_its_show_and_hide()
+    public void ACollapsedBannerExpandsAgainAfterThirtySecondsAndReportsItsShowAndHide()
     {
         var (rig, fake) = Rig();
         using var _ = rig;
@@ -113,7 +113,7 @@ public class FakeViewAdsTests
     }
 
     [Fact]
-    public void Offline_the_view_formats_keep_their_one_keyless_placement_and_show_nothing_until_the_network_returns()
+    public void OfflineTheViewFormatsKeepTheirOneKeylessPlacementAndShowNothingUntilTheNetworkReturns()
     {
         var (rig, fake) = Rig(online: false);
         using var _ = rig;
@@ -126,7 +126,7 @@ public class FakeViewAdsTests
     }
 
     [Fact]
-    public void A_native_show_fills_the_layout_a_second_later_with_the_test_content_even_in_silent_mode()
+    public void ANativeShowFillsTheLayoutASecondLaterWithTheTestContentEvenInSilentMode()
     {
         var (rig, fake) = Rig();
         using var _ = rig;
@@ -154,6 +154,6 @@ public class FakeViewAdsTests
     [InlineData(0.25, 4.2f)]
     [InlineData(0.35, 4.4f)]
     [InlineData(1.0, 5.0f)]
-    public void The_native_rating_rounds_to_tenths_with_halves_to_even(double uniform, float rating) =>
+    public void TheNativeRatingRoundsToTenthsWithHalvesToEven(double uniform, float rating) =>
         Assert.Equal(rating, FakeNativeAdsService.StarRating(uniform));
 }

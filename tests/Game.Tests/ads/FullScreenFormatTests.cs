@@ -37,7 +37,7 @@ public class FullScreenFormatTests
 
     [Theory]
     [MemberData(nameof(Formats))]
-    public void A_cell_takes_each_callback_only_in_its_state_and_names_the_fault(string format)
+    public void ACellTakesEachCallbackOnlyInItsStateAndNamesTheFault(string format)
     {
         using var rig = new AdsRig();
         rig.RunFirstPass();
@@ -76,7 +76,7 @@ public class FullScreenFormatTests
     }
 
     [Fact]
-    public void An_app_open_ad_that_closes_ends_Success_its_only_good_result()
+    public void AnAppOpenAdThatClosesEndsSuccessItsOnlyGoodResult()
     {
         using var rig = new AdsRig();
         rig.RunFirstPass();
@@ -91,7 +91,7 @@ public class FullScreenFormatTests
     }
 
     [Fact]
-    public void ShowDelay_counts_down_one_and_a_half_real_seconds_as_showing_then_shows()
+    public void ShowDelayCountsDownOneAndAHalfRealSecondsAsShowingThenShows()
     {
         using var rig = new AdsRig(step: 1f / 64f);
         rig.RunFirstPass();
@@ -120,7 +120,7 @@ public class FullScreenFormatTests
     [Theory]
     [InlineData(0f)]
     [InlineData(-1f)]
-    public void ShowDelay_of_zero_or_less_is_a_plain_show(float delay)
+    public void ShowDelayOfZeroOrLessIsAPlainShow(float delay)
     {
         using var rig = new AdsRig();
         rig.RunFirstPass();
@@ -135,7 +135,7 @@ public class FullScreenFormatTests
     }
 
     [Fact]
-    public void ShowDelay_refused_by_a_condition_answers_at_once_without_any_event()
+    public void ShowDelayRefusedByAConditionAnswersAtOnceWithoutAnyEvent()
     {
         using var rig = new AdsRig();
         rig.RunFirstPass();
@@ -158,7 +158,7 @@ public class FullScreenFormatTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void A_network_stopped_mid_show_ends_the_show_Failed_so_later_requests_are_not_pending(bool destroy)
+    public void ANetworkStoppedMidShowEndsTheShowFailedSoLaterRequestsAreNotPending(bool destroy)
     {
         using var rig = new AdsRig();
         rig.RunFirstPass();

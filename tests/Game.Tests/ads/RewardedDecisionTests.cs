@@ -54,7 +54,7 @@ public class RewardedDecisionTests
     // A close made between frames is decided one step after the grace: exactly 30.75 s, then one step past it.
     [InlineData(30f - Step, ShowRewardedResult.Skipped)]
     [InlineData(30f, ShowRewardedResult.Finished)]
-    public void A_close_without_a_reward_waits_the_grace_then_counts_the_time_shown(float closeAt, ShowRewardedResult expected)
+    public void ACloseWithoutARewardWaitsTheGraceThenCountsTheTimeShown(float closeAt, ShowRewardedResult expected)
     {
         using var s = new Showing();
         int mainThread = s.Rig.Host.MainThread.ManagedThreadId;
@@ -78,7 +78,7 @@ public class RewardedDecisionTests
     }
 
     [Fact]
-    public void A_reward_reported_0_3_s_after_the_close_is_taken_when_the_grace_ends()
+    public void ARewardReported03SAfterTheCloseIsTakenWhenTheGraceEnds()
     {
         using var s = new Showing();
         s.RunUntilShownFor(5f);
@@ -98,7 +98,7 @@ public class RewardedDecisionTests
     }
 
     [Fact]
-    public void A_reward_before_the_close_finishes_at_once_and_a_reward_after_the_decision_is_refused()
+    public void ARewardBeforeTheCloseFinishesAtOnceAndARewardAfterTheDecisionIsRefused()
     {
         using var s = new Showing();
         s.RunUntilShownFor(2f);

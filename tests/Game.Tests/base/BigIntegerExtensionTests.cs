@@ -24,7 +24,7 @@ public class BigIntegerExtensionTests
     [InlineData("1000000000000000000000000", "1TT")]
     [InlineData("1000000000000000000000000000", "1KTT")]
     [InlineData("-1500", "-1500")]
-    public void Abbreviated_truncates_and_stacks_symbols(string amount, string expected)
+    public void AbbreviatedTruncatesAndStacksSymbols(string amount, string expected)
         => Assert.Equal(expected, Big(amount).Abbreviated());
 
     public static TheoryData<string, string, decimal, long> RoundingCases => new()
@@ -52,7 +52,7 @@ public class BigIntegerExtensionTests
 
     [Theory]
     [MemberData(nameof(RoundingCases))]
-    public void Multiply_rounding_forms_look_at_the_first_decimal(string kind, string number, decimal factor, long expected)
+    public void MultiplyRoundingFormsLookAtTheFirstDecimal(string kind, string number, decimal factor, long expected)
     {
         var n = Big(number);
         var result = kind switch
@@ -73,7 +73,7 @@ public class BigIntegerExtensionTests
     [InlineData("round", -10, 4, -3)]
     [InlineData("ceil", -10, 3, -3)]
     [InlineData("round", 1, -2, -1)]
-    public void Divide_by_big_integer_and_by_decimal_agree(string kind, long number, long divisor, long expected)
+    public void DivideByBigIntegerAndByDecimalAgree(string kind, long number, long divisor, long expected)
     {
         var n = new BigInteger(number);
         var (byBig, byDecimal) = kind switch
@@ -87,11 +87,11 @@ public class BigIntegerExtensionTests
     }
 
     [Fact]
-    public void DivideCeil_sees_only_the_first_decimal()
+    public void DivideCeilSeesOnlyTheFirstDecimal()
         => Assert.Equal(new BigInteger(99), new BigInteger(100).DivideCeil(1.01m));
 
     [Fact]
-    public void Division_by_zero_is_passed_on()
+    public void DivisionByZeroIsPassedOn()
     {
         var ten = new BigInteger(10);
         Assert.Throws<DivideByZeroException>(() => ten.DivideRound(BigInteger.Zero));
@@ -106,7 +106,7 @@ public class BigIntegerExtensionTests
     [InlineData("7", "7", "1")]
     [InlineData("79228162514264337593543950335", "79228162514264337593543950335", "1")]
     [InlineData("0.0000000000000000000000000001", "1", "10000000000000000000000000000")]
-    public void GetFraction_is_exact_and_unreduced(string value, string numerator, string denominator)
+    public void GetFractionIsExactAndUnreduced(string value, string numerator, string denominator)
     {
         BigIntegerExtension.GetFraction(decimal.Parse(value, CultureInfo.InvariantCulture), out var n, out var d);
         Assert.Equal(Big(numerator), n);
@@ -122,14 +122,14 @@ public class BigIntegerExtensionTests
     [InlineData(10, 1.25, 1, "12", "5")]
     [InlineData(-10, 1.25, 1, "-12", "5")]
     [InlineData(-1, 0.5, 1, "-0", "5")]
-    public void Multiply_splits_integer_and_truncated_decimals(long number, double factor, int decimals, string integerPart, string decimalPart)
+    public void MultiplySplitsIntegerAndTruncatedDecimals(long number, double factor, int decimals, string integerPart, string decimalPart)
     {
         new BigInteger(number).Multiply((decimal)factor, decimals, out var i, out var d);
         Assert.Equal((integerPart, decimalPart), (i, d));
     }
 
     [Fact]
-    public void Divide_text_forms_truncate()
+    public void DivideTextFormsTruncate()
     {
         new BigInteger(10).Divide(new BigInteger(3), 2, out var i, out var d);
         Assert.Equal(("3", "33"), (i, d));

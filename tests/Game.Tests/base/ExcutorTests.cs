@@ -21,7 +21,7 @@ public class ExcutorTests
     }
 
     [Fact]
-    public void Callbacks_run_in_order_in_the_next_drain_and_nested_ones_in_the_same_drain()
+    public void CallbacksRunInOrderInTheNextDrainAndNestedOnesInTheSameDrain()
     {
         using var host = new HeadlessHost();
         var seen = new List<string>();
@@ -44,7 +44,7 @@ public class ExcutorTests
     }
 
     [Fact]
-    public void A_throwing_callback_leaves_the_rest_for_the_next_frame()
+    public void AThrowingCallbackLeavesTheRestForTheNextFrame()
     {
         using var log = new LogCapture();
         using var host = new HeadlessHost();
@@ -60,7 +60,7 @@ public class ExcutorTests
     }
 
     [Fact]
-    public void Delays_follow_the_chosen_clock()
+    public void DelaysFollowTheChosenClock()
     {
         using var host = new HeadlessHost(fixedStep: 0.125f);
         var scaled = new List<int>();
@@ -81,7 +81,7 @@ public class ExcutorTests
     }
 
     [Fact]
-    public void A_negative_delay_runs_in_the_drain_after_the_routine_starts()
+    public void ANegativeDelayRunsInTheDrainAfterTheRoutineStarts()
     {
         using var host = new HeadlessHost();
         var frames = new List<int>();
@@ -91,7 +91,7 @@ public class ExcutorTests
     }
 
     [Fact]
-    public void Scheduling_from_another_thread_before_the_executor_exists_makes_it_on_the_main_thread()
+    public void SchedulingFromAnotherThreadBeforeTheExecutorExistsMakesItOnTheMainThread()
     {
         using var log = new LogCapture();
         using var host = new HeadlessHost();
@@ -121,7 +121,7 @@ public class ExcutorTests
     }
 
     [Fact]
-    public void Once_the_executor_is_gone_after_quitting_scheduled_work_is_dropped()
+    public void OnceTheExecutorIsGoneAfterQuittingScheduledWorkIsDropped()
     {
         using var host = new HeadlessHost();
         host.Invoke(() => _ = Excutor.Instance);
@@ -144,7 +144,7 @@ public class ExcutorTests
     }
 
     [Fact]
-    public void Yielder_hands_out_one_wait_per_duration_and_clock()
+    public void YielderHandsOutOneWaitPerDurationAndClock()
     {
         Assert.Same(Yielder.Wait(0.5f), Yielder.Wait(0.5f));
         Assert.Same(Yielder.Wait(0.5f), Yielder.WaitForMiliseconds(500));
@@ -157,7 +157,7 @@ public class ExcutorTests
     }
 
     [Fact]
-    public void Repeated_waits_allocate_nothing()
+    public void RepeatedWaitsAllocateNothing()
     {
         _ = Yielder.Wait(0.75f);
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -166,7 +166,7 @@ public class ExcutorTests
     }
 
     [Fact]
-    public void A_shared_wait_serves_two_routines_at_once()
+    public void ASharedWaitServesTwoRoutinesAtOnce()
     {
         using var host = new HeadlessHost(fixedStep: 0.125f);
         Waiter a = null!, b = null!;
@@ -187,7 +187,7 @@ public class ExcutorTests
 
     [Theory]
     [MemberData(nameof(TaskOutcomes))]
-    public void Task_wait_reports_the_outcome_in_a_later_drain(string outcome)
+    public void TaskWaitReportsTheOutcomeInALaterDrain(string outcome)
     {
         using var host = new HeadlessHost();
         var gate = new TaskCompletionSource();
@@ -241,7 +241,7 @@ public class ExcutorTests
     }
 
     [Fact]
-    public void Typed_task_wait_passes_the_result_or_says_the_task_is_null()
+    public void TypedTaskWaitPassesTheResultOrSaysTheTaskIsNull()
     {
         using var host = new HeadlessHost();
         var results = new List<int>();
@@ -261,7 +261,7 @@ public class ExcutorTests
     }
 
     [Fact]
-    public void Network_probe_reports_the_platform_reachability()
+    public void NetworkProbeReportsThePlatformReachability()
     {
         bool? old = Application.InternetReachableOverride;
         var oldProbe = Application.ReachabilityProbe;

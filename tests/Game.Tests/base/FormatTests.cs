@@ -15,7 +15,7 @@ public class FormatTests
     [InlineData(2_050_000, "2M")]
     [InlineData(int.MaxValue, "2147.4M")]
     [InlineData(-5000, "-5000")]
-    public void ToCompact_32bit_truncates(int value, string expected)
+    public void ToCompact32bitTruncates(int value, string expected)
     {
         using var _ = new CultureScope("");
         Assert.Equal(expected, value.ToCompact());
@@ -27,7 +27,7 @@ public class FormatTests
     [InlineData(1500, "1.5k", "2k")]
     [InlineData(1_000_000, "1.0M", "1M")]
     [InlineData(-2000, "-2000", "-2000")]
-    public void ToCompact_64bit_rounds_through_the_format(long value, string oneDecimal, string noDecimal)
+    public void ToCompact64bitRoundsThroughTheFormat(long value, string oneDecimal, string noDecimal)
     {
         using var _ = new CultureScope("");
         Assert.Equal(oneDecimal, value.ToCompact());
@@ -35,7 +35,7 @@ public class FormatTests
     }
 
     [Fact]
-    public void ToCompact_64bit_is_written_in_the_current_culture()
+    public void ToCompact64bitIsWrittenInTheCurrentCulture()
     {
         using var _ = new CultureScope("de-DE");
         Assert.Equal("1,5k", 1500L.ToCompact());
@@ -50,7 +50,7 @@ public class FormatTests
     [InlineData(5_000_000_000L, 5_000_000_000L, 50_000_000_000L, 5_000_000_000L)]
     [InlineData(long.MaxValue, long.MaxValue, long.MaxValue, long.MaxValue)]
     [InlineData(long.MinValue, long.MinValue, long.MinValue, long.MinValue)]
-    public void Integer_conversions_do_not_wrap(long value, long compactInt, long ten, long same)
+    public void IntegerConversionsDoNotWrap(long value, long compactInt, long ten, long same)
     {
         Assert.Equal(compactInt, value.ToCompactInt());
         Assert.Equal(ten, value.ToCompactlong1());
@@ -63,21 +63,21 @@ public class FormatTests
     [InlineData("hh:mm:ss", 3725, "01:02:05")]
     [InlineData("hh:mm:ss", 360_000, "100:00:00")]
     [InlineData("mm:ss", 0, "00:00")]
-    public void FormatTime_does_not_wrap_the_leading_field(string format, long seconds, string expected)
+    public void FormatTimeDoesNotWrapTheLeadingField(string format, long seconds, string expected)
         => Assert.Equal(expected, VFormat.FormatTime(format, seconds));
 
     [Theory]
     [InlineData("HH:mm:ss")]
     [InlineData("ss")]
     [InlineData("")]
-    public void FormatTime_refuses_other_formats(string format)
+    public void FormatTimeRefusesOtherFormats(string format)
         => Assert.Equal("Format không hợp lệ hoặc chưa code", Assert.ThrowsAny<Exception>(() => VFormat.FormatTime(format, 5)).Message);
 
     [Theory]
     [InlineData(VFormat.DateTimeFormat.OnlyDate, "05-03-2026")]
     [InlineData(VFormat.DateTimeFormat.OnlyTime, "14:07:09")]
     [InlineData(VFormat.DateTimeFormat.DateAndTime, "05-03-2026 14:07:09")]
-    public void Dates_round_trip_in_their_pattern(VFormat.DateTimeFormat kind, string text)
+    public void DatesRoundTripInTheirPattern(VFormat.DateTimeFormat kind, string text)
     {
         using var _ = new CultureScope("ar-SA");
         var value = new DateTime(2026, 3, 5, 14, 7, 9);
@@ -87,7 +87,7 @@ public class FormatTests
     }
 
     [Fact]
-    public void Dates_refuse_unknown_kinds_and_loose_texts()
+    public void DatesRefuseUnknownKindsAndLooseTexts()
     {
         var kind = (VFormat.DateTimeFormat)7;
         Assert.Equal("Chưa code định dạng này", Assert.ThrowsAny<Exception>(() => VFormat.DateTimeToString(DateTime.Now, kind)).Message);
@@ -97,7 +97,7 @@ public class FormatTests
     }
 
     [Fact]
-    public void Numbers_for_storage_ignore_the_current_culture()
+    public void NumbersForStorageIgnoreTheCurrentCulture()
     {
         using var _ = new CultureScope("de-DE");
         Assert.Equal("2", VFormat.FormatMoney(2f));
@@ -115,7 +115,7 @@ public class FormatTests
     [InlineData("abc", false, 0)]
     [InlineData("", false, 0)]
     [InlineData(null, false, 0)]
-    public void Try_parsers_log_and_give_zero_on_failure(string? text, bool ok, double expected)
+    public void TryParsersLogAndGiveZeroOnFailure(string? text, bool ok, double expected)
     {
         var errors = new List<string>();
         void Listen(LogEntry e) { if (e.Level == LogLevel.Error) errors.Add(e.Message); }
@@ -132,7 +132,7 @@ public class FormatTests
     }
 
     [Fact]
-    public void Parse_errors_are_passed_on_by_the_plain_parsers()
+    public void ParseErrorsArePassedOnByThePlainParsers()
     {
         Assert.Throws<FormatException>(() => VFormat.StringToFloat("x"));
         Assert.Throws<FormatException>(() => VFormat.StringToDecimal("1,5x"));
@@ -144,14 +144,14 @@ public class FormatTests
     [InlineData("2026-12-21T09:00:00", DayOfWeek.Monday, "2026-12-21")] // Monday
     [InlineData("2026-12-23T14:30:00", DayOfWeek.Sunday, "2026-12-20")]
     [InlineData("2026-12-26T23:59:59", DayOfWeek.Saturday, "2026-12-26")]
-    public void GetStartOfWeek_goes_back_to_midnight_of_the_first_day(string date, DayOfWeek firstDay, string expected)
+    public void GetStartOfWeekGoesBackToMidnightOfTheFirstDay(string date, DayOfWeek firstDay, string expected)
     {
         var start = DateTime.Parse(date, CultureInfo.InvariantCulture).GetStartOfWeek(firstDay);
         Assert.Equal(DateTime.Parse(expected, CultureInfo.InvariantCulture), start);
     }
 
     [Fact]
-    public void IsToday_compares_calendar_days()
+    public void IsTodayComparesCalendarDays()
     {
         var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(new DateTimeOffset(2026, 5, 2, 23, 59, 59, TimeSpan.Zero));
         clock.SetLocalTimeZone(TimeZoneInfo.Utc);
@@ -175,7 +175,7 @@ public class FormatTests
     }
 
     [Fact]
-    public void GetWeekOfYear_follows_the_current_culture()
+    public void GetWeekOfYearFollowsTheCurrentCulture()
     {
         var date = new DateTime(2027, 1, 1); // a Friday
         using (new CultureScope("de-DE")) Assert.Equal(53, date.GetWeekOfYear());

@@ -24,7 +24,7 @@ public class IngameConsoleTests
     [InlineData(new[] { 3, 3, 6, 3, 3 }, false)]
     [InlineData(new[] { 3, 3, 6, 3, 3, 3, 3 }, true)]
     [InlineData(new[] { 5, 5, 5, 5, 5 }, false)]
-    public void Five_quick_releases_open_the_window(int[] framesBetween, bool opens)
+    public void FiveQuickReleasesOpenTheWindow(int[] framesBetween, bool opens)
     {
         using var host = new HeadlessHost(fixedStep: 0.05f);
         host.Invoke(() => _ = IngameConsole.Instance);
@@ -34,7 +34,7 @@ public class IngameConsoleTests
     }
 
     [Fact]
-    public void The_gesture_is_not_watched_while_shown_and_count_restarts_after_opening()
+    public void TheGestureIsNotWatchedWhileShownAndCountRestartsAfterOpening()
     {
         using var host = new HeadlessHost(fixedStep: 0.05f);
         host.Invoke(() => _ = IngameConsole.Instance);
@@ -52,7 +52,7 @@ public class IngameConsoleTests
     }
 
     [Fact]
-    public void Every_engine_log_line_is_recorded_and_counted_by_category()
+    public void EveryEngineLogLineIsRecordedAndCountedByCategory()
     {
         using var host = new HeadlessHost();
         host.Invoke(() =>
@@ -80,7 +80,7 @@ public class IngameConsoleTests
     }
 
     [Fact]
-    public void A_disabled_console_records_nothing()
+    public void ADisabledConsoleRecordsNothing()
     {
         using var host = new HeadlessHost();
         host.Invoke(() =>
@@ -96,7 +96,7 @@ public class IngameConsoleTests
     }
 
     [Fact]
-    public void Collapse_hides_a_message_repeated_by_the_next_entry()
+    public void CollapseHidesAMessageRepeatedByTheNextEntry()
     {
         using var host = new HeadlessHost();
         host.Invoke(() =>
@@ -118,7 +118,7 @@ public class IngameConsoleTests
     }
 
     [Fact]
-    public void Window_rectangles_follow_the_screen()
+    public void WindowRectanglesFollowTheScreen()
     {
         using var host = new HeadlessHost(width: 800, height: 600);
         host.Invoke(() =>
@@ -144,7 +144,7 @@ public class IngameConsoleTests
     }
 
     [Fact]
-    public void The_console_is_not_placed_in_the_headless_host()
+    public void TheConsoleIsNotPlacedInTheHeadlessHost()
     {
         bool old = IngameConsole.ConsoleEnabled;
         IngameConsole.ConsoleEnabled = true;
@@ -167,7 +167,7 @@ public class IngameConsoleTests
     }
 
     [Fact]
-    public void The_window_buttons_switch_modes_clear_and_hide()
+    public void TheWindowButtonsSwitchModesClearAndHide()
     {
         using var host = new HeadlessHost(width: 540, height: 960);
         host.Invoke(() =>
@@ -205,7 +205,7 @@ public class IngameConsoleTests
     }
 
     [Fact]
-    public void The_corner_window_can_be_dragged()
+    public void TheCornerWindowCanBeDragged()
     {
         using var host = new HeadlessHost(width: 540, height: 960);
         host.Invoke(() => IngameConsole.Instance!.Show());

@@ -29,7 +29,7 @@ public class LogsTests
 
     [Theory]
     [MemberData(nameof(SwitchesOff))]
-    public void With_switches_off_only_forced_lines_and_errors_by_category_are_written(string name, Action write, LogLevel? expected)
+    public void WithSwitchesOffOnlyForcedLinesAndErrorsByCategoryAreWritten(string name, Action write, LogLevel? expected)
     {
         using var log = new LogCapture();
         write();
@@ -38,7 +38,7 @@ public class LogsTests
     }
 
     [Fact]
-    public void With_the_general_switch_on_everything_but_asserts_is_written()
+    public void WithTheGeneralSwitchOnEverythingButAssertsIsWritten()
     {
         using var log = new LogCapture(all: true);
         Logs.Log("a");
@@ -50,7 +50,7 @@ public class LogsTests
     }
 
     [Fact]
-    public void Colour_tags_are_written_only_where_an_editor_renders_them()
+    public void ColourTagsAreWrittenOnlyWhereAnEditorRendersThem()
     {
         using var log = new LogCapture();
         Logs.Log("plain", true, Logs.Color.Red);

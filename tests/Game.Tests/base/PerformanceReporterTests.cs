@@ -16,14 +16,14 @@ public class PerformanceReporterTests
     [InlineData(1048576L, "1024.00 KB")]
     [InlineData(1048577L, "1.00 MB")]
     [InlineData(5L * 1048576L, "5.00 MB")]
-    public void Byte_counts_are_written_in_the_largest_unit_they_exceed(long value, string expected)
+    public void ByteCountsAreWrittenInTheLargestUnitTheyExceed(long value, string expected)
     {
         using var _ = new CultureScope("");
         Assert.Equal(expected, RAMReporter.ToDynamicString(value));
     }
 
     [Fact]
-    public void Memory_growth_text_refreshes_only_after_the_interval()
+    public void MemoryGrowthTextRefreshesOnlyAfterTheInterval()
     {
         using var host = new HeadlessHost(fixedStep: 0.25f);
         host.Invoke(() =>
@@ -53,7 +53,7 @@ public class PerformanceReporterTests
 
     [Theory]
     [MemberData(nameof(Listers))]
-    public void Cpu_usage_stays_between_0_and_100_whatever_the_platform_allows(string name, Func<Process[]> lister)
+    public void CpuUsageStaysBetween0And100WhateverThePlatformAllows(string name, Func<Process[]> lister)
     {
         using var host = new HeadlessHost(fixedStep: 0.5f);
         CPUReporter cpu = null!;
@@ -72,7 +72,7 @@ public class PerformanceReporterTests
     }
 
     [Fact]
-    public void The_reporter_singleton_makes_both_reporters_and_drops_them_on_dispose()
+    public void TheReporterSingletonMakesBothReportersAndDropsThemOnDispose()
     {
         using var host = new HeadlessHost();
         host.Invoke(() =>

@@ -33,7 +33,7 @@ public class PoolManagerTests
     }
 
     [Fact]
-    public void Untracked_copies_are_new_every_time_and_destroyed_on_recycle()
+    public void UntrackedCopiesAreNewEveryTimeAndDestroyedOnRecycle()
     {
         using var log = new LogCapture(all: true);
         using var host = new HeadlessHost(Empty);
@@ -55,7 +55,7 @@ public class PoolManagerTests
     }
 
     [Fact]
-    public void Tracked_spawn_makes_an_empty_pool_and_reuses_the_recycled_copy()
+    public void TrackedSpawnMakesAnEmptyPoolAndReusesTheRecycledCopy()
     {
         using var host = new HeadlessHost(Empty);
         host.Invoke(() =>
@@ -80,7 +80,7 @@ public class PoolManagerTests
     }
 
     [Fact]
-    public void A_poolable_template_is_tracked_without_the_flag()
+    public void APoolableTemplateIsTrackedWithoutTheFlag()
     {
         using var host = new HeadlessHost(Empty);
         host.Invoke(() =>
@@ -94,7 +94,7 @@ public class PoolManagerTests
     }
 
     [Fact]
-    public void Parked_copies_are_handed_out_oldest_first()
+    public void ParkedCopiesAreHandedOutOldestFirst()
     {
         using var host = new HeadlessHost(Empty);
         host.Invoke(() =>
@@ -112,7 +112,7 @@ public class PoolManagerTests
     }
 
     [Fact]
-    public void Spawn_sets_the_pose_under_the_parent_with_default_scale_one()
+    public void SpawnSetsThePoseUnderTheParentWithDefaultScaleOne()
     {
         using var host = new HeadlessHost(Empty);
         host.Invoke(() =>
@@ -136,7 +136,7 @@ public class PoolManagerTests
     }
 
     [Fact]
-    public void Register_fills_up_to_the_size_without_doubling()
+    public void RegisterFillsUpToTheSizeWithoutDoubling()
     {
         using var host = new HeadlessHost(Empty);
         host.Invoke(() =>
@@ -155,7 +155,7 @@ public class PoolManagerTests
     }
 
     [Fact]
-    public void Unregister_recycles_then_destroys_but_keeps_the_key()
+    public void UnregisterRecyclesThenDestroysButKeepsTheKey()
     {
         using var host = new HeadlessHost(Empty);
         SceneObject template = null!, out1 = null!, parked = null!;
@@ -181,7 +181,7 @@ public class PoolManagerTests
     }
 
     [Fact]
-    public void Parked_copies_destroyed_from_outside_are_skipped()
+    public void ParkedCopiesDestroyedFromOutsideAreSkipped()
     {
         using var host = new HeadlessHost(Empty);
         host.Invoke(() =>
@@ -200,7 +200,7 @@ public class PoolManagerTests
     }
 
     [Fact]
-    public void Recycling_a_parked_copy_again_leaves_it_in_the_pool()
+    public void RecyclingAParkedCopyAgainLeavesItInThePool()
     {
         using var log = new LogCapture(all: true);
         using var host = new HeadlessHost(Empty);
@@ -223,7 +223,7 @@ public class PoolManagerTests
     }
 
     [Fact]
-    public void A_handed_out_copy_destroyed_with_its_scene_is_forgotten()
+    public void AHandedOutCopyDestroyedWithItsSceneIsForgotten()
     {
         using var host = new HeadlessHost(Empty);
         host.Invoke(() =>
@@ -242,7 +242,7 @@ public class PoolManagerTests
     }
 
     [Fact]
-    public void Null_templates_are_refused_with_unforced_errors()
+    public void NullTemplatesAreRefusedWithUnforcedErrors()
     {
         using var quiet = new LogCapture();
         using var host = new HeadlessHost(Empty);
@@ -269,7 +269,7 @@ public class PoolManagerTests
     }
 
     [Fact]
-    public void Typed_spawn_returns_the_copy_s_component_and_tracks_by_default()
+    public void TypedSpawnReturnsTheCopySComponentAndTracksByDefault()
     {
         using var host = new HeadlessHost(Empty);
         host.Invoke(() =>
@@ -286,7 +286,7 @@ public class PoolManagerTests
     }
 
     [Fact]
-    public void Pool_register_registers_its_list_at_the_chosen_moment()
+    public void PoolRegisterRegistersItsListAtTheChosenMoment()
     {
         using var host = new HeadlessHost(Empty);
         host.Invoke(() =>

@@ -10,11 +10,11 @@ public class RandomExtensionTests
     [InlineData(30f, "b")]
     [InlineData(99.99f, "b")]
     [InlineData(100f, null)]
-    public void A_draw_goes_to_the_first_entry_whose_running_sum_exceeds_it(float draw, string? expected)
+    public void ADrawGoesToTheFirstEntryWhoseRunningSumExceedsIt(float draw, string? expected)
         => Assert.Equal(expected, RandomExtension.Pick<string>(AB, draw, null!));
 
     [Fact]
-    public void Empty_or_short_tables_give_the_form_s_empty_result()
+    public void EmptyOrShortTablesGiveTheFormSEmptyResult()
     {
         Assert.Null(RandomExtension.Pick<string>(new Dictionary<string, float> { ["a"] = 10 }, 50f, null!));
         Assert.Null(new Dictionary<string, float>().RandomFromBangTiLe());
@@ -24,7 +24,7 @@ public class RandomExtensionTests
     }
 
     [Fact]
-    public void Zero_weight_entries_are_never_drawn()
+    public void ZeroWeightEntriesAreNeverDrawn()
     {
         var table = new Dictionary<int, float> { [1] = 0, [2] = 100 };
         for (int i = 0; i < 200; i++) Assert.Equal(2, table.RandomFromBangTiLe());
@@ -32,7 +32,7 @@ public class RandomExtensionTests
     }
 
     [Fact]
-    public void Nested_form_reads_ti_le_and_throws_without_it()
+    public void NestedFormReadsTiLeAndThrowsWithoutIt()
     {
         var table = new Dictionary<string, Dictionary<string, float>>
         {

@@ -29,7 +29,7 @@ public sealed class AutoKept : Singleton_AutoSpawn_Persistent<AutoKept>
 public class RxSingletonTests
 {
     [Fact]
-    public void Manual_spawn_keeps_the_first_and_drops_a_duplicate_silently()
+    public void ManualSpawnKeepsTheFirstAndDropsADuplicateSilently()
     {
         using var log = new LogCapture(core: true, all: true);
         using var host = new HeadlessHost();
@@ -53,7 +53,7 @@ public class RxSingletonTests
     }
 
     [Fact]
-    public void Auto_spawn_persistent_makes_itself_once_survives_loads_and_logs_a_failing_teardown()
+    public void AutoSpawnPersistentMakesItselfOnceSurvivesLoadsAndLogsAFailingTeardown()
     {
         using var log = new LogCapture();
         using var host = new HeadlessHost();

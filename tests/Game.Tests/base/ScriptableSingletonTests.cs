@@ -21,7 +21,7 @@ public sealed class UnshippedSettings : SingletonResourcesScriptable<UnshippedSe
 public class ScriptableSingletonTests
 {
     [Fact]
-    public void In_memory_asset_is_made_once_and_again_after_dispose()
+    public void InMemoryAssetIsMadeOnceAndAgainAfterDispose()
     {
         using var log = new LogCapture(core: true);
         MemorySettings.Instance?.Dispose();
@@ -44,7 +44,7 @@ public class ScriptableSingletonTests
     }
 
     [Fact]
-    public void Resource_asset_is_a_copy_of_the_shipped_one_or_an_unforced_error()
+    public void ResourceAssetIsACopyOfTheShippedOneOrAnUnforcedError()
     {
         var shipped = new ShippedSettings { volume = 7 };
         Resources.RegisterLoader<ShippedSettings>(path => path == "Scriptable/ShippedSettings/ShippedSettings" ? shipped : null);

@@ -53,7 +53,7 @@ public class SingletonTests
     }
 
     [Fact]
-    public void Bound_manager_registers_at_creation_and_logs_with_the_core_switch()
+    public void BoundManagerRegistersAtCreationAndLogsWithTheCoreSwitch()
     {
         using var log = new LogCapture(core: true);
         using var host = new HeadlessHost(OneBound);
@@ -69,7 +69,7 @@ public class SingletonTests
     }
 
     [Fact]
-    public void Core_lines_stay_silent_with_the_switches_off()
+    public void CoreLinesStaySilentWithTheSwitchesOff()
     {
         using var log = new LogCapture();
         using var host = new HeadlessHost(OneBound);
@@ -78,7 +78,7 @@ public class SingletonTests
     }
 
     [Fact]
-    public void Missing_bound_manager_errors_on_every_call_and_caches_nothing()
+    public void MissingBoundManagerErrorsOnEveryCallAndCachesNothing()
     {
         using var log = new LogCapture();
         using var host = new HeadlessHost(Empty);
@@ -99,7 +99,7 @@ public class SingletonTests
     }
 
     [Fact]
-    public void Persistent_manager_keeps_the_first_copy_across_a_reload()
+    public void PersistentManagerKeepsTheFirstCopyAcrossAReload()
     {
         using var log = new LogCapture(core: true);
         using var host = new HeadlessHost(TwoAlive);
@@ -124,7 +124,7 @@ public class SingletonTests
     }
 
     [Fact]
-    public void A_getter_called_before_the_creation_step_finds_the_component_which_then_awakes_once()
+    public void AGetterCalledBeforeTheCreationStepFindsTheComponentWhichThenAwakesOnce()
     {
         using var log = new LogCapture(core: true);
         using var host = new HeadlessHost(Empty);
@@ -144,7 +144,7 @@ public class SingletonTests
     }
 
     [Fact]
-    public void After_its_scene_unloads_a_bound_manager_is_gone_until_the_next_one_is_created()
+    public void AfterItsSceneUnloadsABoundManagerIsGoneUntilTheNextOneIsCreated()
     {
         using var log = new LogCapture(core: true);
         using var host = new HeadlessHost(OneBound);
@@ -165,7 +165,7 @@ public class SingletonTests
     }
 
     [Fact]
-    public void Destroying_the_registered_component_logs_once_and_a_duplicate_s_destruction_logs_nothing()
+    public void DestroyingTheRegisteredComponentLogsOnceAndADuplicateSDestructionLogsNothing()
     {
         using var log = new LogCapture(core: true);
         using var host = new HeadlessHost(OneBound);
@@ -186,7 +186,7 @@ public class SingletonTests
     }
 
     [Fact]
-    public void Free_manager_is_made_once_named_after_its_type()
+    public void FreeManagerIsMadeOnceNamedAfterItsType()
     {
         using var host = new HeadlessHost(Empty);
         host.Invoke(() =>
@@ -208,7 +208,7 @@ public class SingletonTests
     }
 
     [Fact]
-    public void After_quitting_a_free_manager_is_not_made()
+    public void AfterQuittingAFreeManagerIsNotMade()
     {
         using var host = new HeadlessHost(Empty);
         host.Invoke(() => _ = FreeAliveManager.Instance);
@@ -227,7 +227,7 @@ public class SingletonTests
     }
 
     [Fact]
-    public void A_free_manager_asked_for_off_the_main_thread_makes_no_scene_object()
+    public void AFreeManagerAskedForOffTheMainThreadMakesNoSceneObject()
     {
         using var log = new LogCapture();
         using var host = new HeadlessHost(Empty);
@@ -242,7 +242,7 @@ public class SingletonTests
     }
 
     [Fact]
-    public void Template_singleton_loads_its_copy_or_reports_the_path()
+    public void TemplateSingletonLoadsItsCopyOrReportsThePath()
     {
         using var log = new LogCapture();
         using var host = new HeadlessHost(Empty);
@@ -270,7 +270,7 @@ public class SingletonTests
     }
 
     [Fact]
-    public void Plain_singleton_disposes_once_and_is_made_again_afterwards()
+    public void PlainSingletonDisposesOnceAndIsMadeAgainAfterwards()
     {
         using var log = new LogCapture(core: true);
         PlainService.Instance?.Dispose();

@@ -16,7 +16,7 @@ public class TextTweenTests
     }
 
     [Fact]
-    public void Number_tweens_start_from_the_given_value_on_their_clock()
+    public void NumberTweensStartFromTheGivenValueOnTheirClock()
     {
         using var _ = new CultureScope("");
         using var host = new HeadlessHost(fixedStep: 0.25f);
@@ -54,7 +54,7 @@ public class TextTweenTests
     }
 
     [Fact]
-    public void Blink_alternates_b_and_a_then_ends_on_a()
+    public void BlinkAlternatesBAndAThenEndsOnA()
     {
         using var host = new HeadlessHost(fixedStep: 0.125f);
         Text text = null!;
@@ -80,7 +80,7 @@ public class TextTweenTests
     [Theory]
     [InlineData(0f, false)]
     [InlineData(3f, true)]
-    public void Blink_restores_colour_a_when_killed_or_empty(float vibrato, bool kill)
+    public void BlinkRestoresColourAWhenKilledOrEmpty(float vibrato, bool kill)
     {
         using var host = new HeadlessHost(fixedStep: 0.25f);
         Text text = null!;

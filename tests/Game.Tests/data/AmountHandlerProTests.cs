@@ -1,7 +1,7 @@
 using System.Numerics;
 using GameItemSystem;
 
-namespace Game.Tests.data;
+namespace Game.Tests.Data;
 
 public class AmountHandlerProTests
 {
@@ -15,7 +15,7 @@ public class AmountHandlerProTests
     [InlineData(-5, 2, RoundType.Down, -3)]
     [InlineData(-5, 2, RoundType.Up, -2)]
     [InlineData(6, 3, RoundType.Up, 2)]
-    public void Long_divided_by_long_rounds_by_type(long a, long divisor, RoundType round, long expected)
+    public void LongDividedByLongRoundsByType(long a, long divisor, RoundType round, long expected)
     {
         Assert.Equal(expected, AmountHandlerPro.Long_Divide_Long(a, divisor, round));
     }
@@ -27,7 +27,7 @@ public class AmountHandlerProTests
     [InlineData(3, "0.5", RoundType.Down, 1)]
     [InlineData(3, "0.5", RoundType.Up, 2)]
     [InlineData(10, "1.01", RoundType.Up, 11)]
-    public void Long_times_decimal_rounds_to_a_whole_number(long a, string multiplier, RoundType round, long expected)
+    public void LongTimesDecimalRoundsToAWholeNumber(long a, string multiplier, RoundType round, long expected)
     {
         Assert.Equal(expected, AmountHandlerPro.Long_Multi_Decimal(a, decimal.Parse(multiplier, System.Globalization.CultureInfo.InvariantCulture), round));
     }
@@ -36,13 +36,13 @@ public class AmountHandlerProTests
     [InlineData(RoundType.Default, "3.75")]
     [InlineData(RoundType.Down, "3")]
     [InlineData(RoundType.Up, "4")]
-    public void Decimal_times_long_is_unrounded_by_default(RoundType round, string expected)
+    public void DecimalTimesLongIsUnroundedByDefault(RoundType round, string expected)
     {
         Assert.Equal(decimal.Parse(expected, System.Globalization.CultureInfo.InvariantCulture), AmountHandlerPro.Decimal_Multi_Long(1.25m, 3, round));
     }
 
     [Fact]
-    public void Decimal_results_floor_and_ceil_toward_the_infinities()
+    public void DecimalResultsFloorAndCeilTowardTheInfinities()
     {
         Assert.Equal(-2m, AmountHandlerPro.Decimal_Divide_Long(-1.5m, 1, RoundType.Down));
         Assert.Equal(-1m, AmountHandlerPro.Decimal_Divide_Long(-1.5m, 1, RoundType.Up));
@@ -55,7 +55,7 @@ public class AmountHandlerProTests
     [InlineData("10", "1.21", RoundType.Up, "13")]
     [InlineData("10", "1.29", RoundType.Down, "12")]
     [InlineData("10", "1.001", RoundType.Up, "10")]
-    public void Big_integer_times_decimal_looks_at_one_decimal_digit(string a, string multiplier, RoundType round, string expected)
+    public void BigIntegerTimesDecimalLooksAtOneDecimalDigit(string a, string multiplier, RoundType round, string expected)
     {
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         var result = AmountHandlerPro.AmountObject_Multi_AmountDecimal(BigInteger.Parse(a, inv), AmountType.BigInt, decimal.Parse(multiplier, inv), round);
@@ -69,7 +69,7 @@ public class AmountHandlerProTests
     [InlineData(AmountType.BigInt, 5, RoundType.Default, "3")]
     [InlineData(AmountType.BigInt, 5, RoundType.Down, "2")]
     [InlineData(AmountType.BigInt, 7, RoundType.Up, "4")]
-    public void Item_level_divide_passes_the_round_type_to_the_stored_kind(AmountType type, long a, RoundType round, string expected)
+    public void ItemLevelDividePassesTheRoundTypeToTheStoredKind(AmountType type, long a, RoundType round, string expected)
     {
         var value = Make(type, a.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Assert.Equal(Make(type, expected), AmountHandlerPro.AmountObject_Divide_AmountLong(value, type, 2, round));
@@ -87,7 +87,7 @@ public class AmountHandlerProTests
 
     [Theory]
     [MemberData(nameof(ValueMinusDecimal))]
-    public void Value_minus_decimal_by_stored_kind(AmountType type, string stored, string expected)
+    public void ValueMinusDecimalByStoredKind(AmountType type, string stored, string expected)
     {
         var value = Make(type, stored);
         var result = AmountHandlerPro.AmountObject_Minus_AmountDecimal(value, type, 2.5m);
@@ -99,7 +99,7 @@ public class AmountHandlerProTests
     [InlineData(AmountType.Long)]
     [InlineData(AmountType.Decimal)]
     [InlineData(AmountType.BigInt)]
-    public void Plus_keeps_the_stored_kind(AmountType type)
+    public void PlusKeepsTheStoredKind(AmountType type)
     {
         var v = Make(type, "10");
         Assert.Equal(Make(type, "15"), AmountHandlerPro.AmountObject_Plus_AmountLong(v, type, 5));
@@ -112,7 +112,7 @@ public class AmountHandlerProTests
     [InlineData(AmountType.Long, typeof(long))]
     [InlineData(AmountType.Decimal, typeof(decimal))]
     [InlineData(AmountType.BigInt, typeof(BigInteger))]
-    public void Zero_and_one_are_of_the_asked_kind(AmountType type, Type clr)
+    public void ZeroAndOneAreOfTheAskedKind(AmountType type, Type clr)
     {
         object v = "not a number";
         AmountHandlerPro.Set_AmountValue_One_To_AmountObject(ref v, type);
@@ -125,7 +125,7 @@ public class AmountHandlerProTests
     }
 
     [Fact]
-    public void Conversions_truncate_toward_zero()
+    public void ConversionsTruncateTowardZero()
     {
         object v = 0L;
         AmountHandlerPro.Set_AmountDecimal_To_AmountObject(2.7m, ref v, AmountType.Long);
@@ -149,14 +149,14 @@ public class AmountHandlerProTests
 
     [Theory]
     [MemberData(nameof(OverflowCases))]
-    public void Leaving_the_range_fails_instead_of_wrapping(string name, Action act)
+    public void LeavingTheRangeFailsInsteadOfWrapping(string name, Action act)
     {
         Assert.False(string.IsNullOrEmpty(name));
         Assert.Throws<OverflowException>(act);
     }
 
     [Fact]
-    public void A_failed_set_leaves_the_callers_value()
+    public void AFailedSetLeavesTheCallersValue()
     {
         object v = 5L;
         Assert.Throws<OverflowException>(() => AmountHandlerPro.Set_AmountBigInt_To_AmountObject(Ten30, ref v, AmountType.Long));
@@ -164,7 +164,7 @@ public class AmountHandlerProTests
     }
 
     [Fact]
-    public void Division_by_zero_fails()
+    public void DivisionByZeroFails()
     {
         Assert.Throws<DivideByZeroException>(() => AmountHandlerPro.Long_Divide_Long(1, 0, RoundType.Default));
         Assert.Throws<DivideByZeroException>(() => AmountHandlerPro.AmountObject_Divide_AmountLong(BigInteger.One, AmountType.BigInt, 0, RoundType.Down));
@@ -179,7 +179,7 @@ public class AmountHandlerProTests
 
     [Theory]
     [MemberData(nameof(BadTypes))]
-    public void Types_that_cannot_be_handled_fail_with_the_message(AmountType type, RoundType round, string message)
+    public void TypesThatCannotBeHandledFailWithTheMessage(AmountType type, RoundType round, string message)
     {
         object v = 1m;
         var ex = Assert.Throws<AmountTypeException>(() => AmountHandlerPro.AmountObject_Multi_AmountDecimal(v, type, 2m, round));
@@ -190,7 +190,7 @@ public class AmountHandlerProTests
     [Theory]
     [InlineData(AmountType.Undefined)]
     [InlineData((AmountType)9)]
-    public void Every_dispatch_refuses_an_unknown_amount_type(AmountType type)
+    public void EveryDispatchRefusesAnUnknownAmountType(AmountType type)
     {
         object v = 1L;
         Assert.Throws<AmountTypeException>(() => AmountHandlerPro.Set_AmountValue_One_To_AmountObject(ref v, type));
@@ -202,7 +202,7 @@ public class AmountHandlerProTests
     }
 
     [Fact]
-    public void A_value_of_another_kind_is_a_wrong_cast()
+    public void AValueOfAnotherKindIsAWrongCast()
     {
         Assert.Throws<InvalidCastException>(() => AmountHandlerPro.Get_AmountLong_From_AmountObject(5m, AmountType.Long));
         Assert.Throws<InvalidCastException>(() => AmountHandlerPro.AmountObject_Plus_AmountLong(5L, AmountType.BigInt, 1));
@@ -222,7 +222,7 @@ public class AmountHandlerProTests
 
     [Theory]
     [MemberData(nameof(Comparisons))]
-    public void Operand_greater_than_stored(string name, Func<bool> compare, bool expected)
+    public void OperandGreaterThanStored(string name, Func<bool> compare, bool expected)
     {
         Assert.True(expected == compare(), name);
     }

@@ -3,7 +3,7 @@ using Engine;
 using Engine.Hosting;
 using Velmo.DataTableSystem;
 
-namespace Game.Tests.data;
+namespace Game.Tests.Data;
 
 public enum EnemyKind { Monster = 0, Boss = 1, FireBall = 2 }
 
@@ -81,7 +81,7 @@ public class CsvImportTests
     [InlineData("range", "{\"min\": 1.5, \"max\": 3}", "1.5..3")]
     [InlineData("map", "{\"a\": 1}", "!Json sai định dạng ở field map, rowInSheet: 2")]
     [InlineData("hidden", "7", "7")]
-    public void Cells_convert_by_the_field_type(string field, string cell, string expected)
+    public void CellsConvertByTheFieldType(string field, string cell, string expected)
     {
         using var log = new LogCapture();
         var table = new ConvTable();
@@ -101,7 +101,7 @@ public class CsvImportTests
     }
 
     [Fact]
-    public void A_sheet_fills_the_rows_by_its_titles()
+    public void ASheetFillsTheRowsByItsTitles()
     {
         using var log = new LogCapture();
         var table = new TestTable();
@@ -134,7 +134,7 @@ public class CsvImportTests
 
     [Theory]
     [MemberData(nameof(BadSheets))]
-    public void An_import_that_fails_anywhere_leaves_the_table_as_it_was(string csv, string error)
+    public void AnImportThatFailsAnywhereLeavesTheTableAsItWas(string csv, string error)
     {
         using var log = new LogCapture();
         var table = new TestTable();
@@ -155,7 +155,7 @@ public class CsvImportTests
     }
 
     [Fact]
-    public void Asset_rows_are_replaced_and_destroyed_only_when_the_import_succeeds()
+    public void AssetRowsAreReplacedAndDestroyedOnlyWhenTheImportSucceeds()
     {
         using var log = new LogCapture();
         var table = new TestTableSo();
@@ -173,7 +173,7 @@ public class CsvImportTests
     }
 
     [Fact]
-    public void Folding_columns_makes_one_compact_json_cell()
+    public void FoldingColumnsMakesOneCompactJsonCell()
     {
         using var log = new LogCapture();
         var p = new CsvDataTransformer_CombineColumn.CombineParameters
@@ -208,7 +208,7 @@ public class CsvImportTests
     }
 
     [Fact]
-    public void The_demo_tables_load_and_the_demo_reimports_its_sheet()
+    public void TheDemoTablesLoadAndTheDemoReimportsItsSheet()
     {
         using var host = new HeadlessHost();
         using var log = new LogCapture();
@@ -243,7 +243,7 @@ public class CsvImportTests
 public class TableImportCommandTests
 {
     [Fact]
-    public void The_command_writes_the_table_file_and_writes_nothing_when_the_sheet_fails()
+    public void TheCommandWritesTheTableFileAndWritesNothingWhenTheSheetFails()
     {
         var dir = Directory.CreateTempSubdirectory("table-import-").FullName;
         using var log = new LogCapture();

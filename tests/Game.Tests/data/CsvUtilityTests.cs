@@ -1,6 +1,6 @@
 using Velmo.DataTableSystem;
 
-namespace Game.Tests.data;
+namespace Game.Tests.Data;
 
 public class CsvUtilityTests
 {
@@ -27,7 +27,7 @@ public class CsvUtilityTests
     // Spreadsheet exports: a byte-order mark, CRLF rows and a line break inside a quoted cell.
     [InlineData("\uFEFFid,text\r\n1,\"two\r\nlines\"\r\n2,\"say \"\"hi\"\"\"\r\n", "id ; text / 1 ; two\nlines / 2 ; say \"hi\"")]
     [InlineData("id,note\n7,\"a, b\nand c\"", "id ; note / 7 ; a, b\nand c")]
-    public void Reads_the_sheet_grammar(string csv, string expected)
+    public void ReadsTheSheetGrammar(string csv, string expected)
     {
         var result = CsvUtility.ConvertCsvToListCsvRow(csv, new ImportFromCsvOption());
         Assert.True(result.IsSuccess, result.Error);
@@ -35,7 +35,7 @@ public class CsvUtilityTests
     }
 
     [Fact]
-    public void Options_change_trimming_and_the_quote_character()
+    public void OptionsChangeTrimmingAndTheQuoteCharacter()
     {
         var untrimmed = CsvUtility.ConvertCsvToListCsvRow(" a , b ", ',', '"', false);
         Assert.Equal(new[] { " a ", " b " }, untrimmed.Rows![0]);
@@ -50,7 +50,7 @@ public class CsvUtilityTests
     [InlineData("\uFEFF", "The CSV text is empty")]
     [InlineData("a,\"open", "The quoted cell at row 1, column 2 is never closed")]
     [InlineData("id\n1\n\"x\"\"", "The quoted cell at row 3, column 1 is never closed")]
-    public void Unreadable_text_gives_an_error_and_no_sheet(string? csv, string error)
+    public void UnreadableTextGivesAnErrorAndNoSheet(string? csv, string error)
     {
         var result = CsvUtility.ConvertCsvToListCsvRow(csv, ',', '"', true);
         Assert.False(result.IsSuccess);
@@ -59,7 +59,7 @@ public class CsvUtilityTests
     }
 
     [Fact]
-    public void Titles_become_field_names()
+    public void TitlesBecomeFieldNames()
     {
         var titles = new List<string> { "power level", "list_reward", "des 1", "Power Level", "a  __b", "id" };
         Assert.Equal(new[] { "powerLevel", "listReward", "des1", "PowerLevel", "aB", "id" }, CsvUtility.ConvertListColumnNameToListFieldName(titles, true, true));
@@ -76,5 +76,5 @@ public class CsvUtilityTests
     [InlineData("ab\n", "ab")]
     [InlineData("ab\n\n", "ab\n")]
     [InlineData("ab", "ab")]
-    public void One_final_line_end_is_removed(string text, string expected) => Assert.Equal(expected, CsvUtility.RemoveEndOfLine(text));
+    public void OneFinalLineEndIsRemoved(string text, string expected) => Assert.Equal(expected, CsvUtility.RemoveEndOfLine(text));
 }

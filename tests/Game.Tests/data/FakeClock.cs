@@ -1,7 +1,7 @@
 using Engine;
 using Microsoft.Extensions.Time.Testing;
 
-namespace Game.Tests.data;
+namespace Game.Tests.Data;
 
 /// <summary>Sets the wall clock to a fake local time (zone UTC) for the life of a test and puts the real one back.</summary>
 internal sealed class FakeClock : IDisposable

@@ -3,12 +3,12 @@ using GameItemSystem;
 using Kq.Json;
 using Velmo.DataTableSystem;
 
-namespace Game.Tests.data;
+namespace Game.Tests.Data;
 
 public class GameItemTests
 {
     [Fact]
-    public void The_shipped_catalogue_loads_and_holds_every_item_the_code_names()
+    public void TheShippedCatalogueLoadsAndHoldsEveryItemTheCodeNames()
     {
         GameItemTable.SetMain(null);
         try
@@ -39,7 +39,7 @@ public class GameItemTests
     }
 
     [Fact]
-    public void A_new_row_has_the_catalogue_defaults()
+    public void ANewRowHasTheCatalogueDefaults()
     {
         var row = new GameItemRow();
         Assert.Equal((GameItemType.Normal, AmountType.Long, true, true, false), (row.Type, row.AmountType, row.IsSingleton, row.IsConsumable, row.IsNested));
@@ -48,7 +48,7 @@ public class GameItemTests
     }
 
     [Fact]
-    public void Unknown_ids_read_false_or_fail_as_each_operation_says()
+    public void UnknownIdsReadFalseOrFailAsEachOperationSays()
     {
         using var items = new ItemFixture();
         using var log = new LogCapture();
@@ -65,7 +65,7 @@ public class GameItemTests
     }
 
     [Fact]
-    public void Item_data_starts_at_one_and_converts_to_its_own_kind()
+    public void ItemDataStartsAtOneAndConvertsToItsOwnKind()
     {
         using var items = new ItemFixture();
         var coin = new GameItemData("coin");
@@ -99,7 +99,7 @@ public class GameItemTests
 
     [Theory]
     [MemberData(nameof(JsonAmounts))]
-    public void Item_json_amounts_are_read_by_the_rows_kind(string json, object expected)
+    public void ItemJsonAmountsAreReadByTheRowsKind(string json, object expected)
     {
         using var items = new ItemFixture();
         var data = GameItemTable.CreateDataInstanceFromJson(json);
@@ -112,14 +112,14 @@ public class GameItemTests
     [InlineData("{\"id\":\"big\",\"amount\":\"12.5\"}")]
     [InlineData("{\"amount\":5}")]
     [InlineData("[{\"id\":\"coin\"}]")]
-    public void Bad_item_json_fails(string json)
+    public void BadItemJsonFails(string json)
     {
         using var items = new ItemFixture();
         Assert.Throws<FormatException>(() => GameItemTable.CreateDataInstanceFromJson(json));
     }
 
     [Fact]
-    public void Item_json_lists_round_trip()
+    public void ItemJsonListsRoundTrip()
     {
         using var items = new ItemFixture();
         var list = GameItemTable.CreateListDataInstanceFromJson(
@@ -135,7 +135,7 @@ public class GameItemTests
     }
 
     [Fact]
-    public void Claims_become_64_bit_items_whatever_the_row_says()
+    public void ClaimsBecome64BitItemsWhateverTheRowSays()
     {
         using var items = new ItemFixture();
         var list = GameItemTable.CreateListDataInstanceFromItemClaim(new[] { new ItemClaim("dec", 3), new ItemClaim("unknown", 2) });
@@ -144,7 +144,7 @@ public class GameItemTests
     }
 
     [Fact]
-    public void Row_icons_load_from_their_folder_and_are_cached_once_found()
+    public void RowIconsLoadFromTheirFolderAndAreCachedOnceFound()
     {
         using var items = new ItemFixture();
         var custom = items.Add("custom", GameItemType.Normal, AmountType.Long, icon: "N");
@@ -162,7 +162,7 @@ public class GameItemTests
     }
 
     [Fact]
-    public void Override_icons_are_looked_up_once_and_fall_back_to_the_row_icon()
+    public void OverrideIconsAreLookedUpOnceAndFallBackToTheRowIcon()
     {
         using var items = new ItemFixture();
         using var log = new LogCapture();
@@ -187,7 +187,7 @@ public class GameItemTests
     }
 
     [Fact]
-    public void Handlers_come_only_from_registered_names()
+    public void HandlersComeOnlyFromRegisteredNames()
     {
         using var items = new ItemFixture();
         var row = items.Add("strange", GameItemType.Normal, AmountType.Decimal, handler: "System.IO.File");
@@ -203,7 +203,7 @@ public class GameItemTests
     }
 
     [Fact]
-    public void Unpacking_opens_packs_by_their_handler_and_is_bounded()
+    public void UnpackingOpensPacksByTheirHandlerAndIsBounded()
     {
         using var items = new ItemFixture();
         using var log = new LogCapture();

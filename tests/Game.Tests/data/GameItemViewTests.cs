@@ -2,12 +2,12 @@ using Engine;
 using Engine.UI;
 using GameItemSystem;
 
-namespace Game.Tests.data;
+namespace Game.Tests.Data;
 
 public class GameItemViewTests
 {
     [Fact]
-    public void The_amount_displayer_follows_its_item_for_its_lifetime()
+    public void TheAmountDisplayerFollowsItsItemForItsLifetime()
     {
         using var rig = new InventoryRig();
         var (obj, text) = rig.Run(() =>
@@ -32,7 +32,7 @@ public class GameItemViewTests
     }
 
     [Fact]
-    public void The_item_view_shows_the_data_it_is_given()
+    public void TheItemViewShowsTheDataItIsGiven()
     {
         using var rig = new InventoryRig();
         rig.Items.KnownIcons.Add("Database/Game Item/Icon/coin");
@@ -51,7 +51,7 @@ public class GameItemViewTests
     }
 
     [Fact]
-    public void The_demo_logs_changes_and_its_sums()
+    public void TheDemoLogsChangesAndItsSums()
     {
         using var rig = new InventoryRig();
         rig.Run(() =>

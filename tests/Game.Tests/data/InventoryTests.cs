@@ -6,7 +6,7 @@ using GameItemSystem;
 using Velmo.RxSystem;
 using Velmo.SaveGameSystem;
 
-namespace Game.Tests.data;
+namespace Game.Tests.Data;
 
 /// <summary>Writes one extra field, "level", into its entries and reads it back.</summary>
 public sealed class LevelledItemHandler : GameItemDataHandler
@@ -62,7 +62,7 @@ internal sealed class InventoryRig : IDisposable
 public class InventoryTests
 {
     [Fact]
-    public void A_singleton_item_adds_into_its_one_entry()
+    public void ASingletonItemAddsIntoItsOneEntry()
     {
         using var rig = new InventoryRig();
         var keys = rig.Run(() => new[] { InventoryDI.Add1("coin", 100), InventoryDI.Add1("coin", 50) });
@@ -81,7 +81,7 @@ public class InventoryTests
     }
 
     [Fact]
-    public void Other_items_get_one_entry_per_addition()
+    public void OtherItemsGetOneEntryPerAddition()
     {
         using var rig = new InventoryRig();
         rig.Run(() =>
@@ -102,7 +102,7 @@ public class InventoryTests
     }
 
     [Fact]
-    public void Spending_succeeds_only_when_enough_is_held()
+    public void SpendingSucceedsOnlyWhenEnoughIsHeld()
     {
         using var rig = new InventoryRig();
         rig.Run(() =>
@@ -122,7 +122,7 @@ public class InventoryTests
     }
 
     [Fact]
-    public void Adding_zero_to_a_singleton_is_accepted()
+    public void AddingZeroToASingletonIsAccepted()
     {
         using var rig = new InventoryRig();
         rig.Run(() => { InventoryDI.PlusAmount("gem", 0L); InventoryDI.PlusAmount("gem", 0m); });
@@ -131,7 +131,7 @@ public class InventoryTests
     }
 
     [Fact]
-    public void Setting_creates_or_overwrites_and_always_announces()
+    public void SettingCreatesOrOverwritesAndAlwaysAnnounces()
     {
         using var rig = new InventoryRig();
         rig.Run(() =>
@@ -172,7 +172,7 @@ public class InventoryTests
 
     [Theory]
     [MemberData(nameof(Refusals))]
-    public void Refused_changes_leave_the_inventory_and_the_stream_untouched(string name, Action change, string? error)
+    public void RefusedChangesLeaveTheInventoryAndTheStreamUntouched(string name, Action change, string? error)
     {
         using var rig = new InventoryRig();
         rig.Run(() => { InventoryDI.Add("coin", 100L); InventoryDI.Add("reward", 2L); });
@@ -187,7 +187,7 @@ public class InventoryTests
     }
 
     [Fact]
-    public void Unknown_ids_fail_the_call_with_the_item_error()
+    public void UnknownIdsFailTheCallWithTheItemError()
     {
         using var rig = new InventoryRig();
         Assert.Throws<KeyNotFoundException>(() => rig.Run(() => InventoryDI.Add("nope", 1L)));
@@ -204,7 +204,7 @@ public class InventoryTests
     }
 
     [Fact]
-    public void Lists_keep_a_place_for_refused_items()
+    public void ListsKeepAPlaceForRefusedItems()
     {
         using var rig = new InventoryRig();
         var zero = new GameItemData(AmountType.Long, "coin");
@@ -222,7 +222,7 @@ public class InventoryTests
     }
 
     [Fact]
-    public void Removed_keys_are_not_reused_and_removal_is_announced()
+    public void RemovedKeysAreNotReusedAndRemovalIsAnnounced()
     {
         using var rig = new InventoryRig();
         rig.Run(() =>
@@ -241,7 +241,7 @@ public class InventoryTests
     }
 
     [Fact]
-    public void Handler_fields_are_written_read_and_saved_back()
+    public void HandlerFieldsAreWrittenReadAndSavedBack()
     {
         using var rig = new InventoryRig();
         rig.Run(() =>
@@ -267,7 +267,7 @@ public class InventoryTests
     }
 
     [Fact]
-    public void Packs_are_added_as_what_they_open_into()
+    public void PacksAreAddedAsWhatTheyOpenInto()
     {
         using var rig = new InventoryRig();
         var added = rig.Run(() => InventoryDI.AddUnpackComplete(new GameItemData("pack")));
@@ -278,7 +278,7 @@ public class InventoryTests
     }
 
     [Fact]
-    public void Items_survive_a_restart_of_the_save_database()
+    public void ItemsSurviveARestartOfTheSaveDatabase()
     {
         using var rig = new InventoryRig();
         rig.Run(() =>
@@ -304,7 +304,7 @@ public class InventoryTests
     }
 
     [Fact]
-    public void A_save_with_two_entries_of_one_singleton_uses_the_first()
+    public void ASaveWithTwoEntriesOfOneSingletonUsesTheFirst()
     {
         using var rig = new InventoryRig();
         rig.Run(() =>
@@ -324,7 +324,7 @@ public class InventoryTests
     }
 
     [Fact]
-    public void Amount_nodes_follow_the_node_rules()
+    public void AmountNodesFollowTheNodeRules()
     {
         using var save = new SaveFixture();
         var (db, _) = save.Open();

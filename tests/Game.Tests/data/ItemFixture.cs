@@ -2,7 +2,7 @@ using Engine;
 using Engine.UI;
 using GameItemSystem;
 
-namespace Game.Tests.data;
+namespace Game.Tests.Data;
 
 /// <summary>Opens a nested pack into 10 "coin" and 5 "gem".</summary>
 public sealed class CoinGemPackHandler : GameItemDataHandler

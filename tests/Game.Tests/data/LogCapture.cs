@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Game.Tests.data;
+namespace Game.Tests.Data;
 
 /// <summary>Collects engine log errors while alive.</summary>
 internal sealed class LogCapture : IDisposable

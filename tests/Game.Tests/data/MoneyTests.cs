@@ -3,7 +3,7 @@ using Velmo.RxSystem;
 using Velmo.SaveGameSystem;
 using Velmo.UserEventHistorySystem;
 
-namespace Game.Tests.data;
+namespace Game.Tests.Data;
 
 public class MoneyTests
 {
@@ -39,7 +39,7 @@ public class MoneyTests
     }
 
     [Fact]
-    public void A_plus_writes_the_balance_counts_history_and_is_announced_once_on_the_shared_stream()
+    public void APlusWritesTheBalanceCountsHistoryAndIsAnnouncedOnceOnTheSharedStream()
     {
         using var rig = new MoneyRig();
         var record = rig.Run(() => MoneyDI.PlusMoney("coin", 150, "shop", "pack"));
@@ -67,7 +67,7 @@ public class MoneyTests
     }
 
     [Fact]
-    public void Zero_amounts_succeed_and_refusals_fail_without_writing_history_or_events()
+    public void ZeroAmountsSucceedAndRefusalsFailWithoutWritingHistoryOrEvents()
     {
         using var rig = new MoneyRig();
         var results = rig.Run(() => new[]
@@ -94,7 +94,7 @@ public class MoneyTests
     }
 
     [Fact]
-    public void A_balance_the_inventory_cannot_hold_is_an_error_not_a_success()
+    public void ABalanceTheInventoryCannotHoldIsAnErrorNotASuccess()
     {
         using var rig = new MoneyRig();
         // The test coin counts whole 64-bit numbers.
@@ -106,7 +106,7 @@ public class MoneyTests
     }
 
     [Fact]
-    public void Parameters_default_amount_and_unknown_ids()
+    public void ParametersDefaultAmountAndUnknownIds()
     {
         using var rig = new MoneyRig();
         rig.Run(() =>
@@ -143,7 +143,7 @@ public class MoneyTests
     [InlineData(MoneyType.Coin, "1234.5", false, null, "1234.5")]
     [InlineData(MoneyType.Coin, "1000", true, null, "1,000")]
     [InlineData(MoneyType.Coin, "0.004", true, null, "0")]
-    public void Money_texts_use_the_invariant_culture_whatever_the_device_culture(MoneyType type, string amountText, bool separator, bool? reverse, string expected)
+    public void MoneyTextsUseTheInvariantCultureWhateverTheDeviceCulture(MoneyType type, string amountText, bool separator, bool? reverse, string expected)
     {
         using var culture = new Game.Tests.Base.CultureScope("de-DE");
         var amount = decimal.Parse(amountText, System.Globalization.CultureInfo.InvariantCulture);

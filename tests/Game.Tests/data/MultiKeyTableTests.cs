@@ -1,6 +1,6 @@
 using Velmo.DataTableSystem;
 
-namespace Game.Tests.data;
+namespace Game.Tests.Data;
 
 public class KeyedRow
 {
@@ -46,7 +46,7 @@ public class MultiKeyTableTests
     private static string[] Texts(IEnumerable<KeyedRow>? rows) => rows!.Select(r => r.ToString()).ToArray();
 
     [Fact]
-    public void Two_keys_find_rows_and_groups_and_log_only_the_first_missing_key()
+    public void TwoKeysFindRowsAndGroupsAndLogOnlyTheFirstMissingKey()
     {
         using var log = new LogCapture();
         var table = Table<TwoKeyTable>("a,x", "a,y", "b,x");
@@ -68,7 +68,7 @@ public class MultiKeyTableTests
     }
 
     [Fact]
-    public void Three_keys_list_rows_grouped_by_the_following_keys_in_first_seen_order()
+    public void ThreeKeysListRowsGroupedByTheFollowingKeysInFirstSeenOrder()
     {
         using var log = new LogCapture();
         var table = Table<ThreeKeyTable>("a,x,1", "a,y,1", "a,x,2");
@@ -83,7 +83,7 @@ public class MultiKeyTableTests
     }
 
     [Fact]
-    public void Four_keys_reach_rows_through_the_innermost_map_and_a_missing_key_lists_nothing()
+    public void FourKeysReachRowsThroughTheInnermostMapAndAMissingKeyListsNothing()
     {
         var table = Table<FourKeyTable>("a,x,1,1", "a,x,1,2", "a,y,3,1", "b,x,1,1");
         Assert.Equal(new[] { 1, 2 }, table.GetDictRowByIdI("a", "x", 1)!.Keys);
@@ -97,7 +97,7 @@ public class MultiKeyTableTests
     }
 
     [Fact]
-    public void A_repeated_key_path_stops_the_build_and_later_lookups_use_the_partial_index()
+    public void ARepeatedKeyPathStopsTheBuildAndLaterLookupsUseThePartialIndex()
     {
         var table = Table<TwoKeyTable>("a,x", "b,y", "a,x", "c,z");
         var ex = Assert.Throws<InvalidOperationException>(() => table.GetRowByIdI("a", "x"));
@@ -118,7 +118,7 @@ public class MultiKeyTableTests
     }
 
     [Fact]
-    public void Class_wide_forms_act_on_the_main_instance()
+    public void ClassWideFormsActOnTheMainInstance()
     {
         using var log = new LogCapture();
         var table = Table<TwoKeyTable>("a,x");

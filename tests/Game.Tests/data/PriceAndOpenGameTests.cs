@@ -4,12 +4,12 @@ using Velmo.OpenGameSystem;
 using Velmo.PriceSystem;
 using Velmo.SaveGameSystem;
 
-namespace Game.Tests.data;
+namespace Game.Tests.Data;
 
 public class PriceTests
 {
     [Fact]
-    public void A_price_list_parses_every_kind_and_keeps_a_none_for_an_unknown_one()
+    public void APriceListParsesEveryKindAndKeepsANoneForAnUnknownOne()
     {
         using var log = new LogCapture();
         var list = PriceDataParser.ParseListFromJson("""
@@ -36,7 +36,7 @@ public class PriceTests
     }
 
     [Fact]
-    public void Saved_watch_ads_counters_keep_their_layout_and_reads_create_nothing()
+    public void SavedWatchAdsCountersKeepTheirLayoutAndReadsCreateNothing()
     {
         using var host = new HeadlessHost();
         using var save = new SaveFixture();
@@ -63,7 +63,7 @@ public class PriceTests
     }
 
     [Fact]
-    public void In_memory_counters_match_the_saved_ones()
+    public void InMemoryCountersMatchTheSavedOnes()
     {
         var dm = new PriceAdsDM();
         Assert.Equal(0, dm.GetNumberOfAdsWatched("a"));
@@ -83,7 +83,7 @@ public class PriceTests
 public class OpenGameTests
 {
     [Fact]
-    public void Starts_count_times_and_calendar_days_and_keep_the_first_start()
+    public void StartsCountTimesAndCalendarDaysAndKeepTheFirstStart()
     {
         using var host = new HeadlessHost();
         using var save = new SaveFixture();
@@ -123,7 +123,7 @@ public class OpenGameTests
     }
 
     [Fact]
-    public void The_first_day_window_ends_exactly_24_hours_after_the_first_start()
+    public void TheFirstDayWindowEndsExactly24HoursAfterTheFirstStart()
     {
         using var host = new HeadlessHost();
         using var save = new SaveFixture();

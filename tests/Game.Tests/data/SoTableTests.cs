@@ -1,6 +1,6 @@
 using Velmo.DataTableSystem;
 
-namespace Game.Tests.data;
+namespace Game.Tests.Data;
 
 public class NamedRow
 {
@@ -38,7 +38,7 @@ public class SoTableTests
     }
 
     [Fact]
-    public void Lookups_hand_out_the_listed_row_objects_by_exact_key()
+    public void LookupsHandOutTheListedRowObjectsByExactKey()
     {
         var table = Named("coin", "Coin");
         Assert.Same(table.RowsI[0], table.GetRowByIdI("coin"));
@@ -49,7 +49,7 @@ public class SoTableTests
     }
 
     [Fact]
-    public void A_miss_is_logged_only_by_the_with_log_forms()
+    public void AMissIsLoggedOnlyByTheWithLogForms()
     {
         using var log = new LogCapture();
         var named = Named();
@@ -61,7 +61,7 @@ public class SoTableTests
     }
 
     [Fact]
-    public void A_duplicate_key_fails_the_build_and_keeps_the_rows_before_it()
+    public void ADuplicateKeyFailsTheBuildAndKeepsTheRowsBeforeIt()
     {
         var table = Named("a", "b", "a", "c");
         Assert.Throws<InvalidOperationException>(() => table.GetRowByIdI("a"));
@@ -71,7 +71,7 @@ public class SoTableTests
     }
 
     [Fact]
-    public void A_row_without_a_key_fails_the_build()
+    public void ARowWithoutAKeyFailsTheBuild()
     {
         var table = Named("a", null, "b");
         Assert.Throws<InvalidOperationException>(() => table.DictRowI);
@@ -80,7 +80,7 @@ public class SoTableTests
     }
 
     [Fact]
-    public void A_new_row_list_is_seen_only_after_the_change_hook()
+    public void ANewRowListIsSeenOnlyAfterTheChangeHook()
     {
         var table = Named("old");
         Assert.NotNull(table.GetRowByIdI("old"));
@@ -100,7 +100,7 @@ public class SoTableTests
     }
 
     [Fact]
-    public void A_missing_asset_logs_on_every_access_and_the_class_wide_forms_read_empty()
+    public void AMissingAssetLogsOnEveryAccessAndTheClassWideFormsReadEmpty()
     {
         NamedTable.SetMain(null);
         using var log = new LogCapture();
@@ -116,7 +116,7 @@ public class SoTableTests
     }
 
     [Fact]
-    public void The_main_instance_is_kept_until_replaced_or_destroyed()
+    public void TheMainInstanceIsKeptUntilReplacedOrDestroyed()
     {
         var table = Named("a");
         try
@@ -138,7 +138,7 @@ public class SoTableTests
     }
 
     [Fact]
-    public void The_file_form_round_trips_rows_and_table_fields()
+    public void TheFileFormRoundTripsRowsAndTableFields()
     {
         var table = Named("a", "b");
         table.title = "Tiêu đề";
@@ -159,7 +159,7 @@ public class SoTableTests
     }
 
     [Fact]
-    public void Fields_without_a_file_form_are_refused_both_ways()
+    public void FieldsWithoutAFileFormAreRefusedBothWays()
     {
         Assert.Throws<InvalidOperationException>(() => TableAssetFile.ToJson(new MapHolder()));
         Assert.Throws<FormatException>(() => TableAssetFile.FromJson<MapHolder>("{\"map\": {\"a\": 1}}"));
@@ -169,7 +169,7 @@ public class SoTableTests
     [InlineData("[1,2]")]
     [InlineData("{\"listRow\": 5}")]
     [InlineData("{\"listRow\": [{\"id\": \"a\", \"values\": {\"x\": 1}}]}")]
-    public void Malformed_asset_text_is_refused(string json)
+    public void MalformedAssetTextIsRefused(string json)
     {
         Assert.Throws<FormatException>(() => TableAssetFile.FromJson<NamedTable>(json));
     }

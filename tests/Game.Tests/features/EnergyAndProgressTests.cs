@@ -13,7 +13,7 @@ namespace Game.Tests.Features;
 public class EnergyAndProgressTests
 {
     [Fact]
-    public void Lives_are_lost_one_at_a_time_never_below_zero_and_not_while_unlimited()
+    public void LivesAreLostOneAtATimeNeverBelowZeroAndNotWhileUnlimited()
     {
         var start = new DateTime(2026, 3, 14, 9, 26, 53);
         var clock = new FakeTimeProvider(new DateTimeOffset(start, TimeSpan.Zero));
@@ -68,7 +68,7 @@ public class EnergyAndProgressTests
     }
 
     [Fact]
-    public void A_win_adds_feature_progress_within_each_feature_s_limits()
+    public void AWinAddsFeatureProgressWithinEachFeatureSLimits()
     {
         using var play = new PlaySession(20);
         play.WaitForStart();

@@ -2,7 +2,7 @@ using Engine;
 using Engine.Hosting;
 using Engine.UI;
 using Game.Tests.Ads;
-using Game.Tests.data;
+using Game.Tests.Data;
 using Game.Tests.Gameplay;
 using Game.Tests.UI;
 using GameItemSystem;
@@ -52,7 +52,7 @@ public class LivesScreenTests
     }
 
     [Fact]
-    public void The_widget_credits_time_earned_on_start_and_counts_down_to_the_next_life()
+    public void TheWidgetCreditsTimeEarnedOnStartAndCountsDownToTheNextLife()
     {
         using var rig = new ScreenRig();
         rig.Run(() =>
@@ -71,7 +71,7 @@ public class LivesScreenTests
     }
 
     [Fact]
-    public void After_a_pause_the_widget_credits_the_lives_earned_meanwhile_within_a_second()
+    public void AfterAPauseTheWidgetCreditsTheLivesEarnedMeanwhileWithinASecond()
     {
         using var rig = new ScreenRig();
         rig.Run(() =>
@@ -97,7 +97,7 @@ public class LivesScreenTests
     [InlineData(2, 5, "45")]
     [InlineData(2, 8, "90")]
     [InlineData(4, 5, "15")]
-    public void The_popup_prices_the_missing_lives_at_15_coins_each(int lives, int max, string price)
+    public void ThePopupPricesTheMissingLivesAt15CoinsEach(int lives, int max, string price)
     {
         using var rig = new ScreenRig();
         rig.Build();
@@ -115,7 +115,7 @@ public class LivesScreenTests
     }
 
     [Fact]
-    public void Paying_coins_fills_the_lives_and_closes_and_too_few_coins_changes_nothing()
+    public void PayingCoinsFillsTheLivesAndClosesAndTooFewCoinsChangesNothing()
     {
         using var rig = new ScreenRig();
         rig.Build();
@@ -145,7 +145,7 @@ public class LivesScreenTests
     }
 
     [Fact]
-    public void Unlimited_lives_show_their_countdown_in_place_of_the_count()
+    public void UnlimitedLivesShowTheirCountdownInPlaceOfTheCount()
     {
         using var rig = new ScreenRig();
         rig.Run(() =>
@@ -164,7 +164,7 @@ public class LivesScreenTests
     }
 
     [Fact]
-    public void A_finished_rewarded_ad_gives_one_life()
+    public void AFinishedRewardedAdGivesOneLife()
     {
         using var ads = new AdsRig();
         using var clock = new FakeClock(Noon);
@@ -193,7 +193,7 @@ public class LivesScreenTests
     }
 
     [Fact]
-    public void Retrying_a_lost_level_with_no_lives_opens_the_refill_popup_and_a_refill_plays_again()
+    public void RetryingALostLevelWithNoLivesOpensTheRefillPopupAndARefillPlaysAgain()
     {
         using var play = new PlaySession(2);
         play.WaitForStart();

@@ -1,5 +1,5 @@
 using Engine.Hosting;
-using Game.Tests.data;
+using Game.Tests.Data;
 using Game.Tests.UI;
 using Halvern.Core.EnergySystem;
 using Velmo.SaveGameSystem;
@@ -37,7 +37,7 @@ public class LivesTests
     }
 
     [Fact]
-    public void The_energy_node_starts_full_with_its_defaults_and_keeps_its_values_over_a_restart()
+    public void TheEnergyNodeStartsFullWithItsDefaultsAndKeepsItsValuesOverARestart()
     {
         using var rig = new LivesRig();
         rig.Run(() =>
@@ -73,7 +73,7 @@ public class LivesTests
     [InlineData(0, 180, 8, 6, 180)]
     [InlineData(5, 500, 5, 5, null)] // full: the clock rests at now
     [InlineData(3, -45, 5, 3, 0)] // a clock set back gives nothing
-    public void Lives_come_back_one_per_whole_half_hour_up_to_the_maximum(int lives, int minutesAgo, int max, int expected, int? clockMoved)
+    public void LivesComeBackOnePerWholeHalfHourUpToTheMaximum(int lives, int minutesAgo, int max, int expected, int? clockMoved)
     {
         using var rig = new LivesRig();
         rig.Run(() =>
@@ -93,7 +93,7 @@ public class LivesTests
     }
 
     [Fact]
-    public void Lives_earned_while_the_game_was_closed_are_credited_after_a_restart_with_the_part_period_kept()
+    public void LivesEarnedWhileTheGameWasClosedAreCreditedAfterARestartWithThePartPeriodKept()
     {
         using var rig = new LivesRig();
         rig.Run(() =>
@@ -125,7 +125,7 @@ public class LivesTests
     }
 
     [Fact]
-    public void Adding_lives_keeps_to_the_maximum_but_the_pass_bundle_goes_over_it()
+    public void AddingLivesKeepsToTheMaximumButThePassBundleGoesOverIt()
     {
         using var rig = new LivesRig();
         rig.Run(() =>
@@ -143,7 +143,7 @@ public class LivesTests
     }
 
     [Fact]
-    public void Unlimited_lives_add_to_the_time_left_and_make_a_loss_free()
+    public void UnlimitedLivesAddToTheTimeLeftAndMakeALossFree()
     {
         using var rig = new LivesRig();
         rig.Run(() =>

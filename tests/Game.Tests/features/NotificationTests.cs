@@ -14,7 +14,7 @@ public class NotificationTests
     private static int FlyingIcons(NotificationUI ui) => ui.GetComponentsInChildren<NotiItem>().Length;
 
     [Fact]
-    public void Five_icons_leave_0_075_s_apart_and_the_completion_runs_once_when_the_first_lands()
+    public void FiveIconsLeave0075SApartAndTheCompletionRunsOnceWhenTheFirstLands()
     {
         using var host = new HeadlessHost(fixedStep: Step);
         var spawns = new List<float>();
@@ -51,7 +51,7 @@ public class NotificationTests
     }
 
     [Fact]
-    public void Icons_reach_the_target_and_a_target_destroyed_mid_flight_is_tolerated()
+    public void IconsReachTheTargetAndATargetDestroyedMidFlightIsTolerated()
     {
         using var host = new HeadlessHost(fixedStep: Step);
         NotificationUI ui = null!;
@@ -76,7 +76,7 @@ public class NotificationTests
     }
 
     [Fact]
-    public void The_toast_fades_in_rises_100_and_fades_out_after_a_second()
+    public void TheToastFadesInRises100AndFadesOutAfterASecond()
     {
         using var host = new HeadlessHost(fixedStep: Step);
         NotificationUI ui = null!;

@@ -7,7 +7,7 @@ namespace Game.Tests.Gameplay;
 public class BoardTests
 {
     [Fact]
-    public void The_board_is_built_from_the_bottom_grid_with_walls_in_the_gaps()
+    public void TheBoardIsBuiltFromTheBottomGridWithWallsInTheGaps()
     {
         using var play = TestLevels.Play(TestLevels.Make(["RBY", "R.B", "YBR"], "RRRRRRBBB", "BBBBBBYYY", "YYY"));
         play.Host.Invoke(() =>
@@ -47,7 +47,7 @@ public class BoardTests
     }
 
     [Fact]
-    public void A_tapped_box_drives_its_path_and_lands_in_the_first_free_slot_after_n_times_0_07_plus_0_35_seconds()
+    public void ATappedBoxDrivesItsPathAndLandsInTheFirstFreeSlotAfterNTimes007Plus035Seconds()
     {
         using var play = TestLevels.Play(TestLevels.Make(["RBY", "BRY", "RBY"], "RRRBBB", "RRRYYY", "BBBYYY"));
         play.WaitForStart();
@@ -71,7 +71,7 @@ public class BoardTests
     }
 
     [Fact]
-    public void A_box_that_cannot_go_wobbles_and_nothing_moves()
+    public void ABoxThatCannotGoWobblesAndNothingMoves()
     {
         using var play = TestLevels.Play(TestLevels.Make(["RBY", "BRY", "RBY"], "RRRBBB", "RRRYYY", "BBBYYY"));
         play.WaitForStart();
@@ -83,7 +83,7 @@ public class BoardTests
     }
 
     [Fact]
-    public void With_every_slot_taken_a_free_box_wobbles()
+    public void WithEverySlotTakenAFreeBoxWobbles()
     {
         // four front boxes no bottle wants, three slots
         using var play = TestLevels.Play(TestLevels.Make(["RBYG", "RBYG"], "PPP", "RRRRRR", "BBBBBBYYYYYYGGGGGG"), 3);
@@ -97,7 +97,7 @@ public class BoardTests
     }
 
     [Fact]
-    public void On_level_one_only_the_tutorial_box_answers_until_the_tutorial_is_done()
+    public void OnLevelOneOnlyTheTutorialBoxAnswersUntilTheTutorialIsDone()
     {
         using var play = new PlaySession(1, tutorialDone: false);
         play.WaitForStart();
@@ -113,7 +113,7 @@ public class BoardTests
     }
 
     [Fact]
-    public void Taps_count_only_after_the_start_gate_about_one_and_a_half_real_seconds_after_the_start()
+    public void TapsCountOnlyAfterTheStartGateAboutOneAndAHalfRealSecondsAfterTheStart()
     {
         using var play = TestLevels.Play(TestLevels.Make(["RB"], "RRR", "BBB", "RRRBBB"));
         play.Host.RunSeconds(1.4f);
@@ -135,11 +135,11 @@ public class BoardTests
     [InlineData(3, 7, 0.5625f, 11f)]
     [InlineData(3, 7, 0.75f, 10f)]
     [InlineData(7, 2, 0.5625f, 11f)]
-    public void Camera_size_follows_the_board(int width, int depth, float aspect, float size) =>
+    public void CameraSizeFollowsTheBoard(int width, int depth, float aspect, float size) =>
         Assert.Equal(size, CameraFitManager.FitSize(width, depth, aspect), 4);
 
     [Fact]
-    public void Box_lids_open_for_free_boxes_and_close_as_full_boxes_leave()
+    public void BoxLidsOpenForFreeBoxesAndCloseAsFullBoxesLeave()
     {
         using var play = TestLevels.Play(TestLevels.Make(["R", "B"], "RRR", "BBB"));
         float Lid(int x, int y) => LidAngle(play.CarAt(x, y));

@@ -21,7 +21,7 @@ public class BoosterTests
     }
 
     [Fact]
-    public void A_new_save_gets_one_of_each_booster_once_and_the_record_defaults()
+    public void ANewSaveGetsOneOfEachBoosterOnceAndTheRecordDefaults()
     {
         using var play = new PlaySession(20);
         play.WaitForStart();
@@ -47,7 +47,7 @@ public class BoosterTests
     [InlineData(11, false, false)]
     [InlineData(11, true, true)]
     [InlineData(12, false, true)]
-    public void The_switch_unlocks_at_its_introduction_or_the_level_after(int level, bool introduced, bool unlocked)
+    public void TheSwitchUnlocksAtItsIntroductionOrTheLevelAfter(int level, bool introduced, bool unlocked)
     {
         using var play = new PlaySession(level, beforeLoad: () => BoosterDI.IsSwitchUnlocked = introduced);
         var toasts = Toasts(play);
@@ -67,7 +67,7 @@ public class BoosterTests
     }
 
     [Fact]
-    public void Level_five_introduces_the_magnet_and_an_empty_kind_opens_its_buy_popup()
+    public void LevelFiveIntroducesTheMagnetAndAnEmptyKindOpensItsBuyPopup()
     {
         using var play = new PlaySession(5);
         play.WaitForStart();
@@ -89,7 +89,7 @@ public class BoosterTests
     }
 
     [Fact]
-    public void Buying_charges_multiplier_times_price_then_raises_the_multiplier_to_three()
+    public void BuyingChargesMultiplierTimesPriceThenRaisesTheMultiplierToThree()
     {
         using var play = new PlaySession(20);
         play.WaitForStart();
@@ -125,7 +125,7 @@ public class BoosterTests
         .Sum(c => c.Transform.Find("Cells")!.Children.Count(x => x.SceneObject.ActiveSelf));
 
     [Fact]
-    public void A_finished_ad_gives_one_booster_once_flies_it_to_its_button_and_keeps_the_popup_open()
+    public void AFinishedAdGivesOneBoosterOnceFliesItToItsButtonAndKeepsThePopupOpen()
     {
         using var play = new PlaySession(20);
         play.WaitForStart();
@@ -162,7 +162,7 @@ public class BoosterTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_skipped_or_failed_ad_gives_nothing_and_keeps_the_offer(bool failed)
+    public void ASkippedOrFailedAdGivesNothingAndKeepsTheOffer(bool failed)
     {
         bool? reachable = Application.InternetReachableOverride;
         Application.InternetReachableOverride = true;
@@ -202,7 +202,7 @@ public class BoosterTests
     }
 
     [Fact]
-    public void A_new_game_offers_the_ad_again_for_every_kind_not_bought_yet_and_closes_the_popup()
+    public void ANewGameOffersTheAdAgainForEveryKindNotBoughtYetAndClosesThePopup()
     {
         using var play = new PlaySession(20, beforeLoad: () => BoosterDI.SwitchMulti = 3);
         play.WaitForStart();
@@ -221,7 +221,7 @@ public class BoosterTests
     }
 
     [Fact]
-    public void The_balloon_button_refuses_without_a_free_slot()
+    public void TheBalloonButtonRefusesWithoutAFreeSlot()
     {
         var lv = TestLevels.Make(new[] { "RBYGP" }, "RRR");
         using var play = TestLevels.Play(lv);
@@ -238,7 +238,7 @@ public class BoosterTests
     // ---- magnet ----
 
     [Fact]
-    public void The_magnet_pulls_into_a_parked_box_and_uses_one_only_when_a_step_works()
+    public void TheMagnetPullsIntoAParkedBoxAndUsesOneOnlyWhenAStepWorks()
     {
         var lv = TestLevels.Make(new[] { "R", "B" }, "BRRRBB");
         using var play = TestLevels.Play(lv);
@@ -261,7 +261,7 @@ public class BoosterTests
     }
 
     [Fact]
-    public void A_magnet_with_nothing_to_pull_and_no_box_with_a_way_out_uses_nothing()
+    public void AMagnetWithNothingToPullAndNoBoxWithAWayOutUsesNothing()
     {
         var lv = TestLevels.Make(new[] { "R" }, "RRR");
         TestLevels.At(lv, 0, 0).b_is_curtain = true;
@@ -279,7 +279,7 @@ public class BoosterTests
     }
 
     [Fact]
-    public void A_revive_runs_two_free_magnet_steps_a_tenth_of_a_second_apart()
+    public void AReviveRunsTwoFreeMagnetStepsATenthOfASecondApart()
     {
         var lv = TestLevels.Make(new[] { "RB" }, "RRR", "BBB");
         using var play = TestLevels.Play(lv);
@@ -298,7 +298,7 @@ public class BoosterTests
     // ---- switch ----
 
     [Fact]
-    public void The_switch_resets_on_the_same_box_twice_refuses_a_glued_box_and_exchanges_two_boxes()
+    public void TheSwitchResetsOnTheSameBoxTwiceRefusesAGluedBoxAndExchangesTwoBoxes()
     {
         var lv = TestLevels.Make(new[] { "RBY", "GPO" }, "RRR");
         TestLevels.At(lv, 2, 0).b_is_glue = true;
@@ -344,7 +344,7 @@ public class BoosterTests
     }
 
     [Fact]
-    public void Winning_while_aiming_the_switch_cancels_it_without_using_one()
+    public void WinningWhileAimingTheSwitchCancelsItWithoutUsingOne()
     {
         var lv = TestLevels.Make(new[] { "RB" }, "RRR");
         using var play = TestLevels.Play(lv);
@@ -366,7 +366,7 @@ public class BoosterTests
     // ---- balloon ----
 
     [Fact]
-    public void The_balloon_parks_a_last_row_box_without_a_way_out_and_uncovers_a_hidden_one_on_landing()
+    public void TheBalloonParksALastRowBoxWithoutAWayOutAndUncoversAHiddenOneOnLanding()
     {
         var lv = TestLevels.Make(new[] { "R", "B" }, "BBBRRR");
         TestLevels.At(lv, 0, 0).b_is_cover = true;
@@ -403,7 +403,7 @@ public class BoosterTests
     }
 
     [Fact]
-    public void A_balloon_that_finds_no_slot_when_it_starts_gives_the_board_back_and_uses_nothing()
+    public void ABalloonThatFindsNoSlotWhenItStartsGivesTheBoardBackAndUsesNothing()
     {
         var lv = TestLevels.Make(new[] { "R", "B" }, "BBBRRR");
         using var play = TestLevels.Play(lv);
@@ -428,7 +428,7 @@ public class BoosterTests
     }
 
     [Fact]
-    public void A_box_lifted_from_a_tunnel_cell_releases_one_tunnel_box()
+    public void ABoxLiftedFromATunnelCellReleasesOneTunnelBox()
     {
         var lv = TestLevels.Make(new[] { "ER" }, "RRRBBBYYY");
         TestLevels.Tunnel(lv, 0, 0, Direction.Right, ColorType.Blue, ColorType.Yellow);
@@ -452,7 +452,7 @@ public class BoosterTests
     }
 
     [Fact]
-    public void A_level_is_won_with_the_switch()
+    public void ALevelIsWonWithTheSwitch()
     {
         // the blue box behind blocks nothing once switched to the front
         var lv = TestLevels.Make(new[] { "R", "B" }, "BBBRRR");

@@ -6,7 +6,7 @@ namespace Game.Tests.Gameplay;
 public class InputTests
 {
     [Fact]
-    public void A_tap_on_a_box_selects_it_through_the_board_camera_on_release_only()
+    public void ATapOnABoxSelectsItThroughTheBoardCameraOnReleaseOnly()
     {
         using var play = new PlaySession(1);
         var at = play.ScreenOf(1, 1);
@@ -25,7 +25,7 @@ public class InputTests
     }
 
     [Fact]
-    public void Level_one_is_won_by_screen_taps_alone()
+    public void LevelOneIsWonByScreenTapsAlone()
     {
         var order = new BoxBottleSolver(LevelJson.Load("Levels/Level_1")!, ParkSlotLayout.UnlockedAt(1)).Solve()!;
         using var play = new PlaySession(1, tutorialDone: false);
@@ -48,7 +48,7 @@ public class InputTests
     }
 
     [Fact]
-    public void A_tap_over_the_interface_is_ignored_and_a_wall_wobbles()
+    public void ATapOverTheInterfaceIsIgnoredAndAWallWobbles()
     {
         using var play = TestLevels.Play(TestLevels.Make(["R#B"], "RRR", "BBB", "RB"));
         play.WaitForStart();

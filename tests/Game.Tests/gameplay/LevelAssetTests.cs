@@ -15,7 +15,7 @@ public class LevelAssetTests
     }
 
     [Fact]
-    public void The_campaign_list_names_at_least_eighty_levels_that_all_exist()
+    public void TheCampaignListNamesAtLeastEightyLevelsThatAllExist()
     {
         var list = CampaignList.Load();
         Assert.True(list.Count >= 80);
@@ -27,7 +27,7 @@ public class LevelAssetTests
     }
 
     [Fact]
-    public void A_campaign_level_file_is_read_only_once_that_level_is_asked_for()
+    public void ACampaignLevelFileIsReadOnlyOnceThatLevelIsAskedFor()
     {
         using var host = new Engine.Hosting.HeadlessHost();
         var g = new Engine.SceneObject("GlobalData").AddComponent<GlobalData>();
@@ -44,7 +44,7 @@ public class LevelAssetTests
 
     [Theory]
     [MemberData(nameof(CampaignLevels))]
-    public void Every_shipped_level_follows_the_content_rules_and_can_be_won(int n)
+    public void EveryShippedLevelFollowsTheContentRulesAndCanBeWon(int n)
     {
         var lv = Campaign(n);
         var d = lv.level.o_level;
@@ -74,7 +74,7 @@ public class LevelAssetTests
     }
 
     [Fact]
-    public void Levels_rise_gently_in_size_and_colours()
+    public void LevelsRiseGentlyInSizeAndColours()
     {
         int prevCells = 0, prevColours = 0;
         for (int n = 1; n <= 30; n++)
@@ -106,7 +106,7 @@ public class LevelAssetTests
     }
 
     [Fact]
-    public void Each_obstacle_comes_first_alone_in_its_own_level_and_every_one_is_met_by_level_fifty()
+    public void EachObstacleComesFirstAloneInItsOwnLevelAndEveryOneIsMetByLevelFifty()
     {
         var met = new HashSet<string>();
         for (int n = 1; n <= CampaignList.Load().Count; n++)
@@ -120,7 +120,7 @@ public class LevelAssetTests
     }
 
     [Fact]
-    public void Level_one_fits_the_tutorial()
+    public void LevelOneFitsTheTutorial()
     {
         var d = Campaign(1).level.o_level;
         var box = Assert.Single(d.o_bottom_grid, f => f.x == 1 && f.y == 1);
@@ -135,7 +135,7 @@ public class LevelAssetTests
     }
 
     [Fact]
-    public void A_level_written_and_read_back_keeps_every_member()
+    public void ALevelWrittenAndReadBackKeepsEveryMember()
     {
         var lv = new ScriptableLevel { spr_bottom = "Preview/b1" };
         lv.EditorInitialize(7, LevelDifficulty.Hard);
@@ -168,10 +168,10 @@ public class LevelAssetTests
     [InlineData("[1,2]")]
     [InlineData("")]
     [InlineData("{\"level\": 3}")]
-    public void Text_that_is_not_a_level_gives_none(string text) => Assert.Null(LevelJson.Parse(text));
+    public void TextThatIsNotALevelGivesNone(string text) => Assert.Null(LevelJson.Parse(text));
 
     [Fact]
-    public void Missing_members_read_as_defaults()
+    public void MissingMembersReadAsDefaults()
     {
         var lv = LevelJson.Parse("{\"level\":{\"o_level\":{\"o_bottom_grid\":[{\"x\":1}]}}}")!;
         var f = Assert.Single(lv.level.o_level.o_bottom_grid);
@@ -181,7 +181,7 @@ public class LevelAssetTests
     }
 
     [Fact]
-    public void Custom_levels_load_by_number_and_a_missing_one_loads_nothing()
+    public void CustomLevelsLoadByNumberAndAMissingOneLoadsNothing()
     {
         Assert.NotNull(ScriptableLevel.LoadCustom(1));
         Assert.Null(ScriptableLevel.LoadCustom(99999));
@@ -194,14 +194,14 @@ public class LevelAssetTests
     [InlineData(Direction.Front, 3, 5)]
     [InlineData(Direction.Right, 4, 4)]
     [InlineData((Direction)7, 3, 4)]
-    public void A_tube_at_3_4_feeds_its_neighbour_on_its_side(Direction dir, int x, int y)
+    public void ATubeAt34FeedsItsNeighbourOnItsSide(Direction dir, int x, int y)
     {
         Assert.Equal(x, ScriptableLevel.GetInsidePosXViaDirection(dir, 3));
         Assert.Equal(y, ScriptableLevel.GetInsidePosYViaDirection(dir, 4));
     }
 
     [Fact]
-    public void Editor_initialize_makes_a_fresh_record()
+    public void EditorInitializeMakesAFreshRecord()
     {
         var lv = new ScriptableLevel();
         lv.EditorInitialize(7, (LevelDifficulty)1);

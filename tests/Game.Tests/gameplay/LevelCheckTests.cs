@@ -43,7 +43,7 @@ public class LevelCheckTests
 
     [Theory]
     [MemberData(nameof(BadLevels))]
-    public void A_level_file_with_invalid_content_is_refused_and_logged(string why, string text)
+    public void ALevelFileWithInvalidContentIsRefusedAndLogged(string why, string text)
     {
         var errors = LoadFile(text, out var level);
         Assert.True(level == null, why);
@@ -51,7 +51,7 @@ public class LevelCheckTests
     }
 
     [Fact]
-    public void A_small_valid_level_file_loads()
+    public void ASmallValidLevelFileLoads()
     {
         var errors = LoadFile(Level(Box + ",{\"x\":49,\"y\":49,\"fieldMechanicType\":3}", Bottles, ""), out var level);
         Assert.NotNull(level);
@@ -82,7 +82,7 @@ public class LevelCheckTests
     }
 
     [Fact]
-    public void A_refused_level_plays_the_first_playable_one_and_later_the_previous_one()
+    public void ARefusedLevelPlaysTheFirstPlayableOneAndLaterThePreviousOne()
     {
         var good = TestLevels.Make(["RB"], "RRR", "BBB");
         var other = TestLevels.Make(["RRB"], "RRRRRR", "BBB");

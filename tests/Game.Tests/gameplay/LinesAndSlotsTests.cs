@@ -6,7 +6,7 @@ namespace Game.Tests.Gameplay;
 public class LinesAndSlotsTests
 {
     [Fact]
-    public void Each_line_feeds_one_bottle_every_0_21_seconds_of_game_time()
+    public void EachLineFeedsOneBottleEvery021SecondsOfGameTime()
     {
         // line 0 holds the red box's three bottles in a row
         using var play = TestLevels.Play(TestLevels.Make(["RB"], "RRRB", "BBY", "YY"));
@@ -29,7 +29,7 @@ public class LinesAndSlotsTests
     }
 
     [Fact]
-    public void The_win_comes_when_the_last_full_box_leaves_its_slot()
+    public void TheWinComesWhenTheLastFullBoxLeavesItsSlot()
     {
         using var play = TestLevels.Play(TestLevels.Make(["R"], "R", "R", "R"));
         play.WaitForStart();
@@ -44,7 +44,7 @@ public class LinesAndSlotsTests
     }
 
     [Fact]
-    public void The_loss_needs_every_slot_parked_and_nothing_moving()
+    public void TheLossNeedsEverySlotParkedAndNothingMoving()
     {
         using var play = TestLevels.Play(TestLevels.Make(["RBYG", "RBYG"], "PRRRRRR", "PBBBBBBYYY", "PYYYYYGGGGGG"), 3);
         play.WaitForStart();
@@ -73,7 +73,7 @@ public class LinesAndSlotsTests
 
     [Theory]
     [MemberData(nameof(SlotChoices))]
-    public void A_head_goes_to_the_last_ready_slot_holding_bottles_else_the_first(int[] given, int expected)
+    public void AHeadGoesToTheLastReadySlotHoldingBottlesElseTheFirst(int[] given, int expected)
     {
         using var play = TestLevels.Play(TestLevels.Make(["RRR", "BBB"], "BBBBBBBBB", "RRRRRRRRR"), 3);
         play.Host.Invoke(() =>
@@ -99,7 +99,7 @@ public class LinesAndSlotsTests
     [InlineData(2f, 0.14f)]
     [InlineData(10f, 0.3f)]
     [InlineData(0.5f, 0.04f)]
-    public void A_bottle_flies_0_07_seconds_a_unit_at_most_0_3(float distance, float seconds) =>
+    public void ABottleFlies007SecondsAUnitAtMost03(float distance, float seconds) =>
         Assert.Equal(seconds, Customer.FlightSeconds(distance), 4);
 
     [Theory]
@@ -108,7 +108,7 @@ public class LinesAndSlotsTests
     [InlineData(6, 4)]
     [InlineData(15, 5)]
     [InlineData(600, 5)]
-    public void Slots_unlock_by_level(int level, int unlocked)
+    public void SlotsUnlockByLevel(int level, int unlocked)
     {
         Assert.Equal(unlocked, ParkSlotLayout.UnlockedAt(level));
         using var play = new PlaySession(Math.Min(level, 30));
@@ -128,7 +128,7 @@ public class LinesAndSlotsTests
     [InlineData(1f / 60f)]
     [InlineData(1f / 50f)]
     [InlineData(1f / 144f)]
-    public void Waiting_bottles_step_to_their_own_places_however_the_frames_fall(float step)
+    public void WaitingBottlesStepToTheirOwnPlacesHoweverTheFramesFall(float step)
     {
         // nine red boxes empty a line of 27 bottles one step after another
         using var play = TestLevels.Play(TestLevels.Make(["RRR", "RRR", "RRR"], new string('R', 27) + "BBBBB", "B"), 20, step);

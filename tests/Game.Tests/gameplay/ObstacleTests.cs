@@ -8,7 +8,7 @@ public class ObstacleTests
     private static ScriptableLevel Row(string row, params string[] lines) => TestLevels.Make(new[] { row }, lines);
 
     [Fact]
-    public void A_bomb_set_to_two_shows_two_then_a_blinking_one_and_loses_on_the_third_move()
+    public void ABombSetToTwoShowsTwoThenABlinkingOneAndLosesOnTheThirdMove()
     {
         var lv = Row("RBYG", "RRR", "BBB", "YYY", "GGG");
         TestLevels.At(lv, 3, 0).bombTimer = 2;
@@ -27,7 +27,7 @@ public class ObstacleTests
     }
 
     [Fact]
-    public void Tapping_the_bomb_box_away_defuses_it_and_a_bomb_without_a_way_out_does_not_count()
+    public void TappingTheBombBoxAwayDefusesItAndABombWithoutAWayOutDoesNotCount()
     {
         // the back box carries the bomb: it counts only once its front neighbour has gone
         var lv = TestLevels.Make(new[] { "RBY", "G##" }, "RRR", "BBB", "YYY", "GGG");
@@ -49,7 +49,7 @@ public class ObstacleTests
     [Theory]
     [InlineData(OnOff.OnOff, false)]
     [InlineData(OnOff.On, true)]
-    public void A_curtain_starts_in_its_state_and_turns_at_every_move(OnOff start, bool closedAtStart)
+    public void ACurtainStartsInItsStateAndTurnsAtEveryMove(OnOff start, bool closedAtStart)
     {
         // the plain box at the end keeps the breaker from freeing the curtain
         var lv = Row("RBYG", "RRR", "BBB", "YYY", "GGG");
@@ -70,7 +70,7 @@ public class ObstacleTests
     }
 
     [Fact]
-    public void A_chain_breaks_after_two_neighbours_leave_and_ice_melts_after_four_free_moves()
+    public void AChainBreaksAfterTwoNeighboursLeaveAndIceMeltsAfterFourFreeMoves()
     {
         var lv = TestLevels.Make(new[] { "RBYGP", "OEEEE" }, "RRRBBB", "YYYGGG", "PPPOOO", "EEEEEEEEEEEE");
         TestLevels.At(lv, 1, 1).b_is_rope = true;
@@ -97,7 +97,7 @@ public class ObstacleTests
     }
 
     [Fact]
-    public void A_tunnel_counts_down_and_sends_its_next_box_half_a_second_after_each_departure()
+    public void ATunnelCountsDownAndSendsItsNextBoxHalfASecondAfterEachDeparture()
     {
         var lv = Row("ER", "RRRRRR", "BBB");
         TestLevels.Tunnel(lv, 0, 0, Direction.Right, ColorType.Red, ColorType.Blue);
@@ -124,7 +124,7 @@ public class ObstacleTests
     }
 
     [Fact]
-    public void A_glued_partner_with_no_way_out_stays_and_its_glue_goes()
+    public void AGluedPartnerWithNoWayOutStaysAndItsGlueGoes()
     {
         // the tunnel refills the glued box's cell at once, so its partner behind finds no way out
         var lv = TestLevels.Make(new[] { "ER", "#G" }, "RRRBBB", "GGG");
@@ -142,7 +142,7 @@ public class ObstacleTests
     }
 
     [Fact]
-    public void A_glued_partner_that_finds_every_slot_taken_waits_in_the_park_and_takes_the_first_freed_slot()
+    public void AGluedPartnerThatFindsEverySlotTakenWaitsInTheParkAndTakesTheFirstFreedSlot()
     {
         var lv = Row("RBYG", "RRRGGG", "BBB", "YYY");
         var f = TestLevels.At(lv, 2, 0);
@@ -163,7 +163,7 @@ public class ObstacleTests
     }
 
     [Fact]
-    public void A_second_glued_box_that_finds_the_park_taken_stays_on_its_cell_and_the_level_is_still_won()
+    public void ASecondGluedBoxThatFindsTheParkTakenStaysOnItsCellAndTheLevelIsStillWon()
     {
         // glue runs A-B-C-D along the row: after X, A and B take the three slots, C waits in the park
         var lv = Row("RBYGP", "BBBRRR", "YYYPPP", "GGG");
@@ -188,7 +188,7 @@ public class ObstacleTests
     }
 
     [Fact]
-    public void The_waiting_park_is_emptied_at_every_game_start()
+    public void TheWaitingParkIsEmptiedAtEveryGameStart()
     {
         var lv = Row("RBYG", "RRRGGG", "BBB", "YYY");
         using var play = TestLevels.Play(lv, number: 2);
@@ -204,7 +204,7 @@ public class ObstacleTests
     }
 
     [Fact]
-    public void When_the_last_free_box_is_pulled_away_by_glue_the_held_boxes_are_freed()
+    public void WhenTheLastFreeBoxIsPulledAwayByGlueTheHeldBoxesAreFreed()
     {
         // Red glued to Blue, Grey chained, two slots: Blue's pull is the last departure and leaves Grey held
         var lv = Row("RBE", "RRR", "BBB", "EEE");
@@ -223,7 +223,7 @@ public class ObstacleTests
     }
 
     [Fact]
-    public void When_every_box_left_is_held_the_next_move_frees_them_all()
+    public void WhenEveryBoxLeftIsHeldTheNextMoveFreesThemAll()
     {
         var lv = TestLevels.Make(new[] { "RBY" }, "RRR", "BBB", "YYY");
         TestLevels.At(lv, 1, 0).b_is_curtain = true;
@@ -235,7 +235,7 @@ public class ObstacleTests
     }
 
     [Fact]
-    public void A_covered_box_shows_its_cover_until_it_has_a_way_out()
+    public void ACoveredBoxShowsItsCoverUntilItHasAWayOut()
     {
         var lv = TestLevels.Make(new[] { "RB", "YG" }, "RRR", "BBB", "YYYGGG");
         TestLevels.At(lv, 0, 0).b_is_cover = true;
@@ -251,7 +251,7 @@ public class ObstacleTests
 public class WaitingParkTests
 {
     [Fact]
-    public void A_slot_freed_while_the_glued_partner_still_drives_to_the_park_is_taken_when_it_gets_there()
+    public void ASlotFreedWhileTheGluedPartnerStillDrivesToTheParkIsTakenWhenItGetsThere()
     {
         var lv = TestLevels.Make(new[] { "RBY", "G##" }, "BBB", "YYY", "RRR", "GGG");
         TestLevels.At(lv, 0, 1).b_is_glue = true;

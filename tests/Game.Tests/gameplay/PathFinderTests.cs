@@ -48,11 +48,11 @@ public class PathFinderTests
     [InlineData("2,0", "ooSo")]
     // a long winding way
     [InlineData("0,0 1,0 2,0 2,1 2,2 2,3", "oo.", "oo.", "oo.", "S..")]
-    public void Paths_are_shortest_and_follow_the_neighbour_order(string expected, params string[] rows) =>
+    public void PathsAreShortestAndFollowTheNeighbourOrder(string expected, params string[] rows) =>
         Assert.Equal(expected, Path(rows));
 
     [Fact]
-    public void Neighbours_come_left_right_back_front_and_skip_visited_walls_and_the_border()
+    public void NeighboursComeLeftRightBackFrontAndSkipVisitedWallsAndTheBorder()
     {
         var (w, d, e, _) = Board("...", "...", "...");
         var visited = new bool[w, d];
@@ -68,7 +68,7 @@ public class PathFinderTests
     }
 
     [Fact]
-    public void Construct_path_runs_from_the_start()
+    public void ConstructPathRunsFromTheStart()
     {
         var a = new PathFinder.Node(0, 0, null);
         var c = new PathFinder.Node(1, 1, new PathFinder.Node(1, 0, a));

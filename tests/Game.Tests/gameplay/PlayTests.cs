@@ -19,7 +19,7 @@ public class PlayTests
     [InlineData(46)]
     [InlineData(49)]
     [InlineData(80)]
-    public void A_shipped_level_is_won_by_taps_and_the_raised_level_is_kept_across_a_save_restart(int n)
+    public void AShippedLevelIsWonByTapsAndTheRaisedLevelIsKeptAcrossASaveRestart(int n)
     {
         var order = new BoxBottleSolver(Level(n), ParkSlotLayout.UnlockedAt(n)).Solve()!;
         using var play = new PlaySession(n);
@@ -52,7 +52,7 @@ public class PlayTests
     }
 
     [Fact]
-    public void Filling_every_slot_with_boxes_no_bottle_fits_loses_and_the_lose_popup_offers_a_retry()
+    public void FillingEverySlotWithBoxesNoBottleFitsLosesAndTheLosePopupOffersARetry()
     {
         const int n = 2;
         var solver = new BoxBottleSolver(Level(n), ParkSlotLayout.UnlockedAt(n));
@@ -80,7 +80,7 @@ public class PlayTests
     }
 
     [Fact]
-    public void A_second_win_of_the_same_game_is_ignored()
+    public void ASecondWinOfTheSameGameIsIgnored()
     {
         using var play = new PlaySession(5);
         play.WaitForStart();
@@ -100,7 +100,7 @@ public class PlayTests
     }
 
     [Fact]
-    public void Result_popups_wait_on_real_time_while_the_game_runs_on_scaled_time()
+    public void ResultPopupsWaitOnRealTimeWhileTheGameRunsOnScaledTime()
     {
         using var play = new PlaySession(3);
         play.WaitForStart();
@@ -117,7 +117,7 @@ public class PlayTests
     }
 
     [Fact]
-    public void Winning_level_600_keeps_it_at_600()
+    public void WinningLevel600KeepsItAt600()
     {
         using var play = new PlaySession(600);
         Assert.Contains(play.Errors, e => e.Message.Contains("playing the last one"));
@@ -129,7 +129,7 @@ public class PlayTests
     [Theory]
     [InlineData(750, 600, 750)]
     [InlineData(12, 12, 12)]
-    public void Campaign_level_is_capped_and_the_test_level_is_not(int set, int selected, int test)
+    public void CampaignLevelIsCappedAndTheTestLevelIsNot(int set, int selected, int test)
     {
         using var play = new PlaySession(1);
         play.Host.Invoke(() =>
@@ -144,7 +144,7 @@ public class PlayTests
 public class PlayFrameAllocationTests
 {
     [Fact]
-    public void A_steady_frame_of_the_largest_level_allocates_nothing_in_play()
+    public void ASteadyFrameOfTheLargestLevelAllocatesNothingInPlay()
     {
         int largest = CampaignList.Load().Count;
         using var play = new PlaySession(largest);
@@ -166,7 +166,7 @@ public class PlayFrameAllocationTests
 public class ReviveTests
 {
     [Fact]
-    public void A_revive_gives_the_life_back_and_plays_on_at_double_speed_for_a_second_of_game_time()
+    public void AReviveGivesTheLifeBackAndPlaysOnAtDoubleSpeedForASecondOfGameTime()
     {
         using var play = new PlaySession(4);
         play.WaitForStart();

@@ -5,7 +5,7 @@ namespace Game.Tests.Gameplay;
 public class SurroundTests
 {
     [Fact]
-    public void A_four_by_three_board_gets_a_fourteen_by_thirteen_map_whose_tiles_all_have_pieces()
+    public void AFourByThreeBoardGetsAFourteenByThirteenMapWhoseTilesAllHavePieces()
     {
         var lv = TestLevels.Make(new[] { "RBYG", "RBYG", "RBYG" }, "RRRRRRRRR", "BBBBBBBBB", "YYYYYYYYY", "GGGGGGGGG");
         using var play = TestLevels.Play(lv);
@@ -24,7 +24,7 @@ public class SurroundTests
     }
 
     [Fact]
-    public void The_catalogue_holds_one_piece_for_each_of_the_47_patterns_and_a_single_row_ends_in_000_0x1_000()
+    public void TheCatalogueHoldsOnePieceForEachOfThe47PatternsAndASingleRowEndsIn0000x1000()
     {
         var ids = GroundArt.AllIds();
         Assert.Equal(47, ids.Count);

@@ -7,7 +7,7 @@ namespace Game.Tests.Gameplay;
 public class TutorialTests
 {
     [Fact]
-    public void Level_one_dims_the_board_lifts_its_box_and_ends_for_good_on_the_first_move()
+    public void LevelOneDimsTheBoardLiftsItsBoxAndEndsForGoodOnTheFirstMove()
     {
         using var play = new PlaySession(1, tutorialDone: false);
         play.Host.RunSeconds(1.1f);
@@ -33,7 +33,7 @@ public class TutorialTests
     }
 
     [Fact]
-    public void A_move_before_the_overlay_keeps_it_hidden()
+    public void AMoveBeforeTheOverlayKeepsItHidden()
     {
         using var play = new PlaySession(1, tutorialDone: false);
         play.Host.RunSeconds(0.5f);
@@ -45,7 +45,7 @@ public class TutorialTests
     }
 
     [Fact]
-    public void A_level_one_without_the_tutorial_box_or_a_hint_bottle_is_played_freely()
+    public void ALevelOneWithoutTheTutorialBoxOrAHintBottleIsPlayedFreely()
     {
         // no box at (1, 1) and only two lines: nothing is held and nothing fails
         var lv = TestLevels.Make(new[] { "RB" }, "RRR", "BBB");
@@ -59,7 +59,7 @@ public class TutorialTests
     }
 
     [Fact]
-    public void After_the_tutorial_or_past_level_one_any_free_box_may_go()
+    public void AfterTheTutorialOrPastLevelOneAnyFreeBoxMayGo()
     {
         using var play = new PlaySession(2, tutorialDone: false);
         play.WaitForStart();

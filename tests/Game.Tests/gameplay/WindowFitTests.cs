@@ -17,7 +17,7 @@ public class WindowFitTests
 
     [Theory]
     [MemberData(nameof(Windows))]
-    public void The_board_slots_and_lines_stay_whole_and_below_the_banner_after_a_resize(int width, int height)
+    public void TheBoardSlotsAndLinesStayWholeAndBelowTheBannerAfterAResize(int width, int height)
     {
         foreach (var level in new[] { TestLevels.Make(["RBY", "YRB"], "RRRYY", "BYYRB", "BBYYR"), BigLevel() })
         {
@@ -42,7 +42,7 @@ public class WindowFitTests
 
     [Theory]
     [MemberData(nameof(Windows))]
-    public void The_result_popups_fit_the_window(int width, int height)
+    public void TheResultPopupsFitTheWindow(int width, int height)
     {
         using var play = TestLevels.Play(TestLevels.Make(["R"], "RRR"));
         play.Host.Invoke(() => Screen.SetSize(width, height));

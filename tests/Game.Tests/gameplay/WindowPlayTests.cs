@@ -14,7 +14,7 @@ public class WindowPlayTests
     private const int Slack = 20;
 
     [WindowFact]
-    public void Level_one_is_won_by_synthetic_taps_in_the_real_window()
+    public void LevelOneIsWonBySyntheticTapsInTheRealWindow()
     {
         // The taps come from a headless run of the same level at the same size: where each box shows and on
         // which frame the board has settled. The window's frames are never shorter than the headless step, so

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Engine;
 using Game.Tests.Gameplay;
-using Game.Tests.savegame.StorageServices;
+using Game.Tests.Savegame.StorageServices;
 using Quandrel;
 using Velmo.SaveGameSystem;
 
@@ -51,14 +51,14 @@ public class CommandLineTests
 
     [Theory]
     [MemberData(nameof(BadLines))]
-    public void A_bad_command_line_is_refused_with_its_reason(string[] args, string reason)
+    public void ABadCommandLineIsRefusedWithItsReason(string[] args, string reason)
     {
         var ex = Assert.Throws<CommandLineException>(() => Parse(args));
         Assert.Equal(reason, ex.Message);
     }
 
     [Fact]
-    public void Every_option_is_read_into_one_result()
+    public void EveryOptionIsReadIntoOneResult()
     {
         var c = Parse("--tap", "650.5,10@3", "--headless", "--frames", "0", "--screenshot", "s.png", "--data-dir", "d", "--scene", "Game",
             "--no-audio", "--size", "700x900", "--level", "600", "--tap", "1,2@9");
@@ -89,7 +89,7 @@ public class CommandLineTests
     [InlineData("{ \"iap_processed_percent\": \"high\" }", "the value of 'iap_processed_percent' must be a number, not \"high\"")]
     [InlineData("{ \"other\": null }", "the value of 'other' must be true, false, a number or a text")]
     [InlineData("{ \"other\": 1, \"other\": 2 }", "the key 'other' is given twice")]
-    public void A_remote_configuration_file_with_a_fault_is_refused_before_the_game_runs(string json, string reason)
+    public void ARemoteConfigurationFileWithAFaultIsRefusedBeforeTheGameRuns(string json, string reason)
     {
         var file = Path.Combine(Path.GetTempPath(), "rc-" + Guid.NewGuid().ToString("N") + ".json");
         File.WriteAllText(file, json);
@@ -103,7 +103,7 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void A_sound_remote_configuration_file_is_taken_with_its_full_path_and_may_carry_keys_of_its_own()
+    public void ASoundRemoteConfigurationFileIsTakenWithItsFullPathAndMayCarryKeysOfItsOwn()
     {
         var file = Path.Combine(Path.GetTempPath(), "rc-" + Guid.NewGuid().ToString("N") + ".json");
         File.WriteAllText(file, """{ "inter_capping": 45, "iap_processed_percent": 1, "connection_enable": false, "game_config_id": "qa", "new_key": "x" }""");
@@ -116,7 +116,7 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void The_network_mode_forces_reachability_or_leaves_it_to_the_system()
+    public void TheNetworkModeForcesReachabilityOrLeavesItToTheSystem()
     {
         Assert.True(Parse("--network", "online").NetworkReachable);
         Assert.False(Parse("--network", "offline").NetworkReachable);
@@ -131,11 +131,11 @@ public class CommandLineTests
     [InlineData(new[] { "--headless" }, true)]
     [InlineData(new[] { "--frames", "200", "--fake-ads", "normal" }, false)]
     [InlineData(new[] { "--fake-ads", "silent" }, true)]
-    public void Test_ads_end_at_once_in_runs_that_stop_by_themselves_unless_asked_otherwise(string[] args, bool silent) =>
+    public void TestAdsEndAtOnceInRunsThatStopByThemselvesUnlessAskedOtherwise(string[] args, bool silent) =>
         Assert.Equal(silent, Parse(args).FakeAdsSilentOrDefault);
 
     [Fact]
-    public void An_unknown_test_ads_mode_is_refused() =>
+    public void AnUnknownTestAdsModeIsRefused() =>
         Assert.Contains("'loud' is not normal or silent", Assert.Throws<CommandLineException>(() => Parse("--fake-ads", "loud")).Message);
 
     [Theory]
@@ -144,7 +144,7 @@ public class CommandLineTests
     [InlineData(540, 960, 0, 0, null)] // the backend cannot tell
     [InlineData(2000, 900, 1280, 1024, "--size 2000x900 is larger than the screen (1280x1024)")]
     [InlineData(1080, 1920, 1920, 1080, "--size 1080x1920 is larger than the screen (1920x1080)")]
-    public void A_window_must_fit_the_screen(int w, int h, int screenW, int screenH, string? reason)
+    public void AWindowMustFitTheScreen(int w, int h, int screenW, int screenH, string? reason)
     {
         var o = new Engine.Hosting.HostOptions { Width = w, Height = h };
         Assert.Equal(reason, CommandLine.CheckFitsScreen(o, screenW, screenH));
@@ -163,7 +163,7 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void The_game_refuses_a_bad_value_with_the_reason_the_usage_and_exit_code_2()
+    public void TheGameRefusesABadValueWithTheReasonTheUsageAndExitCode2()
     {
         var (code, stdout, stderr) = RunGame("--headless", "--frames", "abc");
         Assert.Equal(2, code);
@@ -174,7 +174,7 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void The_game_starts_its_offline_backend_and_fetches_the_named_remote_configuration()
+    public void TheGameStartsItsOfflineBackendAndFetchesTheNamedRemoteConfiguration()
     {
         var file = Path.Combine(Path.GetTempPath(), "rc-" + Guid.NewGuid().ToString("N") + ".json");
         File.WriteAllText(file, """{ "return_to_home_at_level": 2 }""");
@@ -196,7 +196,7 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void A_level_from_the_command_line_leaves_the_saved_progress_alone()
+    public void ALevelFromTheCommandLineLeavesTheSavedProgressAlone()
     {
         using var fx = new FileSplitFixture();
         var (db, _) = fx.Open();
@@ -213,7 +213,7 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void A_session_level_moves_on_after_a_win_in_memory_only()
+    public void ASessionLevelMovesOnAfterAWinInMemoryOnly()
     {
         try
         {

@@ -22,7 +22,7 @@ public sealed class RecordFormatTests : IDisposable
         $"{{\"nIdSeq\":{nIdSeq},\"cSeq\":{cSeq},\"childs\":{{{childs}}}}}";
 
     [Fact]
-    public void The_example_records_are_written_and_read_back_byte_for_byte()
+    public void TheExampleRecordsAreWrittenAndReadBackByteForByte()
     {
         var (db, _) = fx.Open();
         Assert.Equal("{\"nIdSeq\":100,\"cSeq\":-1,\"childs\":{}}", db.ToJson());
@@ -71,7 +71,7 @@ public sealed class RecordFormatTests : IDisposable
 
     [Theory]
     [MemberData(nameof(ValueKinds))]
-    public void Each_value_kind_has_its_text_form_and_reads_back(Action<SGNode> set, string entry, Func<SGNode, object> read, object expected)
+    public void EachValueKindHasItsTextFormAndReadsBack(Action<SGNode> set, string entry, Func<SGNode, object> read, object expected)
     {
         var (db, _) = fx.Open();
         set(db["x"]);
@@ -119,7 +119,7 @@ public sealed class RecordFormatTests : IDisposable
         "\"a\":{\"nType\":10,\"val\":\"x\"},\"b\":{\"nType\":20,\"val\":2}")]
     // escapes are decoded
     [InlineData("{\"childs\":{\"k\\u00e9y\":{\"nType\":10,\"val\":\"a\\/b\\n\\u0041\\q\"}}}", "\"kéy\":{\"nType\":10,\"val\":\"a/b\\nAq\"}")]
-    public void Records_are_read_leniently(string? text, string childs, long nIdSeq = 100, long cSeq = -1)
+    public void RecordsAreReadLeniently(string? text, string childs, long nIdSeq = 100, long cSeq = -1)
     {
         var db = Unopened();
         db.FromJsonInternal(text, false);
@@ -129,7 +129,7 @@ public sealed class RecordFormatTests : IDisposable
     }
 
     [Fact]
-    public void Kinds_without_a_text_form_log_on_both_ways_and_keep_their_number()
+    public void KindsWithoutATextFormLogOnBothWaysAndKeepTheirNumber()
     {
         var db = Unopened();
         db.FromJsonInternal("{\"childs\":{\"u\":{\"nType\":99,\"val\":5},\"o\":{\"nType\":1,\"nId\":101,\"val\":5}}}", false);
@@ -142,7 +142,7 @@ public sealed class RecordFormatTests : IDisposable
     }
 
     [Fact]
-    public void The_handler_moves_a_value_between_a_node_and_its_entry()
+    public void TheHandlerMovesAValueBetweenANodeAndItsEntry()
     {
         var (db, _) = fx.Open();
         var node = db["n"];
@@ -167,7 +167,7 @@ public sealed class RecordFormatTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BrokenRecords))]
-    public void A_record_that_cannot_be_read_raises_its_error_and_leaves_the_container_uninitialised(string text, Type error, string? message)
+    public void ARecordThatCannotBeReadRaisesItsErrorAndLeavesTheContainerUninitialised(string text, Type error, string? message)
     {
         var db = Unopened();
         var ex = Assert.Throws(error, () => db.FromJson(text));
@@ -180,7 +180,7 @@ public sealed class RecordFormatTests : IDisposable
     }
 
     [Fact]
-    public void Reading_into_an_initialised_container_is_refused()
+    public void ReadingIntoAnInitialisedContainerIsRefused()
     {
         var (db, _) = fx.Open();
         db["a"]["b"].SetInt(1);
@@ -192,7 +192,7 @@ public sealed class RecordFormatTests : IDisposable
     }
 
     [Fact]
-    public void Reading_with_marking_marks_the_listing_and_own_records()
+    public void ReadingWithMarkingMarksTheListingAndOwnRecords()
     {
         var (first, _) = fx.Open();
         first["campaign"]["levelSelected"].SetInt(5);
@@ -216,7 +216,7 @@ public sealed class RecordFormatTests : IDisposable
     }
 
     [Fact]
-    public void An_uninitialised_node_writes_what_storage_holds()
+    public void AnUninitialisedNodeWritesWhatStorageHolds()
     {
         var (first, _) = fx.Open();
         first["campaign"]["levelSelected"].SetInt(5);
@@ -235,7 +235,7 @@ public sealed class RecordFormatTests : IDisposable
     }
 
     [Fact]
-    public void A_whole_tree_survives_being_stored_as_text()
+    public void AWholeTreeSurvivesBeingStoredAsText()
     {
         var (db, _) = fx.Open("tree");
         var player = db["player"];
@@ -274,7 +274,7 @@ public sealed class RecordFormatTests : IDisposable
     }
 
     [Fact]
-    public void Damaged_records_raise_only_their_read_errors()
+    public void DamagedRecordsRaiseOnlyTheirReadErrors()
     {
         var rng = new Random(5);
         const string alphabet = "{}[]:,\"\\/ \n0123456789.-+eEnTypeIdSqvalchs8";

@@ -1,7 +1,7 @@
 using AnalyticsSystem;
 using Engine.Hosting;
 using Game.Tests.Base;
-using Game.Tests.data;
+using Game.Tests.Data;
 using Game.Tests.Savegame;
 using Quandrel;
 using Velmo.AdsSystem;
@@ -50,7 +50,7 @@ public class AnalyticsEventsTests
     private static string[] Attribution() => AnalyticsKit.Events(RecordingAttribution.Service);
 
     [Fact]
-    public void A_level_start_sends_the_padded_and_plain_level_and_the_milestone_once_to_attribution()
+    public void ALevelStartSendsThePaddedAndPlainLevelAndTheMilestoneOnceToAttribution()
     {
         using var rig = new Rig();
         rig.Run(() =>
@@ -74,7 +74,7 @@ public class AnalyticsEventsTests
     }
 
     [Fact]
-    public void Booster_loss_popup_and_offer_events_carry_their_parameters()
+    public void BoosterLossPopupAndOfferEventsCarryTheirParameters()
     {
         using var rig = new Rig();
         rig.Run(() =>
@@ -97,7 +97,7 @@ public class AnalyticsEventsTests
     }
 
     [Fact]
-    public void Money_events_send_where_reason_and_the_truncated_amount_and_refuse_a_missing_where()
+    public void MoneyEventsSendWhereReasonAndTheTruncatedAmountAndRefuseAMissingWhere()
     {
         using var rig = new Rig();
         rig.Run(() =>
@@ -120,7 +120,7 @@ public class AnalyticsEventsTests
     }
 
     [Fact]
-    public void Successful_money_transactions_become_events_and_properties_follow_only_on_a_refresh()
+    public void SuccessfulMoneyTransactionsBecomeEventsAndPropertiesFollowOnlyOnARefresh()
     {
         using var rig = new Rig();
         rig.Run(() =>
@@ -159,7 +159,7 @@ public class AnalyticsEventsTests
     }
 
     [Fact]
-    public void Tracking_counters_start_at_zero_and_each_milestone_level_is_reported_once()
+    public void TrackingCountersStartAtZeroAndEachMilestoneLevelIsReportedOnce()
     {
         using var rig = new Rig();
         rig.Run(() =>
@@ -177,7 +177,7 @@ public class AnalyticsEventsTests
     }
 
     [Fact]
-    public void Ad_revenue_goes_straight_to_the_sdks_and_an_unknown_network_is_reported()
+    public void AdRevenueGoesStraightToTheSdksAndAnUnknownNetworkIsReported()
     {
         using var host = new HeadlessHost();
         using var save = new SaveFixture();

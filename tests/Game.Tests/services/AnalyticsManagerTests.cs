@@ -78,7 +78,7 @@ public class AnalyticsManagerTests
     }
 
     [Fact]
-    public void A_missing_service_fails_the_start_and_every_later_send_is_refused()
+    public void AMissingServiceFailsTheStartAndEveryLaterSendIsRefused()
     {
         using var rig = new Rig(true, false, true);
         rig.Host.RunFrames(2);
@@ -99,7 +99,7 @@ public class AnalyticsManagerTests
     }
 
     [Fact]
-    public void Services_start_in_order_and_the_manager_waits_for_each_before_it_succeeds()
+    public void ServicesStartInOrderAndTheManagerWaitsForEachBeforeItSucceeds()
     {
         using var rig = new Rig(true, true);
         rig.Host.RunFrames(1);
@@ -124,7 +124,7 @@ public class AnalyticsManagerTests
     }
 
     [Fact]
-    public void An_empty_list_succeeds_at_once_and_one_throwing_service_does_not_stop_the_others()
+    public void AnEmptyListSucceedsAtOnceAndOneThrowingServiceDoesNotStopTheOthers()
     {
         using (var empty = new Rig())
         {
@@ -161,7 +161,7 @@ public class AnalyticsManagerTests
 
     [Theory]
     [MemberData(nameof(Sends))]
-    public void Sends_are_checked_before_any_service_sees_them(string _, Action send, string? delivered, string? error)
+    public void SendsAreCheckedBeforeAnyServiceSeesThem(string _, Action send, string? delivered, string? error)
     {
         using var rig = new Rig(true);
         rig.Start();
@@ -172,7 +172,7 @@ public class AnalyticsManagerTests
     }
 
     [Fact]
-    public void Without_a_manager_every_send_is_refused()
+    public void WithoutAManagerEverySendIsRefused()
     {
         using var host = new HeadlessHost();
         using var log = new LogCapture();
@@ -181,7 +181,7 @@ public class AnalyticsManagerTests
     }
 
     [Fact]
-    public void A_user_property_is_sent_once_per_change_and_a_refused_value_still_counts_as_sent()
+    public void AUserPropertyIsSentOncePerChangeAndARefusedValueStillCountsAsSent()
     {
         using var rig = new Rig(true);
         var property = new UserProperty<int>("coin", -999);
@@ -202,7 +202,7 @@ public class AnalyticsManagerTests
     }
 
     [Fact]
-    public void The_backend_service_waits_for_its_bridge_and_converts_values_to_its_three_kinds()
+    public void TheBackendServiceWaitsForItsBridgeAndConvertsValuesToItsThreeKinds()
     {
         var backend = new RecordingBackendAnalytics();
         AnalyticsBackends.Backend = backend;
@@ -258,7 +258,7 @@ public class AnalyticsManagerTests
     }
 
     [Fact]
-    public void The_test_component_reports_each_mouse_press_with_its_button()
+    public void TheTestComponentReportsEachMousePressWithItsButton()
     {
         using var host = new HeadlessHost();
         using var kit = new AnalyticsKit(host);

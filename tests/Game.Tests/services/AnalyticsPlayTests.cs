@@ -20,7 +20,7 @@ public class AnalyticsPlayTests
             .ToArray();
 
     [Fact]
-    public void A_level_lost_and_won_in_the_headless_game_leaves_its_events_in_the_data_folder()
+    public void ALevelLostAndWonInTheHeadlessGameLeavesItsEventsInTheDataFolder()
     {
         var dir = Directory.CreateTempSubdirectory("analytics-play-").FullName;
         Application.SetPersistentDataPath(dir);

@@ -66,7 +66,7 @@ public sealed class BackendFixture : IDisposable
 public class FirebaseManagerTests
 {
     [Fact]
-    public void Three_callers_before_the_end_share_one_token_that_finishes_on_the_main_thread()
+    public void ThreeCallersBeforeTheEndShareOneTokenThatFinishesOnTheMainThread()
     {
         using var fx = new BackendFixture();
         var (t1, t2, t3, manager) = fx.Host.Invoke(() =>
@@ -102,7 +102,7 @@ public class FirebaseManagerTests
 
     [Theory]
     [MemberData(nameof(BrokenChecks))]
-    public void A_broken_dependency_check_fails_the_attempt_and_the_next_call_starts_a_new_one(Action<TaskCompletionSource<DependencyStatus>> answer, string error)
+    public void ABrokenDependencyCheckFailsTheAttemptAndTheNextCallStartsANewOne(Action<TaskCompletionSource<DependencyStatus>> answer, string error)
     {
         using var fx = new BackendFixture();
         var manager = fx.Host.Invoke(() => FirebaseManager.Instance);
@@ -121,7 +121,7 @@ public class FirebaseManagerTests
     }
 
     [Fact]
-    public void A_missing_default_application_fails_the_attempt_and_the_bridge_starts_itself()
+    public void AMissingDefaultApplicationFailsTheAttemptAndTheBridgeStartsItself()
     {
         using var fx = new BackendFixture();
         fx.Sdk.app = () => throw new BackendException("no config file");
@@ -143,7 +143,7 @@ public class FirebaseManagerTests
     }
 
     [Fact]
-    public void Tokens_still_finish_when_the_bridge_or_the_service_goes_away_mid_way()
+    public void TokensStillFinishWhenTheBridgeOrTheServiceGoesAwayMidWay()
     {
         using var fx = new BackendFixture();
         var (manager, service) = FirebaseRemoteConfigServiceTests.Place(fx);
@@ -162,7 +162,7 @@ public class FirebaseManagerTests
     }
 
     [Fact]
-    public void The_backend_exception_is_found_depth_first_in_nested_aggregates_up_to_fifty_levels()
+    public void TheBackendExceptionIsFoundDepthFirstInNestedAggregatesUpToFiftyLevels()
     {
         var wanted = new BackendException("wanted");
         var tree = new AggregateException(new InvalidOperationException(), new AggregateException(new AggregateException(wanted)), new BackendException("later"));
@@ -187,7 +187,7 @@ public class FirebaseRemoteConfigServiceTests
     });
 
     [Fact]
-    public void Values_come_from_the_backend_after_fetch_and_activation_converted_by_the_asked_type()
+    public void ValuesComeFromTheBackendAfterFetchAndActivationConvertedByTheAskedType()
     {
         using var fx = new BackendFixture();
         fx.Sdk.values["inter_start_level"] = LocalConfigValue.Of(5);
@@ -225,7 +225,7 @@ public class FirebaseRemoteConfigServiceTests
 
     [Theory]
     [MemberData(nameof(FailedFetches))]
-    public void A_fetch_or_activation_that_fails_finishes_the_fetch_failed(string how, string error)
+    public void AFetchOrActivationThatFailsFinishesTheFetchFailed(string how, string error)
     {
         using var fx = new BackendFixture();
         Place(fx);
@@ -246,7 +246,7 @@ public class FirebaseRemoteConfigServiceTests
     }
 
     [Fact]
-    public void A_pending_fetch_is_rechecked_until_it_ends()
+    public void APendingFetchIsRecheckedUntilItEnds()
     {
         using var fx = new BackendFixture();
         Place(fx);
@@ -266,7 +266,7 @@ public class FirebaseRemoteConfigServiceTests
     }
 
     [Fact]
-    public void The_offline_backend_fetches_the_local_file_and_keys_it_lacks_keep_their_defaults()
+    public void TheOfflineBackendFetchesTheLocalFileAndKeysItLacksKeepTheirDefaults()
     {
         var file = Path.Combine(Path.GetTempPath(), "remote-config-" + Guid.NewGuid().ToString("N") + ".json");
         File.WriteAllText(file, """{ "return_to_home_at_level": 4, "iap_processed_percent": 0.8, "game_config_id": "local_file" }""");
@@ -359,7 +359,7 @@ public sealed class SocialFixture : IDisposable
 public class FacebookManagerTests
 {
     [Fact]
-    public void Tracking_flags_set_before_initialisation_apply_the_last_one_once_on_completion()
+    public void TrackingFlagsSetBeforeInitialisationApplyTheLastOneOnceOnCompletion()
     {
         using var fx = new SocialFixture();
         Assert.Equal(SocialInit.Initializing, fx.Manager.InitStatus);
@@ -385,7 +385,7 @@ public class FacebookManagerTests
     }
 
     [Fact]
-    public void Covering_the_game_twice_and_uncovering_once_restores_the_first_saved_time_scale()
+    public void CoveringTheGameTwiceAndUncoveringOnceRestoresTheFirstSavedTimeScale()
     {
         using var fx = new SocialFixture();
         fx.Host.Invoke(() =>
@@ -402,7 +402,7 @@ public class FacebookManagerTests
     }
 
     [Fact]
-    public void Login_before_initialisation_is_refused_and_after_it_follows_the_platform()
+    public void LoginBeforeInitialisationIsRefusedAndAfterItFollowsThePlatform()
     {
         using var fx = new SocialFixture();
         var early = fx.Host.Invoke(() => fx.Manager.Login());
@@ -427,7 +427,7 @@ public class FacebookManagerTests
     private sealed class OfflineLoginAnswer : ISocialLoginResult { public string? Error => null; }
 
     [Fact]
-    public void Logged_out_the_id_token_and_avatar_are_refused()
+    public void LoggedOutTheIdTokenAndAvatarAreRefused()
     {
         using var fx = new SocialFixture();
         var (id, token, sprite) = fx.Host.Invoke(() => (FacebookManager.UserID, FacebookManager.AccessTokenString, fx.Manager.GetAvatarSprite()));
@@ -441,7 +441,7 @@ public class FacebookManagerTests
     }
 
     [Fact]
-    public void The_avatar_is_asked_of_the_configured_host_with_the_user_id_escaped()
+    public void TheAvatarIsAskedOfTheConfiguredHostWithTheUserIdEscaped()
     {
         using var fx = new SocialFixture();
         FacebookManager.ApiHost = "graph.example.test";
@@ -458,7 +458,7 @@ public class FacebookManagerTests
     }
 
     [Fact]
-    public void The_offline_platform_initialises_never_logs_in_and_its_download_faults_without_naming_the_user()
+    public void TheOfflinePlatformInitialisesNeverLogsInAndItsDownloadFaultsWithoutNamingTheUser()
     {
         var offline = new OfflineSocialPlatform();
         using var fx = new SocialFixture(offline);
@@ -473,7 +473,7 @@ public class FacebookManagerTests
     }
 
     [Fact]
-    public void A_failed_avatar_download_faults_with_the_error_and_logs_the_address_without_the_user_id()
+    public void AFailedAvatarDownloadFaultsWithTheErrorAndLogsTheAddressWithoutTheUserId()
     {
         using var fx = new SocialFixture();
         fx.Sdk.token = new SocialAccessToken("777001", "t");
@@ -487,7 +487,7 @@ public class FacebookManagerTests
     }
 
     [Fact]
-    public void On_completion_a_kept_event_system_beside_a_scene_one_is_removed_and_a_lone_kept_one_joins_the_scene()
+    public void OnCompletionAKeptEventSystemBesideASceneOneIsRemovedAndALoneKeptOneJoinsTheScene()
     {
         using var fx = new SocialFixture();
         var (kept, sceneOne) = fx.Host.Invoke(() =>
@@ -507,7 +507,7 @@ public class FacebookManagerTests
     }
 
     [Fact]
-    public void On_completion_only_kept_event_systems_leave_the_first_moved_into_the_active_scene()
+    public void OnCompletionOnlyKeptEventSystemsLeaveTheFirstMovedIntoTheActiveScene()
     {
         using var fx = new SocialFixture();
         var (first, second) = fx.Host.Invoke(() =>

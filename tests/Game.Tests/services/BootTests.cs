@@ -70,7 +70,7 @@ public sealed class BootFixture : IDisposable
 public class BootTests
 {
     [Fact]
-    public void Flow_starts_steps_side_by_side_until_a_barrier_and_ends_after_the_steps_it_waits_for()
+    public void FlowStartsStepsSideBySideUntilABarrierAndEndsAfterTheStepsItWaitsFor()
     {
         using var fx = new BootFixture();
         var a = fx.Step("A", WaitingType.WaitToRunNextFlow, 20);
@@ -93,7 +93,7 @@ public class BootTests
     }
 
     [Fact]
-    public void Empty_flows_and_flows_of_None_steps_end_in_the_frame_they_start()
+    public void EmptyFlowsAndFlowsOfNoneStepsEndInTheFrameTheyStart()
     {
         using var fx = new BootFixture();
         var loose = fx.Step("loose", WaitingType.None, 30);
@@ -105,7 +105,7 @@ public class BootTests
     }
 
     [Fact]
-    public void The_end_flow_waits_for_both_policy_flows_even_when_the_second_ends_first()
+    public void TheEndFlowWaitsForBothPolicyFlowsEvenWhenTheSecondEndsFirst()
     {
         using var fx = new BootFixture();
         var slow = fx.Step("slow", WaitingType.WaitToRunNextFlow, 12);
@@ -121,7 +121,7 @@ public class BootTests
     }
 
     [Fact]
-    public void A_step_started_twice_runs_once_and_an_empty_entry_is_skipped_with_one_error()
+    public void AStepStartedTwiceRunsOnceAndAnEmptyEntryIsSkippedWithOneError()
     {
         using var fx = new BootFixture();
         var shared = fx.Step("shared", WaitingType.WaitToRunNextFlow, 6);
@@ -143,7 +143,7 @@ public class BootTests
     }
 
     [Fact]
-    public void The_boot_component_sets_the_invariant_formatting_culture_only_and_names_the_home_scene_next()
+    public void TheBootComponentSetsTheInvariantFormattingCultureOnlyAndNamesTheHomeSceneNext()
     {
         using var host = new HeadlessHost();
         var (culture, uiCulture, text, boot) = host.Invoke(() =>
@@ -161,7 +161,7 @@ public class BootTests
     }
 
     [Fact]
-    public void Reset_seeds_the_waiting_type_from_the_default()
+    public void ResetSeedsTheWaitingTypeFromTheDefault()
     {
         using var fx = new BootFixture();
         var s = fx.Step("s", WaitingType.WaitToRunNextFlow, 0);

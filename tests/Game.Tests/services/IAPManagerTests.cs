@@ -17,7 +17,7 @@ public class IAPManagerTests
     [InlineData(0.99f, false, true, "$0.99")]
     [InlineData(1000000f, true, false, "1,000,000$")]
     [InlineData(2.999f, true, false, "3$")]
-    public void Price_texts_use_the_invariant_culture_and_the_tables_unit(float price, bool thousands, bool reverse, string expected)
+    public void PriceTextsUseTheInvariantCultureAndTheTablesUnit(float price, bool thousands, bool reverse, string expected)
     {
         var table = IAPRig.Table();
         Assert.Equal(expected, table.GetPriceText(price, thousands, reverse));
@@ -26,7 +26,7 @@ public class IAPManagerTests
     }
 
     [Fact]
-    public void A_product_missing_from_the_table_is_logged_and_priced_minus_one()
+    public void AProductMissingFromTheTableIsLoggedAndPricedMinusOne()
     {
         using var log = new Reactive.LogCapture();
         var table = IAPRig.Table(("a", ProductType.Consumable, 1f));
@@ -40,7 +40,7 @@ public class IAPManagerTests
     }
 
     [Fact]
-    public void The_shipped_product_table_sells_every_product_the_game_names_at_store_tier_prices()
+    public void TheShippedProductTableSellsEveryProductTheGameNamesAtStoreTierPrices()
     {
         var table = TableAssetFile.Load<ProductTable>(ProductTable.MAIN_PATH);
         Assert.NotNull(table);
@@ -58,7 +58,7 @@ public class IAPManagerTests
     }
 
     [Fact]
-    public void A_purchase_while_a_restore_runs_is_refused_at_once_with_both_events_and_the_restore_goes_on()
+    public void APurchaseWhileARestoreRunsIsRefusedAtOnceWithBothEventsAndTheRestoreGoesOn()
     {
         using var rig = new IAPRig();
         var service = rig.Place<ScriptedIAPService>();
@@ -81,7 +81,7 @@ public class IAPManagerTests
     }
 
     [Fact]
-    public void A_purchase_asked_for_from_the_after_event_or_the_finish_callback_is_refused()
+    public void APurchaseAskedForFromTheAfterEventOrTheFinishCallbackIsRefused()
     {
         using var rig = new IAPRig();
         var service = rig.Place<ScriptedIAPService>();
@@ -102,7 +102,7 @@ public class IAPManagerTests
     }
 
     [Fact]
-    public void Where_and_reason_become_parameters_only_when_given()
+    public void WhereAndReasonBecomeParametersOnlyWhenGiven()
     {
         using var rig = new IAPRig();
         rig.Place<ScriptedIAPService>();
@@ -119,7 +119,7 @@ public class IAPManagerTests
     }
 
     [Fact]
-    public void A_back_end_that_cannot_start_ends_the_purchase_NotInitialized_once_and_is_tried_again_next_time()
+    public void ABackEndThatCannotStartEndsThePurchaseNotInitializedOnceAndIsTriedAgainNextTime()
     {
         using var rig = new IAPRig();
         var service = rig.Place<ScriptedIAPService>(s => { s.initialized = false; s.initializeWith = false; });
@@ -137,7 +137,7 @@ public class IAPManagerTests
     }
 
     [Fact]
-    public void The_history_counts_consumables_keeps_one_entry_for_a_non_consumable_and_ignores_failures()
+    public void TheHistoryCountsConsumablesKeepsOneEntryForANonConsumableAndIgnoresFailures()
     {
         using var rig = new IAPRig();
         var service = rig.Place<ScriptedIAPService>();
@@ -174,7 +174,7 @@ public class IAPManagerTests
     }
 
     [Fact]
-    public void The_items_of_a_purchase_are_paid_with_its_history_in_one_written_change_and_a_failure_pays_nothing()
+    public void TheItemsOfAPurchaseArePaidWithItsHistoryInOneWrittenChangeAndAFailurePaysNothing()
     {
         using var rig = new IAPRig();
         var service = rig.Place<ScriptedIAPService>();
@@ -200,7 +200,7 @@ public class IAPManagerTests
     }
 
     [Fact]
-    public void A_faulted_back_end_purchase_faults_the_callers_token_and_writes_no_history()
+    public void AFaultedBackEndPurchaseFaultsTheCallersTokenAndWritesNoHistory()
     {
         using var rig = new IAPRig();
         var service = rig.Place<ScriptedIAPService>();
@@ -216,7 +216,7 @@ public class IAPManagerTests
     }
 
     [Fact]
-    public void Restoring_remove_ads_sets_the_flag_and_another_id_is_logged()
+    public void RestoringRemoveAdsSetsTheFlagAndAnotherIdIsLogged()
     {
         using var rig = new IAPRig();
         var service = rig.Place<ScriptedIAPService>();
@@ -229,7 +229,7 @@ public class IAPManagerTests
     }
 
     [Fact]
-    public void The_overlay_shows_while_a_request_runs_and_each_success_counts_in_the_user_event_history()
+    public void TheOverlayShowsWhileARequestRunsAndEachSuccessCountsInTheUserEventHistory()
     {
         using var rig = new IAPRig();
         IapProcessOverlay overlay = null!;

@@ -30,7 +30,7 @@ public class FakeIAPServiceTests
     }
 
     [Fact]
-    public void The_dialog_shows_the_price_after_half_a_second_and_buying_ends_in_success_with_the_fake_receipt()
+    public void TheDialogShowsThePriceAfterHalfASecondAndBuyingEndsInSuccessWithTheFakeReceipt()
     {
         using var rig = new IAPRig();
         var fake = PlaceFake(rig);
@@ -58,7 +58,7 @@ public class FakeIAPServiceTests
     }
 
     [Fact]
-    public void Closing_the_dialog_cancels_and_a_bought_non_consumable_is_owned_and_restored()
+    public void ClosingTheDialogCancelsAndABoughtNonConsumableIsOwnedAndRestored()
     {
         using var rig = new IAPRig();
         var fake = PlaceFake(rig);
@@ -84,7 +84,7 @@ public class FakeIAPServiceTests
     }
 
     [Fact]
-    public void A_product_missing_from_the_table_or_a_missing_dialog_ends_ProductUnavailable_and_frees_the_manager()
+    public void AProductMissingFromTheTableOrAMissingDialogEndsProductUnavailableAndFreesTheManager()
     {
         using var rig = new IAPRig();
         PlaceFake(rig, s => s.dialogPath = "Velmo/IAPSystem/FakeIAP/none");
@@ -101,7 +101,7 @@ public class FakeIAPServiceTests
     }
 
     [Fact]
-    public void Under_a_display_the_test_scene_shows_the_fake_dialog_with_the_price()
+    public void UnderADisplayTheTestSceneShowsTheFakeDialogWithThePrice()
     {
         if (!DisplayProbe.HasDisplay()) return;
         using var save = new SaveScope();
@@ -152,11 +152,11 @@ public class StoreIAPServiceTests
     [InlineData(7, IAPError.Unknown)]
     [InlineData(42, IAPError.Unknown)]
     [InlineData(-1, IAPError.Unknown)]
-    public void Store_failure_reasons_map_to_purchase_errors(int reason, IAPError expected) =>
+    public void StoreFailureReasonsMapToPurchaseErrors(int reason, IAPError expected) =>
         Assert.Equal(expected, StoreIAPService.TransformError((StorePurchaseFailureReason)reason));
 
     [Fact]
-    public void The_store_registers_table_products_refuses_blank_and_second_purchases_and_reports_a_failure()
+    public void TheStoreRegistersTableProductsRefusesBlankAndSecondPurchasesAndReportsAFailure()
     {
         using var rig = new IAPRig();
         var (service, store) = PlaceStore(rig);
@@ -178,7 +178,7 @@ public class StoreIAPServiceTests
     }
 
     [Fact]
-    public void A_delivery_of_another_product_goes_the_passive_way_and_the_pending_purchase_waits_for_its_own()
+    public void ADeliveryOfAnotherProductGoesThePassiveWayAndThePendingPurchaseWaitsForItsOwn()
     {
         using var rig = new IAPRig();
         var (_, store) = PlaceStore(rig);
@@ -199,7 +199,7 @@ public class StoreIAPServiceTests
     }
 
     [Fact]
-    public void A_purchase_is_paid_once_when_the_store_delivers_it_twice_or_again_after_the_game_quit()
+    public void APurchaseIsPaidOnceWhenTheStoreDeliversItTwiceOrAgainAfterTheGameQuit()
     {
         var rig = new IAPRig();
         var (_, store) = PlaceStore(rig);
@@ -228,7 +228,7 @@ public class StoreIAPServiceTests
     [InlineData(StorePlatform.Other, false, IAPError.NotSupportCurrentPlatform)]
     [InlineData(StorePlatform.Android, true, IAPError.None)]
     [InlineData(StorePlatform.IPhonePlayer, true, IAPError.None)]
-    public void Restore_answers_by_platform_with_the_non_consumables_that_have_a_receipt(StorePlatform platform, bool success, IAPError error)
+    public void RestoreAnswersByPlatformWithTheNonConsumablesThatHaveAReceipt(StorePlatform platform, bool success, IAPError error)
     {
         using var rig = new IAPRig();
         var (_, store) = PlaceStore(rig, new ScriptedStore { platform = platform });
@@ -241,7 +241,7 @@ public class StoreIAPServiceTests
     }
 
     [Fact]
-    public void Prices_come_from_the_store_when_it_has_them_with_no_break_spaces_made_plain()
+    public void PricesComeFromTheStoreWhenItHasThemWithNoBreakSpacesMadePlain()
     {
         using var rig = new IAPRig();
         var (service, store) = PlaceStore(rig);

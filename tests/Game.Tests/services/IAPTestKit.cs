@@ -1,6 +1,6 @@
 using Engine;
 using Engine.Hosting;
-using Game.Tests.data;
+using Game.Tests.Data;
 using Game.Tests.Savegame;
 using Velmo.IAPSystem;
 using Velmo.IAPSystem.FakeIAP;

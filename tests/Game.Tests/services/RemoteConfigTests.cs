@@ -91,7 +91,7 @@ public class RemoteConfigTests
     };
 
     [Fact]
-    public void The_24_keys_are_registered_in_order_with_their_exact_types_and_defaults_and_every_property_reads_its_key()
+    public void The24KeysAreRegisteredInOrderWithTheirExactTypesAndDefaultsAndEveryPropertyReadsItsKey()
     {
         var expected = Keys.Select(row => ((string)row[0], row[1])).ToArray();
         Assert.Equal(expected, GameConfigLibrary.defaultConfigForRemoteConfig.Select(e => (e.Key, e.Value!)));
@@ -116,7 +116,7 @@ public class RemoteConfigTests
     }
 
     [Fact]
-    public void Reading_an_undeclared_key_or_with_the_wrong_type_throws_its_text()
+    public void ReadingAnUndeclaredKeyOrWithTheWrongTypeThrowsItsText()
     {
         using var fx = new RemoteConfigFixture(withManager: false);
         var undeclared = Assert.Throws<KeyNotFoundException>(() => fx.Read(() => RemoteConfigManager.GetValue<int>("no_such_key")));
@@ -126,7 +126,7 @@ public class RemoteConfigTests
     }
 
     [Fact]
-    public void Defaults_that_are_null_or_already_registered_are_refused_and_the_first_stays()
+    public void DefaultsThatAreNullOrAlreadyRegisteredAreRefusedAndTheFirstStays()
     {
         using var fx = new RemoteConfigFixture(withManager: false);
         fx.Host.Invoke(() =>
@@ -148,7 +148,7 @@ public class RemoteConfigTests
     }
 
     [Fact]
-    public void A_successful_fetch_fixes_remote_values_on_first_read_and_keys_it_lacks_keep_their_defaults()
+    public void ASuccessfulFetchFixesRemoteValuesOnFirstReadAndKeysItLacksKeepTheirDefaults()
     {
         using var fx = new RemoteConfigFixture();
         fx.Service.remote["inter_start_level"] = 5;
@@ -169,7 +169,7 @@ public class RemoteConfigTests
     }
 
     [Fact]
-    public void Waiting_on_a_silent_backend_ends_with_Fetching_five_frames_and_the_time_out_after_the_call()
+    public void WaitingOnASilentBackendEndsWithFetchingFiveFramesAndTheTimeOutAfterTheCall()
     {
         using var fx = new RemoteConfigFixture();
         fx.InitFromWorker();
@@ -190,7 +190,7 @@ public class RemoteConfigTests
     }
 
     [Fact]
-    public void A_failed_fetch_keeps_the_defaults_is_not_retried_and_later_waits_end_at_once()
+    public void AFailedFetchKeepsTheDefaultsIsNotRetriedAndLaterWaitsEndAtOnce()
     {
         using var fx = new RemoteConfigFixture();
         fx.Service.remote["inter_start_level"] = 5;
@@ -212,7 +212,7 @@ public class RemoteConfigTests
     }
 
     [Fact]
-    public void Failed_initialisation_fetches_nothing_and_a_second_Init_only_says_so()
+    public void FailedInitialisationFetchesNothingAndASecondInitOnlySaysSo()
     {
         using var fx = new RemoteConfigFixture();
         fx.Service.init.SetFault("down");
@@ -228,7 +228,7 @@ public class RemoteConfigTests
     }
 
     [Fact]
-    public void Fetching_without_a_manager_or_a_service_fails_at_once_and_leaves_the_status()
+    public void FetchingWithoutAManagerOrAServiceFailsAtOnceAndLeavesTheStatus()
     {
         using var fx = new RemoteConfigFixture(withManager: false);
         var none = fx.Read(RemoteConfigManager.FetchConfig);
@@ -247,7 +247,7 @@ public class RemoteConfigTests
     }
 
     [Fact]
-    public void With_the_fake_service_the_fetch_succeeds_right_after_initialisation_and_every_key_keeps_its_default()
+    public void WithTheFakeServiceTheFetchSucceedsRightAfterInitialisationAndEveryKeyKeepsItsDefault()
     {
         using var fx = new RemoteConfigFixture(withManager: false);
         fx.Host.Invoke(() =>
@@ -261,7 +261,7 @@ public class RemoteConfigTests
     }
 
     [Fact]
-    public void A_second_manager_removes_itself_and_the_first_lives_across_scenes()
+    public void ASecondManagerRemovesItselfAndTheFirstLivesAcrossScenes()
     {
         using var fx = new RemoteConfigFixture();
         fx.InitFromWorker();
@@ -279,7 +279,7 @@ public class RemoteConfigTests
     }
 
     [Fact]
-    public void The_watch_routine_logs_one_time_out_when_no_fetch_starts_within_a_minute()
+    public void TheWatchRoutineLogsOneTimeOutWhenNoFetchStartsWithinAMinute()
     {
         using var fx = new RemoteConfigFixture(withManager: false);
         fx.Host.RunSeconds(59f);
@@ -292,7 +292,7 @@ public class RemoteConfigTests
     }
 
     [Fact]
-    public void The_example_component_reads_its_own_key_before_and_after_the_fetch_wait()
+    public void TheExampleComponentReadsItsOwnKeyBeforeAndAfterTheFetchWait()
     {
         using var fx = new RemoteConfigFixture();
         fx.Service.remote["level_enable_inter"] = 9;
@@ -328,7 +328,7 @@ public class GameConfigStartupTests
     static GameConfigStartupTests() => SceneManager.Register("ConfigReaderScene", _ => new SceneObject("reader").AddComponent<ConfigReader>());
 
     [Fact]
-    public void The_defaults_exist_after_the_first_scene_is_built_and_before_any_of_its_objects_start()
+    public void TheDefaultsExistAfterTheFirstSceneIsBuiltAndBeforeAnyOfItsObjectsStart()
     {
         ConfigReader.StartedValue = 0;
         using var host = new HeadlessHost("ConfigReaderScene");

@@ -1,6 +1,6 @@
 using Engine.Hosting;
 using Game.Tests.Base;
-using Game.Tests.data;
+using Game.Tests.Data;
 using Game.Tests.Savegame;
 using Velmo.RxSystem;
 using Velmo.SaveGameSystem;
@@ -39,7 +39,7 @@ public class UserEventHistoryTests
     private static DateTime Day(int month, int day, int hour = 12) => new(2025, month, day, hour, 0, 0);
 
     [Fact]
-    public void Today_counts_per_day_and_in_total_under_the_normalised_name_and_announces_it()
+    public void TodayCountsPerDayAndInTotalUnderTheNormalisedNameAndAnnouncesIt()
     {
         using var rig = new Rig();
         rig.Run(() =>
@@ -60,7 +60,7 @@ public class UserEventHistoryTests
     }
 
     [Fact]
-    public void Setting_a_day_moves_the_total_by_the_difference_and_reading_an_empty_day_creates_nothing()
+    public void SettingADayMovesTheTotalByTheDifferenceAndReadingAnEmptyDayCreatesNothing()
     {
         using var rig = new Rig();
         rig.Run(() =>
@@ -78,7 +78,7 @@ public class UserEventHistoryTests
     }
 
     [Fact]
-    public void A_date_range_counts_whole_days_at_both_ends_and_passes_over_keys_that_are_not_days()
+    public void ADateRangeCountsWholeDaysAtBothEndsAndPassesOverKeysThatAreNotDays()
     {
         using var rig = new Rig();
         rig.Run(() =>
@@ -100,7 +100,7 @@ public class UserEventHistoryTests
     }
 
     [Fact]
-    public void Search_entries_are_normalised_in_place_and_a_bad_name_reads_zero_and_writes_nothing()
+    public void SearchEntriesAreNormalisedInPlaceAndABadNameReadsZeroAndWritesNothing()
     {
         using var rig = new Rig();
         var entry = new UEHSearchData("  Watch_Inter_Ads ", null);

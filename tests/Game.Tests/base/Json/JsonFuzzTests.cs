@@ -9,7 +9,7 @@ public class JsonFuzzTests
     private const string Nasty = "{}[]:,\"\\/ \t\r\n\uFEFFu0123456789abcdefABCDEF.-+eEtruefalsnNI\u0001é😀";
 
     [Fact]
-    public void Written_trees_read_back_to_the_same_text()
+    public void WrittenTreesReadBackToTheSameText()
     {
         var rng = new Random(1234);
         for (var round = 0; round < 500; round++)
@@ -21,7 +21,7 @@ public class JsonFuzzTests
     }
 
     [Fact]
-    public void Random_text_reads_or_raises_the_parse_error()
+    public void RandomTextReadsOrRaisesTheParseError()
     {
         var rng = new Random(99);
         var sb = new StringBuilder();
@@ -35,7 +35,7 @@ public class JsonFuzzTests
     }
 
     [Fact]
-    public void Mutated_documents_read_or_raise_the_parse_error()
+    public void MutatedDocumentsReadOrRaiseTheParseError()
     {
         var rng = new Random(7);
         string[] corpus =

@@ -27,14 +27,14 @@ public class JsonTextTests
     [InlineData(double.NaN, "NaN")]
     [InlineData(double.PositiveInfinity, "Infinity")]
     [InlineData(double.NegativeInfinity, "-Infinity")]
-    public void Numbers_are_written_with_fifteen_significant_digits(double value, string text)
+    public void NumbersAreWrittenWithFifteenSignificantDigits(double value, string text)
     {
         Assert.Equal(text, new JNumber(value).ToJson());
         Assert.Equal(text, new JNumber(value).AsString);
     }
 
     [Fact]
-    public void A_float_is_written_widened_and_reads_back_as_the_same_float()
+    public void AFloatIsWrittenWidenedAndReadsBackAsTheSameFloat()
     {
         var text = ((JNode)0.1f).ToJson();
         Assert.Equal("0.100000001490116", text);
@@ -50,14 +50,14 @@ public class JsonTextTests
     [InlineData("Tiếng Việt có dấu", "\"Tiếng Việt có dấu\"")]
     [InlineData("\u007f\u00a0😀", "\"\u007f\u00a0😀\"")]
     [InlineData("", "\"\"")]
-    public void Strings_escape_only_quote_backslash_and_control_characters(string value, string text)
+    public void StringsEscapeOnlyQuoteBackslashAndControlCharacters(string value, string text)
     {
         Assert.Equal(text, ((JNode)value).ToJson());
         Assert.Equal(value, JNode.Parse(text).AsString);
     }
 
     [Fact]
-    public void Objects_and_arrays_are_compact_and_keep_member_order()
+    public void ObjectsAndArraysAreCompactAndKeepMemberOrder()
     {
         var obj = new JObject()
             .Add("z", 1)
@@ -106,7 +106,7 @@ public class JsonTextTests
     [InlineData(" \r\n// only a comment", "null")]
     [InlineData("null", "null")]
     [InlineData("Null", "null")]
-    public void Reader_is_lenient(string text, string compact)
+    public void ReaderIsLenient(string text, string compact)
     {
         Assert.Equal(compact, JNode.Parse(text).ToJson());
     }
@@ -118,7 +118,7 @@ public class JsonTextTests
     [InlineData(@"""\/\q\'\""\\""", "/q'\"\\")]
     [InlineData(@"""\uZZ12""", "uZZ12")]
     [InlineData("\"a\\\nb\"", "a\b")] // the line break is dropped, so the backslash escapes the b
-    public void String_escapes_are_decoded(string text, string value)
+    public void StringEscapesAreDecoded(string text, string value)
     {
         Assert.Equal(value, ((JString)JNode.Parse(text)).Value);
     }
@@ -134,14 +134,14 @@ public class JsonTextTests
     [InlineData("[1,{\"a\":2", JsonParseException.UnclosedContainer)]
     [InlineData("{\"a\":", JsonParseException.UnclosedContainer)]
     [InlineData("{\"nIdSeq\":101,\"cSeq\":-1,\"childs\":{\"campaign\":{\"nType\":1,\"nId\":1", JsonParseException.UnclosedContainer)]
-    public void Broken_text_raises_the_parse_error(string text, string message)
+    public void BrokenTextRaisesTheParseError(string text, string message)
     {
         var ex = Assert.Throws<JsonParseException>(() => JNode.Parse(text));
         Assert.Equal(message, ex.Message);
     }
 
     [Fact]
-    public void Nesting_is_capped()
+    public void NestingIsCapped()
     {
         var ok = new string('[', 512) + new string(']', 512);
         Assert.Equal(ok, JNode.Parse(ok).ToJson());
@@ -174,7 +174,7 @@ public class JsonTextTests
 
     [Theory]
     [MemberData(nameof(Conversions))]
-    public void Each_kind_converts_by_the_same_rules(string json, string s, int i, long l, double d, bool b)
+    public void EachKindConvertsByTheSameRules(string json, string s, int i, long l, double d, bool b)
     {
         var node = JNode.Parse(json);
         Assert.Equal(s, node.AsString);
@@ -186,7 +186,7 @@ public class JsonTextTests
     }
 
     [Fact]
-    public void Reads_of_absent_members_and_elements_give_null_or_the_default()
+    public void ReadsOfAbsentMembersAndElementsGiveNullOrTheDefault()
     {
         var node = JNode.Parse("{\"a\":5,\"s\":\"t\",\"arr\":[1,2]}");
         Assert.Null(node["missing"]);

@@ -7,7 +7,7 @@ namespace Game.Tests.Base.Json;
 public class JsonTreeTests
 {
     [Fact]
-    public void A_large_object_keeps_first_places_last_values_and_finds_keys_after_changes()
+    public void ALargeObjectKeepsFirstPlacesLastValuesAndFindsKeysAfterChanges()
     {
         var sb = new StringBuilder("{");
         for (var i = 0; i < 30; i++) sb.Append($"\"k{i % 20}\":{i},");
@@ -38,7 +38,7 @@ public class JsonTreeTests
     }
 
     [Fact]
-    public void A_parsed_tree_read_from_many_threads_at_once_reads_the_same()
+    public void AParsedTreeReadFromManyThreadsAtOnceReadsTheSame()
     {
         var sb = new StringBuilder("{\"childs\":{");
         for (var i = 0; i < 2000; i++) sb.Append($"\"{i}\":{{\"nType\":20,\"val\":[{i},\"v{i}\"]}},");
@@ -56,7 +56,7 @@ public class JsonTreeTests
     }
 
     [Fact]
-    public void A_tree_deeper_than_the_call_stack_allows_is_written()
+    public void ATreeDeeperThanTheCallStackAllowsIsWritten()
     {
         JNode node = new JArray();
         for (var i = 0; i < 200_000; i++) node = new JObject().Add("a", node);

@@ -60,7 +60,7 @@ public class ArtKitTests
     }
 
     [Fact]
-    public void Every_piece_colour_stands_apart_from_the_belt_and_from_the_others()
+    public void EveryPieceColourStandsApartFromTheBeltAndFromTheOthers()
     {
         var problems = new List<string>();
         for (int i = 0; i < ArtKit.Palette.Count; i++)
@@ -74,7 +74,7 @@ public class ArtKitTests
     }
 
     [Fact]
-    public void A_box_shows_each_bottle_it_holds()
+    public void ABoxShowsEachBottleItHolds()
     {
         using var host = new HeadlessHost();
         host.Invoke(() =>

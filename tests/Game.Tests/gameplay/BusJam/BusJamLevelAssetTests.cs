@@ -20,7 +20,7 @@ public class BusJamLevelAssetTests
 
     [Theory]
     [MemberData(nameof(Shipped))]
-    public void Every_shipped_level_reads_and_can_be_won(int n)
+    public void EveryShippedLevelReadsAndCanBeWon(int n)
     {
         var level = BusJamLevelJson.Read(Text(n), out var problem);
         Assert.True(level != null, problem);
@@ -37,7 +37,7 @@ public class BusJamLevelAssetTests
     }
 
     [Fact]
-    public void The_list_holds_at_least_thirty_levels_that_grow_and_bring_one_new_mechanic_at_a_time()
+    public void TheListHoldsAtLeastThirtyLevelsThatGrowAndBringOneNewMechanicAtATime()
     {
         var levels = Enumerable.Range(1, ShippedCount).Select(n => BusJamLevelJson.Read(Text(n), out _)!).ToList();
         var seen = new HashSet<string>();

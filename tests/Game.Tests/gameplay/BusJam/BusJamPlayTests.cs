@@ -115,7 +115,7 @@ public sealed class BusJamSession : IDisposable
 public class BusJamPlayTests
 {
     [Fact]
-    public void Level_n_reads_the_text_at_n_minus_1_and_builds_rows_and_columns()
+    public void LevelNReadsTheTextAtNMinus1AndBuildsRowsAndColumns()
     {
         var texts = new[]
         {
@@ -147,7 +147,7 @@ public class BusJamPlayTests
 
     [Theory]
     [MemberData(nameof(RefusedTexts))]
-    public void A_level_text_that_cannot_be_played_is_refused_before_anything_is_built(string why, string? text)
+    public void ALevelTextThatCannotBePlayedIsRefusedBeforeAnythingIsBuilt(string why, string? text)
     {
         Assert.Null(BusJamLevelJson.Read(text, out var problem));
         Assert.False(string.IsNullOrEmpty(problem), why);
@@ -167,7 +167,7 @@ public class BusJamPlayTests
     }
 
     [Fact]
-    public void A_refused_level_leaves_a_bus_jam_game_in_play_as_it_was()
+    public void ARefusedLevelLeavesABusJamGameInPlayAsItWas()
     {
         using var s = new BusJamSession(BusJamText.Level(["0 0 0 1"], (0, 0)));
         Assert.False(s.Open("nonsense"));
@@ -179,14 +179,14 @@ public class BusJamPlayTests
     [InlineData(1, 2)]
     [InlineData(0, 0)]
     [InlineData(-2, 0)]
-    public void The_bomb_counter_starts_one_above_bombTimer_and_only_above_zero(int bombTimer, int counter)
+    public void TheBombCounterStartsOneAboveBombTimerAndOnlyAboveZero(int bombTimer, int counter)
     {
         using var s = new BusJamSession(BusJamText.Level([$"0b{bombTimer} 1 1 1"], (1, 0), (0, 0)));
         Assert.Equal(counter, s.Get(() => s.Figure(0, 0).currentBombTimerValue));
     }
 
     [Fact]
-    public void A_movable_bomb_of_timer_1_counts_down_to_the_loss_at_the_second_selection()
+    public void AMovableBombOfTimer1CountsDownToTheLossAtTheSecondSelection()
     {
         using var s = new BusJamSession(BusJamText.Level(["0b1 1 1 1"], (1, 0), (0, 0)));
         s.TapAndSettle(0, 1);
@@ -198,7 +198,7 @@ public class BusJamPlayTests
     }
 
     [Fact]
-    public void Every_bus_seats_three_whatever_its_capacity_says()
+    public void EveryBusSeatsThreeWhateverItsCapacitySays()
     {
         using var s = new BusJamSession(BusJamText.Level(["0 0 0 0"], [(0, 0), (0, 0)], capacity: 5));
         for (int c = 0; c < 4; c++) s.TapAndSettle(0, c);
@@ -209,7 +209,7 @@ public class BusJamPlayTests
     }
 
     [Fact]
-    public void A_passenger_two_rows_back_behind_empty_cells_walks_a_three_cell_path()
+    public void APassengerTwoRowsBackBehindEmptyCellsWalksAThreeCellPath()
     {
         using var s = new BusJamSession(BusJamText.Level([". 1", ". 1", "0 1"], (0, 0)));
         var path = s.Get(() => BusCustomerManager.Instance!.FindPath(s.Cell(2, 0)))!;
@@ -222,7 +222,7 @@ public class BusJamPlayTests
     }
 
     [Fact]
-    public void A_chain_breaks_after_two_neighbours_leave_and_a_third_changes_nothing_more()
+    public void AChainBreaksAfterTwoNeighboursLeaveAndAThirdChangesNothingMore()
     {
         using var s = new BusJamSession(BusJamText.Level([". 1 .", "1 0k 1", "0 0 1"], (1, 0), (0, 0)));
         Assert.Equal(2, s.Get(() => s.Figure(1, 1).chainHp));
@@ -240,7 +240,7 @@ public class BusJamPlayTests
     }
 
     [Fact]
-    public void When_one_passenger_is_left_its_ice_curtain_and_cover_go()
+    public void WhenOnePassengerIsLeftItsIceCurtainAndCoverGo()
     {
         using var s = new BusJamSession(BusJamText.Level(["0 . . 0fsc"], (0, 0), (1, 0)));
         s.Tap(0, 0);
@@ -252,7 +252,7 @@ public class BusJamPlayTests
     }
 
     [Fact]
-    public void With_one_reserved_seat_two_board_a_third_waits_and_the_reserved_one_fills_the_bus()
+    public void WithOneReservedSeatTwoBoardAThirdWaitsAndTheReservedOneFillsTheBus()
     {
         using var s = new BusJamSession(BusJamText.Level(["0 0 0 0r"], (0, 1), (0, 0)));
         Assert.True(s.Get(() => s.BusAt(0).reservedGroup!.ActiveSelf));
@@ -273,7 +273,7 @@ public class BusJamPlayTests
     }
 
     [Fact]
-    public void A_bus_without_reserved_seats_refuses_reserved_passengers()
+    public void ABusWithoutReservedSeatsRefusesReservedPassengers()
     {
         using var s = new BusJamSession(BusJamText.Level(["0r 0 0 0"], (0, 0), (0, 1)));
         s.TapAndSettle(0, 0);
@@ -282,7 +282,7 @@ public class BusJamPlayTests
     }
 
     [Fact]
-    public void The_queue_moves_at_0_2_the_next_bus_stands_at_1_0_the_slots_fill_at_1_4()
+    public void TheQueueMovesAt02TheNextBusStandsAt10TheSlotsFillAt14()
     {
         using var s = new BusJamSession(BusJamText.Level(["1 0 0 0"], (0, 0), (1, 0)));
         s.TapAndSettle(0, 0);
@@ -312,7 +312,7 @@ public class BusJamPlayTests
     }
 
     [Fact]
-    public void Filling_the_last_bus_wins_0_2_s_after_its_third_passenger_and_a_second_end_is_ignored()
+    public void FillingTheLastBusWins02SAfterItsThirdPassengerAndASecondEndIsIgnored()
     {
         using var s = new BusJamSession(BusJamText.Level(["0 0 0 1"], (0, 0)));
         float seatedAt = -1;
@@ -335,7 +335,7 @@ public class BusJamPlayTests
     }
 
     [Fact]
-    public void All_usable_slots_taken_by_other_colours_lose_the_level()
+    public void AllUsableSlotsTakenByOtherColoursLoseTheLevel()
     {
         using var s = new BusJamSession(BusJamText.Level(["1 1 2 2 3", "0 0 0 3 3"], (0, 0), (1, 0)));
         for (int c = 0; c < 4; c++) s.TapAndSettle(0, c);
@@ -345,7 +345,7 @@ public class BusJamPlayTests
     }
 
     [Fact]
-    public void After_a_revive_the_loss_check_waits_and_a_later_loss_runs_in_full_again()
+    public void AfterAReviveTheLossCheckWaitsAndALaterLossRunsInFullAgain()
     {
         using var s = new BusJamSession(BusJamText.Level(["1 1 2 2 3", "0 0 0 3 3"], (0, 0), (1, 0)));
         for (int c = 0; c < 5; c++) s.TapAndSettle(0, c);
@@ -363,7 +363,7 @@ public class BusJamPlayTests
     }
 
     [Fact]
-    public void A_passenger_gone_from_its_cell_keeps_its_bomb_quiet_while_the_next_one_stands_there()
+    public void APassengerGoneFromItsCellKeepsItsBombQuietWhileTheNextOneStandsThere()
     {
         // the bomb passenger leaves first; the one queued behind it is movable on the same cell
         using var s = new BusJamSession(BusJamText.Level(["0b11 1 1 0 0"], (0, 0), (1, 0)));
@@ -377,7 +377,7 @@ public class BusJamPlayTests
     }
 
     [Fact]
-    public void A_hidden_front_row_passenger_is_revealed_only_when_a_neighbour_leaves()
+    public void AHiddenFrontRowPassengerIsRevealedOnlyWhenANeighbourLeaves()
     {
         using var s = new BusJamSession(BusJamText.Level(["0s . 0 0", "1 . 1 1"], (0, 0), (1, 0)));
         Assert.True(s.Get(() => s.Figure(0, 0).isSecret && s.Cell(0, 0).IsMoveable));
@@ -390,7 +390,7 @@ public class BusJamPlayTests
     }
 
     [Fact]
-    public void A_passenger_sent_off_while_the_next_bus_drives_up_waits_in_a_slot_and_boards_at_the_fill()
+    public void APassengerSentOffWhileTheNextBusDrivesUpWaitsInASlotAndBoardsAtTheFill()
     {
         using var s = new BusJamSession(BusJamText.Level(["0 0 0 1"], (0, 0), (1, 0)));
         s.TapAndSettle(0, 0);
@@ -406,7 +406,7 @@ public class BusJamPlayTests
     }
 
     [Fact]
-    public void A_walking_passenger_bobs_and_stands_straight_when_it_arrives()
+    public void AWalkingPassengerBobsAndStandsStraightWhenItArrives()
     {
         using var s = new BusJamSession(BusJamText.Level([". .", ". .", "0 1"], (0, 0)));
         var f = s.Figure(2, 0);
@@ -424,7 +424,7 @@ public class BusJamPlayTests
     }
 
     [Fact]
-    public void The_walls_of_a_4_by_5_board_are_scaled_and_moved()
+    public void TheWallsOfA4By5BoardAreScaledAndMoved()
     {
         using var s = new BusJamSession(BusJamText.Level(["0 0 0 . .", ". . . . .", ". . . . .", ". . . . ."], (0, 0)));
         var w = s.Get(() => BusJamBoxGroundManager.Instance!);
@@ -437,7 +437,7 @@ public class BusJamPlayTests
     }
 
     [Fact]
-    public void A_tunnel_hands_its_queue_to_the_exit_cell_one_by_one_with_the_counter()
+    public void ATunnelHandsItsQueueToTheExitCellOneByOneWithTheCounter()
     {
         using var s = new BusJamSession(BusJamText.Level([". 0 0", "T0000 0 0"], (0, 0), (0, 0)));
         Assert.Equal("2", s.Get(() => s.Cell(0, 0).txtTunnel!.Text));
@@ -452,7 +452,7 @@ public class BusJamPlayTests
     }
 
     [Fact]
-    public void A_curtain_toggles_at_every_selection_and_ice_needs_four_while_movable()
+    public void ACurtainTogglesAtEverySelectionAndIceNeedsFourWhileMovable()
     {
         using var s = new BusJamSession(BusJamText.Level(["0 0 0c 0f 1 1", "1 0f 1 1 1 1"], (0, 0), (1, 0), (1, 0), (0, 0)));
         Assert.True(s.Get(() => s.Figure(0, 2).isLockState));
@@ -475,7 +475,7 @@ public class BusJamPlayTests
 public class BusJamSceneTests
 {
     [Fact]
-    public void The_BusJam_scene_opens_the_mode_and_a_shipped_level_is_won_by_taps_on_the_screen()
+    public void TheBusJamSceneOpensTheModeAndAShippedLevelIsWonByTapsOnTheScreen()
     {
         using var play = new PlaySession(1, step: 1f / 60f, scene: Game.Scenes.BusJamScene.Name);
         Assert.True(play.Host.RunUntil(() => BusJamGameManager.Instance is { IsStart: true } && GameManager.Instance!.gameMode == GameMode.BusJam, 600));
@@ -509,7 +509,7 @@ public class BusJamSceneTests
 public class BusJamTutorialTests
 {
     [Fact]
-    public void Opening_the_mode_at_level_1_lets_a_waiting_box_bottle_tutorial_go()
+    public void OpeningTheModeAtLevel1LetsAWaitingBoxBottleTutorialGo()
     {
         using var play = new PlaySession(1, tutorialDone: false, scene: Game.Scenes.BusJamScene.Name);
         Assert.True(play.Host.RunUntil(() => BusJamGameManager.Instance is { IsStart: true }, 600));

@@ -2,7 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Velmo.SaveGameSystem.Security;
 
-namespace Game.Tests.savegame.Security;
+namespace Game.Tests.Savegame.Security;
 
 public class SaveEncryptionTests
 {

@@ -2,7 +2,7 @@ using Engine;
 using Velmo.SaveGameSystem;
 using Velmo.SaveGameSystem.StorageServices;
 
-namespace Game.Tests.savegame.StorageServices;
+namespace Game.Tests.Savegame.StorageServices;
 
 /// <summary>A fresh data folder, a clean save facade, writer passes driven by the test, and the engine log captured.</summary>
 public sealed class FileSplitFixture : IDisposable

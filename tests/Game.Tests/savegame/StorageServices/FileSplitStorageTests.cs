@@ -4,7 +4,7 @@ using Velmo.SaveGameSystem;
 using Velmo.SaveGameSystem.Security;
 using Velmo.SaveGameSystem.StorageServices;
 
-namespace Game.Tests.savegame.StorageServices;
+namespace Game.Tests.Savegame.StorageServices;
 
 public class FileSplitStorageTests
 {

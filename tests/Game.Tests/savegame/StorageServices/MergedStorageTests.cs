@@ -1,7 +1,7 @@
 using Velmo.SaveGameSystem;
 using Velmo.SaveGameSystem.StorageServices;
 
-namespace Game.Tests.savegame.StorageServices;
+namespace Game.Tests.Savegame.StorageServices;
 
 public class MergedStorageTests
 {

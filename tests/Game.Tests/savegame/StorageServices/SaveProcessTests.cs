@@ -3,7 +3,7 @@ using Engine;
 using Velmo.SaveGameSystem;
 using Velmo.SaveGameSystem.StorageServices;
 
-namespace Game.Tests.savegame.StorageServices;
+namespace Game.Tests.Savegame.StorageServices;
 
 /// <summary>Saves written by a separate game process, stopped normally or killed at random moments.</summary>
 public class SaveProcessTests

@@ -3,7 +3,7 @@ using Engine;
 using Engine.Hosting;
 using Engine.Rendering;
 using Engine.UI;
-using Game.Tests.data;
+using Game.Tests.Data;
 using Game.Tests.Savegame;
 using Halvern.Core;
 using Velmo.Extensions;
@@ -15,7 +15,7 @@ namespace Game.Tests.UI.Overlay;
 public class OverlayTests
 {
     [Fact]
-    public void Overlapping_sequences_share_the_overlay_and_the_count_never_goes_below_zero()
+    public void OverlappingSequencesShareTheOverlayAndTheCountNeverGoesBelowZero()
     {
         using var host = new HeadlessHost();
         PopupOverlayAll.showQueueCount = 0;
@@ -37,7 +37,7 @@ public class OverlayTests
     }
 
     [Fact]
-    public void A_canvas_gets_the_interface_camera_made_within_a_frame_and_logs_once_when_it_never_comes()
+    public void ACanvasGetsTheInterfaceCameraMadeWithinAFrameAndLogsOnceWhenItNeverComes()
     {
         using var host = new HeadlessHost();
         using var log = new LogCapture();
@@ -72,7 +72,7 @@ public class OverlayTests
 
     [Theory]
     [MemberData(nameof(Fits))]
-    public void The_panel_is_fitted_to_the_safe_area(SafeArea.SimDevice device, int width, int height, bool conformY, bool offsets, Vector2 min, Vector2 max)
+    public void ThePanelIsFittedToTheSafeArea(SafeArea.SimDevice device, int width, int height, bool conformY, bool offsets, Vector2 min, Vector2 max)
     {
         using var host = new HeadlessHost(width: width, height: height);
         try
@@ -98,7 +98,7 @@ public class OverlayTests
     }
 
     [Fact]
-    public void Content_as_large_as_the_view_scrolls_nowhere_instead_of_dividing_by_zero()
+    public void ContentAsLargeAsTheViewScrollsNowhereInsteadOfDividingByZero()
     {
         using var host = new HeadlessHost();
         var (same, taller) = host.Invoke(() =>
@@ -122,7 +122,7 @@ public class OverlayTests
     [Theory]
     [InlineData(true, true)]
     [InlineData(false, false)]
-    public void The_connection_banner_follows_reachability_only_while_the_setting_is_on(bool enabled, bool shownOffline)
+    public void TheConnectionBannerFollowsReachabilityOnlyWhileTheSettingIsOn(bool enabled, bool shownOffline)
     {
         using var save = new SaveFixture();
         using var host = new HeadlessHost();

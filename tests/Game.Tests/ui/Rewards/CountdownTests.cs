@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Hosting;
 using Engine.UI;
-using Game.Tests.data;
+using Game.Tests.Data;
 using Halvern.Core;
 using Quandrel;
 
@@ -17,7 +17,7 @@ public class CountdownTests
     [InlineData(3723f, "01:02:03", "01h 02m", "01h 02m 03s")]
     [InlineData(129599f, "1d 11h", "1d 11h", "1d 11h 59m")]
     [InlineData(86400f * 12 + 3600f * 5 + 60f, "12d 5h", "12d 5h", "12d 05h 01m")]
-    public void The_three_formats(float seconds, string f3, string f2, string f4)
+    public void TheThreeFormats(float seconds, string f3, string f2, string f4)
     {
         Assert.Equal(f3, Constant.TimeFormat3(seconds));
         Assert.Equal(f2, Constant.TimeFormat2(seconds));
@@ -30,7 +30,7 @@ public class CountdownTests
     [InlineData(1, 12, 0, "11:59:59")]
     [InlineData(2, 12, 0, "1d 11h")]
     [InlineData(1, 23, 59, "00:59")]
-    public void The_day_countdown_reads_the_wall_clock(int day, int hour, int minute, string shown)
+    public void TheDayCountdownReadsTheWallClock(int day, int hour, int minute, string shown)
     {
         using var clock = new FakeClock(new DateTime(2026, 3, 10, hour, minute, 0));
         using var host = new HeadlessHost();
@@ -48,7 +48,7 @@ public class CountdownTests
     }
 
     [Fact]
-    public void A_day_countdown_that_reached_zero_keeps_showing_zero_after_midnight_until_activated_again()
+    public void ADayCountdownThatReachedZeroKeepsShowingZeroAfterMidnightUntilActivatedAgain()
     {
         using var clock = new FakeClock(new DateTime(2026, 3, 10, 23, 59, 58, 500));
         using var host = new HeadlessHost();
@@ -70,7 +70,7 @@ public class CountdownTests
     }
 
     [Fact]
-    public void The_seconds_countdown_shows_each_second_and_completes_once_at_61_seconds()
+    public void TheSecondsCountdownShowsEachSecondAndCompletesOnceAt61Seconds()
     {
         using var host = new HeadlessHost(fixedStep: 1f / 64f);
         int completed = 0;
@@ -100,7 +100,7 @@ public class CountdownTests
     }
 
     [Fact]
-    public void Stopped_game_time_freezes_the_seconds_countdown()
+    public void StoppedGameTimeFreezesTheSecondsCountdown()
     {
         using var host = new HeadlessHost();
         var text = host.Invoke(() =>

@@ -45,7 +45,7 @@ public class FlyEffectTests
     [InlineData(3500, 15, 15, 233, 238)]
     [InlineData(4, 15, 4, 1, 1)]
     [InlineData(10, 3, 3, 3, 4)]
-    public void The_total_is_split_over_the_cells_with_the_remainder_on_the_last(long total, int max, int cells, long each, long last)
+    public void TheTotalIsSplitOverTheCellsWithTheRemainderOnTheLast(long total, int max, int cells, long each, long last)
     {
         var shares = EmissionAndFlyEffectUI.Split(total, max);
         Assert.Equal(cells, shares.Length);
@@ -55,7 +55,7 @@ public class FlyEffectTests
     }
 
     [Fact]
-    public void With_default_timings_the_first_cell_lands_at_one_second_and_the_last_at_one_point_two()
+    public void WithDefaultTimingsTheFirstCellLandsAtOneSecondAndTheLastAtOnePointTwo()
     {
         const float step = 1f / 64f;
         using var host = new HeadlessHost(fixedStep: step);
@@ -77,7 +77,7 @@ public class FlyEffectTests
     [Theory]
     [InlineData(0, 15)]
     [InlineData(500, 0)]
-    public void A_zero_total_or_cell_maximum_finishes_at_once_without_cells(long total, int max)
+    public void AZeroTotalOrCellMaximumFinishesAtOnceWithoutCells(long total, int max)
     {
         using var host = new HeadlessHost();
         var rig = host.Invoke(FlyRig.Make);
@@ -89,7 +89,7 @@ public class FlyEffectTests
     }
 
     [Fact]
-    public void The_counting_form_ends_on_the_exact_sum_and_a_throwing_callback_does_not_stop_it()
+    public void TheCountingFormEndsOnTheExactSumAndAThrowingCallbackDoesNotStopIt()
     {
         using var host = new HeadlessHost();
         var rig = host.Invoke(FlyRig.Make);

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Hosting;
 using Engine.UI;
-using Game.Tests.data;
+using Game.Tests.Data;
 using Game.Tests.Savegame;
 using Halvern.Core;
 using Velmo.MoneySystem;
@@ -70,7 +70,7 @@ public class MoneyDisplayTests
     }
 
     [Fact]
-    public void Gaining_3500_with_the_fly_effect_counts_up_in_15_steps_to_the_exact_balance()
+    public void Gaining3500WithTheFlyEffectCountsUpIn15StepsToTheExactBalance()
     {
         using var eco = new EconomyRig();
         var rig = Make(eco);
@@ -88,7 +88,7 @@ public class MoneyDisplayTests
     }
 
     [Fact]
-    public void Two_overlapping_effects_settle_on_the_balance_only_when_the_second_ends()
+    public void TwoOverlappingEffectsSettleOnTheBalanceOnlyWhenTheSecondEnds()
     {
         using var eco = new EconomyRig();
         var rig = Make(eco);
@@ -108,7 +108,7 @@ public class MoneyDisplayTests
     }
 
     [Fact]
-    public void Another_money_leaves_the_text_alone_and_a_change_without_effect_shows_at_once()
+    public void AnotherMoneyLeavesTheTextAloneAndAChangeWithoutEffectShowsAtOnce()
     {
         using var eco = new EconomyRig();
         var rig = Make(eco);
@@ -121,7 +121,7 @@ public class MoneyDisplayTests
     }
 
     [Fact]
-    public void Abbreviated_text_drops_the_fraction_first()
+    public void AbbreviatedTextDropsTheFractionFirst()
     {
         using var eco = new EconomyRig();
         var rig = Make(eco, withEffect: false, abbreviated: true);
@@ -130,7 +130,7 @@ public class MoneyDisplayTests
     }
 
     [Fact]
-    public void Ending_a_custom_effect_that_was_never_begun_logs_and_shows_the_balance()
+    public void EndingACustomEffectThatWasNeverBegunLogsAndShowsTheBalance()
     {
         using var eco = new EconomyRig();
         var rig = Make(eco);

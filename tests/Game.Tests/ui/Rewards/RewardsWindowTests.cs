@@ -3,7 +3,7 @@ using Engine;
 using Engine.Hosting;
 using Engine.UI;
 using Game.Tests.Ads;
-using Game.Tests.data;
+using Game.Tests.Data;
 using GameItemSystem;
 using Halvern.Core;
 using Velmo.AdsSystem;
@@ -22,7 +22,7 @@ public class RewardsWindowTests
     private static string[] Rows(PopupRewardsReceivedManager m) => m.listItemUI.Select(r => r.textAmount!.Value).ToArray();
 
     [Fact]
-    public void Lives_read_as_minutes_or_hours_in_the_window_and_whole_hours_in_a_shop_cell()
+    public void LivesReadAsMinutesOrHoursInTheWindowAndWholeHoursInAShopCell()
     {
         using var eco = new EconomyRig();
         AddItems(eco.Items);
@@ -44,7 +44,7 @@ public class RewardsWindowTests
     }
 
     [Fact]
-    public void Zero_amounts_leave_the_cells_empty_and_a_static_shop_amount_is_kept()
+    public void ZeroAmountsLeaveTheCellsEmptyAndAStaticShopAmountIsKept()
     {
         using var eco = new EconomyRig();
         var texts = eco.Run(() =>
@@ -76,7 +76,7 @@ public class RewardsWindowTests
     }
 
     [Fact]
-    public void Closing_calls_back_once_adds_nothing_and_flies_the_coins_to_the_coin_counter()
+    public void ClosingCallsBackOnceAddsNothingAndFliesTheCoinsToTheCoinCounter()
     {
         using var eco = new EconomyRig(1f / 60f);
         AddItems(eco.Items);
@@ -106,7 +106,7 @@ public class RewardsWindowTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void Doubling_grants_the_rewards_again_only_after_a_finished_rewarded_ad(bool watched)
+    public void DoublingGrantsTheRewardsAgainOnlyAfterAFinishedRewardedAd(bool watched)
     {
         using var rig = new AdsRig();
         using var items = new ItemFixture();

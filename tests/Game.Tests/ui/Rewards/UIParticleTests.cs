@@ -21,7 +21,7 @@ public class UIParticleTests
     }
 
     [Fact]
-    public void A_four_by_four_sheet_walks_tiles_0_to_15_over_a_particles_life()
+    public void AFourByFourSheetWalksTiles0To15OverAParticlesLife()
     {
         using var host = new HeadlessHost();
         var (frames, uvs) = host.Invoke(() =>
@@ -44,7 +44,7 @@ public class UIParticleTests
     }
 
     [Fact]
-    public void Without_a_particle_effect_the_component_disables_itself_and_a_big_effect_is_capped()
+    public void WithoutAParticleEffectTheComponentDisablesItselfAndABigEffectIsCapped()
     {
         using var host = new HeadlessHost();
         host.Invoke(() =>
@@ -59,7 +59,7 @@ public class UIParticleTests
     }
 
     [Fact]
-    public void Stopped_game_time_does_not_freeze_interface_particles()
+    public void StoppedGameTimeDoesNotFreezeInterfaceParticles()
     {
         using var host = new HeadlessHost();
         var ps = host.Invoke(() =>
