@@ -9,9 +9,9 @@ using GameItemSystem;
 using Halvern.Core;
 using Halvern.Core.EnergySystem;
 using Halvern.Core.Ingame;
+using Quandrel;
 using Velmo.AdsSystem;
 using Velmo.MoneySystem;
-using Quandrel;
 
 namespace Game.Tests.Features;
 

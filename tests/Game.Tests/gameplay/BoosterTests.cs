@@ -1,8 +1,8 @@
 using Engine;
+using Game.Tests.Reactive;
 using GameItemSystem;
 using Halvern.Core.Ingame;
 using Quandrel;
-using Game.Tests.Reactive;
 using Velmo.AdsSystem;
 using Velmo.SaveGameSystem;
 
