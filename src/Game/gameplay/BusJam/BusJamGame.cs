@@ -107,35 +107,19 @@ public sealed class BusJamGameManager : SingletonBind<BusJamGameManager>
         cancelAimingBoosters?.Invoke();
         GamePlayUI.Instance?.UpdateGameStateGroup(2);
         if (CampaignDI.LevelSelected < CampaignDI.MaxLevel) CampaignDI.LevelSelected++;
-        LockInput(true);
+        GameEnd.LockInput(true);
         LuckyWheelDI.AddProgress();
         MissionManager.Instance?.ClaimProgress();
         WinStreakDI.AddProgress();
         PomelPassDI.AddProgress();
-        VelmoRx.RunActionDelay(static () =>
-        {
-            PopupWin.Instance?.Open();
-            LockInput(false);
-        }, WinPopupDelay, true);
+        GameEnd.OpenWinPopupAfter(WinPopupDelay);
     }
 
     public void Lose()
     {
         if (IsEnd) return;
         IsEnd = true;
-        EnergyDI.LostEnergy();
-        LockInput(true);
-        AnalyticsLogEventLibrary.LoseGame();
-        VelmoRx.RunActionDelay(static () =>
-        {
-            PopupLose.Instance?.Open();
-            LockInput(false);
-        }, LosePopupDelay, true);
-    }
-
-    private static void LockInput(bool locked)
-    {
-        if (HUD.Initialized) HUD.Instance?.Ignore(locked);
+        GameEnd.Lose(LosePopupDelay);
     }
 }
 

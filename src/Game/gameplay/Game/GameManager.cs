@@ -132,40 +132,24 @@ public sealed class BoxBottleGameManager : SingletonBind<BoxBottleGameManager>
     {
         if (IsEnd) return;
         IsEnd = true;
-        LockInput(true);
+        GameEnd.LockInput(true);
         BoosterSwitchManager.Instance?.Cancel();
         BoosterBalloonManager.Instance?.Cancel();
         GamePlayUI.Instance?.UpdateStateBooster(false);
         if (CampaignDI.LevelSelected < CampaignDI.MaxLevel) CampaignDI.LevelSelected++;
-        LockInput(true);
+        GameEnd.LockInput(true);
         LuckyWheelDI.AddProgress();
         PomelPassDI.AddProgress();
         MissionManager.Instance?.ClaimProgress();
         WinStreakDI.AddProgress();
-        VelmoRx.RunActionDelay(static () =>
-        {
-            PopupWin.Instance?.Open();
-            LockInput(false);
-        }, WinPopupDelay, true);
+        GameEnd.OpenWinPopupAfter(WinPopupDelay);
     }
 
     public void Lose()
     {
         if (IsEnd) return;
         IsEnd = true;
-        EnergyDI.LostEnergy();
-        LockInput(true);
-        AnalyticsLogEventLibrary.LoseGame();
-        VelmoRx.RunActionDelay(static () =>
-        {
-            PopupLose.Instance?.Open();
-            LockInput(false);
-        }, LosePopupDelay, true);
-    }
-
-    private static void LockInput(bool locked)
-    {
-        if (HUD.Initialized) HUD.Instance?.Ignore(locked);
+        GameEnd.Lose(LosePopupDelay);
     }
 }
 

@@ -1,0 +1,39 @@
+using Halvern.Core;
+using Halvern.Core.EnergySystem;
+using Halvern.Core.Ingame;
+using Kq;
+using Velmo.AnalyticsSystem;
+using Velmo.RxSystem;
+
+namespace Quandrel;
+
+/// <summary>
+/// What both modes do once a game has ended: input stays locked until the result popup opens after the mode's
+/// delay (on real time), and a loss costs a life and is reported.
+/// </summary>
+internal static class GameEnd
+{
+    public static void LockInput(bool locked)
+    {
+        if (HUD.Initialized) HUD.Instance?.Ignore(locked);
+    }
+
+    public static void OpenWinPopupAfter(float delay) =>
+        VelmoRx.RunActionDelay(static () =>
+        {
+            PopupWin.Instance?.Open();
+            LockInput(false);
+        }, delay, true);
+
+    public static void Lose(float popupDelay)
+    {
+        EnergyDI.LostEnergy();
+        LockInput(true);
+        AnalyticsLogEventLibrary.LoseGame();
+        VelmoRx.RunActionDelay(static () =>
+        {
+            PopupLose.Instance?.Open();
+            LockInput(false);
+        }, popupDelay, true);
+    }
+}
