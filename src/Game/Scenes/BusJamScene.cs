@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine;
 using Engine.Rendering;
+using Engine.UI;
+using Halvern.Core.Ingame;
 using Quandrel;
 
 namespace Game.Scenes;
@@ -107,8 +109,30 @@ public static class BusJamScene
         buses.busTemplate = BusJamArt.CreateBus;
 
         new SceneObject("BusJamGameInput").AddComponent<BusJamGameInput>().usingCam = camera;
+        BuildBoosters(group, camera);
         group.SetActive(false);
         return group;
+    }
+
+    /// <summary>The bus-jam boosters, joined to their bar and hints on the in-game interface.</summary>
+    private static void BuildBoosters(SceneObject group, Camera camera)
+    {
+        var bar = BusJamBoosterBar.Build((RectTransform)GamePlayUI.Instance!.Transform);
+        var root = Child(group, "Boosters", Vector3.Zero);
+        root.AddComponent<BusJamBoosterMagnetManager>().btnMagnet = bar.btnMagnet;
+        var sw = root.AddComponent<BusJamBoosterSwitchManager>();
+        sw.btnSwitch = bar.btnSwitch;
+        sw.mainCamera = camera;
+        sw.guide = bar.switchGuide;
+        sw.btnClose = bar.btnCloseSwitch;
+        var balloon = root.AddComponent<BusJamBoosterBalloonManager>();
+        balloon.btnBallon = bar.btnBalloon;
+        balloon.mainCamera = camera;
+        balloon.guide = bar.balloonGuide;
+        balloon.btnClose = bar.btnCloseBalloon;
+        var visual = ArtKit.CreateBalloon(root.Transform);
+        visual.SetActive(false);
+        balloon.useVisual = visual.Transform;
     }
 
     /// <summary>Length of a side wall beside a 6-row board, from the back edge to the slots.</summary>

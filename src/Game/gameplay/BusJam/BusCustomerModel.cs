@@ -415,6 +415,77 @@ public sealed class BusCustomerModel : Component
         return true;
     }
 
+    /// <summary>
+    /// The magnet's boarding: straight from the board onto the bus at the stop, whatever holds the figure. No
+    /// selection event goes out, so curtains, bombs and ice of the board stay as they are.
+    /// </summary>
+    public void ForceJumpToBus()
+    {
+        var bus = BusManager.Instance?.CurrentBus;
+        if (bus == null) return;
+        this.KillTweens();
+        Transform.LocalScale = Vector3.One;
+        Transform.LocalEulerAngles = Vector3.Zero;
+        SetStateAfterSelected();
+        RemoveAllEffect();
+        bus.AddCustomer(this);
+        JumpToBus();
+    }
+
+    /// <summary>The switch mark: shown with a continuous spin of its icon.</summary>
+    public void UpdateSwitchGroup(bool on)
+    {
+        rotateTweener1?.Kill();
+        rotateTweener1 = null;
+        switchGroup?.SetActive(on);
+        if (!on || switchIcon == null) return;
+        switchIcon.LocalEulerAngles = Vector3.Zero;
+        rotateTweener1 = switchIcon.TweenLocalRotate(new Vector3(0, 0, 180), 2f).SetEase(Ease.Linear).SetLoops(-1, LoopType.Incremental);
+    }
+
+    /// <summary>
+    /// Exchanges two passengers' colours, reserved flags and locks, then clears every lock on both. The bomb
+    /// counters stay where they were: only their looks are hidden.
+    /// </summary>
+    public static void Switch(BusCustomerModel a, BusCustomerModel b)
+    {
+        var scratch = new BusCustomerModel { data = new BusJamLevelCellPassengerData(a.data ?? new BusJamLevelCellPassengerData()) };
+        CloneModel(a, scratch);
+        CloneModel(b, a);
+        CloneModel(scratch, b);
+        UpdateUIAfterSwitch(a, a.colorType);
+        UpdateUIAfterSwitch(b, b.colorType);
+    }
+
+    public static void CloneModel(BusCustomerModel source, BusCustomerModel target)
+    {
+        target.colorType = source.colorType;
+        target.isSecret = source.isSecret;
+        target.isLockState = source.isLockState;
+        target.frozenHp = source.frozenHp;
+        target.chainHp = source.chainHp;
+        if (source.data == null || target.data == null) return;
+        target.data.curtainState = source.data.curtainState;
+        target.data.isReserved = source.data.isReserved;
+        target.data.isChained = source.data.isChained;
+        target.data.isFrozen = source.data.isFrozen;
+        target.data.isSecret = source.data.isSecret;
+    }
+
+    public static void UpdateUIAfterSwitch(BusCustomerModel figure, int colour)
+    {
+        figure.UpdateBoxColor(colour);
+        figure.UpdateBoxStatus();
+        bool curtain = figure.data?.curtainState ?? false;
+        figure.curtainGroup?.SetActive(curtain);
+        if (figure.curtainIcon != null)
+        {
+            var sc = figure.curtainIcon.LocalScale;
+            figure.curtainIcon.LocalScale = new Vector3(sc.X, figure.curtainGroup is { ActiveSelf: true } ? 0.6f : 0.1f, sc.Z);
+        }
+        figure.RemoveAllEffect();
+    }
+
     /// <summary>Forgets figures in motion when a game is rebuilt.</summary>
     public static void ResetMoves() => MoveCount = 0;
 }

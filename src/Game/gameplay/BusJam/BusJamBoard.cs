@@ -206,6 +206,24 @@ public sealed class BusCustomer : Component
         AutoCheckMovable();
     }
 
+    /// <summary>Boards a passenger still queued behind the one standing here; false for no such place in the queue.</summary>
+    public bool AddNewCustomerAndJumpToBus(int index)
+    {
+        if (index <= currentPassenger || index >= passengerCache.Count) return false;
+        var model = busCustomerModelTemplate!(Transform);
+        model.InitializeWithColorType(this, passengerCache[index], passengerCache[index].color);
+        model.Transform.LocalPosition = Vector3.Zero;
+        model.Transform.LocalScale = Vector3.One;
+        // it never stood on the board: nothing of its mechanics may act from the bus
+        model.isSelected = true;
+        model.RemoveAllEffect();
+        model.TurnHighlight(false);
+        moved = false;
+        UpdateTunnelText();
+        model.TryJumpToBus();
+        return true;
+    }
+
     public void AutoCheckMovable()
     {
         IsMoveable = false;

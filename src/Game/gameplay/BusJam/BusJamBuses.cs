@@ -122,6 +122,48 @@ public sealed class Bus : Component
     }
 
     public void FakeAddCustomer() => fakeNumberCustomerReady++;
+
+    /// <summary>
+    /// The magnet's fill: passengers of this bus's colour from anywhere on the board, locked or not, then from the
+    /// queues behind the standing ones, until the three seats are taken.
+    /// </summary>
+    public void AutoGetCustomer()
+    {
+        int n = BusJamLevelJson.BusSeats - customers.Count;
+        if (n < 1)
+        {
+            EngineLog.Error("Magnet not well, Bus had fill full!");
+            return;
+        }
+        var board = BusCustomerManager.Instance;
+        if (board == null) return;
+        for (int r = 0; r < board.maxX && n > 0; r++)
+            for (int c = 0; c < board.maxY && n > 0; c++)
+            {
+                var cell = board.boardCustomer[r, c];
+                if (cell.moved || !IsSameColor(cell.customerModel)) continue;
+                cell.customerModel.ForceJumpToBus();
+                cell.RemoveCoverOfNeighbor();
+                n--;
+            }
+        for (int r = 0; r < board.maxX && n > 0; r++)
+            for (int c = 0; c < board.maxY && n > 0; c++)
+            {
+                var cell = board.boardCustomer[r, c];
+                if (cell.moved || cell.passengerCache.Count <= 1) continue;
+                for (int i = 0; i < cell.passengerCache.Count && n > 0;)
+                {
+                    var record = cell.passengerCache[i];
+                    if (i > cell.currentPassenger && IsSameColor_2(record.color, record.isReserved) && cell.AddNewCustomerAndJumpToBus(i))
+                    {
+                        cell.passengerCache.RemoveAt(i);
+                        cell.UpdateTunnelText();
+                        n--;
+                    }
+                    else i++;
+                }
+            }
+    }
 }
 
 /// <summary>The body of a bus with its seats and the coloured plane.</summary>
@@ -160,12 +202,6 @@ public sealed class BusManager : SingletonBind<BusManager>
     public Bus? currentBus;
     public int currentBusIndex;
     public bool IsMovingNext;
-
-    /// <summary>
-    /// Where a forced bus-jam magnet runs after a revive (the boosters fill it in); without one the revive's
-    /// follow-up still ends.
-    /// </summary>
-    public static Action<bool>? forcedMagnet;
 
     public Bus? CurrentBus => currentBus;
 
@@ -224,7 +260,7 @@ public sealed class BusManager : SingletonBind<BusManager>
             BusJamPackManager.Instance?.FillCustomerToBus();
             if (GameManager.Initialized && GameManager.Instance is { IsReviving: true } gm)
             {
-                forcedMagnet?.Invoke(true);
+                BusJamBoosterMagnetManager.Instance?.StartApply(true);
                 yield return Yielder.Wait(1f);
                 gm.IsReviving = false;
             }

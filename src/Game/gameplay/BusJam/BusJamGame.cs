@@ -79,9 +79,6 @@ public sealed class BusJamGameManager : SingletonBind<BusJamGameManager>
     public bool IsStart;
     public bool IsEnd;
 
-    /// <summary>Cancels the aiming boosters of the mode at a win (the boosters fill it in).</summary>
-    public static Action? cancelAimingBoosters;
-
     /// <summary>Starts the selected level; a level that cannot be played is refused before anything changes.</summary>
     public bool StartGame()
     {
@@ -104,7 +101,8 @@ public sealed class BusJamGameManager : SingletonBind<BusJamGameManager>
     {
         if (IsEnd) return;
         IsEnd = true;
-        cancelAimingBoosters?.Invoke();
+        BusJamBoosterSwitchManager.Instance?.Cancel();
+        BusJamBoosterBalloonManager.Instance?.Cancel();
         GamePlayUI.Instance?.UpdateGameStateGroup(2);
         if (CampaignDI.LevelSelected < CampaignDI.MaxLevel) CampaignDI.LevelSelected++;
         GameEnd.LockInput(true);

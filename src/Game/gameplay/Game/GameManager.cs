@@ -81,7 +81,9 @@ public sealed class GameManager : SingletonBind<GameManager>
         {
             IsReviving = true;
             busJam.IsEnd = false;
-            BusManager.forcedMagnet?.Invoke(true);
+            // an aim left from before the loss must not carry into the revived game
+            BusJamBoosterSwitchManager.Instance?.Cancel();
+            BusJamBoosterMagnetManager.Instance?.StartApply(true);
         }
         else BoosterMagnetManager.Instance?.StartApply(true, 2);
     }

@@ -53,9 +53,18 @@ public sealed class PopupBuyBooster : WindowControllerBase<PopupBuyBooster>
         {
             switch (kind)
             {
-                case BoosterType.Magnet: BoosterMagnetManager.OnBuyBoosterMagnet.Emit(); break;
-                case BoosterType.Switch: BoosterSwitchManager.OnBuyBoosterSwitch.Emit(); break;
-                case BoosterType.Balloon: BoosterBalloonManager.OnBuyBoosterBalloon.Emit(); break;
+                case BoosterType.Magnet:
+                    BoosterMagnetManager.OnBuyBoosterMagnet.Emit();
+                    BusJamBoosterMagnetManager.OnBuyBoosterMagnet.Emit();
+                    break;
+                case BoosterType.Switch:
+                    BoosterSwitchManager.OnBuyBoosterSwitch.Emit();
+                    BusJamBoosterSwitchManager.OnBuyBoosterSwitch.Emit();
+                    break;
+                case BoosterType.Balloon:
+                    BoosterBalloonManager.OnBuyBoosterBalloon.Emit();
+                    BusJamBoosterBalloonManager.OnBuyBoosterBalloon.Emit();
+                    break;
             }
         });
     }
