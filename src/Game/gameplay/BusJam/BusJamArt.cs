@@ -18,7 +18,7 @@ public static class BusJamArt
     public static readonly Color SeatColor = Color.FromBytes(60, 64, 80);
     public static readonly Color ReservedColor = Color.FromBytes(255, 200, 40);
 
-    private static Mesh? torso, head, arm, hair, busBody, busRoof, wheel, window, seat, flag, iceBlock, link, curtain;
+    private static Mesh? torso, head, arm, hair, busBody, busRoof, wheel, window, seat, flag, iceBlock, link, curtain, arc;
 
     public static Mesh TorsoMesh => torso ??= Mesh.Lathe(new[]
     {
@@ -150,8 +150,17 @@ public static class BusJamArt
         m.chainGroup = chain;
         m.chainPieces = links;
 
-        var sw = Group("Switch", root.Transform, new Vector3(0, 1.3f, 0));
-        m.switchIcon = Part("Icon", sw.Transform, Mesh.RoundedBox(new Vector3(0.3f, 0.3f, 0.05f), 0.06f, 1), ArtKit.Plain("BusSwitch", ObstacleArt.SwitchColor), Vector3.Zero).Transform;
+        // a ring lying round the figure's waist, seen whole from the board camera; it spins in its own plane
+        var sw = Group("Switch", root.Transform, new Vector3(0, 0.45f, 0));
+        sw.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
+        var ring = Group("Icon", sw.Transform);
+        arc ??= Mesh.RoundedBox(new Vector3(0.36f, 0.09f, 0.09f), 0.03f, 1);
+        for (int k = 0; k < 6; k++)
+        {
+            float a = k * MathF.PI / 3f;
+            Part("Arc", ring.Transform, arc, ArtKit.Plain("BusSwitch", ObstacleArt.SwitchColor), new Vector3(0.42f * MathF.Cos(a), 0.42f * MathF.Sin(a), 0), new Vector3(0, 0, k * 60 + 90));
+        }
+        m.switchIcon = ring.Transform;
         sw.SetActive(false);
         m.switchGroup = sw;
         return m;
