@@ -90,6 +90,7 @@ public sealed class BusJamGameManager : SingletonBind<BusJamGameManager>
         BusCustomerModel.ResetMoves();
         levels.OnStartGame();
         BusJamPackManager.Instance?.OnStartGame();
+        MissionManager.Instance?.OnStartGame();
         BusJamBoxGroundManager.Instance?.OnStartGame();
         GamePlayUI.Instance?.OnStartGameBusJam();
         CameraFitManager.Instance?.MoveToBusJam();

@@ -32,6 +32,10 @@ public sealed class GameManager : SingletonBind<GameManager>
         if (started) return;
         started = true;
         BoosterDI.LoadData();
+        // Until the boot scene loads the player's data, the play scene's start stands in for it.
+        PomelPassDI.LoadData();
+        MissionData.Main.LoadData();
+        WinStreakDI.LoadData();
         StartGame();
     }
 
