@@ -73,8 +73,10 @@ public sealed class MissionData : DataAsset
     public static MissionData Main
     {
         get => main ??= TableAssetFile.Load<MissionData>(MAIN_PATH) ?? Missing();
-        set => main = value;
     }
+
+    /// <summary>Replaces the data; with none the next read loads the shipped file again.</summary>
+    public static void SetMain(MissionData? data) => main = data;
 
     private static MissionData Missing()
     {

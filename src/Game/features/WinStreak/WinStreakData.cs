@@ -39,8 +39,10 @@ public sealed class WinStreakData : DataAsset
     public static WinStreakData Main
     {
         get => main ??= TableAssetFile.Load<WinStreakData>(MAIN_PATH) ?? Missing();
-        set => main = value;
     }
+
+    /// <summary>Replaces the data; with none the next read loads the shipped file again.</summary>
+    public static void SetMain(WinStreakData? data) => main = data;
 
     private static WinStreakData Missing()
     {

@@ -1,0 +1,69 @@
+using Engine;
+using Engine.Hosting;
+using Engine.UI;
+using Game.Tests.Data;
+using Game.Tests.UI;
+using Halvern.Core;
+using Halvern.Core.BattlePass;
+using Halvern.Core.EnergySystem;
+using Halvern.Core.Mission;
+using Halvern.Core.WinStreak;
+using Quandrel;
+
+namespace Game.Tests.Features;
+
+/// <summary>
+/// A save folder, a fake wall clock and a headless host for the live features; the features' per-run values and
+/// data go back to the shipped ones at the end.
+/// </summary>
+internal sealed class LiveRig : IDisposable
+{
+    public readonly SaveScope Save = new();
+    public readonly FakeClock Clock;
+    public HeadlessHost Host = new();
+
+    public LiveRig(DateTime now, int level = 30)
+    {
+        Clock = new FakeClock(now);
+        Run(() => CampaignDI.LevelSelected = level);
+    }
+
+    public void Run(Action action) => Host.Invoke(action);
+    public T Run<T>(Func<T> func) => Host.Invoke(func);
+
+    /// <summary>A canvas with the event system and an input lock, for popups.</summary>
+    public Transform Screen()
+    {
+        var canvas = Styles.Canvas("UI", 10);
+        var hud = canvas.SceneObject.AddComponent<HUD>();
+        hud.eventSystem = new SceneObject("EventSystem").AddComponent<EventSystem>();
+        return canvas.Transform;
+    }
+
+    /// <summary>The game closes and starts again on the same save: per-run values start over.</summary>
+    public void Restart()
+    {
+        Host.Dispose();
+        Save.Restart();
+        ResetRunValues();
+        Host = new HeadlessHost();
+    }
+
+    private static void ResetRunValues()
+    {
+        EnergyDI.MaxEnergy = EnergyDI.DefaultMaxEnergy;
+        PomelPassDI.UnlockAtLevel = 15;
+        WinStreakDI.CanShowButtonPlayNow = true;
+    }
+
+    public void Dispose()
+    {
+        ResetRunValues();
+        PomelPassTable.SetMain(null);
+        MissionData.SetMain(null);
+        WinStreakData.SetMain(null);
+        Host.Dispose();
+        Clock.Dispose();
+        Save.Dispose();
+    }
+}
