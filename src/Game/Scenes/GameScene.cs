@@ -111,6 +111,7 @@ public static class GameScene
         tutorial.spBlackBackground = overlay;
         new SceneObject("TextExplosionManager").AddComponent<TextExplosionManager>();
         new SceneObject("MissionManager").AddComponent<MissionManager>();
+        new SceneObject("AutoShowBannerAds").AddComponent<Velmo.AdsSystem.AutoShowBannerAds>();
         var uiCanvas = Styles.Canvas("UI", 10);
         var hud = uiCanvas.SceneObject.AddComponent<HUD>();
         hud.canvas = uiCanvas;

@@ -14,9 +14,13 @@ public class AdsManager : Component
     public float adsCheckingInterval = 10f;
     public bool autoInitializeOnStart = true;
 
+    public readonly BannerAdsManager banner = new();
     public readonly InterstitialAdsManager interstitial = new();
     public readonly RewardedAdsManager rewarded = new();
     public readonly AppOpenAdsManager appOpen = new();
+    public readonly NativeAdsManager native = new();
+    public readonly MRecAdsManager mRec = new();
+    public readonly CollapsibleBannerAdsManager collapsibleBanner = new();
 
     private List<SubAdsManager>? listSubAdsManager;
     private static WaitToken? wtHasInstance;
@@ -31,6 +35,10 @@ public class AdsManager : Component
     public static InterstitialAdsManager Interstitial => Instance!.interstitial;
     public static RewardedAdsManager Rewarded => Instance!.rewarded;
     public static AppOpenAdsManager AppOpen => Instance!.appOpen;
+    public static BannerAdsManager Banner => Instance!.banner;
+    public static NativeAdsManager Native => Instance!.native;
+    public static MRecAdsManager MRec => Instance!.mRec;
+    public static CollapsibleBannerAdsManager CollapsibleBanner => Instance!.collapsibleBanner;
     public static List<AdsService?> ListAdsService => Instance!.listAdsService;
 
     public static float CurrentRealTime => Clock.RealTimeSinceStart;
@@ -47,7 +55,7 @@ public class AdsManager : Component
         wtInitialized = null;
     }
 
-    public List<SubAdsManager> GetAllSubAdsManager() => listSubAdsManager ??= [interstitial, rewarded, appOpen];
+    public List<SubAdsManager> GetAllSubAdsManager() => listSubAdsManager ??= [banner, interstitial, rewarded, appOpen, native, mRec, collapsibleBanner];
 
     public void InjectForAllSubAdsManager()
     {
@@ -208,4 +216,26 @@ public class AdsManager : Component
 
     /// <summary>An interstitial with no placement and no parameters; the token finishes when it closed or was refused.</summary>
     public WaitToken<ShowInterstitialResult> ShowInterAds() => interstitial.Show();
+
+    /// <summary>A banner at the default spot; popups call it as they open.</summary>
+    public static void ShowBanner()
+    {
+        if (Instance) Banner.Show();
+    }
+
+    /// <summary>Takes banners and collapsible banners off screen; popups call it as they close.</summary>
+    public static void HideBanner()
+    {
+        if (!Instance) return;
+        Banner.HideAll();
+        CollapsibleBanner.HideAll();
+    }
+
+    /// <summary>After ad removal: banners hidden, collapsible banners destroyed.</summary>
+    public static void DestroyBanner()
+    {
+        if (!Instance) return;
+        Banner.HideAll();
+        CollapsibleBanner.DestroyAll();
+    }
 }

@@ -32,6 +32,15 @@ public static class AdsSetup
             purchase,
         ];
         manager.appOpen.listCondition = [removed, purchase];
+        manager.banner.listCondition = [removed];
+        manager.collapsibleBanner.listCondition = [removed];
+        manager.mRec.listCondition = [removed];
+        // The screen side of ads, kept with the manager across scenes.
+        obj.AddComponent<HybridShowAdsOverlay>();
+        obj.AddComponent<AutoShowAppOpenAds>();
+        obj.AddComponent<RecordTotalAdsWatched>();
+        obj.AddComponent<ToastWhenShowRewardAdsFailed>();
+        obj.AddComponent<HideBannerWhenRemoveAds>();
         var fake = obj.AddComponent<FakeAdsService>();
         fake.showMode = FakeAdsSilent ? FakeAdsShowMode.Silent : FakeAdsShowMode.Normal;
         manager.listAdsService.Add(fake);

@@ -104,3 +104,41 @@ public sealed class BannerAdsService_NotSupport : BannerAdsService
     public override void Hide(string placementName) { }
     public override void Destroy(string placementName) => Report();
 }
+
+public abstract class BannerAdsSelector : ViewAdsSelector<BannerPosition, BannerSize>;
+
+public sealed class OnAfterValidateBannerData(ValidateBannerResult r, Dictionary<object, object>? d) : OnAfterValidateViewAdsData<ValidateBannerResult>(r, d);
+public sealed class OnAfterShowBannerData(ShowBannerResult r, string? id, string? name, Dictionary<object, object>? d) : OnAfterShowViewAdsData<ShowBannerResult>(r, id, name, d);
+
+public sealed class BannerPhaseEvents
+{
+    public readonly Subject<OnAfterValidateBannerData> OnAfterValidate = new();
+    public readonly Subject<OnAfterShowBannerData> OnAfterShow = new();
+}
+
+/// <summary>Banners at the six edge spots; in single mode a new spot takes the banner off the old one.</summary>
+public sealed class BannerAdsManager() : ViewAdsManager<BannerAdsCell, BannerAdsService, BannerPosition, BannerSize, ShowBannerResult, ValidateBannerResult>(BannerPosition.BottomCenter, new BannerSize())
+{
+    public static readonly BannerPhaseEvents PhaseEvents = new();
+    public static BannerEvents Events => BannerAdsCell.Events;
+
+    private static readonly BannerPosition[] Top = [BannerPosition.TopCenter, BannerPosition.TopLeft, BannerPosition.TopRight];
+    private static readonly BannerPosition[] Bottom = [BannerPosition.BottomCenter, BannerPosition.BottomLeft, BannerPosition.BottomRight];
+
+    public float LastRealTimeStartShowSuccess { get; private set; } = -999f;
+    public float LastUnscaledAppTimeStartShowSuccess { get; private set; } = -999f;
+    public int LastFrameStartShowSuccess { get; private set; } = -999;
+
+    protected override string FormatWord => "banner";
+    protected override BannerAdsService SubService(AdsService service) => service.Banner;
+    protected override void EmitAfterValidate(ValidateBannerResult r, Dictionary<object, object>? d) => PhaseEvents.OnAfterValidate.Emit(new(r, d));
+    protected override void EmitAfterShow(ShowBannerResult r, string? id, string? name, Dictionary<object, object>? d) => PhaseEvents.OnAfterShow.Emit(new(r, id, name, d));
+    protected override BannerPosition[]? EdgeOf(BannerPosition position) => ViewEdges.Of(position, Top, Bottom);
+
+    protected override void OnShowSucceeded()
+    {
+        LastRealTimeStartShowSuccess = AdsManager.CurrentRealTime;
+        LastUnscaledAppTimeStartShowSuccess = AdsManager.CurrentUnscaledAppTime;
+        LastFrameStartShowSuccess = AdsManager.CurrentFrame;
+    }
+}

@@ -104,3 +104,58 @@ public sealed class CollapsibleBannerAdsService_NotSupport : CollapsibleBannerAd
     public override void Hide(string placementName) { }
     public override void Destroy(string placementName) => Report();
 }
+
+public abstract class CollapsibleBannerAdsSelector : ViewAdsSelector<CollapsibleBannerPosition, CollapsibleBannerSize>;
+
+public sealed class OnAfterValidateCollapsibleBannerData(ValidateCollapsibleBannerResult r, Dictionary<object, object>? d) : OnAfterValidateViewAdsData<ValidateCollapsibleBannerResult>(r, d);
+public sealed class OnAfterShowCollapsibleBannerData(ShowCollapsibleBannerResult r, string? id, string? name, Dictionary<object, object>? d) : OnAfterShowViewAdsData<ShowCollapsibleBannerResult>(r, id, name, d);
+
+public sealed class CollapsibleBannerPhaseEvents
+{
+    public readonly Subject<OnAfterValidateCollapsibleBannerData> OnAfterValidate = new();
+    public readonly Subject<OnAfterShowCollapsibleBannerData> OnAfterShow = new();
+}
+
+/// <summary>Collapsible banners, managed as banners are; <see cref="ReShow"/> replaces every settled one with a fresh show.</summary>
+public sealed class CollapsibleBannerAdsManager()
+    : ViewAdsManager<CollapsibleBannerAdsCell, CollapsibleBannerAdsService, CollapsibleBannerPosition, CollapsibleBannerSize, ShowCollapsibleBannerResult, ValidateCollapsibleBannerResult>(
+        CollapsibleBannerPosition.BottomCenter, new CollapsibleBannerSize())
+{
+    public static readonly CollapsibleBannerPhaseEvents PhaseEvents = new();
+    public static CollapsibleBannerEvents Events => CollapsibleBannerAdsCell.Events;
+
+    private static readonly CollapsibleBannerPosition[] Top = [CollapsibleBannerPosition.TopCenter, CollapsibleBannerPosition.TopLeft, CollapsibleBannerPosition.TopRight];
+    private static readonly CollapsibleBannerPosition[] Bottom = [CollapsibleBannerPosition.BottomCenter, CollapsibleBannerPosition.BottomLeft, CollapsibleBannerPosition.BottomRight];
+
+    public float LastRealTimeStartShowSuccess { get; private set; } = -999f;
+    public float LastUnscaledAppTimeStartShowSuccess { get; private set; } = -999f;
+    public int LastFrameStartShowSuccess { get; private set; } = -999;
+
+    protected override string FormatWord => "collapsibleBanner";
+    protected override CollapsibleBannerAdsService SubService(AdsService service) => service.CollapsibleBanner;
+    protected override void EmitAfterValidate(ValidateCollapsibleBannerResult r, Dictionary<object, object>? d) => PhaseEvents.OnAfterValidate.Emit(new(r, d));
+    protected override void EmitAfterShow(ShowCollapsibleBannerResult r, string? id, string? name, Dictionary<object, object>? d) => PhaseEvents.OnAfterShow.Emit(new(r, id, name, d));
+    protected override CollapsibleBannerPosition[]? EdgeOf(CollapsibleBannerPosition position) => ViewEdges.Of(position, Top, Bottom);
+
+    protected override void OnShowSucceeded()
+    {
+        LastRealTimeStartShowSuccess = AdsManager.CurrentRealTime;
+        LastUnscaledAppTimeStartShowSuccess = AdsManager.CurrentUnscaledAppTime;
+        LastFrameStartShowSuccess = AdsManager.CurrentFrame;
+    }
+
+    /// <summary>Destroys every collapsible banner that is not loading, then shows one at the default spot.</summary>
+    public WaitToken<ShowCollapsibleBannerResult> ReShow()
+    {
+        var services = AdsManager ? AdsManager!.listAdsService : null;
+        if (services != null)
+            foreach (var service in services)
+            {
+                if (!service) continue;
+                var sub = service!.CollapsibleBanner;
+                foreach (var cell in sub.GetListAdsCell())
+                    if (cell.AdsStatus != CollapsibleBannerAdsCellStatus.Loading) sub.Destroy(cell.AdsPlacement.name);
+            }
+        return Show(null, defaultPosition, defaultSize, (Dictionary<object, object>?)null);
+    }
+}

@@ -131,37 +131,10 @@ public abstract class FullScreenAdsManager<TService, TShow, TValidate> : SubFull
         return WaitToken<TShow>.CreateHasResulted(show);
     }
 
-    public bool IsEnoughConditionShow()
-    {
-        foreach (var condition in listCondition)
-        {
-            if (!condition)
-            {
-                EngineLog.Error($"There is null {FormatWord} condition in the list");
-                continue;
-            }
-            if (!condition!.CanShow()) return false;
-        }
-        return true;
-    }
+    public bool IsEnoughConditionShow() => AdsConditionList.Allows(listCondition, FormatWord);
 
-    public AdsReadyData? SelectAdsReadyOrLoadIfNot(string? placementName)
-    {
-        bool named = !string.IsNullOrWhiteSpace(placementName);
-        if (adsSelector) return named ? adsSelector!.SelectAdsReadyOrLoadIfNot(placementName!) : adsSelector!.SelectAdsReadyOrLoadIfNot();
-        foreach (var service in Services())
-        {
-            var sub = SubService(service);
-            foreach (var name in sub.GetListPlacementName())
-            {
-                if (named && name != placementName) continue;
-                if (sub.IsReady(name)) return new AdsReadyData(service, name);
-                sub.Load(name);
-                if (named) break;
-            }
-        }
-        return null;
-    }
+    public AdsReadyData? SelectAdsReadyOrLoadIfNot(string? placementName) =>
+        PlacementChoice.Select(adsSelector, Services(), s => SubService(s), placementName);
 
     public bool IsReady(string placementName)
     {
@@ -189,5 +162,56 @@ public abstract class FullScreenAdsManager<TService, TShow, TValidate> : SubFull
     public override void LoadAllPlacementNotReady()
     {
         foreach (var service in Services()) SubService(service).LoadAllPlacementNotReady();
+    }
+}
+
+/// <summary>The placement side of a format service that selection needs.</summary>
+public interface IPlacementService
+{
+    List<string> GetListPlacementName();
+    bool IsReady(string placementName);
+    void Load(string placementName);
+}
+
+/// <summary>
+/// The built-in choice of a full-screen or native ad over the networks in list order: the first ready placement
+/// (the named one only, when a name is given); every placement met that is not ready is asked to load.
+/// </summary>
+internal static class PlacementChoice
+{
+    public static AdsReadyData? Select(AdsSelector? selector, IEnumerable<AdsService> services, Func<AdsService, IPlacementService> sub, string? placementName)
+    {
+        bool named = !string.IsNullOrWhiteSpace(placementName);
+        if (selector) return named ? selector!.SelectAdsReadyOrLoadIfNot(placementName!) : selector!.SelectAdsReadyOrLoadIfNot();
+        foreach (var service in services)
+        {
+            var format = sub(service);
+            foreach (var name in format.GetListPlacementName())
+            {
+                if (named && name != placementName) continue;
+                if (format.IsReady(name)) return new AdsReadyData(service, name);
+                format.Load(name);
+                if (named) break;
+            }
+        }
+        return null;
+    }
+}
+
+internal static class AdsConditionList
+{
+    /// <summary>True when every condition allows; a missing entry is logged and skipped, an empty list allows.</summary>
+    public static bool Allows(List<AdsCondition?> conditions, string formatWord)
+    {
+        foreach (var condition in conditions)
+        {
+            if (!condition)
+            {
+                EngineLog.Error($"There is null {formatWord} condition in the list");
+                continue;
+            }
+            if (!condition!.CanShow()) return false;
+        }
+        return true;
     }
 }

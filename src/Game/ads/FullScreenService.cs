@@ -5,7 +5,7 @@ using Velmo.RxSystem;
 namespace Velmo.AdsSystem;
 
 /// <summary>The per-network contract of a full-screen format whose show ends with a <typeparamref name="TShow"/>.</summary>
-public abstract class FullScreenAdsService<TShow> : SubAdsService where TShow : struct, Enum
+public abstract class FullScreenAdsService<TShow> : SubAdsService, IPlacementService where TShow : struct, Enum
 {
     public abstract List<AdsPlacement> GetListPlacement();
     public abstract bool AddPlacement(string placementName, string placementKey);
@@ -112,12 +112,13 @@ public sealed class QuickStartCells<TCell, TShow> where TCell : FullScreenAdsCel
         cell.Load();
     }
 
-    public WaitToken<TShow> Show(Component owner, string name, Dictionary<object, object>? parameters)
+    /// <param name="show">How the cell is shown (native cells take a layout); a plain show when none.</param>
+    public WaitToken<TShow> Show(Component owner, string name, Dictionary<object, object>? parameters, Action<TCell>? show = null)
     {
         if (!dictAdsCell.TryGetValue(name, out var cell) || cell.StatusCode != FullScreenAdsCell.WaitToShow)
             return WaitToken<TShow>.CreateHasResulted(FormatResults<TShow>.Failed);
         var token = new WaitToken<TShow>();
-        var routine = owner.StartRoutine(ShowRoutine(name, cell, parameters, token));
+        var routine = owner.StartRoutine(ShowRoutine(name, cell, parameters, token, show));
         ShowGuard.Watch(owner, token, formatWord, routine, () =>
         {
             if (dictAdsCell.TryGetValue(name, out var stored) && ReferenceEquals(stored, cell)) dictAdsCell.Remove(name);
@@ -126,10 +127,11 @@ public sealed class QuickStartCells<TCell, TShow> where TCell : FullScreenAdsCel
         return token;
     }
 
-    private IEnumerator ShowRoutine(string name, TCell cell, Dictionary<object, object>? parameters, WaitToken<TShow> token)
+    private IEnumerator ShowRoutine(string name, TCell cell, Dictionary<object, object>? parameters, WaitToken<TShow> token, Action<TCell>? show)
     {
         cell.Parameters = parameters;
-        cell.Show();
+        if (show != null) show(cell);
+        else cell.Show();
         while (cell.StatusCode == FullScreenAdsCell.Showing) yield return null;
         if (dictAdsCell.TryGetValue(name, out var stored) && ReferenceEquals(stored, cell)) dictAdsCell.Remove(name);
         cell.Destroy();

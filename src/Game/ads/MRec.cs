@@ -67,7 +67,7 @@ public abstract class MRecAdsServiceQuickStart : MRecAdsService
 {
     public readonly ViewQuickStartCells<MRecAdsCell, MRecPosition, MRecSize, ShowMRecResult> cells;
 
-    protected MRecAdsServiceQuickStart() { cells = new("mRec", CreateAdsCell); }
+    protected MRecAdsServiceQuickStart() { cells = new("mRec", CreateAdsCell, logEmptyKey: true); }
 
     public List<AdsPlacement> ListPlacement => cells.ListPlacement;
     public abstract MRecAdsCell CreateAdsCell(AdsPlacement placement, MRecPosition position, MRecSize size);
@@ -97,4 +97,38 @@ public sealed class MRecAdsService_NotSupport : MRecAdsService
     public override WaitToken<ShowMRecResult> Show(string placementName, MRecPosition position, MRecSize size, Dictionary<object, object>? parameters) { Report(); return NotSupportedFormat.Failed<ShowMRecResult>(); }
     public override void Hide(string placementName) { }
     public override void Destroy(string placementName) => Report();
+}
+
+public abstract class MRecAdsSelector : ViewAdsSelector<MRecPosition, MRecSize>;
+
+public sealed class OnAfterValidateMRecData(ValidateMRecResult r, Dictionary<object, object>? d) : OnAfterValidateViewAdsData<ValidateMRecResult>(r, d);
+public sealed class OnAfterShowMRecData(ShowMRecResult r, string? id, string? name, Dictionary<object, object>? d) : OnAfterShowViewAdsData<ShowMRecResult>(r, id, name, d);
+
+public sealed class MRecPhaseEvents
+{
+    public readonly Subject<OnAfterValidateMRecData> OnAfterValidate = new();
+    public readonly Subject<OnAfterShowMRecData> OnAfterShow = new();
+}
+
+/// <summary>MRecs at nine spots; the multiple mode clears a top or bottom row but leaves the centre row alone.</summary>
+public sealed class MRecAdsManager() : ViewAdsManager<MRecAdsCell, MRecAdsService, MRecPosition, MRecSize, ShowMRecResult, ValidateMRecResult>(MRecPosition.BottomCenter, MRecSize.Default)
+{
+    public static readonly MRecPhaseEvents PhaseEvents = new();
+    public static MRecEvents Events => MRecAdsCell.Events;
+
+    private static readonly MRecPosition[] Top = [MRecPosition.TopCenter, MRecPosition.TopLeft, MRecPosition.TopRight];
+    private static readonly MRecPosition[] Bottom = [MRecPosition.BottomCenter, MRecPosition.BottomLeft, MRecPosition.BottomRight];
+
+    /// <summary>Shared by every MRec manager of the run.</summary>
+    public static float LastRealTimeStartShowSuccess { get; private set; } = -999f;
+
+    [Engine.StartupHook(Engine.StartupPhase.BeforeFirstScene)]
+    private static void ResetForNewRuntime() => LastRealTimeStartShowSuccess = -999f;
+
+    protected override string FormatWord => "mRec";
+    protected override MRecAdsService SubService(AdsService service) => service.MRec;
+    protected override void EmitAfterValidate(ValidateMRecResult r, Dictionary<object, object>? d) => PhaseEvents.OnAfterValidate.Emit(new(r, d));
+    protected override void EmitAfterShow(ShowMRecResult r, string? id, string? name, Dictionary<object, object>? d) => PhaseEvents.OnAfterShow.Emit(new(r, id, name, d));
+    protected override MRecPosition[]? EdgeOf(MRecPosition position) => ViewEdges.Of(position, Top, Bottom);
+    protected override void OnShowSucceeded() => LastRealTimeStartShowSuccess = AdsManager.CurrentRealTime;
 }

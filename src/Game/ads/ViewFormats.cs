@@ -264,11 +264,14 @@ public sealed class ViewQuickStartCells<TCell, TPos, TSize, TShow>
     public readonly Dictionary<string, TCell> dictAdsCell = new(StringComparer.Ordinal);
     private readonly string formatWord;
     private readonly Func<AdsPlacement, TPos, TSize, TCell> createCell;
+    private readonly bool logEmptyKey;
 
-    public ViewQuickStartCells(string formatWord, Func<AdsPlacement, TPos, TSize, TCell> createCell)
+    /// <param name="logEmptyKey">Whether a load of a placement without a key says so (MRec does).</param>
+    public ViewQuickStartCells(string formatWord, Func<AdsPlacement, TPos, TSize, TCell> createCell, bool logEmptyKey = false)
     {
         this.formatWord = formatWord;
         this.createCell = createCell;
+        this.logEmptyKey = logEmptyKey;
     }
 
     public List<AdsPlacement> ListPlacement => listPlacementAndroid!;
@@ -307,7 +310,12 @@ public sealed class ViewQuickStartCells<TCell, TPos, TSize, TShow>
             cell.Destroy();
         }
         var placement = listPlacementAndroid?.Find(p => p.name == name);
-        if (placement == null || string.IsNullOrWhiteSpace(placement.key)) return;
+        if (placement == null) return;
+        if (string.IsNullOrWhiteSpace(placement.key))
+        {
+            if (logEmptyKey) EngineLog.Error("Placement key empty");
+            return;
+        }
         cell = createCell(placement, position, size);
         dictAdsCell[name] = cell;
         cell.Load();

@@ -24,12 +24,66 @@ public class FakeViewAdsCellUI : Component
         _ => null,
     };
 
-    /// <summary>Places the view at the position; the size is the template's. Other positions leave it where it is.</summary>
+    /// <summary>Phone screens are about 360 density-independent points across their short side; ad sizes are in those points.</summary>
+    public const float ShortSidePoints = 360f;
+
+    private string position = "";
+    private object? size;
+    private int fittedWidth, fittedHeight;
+
+    /// <summary>Places the view at the position, at the ad's size scaled to the window; other positions leave it where it is.</summary>
     public virtual void UpdateUI(string position, object? size)
     {
+        this.position = position;
+        this.size = size;
+        Fit();
+    }
+
+    protected override void OnUpdate()
+    {
+        if (Screen.Width != fittedWidth || Screen.Height != fittedHeight) Fit();
+    }
+
+    /// <summary>The ad's size in points; the width is null for a view as wide as the screen.</summary>
+    public static (float? width, float height)? PointsOf(object? size) => size switch
+    {
+        BannerSize { isAdaptive: true } => (null, 50f),
+        BannerSize b => (b.width, b.height),
+        CollapsibleBannerSize { isSmart: true } => (null, 50f),
+        CollapsibleBannerSize c => (c.width, c.height),
+        MRecSize m => (m.width, m.height),
+        _ => null,
+    };
+
+    private void Fit()
+    {
+        fittedWidth = Screen.Width;
+        fittedHeight = Screen.Height;
         if (AnchorOf(position) is not { } anchor || Transform is not RectTransform rect) return;
-        rect.AnchorMin = rect.AnchorMax = anchor;
         rect.Pivot = new Vector2(0.5f, 0.5f);
+        var points = PointsOf(size);
+        var canvas = Canvas.Of(SceneObject)?.RootCanvas;
+        if (points is { } p && canvas != null && Screen.Width > 0 && Screen.Height > 0)
+        {
+            float unitsPerPoint = Math.Min(Screen.Width, Screen.Height) / ShortSidePoints / Math.Max(0.0001f, canvas.ScaleFactor);
+            float screenWidth = Screen.Width / Math.Max(0.0001f, canvas.ScaleFactor);
+            float height = p.height * unitsPerPoint;
+            if (p.width is { } w)
+            {
+                rect.AnchorMin = rect.AnchorMax = anchor;
+                rect.SizeDelta = new Vector2(Math.Min(w * unitsPerPoint, screenWidth), height);
+            }
+            else
+            {
+                // As wide as the screen: stretched along its edge.
+                rect.AnchorMin = new Vector2(0, anchor.Y);
+                rect.AnchorMax = new Vector2(1, anchor.Y);
+                rect.SizeDelta = new Vector2(0, height);
+                rect.AnchoredPosition = new Vector2(0, height * (0.5f - anchor.Y));
+                return;
+            }
+        }
+        else rect.AnchorMin = rect.AnchorMax = anchor;
         var s = rect.SizeDelta;
         rect.AnchoredPosition = new Vector2(s.X * (0.5f - anchor.X), s.Y * (0.5f - anchor.Y));
     }
@@ -71,6 +125,7 @@ public class FakeCollapsibleBannerAdsCellUI : FakeViewAdsCellUI
 
     protected override void OnUpdate()
     {
+        base.OnUpdate();
         if (expandedUI && !IsExpanded && Clock.RealTimeSinceStart - lastTimeCollapse > autoExpandPerSeconds) Expand();
     }
 
@@ -293,7 +348,9 @@ public static class FakeViewAdsTemplates
         img.Sprite = StyleSprites.Rounded;
         img.Type = ImageType.Sliced;
         img.Color = AdColour;
-        Styles.Title(img.Transform, label, FontSizes.Body, size - new Vector2(40, 20));
+        var title = Styles.Title(img.Transform, label, FontSizes.Body, size - new Vector2(40, 20));
+        // The view takes the ad's size on screen; the label follows it.
+        ((RectTransform)title.Transform).Stretch(20, 10, 20, 10);
         obj.AddComponent<T>();
         return obj;
     }
