@@ -43,7 +43,9 @@ public class FakeViewAdsTests
         var layer = rig.Run(() => fake.FakeAdsBannerUI!);
         Assert.True(rig.Run(() => layer.IsOpening && layer.SceneObject.ActiveSelf));
         var rect = (RectTransform)cell.cellUI!.Transform;
-        Assert.Equal(new Vector2(0.5f, 0), rect.AnchorMin);
+        // An adaptive banner spans the bottom edge.
+        Assert.Equal(new Vector2(0, 0), rect.AnchorMin);
+        Assert.Equal(new Vector2(1, 0), rect.AnchorMax);
         Assert.Equal(new Vector2(0, rect.SizeDelta.Y / 2), rect.AnchoredPosition);
 
         rig.Run(() => fake.Banner.Hide(name!));
