@@ -26,7 +26,10 @@ public static class GameScene
     public const float BottleContainerZ = 11.9f;
 
     [SceneBuilder(Name)]
-    public static void Build(Scene scene)
+    public static void Build(Scene scene) => Build(scene, null);
+
+    /// <summary>The play scene, with another level manager in the campaign's place (the level tester's).</summary>
+    public static void Build(Scene scene, Func<SceneObject, LevelManager>? levelManager)
     {
         if (!GlobalData.Initialized) new SceneObject("GlobalData").AddComponent<GlobalData>();
 
@@ -100,7 +103,9 @@ public static class GameScene
         var surround = boardRoot.AddComponent<BackgroundIngameManager>();
         surround.groundContainer = Child(boardRoot, "Surround", Vector3.Zero).Transform;
         surround.groundData = GroundArt.CreateCatalogue();
-        new SceneObject("LevelManager").AddComponent<LevelManager>();
+        var levels = new SceneObject("LevelManager");
+        if (levelManager != null) levelManager(levels);
+        else levels.AddComponent<LevelManager>();
         var tutorial = new SceneObject("TutorialIngameManager").AddComponent<TutorialIngameManager>();
         // the dark over the board: below the lifted box and bottles, above everything else
         var overlay = new SceneObject("TutorialOverlay");

@@ -47,7 +47,7 @@ public sealed partial class Car : Component
     private Tween? landTween;
 
     /// <summary>The box's colour as play sees it.</summary>
-    public ColorType _ColorType { get => colorType; set => colorType = value; }
+    public ColorType _ColorType { get => CustomColorDI.GetCustomColorIndex(colorType); set => colorType = value; }
     public Field Data => data;
 
     public void Initialize(Field field, CarCell cell)

@@ -206,8 +206,9 @@ public sealed class CarCell : Component
         var a = GetCar();
         var b = other.GetCar();
         if (a == null || b == null) return;
-        var ca = a._ColorType;
-        a.UpdateColorType(b._ColorType);
+        // the stored colours change places; a tester's remap still applies on top
+        var ca = a.colorType;
+        a.UpdateColorType(b.colorType);
         b.UpdateColorType(ca);
         bool coverA = a.IsSecret;
         a.SetNewCover(b.IsSecret);

@@ -121,6 +121,9 @@ public sealed class BoxBottleGameManager : SingletonBind<BoxBottleGameManager>
         SceneObject.SetActive(true);
         IsStart = false;
         IsEnd = false;
+        // a tester's colour remap lasts one game
+        CustomColorDI.Unlocked = false;
+        CustomColorDI.DeleteAllData();
         // an aim left from the last game must not carry into this one
         BoosterSwitchManager.Instance?.Cancel();
         BeltManager.Instance?.StartGame();

@@ -42,7 +42,8 @@ public sealed class Customer : Component
         bottle.GetComponent<BottleModel>()?.Initialize(GetColorType());
     }
 
-    public ColorType GetColorType() => colorType;
+    /// <summary>The bottle's colour as play sees it.</summary>
+    public ColorType GetColorType() => CustomColorDI.GetCustomColorIndex(colorType);
 
     public void UpdatePosition(int x, int y)
     {

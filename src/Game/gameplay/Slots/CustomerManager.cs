@@ -183,7 +183,7 @@ public sealed class CustomerManager : SingletonBind<CustomerManager>
         var line = baseLines[lineIndex];
         if (line.state.Count == 0 || !line.state[^1]) return true;
         if (customerIndex >= line.customers.Count) return true;
-        if (!pack.car || line.customers[customerIndex].colorType != pack.car!._ColorType) return true;
+        if (!pack.car || line.customers[customerIndex].GetColorType() != pack.car!._ColorType) return true;
         if (!line.state[customerIndex]) return false;
         pack.fakeCount++;
         line.state[customerIndex] = false;
@@ -205,7 +205,7 @@ public sealed class CustomerManager : SingletonBind<CustomerManager>
                 for (int i = 0; i < lines.Count; i++)
                 {
                     var line = lines[i];
-                    while (line.customers.Count > d && line.customers[d].colorType == color)
+                    while (line.customers.Count > d && line.customers[d].GetColorType() == color)
                     {
                         if (park.IsFull()) { ReplaceAll(); return; }
                         var c = line.customers[d];
