@@ -124,6 +124,7 @@ public static class GameScene
         GamePlayUI.Build(uiCanvas.Transform);
         PopupWin.Build(uiCanvas.Transform);
         PopupLose.Build(uiCanvas.Transform);
+        PopupLevelFail.Build(uiCanvas.Transform);
         Halvern.Core.EnergySystem.PopupRefillEnergy.Build(uiCanvas.Transform);
         Halvern.Core.Notification.NotificationUI.Ensure();
         var input = new SceneObject("GameInput").AddComponent<GameInput>();

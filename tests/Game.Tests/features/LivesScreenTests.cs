@@ -202,10 +202,10 @@ public class LivesScreenTests
             EnergyDI.CurrentLife = 0;
             EnergyDI.LastTimeReceived = WallClock.Now;
             BoxBottleGameManager.Instance!.IsEnd = true;
-            PopupLose.Instance!.Open();
-            PopupLose.Instance.BtnRetry_OnClick();
+            PopupLevelFail.Instance!.Open();
+            PopupLevelFail.Instance.BtnReplay_OnClick();
             Assert.True(PopupRefillEnergy.Instance!.Opening);
-            Assert.True(PopupLose.Instance.Opening);
+            Assert.True(PopupLevelFail.Instance.Opening);
             PopupRefillEnergy.Instance.BtnTryAgain_OnClick(); // still no life: nothing
             Assert.True(PopupRefillEnergy.Instance.Opening);
             PopupRefillEnergy.Instance.OnRefillSuccess(1);
@@ -213,7 +213,7 @@ public class LivesScreenTests
             PopupRefillEnergy.Instance.BtnTryAgain_OnClick();
         });
         Assert.True(play.Host.RunUntil(() => !PopupRefillEnergy.Instance!.Opening && !BoxBottleGameManager.Instance!.IsEnd, 600));
-        Assert.False(play.Get(() => PopupLose.Instance!.Opening));
+        Assert.False(play.Get(() => PopupLevelFail.Instance!.Opening));
         play.WaitForStart();
     }
 }

@@ -38,12 +38,11 @@ public class InputTests
         }
         Assert.True(play.Host.RunUntil(() => PopupWin.Instance!.Opening, 300));
         Assert.Equal(2, play.Get(() => CampaignDI.LevelSelected));
-        // the popup's button, pressed on screen, plays level 2
-        play.Host.RunSeconds(0.4f);
+        // the popup's button, pressed on screen once revealed, plays level 2
+        Assert.True(play.Host.RunUntil(() => PopupWin.Instance!.Revealed, 300));
         var next = play.Get(() => Engine.UI.RectSpace.CanvasWorldToScreen(PopupWin.Instance!.btnNext!.Transform.Position));
         play.TapScreen(next);
-        Assert.False(play.Get(() => PopupWin.Instance!.Opening));
-        Assert.False(play.Get(() => BoxBottleGameManager.Instance!.IsEnd));
+        Assert.True(play.Host.RunUntil(() => !PopupWin.Instance!.Opening && !BoxBottleGameManager.Instance!.IsEnd, 600));
         Assert.Equal(9, play.Get(() => CarManager.Instance!.cars.Count));
     }
 

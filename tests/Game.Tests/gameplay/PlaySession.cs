@@ -39,7 +39,22 @@ public sealed class PlaySession : IDisposable
 
     public T Get<T>(Func<T> f) => Host.Invoke(f);
 
-    public void WaitForStart() => Assert.True(Host.RunUntil(() => BoxBottleGameManager.Instance is { IsStart: true }, 600));
+    /// <summary>Runs until play has started, confirming an introduction that opens on the way.</summary>
+    public void WaitForStart()
+    {
+        Assert.True(Host.RunUntil(() => BoxBottleGameManager.Instance is { IsStart: true } || PopupIntroduceBooster.Instance is { Opening: true }, 600));
+        if (Get(() => PopupIntroduceBooster.Instance is { Opening: true })) Host.Invoke(() => PopupIntroduceBooster.Instance!.Close());
+        Assert.True(Host.RunUntil(() => BoxBottleGameManager.Instance is { IsStart: true }, 600));
+    }
+
+    /// <summary>After a loss: give up on the lose popup and replay from the level-fail screen, until the new game is built.</summary>
+    public void GiveUpAndReplay()
+    {
+        Host.Invoke(() => PopupLose.Instance!.BtnClose_OnClick());
+        Assert.True(Get(() => PopupLevelFail.Instance!.Opening));
+        Host.Invoke(() => PopupLevelFail.Instance!.BtnReplay_OnClick());
+        Assert.True(Host.RunUntil(() => BoxBottleGameManager.Instance is { IsEnd: false }, 600));
+    }
 
     public Car CarAt(int x, int y) => Get(() => CarManager.Instance!.boardCar[x, y]!.GetCar()!);
 

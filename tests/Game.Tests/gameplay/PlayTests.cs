@@ -42,8 +42,8 @@ public class PlayTests
             Assert.Equal(n + 1, SaveGame.Default[CampaignDI.campaign_key][CampaignDI.levelSelected_key].GetInt(0));
         });
 
-        // the popup's button plays the next level
-        play.Host.Invoke(() => PopupWin.Instance!.BtnNext_OnClick());
+        // what the loading window runs after the claim: the next level
+        play.Host.Invoke(() => GameManager.Instance!.StartGame());
         Assert.False(play.Get(() => BoxBottleGameManager.Instance!.IsEnd || BoxBottleGameManager.Instance.IsStart));
         int boxes = play.Get(() => CarManager.Instance!.cars.Count(c => c.data.fieldMechanicType == MechanicType.Color));
         // past the last shipped level the last one stands in
@@ -72,8 +72,7 @@ public class PlayTests
         Assert.True(play.Host.RunUntil(() => PopupLose.Instance!.Opening, 300));
         Assert.False(play.Get(() => PopupWin.Instance!.Opening));
 
-        play.Host.Invoke(() => PopupLose.Instance!.BtnRetry_OnClick());
-        Assert.False(play.Get(() => BoxBottleGameManager.Instance!.IsEnd));
+        play.GiveUpAndReplay();
         Assert.True(play.Get(() => CarManager.Instance!.cars.All(c => !c.moved)));
         Assert.True(play.Get(() => PackManager.Instance!.packSlots.All(s => s.state == PackSlotState.Empty)));
         play.WaitForStart();
@@ -110,9 +109,9 @@ public class PlayTests
             BoxBottleGameManager.Instance!.Win();
         });
         play.Host.RunSeconds(1.9f);
-        Assert.False(play.Get(() => PopupWin.Instance!.Opening));
+        Assert.False(play.Get(() => PopupWin.Instance!.Showing));
         play.Host.RunSeconds(0.2f);
-        Assert.True(play.Get(() => PopupWin.Instance!.Opening));
+        Assert.True(play.Get(() => PopupWin.Instance!.Showing));
         play.Host.Invoke(() => Clock.TimeScale = 1f);
     }
 
@@ -174,7 +173,7 @@ public class ReviveTests
         play.Host.Invoke(() => BoxBottleGameManager.Instance!.Lose());
         Assert.True(play.Host.RunUntil(() => Halvern.Core.Ingame.PopupLose.Instance!.Opening, 200));
         Assert.Equal(lives - 1, play.Get(() => Halvern.Core.EnergySystem.EnergyDI.CurrentLife));
-        play.Host.Invoke(() => Halvern.Core.Ingame.PopupLose.Instance!.OnRevived());
+        play.Host.Invoke(() => Halvern.Core.Ingame.PopupLose.Instance!.OnReviveSuccess());
         Assert.Equal(lives, play.Get(() => Halvern.Core.EnergySystem.EnergyDI.CurrentLife));
         Assert.False(play.Get(() => BoxBottleGameManager.Instance!.IsEnd));
         Assert.Equal(2f, play.Get(() => Clock.TimeScale));

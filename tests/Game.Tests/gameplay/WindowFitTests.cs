@@ -47,12 +47,17 @@ public class WindowFitTests
         using var play = TestLevels.Play(TestLevels.Make(["R"], "RRR"));
         play.Host.Invoke(() => Screen.SetSize(width, height));
         play.Host.RunFrames(2);
-        play.Host.Invoke(() => { PopupWin.Instance!.Open(); PopupLose.Instance!.Open(); });
-        play.Host.RunSeconds(1f);
+        play.Host.Invoke(() => { PopupWin.Instance!.Open(); PopupLose.Instance!.Open(); PopupLevelFail.Instance!.Open(); });
+        play.Host.RunSeconds(2.5f);
         play.Host.Invoke(() =>
         {
-            foreach (var popup in new Transform[] { PopupWin.Instance!.Transform, PopupLose.Instance!.Transform })
-                foreach (var part in new[] { "Panel", "Panel/TitleBar", "Panel/TitleBar/Title", "Panel/Button" })
+            foreach (var (popup, parts) in new (Transform, string[])[]
+            {
+                (PopupWin.Instance!.Transform, ["Panel", "Panel/Title", "Panel/ButtonNext", "CoinCounter", "PiggyInfo"]),
+                (PopupLose.Instance!.Transform, ["Panel", "Panel/TitleBar", "Panel/TitleBar/Title", "Panel/BtnWatch"]),
+                (PopupLevelFail.Instance!.Transform, ["Panel", "Panel/TitleBar", "Panel/TitleBar/Title"]),
+            })
+                foreach (var part in parts)
                 {
                     var r = ScreenRect((RectTransform)popup.Find(part)!);
                     Assert.True(r.Min.X >= 0 && r.Min.Y >= 0 && r.Max.X <= width && r.Max.Y <= height,

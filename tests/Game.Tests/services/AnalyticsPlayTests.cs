@@ -39,7 +39,7 @@ public class AnalyticsPlayTests
                 play.Settle();
             }
             Assert.True(play.Host.RunUntil(() => PopupLose.Instance!.Opening, 300));
-            play.Host.Invoke(() => PopupLose.Instance!.BtnRetry_OnClick());
+            play.GiveUpAndReplay();
             play.WaitForStart();
             foreach (var (x, y) in winning)
             {
@@ -52,7 +52,7 @@ public class AnalyticsPlayTests
             var events = FileEvents(dir);
             Assert.Equal(
             [
-                "start_level(level=002,phase=2_1)", "start_level_002()", "lose_level(level=002)", "popup_show(popup_type=PopupLose)",
+                "start_level(level=002,phase=2_1)", "start_level_002()", "lose_level(level=002)", "popup_show(popup_type=PopupLose)", "popup_show(popup_type=PopupLevelFail)",
                 "start_level(level=002,phase=2_1)", "start_level_002()", "popup_show(popup_type=PopupWin)",
             ], events);
             Assert.Equal(events, AnalyticsKit.Events());

@@ -18,6 +18,11 @@ namespace Halvern.Core.Ingame
         public Text? txtLevel;
         /// <summary>The box-bottle booster bar along the bottom.</summary>
         public CanvasGroup? boosterGroup;
+        /// <summary>The rest of the interface: the level banner and the buttons around it.</summary>
+        public CanvasGroup? gameGroup;
+        /// <summary>0 during box-bottle play, 1 during bus-jam play, 2 after a bus-jam win; exactly one is shown.</summary>
+        public SceneObject[] gameState = Array.Empty<SceneObject>();
+        public ButtonBase? btnRemoveAds;
         public ButtonBoosterUndo? btnUndo;
         public ButtonBoosterMagnet? btnMagnet;
         public ButtonBoosterSwitch? btnSwitch;
@@ -25,6 +30,9 @@ namespace Halvern.Core.Ingame
         /// <summary>The aiming hints of the switch and the balloon, each with its close button.</summary>
         public SceneObject? switchGuide, balloonGuide;
         public ButtonBase? btnCloseSwitch, btnCloseBalloon;
+
+        /// <summary>Opens the remove-ads bundle; set by the bundle where it exists (the button stays hidden without it).</summary>
+        public static Action? OpenRemoveAdsHandler;
 
         /// <summary>Seconds the booster bar takes to fade in or out.</summary>
         public const float BoosterFade = 0.2f;
@@ -46,54 +54,106 @@ namespace Halvern.Core.Ingame
             var ui = obj.AddComponent<GamePlayUI>();
             ui.canvas = obj.AddComponent<Canvas>();
             ui.Group = obj.AddComponent<CanvasGroup>();
-            var ribbon = UIFactory.CreateImage("LevelRibbon", rect, IconAtlas.Get("button_blue"), new Vector2(520, BannerHeight));
+            var game = UIFactory.CreateRect("Game", rect, Vector2.Zero);
+            game.Stretch();
+            ui.gameGroup = game.SceneObject.AddComponent<CanvasGroup>();
+            var ribbon = UIFactory.CreateImage("LevelRibbon", game, IconAtlas.Get("button_blue"), new Vector2(520, BannerHeight));
             var rt = (RectTransform)ribbon.Transform;
             rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 1f);
             rt.AnchoredPosition = new Vector2(0, -BannerTop - BannerHeight / 2f);
             ribbon.RaycastTarget = false;
             ui.txtLevel = UIFactory.CreateText("Level", ribbon.Transform, "", 64, Color.White, new Vector2(480, 110), new Vector2(0, 4), bold: true);
             ui.txtLevel.RaycastTarget = false;
+            ui.btnRemoveAds = Styles.Button(game, "No Ads", ButtonStyle.Danger, new Vector2(220, 110), null, "BtnRemoveAds");
+            var ads = (RectTransform)ui.btnRemoveAds.Transform;
+            ads.AnchorMin = ads.AnchorMax = new Vector2(0f, 1f);
+            ads.AnchoredPosition = new Vector2(150, -BannerTop - BannerHeight / 2f);
+            ui.btnRemoveAds.SceneObject.SetActive(false);
+            ui.gameState = new SceneObject[3];
+            for (int i = 0; i < ui.gameState.Length; i++)
+            {
+                var state = UIFactory.CreateRect("GameState" + i, game, Vector2.Zero);
+                state.Stretch();
+                ui.gameState[i] = state.SceneObject;
+            }
             BuildBoosterBar(ui, rect);
-            new SceneObject("PopupIntroduceBooster").AddComponent<PopupIntroduceBooster>();
+            PopupIntroduceBooster.Build(uiRoot, IntroduceFeatureList.Load());
             obj.SetActive(true);
             return ui;
         }
 
+        public override void AddEvent()
+        {
+            if (txtLevel != null) txtLevel.Value = LevelText();
+            btnRemoveAds?.AddEvent(() => OpenRemoveAdsHandler?.Invoke());
+            CheatSystem.CheatDI.onHideGameUI.SubscribeUntilDestroy(OnHideGameUI, this);
+            OnHideGameUI();
+        }
+
+        private static string LevelText() => "Level " + CampaignDI.LevelSelected.ToString(CultureInfo.InvariantCulture);
+
         /// <summary>At each box-bottle start: the result and buy-booster popups are reset and the interface opens.</summary>
         public void OnStartGame()
         {
-            PopupLose.Instance?.ResetForNewGame();
-            PopupBuyBooster.GetWindow()?.OnStartGame();
-            if (PopupWin.Instance is { Opening: true } win) win.Close();
             Open();
+            PopupBuyBooster.GetWindow()?.OnStartGame();
+            PopupLose.Instance?.OnStartGame();
+            PopupLevelFail.Instance?.ResetForNewGame();
+            if (PopupWin.Instance is { } win) win.ResetForNewGame();
+            UpdateGameStateGroup(0);
+            UpdateRemoveAdsButton();
         }
 
-        /// <summary>At each bus-jam start: the same reset, and play needs no start gate.</summary>
+        /// <summary>At each bus-jam start: the same reset; the bus-jam boosters bring their own bar.</summary>
         public void OnStartGameBusJam()
         {
-            PopupLose.Instance?.ResetForNewGame();
-            if (PopupWin.Instance is { Opening: true } win) win.Close();
-            // the box-bottle bar is not this mode's; the bus-jam boosters bring their own
-            boosterGroup?.SceneObject.SetActive(false);
-            boosterOn = true;
+            PopupLose.Instance?.OnStartGame();
+            PopupLevelFail.Instance?.ResetForNewGame();
+            if (PopupWin.Instance is { } win) win.ResetForNewGame();
             base.Open();
+            UpdateStateBooster(true);
         }
 
         public override void Open()
         {
-            boosterGroup?.SceneObject.SetActive(true);
             UpdateStateBooster(true);
             base.Open();
-            PopupIntroduceBooster.Instance?.OnStartGame();
         }
 
         public override void UpdateUI()
         {
-            if (txtLevel != null) txtLevel.Value = "Level " + CampaignDI.LevelSelected.ToString(CultureInfo.InvariantCulture);
+            if (txtLevel != null) txtLevel.Value = LevelText();
             UpdateBoosterButtons();
+            UpdateUIWithMode();
+            PopupIntroduceBooster.Instance?.OnStartGame();
         }
 
-        public void UpdateGameStateGroup(int index) => gameStateGroup = index;
+        /// <summary>Only the running mode's booster bar is there.</summary>
+        public void UpdateUIWithMode()
+        {
+            bool boxBottle = (GameManager.Instance?.gameMode ?? GameMode.BoxBottle) == GameMode.BoxBottle;
+            boosterGroup?.SceneObject.SetActive(boxBottle);
+            UpdateGameStateGroup(1);
+        }
+
+        public void UpdateGameStateGroup(int index)
+        {
+            gameStateGroup = index;
+            for (int i = 0; i < gameState.Length; i++) gameState[i]?.SetActive(i == index);
+        }
+
+        /// <summary>Offered once the player has seen an interstitial, and only where the bundle exists.</summary>
+        public void UpdateRemoveAdsButton() =>
+            btnRemoveAds?.SceneObject.SetActive(AnalyticsSystem.TrackingDI.InterDisplayedCount > 0 && OpenRemoveAdsHandler != null);
+
+        /// <summary>The debug switch hides the play and booster groups.</summary>
+        public void OnHideGameUI()
+        {
+            float alpha = CheatSystem.CheatDI.hideGameUI ? 0f : 1f;
+            if (gameGroup != null) gameGroup.Alpha = alpha;
+            // shown again, the bar fades back in with its own state
+            if (boosterGroup != null && CheatSystem.CheatDI.hideGameUI) boosterGroup.Alpha = 0f;
+        }
 
         /// <summary>The booster bar fades to shown or hidden and takes taps only when shown.</summary>
         public void UpdateStateBooster(bool isOn)
@@ -114,10 +174,10 @@ namespace Halvern.Core.Ingame
         protected override void OnUpdate()
         {
             if (boosterGroup == null) return;
-            float target = boosterOn ? 1f : 0f;
+            float target = boosterOn && !CheatSystem.CheatDI.hideGameUI ? 1f : 0f;
             if (boosterGroup.Alpha == target) return;
             float step = Clock.UnscaledDeltaTime / BoosterFade;
-            boosterGroup.Alpha = boosterOn ? MathF.Min(1f, boosterGroup.Alpha + step) : MathF.Max(0f, boosterGroup.Alpha - step);
+            boosterGroup.Alpha = target > boosterGroup.Alpha ? MathF.Min(1f, boosterGroup.Alpha + step) : MathF.Max(0f, boosterGroup.Alpha - step);
         }
 
         private static void BuildBoosterBar(GamePlayUI ui, RectTransform root)
@@ -137,40 +197,164 @@ namespace Halvern.Core.Ingame
     }
 
     /// <summary>
-    /// The start gate: a moment after the in-game interface opens it checks for something to introduce at this
-    /// level, then lets play start.
+    /// Introduces a booster or a board feature the first time the player meets it, and is the gate that lets a level
+    /// begin: play starts once the introduction is closed or, with nothing to introduce, half a second after the check.
     /// </summary>
-    public sealed class PopupIntroduceBooster : SingletonBind<PopupIntroduceBooster>
+    public sealed class PopupIntroduceBooster : UIBase<PopupIntroduceBooster>
     {
         public const float CheckDelay = 1f;
         public const float StartDelay = 0.5f;
+        /// <summary>Scaled seconds of locked input before the popup shows.</summary>
+        public const float OpenDelay = 0.5f;
+        /// <summary>Real seconds from the flying icon's start to the refresh of its button and the start.</summary>
+        public const float FlyDelay = 1f;
+
+        public ButtonBase? btnConfirm;
+        public Text? txtTitle;
+        public List<IntroduceFeatureInfo> features = new();
+        public IntroduceFeatureInfo? currentFeature;
+        /// <summary>Where the booster icon starts its flight to the bar.</summary>
+        public RectTransform? iconAnchor;
         private int generation;
 
+        public override void AddEvent() => btnConfirm?.AddEvent(Close);
+
+        /// <summary>Runs at each level start of either mode; a restart inside the delays drops the older check.</summary>
         public void OnStartGame()
         {
-            // a restart inside the delays must not open the new game early
             int mine = ++generation;
+            if (Opening) base.Close();
             VelmoRx.RunActionDelay(() => { if (mine == generation && this) Check(mine); }, CheckDelay, true);
         }
 
         private void Check(int mine)
         {
-            // a booster reaching its level is introduced there and usable from then on
-            foreach (var kind in new[] { BoosterType.Magnet, BoosterType.Switch, BoosterType.Balloon })
-                if (CampaignDI.LevelSelected == BoosterDI.UnlockLevel(kind) && !BoosterDI.IsIntroduced(kind))
-                {
-                    BoosterDI.SetIntroduced(kind);
-                    GamePlayUI.Instance?.UpdateBoosterButtons();
-                }
+            int level = CampaignDI.LevelSelected;
+            var mode = GameManager.Instance?.gameMode ?? GameMode.BoxBottle;
+            if (mode == GameMode.BoxBottle)
+                foreach (var (kind, feature) in Boosters)
+                    if (!BoosterDI.IsIntroduced(kind) && level == BoosterDI.UnlockLevel(kind))
+                    {
+                        BoosterDI.SetIntroduced(kind);
+                        GamePlayUI.Instance?.UpdateBoosterButtons();
+                        SetFeature(feature).Open();
+                        return;
+                    }
+            foreach (var entry in features)
+            {
+                // the boosters are tracked by their own flags above
+                if (IntroduceFeatureInfo.IsBooster(entry.feature)) continue;
+                if (!entry.IsEnoughCondition(level, mode)) continue;
+                entry.UnlockFeature();
+                SetFeature(entry.feature).Open();
+                return;
+            }
             VelmoRx.RunActionDelay(() => { if (mine == generation && this) AllowStartGame(); }, StartDelay, true);
+        }
+
+        private static readonly (BoosterType kind, FeatureInGame feature)[] Boosters =
+        [
+            (BoosterType.Magnet, FeatureInGame.BoosterMagnet),
+            (BoosterType.Switch, FeatureInGame.BoosterSwitch),
+            (BoosterType.Balloon, FeatureInGame.BoosterBalloon),
+        ];
+
+        public PopupIntroduceBooster SetFeature(FeatureInGame type)
+        {
+            currentFeature?.explanation?.SetActive(false);
+            currentFeature = features.Find(f => f.feature == type);
+            return this;
+        }
+
+        public override void Open() => StartRoutine(OpenTimeline(generation));
+
+        private System.Collections.IEnumerator OpenTimeline(int mine)
+        {
+            GameEnd.LockInput(true);
+            yield return new WaitSeconds(OpenDelay);
+            GameEnd.LockInput(false);
+            if (mine == generation) base.Open();
+        }
+
+        public override void UpdateUI()
+        {
+            foreach (var f in features) f.explanation?.SetActive(f == currentFeature);
+            if (txtTitle != null && currentFeature != null)
+                txtTitle.Value = IntroduceFeatureInfo.IsBooster(currentFeature.feature) ? "New Booster!" : "New Feature!";
+        }
+
+        public override void Close()
+        {
+            if (!Opening) return;
+            base.Close();
+            int mine = generation;
+            var kind = currentFeature?.feature switch
+            {
+                FeatureInGame.BoosterMagnet => BoosterType.Magnet,
+                FeatureInGame.BoosterSwitch => BoosterType.Switch,
+                FeatureInGame.BoosterBalloon => BoosterType.Balloon,
+                _ => (BoosterType?)null,
+            };
+            if (kind is not { } k)
+            {
+                AllowStartGame();
+                return;
+            }
+            if (PopupBuyBooster.Target(k) is { } button)
+                Notification.NotificationUI.Ensure().MoveOtherItemOnePos(iconAnchor != null ? iconAnchor : Transform, button, Styles.Sprite(PopupBuyBooster.IconOf(k)));
+            VelmoRx.RunActionDelay(() =>
+            {
+                if (mine != generation || !this) return;
+                GamePlayUI.Instance?.UpdateBoosterButtons();
+                AllowStartGame();
+            }, FlyDelay, true);
         }
 
         public void AllowStartGame()
         {
+            var gm = GameManager.Instance;
+            if (gm is { gameMode: GameMode.BusJam })
+            {
+                if (BusJamGameManager.Instance is { } busJam) busJam.IsStart = true;
+                return;
+            }
             var game = BoxBottleGameManager.Instance;
             if (game == null) return;
             game.IsStart = true;
             if (CampaignDI.LevelSelected == 1) TutorialIngameManager.Instance?.SetBottlePosition();
+        }
+
+        public static PopupIntroduceBooster Build(Transform uiRoot, List<IntroduceFeatureInfo> features)
+        {
+            var rect = UIFactory.CreateRect("PopupIntroduceBooster", uiRoot, Vector2.Zero);
+            rect.Stretch();
+            var obj = rect.SceneObject;
+            obj.SetActive(false);
+            var popup = obj.AddComponent<PopupIntroduceBooster>();
+            popup.uiName = "PopupIntroduceBooster";
+            popup.canvas = obj.AddComponent<Canvas>();
+            popup.canvas.OverrideSorting = true;
+            popup.canvas.SortingOrder = 25;
+            popup.Group = obj.AddComponent<CanvasGroup>();
+            Styles.Dim(rect);
+            var panel = Styles.Panel(rect, new Vector2(860, 960), new Vector2(0, 40));
+            popup.txtTitle = Styles.TitleBar(panel, "New Booster!");
+            var p = panel.Transform;
+            Styles.Inset(p, new Vector2(360, 360), new Vector2(0, 170));
+            popup.iconAnchor = UIFactory.CreateRect("IconAnchor", p, new Vector2(10, 10), new Vector2(0, 170));
+            foreach (var f in features)
+            {
+                var group = UIFactory.CreateRect(f.feature.ToString(), p, new Vector2(860, 960));
+                Styles.Icon(group, f.icon, new Vector2(280, 280), new Vector2(0, 170));
+                Styles.Label(group, f.title, new Vector2(760, 90), new Vector2(0, -60), FontSizes.Heading, bold: true);
+                Styles.Label(group, f.text, new Vector2(720, 150), new Vector2(0, -170));
+                group.SceneObject.SetActive(false);
+                f.explanation = group.SceneObject;
+            }
+            popup.features = features;
+            popup.btnConfirm = Styles.PrimaryButton(p, "Got it!", new Vector2(440, 150), new Vector2(0, -350));
+            obj.SetActive(true);
+            return popup;
         }
     }
 }

@@ -21,8 +21,9 @@ internal static class GameEnd
     public static void OpenWinPopupAfter(float delay) =>
         VelmoRx.RunActionDelay(static () =>
         {
-            PopupWin.Instance?.Open();
-            LockInput(false);
+            // the popup keeps input locked through its interstitial and reveal, and frees it itself
+            if (PopupWin.Instance is { } popup) popup.Open();
+            else LockInput(false);
         }, delay, true);
 
     public static void Lose(float popupDelay)

@@ -141,11 +141,20 @@ public sealed class PopupBuyBooster : WindowControllerBase<PopupBuyBooster>
         var paid = MoneyDI.MinusMoney(GameItemIdDefine.coin, Cost(kind), "buy_booster", kind.ToString());
         if (paid.result != MoneyTransactionResult.Success)
         {
-            ToastMultiple.Show(NotEnoughCoin);
+            ShowWarning();
             return;
         }
+        // the popup stays open on its raised price, so a second purchase is one tap away
         OnBuySuccess(kind);
-        window?.Close();
+    }
+
+    /// <summary>Offers more coins when a purchase cannot be paid; set by the coin offer where it exists.</summary>
+    public static Action? OpenMoreCoinHandler;
+
+    public static void ShowWarning()
+    {
+        OpenMoreCoinHandler?.Invoke();
+        ToastMultiple.Show(NotEnoughCoin);
     }
 
     /// <summary>The one purchase by ad of the shown kind, at the multiplier of 1.</summary>

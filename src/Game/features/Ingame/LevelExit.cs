@@ -1,0 +1,45 @@
+using System.Collections;
+using Engine;
+using Quandrel;
+using Velmo.AdsSystem;
+using Velmo.SceneTransitionerSystem;
+
+namespace Halvern.Core.Ingame;
+
+/// <summary>
+/// Leaving or restarting a level from the result popups: an interstitial first, whatever it answers, then the home
+/// scene or a new game behind the loading window.
+/// </summary>
+public static class LevelExit
+{
+    public const string HomeScene = "Home";
+
+    /// <summary>Waits for the interstitial's token; a refused or missing ad goes on at once.</summary>
+    public static IEnumerator Interstitial()
+    {
+        if (AdsManager.Instance != null) yield return AdsManager.Instance.ShowInterAds();
+    }
+
+    public static bool HomeAvailable => SceneManager.IsRegistered(HomeScene);
+
+    /// <summary>The home scene; where the game has none yet, the level plays again in place.</summary>
+    public static void LoadHome()
+    {
+        if (!HomeAvailable)
+        {
+            RestartBehindLoading();
+            return;
+        }
+        if (SceneTransitioner.Default is { } loading) loading.LoadSceneAsync(HomeScene);
+        else SceneManager.LoadScene(HomeScene);
+    }
+
+    /// <summary>The selected level starts while the loading window covers the screen.</summary>
+    public static void RestartBehindLoading()
+    {
+        static void Start() => GameManager.Instance?.StartGame();
+        // a transition already under way would refuse the request and the level would never start
+        if (SceneTransitioner.Current == null && SceneTransitioner.Default is { IsInLoadingProcess: false } loading) loading.LoadAction(Start, "Game");
+        else Start();
+    }
+}
