@@ -18,7 +18,7 @@ namespace Halvern.Core.Ingame
         public Text? txtLevel;
         /// <summary>The box-bottle booster bar along the bottom.</summary>
         public CanvasGroup? boosterGroup;
-        /// <summary>The rest of the interface: the level banner and the buttons around it.</summary>
+        /// <summary>The rest of the interface: the level banner.</summary>
         public CanvasGroup? gameGroup;
         /// <summary>0 during box-bottle play, 1 during bus-jam play, 2 after a bus-jam win; exactly one is shown.</summary>
         public SceneObject[] gameState = Array.Empty<SceneObject>();
@@ -54,25 +54,24 @@ namespace Halvern.Core.Ingame
             var ui = obj.AddComponent<GamePlayUI>();
             ui.canvas = obj.AddComponent<Canvas>();
             ui.Group = obj.AddComponent<CanvasGroup>();
-            var game = UIFactory.CreateRect("Game", rect, Vector2.Zero);
-            game.Stretch();
-            ui.gameGroup = game.SceneObject.AddComponent<CanvasGroup>();
-            var ribbon = UIFactory.CreateImage("LevelRibbon", game, IconAtlas.Get("button_blue"), new Vector2(520, BannerHeight));
+            var ribbon = UIFactory.CreateImage("LevelRibbon", rect, IconAtlas.Get("button_blue"), new Vector2(520, BannerHeight));
             var rt = (RectTransform)ribbon.Transform;
             rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 1f);
             rt.AnchoredPosition = new Vector2(0, -BannerTop - BannerHeight / 2f);
             ribbon.RaycastTarget = false;
             ui.txtLevel = UIFactory.CreateText("Level", ribbon.Transform, "", 64, Color.White, new Vector2(480, 110), new Vector2(0, 4), bold: true);
             ui.txtLevel.RaycastTarget = false;
-            ui.btnRemoveAds = Styles.Button(game, "No Ads", ButtonStyle.Danger, new Vector2(220, 110), null, "BtnRemoveAds");
+            ui.gameGroup = ribbon.SceneObject.AddComponent<CanvasGroup>();
+            ui.btnRemoveAds = Styles.Button(rect, "No Ads", ButtonStyle.Danger, new Vector2(220, 110), null, "BtnRemoveAds");
             var ads = (RectTransform)ui.btnRemoveAds.Transform;
             ads.AnchorMin = ads.AnchorMax = new Vector2(0f, 1f);
             ads.AnchoredPosition = new Vector2(150, -BannerTop - BannerHeight / 2f);
+            ui.btnRemoveAds.SceneObject.AddComponent<CanvasGroup>();
             ui.btnRemoveAds.SceneObject.SetActive(false);
             ui.gameState = new SceneObject[3];
             for (int i = 0; i < ui.gameState.Length; i++)
             {
-                var state = UIFactory.CreateRect("GameState" + i, game, Vector2.Zero);
+                var state = UIFactory.CreateRect("GameState" + i, rect, Vector2.Zero);
                 state.Stretch();
                 ui.gameState[i] = state.SceneObject;
             }
@@ -151,6 +150,7 @@ namespace Halvern.Core.Ingame
         {
             float alpha = CheatSystem.CheatDI.hideGameUI ? 0f : 1f;
             if (gameGroup != null) gameGroup.Alpha = alpha;
+            if (btnRemoveAds?.SceneObject.GetComponent<CanvasGroup>() is { } ads) ads.Alpha = alpha;
             // shown again, the bar fades back in with its own state
             if (boosterGroup != null && CheatSystem.CheatDI.hideGameUI) boosterGroup.Alpha = 0f;
         }

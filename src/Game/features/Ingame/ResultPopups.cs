@@ -79,6 +79,8 @@ namespace Halvern.Core.Ingame
             if (SoundManager.HasInstance) AudioAsset.PlayIfNotNull(SoundManager.Instance?.popupWin);
             yield return new WaitSeconds(1f);
             yield return LevelExit.Interstitial();
+            // the popup's counter is the one coins fly to only while the popup shows
+            currencyInfo?.SceneObject.SetActive(true);
             base.Open();
             yield return PlayAnimOpen();
             PlayAnimTitle();
@@ -231,6 +233,7 @@ namespace Halvern.Core.Ingame
             Showing = Revealed = false;
             base.Close();
             canPlayAnimTitle = false;
+            VelmoRx.RunActionDelay(() => { if (this && !Opening) currencyInfo?.SceneObject.SetActive(false); }, PopupFade.Duration, true);
         }
 
         /// <summary>A new game drops whatever the popup was doing, and the input lock with it.</summary>
@@ -295,6 +298,7 @@ namespace Halvern.Core.Ingame
 
             // the wallets the coins fly to, above the panel
             popup.currencyInfo = CurrencyInfo.Build(root, new Vector2(-230, 720), root);
+            popup.currencyInfo.SceneObject.SetActive(false);
             var piggy = Styles.Inset(root, new Vector2(380, 120), new Vector2(230, 720), "PiggyInfo");
             piggy.Color = Palette.ToastBackground;
             var pig = Styles.Icon(piggy.Transform, "gem", new Vector2(110, 110), new Vector2(-140, 0));

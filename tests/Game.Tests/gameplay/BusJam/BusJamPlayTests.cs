@@ -331,7 +331,7 @@ public class BusJamPlayTests
         Assert.Equal(2, s.Get(() => CampaignDI.LevelSelected));
         Assert.Equal(lives, s.Get(() => Halvern.Core.EnergySystem.EnergyDI.CurrentLife));
         // the popup opens 1.5 s of real time after the win
-        Assert.True(s.Play.Host.RunUntil(() => Halvern.Core.Ingame.PopupWin.Instance is { Opening: true }, 200));
+        Assert.True(s.Play.Host.RunUntil(() => Halvern.Core.Ingame.PopupWin.Instance is { Showing: true }, 200));
     }
 
     [Fact]
