@@ -259,14 +259,16 @@ namespace Halvern.Core.Ingame
             Styles.Icon(title, "star", new Vector2(170, 170), new Vector2(0, 70));
             Styles.Icon(title, "star", new Vector2(130, 130), new Vector2(190, 40));
             var words = new List<RectTransform>();
-            float x = -175f;
-            foreach (var (word, width) in new[] { ("Level", 230f), ("Complete!", 370f) })
+            var parts = new[] { ("Level", 220f), ("Complete!", 380f) };
+            const float wordGap = 24f;
+            float x = -(parts.Sum(w => w.Item2) + wordGap * (parts.Length - 1)) / 2f;
+            foreach (var (word, width) in parts)
             {
                 var holder = UIFactory.CreateRect(word, title, new Vector2(width, 110), new Vector2(x + width / 2f, -100));
                 var inner = UIFactory.CreateRect("Wave", holder, new Vector2(width, 110));
                 Styles.Title(inner, word, FontSizes.Title, new Vector2(width, 110));
                 words.Add(inner);
-                x += width + 20f;
+                x += width + wordGap;
             }
             popup.titleText = words.ToArray();
 
@@ -297,9 +299,9 @@ namespace Halvern.Core.Ingame
             popup.txtReward = CoinLabel(popup.btnNext.Transform, null);
 
             // the wallets the coins fly to, above the panel
-            popup.currencyInfo = CurrencyInfo.Build(root, new Vector2(-230, 720), root);
+            popup.currencyInfo = CurrencyInfo.Build(root, new Vector2(-230, 690), root);
             popup.currencyInfo.SceneObject.SetActive(false);
-            var piggy = Styles.Inset(root, new Vector2(380, 120), new Vector2(230, 720), "PiggyInfo");
+            var piggy = Styles.Inset(root, new Vector2(380, 120), new Vector2(230, 690), "PiggyInfo");
             piggy.Color = Palette.ToastBackground;
             var pig = Styles.Icon(piggy.Transform, "gem", new Vector2(110, 110), new Vector2(-140, 0));
             popup.piggyIcon = (RectTransform)pig.Transform;
@@ -447,6 +449,7 @@ namespace Halvern.Core.Ingame
                 Clock.TimeScale = 1f;
                 yield break;
             }
+            BusJamBoosterSwitchManager.Instance?.Cancel();
             GamePlayUI.Instance?.UpdateStateBooster(false);
             gm.Revive();
             yield return new WaitSeconds(2f);
