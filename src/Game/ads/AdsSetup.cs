@@ -41,6 +41,9 @@ public static class AdsSetup
         obj.AddComponent<RecordTotalAdsWatched>();
         obj.AddComponent<ToastWhenShowRewardAdsFailed>();
         obj.AddComponent<HideBannerWhenRemoveAds>();
+        // Revenue and attribution of ads and store purchases.
+        obj.AddComponent<global::AnalyticsSystem.Mervo_Tracking_Ads>();
+        obj.AddComponent<global::AnalyticsSystem.Mervo_Tracking_Iap>();
         var fake = obj.AddComponent<FakeAdsService>();
         fake.showMode = FakeAdsSilent ? FakeAdsShowMode.Silent : FakeAdsShowMode.Normal;
         manager.listAdsService.Add(fake);
