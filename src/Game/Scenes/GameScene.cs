@@ -126,6 +126,7 @@ public static class GameScene
         PopupLose.Build(uiCanvas.Transform);
         PopupLevelFail.Build(uiCanvas.Transform);
         Halvern.Core.EnergySystem.PopupRefillEnergy.Build(uiCanvas.Transform);
+        Halvern.Core.Offers.OfferScreens.BuildPlay(uiCanvas.Transform);
         Halvern.Core.Notification.NotificationUI.Ensure();
         var input = new SceneObject("GameInput").AddComponent<GameInput>();
         input.usingCam = cam;

@@ -1,0 +1,77 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using Halvern.Core.EnergySystem;
+using Halvern.Core.Shop;
+using Halvern.Core.TicketSystem;
+using Velmo.ToastSystem;
+
+namespace Halvern.Core.Offers;
+
+/// <summary>The round feature buttons of the offers, and opening a popup that may be missing from the scene.</summary>
+public static class OfferButtons
+{
+    public static void Open<T>(T? popup) where T : UIBase<T>
+    {
+        if (popup == null) return;
+        if (popup.Opening) popup.Transform.SetAsLastSibling();
+        else popup.Open();
+    }
+
+    /// <summary>A round button with an icon and a short label under it.</summary>
+    public static T Round<T>(Transform parent, string icon, string label, Vector2 position) where T : ButtonBase, new()
+    {
+        var img = UIFactory.CreateImage(typeof(T).Name, parent, Styles.Sprite("circle"), new Vector2(170, 170), Palette.ToastBackground, position);
+        Styles.Icon(img.Transform, icon, new Vector2(110, 110), new Vector2(0, 10));
+        Styles.Title(img.Transform, label, FontSizes.Small, new Vector2(220, 60), new Vector2(0, -75));
+        return img.SceneObject.AddComponent<T>();
+    }
+}
+
+/// <summary>
+/// Builds the shop and the offer popups into a scene's interface and joins the coin counter, the lives refill and
+/// the coin shortages to them. The home screen builds all of them; play builds what play can open.
+/// </summary>
+public static class OfferScreens
+{
+    public const string NotEnoughCoin = "Not enough coin";
+
+    public static void BuildHome(Transform uiRoot)
+    {
+        ShopPopup.Build(uiRoot);
+        PopupMoreTicket.Build(uiRoot);
+        PopupRecommend.Build(uiRoot);
+        PopupLifeOffer.Build(uiRoot);
+        PopupRemoveAdsOffer.Build(uiRoot);
+        PopupSpecialOffer.Build(uiRoot);
+        BuildPlay(uiRoot);
+    }
+
+    public static void BuildPlay(Transform uiRoot)
+    {
+        PopupMoreCoin.Build(uiRoot);
+        PopupRemoveAdsBundle.Build(uiRoot);
+        PopupBreakAds.Build(uiRoot);
+        JoinHooks();
+    }
+
+    public static void JoinHooks()
+    {
+        CurrencyInfo.OpenShopHandler = OpenCoins;
+        PopupRefillEnergy.OpenMoreCoinHandler = OpenMoreCoin;
+    }
+
+    /// <summary>The coin counter's tap: the shop's coins when the shop is open, else the more-coins popup.</summary>
+    public static void OpenCoins()
+    {
+        if (ShopPopup.Initialized && ShopPopup.Instance!.Opening) ShopPopup.Instance.FocusCoin();
+        else OfferButtons.Open(PopupMoreCoin.Initialized ? PopupMoreCoin.Instance : null);
+    }
+
+    /// <summary>Coins ran short: the coin packs, or a toast where the scene has none.</summary>
+    public static void OpenMoreCoin()
+    {
+        if (PopupMoreCoin.Initialized) OfferButtons.Open(PopupMoreCoin.Instance);
+        else ToastMultiple.Show(NotEnoughCoin);
+    }
+}
