@@ -22,7 +22,11 @@ public static class TestShopScene
         ["TestMoreTicket"] = () => PopupMoreTicket.Instance!.Open(),
         ["TestMoreCoin"] = () => PopupMoreCoin.Instance!.Open(),
         ["TestRecommend"] = () => PopupRecommend.Instance!.Open(),
-        ["TestLifeOffer"] = () => PopupLifeOffer.Instance!.Open(),
+        ["TestLifeOffer"] = () =>
+        {
+            Halvern.Core.EnergySystem.EnergyDI.CurrentLife = 3;
+            PopupLifeOffer.Instance!.Open();
+        },
         ["TestRemoveAdsOffer"] = () => PopupRemoveAdsOffer.Instance!.Open(),
         ["TestSpecialOffer"] = () => PopupSpecialOffer.Instance!.Open(),
         ["TestRemoveAdsBundle"] = () => PopupRemoveAdsBundle.Instance!.Open(),
@@ -67,7 +71,12 @@ public static class TestShopScene
         private IEnumerator Run()
         {
             yield return new WaitRealSeconds(OpenAt);
-            if (breakAds) yield return new WaitUntil(() => AdsManager.Instance != null && AdsManager.Interstitial.IsAnyReady());
+            if (breakAds)
+            {
+                yield return new WaitUntil(() => AdsManager.Instance != null && AdsManager.Interstitial.IsAnyReady());
+                // A fresh player's first minutes hold interstitials back; this scene only shows the break.
+                AdsManager.Interstitial.listCondition.Clear();
+            }
             open!();
         }
     }

@@ -114,6 +114,8 @@ public sealed class PopupLifeOffer : UIBase<PopupLifeOffer>
     public AdsButton? btnWatch;
     public Text? txtPriceIap;
     public SceneObject? adsGroup;
+    /// <summary>Stands where the ad's life would be while lives are full.</summary>
+    public SceneObject? fullNote;
 
     public override void AddEvent()
     {
@@ -136,7 +138,9 @@ public sealed class PopupLifeOffer : UIBase<PopupLifeOffer>
     public override void UpdateUI()
     {
         if (txtPriceIap != null) txtPriceIap.Value = ShopPurchase.PriceText(iapKey);
-        adsGroup?.SetActive(EnergyDI.CurrentLife < AdsBelowLives);
+        bool ads = EnergyDI.CurrentLife < AdsBelowLives;
+        adsGroup?.SetActive(ads);
+        fullNote?.SetActive(!ads);
     }
 
     public void BtnBuyIap_OnClick() =>
@@ -162,6 +166,7 @@ public sealed class PopupLifeOffer : UIBase<PopupLifeOffer>
         popup.btnWatch = Styles.Button<AdsButton>(ads, "+1 Life", ButtonStyle.Reward, new Vector2(380, 140), new Vector2(0, -30), "BtnWatch");
         popup.btnWatch.where = AdsWhere;
         popup.btnWatch.reason = AdsReason;
+        popup.fullNote = Styles.Label(p, "Your lives are full: keep them for later!", new Vector2(760, 120), new Vector2(0, -330), FontSizes.Body, Palette.InkSoft).SceneObject;
         popup.SceneObject.SetActive(true);
         return popup;
     }
@@ -243,11 +248,11 @@ public sealed class PopupSpecialOffer : UIBase<PopupSpecialOffer>
 
     public static PopupSpecialOffer Build(Transform uiRoot)
     {
-        var (popup, panel) = ShopLayout.Popup<PopupSpecialOffer>(uiRoot, "PopupSpecialOffer", "Special Offer", new Vector2(960, 980), 32, ButtonStyle.Reward);
+        var (popup, panel) = ShopLayout.Popup<PopupSpecialOffer>(uiRoot, "PopupSpecialOffer", "Special Offer", new Vector2(960, 860), 32, ButtonStyle.Reward);
         var p = panel.Transform;
-        Styles.Label(p, "Everything you need, no ads and play offline!", new Vector2(860, 120), new Vector2(0, 250));
-        popup.rewardCells = ShopLayout.RewardRow(p, 4, new Vector2(0, 40)).ToArray();
-        popup.btnBuy = ShopLayout.PriceButton<ButtonBase>(p, new Vector2(420, 150), new Vector2(0, -280), out popup.txtPrice);
+        Styles.Label(p, "Everything you need, no ads and play offline!", new Vector2(860, 120), new Vector2(0, 210));
+        popup.rewardCells = ShopLayout.RewardRow(p, 4, new Vector2(0, 20)).ToArray();
+        popup.btnBuy = ShopLayout.PriceButton<ButtonBase>(p, new Vector2(420, 150), new Vector2(0, -240), out popup.txtPrice);
         popup.SceneObject.SetActive(true);
         return popup;
     }

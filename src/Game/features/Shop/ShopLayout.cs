@@ -59,7 +59,7 @@ public static class ShopLayout
         ButtonStyle style = ButtonStyle.Primary, string? name = null) where T : ButtonBase, new()
     {
         var button = Styles.Button<T>(parent, ShopPurchase.DefaultPriceText, style, size, position, name ?? "BtnBuy");
-        price = button.SceneObject.GetComponentInChildren<Text>()!;
+        price = button.SceneObject.GetComponentInChildren<Text>(true)!;
         return button;
     }
 

@@ -61,6 +61,8 @@ public sealed class ShopPopup : UIBase<ShopPopup>
     // ---- layout ----
 
     private const float ColumnWidth = 1000;
+    /// <summary>The white ticket arrow, coloured to stand out on the cream cells.</summary>
+    public static readonly Color TicketTint = Color.FromBytes(70, 140, 235);
 
     public static ShopPopup Build(Transform uiRoot)
     {
@@ -164,8 +166,8 @@ public sealed class ShopPopup : UIBase<ShopPopup>
         cell.id = id;
         // Bigger packs show a bigger pile.
         float icon = 120 + index * 12;
-        Styles.Icon(box.Transform, "coin", new Vector2(icon, icon), new Vector2(0, 70));
-        cell.txtAmount = Styles.Title(box.Transform, "", FontSizes.Heading, new Vector2(280, 80), new Vector2(0, -50));
+        Styles.Icon(box.Transform, "coin", new Vector2(icon, icon), new Vector2(0, 85));
+        cell.txtAmount = Styles.Title(box.Transform, "", FontSizes.Heading, new Vector2(280, 80), new Vector2(0, -25));
         cell.btnClick = ShopLayout.PriceButton<ButtonBase>(box.Transform, new Vector2(260, 110), new Vector2(0, -135), out cell.txtPrice);
         return cell;
     }
@@ -177,11 +179,11 @@ public sealed class ShopPopup : UIBase<ShopPopup>
         var packs = row.SceneObject.AddComponent<TicketPackUI>();
         for (int i = 0; i < 3; i++)
         {
-            var box = Styles.Panel(row, new Vector2(300, 380), new Vector2((i - 1) * 325, 0), "TicketPack" + (i + 1));
+            var box = Styles.Panel(row, new Vector2(290, 380), new Vector2((i - 1) * 310, 0), "TicketPack" + (i + 1));
             var cell = box.SceneObject.AddComponent<TicketPackCellUI>();
             cell.id = "ticket_pack_" + (i + 1);
-            Styles.Icon(box.Transform, "arrow_right", new Vector2(120 + i * 15, 120 + i * 15), new Vector2(0, 70));
-            cell.txtAmount = Styles.Title(box.Transform, "", FontSizes.Heading, new Vector2(260, 80), new Vector2(0, -50));
+            Styles.Icon(box.Transform, "arrow_right", new Vector2(120 + i * 15, 120 + i * 15), new Vector2(0, 85)).Color = TicketTint;
+            cell.txtAmount = Styles.Title(box.Transform, "", FontSizes.Heading, new Vector2(260, 80), new Vector2(0, -25));
             cell.btnClick = ShopLayout.PriceButton<ButtonBase>(box.Transform, new Vector2(250, 110), new Vector2(0, -135), out cell.txtPrice);
             packs.cells.Add(cell);
         }

@@ -12,9 +12,12 @@ namespace Velmo.IAPSystem;
 /// <summary>What a restored or passively delivered product does in the game.</summary>
 public static class ProcessPurchase
 {
+    public const string NoAdsBundle = "pack_noads_bundle";
+
     public static void Process(string productId, bool ignoreConsumableGameItem)
     {
-        if (productId == AdsDI.remove_ads_forever) AdsDI.SetRemovedAdsForeverStatus(true);
+        // The no-ads bundle removes ads too; its items were paid with the first purchase.
+        if (productId == AdsDI.remove_ads_forever || productId == NoAdsBundle) AdsDI.SetRemovedAdsForeverStatus(true);
         else EngineLog.Error("Not code for process productId: " + productId);
     }
 }

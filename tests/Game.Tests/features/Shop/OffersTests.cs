@@ -1,0 +1,286 @@
+using System.Numerics;
+using AnalyticsSystem;
+using Engine;
+using Game.Tests.Ads;
+using Game.Tests.Services;
+using GameItemSystem;
+using Halvern.Core;
+using Halvern.Core.EnergySystem;
+using Halvern.Core.Offers;
+using Halvern.Core.RemoveAds;
+using Halvern.Core.Shop;
+using Quandrel;
+using Velmo.AdsSystem;
+
+namespace Game.Tests.Features.Shop;
+
+public class OffersTests
+{
+    [Theory]
+    [InlineData(5, true, 0, 0, false)]
+    [InlineData(6, true, 0, 0, true)]
+    [InlineData(6, false, 15, 15, true)]
+    [InlineData(6, false, 15, 14, false)]
+    [InlineData(6, false, 15, 16, false)]
+    [InlineData(40, false, 30, 30, true)]
+    public void TheBundleIsOfferedFromLevelSixTheFirstTimeThenAtExactlyTheStoredInterstitialCount(int level, bool first, int next, int count, bool offered)
+    {
+        using var rig = new ShopRig();
+        rig.Run(() =>
+        {
+            CampaignDI.LevelSelected = level;
+            RemoveAdsBundleDI.IsFirstTime = first;
+            RemoveAdsBundleDI.NextAppearAtInterCount = next;
+            TrackingDI.InterDisplayedCount = count;
+            Assert.Equal(offered, RemoveAdsBundleDI.CanShowRecommend());
+        });
+    }
+
+    [Fact]
+    public void OfferingTheBundleSetsTheNextOfferFifteenInterstitialsOnAndClosingItContinuesTheQueue()
+    {
+        using var rig = new ShopRig();
+        int continued = 0;
+        rig.Run(() =>
+        {
+            CampaignDI.LevelSelected = 6;
+            TrackingDI.InterDisplayedCount = 4;
+            PopupRemoveAdsBundle.Instance!.TryShowRecommend(() => continued++);
+            Assert.True(PopupRemoveAdsBundle.Instance.Opening);
+            Assert.Equal((false, 19), (RemoveAdsBundleDI.IsFirstTime, RemoveAdsBundleDI.NextAppearAtInterCount));
+            PopupRemoveAdsBundle.Instance.BtnClose_OnClick();
+        });
+        rig.Iap.Host.RunSeconds(PopupFade.Duration + 0.1f);
+        Assert.Equal(1, continued);
+        rig.Run(() =>
+        {
+            // The count went past 19 without a home visit at exactly 19.
+            TrackingDI.InterDisplayedCount = 20;
+            PopupRemoveAdsBundle.Instance!.TryShowRecommend(() => continued++);
+            Assert.False(PopupRemoveAdsBundle.Instance.Opening);
+        });
+        Assert.Equal(2, continued);
+    }
+
+    [Fact]
+    public void BuyingTheBundlePaysItsItemsRemovesAdsCountsItAndHidesTheOpenButtonsAtOnce()
+    {
+        using var rig = new ShopRig();
+        var hidden = new List<bool>();
+        AdsHiding.Handler = destroy => hidden.Add(destroy);
+        try
+        {
+            var (open, openBundle) = rig.Run(() =>
+            {
+                var bar = Styles.Canvas("Bar", 5).Transform;
+                return (bar.SceneObject.AddComponent<ButtonOpenPopupRemoveAds>(), ButtonOpenPopupRemoveAdsBundle.Build(bar, Vector2.Zero));
+            });
+            rig.Iap.Host.RunFrames(2);
+            rig.Run(() => PopupRemoveAdsBundle.Instance!.Open());
+            rig.Buy(() => PopupRemoveAdsBundle.Instance!.BtnBuyPack_OnClick());
+            rig.Run(() =>
+            {
+                Assert.True(AdsDI.IsRemovedAdsForever());
+                Assert.Equal((1500L, 3L, 3L), (InventoryDI.GetAmountLong("coin"), InventoryDI.GetAmountLong("booster_1"), InventoryDI.GetAmountLong("booster_3")));
+                Assert.Equal(1, ShopDI.GetBuyCount(RemoveAdsBundleDI.removeAdsBundleIapKey));
+                Assert.False(PopupRemoveAdsBundle.Instance!.Opening);
+                Assert.False(open.SceneObject.ActiveSelf);
+                Assert.False(openBundle.SceneObject.ActiveSelf);
+                Assert.All(ShopPopup.Instance!.GetComponentsInChildren<RemoveAdsPackCellUI>(true), c => Assert.False(c.SceneObject.ActiveSelf));
+            });
+            Assert.Equal([false], hidden);
+            Assert.Equal(new Dictionary<object, object> { ["where"] = "shop", ["reason"] = "pack_noads_bundle" }, rig.Asked.Single());
+        }
+        finally { AdsHiding.Handler = null; }
+    }
+
+    [Theory]
+    [InlineData("remove")]
+    [InlineData("special")]
+    public void TheRemoveAdsAndSpecialOffersRemoveAdsDestroyTheBannerAndCloseOnlyOnSuccess(string offer)
+    {
+        using var rig = new ShopRig();
+        var hidden = new List<bool>();
+        AdsHiding.Handler = destroy => hidden.Add(destroy);
+        int closed = 0;
+        try
+        {
+            Action buy = offer == "remove" ? () => PopupRemoveAdsOffer.Instance!.BtnBuy_OnClick() : () => PopupSpecialOffer.Instance!.BtnBuy_OnClick();
+            Func<bool> opening = offer == "remove" ? () => PopupRemoveAdsOffer.Instance!.Opening : () => PopupSpecialOffer.Instance!.Opening;
+            rig.Run(() =>
+            {
+                PopupSpecialOffer.Instance!.AddOnClose(() => closed++);
+                if (offer == "remove") PopupRemoveAdsOffer.Instance!.Open();
+                else PopupSpecialOffer.Instance.Open();
+            });
+            rig.Buy(buy, success: false);
+            Assert.True(rig.Run(opening));
+            Assert.False(rig.Run(AdsDI.IsRemovedAdsForever));
+            rig.Buy(buy);
+            rig.Run(() =>
+            {
+                Assert.False(opening());
+                Assert.True(AdsDI.IsRemovedAdsForever());
+                Assert.Equal(offer == "special", ShopDI.IsPlayOffline);
+                Assert.Equal(offer == "special" ? 2500L : 0L, InventoryDI.GetAmountLong("coin"));
+                PopupSpecialOffer.Instance!.Close();
+            });
+            Assert.Equal([true], hidden);
+            Assert.Equal(1, closed);
+        }
+        finally { AdsHiding.Handler = null; }
+    }
+
+    [Theory]
+    [InlineData(2, false, false, false)]
+    [InlineData(3, false, false, true)]
+    [InlineData(3, true, false, false)]
+    [InlineData(3, false, true, false)]
+    public void TheStarterPackIsRecommendedOnceAboveLevelTwoWhileItCanBeBought(int level, bool recommended, bool bought, bool opens)
+    {
+        using var rig = new ShopRig();
+        int continued = 0;
+        rig.Run(() =>
+        {
+            CampaignDI.LevelSelected = level;
+            RecommendDI.IsRecommendStarterPack = recommended;
+            if (bought) ShopDI.SetBuyCount("pack_1");
+            PopupRecommend.Instance!.TryShowRecommend(() => continued++);
+            Assert.Equal(opens, PopupRecommend.Instance.Opening);
+            Assert.Equal(level > 2, RecommendDI.IsRecommendStarterPack);
+            Assert.Equal(opens ? 0 : 1, continued);
+            PopupRecommend.Instance.Close();
+            PopupRecommend.Instance.TryShowRecommend(() => continued++);
+            Assert.False(PopupRecommend.Instance.Opening);
+        });
+    }
+
+    [Fact]
+    public void BuyingTheStarterPackFromTheRecommendationClosesItAndContinuesTheQueue()
+    {
+        using var rig = new ShopRig();
+        int continued = 0;
+        rig.Run(() =>
+        {
+            CampaignDI.LevelSelected = 3;
+            PopupRecommend.Instance!.TryShowRecommend(() => continued++);
+        });
+        rig.Buy(() => PopupRecommend.Instance!.shopStarterPack!.OnClick());
+        rig.Iap.Host.RunSeconds(PopupFade.Duration + 0.1f);
+        Assert.Equal(1, continued);
+        rig.Run(() =>
+        {
+            Assert.False(PopupRecommend.Instance!.Opening);
+            Assert.Equal(1000L, InventoryDI.GetAmountLong("coin"));
+        });
+    }
+
+    [Fact]
+    public void TheLifeOfferSellsAnHourOfUnlimitedLivesAndAFinishedAdGivesOneLife()
+    {
+        using var rig = new ShopRig();
+        rig.Run(() =>
+        {
+            if (!GlobalData.Initialized) new SceneObject("GlobalData").AddComponent<GlobalData>();
+            EnergyDI.CurrentLife = 2;
+            PopupLifeOffer.Instance!.Open();
+            PopupLifeOffer.Instance.BtnWatch_OnClick();
+            Assert.Equal(3, EnergyDI.CurrentLife);
+        });
+        rig.Iap.Host.RunFrames(2);
+        rig.Buy(() => PopupLifeOffer.Instance!.BtnBuyIap_OnClick());
+        rig.Run(() =>
+        {
+            Assert.False(PopupLifeOffer.Instance!.Opening);
+            Assert.True(EnergyDI.IsInfinityEnergy());
+            Assert.Equal(WallClock.Now.AddMinutes(60), EnergyDI.InfinityEnergyTime);
+            Assert.Equal(0L, InventoryDI.GetAmountLong(GlobalData.InfinityEnergyId));
+        });
+        Assert.Equal("life_offer", rig.Iap.Events[0]["before ".Length..]);
+    }
+
+    [Theory]
+    [InlineData(0, 5, true)]
+    [InlineData(4, 5, true)]
+    [InlineData(5, 5, false)]
+    [InlineData(6, 8, false)]
+    public void TheLifeOffersAdGroupShowsOnlyBelowFiveLivesWhateverTheMaximum(int lives, int max, bool shown)
+    {
+        using var rig = new ShopRig();
+        try
+        {
+            rig.Run(() =>
+            {
+                EnergyDI.MaxEnergy = max;
+                EnergyDI.CurrentLife = lives;
+                PopupLifeOffer.Instance!.Open();
+                Assert.Equal(shown, PopupLifeOffer.Instance.adsGroup!.ActiveSelf);
+                Assert.Equal("0.99$", PopupLifeOffer.Instance.txtPriceIap!.Value);
+            });
+        }
+        finally { EnergyDI.MaxEnergy = EnergyDI.DefaultMaxEnergy; }
+    }
+
+    [Fact]
+    public void EachHomeOfferButtonLogsItsPopupTypeAndOpensItsPopup()
+    {
+        using var rig = new ShopRig();
+        using var analytics = new AnalyticsKit(rig.Iap.Host);
+        var buttons = rig.Run(() =>
+        {
+            var bar = Styles.Canvas("Bar", 5).Transform;
+            return new ButtonBase[]
+            {
+                bar.SceneObject.AddComponent<ButtonRecommendStarterPack>(),
+                OfferButtons.Round<ButtonRecommendUltraPack>(bar, "star", "Ultra", Vector2.Zero),
+                OfferButtons.Round<ButtonOpenLifeOffer>(bar, "heart", "Lives", Vector2.Zero),
+                OfferButtons.Round<ButtonOpenPopupRemoveAds>(bar, "close", "No Ads", Vector2.Zero),
+                ButtonOpenPopupRemoveAdsBundle.Build(bar, Vector2.Zero),
+                OfferButtons.Round<ButtonOpenPopupShop>(bar, "coin", "Shop", Vector2.Zero),
+            };
+        });
+        rig.Iap.Host.RunFrames(2);
+        var opened = new List<string>();
+        foreach (var button in buttons)
+        {
+            rig.Run(() =>
+            {
+                button.InvokeOnClick();
+                if (PopupRecommend.Instance!.Opening) opened.Add("recommend");
+                if (PopupLifeOffer.Instance!.Opening) opened.Add("life");
+                if (PopupRemoveAdsOffer.Instance!.Opening) opened.Add("remove ads");
+                if (PopupRemoveAdsBundle.Instance!.Opening) opened.Add("bundle");
+                if (ShopPopup.Instance!.Opening) opened.Add("shop");
+                PopupRecommend.Instance.Close();
+                PopupLifeOffer.Instance.Close();
+                PopupRemoveAdsOffer.Instance.Close();
+                PopupRemoveAdsBundle.Instance.Close();
+                ShopPopup.Instance.Close();
+            });
+        }
+        Assert.Equal(["recommend", "recommend", "life", "remove ads", "bundle", "shop"], opened);
+        Assert.Equal(
+        [
+            "starter_pack_button", "ultra_pack_button", "life_offer_button", "no_ads_button", "remove_ads_bundle_button",
+        ], AnalyticsKit.Events().Where(e => e.StartsWith("IAP_home_click(", StringComparison.Ordinal))
+            .Select(e => e[(e.IndexOf("popup_type=", StringComparison.Ordinal) + "popup_type=".Length)..].Split(',', ')')[0]));
+    }
+}
+
+public class RestoreNoAdsTests
+{
+    [Theory]
+    [InlineData("remove_ads_forever")]
+    [InlineData("pack_noads_bundle")]
+    public void RestoringEitherNoAdsProductRemovesAdsWithoutPayingTheBundleAgain(string productId)
+    {
+        using var rig = new IAPRig();
+        var service = rig.Place<ScriptedIAPService>();
+        rig.Run(Velmo.IAPSystem.RestorePurchase.Restore);
+        rig.Host.RunFrames(1);
+        rig.Run(() => service.restores[0].SetResult(new Velmo.IAPSystem.OnAfterRestorePurchasesData { success = true, listProductId = [productId] }));
+        rig.Host.RunFrames(3);
+        Assert.True(rig.Run(AdsDI.IsRemovedAdsForever));
+        Assert.Equal(0L, rig.Run(() => InventoryDI.GetAmountLong("coin")));
+    }
+}
