@@ -85,7 +85,7 @@ public sealed class PopupRecommend : UIBase<PopupRecommend>
 
     public static PopupRecommend Build(Transform uiRoot)
     {
-        var (popup, panel) = ShopLayout.Popup<PopupRecommend>(uiRoot, "PopupRecommend", "Special Deal", new Vector2(960, 900), 32, ButtonStyle.Reward);
+        var (popup, panel) = LivePopupKit.Frame<PopupRecommend>(uiRoot, "PopupRecommend", "Special Deal", new Vector2(960, 900), ButtonStyle.Reward, 32);
         var p = panel.Transform;
         var cellRect = UIFactory.CreateRect("StarterPack", p, new Vector2(900, 700), new Vector2(0, -40));
         var cell = cellRect.SceneObject.AddComponent<ShopStarterPack>();
@@ -154,7 +154,7 @@ public sealed class PopupLifeOffer : UIBase<PopupLifeOffer>
 
     public static PopupLifeOffer Build(Transform uiRoot)
     {
-        var (popup, panel) = ShopLayout.Popup<PopupLifeOffer>(uiRoot, "PopupLifeOffer", "Unlimited Lives", new Vector2(900, 1060), 32, ButtonStyle.Danger);
+        var (popup, panel) = LivePopupKit.Frame<PopupLifeOffer>(uiRoot, "PopupLifeOffer", "Unlimited Lives", new Vector2(900, 1060), ButtonStyle.Danger, 32);
         var p = panel.Transform;
         Styles.Icon(p, "heart", new Vector2(280, 280), new Vector2(0, 250));
         Styles.Title(p, "1h", FontSizes.Title, new Vector2(200, 110), new Vector2(0, 250));
@@ -195,7 +195,7 @@ public sealed class PopupRemoveAdsOffer : UIBase<PopupRemoveAdsOffer>
 
     public static PopupRemoveAdsOffer Build(Transform uiRoot)
     {
-        var (popup, panel) = ShopLayout.Popup<PopupRemoveAdsOffer>(uiRoot, "PopupRemoveAdsOffer", "Remove Ads", new Vector2(880, 860), 32, ButtonStyle.Danger);
+        var (popup, panel) = LivePopupKit.Frame<PopupRemoveAdsOffer>(uiRoot, "PopupRemoveAdsOffer", "Remove Ads", new Vector2(880, 860), ButtonStyle.Danger, 32);
         var p = panel.Transform;
         Styles.Icon(p, "close", new Vector2(240, 240), new Vector2(0, 170));
         Styles.Label(p, "Play without ads between levels, for ever.", new Vector2(780, 130), new Vector2(0, -40));
@@ -248,7 +248,7 @@ public sealed class PopupSpecialOffer : UIBase<PopupSpecialOffer>
 
     public static PopupSpecialOffer Build(Transform uiRoot)
     {
-        var (popup, panel) = ShopLayout.Popup<PopupSpecialOffer>(uiRoot, "PopupSpecialOffer", "Special Offer", new Vector2(960, 860), 32, ButtonStyle.Reward);
+        var (popup, panel) = LivePopupKit.Frame<PopupSpecialOffer>(uiRoot, "PopupSpecialOffer", "Special Offer", new Vector2(960, 860), ButtonStyle.Reward, 32);
         var p = panel.Transform;
         Styles.Label(p, "Everything you need, no ads and play offline!", new Vector2(860, 120), new Vector2(0, 210));
         popup.rewardCells = ShopLayout.RewardRow(p, 4, new Vector2(0, 20)).ToArray();
@@ -267,7 +267,7 @@ public sealed class PopupMoreCoin : UIBase<PopupMoreCoin>
 
     public static PopupMoreCoin Build(Transform uiRoot)
     {
-        var (popup, panel) = ShopLayout.Popup<PopupMoreCoin>(uiRoot, "PopupMoreCoin", "More Coins", new Vector2(1040, 1120), 33, ButtonStyle.Reward);
+        var (popup, panel) = LivePopupKit.Frame<PopupMoreCoin>(uiRoot, "PopupMoreCoin", "More Coins", new Vector2(1040, 1120), ButtonStyle.Reward, 33);
         popup.coinPack = ShopPopup.BuildCoinPacks(panel.Transform, new Vector2(0, -40));
         popup.SceneObject.SetActive(true);
         return popup;

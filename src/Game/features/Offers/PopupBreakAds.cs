@@ -108,7 +108,7 @@ public sealed class PopupBreakAds : UIBase<PopupBreakAds>
 
     public static PopupBreakAds Build(Transform uiRoot)
     {
-        var (popup, panel) = ShopLayout.Popup<PopupBreakAds>(uiRoot, "PopupBreakAds", "Break Time", new Vector2(860, 720), 34, ButtonStyle.Reward);
+        var (popup, panel) = LivePopupKit.Frame<PopupBreakAds>(uiRoot, "PopupBreakAds", "Break Time", new Vector2(860, 720), ButtonStyle.Reward, 34);
         var p = panel.Transform;
         // Nothing to close: the countdown runs to the ad.
         popup.btnTab2Hide!.SceneObject.SetActive(false);

@@ -122,7 +122,7 @@ public sealed class PopupRemoveAdsBundle : UIBase<PopupRemoveAdsBundle>
 
     public static PopupRemoveAdsBundle Build(Transform uiRoot)
     {
-        var (popup, panel) = ShopLayout.Popup<PopupRemoveAdsBundle>(uiRoot, "PopupRemoveAdsBundle", "No Ads Bundle", new Vector2(940, 1000), 32, ButtonStyle.Danger);
+        var (popup, panel) = LivePopupKit.Frame<PopupRemoveAdsBundle>(uiRoot, "PopupRemoveAdsBundle", "No Ads Bundle", new Vector2(940, 1000), ButtonStyle.Danger, 32);
         var p = panel.Transform;
         popup.btnClose = popup.btnTab2Hide;
         popup.btnTab2Hide = null;

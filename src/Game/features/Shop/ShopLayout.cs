@@ -9,30 +9,6 @@ public static class ShopLayout
 {
     public static readonly Vector2 RewardSize = new(170, 200);
 
-    /// <summary>
-    /// A closed popup of type <typeparamref name="T"/> over the whole screen: its own canvas, a dim, a panel with a
-    /// title bar and a close button. The popup's object is left inactive; the caller activates it when filled in.
-    /// </summary>
-    public static (T popup, Image panel) Popup<T>(Transform uiRoot, string name, string title, Vector2 size,
-        int order = 30, ButtonStyle colour = ButtonStyle.Secondary) where T : UIBase<T>, new()
-    {
-        var rect = UIFactory.CreateRect(name, uiRoot, Vector2.Zero);
-        rect.Stretch();
-        var obj = rect.SceneObject;
-        obj.SetActive(false);
-        var popup = obj.AddComponent<T>();
-        popup.uiName = name;
-        popup.canvas = obj.AddComponent<Canvas>();
-        popup.canvas.OverrideSorting = true;
-        popup.canvas.SortingOrder = order;
-        popup.Group = obj.AddComponent<CanvasGroup>();
-        Styles.Dim(rect);
-        var panel = Styles.Panel(rect, size);
-        Styles.TitleBar(panel, title, colour);
-        popup.btnTab2Hide = Styles.CloseButton(panel);
-        return (popup, panel);
-    }
-
     /// <summary>An item's icon over its amount, in a light box.</summary>
     public static RewardCellinShop RewardCell(Transform parent, Vector2 position, Vector2? size = null)
     {

@@ -70,26 +70,19 @@ public static class ShopPurchase
     }
 }
 
-/// <summary>
-/// The view ads (banner, MRec) as the offers use them: shown while an offer is open, gone once ads are removed.
-/// The view-ad formats set these where they live; until then they do nothing.
-/// </summary>
+/// <summary>The view ads (banner, MRec) as the offers use them: shown while an offer is open, gone once ads are removed.</summary>
 public static class AdsHiding
 {
-    public static Action? ShowBanner;
-    public static Action? HideBanner;
-    /// <summary>Hides every MRec and hides the banner, or destroys it when asked.</summary>
-    public static Action<bool>? Handler;
+    public static void Show() => AdsManager.ShowBanner();
 
-    public static void HideAfterRemoval(bool destroyBanner) => Run(() => Handler?.Invoke(destroyBanner));
+    public static void Hide() => AdsManager.HideBanner();
 
-    public static void Show() => Run(ShowBanner);
-
-    public static void Hide() => Run(HideBanner);
-
-    private static void Run(Action? action)
+    /// <summary>Every MRec hidden, and the banner hidden or, when asked, destroyed.</summary>
+    public static void HideAfterRemoval(bool destroyBanner)
     {
-        try { action?.Invoke(); }
-        catch (Exception ex) { EngineLog.Exception(ex); }
+        if (!AdsManager.Instance) return;
+        AdsManager.MRec.HideAll();
+        if (destroyBanner) AdsManager.DestroyBanner();
+        else AdsManager.HideBanner();
     }
 }

@@ -103,7 +103,7 @@ public sealed class PopupMoreTicket : UIBase<PopupMoreTicket>
 
     public static PopupMoreTicket Build(Transform uiRoot)
     {
-        var (popup, panel) = ShopLayout.Popup<PopupMoreTicket>(uiRoot, "PopupMoreTicket", "Skip Tickets", new Vector2(1000, 780));
+        var (popup, panel) = LivePopupKit.Frame<PopupMoreTicket>(uiRoot, "PopupMoreTicket", "Skip Tickets", new Vector2(1000, 780));
         popup.buttonClose = popup.btnTab2Hide;
         Styles.Label(panel.Transform, "Skip a level you are stuck on!", new Vector2(820, 90), new Vector2(0, 220));
         popup.ticketPack = ShopPopup.BuildTicketPacks(panel.Transform, new Vector2(0, -70));

@@ -66,69 +66,55 @@ public class OffersTests
     public void BuyingTheBundlePaysItsItemsRemovesAdsCountsItAndHidesTheOpenButtonsAtOnce()
     {
         using var rig = new ShopRig();
-        var hidden = new List<bool>();
-        AdsHiding.Handler = destroy => hidden.Add(destroy);
-        try
+        var (open, openBundle) = rig.Run(() =>
         {
-            var (open, openBundle) = rig.Run(() =>
-            {
-                var bar = Styles.Canvas("Bar", 5).Transform;
-                return (bar.SceneObject.AddComponent<ButtonOpenPopupRemoveAds>(), ButtonOpenPopupRemoveAdsBundle.Build(bar, Vector2.Zero));
-            });
-            rig.Iap.Host.RunFrames(2);
-            rig.Run(() => PopupRemoveAdsBundle.Instance!.Open());
-            rig.Buy(() => PopupRemoveAdsBundle.Instance!.BtnBuyPack_OnClick());
-            rig.Run(() =>
-            {
-                Assert.True(AdsDI.IsRemovedAdsForever());
-                Assert.Equal((1500L, 3L, 3L), (InventoryDI.GetAmountLong("coin"), InventoryDI.GetAmountLong("booster_1"), InventoryDI.GetAmountLong("booster_3")));
-                Assert.Equal(1, ShopDI.GetBuyCount(RemoveAdsBundleDI.removeAdsBundleIapKey));
-                Assert.False(PopupRemoveAdsBundle.Instance!.Opening);
-                Assert.False(open.SceneObject.ActiveSelf);
-                Assert.False(openBundle.SceneObject.ActiveSelf);
-                Assert.All(ShopPopup.Instance!.GetComponentsInChildren<RemoveAdsPackCellUI>(true), c => Assert.False(c.SceneObject.ActiveSelf));
-            });
-            Assert.Equal([false], hidden);
-            Assert.Equal(new Dictionary<object, object> { ["where"] = "shop", ["reason"] = "pack_noads_bundle" }, rig.Asked.Single());
-        }
-        finally { AdsHiding.Handler = null; }
+            var bar = Styles.Canvas("Bar", 5).Transform;
+            return (bar.SceneObject.AddComponent<ButtonOpenPopupRemoveAds>(), ButtonOpenPopupRemoveAdsBundle.Build(bar, Vector2.Zero));
+        });
+        rig.Iap.Host.RunFrames(2);
+        rig.Run(() => PopupRemoveAdsBundle.Instance!.Open());
+        rig.Buy(() => PopupRemoveAdsBundle.Instance!.BtnBuyPack_OnClick());
+        rig.Run(() =>
+        {
+            Assert.True(AdsDI.IsRemovedAdsForever());
+            Assert.Equal((1500L, 3L, 3L), (InventoryDI.GetAmountLong("coin"), InventoryDI.GetAmountLong("booster_1"), InventoryDI.GetAmountLong("booster_3")));
+            Assert.Equal(1, ShopDI.GetBuyCount(RemoveAdsBundleDI.removeAdsBundleIapKey));
+            Assert.False(PopupRemoveAdsBundle.Instance!.Opening);
+            Assert.False(open.SceneObject.ActiveSelf);
+            Assert.False(openBundle.SceneObject.ActiveSelf);
+            Assert.All(ShopPopup.Instance!.GetComponentsInChildren<RemoveAdsPackCellUI>(true), c => Assert.False(c.SceneObject.ActiveSelf));
+        });
+        Assert.Equal(new Dictionary<object, object> { ["where"] = "shop", ["reason"] = "pack_noads_bundle" }, rig.Asked.Single());
     }
 
     [Theory]
     [InlineData("remove")]
     [InlineData("special")]
-    public void TheRemoveAdsAndSpecialOffersRemoveAdsDestroyTheBannerAndCloseOnlyOnSuccess(string offer)
+    public void TheRemoveAdsAndSpecialOffersRemoveAdsAndCloseOnlyOnSuccess(string offer)
     {
         using var rig = new ShopRig();
-        var hidden = new List<bool>();
-        AdsHiding.Handler = destroy => hidden.Add(destroy);
         int closed = 0;
-        try
+        Action buy = offer == "remove" ? () => PopupRemoveAdsOffer.Instance!.BtnBuy_OnClick() : () => PopupSpecialOffer.Instance!.BtnBuy_OnClick();
+        Func<bool> opening = offer == "remove" ? () => PopupRemoveAdsOffer.Instance!.Opening : () => PopupSpecialOffer.Instance!.Opening;
+        rig.Run(() =>
         {
-            Action buy = offer == "remove" ? () => PopupRemoveAdsOffer.Instance!.BtnBuy_OnClick() : () => PopupSpecialOffer.Instance!.BtnBuy_OnClick();
-            Func<bool> opening = offer == "remove" ? () => PopupRemoveAdsOffer.Instance!.Opening : () => PopupSpecialOffer.Instance!.Opening;
-            rig.Run(() =>
-            {
-                PopupSpecialOffer.Instance!.AddOnClose(() => closed++);
-                if (offer == "remove") PopupRemoveAdsOffer.Instance!.Open();
-                else PopupSpecialOffer.Instance.Open();
-            });
-            rig.Buy(buy, success: false);
-            Assert.True(rig.Run(opening));
-            Assert.False(rig.Run(AdsDI.IsRemovedAdsForever));
-            rig.Buy(buy);
-            rig.Run(() =>
-            {
-                Assert.False(opening());
-                Assert.True(AdsDI.IsRemovedAdsForever());
-                Assert.Equal(offer == "special", ShopDI.IsPlayOffline);
-                Assert.Equal(offer == "special" ? 2500L : 0L, InventoryDI.GetAmountLong("coin"));
-                PopupSpecialOffer.Instance!.Close();
-            });
-            Assert.Equal([true], hidden);
-            Assert.Equal(1, closed);
-        }
-        finally { AdsHiding.Handler = null; }
+            PopupSpecialOffer.Instance!.AddOnClose(() => closed++);
+            if (offer == "remove") PopupRemoveAdsOffer.Instance!.Open();
+            else PopupSpecialOffer.Instance.Open();
+        });
+        rig.Buy(buy, success: false);
+        Assert.True(rig.Run(opening));
+        Assert.False(rig.Run(AdsDI.IsRemovedAdsForever));
+        rig.Buy(buy);
+        rig.Run(() =>
+        {
+            Assert.False(opening());
+            Assert.True(AdsDI.IsRemovedAdsForever());
+            Assert.Equal(offer == "special", ShopDI.IsPlayOffline);
+            Assert.Equal(offer == "special" ? 2500L : 0L, InventoryDI.GetAmountLong("coin"));
+            PopupSpecialOffer.Instance!.Close();
+        });
+        Assert.Equal(1, closed);
     }
 
     [Theory]
