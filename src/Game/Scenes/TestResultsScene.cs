@@ -48,6 +48,7 @@ public static class TestResultsScene
 
     private static IEnumerator LoseRun()
     {
+        WinStreakDI.ActiveTime = WallClock.Now;
         WinStreakDI.IsJoining = true;
         WinStreakDI.Progress = 7;
         yield return Started();

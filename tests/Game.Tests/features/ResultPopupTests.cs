@@ -1,0 +1,276 @@
+using Engine;
+using Engine.UI;
+using Game.Tests.Gameplay;
+using Halvern.Core;
+using Halvern.Core.Ingame;
+using Halvern.Core.Notification;
+using Halvern.Core.Piggy;
+using Halvern.Core.WinStreak;
+using Quandrel;
+using Velmo.AdsSystem;
+using Velmo.MoneySystem;
+using Velmo.RxSystem;
+using Velmo.ToastSystem;
+
+namespace Game.Tests.Features;
+
+public class WinPopupTests
+{
+    private static decimal Coins() => MoneyDI.GetAmount(MoneyType.Coin);
+
+    /// <summary>The play scene with the desktop's ad setup: its test network answers every ad at once as watched.</summary>
+    private static PlaySession PlayWithAds(int level, Action? beforeLoad = null)
+    {
+        var play = new PlaySession(level, beforeLoad: beforeLoad);
+        play.WaitForStart();
+        play.Host.Invoke(() => AdsSetup.Place());
+        Assert.True(play.Host.RunUntil(() => AdsManager.IsInitialized, 600));
+        return play;
+    }
+
+    private static void WinAndReveal(PlaySession play)
+    {
+        play.Host.Invoke(() => BoxBottleGameManager.Instance!.Win());
+        Assert.True(play.Host.RunUntil(() => PopupWin.Instance!.Revealed, 600));
+    }
+
+    [Theory]
+    [InlineData(false, 0, 5, 25)]
+    [InlineData(true, 0, 15, 75)]
+    [InlineData(true, 690, 15, 700)]
+    [InlineData(false, 690, 5, 700)]
+    public void AClaimPaysItsCoinsAndFeedsThePiggyBankOnce(bool triple, int piggyBefore, int coins, int piggyAfter)
+    {
+        using var play = PlayWithAds(6, () => PiggyDI.Progress = piggyBefore);
+        WinAndReveal(play);
+        decimal before = play.Get(Coins);
+        play.Host.Invoke(() =>
+        {
+            var popup = PopupWin.Instance!;
+            // the triple goes through the rewarded ad, which the test network finishes
+            if (triple) popup.btnNextWithX3!.InvokeOnClick();
+            else popup.btnNext!.InvokeOnClick();
+        });
+        play.Host.RunFrames(3);
+        // a second tap while the claim runs takes nothing
+        play.Host.Invoke(() => { PopupWin.Instance!.BtnNext_OnClick(); PopupWin.Instance.BtnNextWithX3Coin_OnClick(); });
+        Assert.Equal(before + coins, play.Get(Coins));
+        Assert.Equal(piggyAfter, play.Get(() => PiggyDI.Progress));
+        // five coins fly to each of the two wallets
+        Assert.True(play.Host.RunUntil(() => NotificationUI.Instance!.GetComponentsInChildren<NotiItem>().Length == 2 * NotificationUI.IconsPerFlight, 30));
+    }
+
+    [Fact]
+    public void InputStaysLockedFromTheWinUntilThePopupIsRevealedAndANewGameDropsPopupAndLock()
+    {
+        using var play = new PlaySession(3);
+        play.WaitForStart();
+        bool Locked() => play.Get(() => !HUD.Instance!.eventSystem!.Enabled);
+        play.Host.Invoke(() => BoxBottleGameManager.Instance!.Win());
+        // before the popup, while it waits for its interstitial, and during its reveal
+        foreach (var step in new[] { 1.9f, 0.6f, 0.7f })
+        {
+            play.Host.RunSeconds(step);
+            Assert.True(Locked());
+        }
+        Assert.True(play.Host.RunUntil(() => PopupWin.Instance!.Revealed, 300));
+        Assert.False(Locked());
+        Assert.True(play.Get(() => PopupWin.Instance!.canPlayAnimTitle));
+
+        play.Host.Invoke(() => GameManager.Instance!.StartGame());
+        play.WaitForStart();
+        play.Host.Invoke(() => BoxBottleGameManager.Instance!.Win());
+        play.Host.RunSeconds(2.5f);
+        Assert.True(play.Get(() => PopupWin.Instance!.Showing));
+        play.Host.Invoke(() => GameManager.Instance!.StartGame());
+        Assert.False(Locked());
+        Assert.False(play.Get(() => PopupWin.Instance!.Showing || PopupWin.Instance.canPlayAnimTitle));
+        play.Host.RunSeconds(2f);
+        Assert.False(play.Get(() => PopupWin.Instance!.Opening));
+    }
+
+    [Theory]
+    [InlineData(9, false, 1)]
+    [InlineData(10, true, 2)]
+    public void PastTheConfiguredLevelTheClaimGoesHomeAfterAnInterstitialElseTheNextLevelPlaysInPlace(int won, bool home, int interstitials)
+    {
+        // until the home screen exists, a stand-in scene takes its name
+        if (!SceneManager.IsRegistered(LevelExit.HomeScene))
+            SceneManager.Register(LevelExit.HomeScene, _ => new SceneObject("HomeStandIn"));
+        using var play = PlayWithAds(won);
+        int asked = 0;
+        play.Host.Invoke(() => InterstitialAdsManager.PhaseEvents.OnAfterShow.SubscribeUntilDestroy(_ => asked++, AdsManager.Instance));
+        WinAndReveal(play);
+        Assert.Equal(1, asked);
+        play.Host.Invoke(() => PopupWin.Instance!.BtnNext_OnClick());
+        if (home)
+        {
+            Assert.True(play.Host.RunUntil(() => SceneManager.ActiveScene.Name == LevelExit.HomeScene, 900));
+            Assert.Equal(interstitials, asked);
+            return;
+        }
+        Assert.True(play.Host.RunUntil(() => !PopupWin.Instance!.Opening && BoxBottleGameManager.Instance!.IsEnd == false, 900));
+        Assert.Equal("Game", play.Get(() => SceneManager.ActiveScene.Name));
+        Assert.Equal(won + 1, play.Get(() => CampaignDI.LevelSelected));
+        Assert.Equal(interstitials, asked);
+        play.WaitForStart();
+    }
+
+    [Theory]
+    // the level about to be played -> the bar's feature, from and to
+    [InlineData(2, "Magnet", "0%", "25%")]
+    [InlineData(5, "Magnet", "75%", "100%")]
+    [InlineData(6, "Switch", "0%", "16%")]
+    [InlineData(49, "Tunnel", "66%", "100%")]
+    [InlineData(50, null, null, null)]
+    public void TheBarRunsFromTheLevelBeforeTheWinToTheLevelAfterIt(int level, string? feature, string? from, string? to)
+    {
+        var item = NewFeatureUnlockData.Load().GetCurrentFeature(level);
+        Assert.Equal(feature, item?.FeatureName);
+        if (item == null) return;
+        Assert.Equal((from, to), (NewFeatureUnlockItem.Percent(item.GetOldRatio(level)), NewFeatureUnlockItem.Percent(item.GetRatio(level))));
+    }
+
+    [Fact]
+    public void TheFeatureListRisesAndEachRangeEndsWhereTheNextStarts()
+    {
+        var f = NewFeatureUnlockData.Load().features;
+        Assert.NotEmpty(f);
+        Assert.Equal(1, f[0].LevelStart);
+        for (int i = 0; i < f.Count; i++)
+        {
+            Assert.True(f[i].LevelStart < f[i].LevelUnlock, f[i].FeatureName);
+            if (i > 0) Assert.Equal(f[i - 1].LevelUnlock, f[i].LevelStart);
+            Assert.NotNull(IconAtlas.Get(f[i].Icon));
+        }
+    }
+}
+
+public class LosePopupTests
+{
+    private static decimal Coins() => MoneyDI.GetAmount(MoneyType.Coin);
+
+    private static void LoseAndOpen(PlaySession play)
+    {
+        play.Host.Invoke(() => BoxBottleGameManager.Instance!.Lose());
+        Assert.True(play.Host.RunUntil(() => PopupLose.Instance!.Opening, 200));
+    }
+
+    private static (string price, bool ad) Offer(PlaySession play) =>
+        play.Get(() => (PopupLose.Instance!.txtPrice!.Value, PopupLose.Instance.btnWatch!.SceneObject.ActiveSelf));
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheFirstReviveCostsOneHundredOrAnAdTheNextTwoHundredAndTheNextLevelResetsBoth(bool firstByAd)
+    {
+        using var play = new PlaySession(4, beforeLoad: () => MoneyDI.PlusMoney("coin", 1000));
+        play.WaitForStart();
+        decimal start = play.Get(Coins);
+        LoseAndOpen(play);
+        Assert.Equal(("100", true), Offer(play));
+        play.Host.Invoke(() => { if (firstByAd) PopupLose.Instance!.BtnAds_OnClick(); else PopupLose.Instance!.BtnKeepPlaying(); });
+        Assert.False(play.Get(() => BoxBottleGameManager.Instance!.IsEnd));
+        Assert.Equal(start - (firstByAd ? 0 : 100), play.Get(Coins));
+        play.Host.RunSeconds(1f);
+
+        LoseAndOpen(play);
+        Assert.Equal(("200", false), Offer(play));
+        play.Host.Invoke(() => PopupLose.Instance!.BtnKeepPlaying());
+        Assert.Equal(start - (firstByAd ? 0 : 100) - 200, play.Get(Coins));
+        play.Host.RunSeconds(1f);
+
+        play.Host.Invoke(() => GameManager.Instance!.StartGame());
+        play.WaitForStart();
+        LoseAndOpen(play);
+        Assert.Equal(("100", true), Offer(play));
+    }
+
+    [Fact]
+    public void WithoutTheCoinsTheRevivesNothingAndThePopupStays()
+    {
+        using var play = new PlaySession(4);
+        play.WaitForStart();
+        LoseAndOpen(play);
+        play.Host.Invoke(() =>
+        {
+            MoneyDI.MinusMoney("coin", Coins(), "test", "test");
+            PopupLose.Instance!.BtnKeepPlaying();
+            Assert.True(PopupLose.Instance.Opening);
+            Assert.True(BoxBottleGameManager.Instance!.IsEnd);
+            Assert.Equal(("100", true), (PopupLose.Instance.txtPrice!.Value, PopupLose.Instance.btnWatch!.SceneObject.ActiveSelf));
+        });
+    }
+
+    [Theory]
+    [InlineData(false, 3, null)]
+    [InlineData(true, 0, "-1")]
+    [InlineData(true, 7, "-7")]
+    public void AJoinedStreakShowsWhatALossCosts(bool joining, int progress, string? label)
+    {
+        using var play = new PlaySession(4, beforeLoad: () => { WinStreakDI.ActiveTime = WallClock.Now; WinStreakDI.IsJoining = joining; WinStreakDI.Progress = progress; });
+        play.WaitForStart();
+        LoseAndOpen(play);
+        play.Host.Invoke(() =>
+        {
+            var popup = PopupLose.Instance!;
+            Assert.Equal(!joining, popup.normalGroup!.ActiveSelf);
+            Assert.Equal(joining, popup.winStreakGroup!.ActiveSelf);
+            if (label != null) Assert.Equal(label, popup.txtWinStreakLost!.Value);
+        });
+    }
+
+    [Fact]
+    public void GivingUpLeadsToTheLevelFailScreenWhoseReplayResetsTheStreakAndPlaysTheLevelAgain()
+    {
+        using var play = new PlaySession(4, beforeLoad: () => { WinStreakDI.ActiveTime = WallClock.Now; WinStreakDI.IsJoining = true; WinStreakDI.Progress = 5; });
+        play.WaitForStart();
+        LoseAndOpen(play);
+        play.Host.Invoke(() => PopupLose.Instance!.BtnClose_OnClick());
+        Assert.False(play.Get(() => PopupLose.Instance!.Opening));
+        Assert.True(play.Get(() => PopupLevelFail.Instance!.Opening));
+        play.Host.Invoke(() => PopupLevelFail.Instance!.BtnReplay_OnClick());
+        Assert.Equal(0, play.Get(() => WinStreakDI.Progress));
+        Assert.True(play.Host.RunUntil(() => !BoxBottleGameManager.Instance!.IsEnd, 600));
+        Assert.False(play.Get(() => PopupLevelFail.Instance!.Opening));
+        Assert.Equal(4, play.Get(() => CampaignDI.LevelSelected));
+        play.WaitForStart();
+    }
+}
+
+public class BuyBoosterPopupTests
+{
+    private static decimal Coins() => MoneyDI.GetAmount(MoneyType.Coin);
+
+    private static List<string> ToastTexts() =>
+        ToastMultiple.Instance?.m_listViewMessageShowing.SelectMany(r => r.SceneObject.GetComponentsInChildren<Text>()).Select(t => t.Value).ToList() ?? new();
+
+    [Fact]
+    public void TheFirstMagnetIsOneForFiftyThenThreeForOneHundredFiftyAndThePopupStaysOpen()
+    {
+        using var play = new PlaySession(20, beforeLoad: () => MoneyDI.PlusMoney("coin", 200));
+        play.WaitForStart();
+        decimal start = play.Get(Coins);
+        var popup = play.Get(() => { var p = PopupBuyBooster.SetType(BoosterType.Magnet)!; p.SimpleOpen(); return p; });
+        play.Host.RunSeconds(0.5f);
+        long magnets = play.Get(() => GameItemSystem.InventoryDI.GetAmount("booster_1"));
+        play.Host.Invoke(() =>
+        {
+            Assert.Equal(("x1", "50"), (popup.txtAmount!.Value, popup.txtPrice!.Value));
+            popup.Buy();
+            Assert.Equal(magnets + 1, GameItemSystem.InventoryDI.GetAmount("booster_1"));
+            Assert.Equal(start - 50, Coins());
+            Assert.True(popup.window!.IsOpeningOrOpened);
+            Assert.Equal(("x3", "150"), (popup.txtAmount!.Value, popup.txtPrice!.Value));
+            Assert.False(popup.btnAdsBuy!.SceneObject.ActiveSelf);
+            popup.Buy();
+            Assert.Equal(magnets + 4, GameItemSystem.InventoryDI.GetAmount("booster_1"));
+            Assert.Equal(start - 200, Coins());
+            popup.Buy();
+            Assert.Equal(magnets + 4, GameItemSystem.InventoryDI.GetAmount("booster_1"));
+            Assert.True(popup.window!.IsOpeningOrOpened);
+        });
+        play.Host.RunSeconds(0.5f);
+        Assert.Contains(PopupBuyBooster.NotEnoughCoin, play.Get(ToastTexts));
+    }
+}
