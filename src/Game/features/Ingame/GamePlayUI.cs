@@ -85,6 +85,7 @@ namespace Halvern.Core.Ingame
         {
             if (txtLevel != null) txtLevel.Value = LevelText();
             btnRemoveAds?.AddEvent(() => OpenRemoveAdsHandler?.Invoke());
+            Velmo.AdsSystem.AdsDI.onRemoveAdsForeverChanged.SubscribeUntilDestroy(_ => UpdateRemoveAdsButton(), this);
             CheatSystem.CheatDI.onHideGameUI.SubscribeUntilDestroy(OnHideGameUI, this);
             OnHideGameUI();
         }
@@ -143,7 +144,8 @@ namespace Halvern.Core.Ingame
 
         /// <summary>Offered once the player has seen an interstitial, and only where the bundle exists.</summary>
         public void UpdateRemoveAdsButton() =>
-            btnRemoveAds?.SceneObject.SetActive(AnalyticsSystem.TrackingDI.InterDisplayedCount > 0 && OpenRemoveAdsHandler != null);
+            btnRemoveAds?.SceneObject.SetActive(AnalyticsSystem.TrackingDI.InterDisplayedCount > 0 && OpenRemoveAdsHandler != null
+                && !Velmo.AdsSystem.AdsDI.IsRemovedAdsForever());
 
         /// <summary>The debug switch hides the play and booster groups.</summary>
         public void OnHideGameUI()

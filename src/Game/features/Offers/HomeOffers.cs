@@ -263,6 +263,15 @@ public sealed class PopupMoreCoin : UIBase<PopupMoreCoin>
 {
     public CoinPackUI? coinPack;
 
+    public const int LeastOrder = 33;
+
+    public override void Open()
+    {
+        // It opens over whatever ran short of coins, windows of the window manager included.
+        if (canvas != null) canvas.SortingOrder = OfferLayering.AboveOpenWindows(LeastOrder);
+        base.Open();
+    }
+
     public override void UpdateUI() => ShopLayout.RefreshPrices(this);
 
     public static PopupMoreCoin Build(Transform uiRoot)

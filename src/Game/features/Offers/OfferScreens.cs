@@ -2,6 +2,8 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using Halvern.Core.EnergySystem;
+using Halvern.Core.Ingame;
+using Halvern.Core.RemoveAds;
 using Halvern.Core.Shop;
 using Halvern.Core.TicketSystem;
 using Velmo.ToastSystem;
@@ -25,6 +27,26 @@ public static class OfferButtons
         Styles.Icon(img.Transform, icon, new Vector2(110, 110), new Vector2(0, 10));
         Styles.Title(img.Transform, label, FontSizes.Small, new Vector2(220, 60), new Vector2(0, -75));
         return img.SceneObject.AddComponent<T>();
+    }
+}
+
+/// <summary>Drawing orders of the offer popups among the window manager's windows.</summary>
+public static class OfferLayering
+{
+    /// <summary>An order above every open window, and at least <paramref name="least"/>.</summary>
+    public static int AboveOpenWindows(int least)
+    {
+        int top = least - 1;
+        foreach (var window in SceneManager.FindAll<Velmo.WindowSystem.Window>())
+            if (window.GetComponent<Canvas>() is { Enabled: true } c) top = Math.Max(top, c.SortingOrder);
+        return top + 1;
+    }
+
+    /// <summary>A window opened from an offer (the rewards received) goes over the offer when the offer had to sit above the windows.</summary>
+    public static void KeepAbove(Canvas? window)
+    {
+        if (window == null || !PopupMoreCoin.Initialized || PopupMoreCoin.Instance!.canvas is not { Enabled: true } offer) return;
+        if (window.SortingOrder <= offer.SortingOrder) window.SortingOrder = offer.SortingOrder + 1;
     }
 }
 
@@ -59,6 +81,20 @@ public static class OfferScreens
     {
         CurrencyInfo.OpenShopHandler = OpenCoins;
         PopupRefillEnergy.OpenMoreCoinHandler = OpenMoreCoin;
+        PopupLose.OpenMoreCoinHandler = OpenMoreCoin;
+        // The booster popup shows its own toast.
+        PopupBuyBooster.OpenMoreCoinHandler = () => OfferButtons.Open(PopupMoreCoin.Initialized ? PopupMoreCoin.Instance : null);
+        GamePlayUI.OpenRemoveAdsHandler = OpenBundleFromPlay;
+    }
+
+    /// <summary>The in-game no-ads button: as the home's bundle button.</summary>
+    public static void OpenBundleFromPlay()
+    {
+        RemoveAdsOffers.Click("remove_ads_bundle_button", () =>
+        {
+            if (PopupRemoveAdsBundle.Initialized) PopupRemoveAdsBundle.Instance!.Open();
+        });
+        if (GamePlayUI.Initialized) GamePlayUI.Instance!.UpdateRemoveAdsButton();
     }
 
     /// <summary>The coin counter's tap: the shop's coins when the shop is open, else the more-coins popup.</summary>

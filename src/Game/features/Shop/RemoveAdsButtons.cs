@@ -54,9 +54,19 @@ public abstract class ButtonOpenRemoveAdsOffer : ButtonBase
     public override void InvokeOnClick()
     {
         base.InvokeOnClick();
-        AnalyticsLogEventLibrary.IapHomeClick(PopupType);
-        if (AdsDI.IsRemovedAdsForever()) SceneObject.SetActive(false);
-        else OpenOffer();
+        if (!RemoveAdsOffers.Click(PopupType, OpenOffer)) SceneObject.SetActive(false);
+    }
+}
+
+public static class RemoveAdsOffers
+{
+    /// <summary>Logs the tap under "IAP_home_click"; opens the offer unless ads are already removed (then false: the button should go).</summary>
+    public static bool Click(string popupType, Action open)
+    {
+        AnalyticsLogEventLibrary.IapHomeClick(popupType);
+        if (AdsDI.IsRemovedAdsForever()) return false;
+        open();
+        return true;
     }
 }
 

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI;
 using GameItemSystem;
 using Velmo.AdsSystem;
 using Velmo.AudioSystem;
@@ -36,7 +37,9 @@ public static class ShopPurchase
     public static void ShowRewards(IReadOnlyList<ItemClaim> items)
     {
         var shown = items.Where(i => i.id != RemoveAdsItem).ToList();
-        if (shown.Count > 0) PopupRewardsReceivedManager.GetWindow()?.Show(shown, false);
+        if (shown.Count == 0 || PopupRewardsReceivedManager.GetWindow() is not { } window) return;
+        window.Show(shown, false);
+        Offers.OfferLayering.KeepAbove(window.GetComponent<Canvas>());
     }
 
     public static void PlaySuccessSound()

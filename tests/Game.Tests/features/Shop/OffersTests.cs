@@ -270,3 +270,49 @@ public class RestoreNoAdsTests
         Assert.Equal(0L, rig.Run(() => InventoryDI.GetAmountLong("coin")));
     }
 }
+
+public class CoinShortageTests
+{
+    [Fact]
+    public void CoinsShortInPlayOpenTheCoinPacksOverTheBoosterWindowAndTheLosePopup()
+    {
+        using var play = new Game.Tests.Gameplay.PlaySession(20);
+        play.WaitForStart();
+        var popup = play.Get(() =>
+        {
+            var p = Halvern.Core.Ingame.PopupBuyBooster.SetType(BoosterType.Balloon)!;
+            p.SimpleOpen();
+            return p;
+        });
+        play.Host.RunSeconds(0.5f);
+        play.Host.Invoke(() =>
+        {
+            popup.Buy();
+            Assert.True(PopupMoreCoin.Instance!.Opening);
+            Assert.True(PopupMoreCoin.Instance.canvas!.SortingOrder > popup.GetComponent<Engine.UI.Canvas>()!.SortingOrder);
+            PopupMoreCoin.Instance.Close();
+            Halvern.Core.Ingame.PopupLose.Instance!.Open();
+            Halvern.Core.Ingame.PopupLose.Instance.BtnKeepPlaying();
+            Assert.True(PopupMoreCoin.Instance.Opening);
+            Assert.True(Halvern.Core.Ingame.PopupLose.Instance.Opening);
+        });
+    }
+
+    [Fact]
+    public void ThePlayNoAdsButtonOpensTheBundleAndGoesOnceAdsAreRemoved()
+    {
+        using var play = new Game.Tests.Gameplay.PlaySession(20);
+        play.WaitForStart();
+        play.Host.Invoke(() =>
+        {
+            TrackingDI.InterDisplayedCount = 1;
+            var ui = Halvern.Core.Ingame.GamePlayUI.Instance!;
+            ui.UpdateRemoveAdsButton();
+            Assert.True(ui.btnRemoveAds!.SceneObject.ActiveSelf);
+            ui.btnRemoveAds.InvokeOnClick();
+            Assert.True(PopupRemoveAdsBundle.Instance!.Opening);
+            AdsDI.SetRemovedAdsForeverStatus(true);
+            Assert.False(ui.btnRemoveAds.SceneObject.ActiveSelf);
+        });
+    }
+}
