@@ -14,7 +14,9 @@ public class CountdownTests
     [InlineData(0f, "00:00", "00:00", "00:00")]
     [InlineData(-5f, "00:00", "00:00", "00:00")]
     [InlineData(59f, "00:59", "00:59", "00m 59s")]
+    [InlineData(3599f, "59:59", "59:59", "59m 59s")]
     [InlineData(3723f, "01:02:03", "01h 02m", "01h 02m 03s")]
+    [InlineData(90061f, "1d 1h", "1d 1h", "1d 01h 01m")]
     [InlineData(129599f, "1d 11h", "1d 11h", "1d 11h 59m")]
     [InlineData(86400f * 12 + 3600f * 5 + 60f, "12d 5h", "12d 5h", "12d 05h 01m")]
     public void TheThreeFormats(float seconds, string f3, string f2, string f4)

@@ -1,0 +1,39 @@
+using Engine;
+using Engine.UI;
+using Halvern.Core;
+using Halvern.Core.EnergySystem;
+using Halvern.Core.Home;
+using Quandrel;
+
+namespace Game.Scenes;
+
+/// <summary>
+/// The home scene "Home": the home panel with the level path and the play button, the toolbar, the refill popup,
+/// the popup queue and whatever the features placed on it (<see cref="HomeScreen"/>, <see cref="HomeQueue"/>).
+/// </summary>
+public static class HomeScene
+{
+    public const string Name = HomeScreen.SceneName;
+
+    [SceneBuilder(Name)]
+    public static void Build(Scene scene)
+    {
+        if (!GlobalData.Initialized) new SceneObject("GlobalData").AddComponent<GlobalData>();
+        var eventSystem = new SceneObject("EventSystem").AddComponent<EventSystem>();
+        var canvas = Styles.Canvas("Home", 10);
+        var hud = canvas.SceneObject.AddComponent<HUD>();
+        hud.canvas = canvas;
+        hud.eventSystem = eventSystem;
+        var panel = HomeLayout.Build(canvas.Transform);
+        panel.btnPlay!.playScene = GameScene.Name;
+        HomeLayout.BuildToolbar(canvas.Transform);
+        new SceneObject("RecommendSystem").AddComponent<RecommendSystem>();
+        foreach (var part in HomeScreen.Parts)
+        {
+            try { part.Build(canvas.Transform); }
+            catch (Exception ex) { EngineLog.Exception(ex); }
+        }
+        PopupRefillEnergy.Build(canvas.Transform);
+        Halvern.Core.Notification.NotificationUI.Ensure();
+    }
+}

@@ -1,0 +1,215 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using Halvern.Core.EnergySystem;
+
+namespace Halvern.Core.Home;
+
+/// <summary>The home screen built from the style set, at the 1080x1920 reference.</summary>
+public static class HomeLayout
+{
+    public const int PathCells = 5;
+    public const float CellSpacing = 190f;
+    public const float PathTopY = 470f;
+    public const float ToolbarHeight = 230f;
+
+    public static readonly Color Sky = Color.FromBytes(126, 196, 240);
+    public static readonly Color SkyLow = Color.FromBytes(190, 232, 250);
+    public static readonly Color Path = Color.FromBytes(255, 255, 255, 150);
+    public static readonly Color PathDone = Color.FromBytes(255, 196, 40);
+    /// <summary>Cell colours by difficulty badge: plain, hard, very hard.</summary>
+    public static readonly Color[] Difficulty = [Color.FromBytes(70, 140, 230), Color.FromBytes(226, 64, 72), Color.FromBytes(150, 70, 210)];
+    public static readonly string[] DifficultyNames = ["", "Hard", "Super Hard"];
+
+    /// <summary>The whole screen: background, header, path, play button, side columns and the toolbar.</summary>
+    public static PanelHome Build(Transform canvas)
+    {
+        var bg = UIFactory.CreateImage("Background", canvas, null, Vector2.Zero, Sky);
+        ((RectTransform)bg.Transform).Stretch();
+        var low = UIFactory.CreateImage("BackgroundLow", bg.Transform, null, Vector2.Zero, SkyLow);
+        var lowRect = (RectTransform)low.Transform;
+        lowRect.AnchorMin = Vector2.Zero;
+        lowRect.AnchorMax = new Vector2(1, 0.42f);
+        lowRect.SizeDelta = Vector2.Zero;
+        bg.RaycastTarget = low.RaycastTarget = false;
+
+        var rect = UIFactory.CreateRect("PanelHome", canvas, Vector2.Zero);
+        rect.Stretch();
+        var obj = rect.SceneObject;
+        obj.SetActive(false);
+        var panel = obj.AddComponent<PanelHome>();
+        panel.uiName = "PanelHome";
+        panel.EnableCanvasOnAwake = true;
+        panel.Opening = true;
+
+        var flyLayer = UIFactory.CreateRect("FlyLayer", canvas, Vector2.Zero);
+        flyLayer.Stretch();
+        panel.coinInfo = CurrencyInfo.Build(rect, Vector2.Zero, flyLayer);
+        Corner((RectTransform)panel.coinInfo.Transform, new Vector2(0, 1), new Vector2(230, -110));
+        panel.energyInfo = EnergyInfo.Build(rect, Vector2.Zero);
+        Corner((RectTransform)panel.energyInfo.Transform, new Vector2(1, 1), new Vector2(-240, -110));
+
+        panel.levelSelector = BuildPath(rect);
+        panel.btnPlay = BuildPlayButton(rect);
+        panel.left = SideColumn(rect, "Left", new Vector2(0, 1), 130f);
+        panel.rightGroup = SideColumn(rect, "Right", new Vector2(1, 1), -130f);
+        FillColumn(panel.left, HomeSide.Left);
+        FillColumn(panel.rightGroup, HomeSide.Right);
+        obj.SetActive(true);
+        flyLayer.SetAsLastSibling();
+        return panel;
+    }
+
+    private static void Corner(RectTransform r, Vector2 anchor, Vector2 position)
+    {
+        r.AnchorMin = r.AnchorMax = anchor;
+        r.AnchoredPosition = position;
+    }
+
+    private static RectTransform SideColumn(RectTransform parent, string name, Vector2 anchor, float x)
+    {
+        var col = UIFactory.CreateRect(name, parent, new Vector2(HomeScreen.SlotSize, 1200));
+        col.AnchorMin = col.AnchorMax = anchor;
+        col.Pivot = new Vector2(0.5f, 1f);
+        col.AnchoredPosition = new Vector2(x, -260);
+        return col;
+    }
+
+    /// <summary>Builds the registered buttons of one side, top down.</summary>
+    private static void FillColumn(RectTransform column, HomeSide side)
+    {
+        int i = 0;
+        foreach (var entry in HomeScreen.Buttons(side))
+        {
+            var slot = UIFactory.CreateRect("Slot " + entry.Name, column, new Vector2(HomeScreen.SlotSize, HomeScreen.SlotSize));
+            slot.AnchorMin = slot.AnchorMax = new Vector2(0.5f, 1f);
+            slot.AnchoredPosition = new Vector2(0, -HomeScreen.SlotSize / 2 - i * (HomeScreen.SlotSize + 30));
+            try
+            {
+                entry.Build(slot);
+                i++;
+            }
+            catch (Exception ex)
+            {
+                EngineLog.Exception(ex);
+                SceneObject.Destroy(slot.SceneObject);
+            }
+        }
+    }
+
+    /// <summary>A round side button with an icon and a caption, for the features' slots.</summary>
+    public static ButtonBase SideButton(Transform slot, string icon, string caption)
+    {
+        var back = UIFactory.CreateImage("Button", slot, StyleSprites.Rounded, new Vector2(HomeScreen.SlotSize, HomeScreen.SlotSize), Palette.ToastBackground);
+        Styles.Icon(back.Transform, icon, new Vector2(130, 130), new Vector2(0, 18));
+        var label = Styles.Title(back.Transform, caption, FontSizes.Small, new Vector2(HomeScreen.SlotSize + 20, 60), new Vector2(0, -72));
+        label.RaycastTarget = false;
+        return back.SceneObject.AddComponent<ButtonBase>();
+    }
+
+    private static UILevelSelector BuildPath(RectTransform parent)
+    {
+        var root = UIFactory.CreateRect("LevelSelector", parent, new Vector2(400, CellSpacing * PathCells));
+        root.AnchoredPosition = new Vector2(0, PathTopY - CellSpacing * (PathCells - 1) / 2f);
+        var obj = root.SceneObject;
+        obj.SetActive(false);
+        var selector = obj.AddComponent<UILevelSelector>();
+        for (int i = 0; i < PathCells; i++)
+        {
+            float y = CellSpacing * ((PathCells - 1) / 2f - i);
+            selector.cellList.Add(BuildCell(root, "Cell" + i, new Vector2(0, y), 140f, line: i < PathCells - 1));
+        }
+        var deco = BuildCell(root, "CurrentLevel", new Vector2(0, CellSpacing * -((PathCells - 1) / 2f)), 190f, line: false);
+        var ring = UIFactory.CreateImage("Ring", deco.Transform, Styles.Sprite("circle"), new Vector2(230, 230), Palette.Gold);
+        ring.RaycastTarget = false;
+        ring.Transform.SetAsFirstSibling();
+        selector.firstCellDeco = deco;
+        obj.SetActive(true);
+        return selector;
+    }
+
+    private static LevelSelectorCell BuildCell(Transform parent, string name, Vector2 position, float size, bool line)
+    {
+        var rect = UIFactory.CreateRect(name, parent, new Vector2(size, size), position);
+        var cell = rect.SceneObject.AddComponent<LevelSelectorCell>();
+        if (line)
+        {
+            // the stretch of path down to the next stop
+            var bar = UIFactory.CreateImage("Line", rect, StyleSprites.Rounded, new Vector2(26, CellSpacing), Path, new Vector2(0, -CellSpacing / 2));
+            bar.RaycastTarget = false;
+            var done = UIFactory.CreateImage("LineFinished", bar.Transform, StyleSprites.Rounded, new Vector2(26, CellSpacing), PathDone);
+            done.RaycastTarget = false;
+            cell.lineLevelFinished = done;
+        }
+        var back = UIFactory.CreateImage("Background", rect, Styles.Sprite("circle"), new Vector2(size, size), Difficulty[0]);
+        back.RaycastTarget = false;
+        cell.background = back;
+        var finished = UIFactory.CreateImage("Finished", rect, Styles.Sprite("circle"), new Vector2(size * 0.84f, size * 0.84f), Color.FromBytes(84, 200, 70));
+        finished.RaycastTarget = false;
+        cell.backgroundLevelFinished = finished;
+        cell.colorLevelDifficult = Difficulty;
+        cell.txtLevel = Styles.Title(rect, "1", size * 0.42f, new Vector2(size, size * 0.7f), new Vector2(0, 2));
+        return cell;
+    }
+
+    private static ButtonPlayGame BuildPlayButton(RectTransform parent)
+    {
+        var button = Styles.PrimaryButton(parent, "", new Vector2(620, 210), new Vector2(0, -560));
+        var play = button.SceneObject.AddComponent<ButtonPlayGame>();
+        play.btnPlay = button;
+        play.txtLevel = button.Transform.Find("Label")!.SceneObject.GetComponent<Text>();
+        var badges = new SceneObject?[DifficultyNames.Length];
+        for (int i = 1; i < badges.Length; i++)
+        {
+            var pill = UIFactory.CreateImage("Badge" + i, button.Transform, StyleSprites.Rounded, new Vector2(300, 80), Difficulty[i], new Vector2(0, 130));
+            pill.RaycastTarget = false;
+            Styles.Title(pill.Transform, DifficultyNames[i], FontSizes.Small, new Vector2(280, 70));
+            pill.SceneObject.SetActive(false);
+            badges[i] = pill.SceneObject;
+        }
+        play.listDifficult = badges;
+        return play;
+    }
+
+    /// <summary>The bottom bar with the shop, home and skin tabs, stretched across the screen.</summary>
+    public static ToolbarManager BuildToolbar(Transform canvas)
+    {
+        var bar = UIFactory.CreateImage("Toolbar", canvas, StyleSprites.Rounded, Vector2.Zero, Palette.ToastBackground);
+        var rect = (RectTransform)bar.Transform;
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = new Vector2(1, 0);
+        rect.Pivot = new Vector2(0.5f, 0);
+        rect.SizeDelta = new Vector2(0, ToolbarHeight);
+        rect.AnchoredPosition = new Vector2(0, -20);
+        bar.RaycastTarget = true;
+        var obj = bar.SceneObject;
+        obj.SetActive(false);
+        var toolbar = obj.AddComponent<ToolbarManager>();
+        var frame = UIFactory.CreateImage("Selected", rect, StyleSprites.Rounded, new Vector2(320, 200), Color.FromBytes(70, 140, 230));
+        frame.RaycastTarget = false;
+        toolbar.tabStore = Tab(rect, "Shop", "shop", -340, frame.Transform);
+        toolbar.tabHome = Tab(rect, "Home", "home", 0, frame.Transform);
+        toolbar.tabSkin = Tab(rect, "Skins", "skin", 340, frame.Transform);
+        frame.Transform.SetParent(toolbar.tabHome.Transform, false);
+        frame.Transform.SetAsFirstSibling();
+        obj.SetActive(true);
+        return toolbar;
+    }
+
+    private static TabToolbar Tab(RectTransform bar, string title, string icon, float x, Transform frame)
+    {
+        var tab = UIFactory.CreateRect("Tab" + title, bar, new Vector2(320, 200));
+        tab.AnchorMin = tab.AnchorMax = new Vector2(0.5f, 0.5f);
+        tab.AnchoredPosition = new Vector2(x, 10);
+        var hit = UIFactory.CreateImage("Hit", tab, null, new Vector2(320, 200), new Color(1, 1, 1, 0));
+        hit.RaycastTarget = true;
+        var t = tab.SceneObject.AddComponent<TabToolbar>();
+        var img = Styles.Icon(tab, icon, new Vector2(130, 130), new Vector2(0, TabToolbar.UnselectedIconY));
+        t.mainIcon = img;
+        t.iconOnSelect = t.iconOnUnselect = img.Sprite;
+        t.txtTitle = Styles.Title(tab, title, FontSizes.Small, new Vector2(300, 60), new Vector2(0, -65));
+        t.txtTitle.SceneObject.SetActive(false);
+        t.frameSelected = frame;
+        return t;
+    }
+}

@@ -1,0 +1,87 @@
+using Engine;
+using Engine.Hosting;
+using Halvern.Core.Home;
+using Velmo.RxSystem;
+
+namespace Game.Tests.Features.Home;
+
+public class HomeQueueTests
+{
+    /// <summary>A member that declines, opens (and waits to be closed) or fails, and notes when it was asked.</summary>
+    private sealed class Member(string name, string behaviour, List<string> asked) : IRecommendable
+    {
+        public Action? Close;
+
+        public void TryShowRecommend(Action onCompleted)
+        {
+            asked.Add(name);
+            switch (behaviour)
+            {
+                case "decline": onCompleted(); break;
+                case "open": Close = onCompleted; break;
+                default: throw new InvalidOperationException("broken member");
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("decline,open,open", "a,b", 1)]
+    [InlineData("decline,decline", "a,b", -1)]
+    [InlineData("fail,open", "a,b", 1)]
+    [InlineData("open,decline", "a", 0)]
+    public void MembersRunInOrderUntilOneOpensAndTheQueueEndsWhenItCloses(string behaviours, string expectedAsked, int opener)
+    {
+        using var host = new HeadlessHost();
+        var asked = new List<string>();
+        var kinds = behaviours.Split(',');
+        var members = kinds.Select((k, i) => new Member(((char)('a' + i)).ToString(), k, asked)).ToArray();
+        int ended = 0;
+        host.Invoke(() =>
+        {
+            var sub = RecommendSystem.OnQueueEnded.Subscribe(() => ended++);
+            var queue = new SceneObject("Queue").AddComponent<RecommendSystem>();
+            for (int i = 0; i < members.Length; i++) queue.recommends.Add((i, members[i]));
+            queue.StartShow();
+            Assert.Equal(expectedAsked, string.Join(",", asked));
+            if (opener >= 0)
+            {
+                Assert.Equal(0, ended);
+                members[opener].Close!();
+            }
+            Assert.Equal(1, ended);
+            // what came after the popup waits for a later visit
+            Assert.Equal(expectedAsked, string.Join(",", asked));
+            sub?.Dispose();
+        });
+    }
+
+    [Fact]
+    public void RegisteredMembersJoinByOrderAndOpenThroughTheirToken()
+    {
+        using var host = new HeadlessHost();
+        var log = new List<string>();
+        WaitToken? token = null;
+        try
+        {
+            HomeQueue.Register("test_late", HomeQueue.RemoveAdsBundle + 1, () => { log.Add("late?"); return true; }, () => { log.Add("late"); return WaitToken.CreateHasResulted(); });
+            HomeQueue.Register("test_early", HomeQueue.WinStreak - 1, () => { log.Add("early?"); return false; }, () => throw new InvalidOperationException("must not open"));
+            HomeQueue.Register("test_wheel", HomeQueue.LuckyWheel, () => { log.Add("wheel?"); return true; }, () => { log.Add("wheel"); return token = new WaitToken(); });
+            host.Invoke(() =>
+            {
+                var queue = new SceneObject("Queue").AddComponent<RecommendSystem>();
+                queue.StartShow();
+                Assert.Equal(["early?", "wheel?", "wheel"], log);
+                Assert.True(queue.Running);
+                token!.SetResult();
+                Assert.False(queue.Running);
+                Assert.Equal(["early?", "wheel?", "wheel"], log);
+            });
+        }
+        finally
+        {
+            HomeQueue.Unregister("test_late");
+            HomeQueue.Unregister("test_early");
+            HomeQueue.Unregister("test_wheel");
+        }
+    }
+}
