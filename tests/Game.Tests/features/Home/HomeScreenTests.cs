@@ -123,8 +123,9 @@ public class HomeScreenTests
                 s.Tap(x, y);
                 s.Settle();
             }
-            Assert.True(s.Host.RunUntil(() => PopupWin.Initialized && PopupWin.Instance!.Opening, 600));
+            Assert.True(s.Host.RunUntil(() => PopupWin.Initialized && PopupWin.Instance!.Revealed, 900));
             s.Host.Invoke(() => PopupWin.Instance!.BtnNext_OnClick());
+            Assert.True(s.Host.RunUntil(() => SceneManager.ActiveScene.Name == HomeScene.Name, 900));
             WaitForQueue(s);
             s.Host.Invoke(() =>
             {
