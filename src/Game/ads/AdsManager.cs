@@ -217,6 +217,28 @@ public class AdsManager : Component
     /// <summary>An interstitial with no placement and no parameters; the token finishes when it closed or was refused.</summary>
     public WaitToken<ShowInterstitialResult> ShowInterAds() => interstitial.Show();
 
+    /// <summary>
+    /// How many points of the screen's bottom edge banners and collapsible strips cover now, so the game keeps its
+    /// controls and board above them. MRecs are left out: the game asks for those over its content.
+    /// </summary>
+    public static float BottomBannerPoints()
+    {
+        var manager = Instance;
+        if (!manager) return 0f;
+        float points = 0f;
+        var services = manager!.listAdsService;
+        for (int i = 0; i < services.Count; i++)
+        {
+            var s = services[i];
+            if (!s) continue;
+            points = Math.Max(points, Math.Max(s!.Banner.ShowingBottomPoints(), s.CollapsibleBanner.ShowingBottomPoints()));
+        }
+        return points;
+    }
+
+    /// <summary>Screen pixels per ad point: phones are about 360 points across their short side.</summary>
+    public static float PixelsPerPoint(int width, int height) => Math.Min(width, height) / 360f;
+
     /// <summary>A banner at the default spot; popups call it as they open.</summary>
     public static void ShowBanner()
     {

@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using Engine.UI;
 using GameItemSystem;
 using Velmo.RxSystem;
 using Velmo.SceneTransitionerSystem;
@@ -258,4 +259,29 @@ public class ToastWhenShowRewardAdsFailed : Component
     {
         if (d.showResult is ShowRewardedResult.NoAdsServiceReady or ShowRewardedResult.Failed) ToastMultiple.Show(message);
     }, this);
+}
+
+/// <summary>Keeps an interface piece standing on the bottom edge above the banners shown there.</summary>
+public class KeepAboveBottomBanner : Component
+{
+    private RectTransform? rect;
+    private float baseY;
+    private float lift;
+
+    protected override void OnCreated()
+    {
+        rect = Transform as RectTransform;
+        if (rect != null) baseY = rect.AnchoredPosition.Y;
+    }
+
+    protected override void OnLateUpdate()
+    {
+        if (rect == null) return;
+        var canvas = Canvas.Of(SceneObject)?.RootCanvas;
+        float scale = canvas == null ? 1f : Math.Max(0.0001f, canvas.ScaleFactor);
+        float next = AdsManager.BottomBannerPoints() * AdsManager.PixelsPerPoint(Screen.Width, Screen.Height) / scale;
+        if (next == lift) return;
+        lift = next;
+        rect.AnchoredPosition = new System.Numerics.Vector2(rect.AnchoredPosition.X, baseY + lift);
+    }
 }

@@ -21,6 +21,8 @@ public class BannerSize : IAdsViewSize<BannerSize>
     public BannerSize(bool isAdaptive) { this.isAdaptive = isAdaptive; }
     public BannerSize() : this(true) { }
 
+    public float HeightPoints => isAdaptive ? 50f : height;
+
     public bool IsSame(BannerSize other) => (isAdaptive && other.isAdaptive) || (width == other.width && height == other.height);
 }
 
@@ -87,6 +89,7 @@ public abstract class BannerAdsServiceQuickStart : BannerAdsService
     public override WaitToken<ShowBannerResult> Show(string placementName, BannerPosition position, BannerSize size, Dictionary<object, object>? parameters) => cells.Show(placementName, parameters);
     public override void Hide(string placementName) => cells.Hide(placementName);
     public override void Destroy(string placementName) => cells.Destroy(placementName);
+    public override float ShowingBottomPoints() => cells.ShowingBottomPoints();
 }
 
 public sealed class BannerAdsService_NotSupport : BannerAdsService

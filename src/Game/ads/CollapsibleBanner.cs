@@ -21,6 +21,8 @@ public class CollapsibleBannerSize : IAdsViewSize<CollapsibleBannerSize>
     public CollapsibleBannerSize(bool isSmart) { this.isSmart = isSmart; }
     public CollapsibleBannerSize() : this(true) { }
 
+    public float HeightPoints => isSmart ? 50f : height;
+
     public bool IsSame(CollapsibleBannerSize other) => (isSmart && other.isSmart) || (width == other.width && height == other.height);
 }
 
@@ -87,6 +89,7 @@ public abstract class CollapsibleBannerAdsServiceQuickStart : CollapsibleBannerA
     public override WaitToken<ShowCollapsibleBannerResult> Show(string placementName, CollapsibleBannerPosition position, CollapsibleBannerSize size, Dictionary<object, object>? parameters) => cells.Show(placementName, parameters);
     public override void Hide(string placementName) => cells.Hide(placementName);
     public override void Destroy(string placementName) => cells.Destroy(placementName);
+    public override float ShowingBottomPoints() => cells.ShowingBottomPoints();
 }
 
 public sealed class CollapsibleBannerAdsService_NotSupport : CollapsibleBannerAdsService

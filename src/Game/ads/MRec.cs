@@ -15,6 +15,8 @@ public class MRecSize : IAdsViewSize<MRecSize>
     public MRecSize(int width, int height) { this.width = width; this.height = height; }
     public MRecSize() { }
 
+    public float HeightPoints => height;
+
     public bool IsSame(MRecSize other) => width == other.width && height == other.height;
 }
 
@@ -81,6 +83,7 @@ public abstract class MRecAdsServiceQuickStart : MRecAdsService
     public override WaitToken<ShowMRecResult> Show(string placementName, MRecPosition position, MRecSize size, Dictionary<object, object>? parameters) => cells.Show(placementName, parameters);
     public override void Hide(string placementName) => cells.Hide(placementName);
     public override void Destroy(string placementName) => cells.Destroy(placementName);
+    public override float ShowingBottomPoints() => cells.ShowingBottomPoints();
 }
 
 public sealed class MRecAdsService_NotSupport : MRecAdsService

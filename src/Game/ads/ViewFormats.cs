@@ -7,6 +7,8 @@ namespace Velmo.AdsSystem;
 public interface IAdsViewSize<in TSize>
 {
     bool IsSame(TSize other);
+    /// <summary>The ad's height in points (an adaptive strip is a standard 50).</summary>
+    float HeightPoints { get; }
 }
 
 /// <summary>
@@ -29,7 +31,11 @@ public abstract class ViewAdsCell<TPos, TSize> : AdsCell where TPos : struct, En
     {
         Position = position;
         Size = size;
+        IsOnBottomEdge = position.ToString().StartsWith("Bottom", StringComparison.Ordinal);
     }
+
+    /// <summary>The cell stands on the screen's bottom edge (the three bottom spots of every view format).</summary>
+    public bool IsOnBottomEdge { get; }
 
     public int StatusCode { get => status; set => status = value; }
     public TPos Position { get; }
@@ -194,6 +200,9 @@ public abstract class ViewAdsService<TCell, TPos, TSize, TShow> : SubAdsService
 
     public List<string> GetListPlacementName() => GetListPlacement().ConvertAll(p => p.name);
 
+    /// <summary>How many points of the screen's bottom edge this network's views cover now (the tallest one).</summary>
+    public virtual float ShowingBottomPoints() => 0f;
+
     public List<TCell> GetListAdsCellShowing() => GetListAdsCell().FindAll(c => c.StatusCode == ViewAdsCell<TPos, TSize>.Showing);
 
     public virtual string? SelectPlacementReadyOrLoadIfNot_WithSpecific_PlacementName(string placementName, TPos position, TSize size)
@@ -334,6 +343,15 @@ public sealed class ViewQuickStartCells<TCell, TPos, TSize, TShow>
     public void Hide(string name)
     {
         if (dictAdsCell.TryGetValue(name, out var cell)) cell.Hide();
+    }
+
+    /// <summary>The tallest showing view on the bottom edge, in points; read every frame, so it allocates nothing.</summary>
+    public float ShowingBottomPoints()
+    {
+        float points = 0f;
+        foreach (var cell in dictAdsCell.Values)
+            if (cell.StatusCode == ViewAdsCell<TPos, TSize>.Showing && cell.IsOnBottomEdge) points = Math.Max(points, cell.Size.HeightPoints);
+        return points;
     }
 
     public void Destroy(string name)

@@ -236,6 +236,31 @@ public class ViewAdsManagerTests
     }
 }
 
+/// <summary>What the bottom banners cover, which the board and the booster bar keep clear of.</summary>
+public class BottomBannerCoverTests
+{
+    [Theory]
+    [InlineData(BannerPosition.BottomCenter, 0, 50f)]
+    [InlineData(BannerPosition.BottomLeft, 90, 90f)]
+    [InlineData(BannerPosition.TopCenter, 0, 0f)]
+    public void OnlyABannerShowingOnTheBottomEdgeCoversIt(BannerPosition position, int height, float points)
+    {
+        ScriptedViewAdsService? net = null;
+        using var rig = new AdsRig(networks: 0, arrange: m =>
+        {
+            net = m.SceneObject.AddComponent<ScriptedViewAdsService>();
+            m.listAdsService.Add(net);
+        });
+        var size = height == 0 ? new BannerSize() : new BannerSize(728, height);
+        var token = rig.Run(() => AdsManager.Banner.Show(position, size));
+        rig.Run(net!.LoadAll);
+        Assert.True(rig.Host.RunUntil(() => token.IsFinished, 200));
+        Assert.Equal(points, rig.Run(AdsManager.BottomBannerPoints));
+        rig.Run(() => AdsManager.Banner.HideAll());
+        Assert.Equal(0f, rig.Run(AdsManager.BottomBannerPoints));
+    }
+}
+
 /// <summary>The test network's views at the ad's size, scaled to a 540 x 960 window.</summary>
 public class FakeViewSizeTests
 {

@@ -188,6 +188,7 @@ namespace Halvern.Core.Ingame
             bar.AnchorMin = bar.AnchorMax = new Vector2(0.5f, 0f);
             bar.AnchoredPosition = new Vector2(0, BarBottom + BarButton / 2f);
             ui.boosterGroup = bar.SceneObject.AddComponent<CanvasGroup>();
+            bar.SceneObject.AddComponent<Velmo.AdsSystem.KeepAboveBottomBanner>();
             float X(int i) => (i - 1.5f) * (BarButton + BarGap);
             ui.btnUndo = BoosterButtonArt.Undo(bar, new Vector2(X(0), 0));
             ui.btnMagnet = BoosterButtonArt.Build<ButtonBoosterMagnet>(bar, "booster_magnet", new Vector2(X(1), 0));

@@ -28,6 +28,7 @@ public sealed class CameraFitManager : SingletonBind<CameraFitManager>
     public Camera? mainCamera;
     public float orthographicSize = 10f;
     private int fittedWidth, fittedHeight;
+    private float fittedBannerPoints;
     private Vector2 viewMin, viewMax;
 
     public void StartGame() => Fit();
@@ -48,7 +49,7 @@ public sealed class CameraFitManager : SingletonBind<CameraFitManager>
 
     protected override void OnUpdate()
     {
-        if (Screen.Width != fittedWidth || Screen.Height != fittedHeight) Fit();
+        if (Screen.Width != fittedWidth || Screen.Height != fittedHeight || Velmo.AdsSystem.AdsManager.BottomBannerPoints() != fittedBannerPoints) Fit();
     }
 
     public void Apply()
@@ -65,6 +66,7 @@ public sealed class CameraFitManager : SingletonBind<CameraFitManager>
     {
         fittedWidth = Screen.Width;
         fittedHeight = Screen.Height;
+        fittedBannerPoints = Velmo.AdsSystem.AdsManager.BottomBannerPoints();
         var board = CarManager.Instance;
         if (board == null || mainCamera == null) return;
         float aspect = Screen.Width / (float)Math.Max(1, Screen.Height);
@@ -86,8 +88,10 @@ public sealed class CameraFitManager : SingletonBind<CameraFitManager>
     /// <summary>The share of the window's height the level banner covers, with a little air below it.</summary>
     public static float TopReserve(int width, int height) => Reserve(width, height, GamePlayUI.BannerBottom + 20f);
 
-    /// <summary>The share of the window's height the booster bar covers, with a little air above it.</summary>
-    public static float BottomReserve(int width, int height) => Reserve(width, height, GamePlayUI.BarTop + 20f);
+    /// <summary>The share of the window's height the booster bar covers, with a little air above it, and the bottom banner under it.</summary>
+    public static float BottomReserve(int width, int height) =>
+        Reserve(width, height, GamePlayUI.BarTop + 20f)
+        + Velmo.AdsSystem.AdsManager.BottomBannerPoints() * Velmo.AdsSystem.AdsManager.PixelsPerPoint(width, height) / Math.Max(1, height);
 
     private static float Reserve(int width, int height, float canvasUnits)
     {
