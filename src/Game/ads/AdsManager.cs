@@ -49,6 +49,7 @@ public class AdsManager : Component
     [StartupHook(StartupPhase.BeforeFirstScene)]
     private static void ResetForNewRuntime()
     {
+        bannerSlotFree = false;
         Instance = null;
         IsInitialized = false;
         wtHasInstance = null;
@@ -217,15 +218,22 @@ public class AdsManager : Component
     /// <summary>An interstitial with no placement and no parameters; the token finishes when it closed or was refused.</summary>
     public WaitToken<ShowInterstitialResult> ShowInterAds() => interstitial.Show();
 
+    /// <summary>The height of the standard bottom banner, in points.</summary>
+    public const float StandardBannerPoints = 50f;
+
+    /// <summary>Set once ads are removed: the bottom edge keeps no room for a banner.</summary>
+    public static bool bannerSlotFree;
+
     /// <summary>
-    /// How many points of the screen's bottom edge banners and collapsible strips cover now, so the game keeps its
-    /// controls and board above them. MRecs are left out: the game asks for those over its content.
+    /// How many points of the screen's bottom edge the game keeps for banners: a standard banner's room whether or
+    /// not one shows yet (so nothing jumps when it arrives), more while a taller one shows, none once ads are removed.
+    /// MRecs are left out: the game asks for those over its content.
     /// </summary>
     public static float BottomBannerPoints()
     {
+        float points = bannerSlotFree ? 0f : StandardBannerPoints;
         var manager = Instance;
-        if (!manager) return 0f;
-        float points = 0f;
+        if (!manager) return points;
         var services = manager!.listAdsService;
         for (int i = 0; i < services.Count; i++)
         {

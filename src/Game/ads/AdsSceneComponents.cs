@@ -226,9 +226,12 @@ public class HideBannerWhenRemoveAds : Component
         InventoryDI.OnGameItemChanged.SubscribeUntilDestroy(_ => Check(), this);
     }
 
+    protected override void OnFirstRun() => AdsManager.bannerSlotFree = AdsDI.IsRemovedAdsForever();
+
     private static void Check()
     {
-        if (!AdsDI.IsRemovedAdsForever() || !AdsManager.Instance) return;
+        AdsManager.bannerSlotFree = AdsDI.IsRemovedAdsForever();
+        if (!AdsManager.bannerSlotFree || !AdsManager.Instance) return;
         AdsManager.Banner.HideAll();
         AdsManager.CollapsibleBanner.HideAll();
     }

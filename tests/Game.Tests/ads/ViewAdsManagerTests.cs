@@ -242,8 +242,8 @@ public class BottomBannerCoverTests
     [Theory]
     [InlineData(BannerPosition.BottomCenter, 0, 50f)]
     [InlineData(BannerPosition.BottomLeft, 90, 90f)]
-    [InlineData(BannerPosition.TopCenter, 0, 0f)]
-    public void OnlyABannerShowingOnTheBottomEdgeCoversIt(BannerPosition position, int height, float points)
+    [InlineData(BannerPosition.TopCenter, 0, 50f)]
+    public void TheBottomEdgeKeepsAStandardBannersRoomAndMoreWhileATallerOneShows(BannerPosition position, int height, float points)
     {
         ScriptedViewAdsService? net = null;
         using var rig = new AdsRig(networks: 0, arrange: m =>
@@ -257,6 +257,16 @@ public class BottomBannerCoverTests
         Assert.True(rig.Host.RunUntil(() => token.IsFinished, 200));
         Assert.Equal(points, rig.Run(AdsManager.BottomBannerPoints));
         rig.Run(() => AdsManager.Banner.HideAll());
+        Assert.Equal(50f, rig.Run(AdsManager.BottomBannerPoints));
+    }
+
+    [Fact]
+    public void OnceAdsAreRemovedTheBottomEdgeKeepsNoRoom()
+    {
+        using var rig = new AdsRig(networks: 0, arrange: m => m.SceneObject.AddComponent<HideBannerWhenRemoveAds>());
+        rig.Host.RunFrames(1);
+        Assert.Equal(50f, rig.Run(AdsManager.BottomBannerPoints));
+        rig.Run(() => AdsDI.SetRemovedAdsForeverStatus(true));
         Assert.Equal(0f, rig.Run(AdsManager.BottomBannerPoints));
     }
 }
