@@ -63,7 +63,7 @@ public class MissionTests
 
     [Theory]
     [InlineData(MissionType.Bottle, ColorType.Purple, ColorType.Purple, ColorType.Purple, ColorType.Purple, true, 3)]
-    [InlineData(MissionType.Bottle, ColorType.Purple, ColorType.Purple, ColorType.Red, ColorType.Purple, true, 2)]
+    [InlineData(MissionType.Bottle, ColorType.Purple, ColorType.Red, ColorType.Purple, ColorType.Red, true, 2)]
     [InlineData(MissionType.Box, ColorType.Purple, ColorType.Purple, ColorType.Red, ColorType.Red, true, 1)]
     [InlineData(MissionType.Box, ColorType.Red, ColorType.Purple, ColorType.Red, ColorType.Red, true, 0)]
     [InlineData(MissionType.Bottle, ColorType.Purple, ColorType.Purple, ColorType.Purple, ColorType.Purple, false, 0)]
