@@ -19,6 +19,7 @@ public static class TestShopScene
     public static readonly IReadOnlyDictionary<string, Action> Openers = new Dictionary<string, Action>(StringComparer.Ordinal)
     {
         ["TestShop"] = () => ShopPopup.Instance!.Open(),
+        ["TestShopCoins"] = () => ShopPopup.Instance!.OpenShop().FocusCoin(),
         ["TestMoreTicket"] = () => PopupMoreTicket.Instance!.Open(),
         ["TestMoreCoin"] = () => PopupMoreCoin.Instance!.Open(),
         ["TestRecommend"] = () => PopupRecommend.Instance!.Open(),
@@ -35,6 +36,7 @@ public static class TestShopScene
     };
 
     [SceneBuilder("TestShop")]
+    [SceneBuilder("TestShopCoins")]
     [SceneBuilder("TestMoreTicket")]
     [SceneBuilder("TestMoreCoin")]
     [SceneBuilder("TestRecommend")]

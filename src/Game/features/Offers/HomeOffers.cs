@@ -197,7 +197,7 @@ public sealed class PopupRemoveAdsOffer : UIBase<PopupRemoveAdsOffer>
     {
         var (popup, panel) = LivePopupKit.Frame<PopupRemoveAdsOffer>(uiRoot, "PopupRemoveAdsOffer", "Remove Ads", new Vector2(880, 860), ButtonStyle.Danger, 32);
         var p = panel.Transform;
-        Styles.Icon(p, "close", new Vector2(240, 240), new Vector2(0, 170));
+        Styles.Icon(p, ShopIcons.NoAds, new Vector2(240, 240), new Vector2(0, 170));
         Styles.Label(p, "Play without ads between levels, for ever.", new Vector2(780, 130), new Vector2(0, -40));
         popup.btnBuy = ShopLayout.PriceButton<ButtonBase>(p, new Vector2(420, 150), new Vector2(0, -250), out popup.txtPrice);
         popup.SceneObject.SetActive(true);

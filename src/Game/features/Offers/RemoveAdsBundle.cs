@@ -126,7 +126,7 @@ public sealed class PopupRemoveAdsBundle : UIBase<PopupRemoveAdsBundle>
         var p = panel.Transform;
         popup.btnClose = popup.btnTab2Hide;
         popup.btnTab2Hide = null;
-        Styles.Icon(p, "close", new Vector2(200, 200), new Vector2(0, 270));
+        Styles.Icon(p, ShopIcons.NoAds, new Vector2(200, 200), new Vector2(0, 270));
         Styles.Label(p, "No more ads, for ever!", new Vector2(820, 90), new Vector2(0, 120), FontSizes.Heading, bold: true);
         popup.rewardCells = ShopLayout.RewardRow(p, 3, new Vector2(0, -80), 30, new Vector2(220, 240)).ToArray();
         popup.btnBuyPack = ShopLayout.PriceButton<ButtonBase>(p, new Vector2(420, 150), new Vector2(0, -340), out popup.txtPrice);
@@ -186,5 +186,5 @@ public sealed class ButtonOpenPopupRemoveAdsBundle : ButtonOpenRemoveAdsOffer
 
     /// <summary>A round "No Ads" button.</summary>
     public static ButtonOpenPopupRemoveAdsBundle Build(Transform parent, Vector2 position) =>
-        OfferButtons.Round<ButtonOpenPopupRemoveAdsBundle>(parent, "close", "No Ads", position);
+        OfferButtons.Round<ButtonOpenPopupRemoveAdsBundle>(parent, ShopIcons.NoAds, "No Ads", position);
 }

@@ -34,13 +34,17 @@ public sealed class ShopPopup : UIBase<ShopPopup>
 
     public override void UpdateUI() => ShopLayout.RefreshPrices(this);
 
-    public override void Open()
+    public override void Open() => OpenShop();
+
+    /// <summary>Opens the shop at its top; returns it, to focus a section.</summary>
+    public ShopPopup OpenShop()
     {
         base.Open();
         focusTween?.Kill();
         if (scroll != null) scroll.VerticalNormalizedPosition = 1f;
         currencyInfo?.SceneObject.SetActive(true);
         ShowToolbar?.Invoke();
+        return this;
     }
 
     public ShopPopup FocusAt(RectTransform? target)
@@ -61,8 +65,6 @@ public sealed class ShopPopup : UIBase<ShopPopup>
     // ---- layout ----
 
     private const float ColumnWidth = 1000;
-    /// <summary>The white ticket arrow, coloured to stand out on the cream cells.</summary>
-    public static readonly Color TicketTint = Color.FromBytes(70, 140, 235);
 
     public static ShopPopup Build(Transform uiRoot)
     {
@@ -80,7 +82,7 @@ public sealed class ShopPopup : UIBase<ShopPopup>
         ((RectTransform)back.Transform).Stretch();
 
         var page = UIFactory.CreateRect("Page", rect, Styles.Reference);
-        var header = Styles.Panel(page, new Vector2(1060, 290), new Vector2(0, 770), "Header");
+        var header = Styles.Panel(page, new Vector2(960, 290), new Vector2(0, 770), "Header");
         Styles.Title(header.Transform, "Shop", FontSizes.Title + 10, new Vector2(400, 110), new Vector2(0, 70));
         var flyLayer = UIFactory.CreateRect("CoinFly", rect, Vector2.Zero);
         flyLayer.Stretch();
@@ -133,7 +135,7 @@ public sealed class ShopPopup : UIBase<ShopPopup>
         noAds.SceneObject.AddComponent<RemoveAdsPackCellUI>();
         var card = Styles.Panel(noAds, new Vector2(ColumnWidth - 20, 250), null, "RemoveAdsCard");
         ((RectTransform)card.Transform).Stretch();
-        Styles.Icon(card.Transform, "close", new Vector2(140, 140), new Vector2(-380, 0));
+        Styles.Icon(card.Transform, ShopIcons.NoAds, new Vector2(140, 140), new Vector2(-380, 0));
         Styles.Label(card.Transform, "Remove Ads", new Vector2(420, 80), new Vector2(-90, 30), FontSizes.Heading, bold: true);
         Styles.Label(card.Transform, "No more breaks between levels", new Vector2(440, 70), new Vector2(-90, -40), FontSizes.Small, Palette.InkSoft);
         var buy = ShopLayout.PriceButton<ButtonBuyRemoveAds>(card.Transform, new Vector2(300, 130), new Vector2(320, 0), out var price);
@@ -182,7 +184,7 @@ public sealed class ShopPopup : UIBase<ShopPopup>
             var box = Styles.Panel(row, new Vector2(290, 380), new Vector2((i - 1) * 310, 0), "TicketPack" + (i + 1));
             var cell = box.SceneObject.AddComponent<TicketPackCellUI>();
             cell.id = "ticket_pack_" + (i + 1);
-            Styles.Icon(box.Transform, "arrow_right", new Vector2(120 + i * 15, 120 + i * 15), new Vector2(0, 85)).Color = TicketTint;
+            Styles.Icon(box.Transform, ShopIcons.Ticket, new Vector2(120 + i * 15, 120 + i * 15), new Vector2(0, 85));
             cell.txtAmount = Styles.Title(box.Transform, "", FontSizes.Heading, new Vector2(260, 80), new Vector2(0, -25));
             cell.btnClick = ShopLayout.PriceButton<ButtonBase>(box.Transform, new Vector2(250, 110), new Vector2(0, -135), out cell.txtPrice);
             packs.cells.Add(cell);

@@ -83,7 +83,7 @@ public sealed class TicketInfo : CurrencyBase
         var info = obj.AddComponent<TicketInfo>();
         info.Type = CurrencyType.SkipTicket;
         info.itemId = ItemId;
-        info.displayIcon = Styles.Icon(pill.Transform, "arrow_right", new Vector2(110, 110), new Vector2(-100, 0)).Transform;
+        info.displayIcon = Styles.Icon(pill.Transform, ShopIcons.Ticket, new Vector2(110, 110), new Vector2(-100, 0)).Transform;
         info.txtValue = Styles.Title(pill.Transform, "0", FontSizes.Heading, new Vector2(140, 100), new Vector2(20, 0));
         info.defaultColor = info.txtValue.Color;
         Styles.Icon(pill.Transform, "plus", new Vector2(70, 70), new Vector2(115, 0));
