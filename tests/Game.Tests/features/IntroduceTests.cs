@@ -41,8 +41,9 @@ public class IntroduceTests
     {
         using var play = new PlaySession(5);
         Assert.Equal(FeatureInGame.BoosterMagnet, Introduced(play));
-        Assert.False(play.Get(() => GamePlayUI.Instance!.btnRemoveAds!.SceneObject.ActiveSelf));
         Assert.True(play.Get(() => BoosterDI.IsMagnetUnlocked));
+        // the player has seen no interstitial yet: no remove-ads offer in play
+        Assert.False(play.Get(() => GamePlayUI.Instance!.btnRemoveAds!.SceneObject.ActiveSelf));
         play.Host.Invoke(() => PopupIntroduceBooster.Instance!.Close());
         play.Host.RunFrames(2);
         Assert.Equal(1, play.Get(() => NotificationUI.Instance!.GetComponentsInChildren<NotiItem>().Length));
@@ -51,8 +52,10 @@ public class IntroduceTests
         play.Host.RunSeconds(0.15f);
         Assert.True(Started(play));
 
-        // the level again (after a loss): nothing to introduce, play begins half a second after the check
-        play.Host.Invoke(() => GameManager.Instance!.StartGame());
+        // the level again (after a loss): nothing to introduce, play begins half a second after the check;
+        // an interstitial seen meanwhile brings the remove-ads offer
+        play.Host.Invoke(() => { AnalyticsSystem.TrackingDI.InterDisplayedCount = 1; GameManager.Instance!.StartGame(); });
+        Assert.True(play.Get(() => GamePlayUI.Instance!.btnRemoveAds!.SceneObject.ActiveSelf));
         play.Host.RunSeconds(PopupIntroduceBooster.CheckDelay + PopupIntroduceBooster.StartDelay - 0.05f);
         Assert.False(Started(play));
         play.Host.RunSeconds(0.1f);

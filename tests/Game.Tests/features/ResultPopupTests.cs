@@ -187,7 +187,7 @@ public class LosePopupTests
     }
 
     [Fact]
-    public void WithoutTheCoinsTheRevivesNothingAndThePopupStays()
+    public void WithoutTheCoinsTheReviveOffersMoreCoinsOverThePopupAndNothingElseChanges()
     {
         using var play = new PlaySession(4);
         play.WaitForStart();
@@ -197,6 +197,7 @@ public class LosePopupTests
             MoneyDI.MinusMoney("coin", Coins(), "test", "test");
             PopupLose.Instance!.BtnKeepPlaying();
             Assert.True(PopupLose.Instance.Opening);
+            Assert.True(Halvern.Core.Offers.PopupMoreCoin.Instance!.Opening);
             Assert.True(BoxBottleGameManager.Instance!.IsEnd);
             Assert.Equal(("100", true), (PopupLose.Instance.txtPrice!.Value, PopupLose.Instance.btnWatch!.SceneObject.ActiveSelf));
         });
@@ -269,6 +270,7 @@ public class BuyBoosterPopupTests
             popup.Buy();
             Assert.Equal(magnets + 4, GameItemSystem.InventoryDI.GetAmount("booster_1"));
             Assert.True(popup.window!.IsOpeningOrOpened);
+            Assert.True(Halvern.Core.Offers.PopupMoreCoin.Instance!.Opening);
         });
         play.Host.RunSeconds(0.5f);
         Assert.Contains(PopupBuyBooster.NotEnoughCoin, play.Get(ToastTexts));

@@ -85,6 +85,7 @@ namespace Halvern.Core.Ingame
         {
             if (txtLevel != null) txtLevel.Value = LevelText();
             btnRemoveAds?.AddEvent(() => OpenRemoveAdsHandler?.Invoke());
+            Velmo.AdsSystem.AdsManager.ShowBanner();
             Velmo.AdsSystem.AdsDI.onRemoveAdsForeverChanged.SubscribeUntilDestroy(_ => UpdateRemoveAdsButton(), this);
             CheatSystem.CheatDI.onHideGameUI.SubscribeUntilDestroy(OnHideGameUI, this);
             OnHideGameUI();
