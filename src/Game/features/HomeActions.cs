@@ -1,4 +1,5 @@
 using Halvern.Core.EnergySystem;
+using Halvern.Core.Home;
 using Velmo.SceneTransitionerSystem;
 
 namespace Halvern.Core;
@@ -6,14 +7,11 @@ namespace Halvern.Core;
 /// <summary>The home screen's play button as the feature popups press it: the refill when lives are short, else play.</summary>
 public static class HomeActions
 {
-    /// <summary>The home screen's own play click, set by the home screen.</summary>
-    public static Action? PlayHandler;
-
     public static void Play()
     {
-        if (PlayHandler != null)
+        if (PanelHome.Initialized && PanelHome.Instance!.btnPlay != null)
         {
-            PlayHandler();
+            PanelHome.Instance.btnPlay.BtnPlay_OnClick();
             return;
         }
         if (EnergyDI.IsNotEnoughCondition())

@@ -3,24 +3,28 @@ using System.Numerics;
 using Engine;
 using Engine.Tweening;
 using Engine.UI;
+using Halvern.Core.Home;
 
 namespace Halvern.Core;
 
-/// <summary>The round feature buttons of the home screen: an icon, its name, a claim dot and a gain label.</summary>
+/// <summary>The feature buttons of the home screen's side columns: the home style's button, a claim dot, a time frame and a gain label.</summary>
 public static class HomeFeatureButton
 {
-    public static (ButtonBase button, SceneObject dot, Text gain) Build(RectTransform root, string icon, string name)
+    /// <summary>A button filling <paramref name="slot"/>, with its dot on the top-right corner and an empty gain label over it.</summary>
+    public static (RectTransform root, ButtonBase button, SceneObject dot, Text gain) Build(Transform slot, string name, string icon, string caption)
     {
-        var bg = UIFactory.CreateImage("Icon", root, Styles.Sprite("circle"), new Vector2(170, 170), Color.FromBytes(255, 248, 231), new Vector2(0, 25));
-        var button = bg.SceneObject.AddComponent<ButtonBase>();
-        Styles.Icon(bg.Transform, icon, new Vector2(130, 130));
-        Styles.Title(root, name, FontSizes.Small, new Vector2(200, 50), new Vector2(0, -55));
-        var dot = UIFactory.CreateImage("Noti", bg.Transform, Styles.Sprite("circle"), new Vector2(46, 46), Color.FromBytes(230, 40, 40), new Vector2(62, 62));
+        var root = UIFactory.CreateRect(name, slot, new Vector2(HomeScreen.SlotSize, HomeScreen.SlotSize));
+        var button = HomeLayout.SideButton(root, icon, caption);
+        var dot = UIFactory.CreateImage("Noti", button.Transform, Styles.Sprite("circle"), new Vector2(46, 46), Color.FromBytes(230, 40, 40), new Vector2(78, 78));
         dot.RaycastTarget = false;
         var gain = Styles.Title(root, "", FontSizes.Heading, new Vector2(200, 80));
         gain.RaycastTarget = false;
-        return (button, dot.SceneObject, gain);
+        return (root, button, dot.SceneObject, gain);
     }
+
+    /// <summary>The small time frame under a feature button.</summary>
+    public static Image TimeFrame(Transform root) =>
+        UIFactory.CreateImage("FrameTime", root, StyleSprites.Rounded, new Vector2(180, 40), Palette.ToastBackground, new Vector2(0, -HomeScreen.SlotSize / 2 - 12));
 }
 
 /// <summary>The "+N" / "-N" that pops over a feature button for what changed since the player last looked.</summary>

@@ -129,14 +129,16 @@ public sealed class ButtonOpenPomelPass : Component
         frameTime?.SetActive(PomelPassDI.IsFirstShowInfo);
     }
 
-    public static ButtonOpenPomelPass Build(Transform parent, Vector2 position)
+    /// <summary>The button in a home side slot.</summary>
+    public static ButtonOpenPomelPass Build(Transform slot)
     {
-        var rect = UIFactory.CreateRect("ButtonOpenPomelPass", parent, new Vector2(200, 230), position);
-        var button = rect.SceneObject.AddComponent<ButtonOpenPomelPass>();
-        (button.btnSelect, button.noti, button.txtUpValue) = HomeFeatureButton.Build(rect, LiveIcons.Chests[2], "Pass");
-        var frame = Styles.Inset(rect, new Vector2(200, 50), new Vector2(0, -100), "FrameTime");
+        var (root, select, dot, gain) = HomeFeatureButton.Build(slot, "ButtonOpenPomelPass", LiveIcons.Chests[2], "Pass");
+        var button = root.SceneObject.AddComponent<ButtonOpenPomelPass>();
+        (button.btnSelect, button.noti, button.txtUpValue) = (select, dot, gain);
+        var frame = HomeFeatureButton.TimeFrame(root);
         button.frameTime = frame.SceneObject;
-        button.timer = LivePopupKit.DayCountdown(frame.Transform, new Vector2(200, 50), Vector2.Zero, "");
+        button.timer = LivePopupKit.DayCountdown(frame.Transform, new Vector2(180, 40), Vector2.Zero, "");
+        button.timer.timeValue!.Color = Palette.White;
         return button;
     }
 }

@@ -121,7 +121,7 @@ public sealed class PomelPassBonusBank : Component
 /// The season pass popup: the ladder of rows with their rewards and claims, the marker of the row being filled, the
 /// bonus chest after the last row and the days left. Opened after points were gained, it reveals them row by row.
 /// </summary>
-public sealed class PopupPomelPass : UIBase<PopupPomelPass>
+public sealed class PopupPomelPass : UIBase<PopupPomelPass>, Home.IRecommendable
 {
     public PomelPassTips? tips;
     public PomelPassBonusBank? bonusBank;

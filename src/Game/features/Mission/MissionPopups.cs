@@ -335,7 +335,7 @@ public sealed class MissionRewardUI : UIBase<MissionRewardUI>
 }
 
 /// <summary>The introduction of the missions, offered once from level 20 by the home queue.</summary>
-public sealed class PopupIntroductRushHour : UIBase<PopupIntroductRushHour>
+public sealed class PopupIntroductRushHour : UIBase<PopupIntroductRushHour>, Home.IRecommendable
 {
     public Image? imgBoxNeed;
     public UITimeResetUnderOneDay? countdown;

@@ -4,6 +4,7 @@ using Engine;
 using Engine.UI;
 using Halvern.Core.Notification;
 using Kq;
+using Velmo.RxSystem;
 
 namespace Halvern.Core.Mission;
 
@@ -25,6 +26,8 @@ public sealed class MissionSliderUI : SingletonBind<MissionSliderUI>
     {
         btnSelect?.AddEvent(Select);
         btnCloseTutorial?.AddEvent(CloseTutorial);
+        // The home queue's end is the bar's cue to show what the last level brought.
+        Home.RecommendSystem.OnQueueEnded.SubscribeUntilDestroy(UpdateUI, this);
         UpdateStatus();
     }
 
@@ -126,17 +129,17 @@ public sealed class MissionSliderUI : SingletonBind<MissionSliderUI>
     /// <summary>The bar: target icon and goal, progress, reward, countdown; locked below level 20.</summary>
     public static MissionSliderUI Build(Transform parent, Vector2 position)
     {
-        var rect = UIFactory.CreateRect("MissionSlider", parent, new Vector2(900, 300), position);
+        var rect = UIFactory.CreateRect("MissionSlider", parent, new Vector2(600, 230), position);
         var slider = rect.SceneObject.AddComponent<MissionSliderUI>();
-        var main = UIFactory.CreateRect("Main", rect, new Vector2(900, 300));
+        var main = UIFactory.CreateRect("Main", rect, new Vector2(600, 260));
         slider.mainGroup = main.SceneObject;
-        slider.status = MissionStatusView.Build(main, new Vector2(0, -20), 880);
-        slider.status.countdown = LivePopupKit.SecondsCountdown(main, new Vector2(500, 50), new Vector2(0, 120), "Rush Hour ");
-        var tap = UIFactory.CreateImage("Tap", main, null, new Vector2(880, 280), new Color(0, 0, 0, 0));
+        slider.status = MissionStatusView.Build(main, Vector2.Zero, 600);
+        slider.status.countdown = LivePopupKit.SecondsCountdown(main, new Vector2(300, 44), new Vector2(0, 45), "");
+        var tap = UIFactory.CreateImage("Tap", main, null, new Vector2(600, 260), new Color(0, 0, 0, 0));
         slider.btnSelect = tap.SceneObject.AddComponent<ButtonBase>();
-        var locked = Styles.Inset(rect, new Vector2(880, 230), new Vector2(0, -20), "Locked");
-        Styles.Icon(locked.Transform, "lock", new Vector2(110, 110), new Vector2(-330, 0));
-        Styles.Label(locked.Transform, "Rush Hour opens at level 20", new Vector2(620, 120), new Vector2(60, 0), bold: true);
+        var locked = Styles.Inset(rect, new Vector2(600, 200), Vector2.Zero, "Locked");
+        Styles.Icon(locked.Transform, "lock", new Vector2(100, 100), new Vector2(-220, 0));
+        Styles.Label(locked.Transform, "Rush Hour opens at level 20", new Vector2(420, 120), new Vector2(50, 0), FontSizes.Small, bold: true);
         slider.lockGroup = locked.SceneObject;
         return slider;
     }

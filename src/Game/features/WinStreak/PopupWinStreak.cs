@@ -265,7 +265,7 @@ public sealed class StreakCellUI : Component
 /// The win streak popup: the milestones up the line with their chests, the balloon at the current streak (climbing
 /// for the last win, or dropping when the streak was lost), the join button and the period's time left.
 /// </summary>
-public sealed class PopupWinStreak : UIBase<PopupWinStreak>
+public sealed class PopupWinStreak : UIBase<PopupWinStreak>, Home.IRecommendable
 {
     public WinStreakData model = null!;
     public PopupWinStreakTips? tips;
@@ -472,14 +472,16 @@ public sealed class ButtonOpenWinStreak : Component
         PopupWinStreak.Instance.Open();
     }
 
-    public static ButtonOpenWinStreak Build(Transform parent, Vector2 position)
+    /// <summary>The button in a home side slot.</summary>
+    public static ButtonOpenWinStreak Build(Transform slot)
     {
-        var rect = UIFactory.CreateRect("ButtonOpenWinStreak", parent, new Vector2(200, 230), position);
-        var button = rect.SceneObject.AddComponent<ButtonOpenWinStreak>();
-        (button.btnSelect, button.noti, button.txtUpValue) = HomeFeatureButton.Build(rect, "booster_balloon", "Streak");
-        button.txtCurrentStreak = Styles.Title(button.btnSelect.Transform, "0", FontSizes.Heading, new Vector2(120, 80), new Vector2(0, -40));
-        var frame = Styles.Inset(rect, new Vector2(200, 50), new Vector2(0, -100), "FrameTime");
-        button.lifeTimeUI = LivePopupKit.SecondsCountdown(frame.Transform, new Vector2(200, 50), Vector2.Zero, "");
+        var (root, select, dot, gain) = HomeFeatureButton.Build(slot, "ButtonOpenWinStreak", "booster_balloon", "Streak");
+        var button = root.SceneObject.AddComponent<ButtonOpenWinStreak>();
+        (button.btnSelect, button.noti, button.txtUpValue) = (select, dot, gain);
+        button.txtCurrentStreak = Styles.Title(select.Transform, "0", FontSizes.Heading, new Vector2(90, 70), new Vector2(50, -5));
+        var frame = HomeFeatureButton.TimeFrame(root);
+        button.lifeTimeUI = LivePopupKit.SecondsCountdown(frame.Transform, new Vector2(180, 40), Vector2.Zero, "");
+        button.lifeTimeUI.txtCurrentTime!.Color = Palette.White;
         return button;
     }
 }

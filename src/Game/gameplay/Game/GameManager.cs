@@ -33,9 +33,7 @@ public sealed class GameManager : SingletonBind<GameManager>
         started = true;
         BoosterDI.LoadData();
         // Until the boot scene loads the player's data, the play scene's start stands in for it.
-        PomelPassDI.LoadData();
-        MissionData.Main.LoadData();
-        WinStreakDI.LoadData();
+        LiveFeatures.LoadData();
         StartGame();
     }
 
