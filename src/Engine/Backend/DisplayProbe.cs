@@ -14,18 +14,23 @@ public static partial class DisplayProbe
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
     private static partial IntPtr XOpenDisplay(string? name);
 
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(IntPtr display);
-
     private static bool? cached;
+    private static IntPtr held;
 
-    /// <summary>Whether a display answered the first time this process asked.</summary>
+    /// <summary>
+    /// Whether a display answered the first time this process asked. The connection stays open until the process
+    /// ends: an X server whose last client leaves resets itself, and a window opened during that reset fails (the
+    /// window library then crashes), so the probe must not be the client that leaves.
+    /// </summary>
     public static bool HasDisplay()
     {
         if (cached.HasValue) return cached.Value;
         cached = Probe();
         return cached.Value;
     }
+
+    /// <summary>Whether this process holds the probe's display connection.</summary>
+    internal static bool HoldsConnection => held != IntPtr.Zero;
 
     private static bool Probe()
     {
@@ -89,10 +94,8 @@ public static partial class DisplayProbe
     {
         try
         {
-            var d = XOpenDisplay(name);
-            if (d == IntPtr.Zero) return false;
-            XCloseDisplay(d);
-            return true;
+            held = XOpenDisplay(name);
+            return held != IntPtr.Zero;
         }
         catch (DllNotFoundException) { return false; }
         catch (EntryPointNotFoundException) { return false; }

@@ -18,10 +18,12 @@ public class DesktopHostTests
     }
 
     [WindowFact]
-    public void TheRunningDisplayTakesAConnection()
+    public void TheRunningDisplayTakesAConnectionAndTheProbeKeepsItsOwnOpen()
     {
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(display)) return; // nothing to knock on
         Assert.True(DisplayProbe.Knock(display));
+        // closing it could leave the server without clients, and it resets just as the window opens
+        Assert.True(DisplayProbe.HasDisplay() && DisplayProbe.HoldsConnection);
     }
 }

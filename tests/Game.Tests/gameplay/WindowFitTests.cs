@@ -3,6 +3,7 @@ using Engine;
 using Engine.UI;
 using Halvern.Core.Ingame;
 using Quandrel;
+using Tests.Support;
 
 namespace Game.Tests.Gameplay;
 
@@ -42,6 +43,29 @@ public class WindowFitTests
 
     [Theory]
     [MemberData(nameof(Windows))]
+    public void TheBoosterBarAndItsHintsStandAboveTheBannersRoom(int width, int height)
+    {
+        using var play = TestLevels.Play(BigLevel());
+        play.Host.Invoke(() => Screen.SetSize(width, height));
+        play.Host.RunFrames(2);
+        play.Host.Invoke(() =>
+        {
+            GamePlayUI.Instance!.switchGuide!.SetActive(true);
+        });
+        play.Host.RunFrames(2);
+        play.Host.Invoke(() =>
+        {
+            float room = height - Velmo.AdsSystem.AdsManager.BottomBannerPoints() * Velmo.AdsSystem.AdsManager.PixelsPerPoint(width, height);
+            foreach (var part in new[] { "BoosterBar", "SwitchGuide" })
+            {
+                var r = ScreenRect((RectTransform)GamePlayUI.Instance!.Transform.Find(part)!);
+                Assert.True(r.Max.Y <= room + 0.5f, $"{width}x{height}: {part} down to {r.Max.Y:0}, the banner's room from {room:0}");
+            }
+        });
+    }
+
+    [Theory]
+    [MemberData(nameof(Windows))]
     public void TheResultPopupsFitTheWindow(int width, int height)
     {
         using var play = TestLevels.Play(TestLevels.Make(["R"], "RRR"));
@@ -64,6 +88,36 @@ public class WindowFitTests
                         $"{popup.SceneObject.Name} {part} at {r.Min}..{r.Max} in {width}x{height}");
                 }
         });
+    }
+
+    [WindowFact]
+    public void InTheRealWindowTheBannerIsAtTheFittedScaleAndTheBoosterBarStaysClearOfTheBannerAd()
+    {
+        foreach (var (width, height, level) in new[] { (1280, 720, 15), (540, 960, 15) })
+        {
+            using var folder = new TempFolder();
+            Host.WindowRunTests.RunScene(folder, Game.Scenes.GameScene.Name, 300, "--size", $"{width}x{height}", "--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            var shot = PngPixels.Read(folder.File("shot.png"));
+            string at = $"{width}x{height}";
+            float scale = MathF.Min(width / 1080f, height / 1920f);
+
+            // the ribbon's width along its middle row, where the fitted interface puts it
+            int ribbonY = (int)((GamePlayUI.BannerBottom - 65f) * scale);
+            var blue = Enumerable.Range(0, width).Where(x => shot[x, ribbonY] is { R: < 130, G: > 90 and < 200, B: > 200 }).ToList();
+            Assert.True(blue.Count > 0, $"{at}: no ribbon on row {ribbonY}");
+            Assert.InRange((blue[^1] - blue[0] + 1) / (520f * scale), 0.85f, 1.15f);
+
+            // the bar's cream faces, and the ad's strip along the bottom when it shows
+            var ad = Enumerable.Range(height / 2, height / 2).Where(y => shot[width / 2, y] is { R: < 70, G: < 80, B: > 70 and < 120 }).ToList();
+            int adTop = ad.Count == 0 ? height : ad[^1];
+            while (ad.Contains(adTop - 1)) adTop--;
+            int half = (int)(2.2f * GamePlayUI.BarButton * scale);
+            var cream = Enumerable.Range(height / 2, height / 2).Where(y =>
+                Enumerable.Range(width / 2 - half, 2 * half).Any(x => shot[x, y] is { R: > 240, G: > 230, B: > 195 and < 240 })).ToList();
+            Assert.True(cream.Count > 0, $"{at}: no booster button shows (ad from row {adTop}, {shot[width / 2, height - 10]} near the bottom)");
+            Assert.True(cream[^1] - cream[0] >= 0.7f * GamePlayUI.BarButton * scale && cream[^1] < adTop,
+                $"{at}: booster faces on rows {cream[0]}..{cream[^1]}, ad from row {adTop}");
+        }
     }
 
     /// <summary>A rect's extent in screen pixels (top-left origin; the interface counts y upwards).</summary>

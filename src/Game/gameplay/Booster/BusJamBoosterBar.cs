@@ -53,6 +53,7 @@ public sealed class BusJamBoosterBar : Component
         var bar = UIFactory.CreateRect("BusJamBoosterBar", holder, new Vector2(3 * GamePlayUI.BarButton + 2 * GamePlayUI.BarGap, GamePlayUI.BarButton));
         bar.AnchorMin = bar.AnchorMax = new Vector2(0.5f, 0f);
         bar.AnchoredPosition = new Vector2(0, GamePlayUI.BarBottom + GamePlayUI.BarButton / 2f);
+        bar.SceneObject.AddComponent<Velmo.AdsSystem.KeepAboveBottomBanner>();
         var ui = holder.SceneObject.AddComponent<BusJamBoosterBar>();
         ui.boosterGroup = bar.SceneObject.AddComponent<CanvasGroup>();
         float X(int i) => (i - 1f) * (GamePlayUI.BarButton + GamePlayUI.BarGap);
