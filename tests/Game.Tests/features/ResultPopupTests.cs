@@ -19,7 +19,7 @@ public class WinPopupTests
     private static decimal Coins() => MoneyDI.GetAmount(MoneyType.Coin);
 
     /// <summary>The play scene with the desktop's ad setup: its test network answers every ad at once as watched.</summary>
-    private static PlaySession PlayWithAds(int level, Action? beforeLoad = null)
+    internal static PlaySession PlayWithAds(int level, Action? beforeLoad = null)
     {
         var play = new PlaySession(level, beforeLoad: beforeLoad);
         play.WaitForStart();
@@ -221,21 +221,48 @@ public class LosePopupTests
         });
     }
 
-    [Fact]
-    public void GivingUpLeadsToTheLevelFailScreenWhoseReplayResetsTheStreakAndPlaysTheLevelAgain()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void GivingUpLeadsToTheLevelFailScreenWhoseHomeOrReplayResetsTheStreakAfterOneInterstitial(bool home)
     {
-        using var play = new PlaySession(4, beforeLoad: () => { WinStreakDI.ActiveTime = WallClock.Now; WinStreakDI.IsJoining = true; WinStreakDI.Progress = 5; });
-        play.WaitForStart();
+        using var play = WinPopupTests.PlayWithAds(4, () => { WinStreakDI.ActiveTime = WallClock.Now; WinStreakDI.IsJoining = true; WinStreakDI.Progress = 5; });
+        int asked = 0;
+        play.Host.Invoke(() => InterstitialAdsManager.PhaseEvents.OnAfterShow.SubscribeUntilDestroy(_ => asked++, AdsManager.Instance));
         LoseAndOpen(play);
         play.Host.Invoke(() => PopupLose.Instance!.BtnClose_OnClick());
         Assert.False(play.Get(() => PopupLose.Instance!.Opening));
         Assert.True(play.Get(() => PopupLevelFail.Instance!.Opening));
-        play.Host.Invoke(() => PopupLevelFail.Instance!.BtnReplay_OnClick());
+        // a double tap leaves once
+        play.Host.Invoke(() =>
+        {
+            var fail = PopupLevelFail.Instance!;
+            for (int i = 0; i < 2; i++)
+                if (home) fail.BtnClose_OnClick();
+                else fail.BtnReplay_OnClick();
+        });
         Assert.Equal(0, play.Get(() => WinStreakDI.Progress));
-        Assert.True(play.Host.RunUntil(() => !BoxBottleGameManager.Instance!.IsEnd, 600));
-        Assert.False(play.Get(() => PopupLevelFail.Instance!.Opening));
-        Assert.Equal(4, play.Get(() => CampaignDI.LevelSelected));
+        if (home) Assert.True(play.Host.RunUntil(() => SceneManager.ActiveScene.Name == LevelExit.HomeScene, 900));
+        else
+        {
+            Assert.True(play.Host.RunUntil(() => !BoxBottleGameManager.Instance!.IsEnd, 600));
+            Assert.False(play.Get(() => PopupLevelFail.Instance!.Opening));
+            Assert.Equal(4, play.Get(() => CampaignDI.LevelSelected));
+        }
+        Assert.Equal(1, asked);
+    }
+
+    [Fact]
+    public void ABusJamStartBringsTheAdReviveBackAsABoxBottleStartDoes()
+    {
+        using var play = new PlaySession(4);
         play.WaitForStart();
+        play.Host.Invoke(() =>
+        {
+            PopupLose.Instance!.isCanReviveByAds = false;
+            GamePlayUI.Instance!.OnStartGameBusJam();
+            Assert.True(PopupLose.Instance.isCanReviveByAds);
+        });
     }
 }
 
