@@ -98,13 +98,16 @@ public static class HomeLayout
     }
 
     /// <summary>A round side button with an icon and a caption, for the features' slots.</summary>
-    public static ButtonBase SideButton(Transform slot, string icon, string caption)
+    public static ButtonBase SideButton(Transform slot, string icon, string caption) => SideButton<ButtonBase>(slot, icon, caption);
+
+    /// <summary>The same with a button kind of the feature's own.</summary>
+    public static T SideButton<T>(Transform slot, string icon, string caption) where T : ButtonBase, new()
     {
         var back = UIFactory.CreateImage("Button", slot, StyleSprites.Rounded, new Vector2(HomeScreen.SlotSize, HomeScreen.SlotSize), Palette.ToastBackground);
         Styles.Icon(back.Transform, icon, new Vector2(130, 130), new Vector2(0, 18));
         var label = Styles.Title(back.Transform, caption, FontSizes.Small, new Vector2(HomeScreen.SlotSize + 20, 60), new Vector2(0, -72));
         label.RaycastTarget = false;
-        return back.SceneObject.AddComponent<ButtonBase>();
+        return back.SceneObject.AddComponent<T>();
     }
 
     private static UILevelSelector BuildPath(RectTransform parent)

@@ -3,6 +3,7 @@ using Engine;
 using Engine.UI;
 using GameItemSystem;
 using Halvern.Core.EnergySystem;
+using Halvern.Core.Home;
 using Halvern.Core.Shop;
 using Quandrel;
 using Velmo.AdsSystem;
@@ -38,7 +39,7 @@ public static class OfferDI
 }
 
 /// <summary>Recommends the starter pack once, above level 2; a member of the home popup queue.</summary>
-public sealed class PopupRecommend : UIBase<PopupRecommend>
+public sealed class PopupRecommend : UIBase<PopupRecommend>, IRecommendable
 {
     public const string PackId = ShopPopup.StarterPackId;
 
@@ -345,5 +346,5 @@ public sealed class ButtonOpenPopupShop : ButtonOpenOffer
 {
     protected override string? PopupType => null;
 
-    protected override void OpenOffer() => OfferButtons.Open(ShopPopup.Initialized ? ShopPopup.Instance : null);
+    protected override void OpenOffer() => ShopPopup.Show();
 }

@@ -10,7 +10,7 @@ using Velmo.ToastSystem;
 
 namespace Halvern.Core.Offers;
 
-/// <summary>The round feature buttons of the offers, and opening a popup that may be missing from the scene.</summary>
+/// <summary>Opening a popup that may be missing from the scene, or already open.</summary>
 public static class OfferButtons
 {
     public static void Open<T>(T? popup) where T : UIBase<T>
@@ -18,15 +18,6 @@ public static class OfferButtons
         if (popup == null) return;
         if (popup.Opening) popup.Transform.SetAsLastSibling();
         else popup.Open();
-    }
-
-    /// <summary>A round button with an icon and a short label under it.</summary>
-    public static T Round<T>(Transform parent, string icon, string label, Vector2 position) where T : ButtonBase, new()
-    {
-        var img = UIFactory.CreateImage(typeof(T).Name, parent, Styles.Sprite("circle"), new Vector2(170, 170), Palette.ToastBackground, position);
-        Styles.Icon(img.Transform, icon, new Vector2(110, 110), new Vector2(0, 10));
-        Styles.Title(img.Transform, label, FontSizes.Small, new Vector2(220, 60), new Vector2(0, -75));
-        return img.SceneObject.AddComponent<T>();
     }
 }
 

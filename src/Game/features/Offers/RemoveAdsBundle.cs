@@ -2,6 +2,7 @@ using System.Numerics;
 using AnalyticsSystem;
 using Engine;
 using Engine.UI;
+using Halvern.Core.Home;
 using Halvern.Core.RemoveAds;
 using Halvern.Core.Shop;
 using Quandrel;
@@ -69,7 +70,7 @@ public static class RemoveAdsBundleDI
 }
 
 /// <summary>Offers the no-ads bundle; a member of the home popup queue.</summary>
-public sealed class PopupRemoveAdsBundle : UIBase<PopupRemoveAdsBundle>
+public sealed class PopupRemoveAdsBundle : UIBase<PopupRemoveAdsBundle>, IRecommendable
 {
     public ButtonBase? btnClose;
     public ButtonBase? btnBuyPack;
@@ -186,5 +187,11 @@ public sealed class ButtonOpenPopupRemoveAdsBundle : ButtonOpenRemoveAdsOffer
 
     /// <summary>A round "No Ads" button.</summary>
     public static ButtonOpenPopupRemoveAdsBundle Build(Transform parent, Vector2 position) =>
-        OfferButtons.Round<ButtonOpenPopupRemoveAdsBundle>(parent, ShopIcons.NoAds, "No Ads", position);
+        Placed(HomeLayout.SideButton<ButtonOpenPopupRemoveAdsBundle>(parent, ShopIcons.NoAds, "No Ads"), position);
+
+    private static T Placed<T>(T button, Vector2 position) where T : ButtonBase
+    {
+        ((RectTransform)button.Transform).AnchoredPosition = position;
+        return button;
+    }
 }

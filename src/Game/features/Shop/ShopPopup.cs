@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Tweening;
 using Engine.UI;
+using Halvern.Core.Home;
 using Halvern.Core.Offers;
 using Halvern.Core.RemoveAds;
 using Halvern.Core.TicketSystem;
@@ -27,10 +28,23 @@ public sealed class ShopPopup : UIBase<ShopPopup>
     public TicketInfo? ticketInfo;
     public Tween? focusTween;
 
-    /// <summary>Brings the home toolbar to the front; set by the home screen.</summary>
-    public static Action? ShowToolbar;
+    public ButtonBase? btnClose;
 
-    public override void AddEvent() { }
+    public override void AddEvent() => btnClose?.AddEvent(BtnClose_OnClick);
+
+    /// <summary>Opens the shop: through the home toolbar's shop tab where there is one, so the tab follows.</summary>
+    public static void Show()
+    {
+        if (ToolbarManager.Initialized && ToolbarManager.Instance!.currentTab != ToolbarType.Store) ToolbarManager.Instance.OpenStore();
+        else if (Initialized) Instance!.Open();
+    }
+
+    /// <summary>On the home screen the shop is a tab: closing it goes back to the home tab.</summary>
+    public void BtnClose_OnClick()
+    {
+        if (ToolbarManager.Initialized && ToolbarManager.Instance!.currentTab == ToolbarType.Store) ToolbarManager.Instance.OpenHome();
+        else Close();
+    }
 
     public override void UpdateUI() => ShopLayout.RefreshPrices(this);
 
@@ -43,8 +57,19 @@ public sealed class ShopPopup : UIBase<ShopPopup>
         focusTween?.Kill();
         if (scroll != null) scroll.VerticalNormalizedPosition = 1f;
         currencyInfo?.SceneObject.SetActive(true);
-        ShowToolbar?.Invoke();
+        ToolbarOnTop();
         return this;
+    }
+
+    /// <summary>The home toolbar stays over the shop, so its tabs lead out of it.</summary>
+    private void ToolbarOnTop()
+    {
+        if (!ToolbarManager.Initialized || canvas == null) return;
+        var toolbar = ToolbarManager.Instance!;
+        toolbar.Open();
+        var own = toolbar.GetComponent<Canvas>() ?? toolbar.SceneObject.AddComponent<Canvas>();
+        own.OverrideSorting = true;
+        own.SortingOrder = canvas.SortingOrder + 1;
     }
 
     public ShopPopup FocusAt(RectTransform? target)
@@ -88,7 +113,7 @@ public sealed class ShopPopup : UIBase<ShopPopup>
         flyLayer.Stretch();
         popup.currencyInfo = CurrencyInfo.Build(header.Transform, new Vector2(-250, -60), flyLayer);
         popup.ticketInfo = TicketInfo.Build(header.Transform, new Vector2(250, -60));
-        popup.btnTab2Hide = Styles.CloseButton(header);
+        popup.btnClose = Styles.CloseButton(header);
 
         var scroll = UIFactory.CreateScrollView("Scroll", page, new Vector2(ColumnWidth + 40, 1560), new Vector2(0, -150), 28, new Color(1, 1, 1, 0));
         popup.scroll = scroll;
@@ -105,6 +130,8 @@ public sealed class ShopPopup : UIBase<ShopPopup>
         popup.ticketPack = ShopLayout.Section(column, "Tickets", 520);
         SectionTitle(popup.ticketPack, "Skip Tickets", 520);
         BuildTicketPacks(popup.ticketPack, new Vector2(0, -40));
+        // The end of the column scrolls clear of the home toolbar.
+        ShopLayout.Section(column, "ToolbarSpace", HomeLayout.ToolbarHeight);
 
         obj.SetActive(true);
         return popup;

@@ -6,6 +6,7 @@ using Game.Tests.Services;
 using GameItemSystem;
 using Halvern.Core;
 using Halvern.Core.EnergySystem;
+using Halvern.Core.Home;
 using Halvern.Core.Offers;
 using Halvern.Core.RemoveAds;
 using Halvern.Core.Shop;
@@ -218,11 +219,11 @@ public class OffersTests
             return new ButtonBase[]
             {
                 bar.SceneObject.AddComponent<ButtonRecommendStarterPack>(),
-                OfferButtons.Round<ButtonRecommendUltraPack>(bar, "star", "Ultra", Vector2.Zero),
-                OfferButtons.Round<ButtonOpenLifeOffer>(bar, "heart", "Lives", Vector2.Zero),
-                OfferButtons.Round<ButtonOpenPopupRemoveAds>(bar, "close", "No Ads", Vector2.Zero),
+                HomeLayout.SideButton<ButtonRecommendUltraPack>(bar, "star", "Ultra"),
+                HomeLayout.SideButton<ButtonOpenLifeOffer>(bar, "heart", "Lives"),
+                HomeLayout.SideButton<ButtonOpenPopupRemoveAds>(bar, "close", "No Ads"),
                 ButtonOpenPopupRemoveAdsBundle.Build(bar, Vector2.Zero),
-                OfferButtons.Round<ButtonOpenPopupShop>(bar, "coin", "Shop", Vector2.Zero),
+                HomeLayout.SideButton<ButtonOpenPopupShop>(bar, "coin", "Shop"),
             };
         });
         rig.Iap.Host.RunFrames(2);
@@ -314,5 +315,58 @@ public class CoinShortageTests
             AdsDI.SetRemovedAdsForeverStatus(true);
             Assert.False(ui.btnRemoveAds.SceneObject.ActiveSelf);
         });
+    }
+}
+
+public class HomeOffersTests
+{
+    private static Game.Tests.Gameplay.PlaySession Home(int level, Action? before = null) =>
+        new(level, beforeLoad: before, scene: Game.Scenes.HomeScene.Name);
+
+    private static void WaitForQueue(Game.Tests.Gameplay.PlaySession s) =>
+        Assert.True(s.Host.RunUntil(() => PanelHome.Initialized && PanelHome.Instance!.QueueStarted, 600));
+
+    [Theory]
+    [InlineData(3, false, "recommend")]
+    [InlineData(6, true, "bundle")]
+    [InlineData(6, false, "recommend")]
+    [InlineData(2, false, "")]
+    public void AReturnHomeOffersTheStarterPackThenTheBundleFromTheQueue(int level, bool recommended, string opened)
+    {
+        using var s = Home(level, () => RecommendDI.IsRecommendStarterPack = recommended);
+        WaitForQueue(s);
+        s.Host.RunFrames(2);
+        s.Host.Invoke(() =>
+        {
+            var open = new List<string>();
+            if (PopupRecommend.Instance!.Opening) open.Add("recommend");
+            if (PopupRemoveAdsBundle.Instance!.Opening) open.Add("bundle");
+            Assert.Equal(opened, string.Join(",", open));
+        });
+    }
+
+    [Fact]
+    public void TheShopIsTheToolbarsStoreTabWithTheToolbarOverItAndItsCloseGoesHome()
+    {
+        using var s = Home(2);
+        WaitForQueue(s);
+        s.Host.Invoke(() =>
+        {
+            var toolbar = ToolbarManager.Instance!;
+            toolbar.OpenStore();
+            var shop = ShopPopup.Instance!;
+            Assert.True(shop.Opening);
+            Assert.True(toolbar.GetComponent<Engine.UI.Canvas>()!.SortingOrder > shop.canvas!.SortingOrder);
+            shop.BtnClose_OnClick();
+            Assert.False(shop.Opening);
+            Assert.Equal(ToolbarType.Home, toolbar.currentTab);
+            // Opened from a home button, the tab follows.
+            ShopPopup.Show();
+            Assert.Equal(ToolbarType.Store, toolbar.currentTab);
+            Assert.True(shop.Opening);
+            toolbar.OpenHome();
+            Assert.False(shop.Opening);
+        });
+        Assert.Empty(s.Errors);
     }
 }
