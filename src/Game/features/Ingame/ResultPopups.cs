@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Engine;
+using Engine.Rendering;
 using Engine.Tweening;
 using Engine.UI;
 using GameItemSystem;
@@ -34,6 +35,7 @@ namespace Halvern.Core.Ingame
 
         public ButtonBase? btnNext;
         public AdsButton? btnNextWithX3;
+        public ParticleSystem? winEffect;
         public CurrencyInfo? currencyInfo;
         /// <summary>The piggy bank's figure on the popup; its icon is the second fly target.</summary>
         public RectTransform? piggyIcon;
@@ -82,6 +84,8 @@ namespace Halvern.Core.Ingame
             // the popup's counter is the one coins fly to only while the popup shows
             currencyInfo?.SceneObject.SetActive(true);
             base.Open();
+            // played once the popup is on screen, where it can be seen
+            winEffect?.Play();
             yield return PlayAnimOpen();
             PlayAnimTitle();
             Revealed = true;
@@ -298,6 +302,8 @@ namespace Halvern.Core.Ingame
             popup.btnNext = Styles.PrimaryButton(next, "", new Vector2(420, 150));
             popup.txtReward = CoinLabel(popup.btnNext.Transform, null);
 
+            popup.winEffect = Sparks(root, new Vector2(0, 600));
+
             // the wallets the coins fly to, above the panel
             popup.currencyInfo = CurrencyInfo.Build(root, new Vector2(-230, 690), root);
             popup.currencyInfo.SceneObject.SetActive(false);
@@ -307,6 +313,34 @@ namespace Halvern.Core.Ingame
             popup.piggyIcon = (RectTransform)pig.Transform;
             popup.txtPiggy = Styles.Title(piggy.Transform, "0/700", FontSizes.Small + 4, new Vector2(240, 100), new Vector2(45, 0));
             return popup;
+        }
+
+        /// <summary>A burst of gold sparks from behind the panel's top edge, seen over the dim around it.</summary>
+        private static ParticleSystem Sparks(RectTransform root, Vector2 position)
+        {
+            var rect = UIFactory.CreateRect("WinEffect", root, new Vector2(10, 10), position);
+            // just above the dim, below the panel: additive sparks would wash out on the cream
+            rect.SetSiblingIndex(1);
+            var obj = rect.SceneObject;
+            obj.SetActive(false);
+            var ps = obj.AddComponent<ParticleSystem>();
+            // the interface effect stops a system that does not play on awake at its first drawing, which is the
+            // popup's opening; a burst at the scene's start is never seen
+            ps.PlayOnAwake = true;
+            ps.Loop = false;
+            ps.Duration = 1.2f;
+            ps.RateOverTime = 0f;
+            ps.Bursts.Add(new ParticleBurst(0f, 70));
+            ps.Shape = ParticleShape.Sphere;
+            ps.ShapeRadius = 40f;
+            ps.StartSpeed = new MinMax(700f, 1500f);
+            ps.StartLifetime = new MinMax(0.7f, 1.2f);
+            ps.StartSize = new MinMax(14f, 30f);
+            ps.StartColor = Palette.Gold;
+            ps.StartColorB = Color.FromBytes(255, 140, 60);
+            obj.AddComponent<UIParticleSystem>().RaycastTarget = false;
+            obj.SetActive(true);
+            return ps;
         }
 
         private static RectTransform Stage(Transform parent, string name, Vector2 position, Vector2 size)
