@@ -25,8 +25,11 @@ public static class HomeScene
         hud.canvas = canvas;
         hud.eventSystem = eventSystem;
         var panel = HomeLayout.Build(canvas.Transform);
+        panel.SceneObject.AddComponent<Velmo.AdsSystem.KeepAboveBottomBanner>();
         panel.btnPlay!.playScene = GameScene.Name;
-        HomeLayout.BuildToolbar(canvas.Transform);
+        // The toolbar stands on the bottom edge, above the banner home shows.
+        HomeLayout.BuildToolbar(canvas.Transform).SceneObject.AddComponent<Velmo.AdsSystem.KeepAboveBottomBanner>();
+        new SceneObject("AutoShowBannerAds").AddComponent<Velmo.AdsSystem.AutoShowBannerAds>();
         new SceneObject("RecommendSystem").AddComponent<RecommendSystem>();
         foreach (var part in HomeScreen.Parts)
         {

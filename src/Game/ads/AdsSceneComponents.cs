@@ -264,7 +264,10 @@ public class ToastWhenShowRewardAdsFailed : Component
     }, this);
 }
 
-/// <summary>Keeps an interface piece standing on the bottom edge above the banners shown there.</summary>
+/// <summary>
+/// Keeps an interface piece clear of the bottom banner's room: one standing on the bottom edge is lifted above it, one
+/// stretched over the screen gives up that much of its bottom.
+/// </summary>
 public class KeepAboveBottomBanner : Component
 {
     private RectTransform? rect;
@@ -274,8 +277,10 @@ public class KeepAboveBottomBanner : Component
     protected override void OnCreated()
     {
         rect = Transform as RectTransform;
-        if (rect != null) baseY = rect.AnchoredPosition.Y;
+        if (rect != null) baseY = Stretched ? rect.OffsetMin.Y : rect.AnchoredPosition.Y;
     }
+
+    private bool Stretched => rect != null && rect.AnchorMin.Y != rect.AnchorMax.Y;
 
     protected override void OnLateUpdate()
     {
@@ -285,6 +290,7 @@ public class KeepAboveBottomBanner : Component
         float next = AdsManager.BottomBannerPoints() * AdsManager.PixelsPerPoint(Screen.Width, Screen.Height) / scale;
         if (next == lift) return;
         lift = next;
-        rect.AnchoredPosition = new System.Numerics.Vector2(rect.AnchoredPosition.X, baseY + lift);
+        if (Stretched) rect.OffsetMin = new System.Numerics.Vector2(rect.OffsetMin.X, baseY + lift);
+        else rect.AnchoredPosition = new System.Numerics.Vector2(rect.AnchoredPosition.X, baseY + lift);
     }
 }
