@@ -10,7 +10,8 @@ public enum HomeSide { Left, Right }
 /// [ModuleInitializer]
 /// internal static void PlaceOnHome()
 /// {
-///     // a side button: built into an empty 190x190 slot of the left or right column, lower orders nearer the top
+///     // a side button (HomeFeatureButton.Build gives the look): built into an empty 190x190 slot of the left or
+///     // right column, lower orders nearer the top
 ///     HomeScreen.AddButton("piggy_bank", HomeSide.Left, 30, slot => ButtonOpenPiggyBank.Build(slot).SceneObject);
 ///     // a popup or overlay: built into the home canvas when the scene is built
 ///     HomeScreen.AddPart("piggy_bank", 30, ui => PopupPiggyBankManager.Build(ui));

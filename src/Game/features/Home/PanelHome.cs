@@ -6,6 +6,7 @@ using Engine.UI;
 using Halvern.Core.EnergySystem;
 using Kq;
 using Quandrel;
+using Velmo.AdsSystem;
 using Velmo.SceneTransitionerSystem;
 
 namespace Halvern.Core.Home;
@@ -57,6 +58,7 @@ public sealed class PanelHome : UIBase<PanelHome>
     {
         levelSelector?.UpdateUI();
         btnPlay?.UpdateUI();
+        AdsManager.HideBanner();
     }
 }
 

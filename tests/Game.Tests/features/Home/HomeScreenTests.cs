@@ -4,6 +4,7 @@ using Game.Tests.Gameplay;
 using Halvern.Core.EnergySystem;
 using Halvern.Core.Home;
 using Halvern.Core.Ingame;
+using Halvern.Core.Piggy;
 using Quandrel;
 using Velmo.RemoteConfigSystem;
 
@@ -52,6 +53,17 @@ public class HomeScreenTests
             sub?.Dispose();
         });
         Assert.Empty(s.Errors);
+    }
+
+    [Fact]
+    public void AFullPiggyBankIsTheVisitsOnePopupAndOnlyOnTheFirstVisitOfTheRun()
+    {
+        using var s = Home(4, () => PiggyDI.Progress = PiggyDI.Target);
+        WaitForQueue(s);
+        Assert.True(s.Get(() => PopupPiggyBankManager.Instance!.Opening));
+        s.Host.Invoke(() => SceneManager.LoadScene(HomeScene.Name));
+        WaitForQueue(s);
+        Assert.False(s.Get(() => PopupPiggyBankManager.Instance!.Opening));
     }
 
     [Fact]
