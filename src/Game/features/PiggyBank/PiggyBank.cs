@@ -75,9 +75,8 @@ public sealed class ButtonOpenPiggyBank : Component
     /// <summary>The button in a home side slot.</summary>
     public static ButtonOpenPiggyBank Build(Transform slot)
     {
-        var root = (RectTransform)slot;
+        var (root, button, dot, gain) = HomeFeatureButton.Build(slot, "PiggyBank", "piggy", "Piggy");
         var obj = root.SceneObject;
-        var (button, dot, gain) = HomeFeatureButton.Build(root, "piggy", "Piggy");
         var bar = Styles.ProgressBar(root, new Vector2(180, 44), new Vector2(0, -100));
         var label = Styles.Title(root, "0/700", FontSizes.Small - 8, new Vector2(170, 40), new Vector2(0, -100));
         var piggy = obj.AddComponent<ButtonOpenPiggyBank>();
