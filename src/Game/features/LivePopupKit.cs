@@ -47,6 +47,8 @@ public static class LivePopupKit
 {
     /// <summary>Drawing order of the feature popups over their screen; a popup opened from one of them goes above it.</summary>
     public const int PopupOrder = 30;
+    /// <summary>Panels taller than this (reference units) are kept clear of a bottom banner.</summary>
+    public const float TallPanel = 1500;
 
     /// <summary>
     /// A closed popup of type <typeparamref name="T"/> under <paramref name="uiRoot"/>: its own canvas and fade
@@ -67,6 +69,12 @@ public static class LivePopupKit
         popup.Group = obj.AddComponent<CanvasGroup>();
         Styles.Dim(rect);
         var panel = Styles.Panel(rect, panelSize);
+        if (panelSize.Y > TallPanel)
+        {
+            // A full-height panel sits a little smaller and higher, clear of a bottom banner.
+            panel.Transform.LocalScale = new Vector3(0.9f, 0.9f, 1f);
+            ((RectTransform)panel.Transform).AnchoredPosition = new Vector2(0, 70);
+        }
         Styles.TitleBar(panel, title, colour);
         popup.btnTab2Hide = Styles.CloseButton(panel);
         return (popup, panel);
