@@ -106,6 +106,16 @@ public static class LivePopupKit
         return tips;
     }
 
+    /// <summary>A row of a scroll list, of a fixed height.</summary>
+    public static RectTransform ListRow(Transform parent, string name, float height)
+    {
+        var rect = UIFactory.CreateRect(name, parent, new Vector2(0, height));
+        var le = rect.SceneObject.AddComponent<LayoutElement>();
+        le.PreferredHeight = height;
+        le.MinHeight = height;
+        return rect;
+    }
+
     /// <summary>A reward: the item's icon with its amount underneath.</summary>
     public static RewardCellUI Reward(Transform parent, Vector2 size, Vector2 position)
     {

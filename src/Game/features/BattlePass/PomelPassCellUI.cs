@@ -140,10 +140,7 @@ public sealed class PomelPassCellUI : Component
     /// <summary>A row: the free rewards on the left, the badge with the row's id in the middle, the premium rewards on the right.</summary>
     public static PomelPassCellUI Build(Transform parent, int index)
     {
-        var rect = UIFactory.CreateRect("Row" + index.ToString(CultureInfo.InvariantCulture), parent, new Vector2(0, Height));
-        var le = rect.SceneObject.AddComponent<LayoutElement>();
-        le.PreferredHeight = Height;
-        le.MinHeight = Height;
+        var rect = LivePopupKit.ListRow(parent, "Row" + index.ToString(CultureInfo.InvariantCulture), Height);
         var cell = rect.SceneObject.AddComponent<PomelPassCellUI>();
         var free = Styles.Inset(rect, new Vector2(370, Height - 16), new Vector2(-235, 0), "FreeSide");
         var paid = UIFactory.CreateImage("PremiumSide", rect, StyleSprites.Rounded, new Vector2(370, Height - 16), Color.FromBytes(255, 226, 150), new Vector2(235, 0));

@@ -409,10 +409,7 @@ public sealed class PopupPomelPass : UIBase<PopupPomelPass>, Home.IRecommendable
 
     private static PomelPassBonusBank BuildBonus(Transform content)
     {
-        var rect = UIFactory.CreateRect("Bonus", content, new Vector2(0, 260));
-        var le = rect.SceneObject.AddComponent<LayoutElement>();
-        le.PreferredHeight = 260;
-        le.MinHeight = 260;
+        var rect = LivePopupKit.ListRow(content, "Bonus", 260);
         var bonus = rect.SceneObject.AddComponent<PomelPassBonusBank>();
         var box = UIFactory.CreateImage("BonusBox", rect, StyleSprites.Rounded, new Vector2(860, 240), Color.FromBytes(255, 214, 120));
         bonus.btnClickBonusBank = box.SceneObject.AddComponent<ButtonBase>();

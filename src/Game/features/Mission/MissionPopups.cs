@@ -42,10 +42,7 @@ public sealed class MissionItemView : Component
 
     public static MissionItemView Build(Transform parent, int index)
     {
-        var rect = UIFactory.CreateRect("Mission" + index.ToString(CultureInfo.InvariantCulture), parent, new Vector2(0, Height));
-        var le = rect.SceneObject.AddComponent<LayoutElement>();
-        le.PreferredHeight = Height;
-        le.MinHeight = Height;
+        var rect = LivePopupKit.ListRow(parent, "Mission" + index.ToString(CultureInfo.InvariantCulture), Height);
         var view = rect.SceneObject.AddComponent<MissionItemView>();
         Styles.Inset(rect, new Vector2(840, Height - 14));
         var line = UIFactory.CreateImage("LineDone", rect, StyleSprites.Rounded, new Vector2(22, Height + 14), Palette.BarFill, new Vector2(-300, 0));

@@ -214,10 +214,7 @@ public sealed class StreakCellUI : Component
 
     public static StreakCellUI Build(Transform parent, int index)
     {
-        var rect = UIFactory.CreateRect("Cell" + index.ToString(CultureInfo.InvariantCulture), parent, new Vector2(0, Height));
-        var le = rect.SceneObject.AddComponent<LayoutElement>();
-        le.PreferredHeight = Height;
-        le.MinHeight = Height;
+        var rect = LivePopupKit.ListRow(parent, "Cell" + index.ToString(CultureInfo.InvariantCulture), Height);
         var cell = rect.SceneObject.AddComponent<StreakCellUI>();
         var back = UIFactory.CreateImage("LineBack", rect, StyleSprites.Rounded, new Vector2(30, LineHeight), Color.FromBytes(150, 120, 90), new Vector2(LineX, 0));
         back.RaycastTarget = false;
