@@ -37,6 +37,7 @@ public sealed class CommandLine
         "  --size WxH          window size in pixels, 100 to 16384 and within the screen (default 540x960)\n" +
         "  --level N           play campaign level N (1 to 600) this session; the saved progress is kept\n" +
         "  --tap X,Y@FRAME     a synthetic tap at pixel X,Y on that frame (repeatable)\n" +
+        "  --type TEXT@FRAME   synthetic typing of TEXT into the focused field on that frame (repeatable)\n" +
         "  --remote-config FILE\n" +
         "                      remote configuration values from a JSON file (checked before the game starts)\n" +
         "  --network MODE      auto (ask the system whether a network is up), online or offline\n" +
@@ -48,6 +49,7 @@ public sealed class CommandLine
     /// <summary>The level to play this session, when asked for.</summary>
     public int? Level { get; private set; }
     public List<(int frame, float x, float y)> Taps { get; } = new();
+    public List<(int frame, string text)> Typing { get; } = new();
     /// <summary>The local file of remote configuration values, when one is named.</summary>
     public string? RemoteConfigFile { get; private set; }
     public bool Help { get; private set; }
@@ -121,6 +123,7 @@ public sealed class CommandLine
                     break;
                 }
                 case "--tap": tapTexts.Add(Next()); break;
+                case "--type": c.Typing.Add(ParseTyping(Next())); break;
                 case "--remote-config":
                 {
                     var v = NotBlank(a, Next(), "a JSON file");
@@ -178,6 +181,14 @@ public sealed class CommandLine
         if (x >= width || y >= height)
             throw new CommandLineException($"--tap {text}: the point is outside the {width}x{height} window");
         return (frame, x, y);
+    }
+
+    private static (int, string) ParseTyping(string text)
+    {
+        int at = text.LastIndexOf('@');
+        if (at < 1 || !TryWhole(text[(at + 1)..], out int frame) || frame < 1)
+            throw new CommandLineException($"--type needs TEXT@FRAME (some text, and a frame of 1 or more), not '{text}'");
+        return (frame, text[..at]);
     }
 
     // Digits only: no sign, spaces or group separators, whatever the culture.

@@ -54,6 +54,7 @@ public static class GameHost
             Console.Error.WriteLine(ex.Message);
             return ExitDataFolderInUse;
         }
+        var typing = command.Typing;
         Action<int, InputFeed> script = (frame, feed) =>
         {
             foreach (var t in taps)
@@ -61,6 +62,8 @@ public static class GameHost
                 if (t.frame == frame) { feed.MovePointer(t.x, t.y); feed.PressPointer(); }
                 else if (t.frame + 1 == frame) feed.ReleasePointer();
             }
+            foreach (var t in typing)
+                if (t.frame == frame) feed.Type(t.text);
         };
         if (options.Headless)
         {
@@ -77,7 +80,7 @@ public static class GameHost
         }
         return new DesktopHost(options)
         {
-            Script = taps.Count > 0 ? script : null,
+            Script = taps.Count + typing.Count > 0 ? script : null,
             AcceptScreen = (w, h) =>
             {
                 var reason = CommandLine.CheckFitsScreen(options, w, h);

@@ -128,6 +128,7 @@ public static class GameScene
         Halvern.Core.EnergySystem.PopupRefillEnergy.Build(uiCanvas.Transform);
         Halvern.Core.Offers.OfferScreens.BuildPlay(uiCanvas.Transform);
         Halvern.Core.Notification.NotificationUI.Ensure();
+        BuildDebugTools((RectTransform)uiCanvas.Transform);
         var input = new SceneObject("GameInput").AddComponent<GameInput>();
         input.usingCam = cam;
         BuildBoosters(cam);
@@ -162,6 +163,25 @@ public static class GameScene
         var visual = ArtKit.CreateBalloon(root.Transform);
         visual.SetActive(false);
         balloon.useVisual = visual.Transform;
+    }
+
+    /// <summary>
+    /// The testers' tools over play: the hidden tap target of the debug menu, the debug frame with its colour remap,
+    /// the debug overlay and the frame-rate readout; all but the target stay hidden until the menu shows them.
+    /// </summary>
+    private static void BuildDebugTools(RectTransform ui)
+    {
+        GamePlay_CheatFrame.Build(ui);
+        PopupCheatChangeColor.Build(ui);
+        CheatSystem.CheatUiInGame.Build(ui);
+        CheatSystem.ButtonOpenPopupEnableCheat.Place(ui);
+        if (FPSRuntimeCounter.Initialized) return;
+        var canvas = Styles.Canvas("FPSRuntimeCounter", 40);
+        var fps = canvas.SceneObject.AddComponent<FPSRuntimeCounter>();
+        fps.fpsText = Styles.Label(canvas.Transform, "", new Vector2(160, 70), null, FontSizes.Small, Color.White, bold: true);
+        var rt = (RectTransform)fps.fpsText.Transform;
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0, 1);
+        rt.AnchoredPosition = new Vector2(90, -40);
     }
 
     /// <summary>Seconds the play manager waits at most for analytics to start.</summary>
