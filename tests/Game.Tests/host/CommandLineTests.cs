@@ -37,6 +37,9 @@ public class CommandLineTests
         { ["--tap", "NaN,2@3"], "--tap needs X,Y@FRAME (pixels, and a frame of 1 or more), not 'NaN,2@3'" },
         { ["--tap", "-1,2@3"], "--tap needs X,Y@FRAME (pixels, and a frame of 1 or more), not '-1,2@3'" },
         { ["--tap", "540,10@3"], "--tap 540,10@3: the point is outside the 540x960 window" },
+        { ["--type", "abc"], "--type needs TEXT@FRAME (some text, and a frame of 1 or more), not 'abc'" },
+        { ["--type", "@3"], "--type needs TEXT@FRAME (some text, and a frame of 1 or more), not '@3'" },
+        { ["--type", "abc@0"], "--type needs TEXT@FRAME (some text, and a frame of 1 or more), not 'abc@0'" },
         { ["--tap", "650,10@3", "--size", "600x900"], "--tap 650,10@3: the point is outside the 600x900 window" },
         { ["--scene", "Nope"], "--scene: there is no scene named 'Nope'" },
         { ["--scene", ""], "--scene: there is no scene named ''" },
@@ -61,7 +64,7 @@ public class CommandLineTests
     public void EveryOptionIsReadIntoOneResult()
     {
         var c = Parse("--tap", "650.5,10@3", "--headless", "--frames", "0", "--screenshot", "s.png", "--data-dir", "d", "--scene", "Game",
-            "--no-audio", "--size", "700x900", "--level", "600", "--tap", "1,2@9");
+            "--no-audio", "--size", "700x900", "--level", "600", "--tap", "1,2@9", "--type", "a b@c@12");
         Assert.True(c.Host.Headless);
         Assert.True(c.Host.NoAudio);
         Assert.Equal(0, c.Host.Frames);
@@ -69,6 +72,7 @@ public class CommandLineTests
         Assert.Equal((700, 900), (c.Host.Width, c.Host.Height));
         Assert.Equal(600, c.Level);
         Assert.Equal(new[] { (3, 650.5f, 10f), (9, 1f, 2f) }, c.Taps);
+        Assert.Equal(new[] { (12, "a b@c") }, c.Typing);
         Assert.False(c.Help);
 
         var plain = Parse();

@@ -83,6 +83,20 @@ public class BusJamBoosterTests
     }
 
     [Fact]
+    public void AQueuedBombPassengerTheMagnetBoardsNeverExplodesFromTheBus()
+    {
+        // the second in the exit's queue carries a bomb at 1: were it still counted on the board, the next tap would lose
+        using var s = Session(BusJamText.Level([". 0 0 1 1", "T010b10 1 1 1 1"], (0, 0), (1, 0)));
+        s.Play.Host.Invoke(() => BusJamBoosterMagnetManager.Instance!.StartApply(false));
+        s.Settle();
+        Assert.Equal(3, s.Get(() => s.BusAt(0).customers.Count));
+        Assert.All(s.Get(() => s.BusAt(0).customers.ToList()), f => Assert.True(s.Get(() => f.isSelected && !f.bombTimerGroup!.ActiveSelf)));
+        s.TapAndSettle(0, 0);
+        s.TapAndSettle(0, 3);
+        Assert.False(s.Get(() => BusJamGameManager.Instance!.IsEnd));
+    }
+
+    [Fact]
     public void TheMagnetIsUsedUpEvenWhenNobodyOfTheBusColourIsLeft()
     {
         // kept as the game has it: a magnet tapped at a bus nobody can fill is still spent
