@@ -140,9 +140,6 @@ public sealed class PopupPomelPass : UIBase<PopupPomelPass>, Home.IRecommendable
     public int currentIndex;
     public Tween? focusTween;
 
-    /// <summary>Whether the cheat button that adds a point shows; the debug menu turns it on.</summary>
-    public static Func<bool> ShowCheatIngame = static () => false;
-
     /// <summary>The opening animation is running.</summary>
     public bool IsAnimating { get; private set; }
 
@@ -190,7 +187,7 @@ public sealed class PopupPomelPass : UIBase<PopupPomelPass>, Home.IRecommendable
         bool premium = PomelPassDI.IsPremium;
         btnBuyPomelPass?.SceneObject.SetActive(!premium);
         activated?.SetActive(premium);
-        btnEditorAddPoint?.SceneObject.SetActive(ShowCheatIngame());
+        btnEditorAddPoint?.SceneObject.SetActive(CheatSystem.CheatDI.showCheatIngame);
         GenLevel();
         if (scroll != null && currentIndex < cells.Count) StartRoutine(JumpTo(cells[currentIndex]));
         if (opening != null) StopRoutine(opening);

@@ -158,12 +158,14 @@ public sealed class PopupMissionUI : UIBase<PopupMissionUI>
             MissionDI.FirstShowTutorial = false;
             tips?.Open();
         }
+        AdsManager.ShowBanner();
     }
 
     public override void Close()
     {
         base.Close();
         status.countdown?.Active(false);
+        AdsManager.HideBanner();
     }
 
     public override void UpdateUI()

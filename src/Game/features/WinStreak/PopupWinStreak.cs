@@ -4,6 +4,7 @@ using System.Numerics;
 using Engine;
 using Engine.Tweening;
 using Engine.UI;
+using Velmo.AdsSystem;
 
 namespace Halvern.Core.WinStreak;
 
@@ -294,6 +295,18 @@ public sealed class PopupWinStreak : UIBase<PopupWinStreak>, Home.IRecommendable
             HomeActions.Play();
         });
         btnInfo?.AddEvent(() => tips?.Open());
+    }
+
+    public override void Open()
+    {
+        base.Open();
+        AdsManager.ShowBanner();
+    }
+
+    public override void Close()
+    {
+        base.Close();
+        AdsManager.HideBanner();
     }
 
     public void TryShowRecommend(Action onCompleted)
