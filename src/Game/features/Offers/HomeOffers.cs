@@ -38,8 +38,24 @@ public static class OfferDI
     }
 }
 
+/// <summary>An offer that shows the banner ad while it is open.</summary>
+public abstract class BannerOfferPopup<T> : UIBase<T> where T : UIBase<T>
+{
+    public override void Open()
+    {
+        base.Open();
+        AdsHiding.Show();
+    }
+
+    public override void Close()
+    {
+        base.Close();
+        AdsHiding.Hide();
+    }
+}
+
 /// <summary>Recommends the starter pack once, above level 2; a member of the home popup queue.</summary>
-public sealed class PopupRecommend : UIBase<PopupRecommend>, IRecommendable
+public sealed class PopupRecommend : BannerOfferPopup<PopupRecommend>, IRecommendable
 {
     public const string PackId = ShopPopup.StarterPackId;
 
@@ -65,18 +81,6 @@ public sealed class PopupRecommend : UIBase<PopupRecommend>, IRecommendable
 
     public override void AddEvent() => ShopDI.onPurchasePack.SubscribeUntilDestroy(OnPurchasePack, this);
 
-    public override void Open()
-    {
-        base.Open();
-        AdsHiding.Show();
-    }
-
-    public override void Close()
-    {
-        base.Close();
-        AdsHiding.Hide();
-    }
-
     public void OnPurchasePack()
     {
         if (!Opening) return;
@@ -101,7 +105,7 @@ public sealed class PopupRecommend : UIBase<PopupRecommend>, IRecommendable
 }
 
 /// <summary>Sixty minutes of unlimited lives for a small price, or one life for a rewarded ad below five lives.</summary>
-public sealed class PopupLifeOffer : UIBase<PopupLifeOffer>
+public sealed class PopupLifeOffer : BannerOfferPopup<PopupLifeOffer>
 {
     public const string DefaultIapKey = "life_offer";
     public const int UnlimitedMinutes = 60;
@@ -122,18 +126,6 @@ public sealed class PopupLifeOffer : UIBase<PopupLifeOffer>
     {
         btnBuyIap?.AddEvent(BtnBuyIap_OnClick);
         btnWatch?.AddListener(BtnWatch_OnClick);
-    }
-
-    public override void Open()
-    {
-        base.Open();
-        AdsHiding.Show();
-    }
-
-    public override void Close()
-    {
-        base.Close();
-        AdsHiding.Hide();
     }
 
     public override void UpdateUI()
