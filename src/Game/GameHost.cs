@@ -6,7 +6,7 @@ namespace Game;
 /// <summary>Runs the game in the host the command line chooses.</summary>
 public static class GameHost
 {
-    public const string DefaultScene = Scenes.StartScene.Name;
+    public const string DefaultScene = Scenes.BootScene.Name;
     public const int ExitConfigurationError = 5;
     public const int ExitDataFolderInUse = 6;
 

@@ -37,7 +37,8 @@ public static class AdsSetup
         manager.mRec.listCondition = [removed];
         // The screen side of ads, kept with the manager across scenes.
         obj.AddComponent<HybridShowAdsOverlay>();
-        obj.AddComponent<AutoShowAppOpenAds>();
+        // The boot's own step shows the app-open ad at start; this one covers the resumes.
+        obj.AddComponent<AutoShowAppOpenAds>().showWhenOpenApp = false;
         obj.AddComponent<RecordTotalAdsWatched>();
         obj.AddComponent<ToastWhenShowRewardAdsFailed>();
         obj.AddComponent<HideBannerWhenRemoveAds>();
