@@ -123,6 +123,8 @@ public abstract class WheelPopupBase<T> : UIBase<T> where T : WheelPopupBase<T>,
     protected static (T popup, Image panel) BuildWheel(Transform uiRoot, string name, string title, Color[] colours, int order)
     {
         var (popup, panel) = LivePopupKit.Frame<T>(uiRoot, name, title, new Vector2(980, 1500), ButtonStyle.Reward, order);
+        // Raised a little so a wide window's banner leaves the spin button and the panel's foot clear.
+        ((RectTransform)panel.Transform).AnchoredPosition = new Vector2(0, 60);
         popup.btnClose = popup.btnTab2Hide;
         popup.btnTab2Hide = null;
         var main = UIFactory.CreateRect("Main", panel.Transform, new Vector2(980, 1500));
@@ -195,12 +197,22 @@ public sealed class PopupLuckyWheel : WheelPopupBase<PopupLuckyWheel>, Home.IRec
     public override void UpdateUI()
     {
         ResetWheel();
-        bool spinnable = CanSpin();
-        if (btnSpin != null) btnSpin.interactable = spinnable;
-        btnSpinGray?.SetActive(!spinnable);
+        SetSpinnable(CanSpin());
         progressGroup?.SetActive(true);
+        ShowProgress();
+    }
+
+    private void ShowProgress()
+    {
         if (progress != null) progress.FillAmount = (float)LuckyWheelDI.Progress / LuckyWheelDI.Target;
         if (txtProgress != null) txtProgress.Value = ProgressText(LuckyWheelDI.Progress);
+    }
+
+    /// <summary>The spin button takes taps, or its grey twin stands over it.</summary>
+    private void SetSpinnable(bool spinnable)
+    {
+        if (btnSpin != null) btnSpin.interactable = spinnable;
+        btnSpinGray?.SetActive(!spinnable);
     }
 
     public static string ProgressText(int value) =>
@@ -216,7 +228,7 @@ public sealed class PopupLuckyWheel : WheelPopupBase<PopupLuckyWheel>, Home.IRec
 
     public void ForceSpin()
     {
-        if (btnSpin != null) btnSpin.interactable = false;
+        SetSpinnable(false);
         StartSpin(model.GetRandomRewardIndex());
     }
 
@@ -228,7 +240,9 @@ public sealed class PopupLuckyWheel : WheelPopupBase<PopupLuckyWheel>, Home.IRec
         LuckyWheelDI.ReloadTarget();
         var prize = model.rewards[index];
         InventoryDI.Add(prize.id, prize.AmountLong);
-        if (btnSpin != null) btnSpin.interactable = CanSpin();
+        SetSpinnable(CanSpin());
+        // The emptied charge shows at once rather than at the next opening.
+        ShowProgress();
         LivePopupKit.Lock(false);
         ShowResultPopup(index);
     }

@@ -135,7 +135,7 @@ public class LuckyWheelTests
                 // The won prize stands under the needle.
                 var top = lucky.items.OrderByDescending(i => i.Transform.Position.Y).First();
                 Assert.Same(lucky.items[2], top);
-                Assert.False(lucky.btnSpin!.interactable);
+                Assert.Equal((false, true, "0/10"), (lucky.btnSpin!.interactable, lucky.btnSpinGray!.ActiveSelf, lucky.txtProgress!.Value));
             });
             Assert.True(rig.Host.RunUntil(() => PopupSuperSpinWheel.Instance!.Opening, 600));
             rig.Run(() =>
