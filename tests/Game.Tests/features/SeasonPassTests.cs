@@ -286,6 +286,35 @@ public class SeasonPassTests
     }
 
     [Fact]
+    public void TheHomeButtonShowsTheDotAndGainWhileTheSeasonRunsAndHidesOnceItHasEnded()
+    {
+        using var rig = new LiveRig(Start);
+        ButtonOpenPomelPass button = null!;
+        rig.Run(() =>
+        {
+            PomelPassTable.SetMain(Ladder(10, 10));
+            SeasonStarted(Start);
+            PomelPassDI.ProgressAll = 12;
+            PomelPassDI.OldProgressAll = 4;
+            button = ButtonOpenPomelPass.Build(rig.Screen());
+        });
+        rig.Host.RunFrames(2);
+        rig.Run(() =>
+        {
+            Assert.True(button.SceneObject.ActiveSelf);
+            Assert.True(button.noti!.ActiveSelf);
+            Assert.Equal("+8", button.txtUpValue!.Value);
+        });
+        rig.Clock.Set(Start.AddDays(14));
+        rig.Run(() =>
+        {
+            button.SceneObject.SetActive(false);
+            button.SceneObject.SetActive(true);
+            Assert.False(button.SceneObject.ActiveSelf);
+        });
+    }
+
+    [Fact]
     public void BuyingThePassThroughTheStoreUnlocksPremiumAndAFailedPurchaseChangesNothing()
     {
         using var iap = new IAPRig();
