@@ -27,7 +27,9 @@ public static class StartupBench
         var dataDir = Path.Combine(Path.GetTempPath(), "bench-start-" + Guid.NewGuid().ToString("N"));
         var gameDir = Path.GetDirectoryName(game)!;
         string windowArgs = $"--frames 1 --data-dir \"{dataDir}\"", headlessArgs = $"--headless --frames 1 --data-dir \"{dataDir}\"";
-        var peer = new List<double>(); var windowed = new List<double>(); var headless = new List<double>();
+        var peer = new List<double>(); var windowed = new List<double>(); var headless = new List<double>(); var home = new List<double>();
+        // A second start goes through the boot to home; the first (untimed) run below makes the data folder warm.
+        string homeArgs = $"--frames 400 --data-dir \"{dataDir}\"";
         var peerExit = new List<double>(); var windowedExit = new List<double>();
         const string mark = global::Engine.Hosting.DesktopHost.FirstFrameMark;
         try
@@ -45,6 +47,12 @@ public static class StartupBench
                 var h = SideBySide.Spawn(game, headlessArgs, gameDir);
                 Check(h.exit, "headless game");
                 if (i >= 0) headless.Add(h.seconds);
+                if (window)
+                {
+                    var m = SideBySide.SpawnMarkedRetrying(game, homeArgs, gameDir, global::Game.Scenes.HomeScene.FirstHomeFrame.Mark);
+                    Check(m.exit, "game to home");
+                    if (i >= 0 && !double.IsNaN(m.toMark)) home.Add(m.toMark);
+                }
             }
         }
         finally { try { Directory.Delete(dataDir, true); } catch (IOException) { } }
@@ -57,6 +65,8 @@ public static class StartupBench
             double pe = SideBySide.Median(peerExit), ge = SideBySide.Median(windowedExit);
             Console.WriteLine(string.Create(ci, $"  bare Raylib-cs window, first frame: {pm:F3} s   (to exit {pe:F3} s)"));
             Console.WriteLine(string.Create(ci, $"  game window, first frame:           {gm:F3} s   (to exit {ge:F3} s)   ratio {gm / pm:F2}x (bound 2x) {(gm / pm <= 2 ? "ok" : "OVER")}; to exit {ge / pe:F2}x"));
+            double hmf = SideBySide.Median(home);
+            Console.WriteLine(string.Create(ci, $"  game window, boot to first home frame (warm data): {hmf:F3} s   ratio to the bare window {hmf / pm:F2}x (aim about 1 s) {(hmf <= 1.2 ? "ok" : "OVER")}"));
         }
         double hm = SideBySide.Median(headless);
         Console.WriteLine(string.Create(ci, $"  game --headless --frames 1, launch to exit: {hm:F3} s   (bound 0.25 s) {(hm <= 0.25 ? "ok" : "OVER")}"));

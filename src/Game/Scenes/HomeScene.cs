@@ -30,6 +30,7 @@ public static class HomeScene
         // The toolbar stands on the bottom edge, above the banner home shows.
         HomeLayout.BuildToolbar(canvas.Transform).SceneObject.AddComponent<Velmo.AdsSystem.KeepAboveBottomBanner>();
         new SceneObject("AutoShowBannerAds").AddComponent<Velmo.AdsSystem.AutoShowBannerAds>();
+        new SceneObject("FirstHomeFrame").AddComponent<FirstHomeFrame>();
         new SceneObject("RecommendSystem").AddComponent<RecommendSystem>();
         foreach (var part in HomeScreen.Parts)
         {
@@ -38,5 +39,17 @@ public static class HomeScene
         }
         PopupRefillEnergy.Build(canvas.Transform);
         Halvern.Core.Notification.NotificationUI.Ensure();
+    }
+
+    /// <summary>Says when home's first frame is drawn, so a start-up run can be timed to it.</summary>
+    public sealed class FirstHomeFrame : Component
+    {
+        public const string Mark = "Home first frame";
+
+        protected override void OnLateUpdate()
+        {
+            EngineLog.Info(Mark);
+            Enabled = false;
+        }
     }
 }
