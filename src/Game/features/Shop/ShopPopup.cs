@@ -90,6 +90,8 @@ public sealed class ShopPopup : UIBase<ShopPopup>
     // ---- layout ----
 
     private const float ColumnWidth = 1000;
+    /// <summary>Room for a bottom banner, in reference units (its 50 points at the most on a phone-sized screen).</summary>
+    private const float BannerRoom = 200;
 
     public static ShopPopup Build(Transform uiRoot)
     {
@@ -130,8 +132,8 @@ public sealed class ShopPopup : UIBase<ShopPopup>
         popup.ticketPack = ShopLayout.Section(column, "Tickets", 520);
         SectionTitle(popup.ticketPack, "Skip Tickets", 520);
         BuildTicketPacks(popup.ticketPack, new Vector2(0, -40));
-        // The end of the column scrolls clear of the home toolbar.
-        ShopLayout.Section(column, "ToolbarSpace", HomeLayout.ToolbarHeight);
+        // The end of the column scrolls clear of the home toolbar and the banner under it.
+        ShopLayout.Section(column, "ToolbarSpace", HomeLayout.ToolbarHeight + BannerRoom);
 
         obj.SetActive(true);
         return popup;
