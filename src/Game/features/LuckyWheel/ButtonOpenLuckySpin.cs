@@ -92,7 +92,7 @@ public sealed class ButtonOpenLuckySpin : Component
 
     public static ButtonOpenLuckySpin Build(Transform slot)
     {
-        var (root, select, dot, gain) = HomeFeatureButton.Build(slot, "ButtonOpenLuckySpin", LiveExtrasIcons.WheelButton, "Wheel");
+        var (root, select, dot, gain) = HomeFeatureButton.Build(slot, "ButtonOpenLuckySpin", WheelIcons.WheelButton, "Wheel");
         var button = root.SceneObject.AddComponent<ButtonOpenLuckySpin>();
         (button.btnSelect, button.noti, button.txtUpValue) = (select, dot, gain);
         button.imgProgress = Styles.ProgressBar(root, new Vector2(170, 36), new Vector2(0, -HomeScreen.SlotSize / 2 - 12));

@@ -149,7 +149,7 @@ public abstract class WheelPopupBase<T> : UIBase<T> where T : WheelPopupBase<T>,
         }
         var hub = UIFactory.CreateImage("Hub", rim.Transform, Styles.Sprite("circle"), new Vector2(150, 150), Palette.Gold);
         hub.RaycastTarget = false;
-        var needle = Styles.Icon(main, LiveExtrasIcons.Needle, new Vector2(130, 130), new Vector2(0, 140 + 430));
+        var needle = Styles.Icon(main, WheelIcons.Needle, new Vector2(130, 130), new Vector2(0, 140 + 430));
         popup.needle = (RectTransform)needle.Transform;
         popup.needle.Pivot = new Vector2(0.5f, 0.7f);
         popup.needle.LocalRotation = Rotation(-10f);
