@@ -27,7 +27,8 @@ public static class GameFrames
         {
             int exit = Game.GameHost.Run(new[]
             {
-                "--size", size, "--frames", (warmup + frames).ToString(CultureInfo.InvariantCulture), "--no-audio",
+                // Straight into the play scene: a plain start spends its first seconds in the boot scene's steps.
+                "--scene", Game.Scenes.GameScene.Name, "--size", size, "--frames", (warmup + frames).ToString(CultureInfo.InvariantCulture), "--no-audio",
                 "--data-dir", dataDir, "--level", level.ToString(CultureInfo.InvariantCulture),
             });
             if (exit != 0) return exit;

@@ -61,9 +61,11 @@ public static class ArtKit
     {
         const float h = BoxWallHeight, t = BoxWallThickness, inner = 1f - 2f * t;
         var b = new MeshBuilder();
-        b.Append(Mesh.RoundedBox(new Vector3(1f, BoxFloorHeight, 1f), 0.04f, 1, BoxFaces.All & ~BoxFaces.NegY), Matrix4x4.CreateTranslation(0, BoxFloorHeight / 2f - h / 2f, 0));
-        // The floor's underside rests on the tile; the walls' undersides lie in the floor's underside, and the side walls' ends press against the front and
-        // back walls: none of those faces can show.
+        // Of the floor only its top between the walls can show: its underside rests on the tile and its sides lie within
+        // the walls' outer faces.
+        b.Append(Mesh.RoundedBox(new Vector3(1f, BoxFloorHeight, 1f), 0.04f, 1, BoxFaces.PosY), Matrix4x4.CreateTranslation(0, BoxFloorHeight / 2f - h / 2f, 0));
+        // The walls' undersides lie in the floor's underside, and the side walls' ends press against the front and back
+        // walls: none of those faces can show.
         var frontBack = Mesh.RoundedBox(new Vector3(1f, h, t), 0.04f, 1, BoxFaces.All & ~BoxFaces.NegY);
         var side = Mesh.RoundedBox(new Vector3(t, h, inner), 0.03f, 1, BoxFaces.PosX | BoxFaces.NegX | BoxFaces.PosY);
         b.Append(frontBack, Matrix4x4.CreateTranslation(0, 0, 0.5f - t / 2f));
