@@ -61,7 +61,7 @@ public static class ArtKit
     {
         const float h = BoxWallHeight, t = BoxWallThickness, inner = 1f - 2f * t;
         var b = new MeshBuilder();
-        // Of the floor only its top between the walls can show: its underside rests on the tile and its sides lie within
+        // Of the floor only its top can show: its underside rests on the tile and its sides lie within
         // the walls' outer faces.
         b.Append(Mesh.RoundedBox(new Vector3(1f, BoxFloorHeight, 1f), 0.04f, 1, BoxFaces.PosY), Matrix4x4.CreateTranslation(0, BoxFloorHeight / 2f - h / 2f, 0));
         // The walls' undersides lie in the floor's underside, and the side walls' ends press against the front and back
