@@ -25,6 +25,8 @@ public static class GameHost
             return 0;
         }
         var options = command.Host;
+        // The window needs the display's answer; get it while the services and the save folder are set up.
+        if (!options.Headless) Engine.Backend.DisplayProbe.Start();
         var taps = command.Taps;
         Quandrel.CampaignDI.SessionLevel = command.Level;
         Application.InternetReachableOverride = command.NetworkReachable;

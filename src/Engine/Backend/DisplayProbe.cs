@@ -14,8 +14,18 @@ public static partial class DisplayProbe
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
     private static partial IntPtr XOpenDisplay(string? name);
 
-    private static bool? cached;
+    private static readonly Lazy<bool> answer = new(Probe);
     private static IntPtr held;
+
+    /// <summary>
+    /// Starts the probe on a worker, so the connection (library load and handshake) is made while start-up does other
+    /// work; <see cref="HasDisplay"/> then waits for that answer instead of asking again.
+    /// </summary>
+    public static void Start()
+    {
+        if (answer.IsValueCreated) return;
+        ThreadPool.UnsafeQueueUserWorkItem(static _ => _ = answer.Value, null);
+    }
 
     /// <summary>
     /// Whether a display answered the first time this process asked. The connection stays open until the process
@@ -24,9 +34,7 @@ public static partial class DisplayProbe
     /// </summary>
     public static bool HasDisplay()
     {
-        if (cached.HasValue) return cached.Value;
-        cached = Probe();
-        return cached.Value;
+        return answer.Value;
     }
 
     /// <summary>Whether this process holds the probe's display connection.</summary>

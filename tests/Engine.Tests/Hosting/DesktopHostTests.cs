@@ -23,7 +23,10 @@ public class DesktopHostTests
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(display)) return; // nothing to knock on
         Assert.True(DisplayProbe.Knock(display));
+        // started early on a worker, asked twice: the answer is waited for and one connection is made and kept;
         // closing it could leave the server without clients, and it resets just as the window opens
+        DisplayProbe.Start();
+        DisplayProbe.Start();
         Assert.True(DisplayProbe.HasDisplay() && DisplayProbe.HoldsConnection);
     }
 }
