@@ -4,10 +4,10 @@ using Engine.UI;
 
 namespace Halvern.Core.Home;
 
-/// <summary>Icons of the home screen: the toolbar's tabs, the piggy bank and the settings gear.</summary>
+/// <summary>Icons of the home screen: the toolbar's tabs, the piggy bank, the settings gear and the daily gift.</summary>
 internal static class HomeIcons
 {
-    public static readonly string[] Names = ["home", "shop", "skin", "piggy", "gear"];
+    public static readonly string[] Names = ["home", "shop", "skin", "piggy", "gear", "gift"];
 
     [IconDrawings]
     internal static void Define(IconSet icons)
@@ -52,6 +52,14 @@ internal static class HomeIcons
                 p.Fill(q => Sdf.Ellipse(q, new Vector2(110, 72), new Vector2(12, 15)), q => Hex("#EC407A"));
                 p.Fill(q => Sdf.Circle(q, new Vector2(84, 58), 5), q => Hex("#4A1A2C"));
                 p.Fill(q => Sdf.Box(q, new Vector2(60, 38), new Vector2(14, 3), 2), q => Hex("#7B1040"));
+                break;
+            case "gift":
+                p.Fill(q => Sdf.Box(q, new Vector2(64, 84), new Vector2(46, 36), 6), q => Hex("#6A1B9A"));
+                p.Fill(q => Sdf.Box(q, new Vector2(64, 84), new Vector2(41, 31), 5), q => Color.Lerp(Hex("#CE93D8"), Hex("#8E24AA"), q.Y / 128f));
+                p.Fill(q => Sdf.Box(q, new Vector2(64, 46), new Vector2(52, 12), 5), q => Hex("#AB47BC"));
+                p.Fill(q => Sdf.Box(q, new Vector2(64, 80), new Vector2(9, 44), 2), q => Hex("#FFC428"));
+                p.Fill(q => Sdf.Ellipse(q, new Vector2(48, 28), new Vector2(16, 10)), q => Hex("#FFC428"));
+                p.Fill(q => Sdf.Ellipse(q, new Vector2(80, 28), new Vector2(16, 10)), q => Hex("#FFC428"));
                 break;
             case "gear":
                 p.Fill(q =>

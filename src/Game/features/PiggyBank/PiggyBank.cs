@@ -75,10 +75,11 @@ public sealed class ButtonOpenPiggyBank : Component
     /// <summary>The button in a home side slot.</summary>
     public static ButtonOpenPiggyBank Build(Transform slot)
     {
-        var (root, button, dot, gain) = HomeFeatureButton.Build(slot, "PiggyBank", "piggy", "Piggy");
+        var (root, button, dot, gain) = HomeFeatureButton.Build(slot, "PiggyBank", "piggy", "");
         var obj = root.SceneObject;
-        var bar = Styles.ProgressBar(root, new Vector2(180, 44), new Vector2(0, -100));
-        var label = Styles.Title(root, "0/700", FontSizes.Small - 8, new Vector2(170, 40), new Vector2(0, -100));
+        // the fill bar stands where the caption would
+        var bar = Styles.ProgressBar(root, new Vector2(170, 40), new Vector2(0, -70));
+        var label = Styles.Title(root, "0/700", FontSizes.Small - 8, new Vector2(160, 40), new Vector2(0, -70));
         var piggy = obj.AddComponent<ButtonOpenPiggyBank>();
         piggy.button = button;
         piggy.noti = dot;

@@ -58,7 +58,11 @@ public class HomeScreenTests
     [Fact]
     public void AFullPiggyBankIsTheVisitsOnePopupAndOnlyOnTheFirstVisitOfTheRun()
     {
-        using var s = Home(4, () => PiggyDI.Progress = PiggyDI.Target);
+        using var s = Home(4, () =>
+        {
+            PiggyDI.Progress = PiggyDI.Target;
+            HomeTestKit.QuietDailyGifts();
+        });
         WaitForQueue(s);
         Assert.True(s.Get(() => PopupPiggyBankManager.Instance!.Opening));
         s.Host.Invoke(() => SceneManager.LoadScene(HomeScene.Name));

@@ -333,7 +333,11 @@ public class HomeOffersTests
     [InlineData(2, false, "")]
     public void AReturnHomeOffersTheStarterPackThenTheBundleFromTheQueue(int level, bool recommended, string opened)
     {
-        using var s = Home(level, () => RecommendDI.IsRecommendStarterPack = recommended);
+        using var s = Home(level, () =>
+        {
+            RecommendDI.IsRecommendStarterPack = recommended;
+            Game.Tests.Features.Home.HomeTestKit.QuietDailyGifts();
+        });
         WaitForQueue(s);
         s.Host.RunFrames(2);
         s.Host.Invoke(() =>
