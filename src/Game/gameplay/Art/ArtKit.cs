@@ -82,9 +82,10 @@ public static class ArtKit
         new Vector2(0.24f, 0.62f), new Vector2(0.12f, 0.7f), new Vector2(0.12f, 0.82f), new Vector2(0f, 0.82f),
     }, 16, "Bottle");
     public static Mesh BottleCapMesh => bottleCap ??= Mesh.Cylinder(0.14f, 0.12f, 12);
-    public static Mesh SlotMesh => slot ??= Mesh.RoundedBox(new Vector3(1.3f, 0.12f, 1.3f), 0.08f, 1);
-    public static Mesh WallMesh => wall ??= Mesh.RoundedBox(new Vector3(1.4f, 0.7f, 1.4f), 0.1f, 1);
-    public static Mesh TileMesh => tile ??= Mesh.RoundedBox(new Vector3(1.46f, 0.1f, 1.46f), 0.05f, 1);
+    // Slots, walls and tiles stand on the ground under a camera that looks down: their undersides never show.
+    public static Mesh SlotMesh => slot ??= Mesh.RoundedBox(new Vector3(1.3f, 0.12f, 1.3f), 0.08f, 1, BoxFaces.All & ~BoxFaces.NegY);
+    public static Mesh WallMesh => wall ??= Mesh.RoundedBox(new Vector3(1.4f, 0.7f, 1.4f), 0.1f, 1, BoxFaces.All & ~BoxFaces.NegY);
+    public static Mesh TileMesh => tile ??= Mesh.RoundedBox(new Vector3(1.46f, 0.1f, 1.46f), 0.05f, 1, BoxFaces.All & ~BoxFaces.NegY);
     public static Mesh BeltMesh => belt ??= Mesh.Plane(1f, 1f);
 
     private static readonly Dictionary<(string kind, int index), Material> materials = new();
