@@ -171,8 +171,11 @@ public class SaveRecoveryTests
         SaveJournal.Decode(files[SaveJournal.FileName], out long secondEnd, out _);
         Assert.False(File.Exists(Path.Combine(fx.Folder(), "db.dat")));
 
-        // The disk as a crash may leave it: the journal whole, or cut off anywhere in a batch.
-        foreach (var (cut, expected) in new[] { (secondEnd, 2), (secondEnd - 1, 1), (firstEnd + 20, 1), (firstEnd, 1), (firstEnd - 1, 0), (10L, 0) })
+        // The disk as a crash may leave it: the journal whole, or cut off anywhere in a batch. A cut before a batch's
+        // last byte must change it: past a cut the file holds zeros, so a zero there would be no cut at all.
+        var journal = files[SaveJournal.FileName];
+        long LastByteCut(long end) => Array.FindLastIndex(journal, (int)end - 1, b => b != 0);
+        foreach (var (cut, expected) in new[] { (secondEnd, 2), (LastByteCut(secondEnd), 1), (firstEnd + 20, 1), (firstEnd, 1), (LastByteCut(firstEnd), 0), (10L, 0) })
         {
             var dataDir = Path.Combine(fx.DataDir, "crash-" + cut);
             var folder = Path.Combine(dataDir, "SaveGame", "FileSplit", "db.0");
