@@ -219,4 +219,43 @@ public class LevelEditorTests
         Wheel(-100);
         Assert.Equal(0f, Z());
     }
+
+    [Fact]
+    public void TheEditedBoardBecomesLevelDataWithCrossedBottlePlacesAndTubesFeedingTheCellTheyFace()
+    {
+        using var host = Editor();
+        host.Invoke(() =>
+        {
+            SetUp("4", "5", "2", 0);
+            var board = EditorBoxManager.Instance!;
+            var asset = new ScriptableLevel();
+            asset.EditorInitialize(7, LevelDifficulty.Hard);
+            Assert.Equal(("7", LevelDifficulty.Hard, 180), (asset.level.s_level_id, asset.level.i_difficulty_badge, asset.level.o_level.i_time));
+            asset.CreateTubeData(board.boxCells);
+            Assert.Empty(asset.level.o_level.o_tubes);
+
+            var cell = board.boxCells.First(c => c.PosX == 3 && c.PosY == 4);
+            cell.tunnelColorTypes = [ColorType.Red, ColorType.Blue];
+            foreach (var (direction, inside) in new[] { (2, (3, 3)), (3, (2, 4)), (7, (3, 4)) })
+            {
+                cell.TunnelDirection = direction;
+                asset.CreateTubeData(board.boxCells);
+                var tube = Assert.Single(asset.level.o_level.o_tubes);
+                Assert.Equal(inside, (tube.insideX, tube.insideY));
+                Assert.Equal([ColorType.Red, ColorType.Blue], tube.tube_colors);
+            }
+
+            cell.SetBomb(3);
+            asset.CreateBoxData(board.boxCells);
+            Assert.Equal(20, asset.level.o_level.o_bottom_grid.Count);
+            Assert.Equal(3, asset.level.o_level.o_bottom_grid.Single(f => f.x == 3 && f.y == 4).bombTimer);
+
+            var bottles = EditorBottleManager.Instance!;
+            bottles.CreateBottleCell();
+            var bottle = bottles.bottleCells.First(b => b.posX == 2 && b.posY == 1);
+            bottle.SetHide();
+            asset.CreateBottleData(bottles.bottleCells);
+            Assert.Contains(asset.level.o_level.o_top_grid, f => f.x == 1 && f.y == 2 && f.fieldColorType == bottle.colorType && f.b_is_cover);
+        });
+    }
 }

@@ -95,6 +95,59 @@ public sealed class ScriptableLevel
         };
     }
 
+    /// <summary>The editor's board as the bottom grid, cell by cell in list order.</summary>
+    public void CreateBoxData(List<CreateLevel.EditorBoxCell> boxes)
+    {
+        var grid = level.o_level.o_bottom_grid;
+        grid.Clear();
+        foreach (var b in boxes)
+            grid.Add(new Field
+            {
+                x = b.PosX,
+                y = b.PosY,
+                fieldMechanicType = b.mechanicType,
+                fieldColorType = b.colorType,
+                b_is_cover = b.isHiden,
+                b_is_ice = b.isFrozen,
+                b_is_rope = b.isChain,
+                b_is_curtain = b.isCurtain,
+                curtainState = b.curtainState,
+                bombTimer = b.bombTimer,
+                b_is_glue = b.isGlue,
+                glueDirection = b.glueDirection,
+            });
+    }
+
+    /// <summary>The editor's bottles as the top grid: a field's x is the bottle's line, its y the place in the line.</summary>
+    public void CreateBottleData(List<CreateLevel.EditorBottleCell> bottles)
+    {
+        var grid = level.o_level.o_top_grid;
+        grid.Clear();
+        foreach (var b in bottles)
+            grid.Add(new Field { x = b.posY, y = b.posX, fieldMechanicType = b.mechanicType, fieldColorType = b.colorType, b_is_cover = b.isHiden });
+    }
+
+    /// <summary>One tube per board cell with queued tunnel colours, feeding the neighbour it faces.</summary>
+    public void CreateTubeData(List<CreateLevel.EditorBoxCell> boxes)
+    {
+        var tubes = level.o_level.o_tubes;
+        tubes.Clear();
+        foreach (var b in boxes)
+        {
+            if (b.tunnelColorTypes.Count == 0) continue;
+            var d = (Direction)b.TunnelDirection;
+            tubes.Add(new Tube
+            {
+                x = b.PosX,
+                y = b.PosY,
+                direction = b.TunnelDirection,
+                insideX = GetInsidePosXViaDirection(d, b.PosX),
+                insideY = GetInsidePosYViaDirection(d, b.PosY),
+                tube_colors = b.tunnelColorTypes.ToArray(),
+            });
+        }
+    }
+
     public static int GetInsidePosXViaDirection(Direction direction, int defaultValue) => direction switch
     {
         Direction.Left => defaultValue - 1,

@@ -1,0 +1,74 @@
+using Engine;
+using Engine.Hosting;
+using Tests.Support;
+using Velmo.SaveGameSystem.Examples;
+
+namespace Game.Tests.Savegame;
+
+/// <summary>The save library's test scene on the headless host, over a temporary data folder.</summary>
+public class TestSaveGameSceneTests
+{
+    private static bool RunUntilWithWorkers(HeadlessHost host, Func<bool> condition)
+    {
+        for (int i = 0; i < 4000 && !condition(); i++)
+        {
+            host.RunFrames(1);
+            Thread.Sleep(5);
+        }
+        return condition();
+    }
+
+    [Fact]
+    public void TheSceneLogsInAndReadsBackItsFirstValueAndItsQuickTestsLogWhatTheyRead()
+    {
+        using var folder = new TempFolder();
+        using var log = new LogCapture(quiet: true);
+        using var host = new HeadlessHost(Game.Scenes.TestSaveGameScene.Name, dataDir: folder.Path);
+        host.RunFrames(2);
+        Assert.Contains("2", log.Infos);
+        var test = host.Invoke(() => SceneManager.FindFirst<TestSaveGame>()!);
+        // the passwords are the scene's settings
+        Assert.Equal((8, 12), (test.filePassword.Length, test.speedPassword.Length));
+
+        log.Clear();
+        host.Invoke(() =>
+        {
+            test.TestStringValue();
+            test.TestConvertValue();
+            test.TestBigValue();
+        });
+        Assert.Equal([.. Enumerable.Range(0, 10).Select(i => "Item_" + i), "2", "b1: 0", "b2: 1", "b3: 2"], log.Infos);
+
+        log.Clear();
+        host.Invoke(test.TestCastType);
+        Assert.Equal(36, log.Infos.Length);
+        Assert.Equal(int.MaxValue.ToString(System.Globalization.CultureInfo.InvariantCulture), log.Infos[0]);
+
+        log.Clear();
+        host.Invoke(() =>
+        {
+            test.TestMultiThreadReadWrite();
+            test.StartRoutine(test.WaitTask());
+        });
+        Assert.True(RunUntilWithWorkers(host, () => log.Infos.Contains("Task end: True") && log.Infos.Contains("Task 1 completed") && log.Infos.Contains("Task 2 completed")),
+            string.Join(", ", log.Infos));
+    }
+
+    [Fact]
+    public void EncryptedFilesReadBackUnderTheScenesPassword()
+    {
+        using var folder = new TempFolder();
+        using var log = new LogCapture(quiet: true);
+        using var host = new HeadlessHost(Game.Scenes.TestSaveGameScene.Name, dataDir: folder.Path);
+        host.RunFrames(2);
+        host.Invoke(() =>
+        {
+            var test = SceneManager.FindFirst<TestSaveGame>()!;
+            test.TestReadBinaryVsBase64();
+            var plain = TestSaveGame.GenerateSmallString();
+            Assert.Equal(plain, Velmo.SaveGameSystem.Security.SGAesEncrypt.DecryptString(File.ReadAllText(Path.Combine(folder.Path, "base64.dat")), test.filePassword));
+        });
+        Assert.Contains(log.Infos, m => m.StartsWith("Base64: ", StringComparison.Ordinal));
+        Assert.Contains(log.Infos, m => m.StartsWith("Binary: ", StringComparison.Ordinal));
+    }
+}
