@@ -258,4 +258,37 @@ public class LevelEditorTests
             Assert.Contains(asset.level.o_level.o_top_grid, f => f.x == 1 && f.y == 2 && f.fieldColorType == bottle.colorType && f.b_is_cover);
         });
     }
+
+    [Fact]
+    public void ATapOnABoxOpensTheBoxEditorOnItAndATapOnABottleSwitchesToTheBottleEditor()
+    {
+        using var host = Editor();
+        host.Invoke(() =>
+        {
+            var load = EditorPopupLoadLevel.Instance!;
+            load.Open();
+            load.txtLevel!.Value = "1";
+            load.Load();
+        });
+        host.RunSeconds(1f);
+        void Tap(System.Numerics.Vector3 world)
+        {
+            var at = host.Invoke(() => EditorGameInput.Instance!.usingCam!.WorldToScreenPoint(world));
+            host.Input.MovePointer(at.X, at.Y);
+            host.Input.PressPointer();
+            host.RunFrames(1);
+            host.Input.ReleasePointer();
+            host.RunFrames(1);
+        }
+        var box = host.Invoke(() => EditorBoxManager.Instance!.boxCells.First(c => c.mechanicType == MechanicType.Color));
+        Tap(host.Invoke(() => box.Transform.Position + new System.Numerics.Vector3(0, 0.7f, 0)));
+        host.RunSeconds(0.5f);
+        Assert.True(host.Invoke(() => EditorPopupChangeBoxType.Instance!.Opening && EditorPopupChangeBoxType.Instance.boxCell == box && box.highlight!.On));
+
+        var bottle = host.Invoke(() => EditorBottleManager.Instance!.bottleCells[0]);
+        Tap(host.Invoke(() => bottle.Transform.Position + new System.Numerics.Vector3(0, 0.9f, 0)));
+        host.RunSeconds(0.5f);
+        Assert.True(host.Invoke(() => EditorPopupChangeBottleType.Instance!.Opening && EditorPopupChangeBottleType.Instance.bottleCell == bottle));
+        Assert.False(host.Invoke(() => EditorPopupChangeBoxType.Instance!.Opening || box.highlight!.On));
+    }
 }
