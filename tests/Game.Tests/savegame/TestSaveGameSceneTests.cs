@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Hosting;
 using Tests.Support;
+using Velmo.SaveGameSystem;
 using Velmo.SaveGameSystem.Examples;
 
 namespace Game.Tests.Savegame;
@@ -8,6 +9,28 @@ namespace Game.Tests.Savegame;
 /// <summary>The save library's test scene on the headless host, over a temporary data folder.</summary>
 public class TestSaveGameSceneTests
 {
+    /// <summary>The scene over its own folder; closing it logs the database out before the folder goes, so no writer of it outlives the test.</summary>
+    private sealed class SaveScene : IDisposable
+    {
+        public readonly TempFolder Folder = new();
+        public readonly HeadlessHost Host;
+
+        public SaveScene()
+        {
+            Host = new HeadlessHost(Game.Scenes.TestSaveGameScene.Name, dataDir: Folder.Path);
+            Host.RunFrames(2);
+        }
+
+        public void Dispose()
+        {
+            Host.Dispose();
+            SaveGame.Logout();
+            SaveGame.ResetState();
+            Application.SetPersistentDataPath(null);
+            Folder.Dispose();
+        }
+    }
+
     private static bool RunUntilWithWorkers(HeadlessHost host, Func<bool> condition)
     {
         for (int i = 0; i < 4000 && !condition(); i++)
@@ -21,10 +44,9 @@ public class TestSaveGameSceneTests
     [Fact]
     public void TheSceneLogsInAndReadsBackItsFirstValueAndItsQuickTestsLogWhatTheyRead()
     {
-        using var folder = new TempFolder();
         using var log = new LogCapture(quiet: true);
-        using var host = new HeadlessHost(Game.Scenes.TestSaveGameScene.Name, dataDir: folder.Path);
-        host.RunFrames(2);
+        using var scene = new SaveScene();
+        var host = scene.Host;
         Assert.Contains("2", log.Infos);
         var test = host.Invoke(() => SceneManager.FindFirst<TestSaveGame>()!);
         // the passwords are the scene's settings
@@ -57,16 +79,14 @@ public class TestSaveGameSceneTests
     [Fact]
     public void EncryptedFilesReadBackUnderTheScenesPassword()
     {
-        using var folder = new TempFolder();
         using var log = new LogCapture(quiet: true);
-        using var host = new HeadlessHost(Game.Scenes.TestSaveGameScene.Name, dataDir: folder.Path);
-        host.RunFrames(2);
-        host.Invoke(() =>
+        using var scene = new SaveScene();
+        scene.Host.Invoke(() =>
         {
             var test = SceneManager.FindFirst<TestSaveGame>()!;
             test.TestReadBinaryVsBase64();
             var plain = TestSaveGame.GenerateSmallString();
-            Assert.Equal(plain, Velmo.SaveGameSystem.Security.SGAesEncrypt.DecryptString(File.ReadAllText(Path.Combine(folder.Path, "base64.dat")), test.filePassword));
+            Assert.Equal(plain, Velmo.SaveGameSystem.Security.SGAesEncrypt.DecryptString(File.ReadAllText(Path.Combine(scene.Folder.Path, "base64.dat")), test.filePassword));
         });
         Assert.Contains(log.Infos, m => m.StartsWith("Base64: ", StringComparison.Ordinal));
         Assert.Contains(log.Infos, m => m.StartsWith("Binary: ", StringComparison.Ordinal));
