@@ -21,6 +21,16 @@ public static class Generator
     };
 
     public const double Tolerance = 0.08;
+    public const int LastHandMade = 80;
+    public const int Last = 600;
+
+    // hardness within a wave of ten: a breather first, a dip in the middle, the peak last
+    private static readonly double[] Wave = [0.0, 0.3, 0.45, 0.6, 0.75, 0.35, 0.6, 0.8, 0.9, 1.0];
+
+    public static double Hardness(int n) => Wave[(n - LastHandMade - 1) % Wave.Length];
+
+    /// <summary>How far a level past the hand-made ones stands towards the last, from 0 to 1.</summary>
+    private static double Late(int n) => (n - LastHandMade - 1) / (double)(Last - LastHandMade - 1);
     public const int FirstGenerated = 8;
     /// <summary>Up to this level no first tap may lose.</summary>
     public const int LastForgiving = 9;
@@ -32,6 +42,12 @@ public static class Generator
     /// </summary>
     public static double Target(int n)
     {
+        if (n > LastHandMade)
+        {
+            // past the hand-made levels: waves of ten around a share falling from about 32 % to 20 %
+            double g = Late(n);
+            return Math.Clamp(0.32 - 0.12 * g + 0.25 * (0.5 - Hardness(n)), 0.08, 0.6);
+        }
         if (n < 31)
         {
             // before the obstacles: from about 95 % at 8 down to about 30 % by 28-30, in the same waves of three
@@ -46,11 +62,17 @@ public static class Generator
         return Math.Clamp(t, 0.12, 0.9);
     }
 
-    /// <summary>From level 10 on every third level has a first tap that loses.</summary>
-    public static bool NeedsLosingFirstTap(int n) => n >= 10 && n % 3 == 0;
+    /// <summary>From level 10 to 80 every third level has a first tap that loses, later the peak of each wave.</summary>
+    public static bool NeedsLosingFirstTap(int n) => n >= 10 && (n <= LastHandMade ? n % 3 == 0 : Hardness(n) >= 1);
 
     public static IReadOnlyList<Kind> Kinds(int n)
     {
+        // later levels each mix two or three of the obstacles, more at the peak of a wave
+        if (n > LastHandMade)
+        {
+            var pick = new Random(n * 31_337);
+            return Enum.GetValues<Kind>().OrderBy(_ => pick.Next()).Take(2 + (int)Math.Round(Hardness(n))).ToList();
+        }
         var intro = IntroLevel.Where(e => e.Value == n).Select(e => e.Key).ToList();
         if (intro.Count > 0) return intro;
         return IntroLevel.Where(e => e.Value < n).Select(e => e.Key).ToList();
@@ -60,13 +82,18 @@ public static class Generator
     {
         // the tutorial and the first easy levels are authored by hand
         if (from < FirstGenerated) throw new ArgumentOutOfRangeException(nameof(from), $"levels below {FirstGenerated} are not generated");
-        for (int n = from; n <= to; n++)
+        void One(int n)
         {
             var (level, d) = Make(n);
             var text = LevelJson.Write(level);
             File.WriteAllText(Path.Combine(Engine.Resources.Root, "Levels", $"Level_{n}.json"), text + "\n");
-            Console.WriteLine($"{n,3}: target {Target(n),4:P0} casual {d.CasualShare,4:P0} losing-first {d.LosingFirstTaps}/{d.FirstTaps} fewest {d.FewestSlots}  {Describe(level)}");
+            lock (Console.Out)
+                Console.WriteLine($"{n,3}: target {Target(n),4:P0} casual {d.CasualShare,4:P0} losing-first {d.LosingFirstTaps}/{d.FirstTaps} fewest {d.FewestSlots}  {Describe(level)}");
         }
+        // the early levels grow from the ones before them; from the obstacles on each stands alone
+        int split = Math.Clamp(31, from, to + 1);
+        for (int n = from; n < split; n++) One(n);
+        Parallel.For(split, to + 1, One);
         int count = Math.Max(to, CampaignList.Load().Count);
         var lines = Enumerable.Range(1, count).Select(i => $"  \"Levels/Level_{i}\"");
         File.WriteAllText(Path.Combine(Engine.Resources.Root, "Levels", "Campaign.json"), "{\n \"levels\": [\n" + string.Join(",\n", lines) + "\n ]\n}\n");
@@ -130,7 +157,7 @@ public static class Generator
         double target = Target(n);
         bool intro = IntroLevel.Values.Contains(n);
         // disorder of the bottles: grows when a level comes out too easy, shrinks when too hard
-        double disorder = intro ? 0.5 : 1.5 + (n - 31) / 20.0;
+        double disorder = intro ? 0.5 : n > LastHandMade ? 2 + 4 * Hardness(n) + 2 * Late(n) : 1.5 + (n - 31) / 20.0;
         ScriptableLevel? best = null;
         Difficulty bestD = default;
         double bestMiss = double.MaxValue;
@@ -158,6 +185,8 @@ public static class Generator
             var d = Measure.Of(level, slots, CasualRuns, n);
             bool firstOk = NeedsLosingFirstTap(n) ? d.LosingFirstTaps > 0 : (!intro && n > LastForgiving) || d.LosingFirstTaps == 0;
             if (d.FewestSlots == 0) continue;
+            // some order of taps must lose, or the level plays itself
+            if (n > LastHandMade && solver.FindLosingOrder() == null) continue;
             if (!firstOk) { if (needsTrap) disorder += 0.3; continue; }
             if (earlyTrap && share < target) disorder = Math.Max(0, disorder - 0.2);
             if (miss < bestMiss)
@@ -185,12 +214,14 @@ public static class Generator
 
     private static ScriptableLevel? Build(int n, Random rng, double disorder, bool trap)
     {
-        bool early = n < 31;
-        int w = early ? (trap ? 3 + rng.Next(0, 2) : 4 + Math.Min(1, (n - 8) / 6 + rng.Next(0, 2))) : n < 45 ? 5 : 6;
+        bool early = n < 31, late = n > LastHandMade;
+        double hard = late ? Hardness(n) : 0;
+        int w = late ? (hard < 0.3 ? 5 : 6) : early ? (trap ? 3 + rng.Next(0, 2) : 4 + Math.Min(1, (n - 8) / 6 + rng.Next(0, 2))) : n < 45 ? 5 : 6;
         // trap levels are a row deeper, so the opening has more to get wrong
-        int d = early ? (trap ? ParkSlotLayout.UnlockedAt(n) : Math.Min(5, 3 + (n - 8) / 8 + rng.Next(0, 2))) : Math.Min(7, 4 + (n - 31) / 14 + rng.Next(0, 2));
-        int colours = early ? Math.Min(6, 3 + (n - 8) / 7 + rng.Next(0, 2)) : Math.Min(Palette.Length, 5 + (n - 31) / 10 + rng.Next(0, 2));
-        int lines = early ? (n < 15 ? 3 : 4) : n < 45 ? 4 : 5;
+        int d = late ? 4 + (int)Math.Round(2 * hard + Late(n)) : early ? (trap ? ParkSlotLayout.UnlockedAt(n) : Math.Min(5, 3 + (n - 8) / 8 + rng.Next(0, 2))) : Math.Min(7, 4 + (n - 31) / 14 + rng.Next(0, 2));
+        int colours = late ? Math.Min(Palette.Length, 6 + (int)Math.Round(3 * hard + 3 * Late(n)))
+            : early ? Math.Min(6, 3 + (n - 8) / 7 + rng.Next(0, 2)) : Math.Min(Palette.Length, 5 + (n - 31) / 10 + rng.Next(0, 2));
+        int lines = late ? (hard < 0.3 ? 4 : 5) : early ? (n < 15 ? 3 : 4) : n < 45 ? 4 : 5;
         var kinds = Kinds(n);
         bool intro = IntroLevel.Values.Contains(n);
 
@@ -215,7 +246,8 @@ public static class Generator
         bool Plain(Field f) => !f.b_is_cover && !f.b_is_curtain && !f.b_is_rope && !f.b_is_ice && f.bombTimer == 0 && !f.b_is_glue;
         var fed = new HashSet<(int, int)>();
 
-        int count = kinds.Count == 0 ? 0 : intro ? 2 + rng.Next(0, 2) : 3 + rng.Next(0, 3) + (n - 50) / 10;
+        int count = kinds.Count == 0 ? 0 : late ? 2 + (int)Math.Round(3 * hard + 2 * Late(n)) + rng.Next(0, 2)
+            : intro ? 2 + rng.Next(0, 2) : 3 + rng.Next(0, 3) + (n - 50) / 10;
         for (int k = 0; k < count; k++)
         {
             var kind = kinds[rng.Next(kinds.Count)];
@@ -247,7 +279,9 @@ public static class Generator
                 case Kind.Tunnel:
                     if (lv.level.o_level.o_tubes.Count >= 2) break;
                     // a back-row cell becomes the tunnel and feeds the cell in front of it
-                    var spot = Pick(choices.Where(f => f.y == 0 && Cell(f.x, 1) is { } t && t.fieldMechanicType == MechanicType.Color && Plain(t)));
+                    // and never one a neighbour is glued to: the refilled box would follow the glue a second time
+                    var spot = Pick(choices.Where(f => f.y == 0 && Cell(f.x, 1) is { } t && t.fieldMechanicType == MechanicType.Color && Plain(t)
+                        && !Neighbours(t).Any(g => g.b_is_glue && GluedTo(g) == (t.x, t.y))));
                     if (spot == null) break;
                     spot.fieldMechanicType = MechanicType.Multi;
                     spot.fieldColorType = ColorType.NULL;
@@ -331,6 +365,11 @@ public static class Generator
         for (int i = 0; i < lines; i++)
             for (int j = 0; j < lineLists[i].Count; j++)
                 lv.level.o_level.o_top_grid.Add(new Field { x = i, y = j, fieldMechanicType = MechanicType.Color, fieldColorType = lineLists[i][j] });
+        // three bottles for every box, the tunnels' included
+        var bottles = lv.level.o_level.o_top_grid.CountBy(f => f.fieldColorType).ToDictionary();
+        var boxColours = grid.Where(f => f.fieldMechanicType == MechanicType.Color).Select(f => f.fieldColorType)
+            .Concat(lv.level.o_level.o_tubes.SelectMany(t => t.tube_colors)).CountBy(c => c).ToList();
+        if (boxColours.Count != bottles.Count || boxColours.Any(b => bottles.GetValueOrDefault(b.Key) != 3 * b.Value)) return null;
         return LevelValidator.Problem(lv) == null ? lv : null;
 
         Field? Pick(IEnumerable<Field> from)
@@ -338,6 +377,14 @@ public static class Generator
             var list = from.ToList();
             return list.Count == 0 ? null : list[rng.Next(list.Count)];
         }
+
+        static (int, int) GluedTo(Field g) => g.glueDirection switch
+        {
+            Direction.Front => (g.x, g.y + 1),
+            Direction.Back => (g.x, g.y - 1),
+            Direction.Right => (g.x + 1, g.y),
+            _ => (g.x - 1, g.y),
+        };
 
         IEnumerable<Field> Neighbours(Field f)
         {

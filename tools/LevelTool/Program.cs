@@ -5,6 +5,8 @@ using Quandrel;
 // Prints how hard each campaign level plays, or generates campaign levels:
 //   dotnet run --project tools/LevelTool -- report [from] [to]
 //   dotnet run --project tools/LevelTool -- generate from to
+//   dotnet run --project tools/LevelTool -- busjam from to   (bus-jam levels past the hand-made ones)
+//   dotnet run --project tools/LevelTool -- prove    (kept proofs of every level for the tests, and the curve)
 //   dotnet run --project tools/LevelTool -- trap n      (two one-move bombs the opening must take)
 //   dotnet run --project tools/LevelTool -- bomb n t    (one bomb of t moves)
 // Run from the repository root, where assets/ is found.
@@ -20,6 +22,14 @@ if (mode == "generate")
 {
     int from = Arg(1, 31), to = Arg(2, 80);
     Generator.Run(from, to);
+    return 0;
+}
+
+if (mode == "prove") return Prove.Run();
+
+if (mode == "busjam")
+{
+    BusJamGenerator.Run(Arg(1, BusJamGenerator.FirstGenerated), Arg(2, BusJamGenerator.Last));
     return 0;
 }
 

@@ -41,17 +41,49 @@ public static class BusJamScene
         }
     }
 
-    /// <summary>The bus-jam level texts in campaign order, read from assets until the first one missing.</summary>
-    public static List<string?> LoadTexts()
+    /// <summary>The bus-jam level texts in campaign order, up to the first one missing; each is read when first asked for.</summary>
+    public static IReadOnlyList<string?> LoadTexts() => new LevelTexts();
+
+    private static string PathOf(int n) => LevelFolder + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>Counts the level files without reading them, so a start reads one level and not all of them.</summary>
+    public sealed class LevelTexts : IReadOnlyList<string?>
     {
-        var list = new List<string?>();
-        for (int n = 1; n <= CampaignDI.MaxLevel; n++)
+        private readonly string?[] texts;
+        private readonly bool[] read;
+
+        public LevelTexts()
         {
-            var text = Resources.LoadText(LevelFolder + n.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            if (text == null) break;
-            list.Add(text);
+            int count = 0;
+            while (count < CampaignDI.MaxLevel && Resources.ResolveFile(PathOf(count + 1), ".json") != null) count++;
+            texts = new string?[count];
+            read = new bool[count];
         }
-        return list;
+
+        /// <summary>How many texts have been read so far.</summary>
+        public int ReadCount => read.Count(r => r);
+
+        public int Count => texts.Length;
+
+        public string? this[int index]
+        {
+            get
+            {
+                if (!read[index])
+                {
+                    texts[index] = Resources.LoadText(PathOf(index + 1));
+                    read[index] = true;
+                }
+                return texts[index];
+            }
+        }
+
+        public IEnumerator<string?> GetEnumerator()
+        {
+            for (int i = 0; i < Count; i++) yield return this[i];
+        }
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
     }
 
     /// <summary>Builds the hidden bus-jam group; returns it for the play manager to switch.</summary>

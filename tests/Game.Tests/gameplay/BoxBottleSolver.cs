@@ -26,6 +26,8 @@ public sealed class BoxBottleSolver
     private readonly (int x, int y)[] cells;
     private readonly HashSet<string> dead = new();
     private int visits;
+    /// <summary>States the last search entered.</summary>
+    public int Visits => visits;
 
     public BoxBottleSolver(ScriptableLevel level, int slots)
     {
@@ -298,15 +300,16 @@ public sealed class BoxBottleSolver
     public bool IsLost(State s) => s.Exploded || (!IsWon(s) && s.Slots.All(x => x != null));
 
     /// <summary>A tap order that fills every slot while bottles are left, or null.</summary>
-    public List<(int x, int y)>? FindLosingOrder()
+    public List<(int x, int y)>? FindLosingOrder(int maxVisits = 200_000)
     {
         var order = new List<(int, int)>();
+        int tried = 0;
         return Lose(Start(), order) ? order : null;
 
         bool Lose(State s, List<(int, int)> taken)
         {
             if (IsLost(s)) return true;
-            if (IsWon(s)) return false;
+            if (IsWon(s) || ++tried > maxVisits) return false;
             var heads = HeadColors(s);
             foreach (var b in Movable(s).OrderBy(b => heads.Contains(ColorAt(s, b)) ? 1 : 0).ToList())
             {

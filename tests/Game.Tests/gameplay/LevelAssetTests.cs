@@ -1,4 +1,5 @@
 using Quandrel;
+using Tests.Support;
 
 namespace Game.Tests.Gameplay;
 
@@ -15,10 +16,10 @@ public class LevelAssetTests
     }
 
     [Fact]
-    public void TheCampaignListNamesAtLeastEightyLevelsThatAllExist()
+    public void TheCampaignListNamesEveryLevelUpToTheCapAndAllExist()
     {
         var list = CampaignList.Load();
-        Assert.True(list.Count >= 80);
+        Assert.Equal(CampaignDI.MaxLevel, list.Count);
         for (int i = 0; i < list.Count; i++)
         {
             Assert.Equal("Levels/Level_" + (i + 1), list[i]);
@@ -65,12 +66,37 @@ public class LevelAssetTests
             Assert.Equal(Enumerable.Range(0, line.Count()), line.Select(f => f.y));
 
         var solver = new BoxBottleSolver(lv, ParkSlotLayout.UnlockedAt(n));
-        var order = solver.Solve();
-        Assert.NotNull(order);
-        // replay the order: it must win
+        // the kept orders when the file is the one they were found for, else a fresh search
+        var path = Engine.Resources.ResolveFile("Levels/Level_" + n, ".json")!;
+        var (win, lose) = KeptProofs.Value.TryGetValue(("box", n), out var kept) && kept.Hash == LevelProofs.Hash(path)
+            ? (kept.Win, kept.Lose)
+            : (solver.Solve(), solver.FindLosingOrder() ?? []);
+        Assert.True(win != null, $"level {n} cannot be won");
         var s = solver.Start();
-        foreach (var tap in order!) Assert.True(solver.Tap(s, tap));
+        foreach (var tap in win) Assert.True(solver.Tap(s, tap));
         Assert.True(solver.IsWon(s));
+        // and some order of taps loses it
+        Assert.True(lose.Count > 0, $"level {n} is won by every order of taps");
+        s = solver.Start();
+        foreach (var tap in lose) Assert.True(solver.Tap(s, tap));
+        Assert.True(solver.IsLost(s));
+    }
+
+    internal static readonly Lazy<Dictionary<(string, int), LevelProofs.Proof>> KeptProofs =
+        new(() => LevelProofs.Read(Path.Combine(AppContext.BaseDirectory, LevelProofs.FileName)));
+
+    [Fact]
+    public void KeptProofsReadBackByLevelAndALineThatDoesNotReadIsLeftToTheSearch()
+    {
+        using var dir = new TempFolder();
+        var proof = new LevelProofs.Proof("box", 12, "ab12", [(0, 3), (2, 1)], []);
+        File.WriteAllLines(dir.File("p.txt"), [LevelProofs.Line(proof), "bus\t7\tcd\t1,x\t", "bus\t8\tcd", "bus\t9\tef\t0,1\t2,2;0,0"]);
+        var read = LevelProofs.Read(dir.File("p.txt"));
+        Assert.Equal([("box", 12), ("bus", 9)], read.Keys.Order());
+        Assert.Equal(proof.Win, read[("box", 12)].Win);
+        Assert.Empty(read[("box", 12)].Lose);
+        Assert.Equal([(2, 2), (0, 0)], read[("bus", 9)].Lose);
+        Assert.Empty(LevelProofs.Read(dir.File("missing.txt")));
     }
 
     [Fact]
@@ -89,6 +115,32 @@ public class LevelAssetTests
             prevColours = Math.Max(prevColours, colours);
         }
         Assert.True(Campaign(30).level.o_level.o_bottom_grid.Count > 2 * Campaign(1).level.o_level.o_bottom_grid.Count);
+    }
+
+    // boxes of a box-bottle level, buses of a bus-jam one
+    private static int Size(string mode, int n)
+    {
+        if (mode == "box")
+        {
+            var d = Campaign(n).level.o_level;
+            return d.o_bottom_grid.Count(f => f.fieldMechanicType == MechanicType.Color) + d.o_tubes.Sum(t => t.tube_colors.Length);
+        }
+        return BusJamLevelJson.Read(File.ReadAllText(BusJam.BusJamLevelAssetTests.FilePath(n)), out _)!.busConfigs.Count;
+    }
+
+    [Theory]
+    [InlineData("box", 81)]
+    [InlineData("bus", 31)]
+    public void GeneratedLevelsClimbInWavesOfTenFromAnEasyOneAndGrowOverTheCampaign(string mode, int first)
+    {
+        // each wave opens with a breather and peaks at its last level
+        for (int start = first; start + 9 <= CampaignDI.MaxLevel; start += 10)
+        {
+            Assert.True(Size(mode, start) < Size(mode, start + 9), $"{mode} wave from {start} does not climb");
+            Assert.True(Size(mode, start) < Size(mode, start - 1), $"{mode} level {start} is no easier than the one before");
+        }
+        double Mean(int from) => Enumerable.Range(from, 100).Average(n => Size(mode, n));
+        Assert.True(Mean(CampaignDI.MaxLevel - 99) > Mean(first), $"{mode} levels do not grow");
     }
 
     private static readonly (string name, Func<Field, bool> has)[] Obstacles =

@@ -19,6 +19,7 @@ public class PlayTests
     [InlineData(46)]
     [InlineData(49)]
     [InlineData(80)]
+    [InlineData(600)]
     public void AShippedLevelIsWonByTapsAndTheRaisedLevelIsKeptAcrossASaveRestart(int n)
     {
         var order = new BoxBottleSolver(Level(n), ParkSlotLayout.UnlockedAt(n)).Solve()!;
@@ -39,7 +40,7 @@ public class PlayTests
         {
             SaveGame.Default.SaveAllChangesImmediately();
             SaveGame.Logout();
-            Assert.Equal(n + 1, SaveGame.Default[CampaignDI.campaign_key][CampaignDI.levelSelected_key].GetInt(0));
+            Assert.Equal(Math.Min(n + 1, CampaignDI.MaxLevel), SaveGame.Default[CampaignDI.campaign_key][CampaignDI.levelSelected_key].GetInt(0));
         });
 
         // what the loading window runs after the claim: the next level
@@ -119,8 +120,8 @@ public class PlayTests
     public void WinningLevel600KeepsItAt600()
     {
         using var play = new PlaySession(600);
-        Assert.Contains(play.Errors, e => e.Message.Contains("playing the last one"));
         play.WaitForStart();
+        Assert.Empty(play.Errors);
         play.Host.Invoke(() => BoxBottleGameManager.Instance!.Win());
         Assert.Equal(600, play.Get(() => CampaignDI.LevelSelected));
     }

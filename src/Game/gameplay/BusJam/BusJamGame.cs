@@ -17,7 +17,7 @@ namespace Quandrel;
 public sealed class BusJamLevelManager : SingletonBind<BusJamLevelManager>
 {
     /// <summary>The level texts in campaign order; null stands for a text that could not be read.</summary>
-    public List<string?> textList = new();
+    public IReadOnlyList<string?> textList = [];
     public BusJamLevelData? levelData;
     public ButtonBase? btnNext, btnPrev;
     private bool wired;

@@ -12,9 +12,13 @@ public class BusJamLevelAssetTests
         return data;
     }
 
-    private const int ShippedCount = 30;
+    private const int ShippedCount = CampaignDI.MaxLevel;
+    /// <summary>Levels made by hand; the generator makes the rest.</summary>
+    public const int HandMade = 30;
 
-    private static string Text(int n) => File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "assets", "BusJam", $"Level_{n}.json"));
+    public static string FilePath(int n) => Path.Combine(AppContext.BaseDirectory, "assets", "BusJam", $"Level_{n}.json");
+
+    private static string Text(int n) => File.ReadAllText(FilePath(n));
 
     public static int UsableSlots(int level) => BusJamScene.SlotUnlockAtLevel.Count(u => u <= level);
 
@@ -32,12 +36,34 @@ public class BusJamLevelAssetTests
             Assert.Equal(3 * buses.Count, people.Count(p => p.color == colour));
             Assert.Equal(buses.Sum(b => b.reservedCount), people.Count(p => p.color == colour && p.isReserved));
         }
-        var solution = new BusJamSolver(level, UsableSlots(n)).Solve();
-        Assert.True(solution != null, $"level {n} cannot be won");
+        // the kept orders when the file is the one they were found for, else a fresh search
+        int slots = UsableSlots(n);
+        var (win, lose) = LevelAssetTests.KeptProofs.Value.TryGetValue(("bus", n), out var kept) && kept.Hash == LevelProofs.Hash(FilePath(n))
+            ? (kept.Win, kept.Lose)
+            : (new BusJamSolver(level, slots).Solve(), new BusJamSolver(level, slots).FindLosingOrder() ?? []);
+        Assert.True(win != null, $"level {n} cannot be won");
+        Assert.Equal(BusJamSolver.Outcome.Won, new BusJamSolver(level, slots).Play(win));
+        if (n <= PlaysItself) return;
+        Assert.True(lose.Count > 0, $"level {n} is won by every order of taps");
+        Assert.Equal(BusJamSolver.Outcome.Lost, new BusJamSolver(level, slots).Play(lose));
+    }
+
+    /// <summary>The first level teaches the taps: no order loses it.</summary>
+    public const int PlaysItself = 1;
+
+    [Fact]
+    public void TheModeCountsALevelForEveryCampaignLevelAndReadsOnlyTheOneAskedFor()
+    {
+        var texts = Assert.IsType<BusJamScene.LevelTexts>(BusJamScene.LoadTexts());
+        Assert.Equal(CampaignDI.MaxLevel, texts.Count);
+        Assert.Equal(0, texts.ReadCount);
+        Assert.Equal(CampaignDI.MaxLevel, BusJamLevelJson.Read(texts[CampaignDI.MaxLevel - 1], out _)!.ID);
+        Assert.Same(texts[CampaignDI.MaxLevel - 1], texts[CampaignDI.MaxLevel - 1]);
+        Assert.Equal(1, texts.ReadCount);
     }
 
     [Fact]
-    public void TheListHoldsAtLeastThirtyLevelsThatGrowAndBringOneNewMechanicAtATime()
+    public void TheLevelsBringOneNewMechanicAtATimeAndTheHandMadeOnesGrow()
     {
         var levels = Enumerable.Range(1, ShippedCount).Select(n => BusJamLevelJson.Read(Text(n), out _)!).ToList();
         var seen = new HashSet<string>();
@@ -58,7 +84,7 @@ public class BusJamLevelAssetTests
             found.ExceptWith(seen);
             Assert.True(found.Count <= 1, $"level {i + 1} brings {string.Join(", ", found)} at once");
             seen.UnionWith(found);
-            if (i > 0) Assert.True(l.busConfigs.Count >= levels[i - 1].busConfigs.Count, $"level {i + 1} has fewer buses than the one before");
+            if (i > 0 && i < HandMade) Assert.True(l.busConfigs.Count >= levels[i - 1].busConfigs.Count, $"level {i + 1} has fewer buses than the one before");
         }
         Assert.Equal(8, seen.Count);
     }

@@ -474,16 +474,19 @@ public class BusJamPlayTests
 
 public class BusJamSceneTests
 {
-    [Fact]
-    public void TheBusJamSceneOpensTheModeAndAShippedLevelIsWonByTapsOnTheScreen()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(600)]
+    public void TheBusJamSceneOpensTheModeAndAShippedLevelIsWonByTapsOnTheScreen(int n)
     {
-        using var play = new PlaySession(1, step: 1f / 60f, scene: Game.Scenes.BusJamScene.Name);
+        using var play = new PlaySession(n, step: 1f / 60f, scene: Game.Scenes.BusJamScene.Name);
         Assert.True(play.Host.RunUntil(() => BusJamGameManager.Instance is { IsStart: true } && GameManager.Instance!.gameMode == GameMode.BusJam, 600));
         var level = play.Get(() => BusJamLevelManager.Instance!.levelData!);
-        Assert.True(play.Get(() => BusJamLevelManager.Instance!.textList.Count) >= 30);
+        Assert.Equal(CampaignDI.MaxLevel, play.Get(() => BusJamLevelManager.Instance!.textList.Count));
+        Assert.Equal(n, level.ID);
         var command = CommandLine.Parse(["--scene", "BusJam", "--level", "12"], Engine.SceneManager.IsRegistered);
         Assert.Equal(("BusJam", 12), (command.Host.Scene, command.Level));
-        var taps = new BusJamSolver(level, BusJamLevelAssetTests.UsableSlots(1)).Solve()!;
+        var taps = new BusJamSolver(level, BusJamLevelAssetTests.UsableSlots(n)).Solve()!;
         bool Settled() => play.Get(() => BusCustomerModel.MoveCount == 0 && !BusManager.Instance!.IsMovingNext
             && BusJamPackManager.Instance!.packSlots.All(s => !s.isWaiting));
         foreach (var (r, c) in taps)
@@ -500,7 +503,7 @@ public class BusJamSceneTests
                 $"the tap at ({r}, {c}) did not send its passenger");
         }
         Assert.True(play.Host.RunUntil(() => BusJamGameManager.Instance!.IsEnd, 600));
-        Assert.Equal(2, play.Get(() => CampaignDI.LevelSelected));
+        Assert.Equal(Math.Min(n + 1, CampaignDI.MaxLevel), play.Get(() => CampaignDI.LevelSelected));
         Assert.True(play.Host.RunUntil(() => Halvern.Core.Ingame.PopupWin.Instance is { Opening: true }, 300));
         Assert.Empty(play.Errors);
     }

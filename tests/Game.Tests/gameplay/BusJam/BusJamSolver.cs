@@ -254,10 +254,109 @@ public sealed class BusJamSolver
     }
 
     /// <summary>Taps in order that win the level, or null.</summary>
-    public List<(int row, int column)>? Solve(int maxStates = 60_000)
+    public List<(int row, int column)>? Solve(int maxStates = 60_000) => SolveFrom(Start(), maxStates);
+
+    private List<(int row, int column)>? SolveFrom(State start, int maxStates)
     {
+        seen.Clear();
         var path = new List<(int, int)>();
-        return Search(Start(), path, maxStates) ? path : null;
+        return Search(start, path, maxStates) ? path : null;
+    }
+
+    public enum Outcome { Won, Lost, Open, Refused }
+
+    /// <summary>Plays taps in order: won, lost, neither, or refused when a tap cannot be made.</summary>
+    public Outcome Play(IEnumerable<(int row, int column)> taps)
+    {
+        var s = Start();
+        foreach (var (r, c) in taps)
+        {
+            if (s.won || s.lost || r < 0 || c < 0 || r >= rows || c >= cols || !Tap(s, r, c)) return Outcome.Refused;
+        }
+        return s.won ? Outcome.Won : s.lost ? Outcome.Lost : Outcome.Open;
+    }
+
+    /// <summary>The taps that can open the level, and how many of them leave it lost or unwinnable.</summary>
+    public (int taps, int losing) FirstTaps(int maxStates = 60_000)
+    {
+        int taps = 0, losing = 0;
+        var start = Start();
+        for (int r = 0; r < rows; r++)
+            for (int c = 0; c < cols; c++)
+            {
+                var next = start.Copy();
+                if (!Tap(next, r, c)) continue;
+                taps++;
+                if (!next.won && (next.lost || SolveFrom(next, maxStates) == null)) losing++;
+            }
+        return (taps, losing);
+    }
+
+    /// <summary>
+    /// The share of games won by a casual player: taps a random free passenger of the waiting bus's colour when there
+    /// is one, else any random free passenger.
+    /// </summary>
+    public double CasualShare(int runs, int seed)
+    {
+        var rng = new Random(seed);
+        int won = 0;
+        var free = new List<(int r, int c)>();
+        var matching = new List<(int r, int c)>();
+        for (int run = 0; run < runs; run++)
+        {
+            var s = Start();
+            while (!s.won && !s.lost)
+            {
+                free.Clear();
+                matching.Clear();
+                for (int r = 0; r < rows; r++)
+                    for (int c = 0; c < cols; c++)
+                    {
+                        var cell = s.cells[r, c];
+                        if (cell.fig is not { gone: false } f || cell.moved || Locked(f) || !HasPath(s, r, c)) continue;
+                        free.Add((r, c));
+                        if (Bus(s) is { } b && b.color == f.rec.color) matching.Add((r, c));
+                    }
+                var pick = matching.Count > 0 ? matching : free;
+                if (pick.Count == 0) break;
+                var (pr, pc) = pick[rng.Next(pick.Count)];
+                if (!Tap(s, pr, pc)) break;
+            }
+            if (s.won) won++;
+        }
+        return (double)won / runs;
+    }
+
+    /// <summary>A tap order that loses, the passengers of the latest buses first, or null when none is found.</summary>
+    public List<(int row, int column)>? FindLosingOrder(int maxStates = 60_000)
+    {
+        seen.Clear();
+        var path = new List<(int, int)>();
+        return Lose(Start(), path, maxStates) ? path : null;
+    }
+
+    private bool Lose(State s, List<(int, int)> path, int maxStates)
+    {
+        if (s.lost) return true;
+        if (s.won || seen.Count > maxStates || !seen.Add(Key(s))) return false;
+        var moves = new List<(int r, int c, int score)>();
+        for (int r = 0; r < rows; r++)
+            for (int c = 0; c < cols; c++)
+            {
+                var f = s.cells[r, c].fig;
+                if (f == null || f.gone || s.cells[r, c].moved) continue;
+                int next = level.busConfigs.FindIndex(s.bus, b => b.color == f.rec.color);
+                moves.Add((r, c, next < 0 ? -99 : -next));
+            }
+        foreach (var (r, c, _) in moves.OrderBy(m => m.score))
+        {
+            var next = s.Copy();
+            if (!Tap(next, r, c)) continue;
+            path.Add((r, c));
+            if (Lose(next, path, maxStates)) return true;
+            path.RemoveAt(path.Count - 1);
+        }
+        return false;
     }
 
     private bool Search(State s, List<(int, int)> path, int maxStates)

@@ -1,0 +1,109 @@
+using System.Globalization;
+using System.Text;
+using Game.Tests.Gameplay;
+using Game.Tests.Gameplay.BusJam;
+using Quandrel;
+
+namespace LevelTool;
+
+/// <summary>
+/// Proves every shipped level of both modes (a winning and a losing tap order, kept by the file's hash for the tests)
+/// and measures how hard each plays, written out as the difficulty curve.
+/// </summary>
+public static class Prove
+{
+    public const string ProofPath = "tests/Game.Tests/gameplay/" + LevelProofs.FileName;
+    public const string CurvePath = "tools/LevelTool/Curve.md";
+    private const int CasualRuns = 120;
+
+    private sealed record Row(LevelProofs.Proof Proof, double Casual, int FirstTaps, int LosingFirst, int Search, string Board);
+
+    public static int Run()
+    {
+        var box = Enumerable.Range(1, CampaignList.Load().Count).ToArray();
+        var bus = Enumerable.Range(1, BusJamGenerator.Last).Where(n => File.Exists(BusJamGenerator.Path(n))).ToArray();
+        var boxRows = new Row?[box.Length];
+        var busRows = new Row?[bus.Length];
+        Parallel.For(0, box.Length, i => boxRows[i] = BoxBottle(box[i]));
+        Parallel.For(0, bus.Length, i => busRows[i] = BusJam(bus[i]));
+        int failed = 0;
+        foreach (var (mode, rows, numbers) in new[] { ("box", boxRows, box), ("bus", busRows, bus) })
+            for (int i = 0; i < rows.Length; i++)
+                if (rows[i] == null) { failed++; Console.WriteLine($"{mode} {numbers[i]}: no win found"); }
+                else if (rows[i]!.Proof.Lose.Count == 0) Console.WriteLine($"{mode} {numbers[i]}: won by every order found");
+        var all = boxRows.Concat(busRows).Where(r => r != null).Select(r => LevelProofs.Line(r!.Proof));
+        File.WriteAllText(ProofPath, string.Join("\n", all) + "\n");
+        File.WriteAllText(CurvePath, Curve(boxRows!, busRows!));
+        Console.WriteLine($"{box.Length} box-bottle and {bus.Length} bus-jam levels, {failed} without a win; proofs in {ProofPath}, curve in {CurvePath}");
+        return failed == 0 ? 0 : 1;
+    }
+
+    private static Row? BoxBottle(int n)
+    {
+        string path = Path.Combine(Engine.Resources.Root, "Levels", $"Level_{n}.json");
+        var level = LevelJson.Parse(File.ReadAllText(path))!;
+        var solver = new BoxBottleSolver(level, ParkSlotLayout.UnlockedAt(n));
+        var win = solver.Solve();
+        if (win == null) return null;
+        int search = solver.Visits;
+        var lose = solver.FindLosingOrder() ?? [];
+        var start = solver.Start();
+        int first = 0, losing = 0;
+        foreach (var b in solver.Movable(start).ToList())
+        {
+            first++;
+            var next = start.Copy();
+            solver.Tap(next, b);
+            if (solver.IsLost(next) || solver.SolveFrom(next, Measure.SearchVisits) == null) losing++;
+        }
+        var d = level.level.o_level;
+        string board = $"{d.o_bottom_grid.Max(f => f.x) + 1}x{d.o_bottom_grid.Max(f => f.y) + 1} colours{d.o_bottom_grid.Where(f => f.fieldMechanicType == MechanicType.Color).Select(f => f.fieldColorType).Distinct().Count()} lines{d.o_top_grid.Max(f => f.x) + 1} {Generator.Describe(level)}";
+        return new Row(new LevelProofs.Proof("box", n, LevelProofs.Hash(path), win, lose), Measure.Casual(solver, CasualRuns, n), first, losing, search, board.TrimEnd());
+    }
+
+    private static Row? BusJam(int n)
+    {
+        string path = BusJamGenerator.Path(n);
+        var level = BusJamLevelJson.Read(File.ReadAllText(path), out _);
+        if (level == null) return null;
+        int slots = BusJamGenerator.UsableSlots(n);
+        var solver = new BusJamSolver(level, slots);
+        var win = solver.Solve();
+        if (win == null) return null;
+        int search = solver.Visited;
+        var lose = new BusJamSolver(level, slots).FindLosingOrder() ?? [];
+        var (first, losing) = new BusJamSolver(level, slots).FirstTaps();
+        double casual = new BusJamSolver(level, slots).CasualShare(CasualRuns, n);
+        return new Row(new LevelProofs.Proof("bus", n, LevelProofs.Hash(path), win, lose), casual, first, losing, search, BusJamGenerator.Describe(level));
+    }
+
+    private static string Curve(Row[] box, Row[] bus)
+    {
+        var sb = new StringBuilder();
+        sb.Append("# Difficulty curve\n\n");
+        sb.Append("Written by `dotnet run --project tools/LevelTool -- prove`. Per level: the share of games a casual player\n");
+        sb.Append("wins (random taps, matching a line head or the bus when it can), the first taps that leave the level lost,\n");
+        sb.Append("and the states the solver entered before its first win (its search size). Lower wins and more losing\n");
+        sb.Append("first taps and states make a harder level. The bar is the casual loss share, one mark per 5 %.\n\n");
+        Section(sb, "Box-bottle", box);
+        Section(sb, "Bus jam", bus);
+        return sb.ToString();
+    }
+
+    private static void Section(StringBuilder sb, string title, Row[] rows)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        sb.Append(inv, $"## {title}\n\n");
+        // the averages of each ten show the long rise under the waves
+        sb.Append("| levels | casual wins | losing first taps | search states |\n|---|---|---|---|\n");
+        foreach (var g in rows.GroupBy(r => (r.Proof.Level - 1) / 50))
+            sb.Append(inv, $"| {g.Min(r => r.Proof.Level)}-{g.Max(r => r.Proof.Level)} | {g.Average(r => r.Casual):P0} | {g.Average(r => r.FirstTaps == 0 ? 0 : (double)r.LosingFirst / r.FirstTaps):P0} | {g.Average(r => r.Search):F0} |\n");
+        sb.Append("\n| level | casual wins | losing first taps | search states | casual losses | board |\n|---|---|---|---|---|---|\n");
+        foreach (var r in rows)
+        {
+            string bar = new('#', (int)Math.Round((1 - r.Casual) * 20));
+            sb.Append(inv, $"| {r.Proof.Level} | {r.Casual:P0} | {r.LosingFirst}/{r.FirstTaps} | {r.Search} | `{bar,-20}` | {r.Board} |\n");
+        }
+        sb.Append('\n');
+    }
+}
