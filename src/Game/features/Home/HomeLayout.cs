@@ -10,7 +10,12 @@ public static class HomeLayout
 {
     public const int PathCells = 5;
     public const float CellSpacing = 190f;
-    public const float PathTopY = 470f;
+    /// <summary>Heights above the panel's bottom edge (the toolbar stands below 230 of them).</summary>
+    public const float PlayY = 400f;
+    public const float PathBottomY = 555f;
+    /// <summary>The path's height above its bottom edge (the top cell's edge), and what the top bars keep.</summary>
+    public const float PathHeight = 925f;
+    public const float PathTopReserve = 420f;
     public const float ToolbarHeight = 230f;
 
     public static readonly Color Sky = Color.FromBytes(126, 196, 240);
@@ -72,7 +77,51 @@ public static class HomeLayout
         col.AnchorMin = col.AnchorMax = anchor;
         col.Pivot = new Vector2(0.5f, 1f);
         col.AnchoredPosition = new Vector2(x, -260);
+        col.SceneObject.AddComponent<SideColumnStack>();
         return col;
+    }
+
+    /// <summary>
+    /// Stacks a column's shown buttons top down: a feature that hides its button (locked, ended) leaves no gap, so the
+    /// column stays short enough to clear the toolbar.
+    /// </summary>
+    private sealed class SideColumnStack : Component
+    {
+        protected override void OnLateUpdate()
+        {
+            var t = Transform;
+            float y = -HomeScreen.SlotSize / 2;
+            for (int i = 0; i < t.ChildCount; i++)
+            {
+                if (t.GetChild(i) is not RectTransform slot || !Shows(slot)) continue;
+                if (slot.AnchoredPosition.Y != y) slot.AnchoredPosition = new Vector2(0, y);
+                y -= HomeScreen.SlotSize + 30;
+            }
+        }
+
+        private static bool Shows(Transform slot)
+        {
+            for (int i = 0; i < slot.ChildCount; i++)
+                if (slot.GetChild(i).SceneObject.ActiveSelf) return true;
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Shrinks the level path, which stands on the play button, to the height left below the top bar and the
+    /// mission bar once the banner's room has lifted the panel's bottom.
+    /// </summary>
+    private sealed class FitPathHeight : Component
+    {
+        public RectTransform? panel;
+
+        protected override void OnLateUpdate()
+        {
+            if (panel == null) return;
+            float room = panel.Rect.Height - PathTopReserve - PathBottomY;
+            float scale = Math.Clamp(room / PathHeight, 0.5f, 1f);
+            if (Transform.LocalScale.X != scale) Transform.LocalScale = new System.Numerics.Vector3(scale, scale, 1);
+        }
     }
 
     /// <summary>Builds the registered buttons of one side, top down.</summary>
@@ -113,7 +162,10 @@ public static class HomeLayout
     private static UILevelSelector BuildPath(RectTransform parent)
     {
         var root = UIFactory.CreateRect("LevelSelector", parent, new Vector2(400, CellSpacing * PathCells));
-        root.AnchoredPosition = new Vector2(0, PathTopY - CellSpacing * (PathCells - 1) / 2f);
+        root.AnchorMin = root.AnchorMax = new Vector2(0.5f, 0f);
+        root.Pivot = new Vector2(0.5f, 0f);
+        root.AnchoredPosition = new Vector2(0, PathBottomY);
+        root.SceneObject.AddComponent<FitPathHeight>().panel = parent;
         var obj = root.SceneObject;
         obj.SetActive(false);
         var selector = obj.AddComponent<UILevelSelector>();
@@ -157,7 +209,10 @@ public static class HomeLayout
 
     private static ButtonPlayGame BuildPlayButton(RectTransform parent)
     {
-        var button = Styles.PrimaryButton(parent, "", new Vector2(620, 210), new Vector2(0, -560));
+        // Stands on the panel's bottom, whose edge the banner's room lifts, so the toolbar never covers it.
+        var button = Styles.PrimaryButton(parent, "", new Vector2(620, 210), new Vector2(0, PlayY));
+        var rect = (RectTransform)button.Transform;
+        rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0f);
         var play = button.SceneObject.AddComponent<ButtonPlayGame>();
         play.btnPlay = button;
         play.txtLevel = button.Transform.Find("Label")!.SceneObject.GetComponent<Text>();
