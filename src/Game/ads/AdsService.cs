@@ -29,6 +29,9 @@ public abstract class AdsService : Component
     private readonly NativeAdsService notSupportNative = new NativeAdsService_NotSupport();
 
     public abstract string ServiceId { get; }
+
+    /// <summary>False for a network switched off in this build: it will never have an ad to give.</summary>
+    public virtual bool Serves => true;
     public virtual void Reset() { }
     protected virtual void OnAwake() { }
     protected virtual void OnStart() { }

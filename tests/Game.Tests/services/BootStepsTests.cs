@@ -55,6 +55,22 @@ public class BootStepsTests
         Assert.Equal(1, rig.Log.Count(LogLevel.Info, ShowAOA.DoneLine));
     }
 
+    [Fact]
+    public void WithItsOnlyNetworkSwitchedOffTheAppOpenStepEndsAtOnceWithoutWaitingOutItsTimeOut()
+    {
+        using var rig = new AdsRig(networks: 0, arrange: m =>
+        {
+            var fake = m.SceneObject.AddComponent<Velmo.AdsSystem.AdsServices.Fake.FakeAdsService>();
+            fake.activeMode = Velmo.AdsSystem.AdsServices.Fake.FakeAdsActiveMode.Off;
+            m.listAdsService.Add(fake);
+        });
+        var step = Place<ShowAOA>(rig);
+        rig.Run(step.Run);
+        rig.Host.RunSeconds(6f); // the rig has no remote configuration: its fetch wait is bounded at 5.25 s
+        Assert.False(step.IsRunning);
+        Assert.Equal(0, rig.Log.Count(LogLevel.Info, ShowAOA.TimeoutLine));
+    }
+
     [Theory]
     [InlineData(false, false, false)]
     [InlineData(true, false, false)]

@@ -57,6 +57,7 @@ public class FakeAdsService : AdsService
     public FakeAdsShowMode ShowMode { get => showMode; set => showMode = value; }
 
     public override string ServiceId => id;
+    public override bool Serves => IsReady();
     public override InterstitialAdsService Interstitial => interstitial;
     public override RewardedAdsService Rewarded => rewarded;
     public override AppOpenAdsService AppOpen => appOpen;

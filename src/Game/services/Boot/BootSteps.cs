@@ -267,7 +267,9 @@ public class ShowAOA : BootAction
         }
         yield return RemoteConfigManager.GetWaitTokenFetchConfig(timeOut * 0.75f);
         var appOpen = AdsManager.AppOpen;
-        if (!appOpen.IsEnoughConditionShow()) yield break;
+        // Every network switched off in this build (the test network in a release build): no ad can come, so the
+        // start does not wait out the time-out for one.
+        if (!appOpen.IsEnoughConditionShow() || AllNetworksOff()) yield break;
         var tenth = new WaitRealSeconds(0.1f);
         while (true)
         {
@@ -285,5 +287,14 @@ public class ShowAOA : BootAction
             }
             yield return tenth;
         }
+    }
+
+    private static bool AllNetworksOff()
+    {
+        var list = AdsManager.ListAdsService;
+        if (list.Count == 0) return false;
+        foreach (var s in list)
+            if (s && s!.Serves) return false;
+        return true;
     }
 }
