@@ -29,6 +29,8 @@ public static class HomeScene
         panel.btnPlay!.playScene = GameScene.Name;
         // The toolbar stands on the bottom edge, above the banner home shows.
         HomeLayout.BuildToolbar(canvas.Transform).SceneObject.AddComponent<Velmo.AdsSystem.KeepAboveBottomBanner>();
+        // the debug menu's hidden target, at the top between the coin and lives counters
+        CheatSystem.ButtonOpenPopupEnableCheat.Place((RectTransform)canvas.Transform, new System.Numerics.Vector2(0.5f, 1), new System.Numerics.Vector2(0, -70));
         new SceneObject("AutoShowBannerAds").AddComponent<Velmo.AdsSystem.AutoShowBannerAds>();
         new SceneObject("FirstHomeFrame").AddComponent<FirstHomeFrame>();
         new SceneObject("RecommendSystem").AddComponent<RecommendSystem>();

@@ -49,6 +49,26 @@ public class CheatMenuTests : IDisposable
     }
 
     [Fact]
+    public void HomeHasTheHiddenTargetTooAndALevelJumpMovesItsPlayButtonAtOnce()
+    {
+        using var home = new PlaySession(3, scene: Game.Scenes.HomeScene.Name);
+        Assert.True(home.Host.RunUntil(() => Engine.SceneManager.FindFirst<Halvern.Core.Home.ButtonPlayGame>() != null, 600));
+        for (int i = 0; i < 5; i++)
+        {
+            home.Host.Invoke(() => Target().OnClick());
+            home.Host.RunSeconds(0.1f);
+        }
+        Assert.True(home.Get(() => WindowManager.IsWindowOpeningOrOpened(PopupEnableCheat.Path)));
+
+        home.Host.Invoke(() =>
+        {
+            CampaignDI.LevelSelected = 7;
+            ButtonCheat_SelectLevel.onLevelSelected.Emit();
+        });
+        Assert.Equal("Level 7", home.Get(() => Engine.SceneManager.FindFirst<Halvern.Core.Home.ButtonPlayGame>()!.txtLevel!.Value));
+    }
+
+    [Fact]
     public void OnlyTheExactPasswordEnablesTheMenuAndTheFieldIsMaskedAndCleared()
     {
         using var play = new PlaySession(12);

@@ -28,6 +28,7 @@ public sealed class PanelHome : UIBase<PanelHome>
 
     /// <summary>Whether the start lock is over and the queue has been started.</summary>
     public bool QueueStarted { get; private set; }
+    private bool levelJumpHooked;
 
     public override void Open()
     {
@@ -38,6 +39,9 @@ public sealed class PanelHome : UIBase<PanelHome>
     public override void AddEvent()
     {
         UpdateUI();
+        // a level jump from the debug menu moves the path at once
+        if (!levelJumpHooked) CheatSystem.ButtonCheat_SelectLevel.onLevelSelected.SubscribeUntilDestroy(UpdateUI, this);
+        levelJumpHooked = true;
         StartRoutine(StartTimeline());
     }
 

@@ -38,12 +38,15 @@ public sealed class ButtonOpenPopupEnableCheat : Component
     }
 
     /// <summary>An invisible square in the top-left corner of an interface canvas.</summary>
-    public static ButtonOpenPopupEnableCheat Place(RectTransform root)
+    public static ButtonOpenPopupEnableCheat Place(RectTransform root) => Place(root, new System.Numerics.Vector2(0, 1), new System.Numerics.Vector2(80, -80));
+
+    /// <summary>The target at an anchor of the root, clear of the screen's own buttons there.</summary>
+    public static ButtonOpenPopupEnableCheat Place(RectTransform root, System.Numerics.Vector2 anchor, System.Numerics.Vector2 position)
     {
         var img = UIFactory.CreateImage("ButtonOpenPopupEnableCheat", root, null, new System.Numerics.Vector2(160, 160), new Color(0, 0, 0, 0));
         var rt = (RectTransform)img.Transform;
-        rt.AnchorMin = rt.AnchorMax = new System.Numerics.Vector2(0, 1);
-        rt.AnchoredPosition = new System.Numerics.Vector2(80, -80);
+        rt.AnchorMin = rt.AnchorMax = anchor;
+        rt.AnchoredPosition = position;
         // no press feedback: the target stays invisible
         img.SceneObject.AddComponent<ButtonBase>().clickScale = 1f;
         return img.SceneObject.AddComponent<ButtonOpenPopupEnableCheat>();
