@@ -143,22 +143,27 @@ public partial class IAPManager : Component
         return pending;
     }
 
+    /// <summary>The start a service still needs before use; null when it is ready, or when there is none.</summary>
+    private static WaitToken<bool>? StartIfNeeded(IAPService? service) =>
+        service && !service!.IsInitialized ? service.Initialize() : null;
+
+    /// <summary>Whether the service can be used once the start <see cref="StartIfNeeded"/> gave is over.</summary>
+    private static bool IsReady(IAPService? service, WaitToken<bool>? init) =>
+        init == null ? service && service!.IsInitialized : init.HasResulted && init.Result;
+
     private IEnumerator PurchaseTimeline(IAPService? service, string productId, Dictionary<object, object>? parameters,
         IReadOnlyList<ItemClaim>? grant, OnAfterPurchaseData result, WaitToken<OnAfterPurchaseData> pending)
     {
         try
         {
-            if (!service || !service!.IsInitialized)
+            var init = StartIfNeeded(service);
+            if (init is { IsFinished: false }) yield return init;
+            if (!IsReady(service, init))
             {
-                WaitToken<bool>? init = service ? service!.Initialize() : null;
-                if (init != null && !init.IsFinished) yield return init;
-                if (init == null || !init.HasResulted || !init.Result)
-                {
-                    result.SetError(IAPError.NotInitialized);
-                    Events.OnAfterPurchase.Emit(result);
-                    pending.SetResult(result);
-                    yield break;
-                }
+                result.SetError(IAPError.NotInitialized);
+                Events.OnAfterPurchase.Emit(result);
+                pending.SetResult(result);
+                yield break;
             }
             IAPHistoryDI.SetPendingGrant(productId, grant);
             var purchase = service!.PurchaseProduct(productId, parameters);
@@ -211,17 +216,14 @@ public partial class IAPManager : Component
     {
         try
         {
-            if (!service || !service!.IsInitialized)
+            var init = StartIfNeeded(service);
+            if (init is { IsFinished: false }) yield return init;
+            if (!IsReady(service, init))
             {
-                WaitToken<bool>? init = service ? service!.Initialize() : null;
-                if (init != null && !init.IsFinished) yield return init;
-                if (init == null || !init.HasResulted || !init.Result)
-                {
-                    result.SetError(IAPError.NotInitialized);
-                    Events.OnAfterRestorePurchases.Emit(result);
-                    pending.SetResult(result);
-                    yield break;
-                }
+                result.SetError(IAPError.NotInitialized);
+                Events.OnAfterRestorePurchases.Emit(result);
+                pending.SetResult(result);
+                yield break;
             }
             var restore = service!.RestorePurchases(parameters);
             if (!restore.IsFinished) yield return restore;
@@ -266,17 +268,14 @@ public partial class IAPManager : Component
     {
         try
         {
-            if (!service || !service!.IsInitialized)
+            var init = StartIfNeeded(service);
+            if (init is { IsFinished: false }) yield return init;
+            if (!IsReady(service, init))
             {
-                WaitToken<bool>? init = service ? service!.Initialize() : null;
-                if (init != null && !init.IsFinished) yield return init;
-                if (init == null || !init.HasResulted || !init.Result)
-                {
-                    result.SetError(IAPError.NotInitialized);
-                    Events.OnAfterCheckSubscriptionValid.Emit(result);
-                    pending.SetResult(result);
-                    yield break;
-                }
+                result.SetError(IAPError.NotInitialized);
+                Events.OnAfterCheckSubscriptionValid.Emit(result);
+                pending.SetResult(result);
+                yield break;
             }
             var check = service!.CheckSubscriptionValid(productId, parameters);
             if (!check.IsFinished) yield return check;
