@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 using Engine.Hosting;
 
@@ -15,6 +16,7 @@ public static class GameHost
 
     public static int Run(string[] args)
     {
+        WarmUp();
         Application.ProductName = ProductName;
         CommandLine command;
         try { command = CommandLine.Parse(args, SceneManager.IsRegistered); }
@@ -92,6 +94,20 @@ public static class GameHost
             },
         }.Run();
     }
+
+    /// <summary>
+    /// Does, on a worker, what start-up needs soon and pays for the first time it is used: the list of start-up hooks
+    /// (a read of the assemblies' metadata), the JSON reader's tables, the system's cipher library (the save's
+    /// password) and the date parser. None of it changes what start-up reads.
+    /// </summary>
+    private static void WarmUp() => ThreadPool.UnsafeQueueUserWorkItem(static _ =>
+    {
+        Startup.Prepare();
+        Kq.Json.JsonReader.Parse("{}");
+        using (var aes = System.Security.Cryptography.Aes.Create())
+        using (aes.CreateDecryptor()) { }
+        DateTime.TryParseExact("2000-01-01 00:00:00", "yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture, DateTimeStyles.None, out DateTime _);
+    }, null);
 
     /// <summary>Writes the reason and the usage; returns the exit code of a refused command line.</summary>
     private static int Refuse(string reason)

@@ -58,6 +58,8 @@ public static partial class DisplayProbe
         if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return true;
         var name = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(name)) return false;
+        // The probe's own connection answers at once when the display is there; knocking is for one that is slow to.
+        if (HasDisplay()) return true;
         for (int i = 0; i < Math.Max(1, attempts); i++)
         {
             if (i > 0 && pause > TimeSpan.Zero) Thread.Sleep(pause);

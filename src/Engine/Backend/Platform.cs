@@ -23,6 +23,19 @@ public static class Platform
     /// <summary>The desktop window (not yet open).</summary>
     internal static IWindow CreateDesktopWindow() => new RaylibWindow();
 
+    /// <summary>
+    /// Starts on workers what the desktop's first frame needs and the window does not: the fonts' metrics and
+    /// atlases. Called before the window opens, so it runs while the window library sets up.
+    /// </summary>
+    internal static void PrepareDesktop()
+    {
+        foreach (var size in RaylibGraphics2D.AtlasSizes)
+        {
+            ThreadPool.UnsafeQueueUserWorkItem(static s => RaylibFontAtlas.Prepare(Rendering.FontAsset.BoldFont, s), size, preferLocal: false);
+            ThreadPool.UnsafeQueueUserWorkItem(static s => RaylibFontAtlas.Prepare(Rendering.FontAsset.Regular, s), size, preferLocal: false);
+        }
+    }
+
     /// <summary>Installs the desktop's drawing and sound, once its window is open.</summary>
     internal static void InstallDesktop()
     {

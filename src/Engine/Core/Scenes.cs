@@ -248,7 +248,8 @@ internal static class AssemblyScan
 
     public static Assembly[] GameAssemblies()
     {
-        if (cached != null) return cached;
+        var done = Volatile.Read(ref cached);
+        if (done != null) return done;
         var engine = typeof(AssemblyScan).Assembly;
         var engineName = engine.GetName().Name;
         var seen = new Dictionary<string, Assembly>();
@@ -278,8 +279,9 @@ internal static class AssemblyScan
                 try { Visit(Assembly.Load(r)); } catch { /* not loadable: not ours */ }
             }
         }
-        cached = result.ToArray();
-        return cached;
+        var assemblies = result.ToArray();
+        Volatile.Write(ref cached, assemblies);
+        return assemblies;
     }
 
     private static bool IsFramework(Assembly a) => IsFrameworkName(a.GetName().Name);

@@ -19,32 +19,49 @@ public sealed class StartupHookAttribute : Attribute
 
 internal static class StartupHooks
 {
-    private static List<(StartupPhase phase, int order, Action run)>? hooks;
-    private static readonly List<(StartupPhase phase, int order, Action run)> manual = new();
+    private sealed record Hook(StartupPhase Phase, int Order, int Sequence, Action Run);
+
+    private static readonly object gate = new(), finding = new();
+    private static List<Hook>? found;
+    private static readonly List<Hook> manual = new();
 
     public static void Register(StartupPhase phase, Action run, int order = 0)
     {
-        lock (manual) manual.Add((phase, order, run));
+        lock (gate) manual.Add(new Hook(phase, order, manual.Count, run));
     }
 
-    public static void Run(StartupPhase phase)
+    /// <summary>Finds the attributed hooks (a read of every game assembly's metadata), so a worker can do it early.</summary>
+    public static void Discover()
     {
-        if (hooks == null)
+        lock (finding)
         {
-            var found = new List<(StartupPhase, int, Action)>();
+            if (found != null) return;
+            var list = new List<Hook>();
             foreach (var m in AssemblyScan.StaticMethodsWith<StartupHookAttribute>())
             {
                 if (m.GetParameters().Length != 0) continue;
                 var attr = (StartupHookAttribute)Attribute.GetCustomAttribute(m, typeof(StartupHookAttribute))!;
-                found.Add((attr.Phase, attr.Order, (Action)Delegate.CreateDelegate(typeof(Action), m)));
+                list.Add(new Hook(attr.Phase, attr.Order, list.Count, (Action)Delegate.CreateDelegate(typeof(Action), m)));
             }
-            hooks = found;
+            found = list;
         }
-        List<(StartupPhase phase, int order, Action run)> all;
-        lock (manual) all = hooks.Concat(manual).Where(h => h.phase == phase).OrderBy(h => h.order).ToList();
+    }
+
+    public static void Run(StartupPhase phase)
+    {
+        Discover();
+        var all = new List<Hook>();
+        lock (gate)
+        {
+            // Attributed hooks before registered ones at the same order, each in the order it came: a stable sort.
+            foreach (var h in found!) if (h.Phase == phase) all.Add(h);
+            int attributed = all.Count;
+            foreach (var h in manual) if (h.Phase == phase) all.Add(h with { Sequence = attributed + h.Sequence });
+        }
+        all.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence));
         foreach (var h in all)
         {
-            try { h.run(); } catch (Exception ex) { EngineLog.Exception(ex); }
+            try { h.Run(); } catch (Exception ex) { EngineLog.Exception(ex); }
         }
     }
 }
@@ -53,4 +70,7 @@ internal static class StartupHooks
 public static class Startup
 {
     public static void Register(StartupPhase phase, Action run, int order = 0) => StartupHooks.Register(phase, run, order);
+
+    /// <summary>Finds the attributed hooks now (safe on any thread), so the host's start does not wait for it.</summary>
+    public static void Prepare() => StartupHooks.Discover();
 }

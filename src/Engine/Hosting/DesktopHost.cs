@@ -41,6 +41,14 @@ public sealed class DesktopHost
     /// <summary>Runs until the window closes, the game quits or the frame limit is reached. Returns the exit code.</summary>
     public int Run()
     {
+        // What the first frame needs and the window does not is made on workers while the window library sets up.
+        Application.IsHeadless = false;
+        Platform.PrepareDesktop();
+        ThreadPool.UnsafeQueueUserWorkItem(static _ =>
+        {
+            StartupHooks.Discover();
+            UI.IconAtlas.EnsureRegistered();
+        }, null);
         // The window library does not notice a display it cannot reach and crashes inside its set-up, so connect first.
         if (!DisplayProbe.CanConnect(DisplayAttempts, DisplayRetryPause) || !DisplayProbe.HasDisplay())
         {
@@ -65,7 +73,6 @@ public sealed class DesktopHost
         Screen.RefreshRate = hz > 0 ? hz : 60;
         window.SetTargetFrameRate(Application.TargetFrameRate > 0 ? Application.TargetFrameRate : Screen.RefreshRate);
 
-        Application.IsHeadless = false;
         Application.AudioDisabled = options.NoAudio;
         Application.IsFocused = true;
         if (options.DataDir != null) Application.SetPersistentDataPath(options.DataDir);

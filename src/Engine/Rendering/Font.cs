@@ -32,7 +32,11 @@ public sealed class FontAsset
     public static FontAsset Regular => Load("Fonts/DejaVuSans.ttf", false);
     public static FontAsset BoldFont => Load("Fonts/DejaVuSans-Bold.ttf", true);
 
-    /// <summary>Every character loaded into fonts: printable ASCII, Latin-1, Latin Extended A and B parts, Vietnamese, punctuation and symbols.</summary>
+    /// <summary>
+    /// Every character loaded into fonts: printable ASCII, Latin-1, Latin Extended A and B parts, Vietnamese,
+    /// punctuation and symbols. A fixed list: reading the text assets for more at start-up cost tens of
+    /// milliseconds; the game's tests check that its shipped texts stay within it.
+    /// </summary>
     public static IReadOnlyList<int> Codepoints => codepoints ??= BuildCodepoints();
 
     private static int[] BuildCodepoints()
@@ -49,42 +53,7 @@ public sealed class FontAsset
         foreach (var c in new[] { 0x20AB, 0x20AC, 0x2116, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x2212, 0x221E, 0x2248, 0x2260, 0x2264, 0x2265,
                      0x25B2, 0x25B6, 0x25BC, 0x25C0, 0x25CF, 0x2605, 0x2606, 0x2665, 0x2713, 0x2714, 0x2715, 0x2716, 0xFFFD })
             set.Add(c);
-        AddFromTextAssets(set);
         return set.ToArray();
-    }
-
-    /// <summary>Adds the printable characters found in the text assets (tables, texts, other data), so any text the game reads can be drawn.</summary>
-    private static void AddFromTextAssets(SortedSet<int> set)
-    {
-        try
-        {
-            var root = Resources.Root;
-            if (!Directory.Exists(root)) return;
-            long budget = 8 << 20;
-            // Marked in a table first: most characters repeat, and a sorted set per character is slow at start-up.
-            var seen = new bool[0x3000];
-            foreach (var file in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories))
-            {
-                var ext = Path.GetExtension(file).ToLowerInvariant();
-                if (ext is not (".txt" or ".json" or ".csv" or ".tsv" or ".xml" or ".asset")) continue;
-                var info = new FileInfo(file);
-                if (info.Length > budget) continue;
-                budget -= info.Length;
-                var text = File.ReadAllText(file);
-                for (int i = 0; i < text.Length; i++)
-                {
-                    int cp = text[i];
-                    if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) cp = char.ConvertToUtf32(text[i], text[++i]);
-                    // Characters above the common planes (emoji) are not in the fonts.
-                    if (cp >= 0x20 && cp < 0x3000) seen[cp] = true;
-                }
-                if (budget <= 0) break;
-            }
-            for (int cp = 0x20; cp < seen.Length; cp++)
-                if (seen[cp] && !char.IsControl((char)cp)) set.Add(cp);
-        }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
     }
 
     /// <summary>Loads (once) a font by its path under the assets folder.</summary>

@@ -19,13 +19,12 @@ internal sealed partial class RaylibAudio : IAudioBackend, IDisposable
     public RaylibAudio()
     {
         if (Application.AudioDisabled || Application.IsHeadless) return;
-        RL.SetTraceLogLevel(TraceLogLevel.None);
+        using (RaylibLog.Quiet(TraceLogLevel.None))
         using (QuietStderr.Begin())
         {
             RL.InitAudioDevice();
             IsAvailable = RL.IsAudioDeviceReady();
         }
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!IsAvailable) EngineLog.Info("No audio device: the game runs silent.");
     }
 

@@ -19,7 +19,7 @@ internal sealed class RaylibGraphics2D : IGraphics2D, IDisposable
     private sealed class UploadedTexture { public Texture2D Texture; public int Version = -1; public bool Loaded; }
 
     /// <summary>Sizes (line heights in pixels) at which font atlases are made; the nearest larger one draws.</summary>
-    private static readonly int[] AtlasSizes = { 40, 100 };
+    internal static readonly int[] AtlasSizes = { 40, 100 };
 
     private unsafe Texture2D Upload(UITexture tex)
     {
@@ -86,23 +86,30 @@ internal sealed class RaylibGraphics2D : IGraphics2D, IDisposable
         int size = AtlasSizes[^1];
         foreach (var s in AtlasSizes) if (pixelHeight <= s) { size = s; break; }
         if (fonts.TryGetValue((asset, size), out var f)) return f;
-        var cps = asset.AtlasCodepoints();
-        if (asset.Data.Length == 0) f = RL.GetFontDefault();
-        else
+        var packed = asset.Data.Length == 0 ? null : RaylibFontAtlas.Take(asset, size);
+        if (packed != null)
         {
-            // Tall accented capitals make raylib warn about glyph sizes; the atlas is fine, so keep the console quiet.
-            RL.SetTraceLogLevel(TraceLogLevel.Error);
-            fixed (byte* data = asset.Data)
-            fixed (int* cp = cps)
-            fixed (byte* type = ".ttf\0"u8)
-                f = RL.LoadFontFromMemory((sbyte*)type, data, asset.Data.Length, size, cp, cps.Length);
-            RL.SetTraceLogLevel(TraceLogLevel.Warning);
-            if (f.GlyphCount == 0 || f.Texture.Id == 0)
+            f = new Raylib_cs.Font
             {
-                EngineLog.Error($"Font {asset.Name} could not be loaded for drawing; using the built-in pixel font.");
-                f = RL.GetFontDefault();
+                BaseSize = size,
+                GlyphCount = packed.Count,
+                GlyphPadding = RaylibFontAtlas.Padding,
+                Glyphs = packed.Glyphs,
+                Recs = packed.Recs,
+                Texture = RL.LoadTextureFromImage(packed.Atlas),
+            };
+            RL.UnloadImage(packed.Atlas);
+            if (f.Texture.Id != 0) RL.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+            else
+            {
+                RL.UnloadFont(f);
+                packed = null;
             }
-            else RL.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        }
+        if (packed == null)
+        {
+            if (asset.Data.Length > 0) EngineLog.Error($"Font {asset.Name} could not be loaded for drawing; using the built-in pixel font.");
+            f = RL.GetFontDefault();
         }
         fonts[(asset, size)] = f;
         return f;

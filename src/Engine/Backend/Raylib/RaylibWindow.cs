@@ -13,7 +13,7 @@ internal sealed class RaylibWindow : IWindow
 
     public bool Open(int width, int height, string title)
     {
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Normal();
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(width, height, title);
         open = true;
