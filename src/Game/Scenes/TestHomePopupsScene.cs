@@ -7,16 +7,22 @@ using Quandrel;
 
 namespace Game.Scenes;
 
-/// <summary>The home scene with one of its popups opened after the start lock, for pictures: the daily gifts, the profile, the settings.</summary>
+/// <summary>
+/// The home scene with one of its popups opened after the start lock, for pictures: the daily gifts, the profile, the
+/// settings, and the new-avatar show of level 5 (on a save that has not seen it yet).
+/// </summary>
 public static class TestHomePopupsScene
 {
-    public const string Daily = "TestDailyReward", Profile = "TestProfile", Settings = "TestSettings";
+    public const string Daily = "TestDailyReward", Profile = "TestProfile", Settings = "TestSettings", UnlockAvatar = "TestUnlockAvatar";
 
     [SceneBuilder(Daily)]
     public static void BuildDaily(Scene scene) => Build(scene, 4, () => DailyRewardPopup.Instance!.Open());
 
     [SceneBuilder(Profile)]
     public static void BuildProfile(Scene scene) => Build(scene, 9, () => PopupProfile.Instance!.Open());
+
+    [SceneBuilder(UnlockAvatar)]
+    public static void BuildUnlockAvatar(Scene scene) => Build(scene, 5, () => PopupUnlockAvatar.Instance!.AutoCheckAndUnlock(null));
 
     [SceneBuilder(Settings)]
     public static void BuildSettings(Scene scene) => Build(scene, 2, () => SettingPopupManager.Instance!.Open());

@@ -54,6 +54,8 @@ internal sealed class LiveRig : IDisposable
         EnergyDI.MaxEnergy = EnergyDI.DefaultMaxEnergy;
         PomelPassDI.UnlockAtLevel = 15;
         WinStreakDI.CanShowButtonPlayNow = true;
+        Halvern.Core.ProfileSystem.ProfileDI.IsGoldenFrame = false;
+        PopupOverlayAll.showQueueCount = 0;
     }
 
     public void Dispose()
@@ -62,6 +64,7 @@ internal sealed class LiveRig : IDisposable
         PomelPassTable.SetMain(null);
         MissionData.SetMain(null);
         WinStreakData.SetMain(null);
+        Halvern.Core.ProfileSystem.ProfileTable.SetMain(null);
         Host.Dispose();
         Clock.Dispose();
         Save.Dispose();

@@ -228,6 +228,7 @@ public sealed class PopupProfile : UIBase<PopupProfile>
         var p = panel.Transform;
         var frame = UIFactory.CreateImage("GoldenFrame", p, Styles.Sprite("circle"), new Vector2(250, 250), Palette.Gold, new Vector2(0, 450));
         frame.RaycastTarget = false;
+        frame.SceneObject.AddComponent<GoldenFrameStatus>();
         popup.goldenFrame = frame.SceneObject;
         popup.imgIcon = UIFactory.CreateImage("Avatar", p, null, new Vector2(220, 220), null, new Vector2(0, 450));
         popup.imgIcon.PreserveAspect = true;
@@ -311,7 +312,8 @@ public sealed class ButtonOpenProfilePopup : Component
         var back = UIFactory.CreateImage("Button", root, Styles.Sprite("circle"), new Vector2(170, 170), Color.FromBytes(255, 248, 231), new Vector2(0, 20));
         var frame = UIFactory.CreateImage("GoldenFrame", back.Transform, Styles.Sprite("circle"), new Vector2(176, 176), Palette.Gold);
         frame.RaycastTarget = false;
-        frame.SceneObject.SetActive(false);
+        // the frame's picture follows the golden frame switch
+        frame.SceneObject.AddComponent<GoldenFrameStatus>();
         var icon = UIFactory.CreateImage("Avatar", back.Transform, null, new Vector2(150, 150));
         icon.PreserveAspect = true;
         icon.RaycastTarget = false;
