@@ -1,3 +1,5 @@
+using System.Numerics;
+using Engine.Rendering;
 using Quandrel;
 
 namespace Game.Tests.Gameplay;
@@ -40,5 +42,63 @@ public class SurroundTests
         var data = GroundArt.CreateCatalogue();
         Assert.NotNull(data.GetPiece("000 0x1 000"));
         Assert.Null(data.GetPiece("000 0x1 00"));
+    }
+
+    /// <summary>
+    /// Every pattern's slab, looked at in its 3 x 3 regions: the centre is always ground, a side region only with a
+    /// tile beside it, a corner region only where the corner counts; every open side has an upright face standing
+    /// out at the inset, and nothing faces down.
+    /// </summary>
+    [Fact]
+    public void EachPiecesTopCoversItsCentreTheTiledSidesAndCornersAndStopsWithAFaceAtEachOpenSide()
+    {
+        var data = GroundArt.CreateCatalogue();
+        using var host = new Engine.Hosting.HeadlessHost();
+        host.Invoke(() =>
+        {
+            foreach (var id in GroundArt.AllIds())
+            {
+                var mesh = data.GetPiece(id)!.Instantiate().GetComponentInChildren<MeshRenderer>()!.Mesh!;
+                var size = mesh.Bounds.Size;
+                float hx = 0.5f / 1.75f, hz = 0.75f / 1.75f, top = mesh.Bounds.Max.Y;
+                Assert.True(mesh.Bounds.Min.Y >= -1e-5f && top > 0.05f, id);
+                Assert.DoesNotContain(mesh.Normals, n => n.Y < -0.5f);
+                // region (col, row): col -1 left .. 1 right, row -1 front (down) .. 1 back (up)
+                for (int row = -1; row <= 1; row++)
+                    for (int col = -1; col <= 1; col++)
+                    {
+                        char c = id[(1 - row) * 4 + col + 1];
+                        bool expected = c == 'x' || c == '1';
+                        var p = new Vector2(col * hx * 0.92f, row * hz * 0.92f);
+                        Assert.True(expected == Covers(mesh, p, top), $"{id}: region {col},{row}");
+                    }
+                foreach (var (flag, side) in new[] { (id[4], -Vector3.UnitX), (id[6], Vector3.UnitX), (id[9], -Vector3.UnitZ), (id[1], Vector3.UnitZ) })
+                {
+                    if (flag == '0') Assert.True(HasFace(mesh, side, MathF.Abs(Vector3.Dot(side, new Vector3(hx, 0, hz))) - 0.09f), $"{id}: side {side}");
+                }
+            }
+        });
+    }
+
+    private static bool Covers(Mesh m, Vector2 p, float top)
+    {
+        for (int t = 0; t < m.Triangles.Length; t += 3)
+        {
+            var a = m.Vertices[m.Triangles[t]]; var b = m.Vertices[m.Triangles[t + 1]]; var c = m.Vertices[m.Triangles[t + 2]];
+            if (MathF.Abs(a.Y - top) > 1e-4f || MathF.Abs(b.Y - top) > 1e-4f || MathF.Abs(c.Y - top) > 1e-4f) continue;
+            float d1 = Cross(a, b, p), d2 = Cross(b, c, p), d3 = Cross(c, a, p);
+            if ((d1 >= 0 && d2 >= 0 && d3 >= 0) || (d1 <= 0 && d2 <= 0 && d3 <= 0)) return true;
+        }
+        return false;
+
+        static float Cross(Vector3 a, Vector3 b, Vector2 p) => (b.X - a.X) * (p.Y - a.Z) - (b.Z - a.Z) * (p.X - a.X);
+    }
+
+    /// <summary>Whether an upright face with this outward normal stands at <paramref name="distance"/> from the centre.</summary>
+    private static bool HasFace(Mesh m, Vector3 normal, float distance)
+    {
+        for (int i = 0; i < m.Vertices.Length; i++)
+            if (Vector3.Dot(m.Normals[i], normal) > 0.99f && MathF.Abs(Vector3.Dot(m.Vertices[i], normal) - distance) < 1e-3f) return true;
+        return false;
     }
 }

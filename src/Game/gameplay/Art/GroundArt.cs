@@ -68,33 +68,56 @@ public static class GroundArt
         }
     }
 
-    // a centre block, one strip to each tiled side and one square to each tiled corner; open sides stay inset
+    // A centre band across the cell, with a band in front and one behind where the board continues there; each
+    // band reaches the cell's side where a tile is beside it and stops short at the inset where it is open. Only the
+    // faces that can show are built: the tops, every front face (where the near plane cuts a tile they show as its
+    // edges) and the back and side faces that stand free; faces pressed inside the slab are left out.
     private static Mesh BuildMesh(string id)
     {
         bool ul = id[0] == '1', up = id[1] == '1', ur = id[2] == '1', left = id[4] == '1', right = id[6] == '1';
         bool dl = id[8] == '1', down = id[9] == '1', dr = id[10] == '1';
         float hx = CellX / 2f, hz = CellZ / 2f;
         float x0 = -hx + Inset, x1 = hx - Inset, z0 = -hz + Inset, z1 = hz - Inset;
-        var b = new MeshBuilder();
-        void Block(float ax, float bx, float az, float bz, float radius)
-        {
-            if (bx - ax < 1e-4f || bz - az < 1e-4f) return;
-            // Undersides rest on the ground. The sides between the parts stay: where the near plane cuts a
-            // tile they show as its edges.
-            b.Append(Mesh.RoundedBox(new Vector3(bx - ax, Height, bz - az), radius, 1, BoxFaces.All & ~BoxFaces.NegY),
-                Matrix4x4.CreateTranslation((ax + bx) / 2f, Height / 2f, (az + bz) / 2f));
-        }
-        Block(x0, x1, z0, z1, 0);
-        // overlaps of a hair hide the seams between the parts
+        // overlaps of a hair hide the seams between the bands
         const float o = 0.005f;
-        if (up) Block(x0, x1, z1 - o, hz, 0);
-        if (down) Block(x0, x1, -hz, z0 + o, 0);
-        if (left) Block(-hx, x0 + o, z0, z1, 0);
-        if (right) Block(x1 - o, hx, z0, z1, 0);
-        if (ul) Block(-hx, x0 + o, z1 - o, hz, 0);
-        if (ur) Block(x1 - o, hx, z1 - o, hz, 0);
-        if (dl) Block(-hx, x0 + o, -hz, z0 + o, 0);
-        if (dr) Block(x1 - o, hx, -hz, z0 + o, 0);
+        var bands = new List<(float za, float zb, float xa, float xb)>(3);
+        if (down) bands.Add((-hz, z0 + o, dl ? -hx : x0, dr ? hx : x1));
+        bands.Add((z0, z1, left ? -hx : x0, right ? hx : x1));
+        if (up) bands.Add((z1 - o, hz, ul ? -hx : x0, ur ? hx : x1));
+
+        var b = new MeshBuilder();
+        for (int i = 0; i < bands.Count; i++)
+        {
+            var (za, zb, xa, xb) = bands[i];
+            // one top over the bands of the same width in a row
+            int last = i;
+            if (i == 0 || bands[i - 1].xa != xa || bands[i - 1].xb != xb)
+            {
+                while (last + 1 < bands.Count && bands[last + 1].xa == xa && bands[last + 1].xb == xb) last++;
+                Face(b, new Vector3(xa, Height, za), new Vector3(xb - xa, 0, 0), new Vector3(0, 0, bands[last].zb - za), Vector3.UnitY);
+            }
+            Face(b, new Vector3(xa, 0, za), new Vector3(xb - xa, 0, 0), new Vector3(0, Height, 0), -Vector3.UnitZ);
+            if (xa > -hx) Face(b, new Vector3(xa, 0, za), new Vector3(0, 0, zb - za), new Vector3(0, Height, 0), -Vector3.UnitX);
+            if (xb < hx) Face(b, new Vector3(xb, 0, za), new Vector3(0, 0, zb - za), new Vector3(0, Height, 0), Vector3.UnitX);
+            // the back face only where no band behind covers it
+            if (i + 1 == bands.Count) Face(b, new Vector3(xa, 0, zb), new Vector3(xb - xa, 0, 0), new Vector3(0, Height, 0), Vector3.UnitZ);
+            else
+            {
+                var (_, _, na, nb) = bands[i + 1];
+                if (na > xa) Face(b, new Vector3(xa, 0, zb), new Vector3(MathF.Min(na, xb) - xa, 0, 0), new Vector3(0, Height, 0), Vector3.UnitZ);
+                if (nb < xb) Face(b, new Vector3(MathF.Max(nb, xa), 0, zb), new Vector3(xb - MathF.Max(nb, xa), 0, 0), new Vector3(0, Height, 0), Vector3.UnitZ);
+            }
+        }
         return b.Build("Ground " + id);
+    }
+
+    /// <summary>A flat rectangle from <paramref name="corner"/> along <paramref name="u"/> and <paramref name="v"/>.</summary>
+    private static void Face(MeshBuilder b, Vector3 corner, Vector3 u, Vector3 v, Vector3 normal)
+    {
+        int a = b.Add(corner, normal, new Vector2(0, 1));
+        b.Add(corner + u, normal, new Vector2(1, 1));
+        b.Add(corner + u + v, normal, new Vector2(1, 0));
+        b.Add(corner + v, normal, new Vector2(0, 0));
+        b.Quad(a, a + 1, a + 2, a + 3);
     }
 }
