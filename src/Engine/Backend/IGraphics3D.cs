@@ -26,6 +26,8 @@ public interface IGraphics3D
     /// <summary>A square facing the camera (particles): side <paramref name="size"/> in world units, turned by degrees.</summary>
     void DrawSprite(Vector3 position, float size, float rotation, Color color, Texture? texture, BlendMode blend);
     void EndView();
+    /// <summary>Frees what the backend keeps of a mesh that will not be drawn again (it is uploaded anew if it is).</summary>
+    void ReleaseMesh(Mesh mesh) { }
     /// <summary>Screen text in pixels from the top-left; <paramref name="pivot"/> (0..1) picks the anchored point of its box.</summary>
     void DrawScreenText(string text, Vector2 position, float pixelSize, Color color, Vector2 pivot, Color outline);
 }

@@ -83,6 +83,9 @@ public sealed class HeadlessHost : IDisposable
         if (Runtime.QuitRequested) SendPauseAndQuit();
     }
 
+    /// <summary>Draws the world as the last frame left it into a back end of the caller's (the run itself draws nothing).</summary>
+    public void DrawWorld(Backend.IGraphics3D graphics) => Invoke(() => Runtime.GetSystem<Rendering.WorldRenderSystem>()?.Render(graphics));
+
     /// <summary>Sends pause(true) or pause(false) to every component.</summary>
     public void SetPaused(bool paused) => Invoke(() => Runtime.BroadcastPause(paused));
 

@@ -59,6 +59,27 @@ public sealed class Mesh
 
     public void MarkChanged() { RecalculateBounds(); Version++; }
 
+    private static readonly List<Mesh> released = new();
+
+    /// <summary>
+    /// Frees the drawing backend's copy of a mesh that will not be drawn again (a level's merged ground once the level
+    /// is left). Drawn again after all, it is simply uploaded anew.
+    /// </summary>
+    public void Release()
+    {
+        lock (released) released.Add(this);
+    }
+
+    /// <summary>Moves the meshes released since the last call into <paramref name="into"/>.</summary>
+    internal static void TakeReleased(List<Mesh> into)
+    {
+        lock (released)
+        {
+            into.AddRange(released);
+            released.Clear();
+        }
+    }
+
     private void RecalculateBounds()
     {
         if (Vertices.Length == 0) { Bounds = default; return; }
@@ -240,10 +261,12 @@ public sealed class MeshBuilder
     public void Append(Mesh mesh, Matrix4x4 transform)
     {
         int start = vertices.Count;
+        // Normals turn by the inverse transpose, so they stay square to their faces under a stretch.
+        var normalTransform = Matrix4x4.Invert(transform, out var inverse) ? Matrix4x4.Transpose(inverse) : transform;
         for (int i = 0; i < mesh.Vertices.Length; i++)
         {
             vertices.Add(Vector3.Transform(mesh.Vertices[i], transform));
-            normals.Add(Vector3.Normalize(Vector3.TransformNormal(mesh.Normals[i], transform)));
+            normals.Add(Vector3.Normalize(Vector3.TransformNormal(mesh.Normals[i], normalTransform)));
             uv.Add(mesh.UV[i]);
         }
         foreach (var t in mesh.Triangles) triangles.Add(start + t);

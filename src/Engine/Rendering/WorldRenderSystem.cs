@@ -48,7 +48,12 @@ internal sealed class WorldRenderSystem : IFrameSystem
 
     private readonly Dictionary<(Mesh, Material), Batch> batches = new();
     private readonly List<Batch> batchOrder = new();
+    // The frame each mesh was last drawn in, so the backend can free meshes no longer drawn (of a level left behind).
+    private readonly Dictionary<Mesh, int> drawnAt = new();
     private int frame;
+
+    /// <summary>Frames a mesh goes undrawn before the backend is told to free it.</summary>
+    internal const int IdleFrames = 600;
 
     private static readonly Comparison<Camera> ByDepth = static (a, b) => a.Depth.CompareTo(b.Depth);
     private static readonly Comparison<Item> FrontToBack = static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Depth.CompareTo(b.Depth);
@@ -65,11 +70,13 @@ internal sealed class WorldRenderSystem : IFrameSystem
     {
         var g = Platform.Get<IGraphics3D>();
         if (g != null) Render(g);
+        else ReleaseMeshes(null);
     }
 
     internal void Render(IGraphics3D g)
     {
-        if (++frame % 600 == 0) DropUnusedBatches();
+        ReleaseMeshes(g);
+        if (++frame % IdleFrames == 0) { DropUnusedBatches(); ReleaseIdleMeshes(g); }
         cameras.Clear();
         foreach (var c in Camera.all) if (c.IsActiveAndEnabled) cameras.Add(c);
         cameras.Sort(ByDepth);
@@ -107,7 +114,11 @@ internal sealed class WorldRenderSystem : IFrameSystem
         foreach (var it in blended)
         {
             if (it.Effect != null) it.Effect.Draw(g, cam);
-            else { g.DrawMesh(it.Renderer!.Mesh!, it.World, it.Renderer.Material!); DrawOutline(g, it); }
+            else
+            {
+                g.DrawMesh(Drawn(it.Renderer!.Mesh!), it.World, it.Renderer.Material!);
+                DrawOutline(g, it);
+            }
         }
         g.EndView();
 
@@ -183,6 +194,7 @@ internal sealed class WorldRenderSystem : IFrameSystem
         foreach (var b in batchOrder)
         {
             var worlds = CollectionsMarshal.AsSpan(b.Worlds);
+            Drawn(b.Mesh);
             if (worlds.Length == 1) g.DrawMesh(b.Mesh, worlds[0], b.Material);
             else g.DrawMeshInstances(b.Mesh, worlds, b.Material);
             b.Worlds.Clear();
@@ -194,7 +206,38 @@ internal sealed class WorldRenderSystem : IFrameSystem
     private void DropUnusedBatches()
     {
         foreach (var (key, b) in batches)
-            if (frame - b.LastUsed > 600) batches.Remove(key);
+            if (frame - b.LastUsed > IdleFrames) batches.Remove(key);
+    }
+
+    private readonly List<Mesh> releasing = new();
+
+    /// <summary>Passes on the meshes released since the last frame (with no backend they are only forgotten).</summary>
+    private void ReleaseMeshes(IGraphics3D? g)
+    {
+        Mesh.TakeReleased(releasing);
+        foreach (var m in releasing)
+        {
+            drawnAt.Remove(m);
+            g?.ReleaseMesh(m);
+        }
+        releasing.Clear();
+    }
+
+    private Mesh Drawn(Mesh mesh)
+    {
+        CollectionsMarshal.GetValueRefOrAddDefault(drawnAt, mesh, out _) = frame;
+        return mesh;
+    }
+
+    /// <summary>Tells the backend to free meshes not drawn for a while; one drawn again later is uploaded anew.</summary>
+    private void ReleaseIdleMeshes(IGraphics3D g)
+    {
+        foreach (var (mesh, at) in drawnAt)
+        {
+            if (frame - at <= IdleFrames) continue;
+            drawnAt.Remove(mesh);
+            g.ReleaseMesh(mesh);
+        }
     }
 
     /// <summary>World text in the interface's font (all the game's characters), outlined for contrast.</summary>
@@ -223,9 +266,9 @@ internal sealed class WorldRenderSystem : IFrameSystem
         new(-1, -1), new(0, -1), new(1, -1), new(-1, 0), new(1, 0), new(-1, 1), new(0, 1), new(1, 1),
     };
 
-    private static void DrawOutline(IGraphics3D g, in Item it)
+    private void DrawOutline(IGraphics3D g, in Item it)
     {
         var o = it.Renderer!.ActiveOutline();
-        if (o != null) g.DrawOutline(it.Renderer.Mesh!, it.World, o.Color, o.Width);
+        if (o != null) g.DrawOutline(Drawn(it.Renderer.Mesh!), it.World, o.Color, o.Width);
     }
 }

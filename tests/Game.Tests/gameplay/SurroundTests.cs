@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine.Rendering;
+using Halvern.Core.Ingame;
 using Quandrel;
+using Tests.Support;
 
 namespace Game.Tests.Gameplay;
 
@@ -42,6 +44,45 @@ public class SurroundTests
         var data = GroundArt.CreateCatalogue();
         Assert.NotNull(data.GetPiece("000 0x1 000"));
         Assert.Null(data.GetPiece("000 0x1 00"));
+    }
+
+    /// <summary>
+    /// Level after level, in both modes, the back end holds one merged surround a mode (the one before is freed as the
+    /// next is built), and once the last level has run a while, only the meshes it draws.
+    /// </summary>
+    [Fact]
+    public void LevelAfterLevelTheBackEndKeepsOneMergedSurroundAndInTheEndOnlyWhatTheLastLevelDraws()
+    {
+        using var play = new PlaySession(28);
+        play.WaitForStart();
+        var g = new MeshUploads();
+        int Surrounds()
+        {
+            play.Host.DrawWorld(g);
+            return play.Get(() => g.Live.Count(m => m.Name.StartsWith("Static GroundTile", StringComparison.Ordinal)));
+        }
+        Assert.Equal(1, Surrounds());
+        for (int i = 0; i < 3; i++)
+        {
+            play.Host.Invoke(() => GameManager.Instance!.NextLevel());
+            play.WaitForStart();
+            Assert.Equal(1, Surrounds());
+        }
+        // the box-bottle board is only put away, its surround kept beside the bus-jam one
+        Assert.True(play.Get(() => GameManager.Instance!.OpenBusJamMode()));
+        play.Host.RunFrames(30);
+        Assert.Equal(2, Surrounds());
+        for (int i = 0; i < 2; i++)
+        {
+            play.Host.Invoke(() => BusJamLevelManager.Instance!.BtnNext_OnClick());
+            play.Host.RunFrames(30);
+            Assert.Equal(2, Surrounds());
+        }
+        // the back end is told of meshes left undrawn 600 frames
+        for (int i = 0; i <= 1200; i++) { g.Reset(); play.Host.DrawWorld(g); }
+        var (live, drawn) = play.Get(() => (g.Live.Count, g.Draws.Select(d => d.mesh).Distinct().Count()));
+        Assert.Equal(drawn, live);
+        Assert.DoesNotContain(play.Errors, e => e.Level == Engine.LogLevel.Exception);
     }
 
     /// <summary>

@@ -385,6 +385,16 @@ internal sealed unsafe class RaylibGraphics3D : IGraphics3D, IDisposable
         return gpu;
     }
 
+    public void ReleaseMesh(Engine.Rendering.Mesh mesh)
+    {
+        if (!meshes.Remove(mesh, out var e) || e.gpu.VertexCount == 0) return;
+        DropInstanceBuffer(e.gpu.VaoId);
+        RL.UnloadMesh(e.gpu);
+    }
+
+    /// <summary>Meshes uploaded and not yet freed.</summary>
+    internal int LiveMeshes => meshes.Count;
+
     private void DropInstanceBuffer(uint vao)
     {
         if (instanceBuffers.Remove(vao, out var b) && b.vbo != 0) Rlgl.UnloadVertexBuffer(b.vbo);

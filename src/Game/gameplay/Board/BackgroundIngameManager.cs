@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Engine;
+using Engine.Rendering;
 using Kq;
 
 namespace Quandrel;
@@ -54,6 +55,7 @@ public sealed class BackgroundIngameManager : SingletonBind<BackgroundIngameMana
         for (int i = listGroundUsing.Count - 1; i >= 0; i--)
             if (listGroundUsing[i]) Destroy(listGroundUsing[i]);
         listGroundUsing.Clear();
+        if (groundContainer != null) groundContainer.SceneObject.GetComponent<StaticBatch>()?.Clear();
     }
 
     public void CreateNewBoard()
@@ -71,7 +73,10 @@ public sealed class BackgroundIngameManager : SingletonBind<BackgroundIngameMana
 
     public void GenTile() => PlaceTiles(newBoard, groundData, groundContainer, listGroundUsing);
 
-    /// <summary>A tile on every ground place of the map, chosen by its neighbours; the container centred on the map.</summary>
+    /// <summary>
+    /// A tile on every ground place of the map, chosen by its neighbours; the container centred on the map. The tiles
+    /// never move while the level lasts, so they are drawn merged, one mesh for the whole surround.
+    /// </summary>
     public static void PlaceTiles(int[,] map, BlockGroundData data, Transform container, List<SceneObject> placed)
     {
         int w = map.GetLength(0), d = map.GetLength(1);
@@ -93,6 +98,7 @@ public sealed class BackgroundIngameManager : SingletonBind<BackgroundIngameMana
                 placed.Add(tile);
             }
         container.LocalPosition = new Vector3(0.5f - 0.5f * w, 0.2f, -0.8f - d);
+        (container.SceneObject.GetComponent<StaticBatch>() ?? container.SceneObject.AddComponent<StaticBatch>()).Build();
     }
 
     /// <summary>The pattern of a tile's eight neighbours: row above, own row ("x" for the tile), row below.</summary>
