@@ -121,11 +121,15 @@ public static class GameScene
         var hud = uiCanvas.SceneObject.AddComponent<HUD>();
         hud.canvas = uiCanvas;
         hud.eventSystem = eventSystem;
-        GamePlayUI.Build(uiCanvas.Transform);
+        var hudUi = GamePlayUI.Build(uiCanvas.Transform);
+        Halvern.Core.Setting.ButtonOpenSetting.BuildIngame(hudUi.Transform);
         PopupWin.Build(uiCanvas.Transform);
         PopupLose.Build(uiCanvas.Transform);
         PopupLevelFail.Build(uiCanvas.Transform);
         Halvern.Core.EnergySystem.PopupRefillEnergy.Build(uiCanvas.Transform);
+        Halvern.Core.Setting.SettingPopupManager.Build(uiCanvas.Transform, Halvern.Core.Setting.SettingPopupManager.PlayOrder);
+        Halvern.Core.Piggy.PopupPiggyBankManager.Build(uiCanvas.Transform);
+        Halvern.Loading.PanelLoading.Build();
         Halvern.Core.Offers.OfferScreens.BuildPlay(uiCanvas.Transform);
         Halvern.Core.Notification.NotificationUI.Ensure();
         BuildDebugTools((RectTransform)uiCanvas.Transform);

@@ -42,6 +42,8 @@ namespace Halvern.Core.Ingame
 
         /// <summary>Where the level banner ends, in canvas units from the top.</summary>
         public const float BannerBottom = BannerTop + BannerHeight;
+        /// <summary>The level banner's middle, in canvas units from the top.</summary>
+        public const float BannerMiddle = BannerTop + BannerHeight / 2f;
         private const float BannerTop = 55f, BannerHeight = 130f;
 
         /// <summary>The in-game interface: the level label at the top, on the interface canvas.</summary>
@@ -57,7 +59,7 @@ namespace Halvern.Core.Ingame
             var ribbon = UIFactory.CreateImage("LevelRibbon", rect, IconAtlas.Get("button_blue"), new Vector2(520, BannerHeight));
             var rt = (RectTransform)ribbon.Transform;
             rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 1f);
-            rt.AnchoredPosition = new Vector2(0, -BannerTop - BannerHeight / 2f);
+            rt.AnchoredPosition = new Vector2(0, -BannerMiddle);
             ribbon.RaycastTarget = false;
             ui.txtLevel = UIFactory.CreateText("Level", ribbon.Transform, "", 64, Color.White, new Vector2(480, 110), new Vector2(0, 4), bold: true);
             ui.txtLevel.RaycastTarget = false;
@@ -65,7 +67,7 @@ namespace Halvern.Core.Ingame
             ui.btnRemoveAds = Styles.Button(rect, "No Ads", ButtonStyle.Danger, new Vector2(220, 110), null, "BtnRemoveAds");
             var ads = (RectTransform)ui.btnRemoveAds.Transform;
             ads.AnchorMin = ads.AnchorMax = new Vector2(0f, 1f);
-            ads.AnchoredPosition = new Vector2(150, -BannerTop - BannerHeight / 2f);
+            ads.AnchoredPosition = new Vector2(150, -BannerMiddle);
             ui.btnRemoveAds.SceneObject.AddComponent<CanvasGroup>();
             ui.btnRemoveAds.SceneObject.SetActive(false);
             ui.gameState = new SceneObject[3];

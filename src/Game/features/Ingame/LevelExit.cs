@@ -1,6 +1,7 @@
 using System.Collections;
 using Engine;
 using Quandrel;
+using Halvern.Loading;
 using Velmo.AdsSystem;
 using Velmo.SceneTransitionerSystem;
 
@@ -8,7 +9,7 @@ namespace Halvern.Core.Ingame;
 
 /// <summary>
 /// Leaving or restarting a level from the result popups: an interstitial first, whatever it answers, then the home
-/// scene or a new game behind the loading window.
+/// scene behind the loading window, or a new game behind the play scene's curtain.
 /// </summary>
 public static class LevelExit
 {
@@ -34,12 +35,11 @@ public static class LevelExit
         else SceneManager.LoadScene(HomeScene);
     }
 
-    /// <summary>The selected level starts while the loading window covers the screen.</summary>
+    /// <summary>The selected level starts in the same scene, behind the play scene's loading curtain.</summary>
     public static void RestartBehindLoading()
     {
         static void Start() => GameManager.Instance?.StartGame();
-        // a transition already under way would refuse the request and the level would never start
-        if (SceneTransitioner.Current == null && SceneTransitioner.Default is { IsInLoadingProcess: false } loading) loading.LoadAction(Start, "Game");
+        if (PanelLoading.Instance is { } curtain) curtain.SetOnCompleted(Start).Open();
         else Start();
     }
 }

@@ -37,9 +37,8 @@ namespace Halvern.Core.Ingame
         public AdsButton? btnNextWithX3;
         public ParticleSystem? winEffect;
         public CurrencyInfo? currencyInfo;
-        /// <summary>The piggy bank's figure on the popup; its icon is the second fly target.</summary>
-        public RectTransform? piggyIcon;
-        public Text? txtPiggy;
+        /// <summary>The piggy bank's widget on the popup; its icon is the second fly target.</summary>
+        public PiggyInfo? piggyInfo;
         public Transform? newFeatureIconBg;
         public Image? imgNewFeatureIcon;
         public Image? imgNewFeatureProgress;
@@ -96,10 +95,8 @@ namespace Halvern.Core.Ingame
         {
             txtReward?.Value = rewardAmount.ToString(CultureInfo.InvariantCulture);
             txtRewardX3?.Value = (rewardAmount * 3).ToString(CultureInfo.InvariantCulture);
-            txtPiggy?.Value = PiggyText(PiggyDI.Progress);
+            piggyInfo?.UpdateUI();
         }
-
-        public static string PiggyText(int progress) => string.Format(CultureInfo.InvariantCulture, "{0}/{1}", progress, PiggyDI.Target);
 
         /// <summary>The staged reveal: title, the bar towards the next feature (or the emoji), the two buttons.</summary>
         public IEnumerator PlayAnimOpen()
@@ -210,8 +207,7 @@ namespace Halvern.Core.Ingame
             GameEnd.LockInput(true);
             var fly = NotificationUI.Ensure();
             if (currencyInfo?.coinIcon is { } coin) fly.MoveCash(coin);
-            if (piggyIcon != null) fly.MoveCash(piggyIcon);
-            txtPiggy?.Value = PiggyText(PiggyDI.Progress);
+            if (piggyInfo?.Icon is { } piggy) fly.MoveCash(piggy);
             yield return new WaitSeconds(1f);
             GameEnd.LockInput(false);
             if (CampaignDI.LevelSelected > GameConfigLibrary.ReturnToHomeAtLevel && LevelExit.HomeAvailable)
@@ -307,11 +303,7 @@ namespace Halvern.Core.Ingame
             // the wallets the coins fly to, above the panel
             popup.currencyInfo = CurrencyInfo.Build(root, new Vector2(-230, 690), root);
             popup.currencyInfo.SceneObject.SetActive(false);
-            var piggy = Styles.Inset(root, new Vector2(380, 120), new Vector2(230, 690), "PiggyInfo");
-            piggy.Color = Palette.ToastBackground;
-            var pig = Styles.Icon(piggy.Transform, "gem", new Vector2(110, 110), new Vector2(-140, 0));
-            popup.piggyIcon = (RectTransform)pig.Transform;
-            popup.txtPiggy = Styles.Title(piggy.Transform, "0/700", FontSizes.Small + 4, new Vector2(240, 100), new Vector2(45, 0));
+            popup.piggyInfo = PiggyInfo.Build(root, new Vector2(230, 690));
             return popup;
         }
 

@@ -106,10 +106,11 @@ public sealed class PopupRefillEnergy : UIBase<PopupRefillEnergy>
 
     private IEnumerator TryAgainTimeline()
     {
-        if (AdsManager.Instance != null) yield return AdsManager.Instance.ShowInterAds();
+        yield return LevelExit.Interstitial();
         Close();
         if (PopupLose.Initialized) PopupLose.Instance!.ResetForNewGame();
-        if (GameManager.Initialized) GameManager.Instance!.StartGame();
+        if (PopupLevelFail.Initialized) PopupLevelFail.Instance!.ResetForNewGame();
+        LevelExit.RestartBehindLoading();
     }
 
     public void OnCooldownComplete()

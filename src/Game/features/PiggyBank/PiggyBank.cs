@@ -133,7 +133,8 @@ public sealed class PopupPiggyBankManager : UIBase<PopupPiggyBankManager>, IReco
     public override void Close()
     {
         base.Close();
-        AdsHiding.Hide();
+        // the play scene keeps its banner; the win popup's widget opens this popup there
+        if (!Quandrel.GameManager.Initialized) AdsHiding.Hide();
     }
 
     public override void UpdateUI()

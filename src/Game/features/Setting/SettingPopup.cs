@@ -43,6 +43,8 @@ public sealed class SettingPopup : UIBase
     public ButtonBase? btnHome;
     public ButtonBase? btnRestart;
     public bool isOpenIngame;
+    // home or restart under way: a second tap must not spend a second life
+    private bool leaving;
 
     /// <summary>"V" and the game's version.</summary>
     public static string VersionText
@@ -67,6 +69,7 @@ public sealed class SettingPopup : UIBase
     public override void Open()
     {
         isOpenIngame = false;
+        leaving = false;
         base.Open();
         btnRestorePurchase?.SceneObject.SetActive(true);
         ingameGroup?.SetActive(false);
@@ -135,7 +138,18 @@ public sealed class SettingPopup : UIBase
     public void ButtonRestorePurchase_OnClick() =>
         IAPManager.RestorePurchases().OnFinish(t => ToastMultiple.Show(t.HasResulted && t.Result.success ? RestoreSuccess : RestoreFailed));
 
-    public void BtnHome_OnClick() => StartRoutine(HomeTimeline());
+    public void BtnHome_OnClick()
+    {
+        if (!TakeLeave()) return;
+        StartRoutine(HomeTimeline());
+    }
+
+    private bool TakeLeave()
+    {
+        if (leaving) return false;
+        leaving = true;
+        return true;
+    }
 
     private IEnumerator HomeTimeline()
     {
@@ -151,7 +165,7 @@ public sealed class SettingPopup : UIBase
     {
         if (EnergyDI.CurrentLife > 1 || EnergyDI.IsInfinityEnergy())
         {
-            StartRoutine(RestartTimeline());
+            if (TakeLeave()) StartRoutine(RestartTimeline());
             return;
         }
         if (PopupRefillEnergy.Initialized) PopupRefillEnergy.Instance!.Open();
@@ -194,7 +208,10 @@ public sealed class SettingPopupManager : SingletonBind<SettingPopupManager>
 
     public void Close() => popup?.Close();
 
-    public static SettingPopupManager Build(Transform uiRoot)
+    /// <summary>In the play scene: under the refill popup, which its restart opens with one life left.</summary>
+    public const int PlayOrder = 28;
+
+    public static SettingPopupManager Build(Transform uiRoot, int sortingOrder = LivePopupKit.PopupOrder + 5)
     {
         var rect = UIFactory.CreateRect("SettingPopupManager", uiRoot, Vector2.Zero);
         rect.Stretch();
@@ -205,7 +222,7 @@ public sealed class SettingPopupManager : SingletonBind<SettingPopupManager>
         popup.uiName = "SettingPopup";
         popup.canvas = obj.AddComponent<Canvas>();
         popup.canvas.OverrideSorting = true;
-        popup.canvas.SortingOrder = LivePopupKit.PopupOrder + 5;
+        popup.canvas.SortingOrder = sortingOrder;
         popup.canvas.Enabled = false;
         popup.Group = obj.AddComponent<CanvasGroup>();
         popup.Group.Alpha = 0f;
@@ -259,4 +276,17 @@ public sealed class ButtonOpenSetting : ButtonBase
         var root = UIFactory.CreateRect("Settings", slot, new Vector2(HomeScreen.SlotSize, HomeScreen.SlotSize));
         return HomeLayout.SideButton<ButtonOpenSetting>(root, "gear", "Settings");
     }
+
+    /// <summary>The play scene's button: a blue gear in the top-right corner, on the level banner's row.</summary>
+    public static ButtonOpenSetting BuildIngame(Transform hud)
+    {
+        var button = Styles.Button<ButtonOpenSetting>(hud, "", ButtonStyle.Secondary, new Vector2(IngameSize, IngameSize), null, "BtnSetting");
+        Styles.Icon(button.Transform, "gear", new Vector2(96, 96), new Vector2(0, 4));
+        var rt = (RectTransform)button.Transform;
+        rt.AnchorMin = rt.AnchorMax = new Vector2(1f, 1f);
+        rt.AnchoredPosition = new Vector2(-IngameSize, -GamePlayUI.BannerMiddle);
+        return button;
+    }
+
+    public const float IngameSize = 130f;
 }

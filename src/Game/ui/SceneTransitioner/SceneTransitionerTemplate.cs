@@ -34,17 +34,7 @@ public static class SceneTransitionerTemplate
         windowObj.Transform.SetParent(root.Transform, false);
         var group = windowObj.AddComponent<CanvasGroup>();
 
-        var background = UIFactory.CreateImage("Background", canvas.Transform, null, Vector2.Zero, Background);
-        ((RectTransform)background.Transform).Stretch();
-
-        var content = UIFactory.CreateRect("Content", canvas.Transform, Vector2.Zero);
-        content.Stretch();
-        var icons = new[] { "booster_magnet", "coin", "star", "gem", "booster_balloon" };
-        for (int i = 0; i < icons.Length; i++)
-            Styles.Icon(content, icons[i], new Vector2(150, 150), new Vector2((i - 2) * 170, 330 + (i % 2) * 40));
-        Styles.Title(content, "Box Bottle Jam", 110, new Vector2(960, 170), new Vector2(0, 110));
-
-        var fill = Styles.ProgressBar(content, BarSize, new Vector2(0, -260));
+        var (background, _, fill) = BuildArt(canvas.Transform);
         var bar = fill.Transform.Parent!.SceneObject;
         var progressor = bar.AddComponent<Progressor>();
         progressor.animateValueMode = AnimateValueMode.Smooth;
@@ -57,7 +47,6 @@ public static class SceneTransitionerTemplate
         var percentView = bar.AddComponent<ProgressTargetText>();
         percentView.textLabel = percent;
         progressor.listProgressTarget.Add(percentView);
-        Styles.Title(content, "Loading...", FontSizes.Heading, new Vector2(700, 90), new Vector2(0, -370));
 
         var anim = windowObj.AddComponent<WindowAnimTweenFade>();
         anim.canvasGroup = group;
@@ -76,5 +65,25 @@ public static class SceneTransitionerTemplate
         transitioner.progressor = progressor;
         transitioner.mainBackground = background;
         return root;
+    }
+
+    /// <summary>
+    /// The loading art, shared with the play scene's curtain: the sky, the game's title over a row of its icons, an
+    /// empty progress bar (its fill returned) and the "Loading..." line.
+    /// </summary>
+    public static (Image background, RectTransform content, Image fill) BuildArt(Transform parent)
+    {
+        var background = UIFactory.CreateImage("Background", parent, null, Vector2.Zero, Background);
+        ((RectTransform)background.Transform).Stretch();
+
+        var content = UIFactory.CreateRect("Content", parent, Vector2.Zero);
+        content.Stretch();
+        var icons = new[] { "booster_magnet", "coin", "star", "gem", "booster_balloon" };
+        for (int i = 0; i < icons.Length; i++)
+            Styles.Icon(content, icons[i], new Vector2(150, 150), new Vector2((i - 2) * 170, 330 + (i % 2) * 40));
+        Styles.Title(content, "Box Bottle Jam", 110, new Vector2(960, 170), new Vector2(0, 110));
+        var fill = Styles.ProgressBar(content, BarSize, new Vector2(0, -260));
+        Styles.Title(content, "Loading...", FontSizes.Heading, new Vector2(700, 90), new Vector2(0, -370));
+        return (background, content, fill);
     }
 }
