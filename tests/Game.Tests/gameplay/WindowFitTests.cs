@@ -103,7 +103,9 @@ public class WindowFitTests
 
             // the ribbon's width along its middle row, where the fitted interface puts it
             int ribbonY = (int)((GamePlayUI.BannerBottom - 65f) * scale);
-            var blue = Enumerable.Range(0, width).Where(x => shot[x, ribbonY] is { R: < 130, G: > 90 and < 200, B: > 200 }).ToList();
+            // within reach of the middle only: the settings button in the corner shares the row
+            int reach = (int)(300f * scale);
+            var blue = Enumerable.Range(width / 2 - reach, 2 * reach).Where(x => shot[x, ribbonY] is { R: < 130, G: > 90 and < 200, B: > 200 }).ToList();
             Assert.True(blue.Count > 0, $"{at}: no ribbon on row {ribbonY}");
             Assert.InRange((blue[^1] - blue[0] + 1) / (520f * scale), 0.85f, 1.15f);
 

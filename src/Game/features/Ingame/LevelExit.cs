@@ -1,7 +1,7 @@
 using System.Collections;
 using Engine;
-using Quandrel;
 using Halvern.Loading;
+using Quandrel;
 using Velmo.AdsSystem;
 using Velmo.SceneTransitionerSystem;
 
