@@ -65,12 +65,13 @@ public sealed class StaticBatch : Component
     {
         // At once, so a build straight after does not take the old merged parts for pieces.
         foreach (var p in parts) DestroyImmediate(p);
-        parts.Clear();
-        foreach (var m in meshes) m.Release();
-        meshes.Clear();
+        ReleaseMeshes();
     }
 
-    protected internal override void OnDestroyed()
+    // The parts go with the object.
+    protected internal override void OnDestroyed() => ReleaseMeshes();
+
+    private void ReleaseMeshes()
     {
         parts.Clear();
         foreach (var m in meshes) m.Release();
