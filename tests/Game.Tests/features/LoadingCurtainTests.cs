@@ -172,6 +172,13 @@ public class LoadingCurtainTests
             return;
         }
         Assert.True(play.Host.RunUntil(() => PanelLoading.Instance!.Filling, 600));
+        // the level being left takes no tap behind the curtain
+        var (x, y) = new BoxBottleSolver(LevelJson.Load("Levels/Level_6")!, ParkSlotLayout.UnlockedAt(6)).Solve()![0];
+        var box = play.CarAt(x, y);
+        var at = play.Get(() => box.Transform.Position);
+        play.TapScreen(play.ScreenOf(x, y));
+        play.Host.RunSeconds(0.3f);
+        Assert.Equal(at, play.Get(() => box.Transform.Position));
         play.WaitForStart();
         Assert.Equal(livesAfter, play.Get(() => EnergyDI.CurrentLife));
     }

@@ -39,6 +39,9 @@ public static class LevelExit
     public static void RestartBehindLoading()
     {
         static void Start() => GameManager.Instance?.StartGame();
+        // the input lock stops the interface only: the level being left must take no more taps behind the curtain
+        if (BoxBottleGameManager.Instance is { } boxBottle) boxBottle.IsStart = false;
+        if (BusJamGameManager.Instance is { } busJam) busJam.IsStart = false;
         if (PanelLoading.Instance is { } curtain) curtain.SetOnCompleted(Start).Open();
         else Start();
     }
