@@ -76,10 +76,11 @@ public static class ArtKit
     }
 
     public static Mesh BoxLidMesh => boxLid ??= Mesh.RoundedBox(new Vector3(1.06f, 0.14f, 1.06f), 0.05f, 1);
+    // The neck is left open at the top: the cap, wider and reaching below the rim, always covers it.
     public static Mesh BottleBodyMesh => bottleBody ??= Mesh.Lathe(new[]
     {
         new Vector2(0f, 0f), new Vector2(0.26f, 0f), new Vector2(0.3f, 0.05f), new Vector2(0.3f, 0.5f),
-        new Vector2(0.24f, 0.62f), new Vector2(0.12f, 0.7f), new Vector2(0.12f, 0.82f), new Vector2(0f, 0.82f),
+        new Vector2(0.24f, 0.62f), new Vector2(0.12f, 0.7f), new Vector2(0.12f, 0.82f),
     }, 16, "Bottle");
     public static Mesh BottleCapMesh => bottleCap ??= Mesh.Cylinder(0.14f, 0.12f, 12);
     // Slots, walls and tiles stand on the ground under a camera that looks down: their undersides never show.
