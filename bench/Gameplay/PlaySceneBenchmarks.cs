@@ -29,6 +29,8 @@ public class PlaySceneBenchmarks
     {
         // a save of its own, so the run leaves the player's data alone
         dataDir = Path.Combine(Path.GetTempPath(), "bench-play-" + Guid.NewGuid().ToString("N"));
+        // the services a start of the game places (remote configuration, analytics, ads, purchases)
+        global::Game.GameHost.RegisterServices(remoteConfigFile: null, fakeAdsSilent: true);
         host = new HeadlessHost(dataDir: dataDir);
         host.Invoke(() =>
         {

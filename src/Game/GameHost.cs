@@ -33,19 +33,7 @@ public static class GameHost
         Quandrel.CampaignDI.SessionLevel = command.Level;
         Application.InternetReachableOverride = command.NetworkReachable;
         options.Scene ??= DefaultScene;
-        // The game's audio lives across scenes from the first one on.
-        Startup.Register(StartupPhase.BeforeFirstScene, Halvern.Core.GameAudio.Place, order: 100);
-        // The backend, remote configuration and social platform, offline on the desktop.
-        Velmo.FirebaseSystem.OfflineBackend.ConfigFile = command.RemoteConfigFile;
-        Startup.Register(StartupPhase.BeforeFirstScene, Velmo.RemoteConfigSystem.ServicePlacement.Place, order: 110);
-        // Analytics reaches recording back ends here; what they receive is also kept in the data folder.
-        Velmo.AnalyticsSystem.AnalyticsRecorder.WriteToDataFolder = true;
-        Startup.Register(StartupPhase.BeforeFirstScene, static () => Velmo.AnalyticsSystem.AnalyticsPlacement.Place(), order: 120);
-        // The ads manager over the test ad network, whose placeholders stand where ads would be.
-        Velmo.AdsSystem.AdsSetup.FakeAdsSilent = command.FakeAdsSilentOrDefault;
-        Startup.Register(StartupPhase.BeforeFirstScene, static () => Velmo.AdsSystem.AdsSetup.Place(), order: 130);
-        // Purchases: the desktop's store is the fake one with its dialog.
-        Startup.Register(StartupPhase.BeforeFirstScene, static () => Velmo.IAPSystem.IAPSetup.Place(), order: 140);
+        RegisterServices(command.RemoteConfigFile, command.FakeAdsSilentOrDefault);
         if (options.DataDir != null) Application.SetPersistentDataPath(options.DataDir);
         try { Velmo.SaveGameSystem.SaveGame.ClaimDataFolder(); }
         catch (Velmo.SaveGameSystem.Security.SaveConfigurationException ex)
@@ -93,6 +81,31 @@ public static class GameHost
                 return false;
             },
         }.Run();
+    }
+
+    private static bool servicesRegistered;
+
+    /// <summary>
+    /// The services every start places before its first scene, once a process: audio, the offline backend with
+    /// remote configuration, analytics, ads over the test network and purchases through the fake store.
+    /// </summary>
+    internal static void RegisterServices(string? remoteConfigFile, bool fakeAdsSilent)
+    {
+        if (servicesRegistered) return;
+        servicesRegistered = true;
+        // The game's audio lives across scenes from the first one on.
+        Startup.Register(StartupPhase.BeforeFirstScene, Halvern.Core.GameAudio.Place, order: 100);
+        // The backend, remote configuration and social platform, offline on the desktop.
+        Velmo.FirebaseSystem.OfflineBackend.ConfigFile = remoteConfigFile;
+        Startup.Register(StartupPhase.BeforeFirstScene, Velmo.RemoteConfigSystem.ServicePlacement.Place, order: 110);
+        // Analytics reaches recording back ends here; what they receive is also kept in the data folder.
+        Velmo.AnalyticsSystem.AnalyticsRecorder.WriteToDataFolder = true;
+        Startup.Register(StartupPhase.BeforeFirstScene, static () => Velmo.AnalyticsSystem.AnalyticsPlacement.Place(), order: 120);
+        // The ads manager over the test ad network, whose placeholders stand where ads would be.
+        Velmo.AdsSystem.AdsSetup.FakeAdsSilent = fakeAdsSilent;
+        Startup.Register(StartupPhase.BeforeFirstScene, static () => Velmo.AdsSystem.AdsSetup.Place(), order: 130);
+        // Purchases: the desktop's store is the fake one with its dialog.
+        Startup.Register(StartupPhase.BeforeFirstScene, static () => Velmo.IAPSystem.IAPSetup.Place(), order: 140);
     }
 
     /// <summary>

@@ -48,6 +48,7 @@ public sealed class AppOpenAdsService_NotSupport : AppOpenAdsService
 {
     private const AdsFormat F = AdsFormat.AppOpen;
     public override List<AdsPlacement> GetListPlacement() { NotSupportedFormat.Touch(this, F); return new(); }
+    public override IReadOnlyList<AdsPlacement> PlacementsView { get { NotSupportedFormat.Touch(this, F); return []; } }
     public override bool AddPlacement(string placementName, string placementKey) { NotSupportedFormat.Touch(this, F); return false; }
     public override bool RemovePlacement(string placementName) { NotSupportedFormat.Touch(this, F); return false; }
     public override void ClearListPlacement() => NotSupportedFormat.Touch(this, F);
@@ -83,6 +84,7 @@ public abstract class AppOpenAdsServiceQuickStart : AppOpenAdsService
     public List<AdsPlacement> ListPlacement => cells.ListPlacement;
     public abstract AppOpenAdsCell CreateAdsCell(AdsPlacement placement);
     public override List<AdsPlacement> GetListPlacement() => cells.GetListPlacement();
+    public override IReadOnlyList<AdsPlacement> PlacementsView => cells.PlacementsView;
     public override bool AddPlacement(string placementName, string placementKey) => cells.AddPlacement(placementName, placementKey);
     public override bool RemovePlacement(string placementName) => cells.RemovePlacement(placementName);
     public override void ClearListPlacement() => cells.ClearListPlacement();

@@ -80,6 +80,8 @@ public abstract class BannerAdsServiceQuickStart : BannerAdsService
     public List<AdsPlacement> ListPlacement => cells.ListPlacement;
     public abstract BannerAdsCell CreateAdsCell(AdsPlacement placement, BannerPosition position, BannerSize size);
     public override List<AdsPlacement> GetListPlacement() => cells.GetListPlacement();
+    public override IReadOnlyList<AdsPlacement> PlacementsView => cells.PlacementsView;
+    protected override Dictionary<string, BannerAdsCell>? CellsView => cells.dictAdsCell;
     public override bool AddPlacement(string placementName, string placementKey) => cells.AddPlacement(placementName, placementKey);
     public override bool RemovePlacement(string placementName) => cells.RemovePlacement(placementName);
     public override void ClearListPlacement() => cells.ClearListPlacement();
@@ -97,6 +99,7 @@ public sealed class BannerAdsService_NotSupport : BannerAdsService
     private const AdsFormat F = AdsFormat.Banner;
     private void Report() { if (!AdsErrorLogger.stopLogNotSupportAds) NotSupportedFormat.Touch(this, F); }
     public override List<AdsPlacement> GetListPlacement() { Report(); return new(); }
+    public override IReadOnlyList<AdsPlacement> PlacementsView { get { Report(); return []; } }
     public override bool AddPlacement(string placementName, string placementKey) { Report(); return false; }
     public override bool RemovePlacement(string placementName) { Report(); return false; }
     public override void ClearListPlacement() => Report();

@@ -11,6 +11,33 @@ public abstract class SubAdsManager
 
     public abstract void LoadAllPlacementNotReady();
     public virtual void OnUpdate() { }
+
+    private AdsService[] services = [];
+
+    /// <summary>
+    /// The manager's live network services, in its order. The array is made again only when they change, and is never
+    /// changed in place, so the checks that run every second allocate nothing and a loop over it may call back in.
+    /// </summary>
+    protected AdsService[] Services()
+    {
+        var list = AdsManager ? AdsManager!.listAdsService : null;
+        if (list == null) return [];
+        int n = 0;
+        bool same = true;
+        foreach (var s in list)
+        {
+            if (!s) continue;
+            if (n >= services.Length || !ReferenceEquals(services[n], s)) same = false;
+            n++;
+        }
+        if (same && n == services.Length) return services;
+        var made = new AdsService[n];
+        n = 0;
+        foreach (var s in list)
+            if (s) made[n++] = s!;
+        services = made;
+        return made;
+    }
 }
 
 /// <summary>Base of the interstitial, rewarded and app-open managers: the showing flag and the show time stamps.</summary>
@@ -46,14 +73,6 @@ public abstract class FullScreenAdsManager<TService, TShow, TValidate> : SubFull
     protected abstract bool IsSuccess(TShow result);
     protected abstract void EmitAfterValidate(TValidate result, string? serviceId, string? placementName, Dictionary<object, object>? parameters);
     protected abstract void EmitAfterShow(TShow result, string? serviceId, string? placementName, Dictionary<object, object>? parameters);
-
-    private IEnumerable<AdsService> Services()
-    {
-        var list = AdsManager ? AdsManager!.listAdsService : null;
-        if (list == null) yield break;
-        foreach (var s in list)
-            if (s) yield return s!;
-    }
 
     public WaitToken<TShow> Show() => Show(null, (Dictionary<object, object>?)null);
     public WaitToken<TShow> Show(Dictionary<object, object>? parameters) => Show(null, parameters);
@@ -134,7 +153,9 @@ public abstract class FullScreenAdsManager<TService, TShow, TValidate> : SubFull
     public bool IsEnoughConditionShow() => AdsConditionList.Allows(listCondition, FormatWord);
 
     public AdsReadyData? SelectAdsReadyOrLoadIfNot(string? placementName) =>
-        PlacementChoice.Select(adsSelector, Services(), s => SubService(s), placementName);
+        PlacementChoice.Select(adsSelector, Services(), subOf ??= s => SubService(s), placementName);
+
+    private Func<AdsService, IPlacementService>? subOf;
 
     public bool IsReady(string placementName)
     {
@@ -169,6 +190,7 @@ public abstract class FullScreenAdsManager<TService, TShow, TValidate> : SubFull
 public interface IPlacementService
 {
     List<string> GetListPlacementName();
+    IReadOnlyList<AdsPlacement> PlacementsView { get; }
     bool IsReady(string placementName);
     void Load(string placementName);
 }
@@ -179,15 +201,17 @@ public interface IPlacementService
 /// </summary>
 internal static class PlacementChoice
 {
-    public static AdsReadyData? Select(AdsSelector? selector, IEnumerable<AdsService> services, Func<AdsService, IPlacementService> sub, string? placementName)
+    public static AdsReadyData? Select(AdsSelector? selector, AdsService[] services, Func<AdsService, IPlacementService> sub, string? placementName)
     {
         bool named = !string.IsNullOrWhiteSpace(placementName);
         if (selector) return named ? selector!.SelectAdsReadyOrLoadIfNot(placementName!) : selector!.SelectAdsReadyOrLoadIfNot();
         foreach (var service in services)
         {
             var format = sub(service);
-            foreach (var name in format.GetListPlacementName())
+            var placements = format.PlacementsView;
+            for (int i = 0; i < placements.Count; i++)
             {
+                var name = placements[i].name;
                 if (named && name != placementName) continue;
                 if (format.IsReady(name)) return new AdsReadyData(service, name);
                 format.Load(name);

@@ -16,18 +16,22 @@ public abstract class FullScreenAdsService<TShow> : SubAdsService, IPlacementSer
     public abstract WaitToken<TShow> Show(string placementName, Dictionary<object, object>? parameters);
 
     public List<string> GetListPlacementName() => GetListPlacement().ConvertAll(p => p.name);
+    /// <summary>The placements without a copy, for the checks that run every few seconds (the default copies).</summary>
+    public virtual IReadOnlyList<AdsPlacement> PlacementsView => GetListPlacement();
 
     public bool IsAnyReady()
     {
-        foreach (var name in GetListPlacementName())
-            if (IsReady(name)) return true;
+        var placements = PlacementsView;
+        for (int i = 0; i < placements.Count; i++)
+            if (IsReady(placements[i].name)) return true;
         return false;
     }
 
     public void LoadAllPlacementNotReady()
     {
-        foreach (var name in GetListPlacementName())
-            if (!IsReady(name)) Load(name);
+        var placements = PlacementsView;
+        for (int i = 0; i < placements.Count; i++)
+            if (!IsReady(placements[i].name)) Load(placements[i].name);
     }
 }
 
@@ -77,6 +81,17 @@ public sealed class QuickStartCells<TCell, TShow> where TCell : FullScreenAdsCel
     public List<AdsPlacement> ListPlacement => listPlacementAndroid!;
 
     public List<AdsPlacement> GetListPlacement() => listPlacementAndroid == null ? new() : new(listPlacementAndroid);
+    /// <summary>The placements as they are, without the copy <see cref="GetListPlacement"/> makes.</summary>
+    public IReadOnlyList<AdsPlacement> PlacementsView => (IReadOnlyList<AdsPlacement>?)listPlacementAndroid ?? [];
+
+    // A plain loop: loads are retried every few seconds, and a predicate would allocate each time.
+    private AdsPlacement? PlacementNamed(string name)
+    {
+        if (listPlacementAndroid == null) return null;
+        foreach (var p in listPlacementAndroid)
+            if (p.name == name) return p;
+        return null;
+    }
 
     public bool AddPlacement(string name, string key)
     {
@@ -105,7 +120,7 @@ public sealed class QuickStartCells<TCell, TShow> where TCell : FullScreenAdsCel
             dictAdsCell.Remove(name);
             cell.Destroy();
         }
-        var placement = listPlacementAndroid?.Find(p => p.name == name);
+        var placement = PlacementNamed(name);
         if (placement == null || string.IsNullOrWhiteSpace(placement.key)) return;
         cell = createCell(placement);
         dictAdsCell[name] = cell;

@@ -74,6 +74,8 @@ public abstract class MRecAdsServiceQuickStart : MRecAdsService
     public List<AdsPlacement> ListPlacement => cells.ListPlacement;
     public abstract MRecAdsCell CreateAdsCell(AdsPlacement placement, MRecPosition position, MRecSize size);
     public override List<AdsPlacement> GetListPlacement() => cells.GetListPlacement();
+    public override IReadOnlyList<AdsPlacement> PlacementsView => cells.PlacementsView;
+    protected override Dictionary<string, MRecAdsCell>? CellsView => cells.dictAdsCell;
     public override bool AddPlacement(string placementName, string placementKey) => cells.AddPlacement(placementName, placementKey);
     public override bool RemovePlacement(string placementName) => cells.RemovePlacement(placementName);
     public override void ClearListPlacement() => cells.ClearListPlacement();
@@ -91,6 +93,7 @@ public sealed class MRecAdsService_NotSupport : MRecAdsService
     private const AdsFormat F = AdsFormat.MRec;
     private void Report() { if (!AdsErrorLogger.stopLogNotSupportAds) NotSupportedFormat.Touch(this, F); }
     public override List<AdsPlacement> GetListPlacement() { Report(); return new(); }
+    public override IReadOnlyList<AdsPlacement> PlacementsView { get { Report(); return []; } }
     public override bool AddPlacement(string placementName, string placementKey) { Report(); return false; }
     public override bool RemovePlacement(string placementName) { Report(); return false; }
     public override void ClearListPlacement() => Report();

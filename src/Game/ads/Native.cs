@@ -69,12 +69,22 @@ public abstract class NativeAdsService : SubAdsService, IPlacementService
     public abstract WaitToken<ShowNativeResult> Show(string placementName, NativeLayout layout, Dictionary<object, object>? parameters);
 
     public List<string> GetListPlacementName() => GetListPlacement().ConvertAll(p => p.name);
-    public bool IsAnyReady() => GetListPlacementName().Exists(IsReady);
+    /// <summary>The placements without a copy, for the checks that run every few seconds (the default copies).</summary>
+    public virtual IReadOnlyList<AdsPlacement> PlacementsView => GetListPlacement();
+
+    public bool IsAnyReady()
+    {
+        var placements = PlacementsView;
+        for (int i = 0; i < placements.Count; i++)
+            if (IsReady(placements[i].name)) return true;
+        return false;
+    }
 
     public void LoadAllPlacementNotReady()
     {
-        foreach (var name in GetListPlacementName())
-            if (!IsReady(name)) Load(name);
+        var placements = PlacementsView;
+        for (int i = 0; i < placements.Count; i++)
+            if (!IsReady(placements[i].name)) Load(placements[i].name);
     }
 }
 
@@ -82,6 +92,7 @@ public sealed class NativeAdsService_NotSupport : NativeAdsService
 {
     private const AdsFormat F = AdsFormat.Native;
     public override List<AdsPlacement> GetListPlacement() { NotSupportedFormat.Touch(this, F); return new(); }
+    public override IReadOnlyList<AdsPlacement> PlacementsView { get { NotSupportedFormat.Touch(this, F); return []; } }
     public override bool AddPlacement(string placementName, string placementKey) { NotSupportedFormat.Touch(this, F); return false; }
     public override bool RemovePlacement(string placementName) { NotSupportedFormat.Touch(this, F); return false; }
     public override void ClearListPlacement() => NotSupportedFormat.Touch(this, F);
@@ -133,6 +144,7 @@ public abstract class NativeAdsServiceQuickStart : NativeAdsService
     public List<AdsPlacement> ListPlacement => cells.ListPlacement;
     public abstract NativeAdsCell CreateAdsCell(AdsPlacement placement);
     public override List<AdsPlacement> GetListPlacement() => cells.GetListPlacement();
+    public override IReadOnlyList<AdsPlacement> PlacementsView => cells.PlacementsView;
     public override bool AddPlacement(string placementName, string placementKey) => cells.AddPlacement(placementName, placementKey);
     public override bool RemovePlacement(string placementName) => cells.RemovePlacement(placementName);
     public override void ClearListPlacement() => cells.ClearListPlacement();
@@ -173,14 +185,6 @@ public sealed class NativeAdsManager : SubAdsManager
     public List<AdsCondition?> listCondition = new();
 
     public List<AdsCondition?> ListCondition => listCondition;
-
-    private IEnumerable<AdsService> Services()
-    {
-        var list = AdsManager ? AdsManager!.listAdsService : null;
-        if (list == null) yield break;
-        foreach (var s in list)
-            if (s) yield return s!;
-    }
 
     public WaitToken<ShowNativeResult> Show(string? placementName, NativeLayout layout, string? where, string? reason) => Show(placementName, layout, ParametersWhereReason.CreateOrNull(where, reason));
     public WaitToken<ShowNativeResult> Show(string? placementName, NativeLayout layout) => Show(placementName, layout, (Dictionary<object, object>?)null);
@@ -226,7 +230,9 @@ public sealed class NativeAdsManager : SubAdsManager
 
     public bool IsEnoughConditionShow() => AdsConditionList.Allows(listCondition, "native");
 
-    public AdsReadyData? SelectAdsReadyOrLoadIfNot(string? placementName) => PlacementChoice.Select(adsSelector, Services(), s => s.Native, placementName);
+    public AdsReadyData? SelectAdsReadyOrLoadIfNot(string? placementName) => PlacementChoice.Select(adsSelector, Services(), NativeOf, placementName);
+
+    private static readonly Func<AdsService, IPlacementService> NativeOf = s => s.Native;
 
     public bool IsReady(string placementName)
     {

@@ -50,6 +50,7 @@ public sealed class RewardedAdsService_NotSupport : RewardedAdsService
 {
     private const AdsFormat F = AdsFormat.Rewarded;
     public override List<AdsPlacement> GetListPlacement() { NotSupportedFormat.Touch(this, F); return new(); }
+    public override IReadOnlyList<AdsPlacement> PlacementsView { get { NotSupportedFormat.Touch(this, F); return []; } }
     public override bool AddPlacement(string placementName, string placementKey) { NotSupportedFormat.Touch(this, F); return false; }
     public override bool RemovePlacement(string placementName) { NotSupportedFormat.Touch(this, F); return false; }
     public override void ClearListPlacement() => NotSupportedFormat.Touch(this, F);
@@ -142,6 +143,7 @@ public abstract class RewardedAdsServiceQuickStart : RewardedAdsService
     public List<AdsPlacement> ListPlacement => cells.ListPlacement;
     public abstract RewardedAdsCell CreateAdsCell(AdsPlacement placement);
     public override List<AdsPlacement> GetListPlacement() => cells.GetListPlacement();
+    public override IReadOnlyList<AdsPlacement> PlacementsView => cells.PlacementsView;
     public override bool AddPlacement(string placementName, string placementKey) => cells.AddPlacement(placementName, placementKey);
     public override bool RemovePlacement(string placementName) => cells.RemovePlacement(placementName);
     public override void ClearListPlacement() => cells.ClearListPlacement();

@@ -71,14 +71,6 @@ public abstract class ViewAdsManager<TCell, TService, TPos, TSize, TShow, TValid
     private static bool Same(TPos a, TPos b) => EqualityComparer<TPos>.Default.Equals(a, b);
     private static bool Is(TShow a, TShow b) => EqualityComparer<TShow>.Default.Equals(a, b);
 
-    private IEnumerable<AdsService> Services()
-    {
-        var list = AdsManager ? AdsManager!.listAdsService : null;
-        if (list == null) yield break;
-        foreach (var s in list)
-            if (s) yield return s!;
-    }
-
     private IEnumerable<TService> SubServices()
     {
         foreach (var s in Services()) yield return SubService(s);
@@ -264,15 +256,15 @@ public abstract class ViewAdsManager<TCell, TService, TPos, TSize, TShow, TValid
 
     public bool IsReady(string placementName, TPos position, TSize size)
     {
-        foreach (var s in SubServices())
-            if (s.IsReady(placementName, position, size)) return true;
+        foreach (var s in Services())
+            if (SubService(s).IsReady(placementName, position, size)) return true;
         return false;
     }
 
     public bool IsAnyReady(TPos position, TSize size)
     {
-        foreach (var s in SubServices())
-            if (s.IsAnyReady(position, size)) return true;
+        foreach (var s in Services())
+            if (SubService(s).IsAnyReady(position, size)) return true;
         return false;
     }
 
@@ -310,7 +302,7 @@ public abstract class ViewAdsManager<TCell, TService, TPos, TSize, TShow, TValid
 
     public override void LoadAllPlacementNotReady()
     {
-        foreach (var s in SubServices()) s.LoadAllPlacementNotReady(defaultPosition, defaultSize);
+        foreach (var s in Services()) SubService(s).LoadAllPlacementNotReady(defaultPosition, defaultSize);
     }
 
     public override void OnUpdate()
@@ -327,6 +319,7 @@ public abstract class ViewAdsManager<TCell, TService, TPos, TSize, TShow, TValid
         foreach (var service in Services())
         {
             var sub = SubService(service);
+            if (!sub.AnyShowingCellFailed()) continue;
             foreach (var cell in sub.GetListAdsCellShowing())
             {
                 if (!cell.FailedWhileShowing) continue;

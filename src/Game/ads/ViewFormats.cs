@@ -200,6 +200,47 @@ public abstract class ViewAdsService<TCell, TPos, TSize, TShow> : SubAdsService
 
     public List<string> GetListPlacementName() => GetListPlacement().ConvertAll(p => p.name);
 
+    /// <summary>The placements without a copy, for the checks that run every few seconds (the default copies).</summary>
+    public virtual IReadOnlyList<AdsPlacement> PlacementsView => GetListPlacement();
+
+    /// <summary>The network's cells as they are, when it keeps them in the ready-made cells (no copy); else null.</summary>
+    protected virtual Dictionary<string, TCell>? CellsView => null;
+
+    /// <summary>The first cell (in the order <see cref="GetListAdsCell"/> gives) with the status, and off the spot when asked; no copy where the cells allow.</summary>
+    private TCell? FirstCell(int status, bool offSpot, TPos position, TSize size)
+    {
+        if (CellsView is { } cells)
+        {
+            foreach (var c in cells.Values)
+                if (c.StatusCode == status && (!offSpot || !c.IsOn(position, size))) return c;
+            return null;
+        }
+        return GetListAdsCell().Find(c => c.StatusCode == status && (!offSpot || !c.IsOn(position, size)));
+    }
+
+    private bool HasCellFor(string placementName)
+    {
+        if (CellsView is { } cells)
+        {
+            foreach (var c in cells.Values)
+                if (c.AdsPlacement.name == placementName) return true;
+            return false;
+        }
+        return GetListAdsCell().Exists(c => c.AdsPlacement.name == placementName);
+    }
+
+    /// <summary>Whether a cell on screen was lost by the network (checked every few seconds).</summary>
+    public bool AnyShowingCellFailed()
+    {
+        if (CellsView is { } cells)
+        {
+            foreach (var c in cells.Values)
+                if (c.StatusCode == ViewAdsCell<TPos, TSize>.Showing && c.FailedWhileShowing) return true;
+            return false;
+        }
+        return GetListAdsCellShowing().Exists(c => c.FailedWhileShowing);
+    }
+
     /// <summary>How many points of the screen's bottom edge this network's views cover now (the tallest one).</summary>
     public virtual float ShowingBottomPoints() => 0f;
 
@@ -215,15 +256,14 @@ public abstract class ViewAdsService<TCell, TPos, TSize, TShow> : SubAdsService
 
     public virtual string? SelectPlacementReadyOrLoadIfNot_WithAny_PlacementName(TPos position, TSize size)
     {
-        var names = GetListPlacementName();
-        foreach (var name in names)
-            if (IsReady(name, position, size)) return name;
-        var cells = GetListAdsCell();
-        foreach (var name in names)
-            if (!cells.Exists(c => c.AdsPlacement.name == name)) { Load(name, position, size); return null; }
-        var pick = cells.Find(c => c.StatusCode == ViewAdsCell<TPos, TSize>.Failed)
-            ?? cells.Find(c => c.StatusCode == ViewAdsCell<TPos, TSize>.Hiding && !c.IsOn(position, size))
-            ?? cells.Find(c => c.StatusCode == ViewAdsCell<TPos, TSize>.Showing && !c.IsOn(position, size));
+        var placements = PlacementsView;
+        for (int i = 0; i < placements.Count; i++)
+            if (IsReady(placements[i].name, position, size)) return placements[i].name;
+        for (int i = 0; i < placements.Count; i++)
+            if (!HasCellFor(placements[i].name)) { Load(placements[i].name, position, size); return null; }
+        var pick = FirstCell(ViewAdsCell<TPos, TSize>.Failed, false, position, size)
+            ?? FirstCell(ViewAdsCell<TPos, TSize>.Hiding, true, position, size)
+            ?? FirstCell(ViewAdsCell<TPos, TSize>.Showing, true, position, size);
         if (pick != null) Load(pick.AdsPlacement.name, position, size);
         return null;
     }
@@ -235,14 +275,20 @@ public abstract class ViewAdsService<TCell, TPos, TSize, TShow> : SubAdsService
 
     public void LoadAllPlacementNotReady(TPos position, TSize size)
     {
-        var cells = GetListAdsCell();
-        foreach (var name in GetListPlacementName())
-            if (!cells.Exists(c => c.AdsPlacement.name == name)) { Load(name, position, size); return; }
-        var failed = cells.Find(c => c.StatusCode == ViewAdsCell<TPos, TSize>.Failed);
+        var placements = PlacementsView;
+        for (int i = 0; i < placements.Count; i++)
+            if (!HasCellFor(placements[i].name)) { Load(placements[i].name, position, size); return; }
+        var failed = FirstCell(ViewAdsCell<TPos, TSize>.Failed, false, position, size);
         if (failed != null) Load(failed.AdsPlacement.name, position, size);
     }
 
-    public bool IsAnyReady(TPos position, TSize size) => GetListPlacementName().Exists(n => IsReady(n, position, size));
+    public bool IsAnyReady(TPos position, TSize size)
+    {
+        var placements = PlacementsView;
+        for (int i = 0; i < placements.Count; i++)
+            if (IsReady(placements[i].name, position, size)) return true;
+        return false;
+    }
 
     private List<string> NamesQuietly()
     {
@@ -285,6 +331,17 @@ public sealed class ViewQuickStartCells<TCell, TPos, TSize, TShow>
 
     public List<AdsPlacement> ListPlacement => listPlacementAndroid!;
     public List<AdsPlacement> GetListPlacement() => listPlacementAndroid == null ? new() : new(listPlacementAndroid);
+    /// <summary>The placements as they are, without the copy <see cref="GetListPlacement"/> makes.</summary>
+    public IReadOnlyList<AdsPlacement> PlacementsView => (IReadOnlyList<AdsPlacement>?)listPlacementAndroid ?? [];
+
+    // A plain loop: loads are retried every few seconds, and a predicate would allocate each time.
+    private AdsPlacement? PlacementNamed(string name)
+    {
+        if (listPlacementAndroid == null) return null;
+        foreach (var p in listPlacementAndroid)
+            if (p.name == name) return p;
+        return null;
+    }
     public List<TCell> GetListAdsCell() => new(dictAdsCell.Values);
 
     public bool AddPlacement(string name, string key)
@@ -318,7 +375,7 @@ public sealed class ViewQuickStartCells<TCell, TPos, TSize, TShow>
             dictAdsCell.Remove(name);
             cell.Destroy();
         }
-        var placement = listPlacementAndroid?.Find(p => p.name == name);
+        var placement = PlacementNamed(name);
         if (placement == null) return;
         if (string.IsNullOrWhiteSpace(placement.key))
         {

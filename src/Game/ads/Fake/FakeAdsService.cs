@@ -208,6 +208,7 @@ public sealed class FakeInterstitialAdsService : InterstitialAdsService
     public FakeAdsService CastedAdsService => (FakeAdsService)AdsService!;
 
     public override List<AdsPlacement> GetListPlacement() => listInterstitialPlacement.GetListPlacement();
+    public override IReadOnlyList<AdsPlacement> PlacementsView => listInterstitialPlacement.list;
     public override bool AddPlacement(string placementName, string placementKey) => listInterstitialPlacement.AddPlacement(placementName, placementKey);
     public override bool RemovePlacement(string placementName) => listInterstitialPlacement.RemovePlacement(placementName);
     public override void ClearListPlacement() => listInterstitialPlacement.ClearListPlacement();
@@ -236,6 +237,7 @@ public sealed class FakeRewardedAdsService : RewardedAdsService
     public FakeAdsService CastedAdsService => (FakeAdsService)AdsService!;
 
     public override List<AdsPlacement> GetListPlacement() => listRewardedPlacement.GetListPlacement();
+    public override IReadOnlyList<AdsPlacement> PlacementsView => listRewardedPlacement.list;
     public override bool AddPlacement(string placementName, string placementKey) => listRewardedPlacement.AddPlacement(placementName, placementKey);
     public override bool RemovePlacement(string placementName) => listRewardedPlacement.RemovePlacement(placementName);
     public override void ClearListPlacement() => listRewardedPlacement.ClearListPlacement();
@@ -264,6 +266,7 @@ public sealed class FakeAppOpenAdsService : AppOpenAdsService
     public FakeAdsService CastedAdsService => (FakeAdsService)AdsService!;
 
     public override List<AdsPlacement> GetListPlacement() => listAppOpenPlacement.GetListPlacement();
+    public override IReadOnlyList<AdsPlacement> PlacementsView => listAppOpenPlacement.list;
     public override bool AddPlacement(string placementName, string placementKey) => listAppOpenPlacement.AddPlacement(placementName, placementKey);
     public override bool RemovePlacement(string placementName) => listAppOpenPlacement.RemovePlacement(placementName);
     public override void ClearListPlacement() => listAppOpenPlacement.ClearListPlacement();
@@ -297,6 +300,7 @@ public sealed class FakeNativeAdsService : NativeAdsService
     public FakeAdsService CastedAdsService => (FakeAdsService)AdsService!;
 
     public override List<AdsPlacement> GetListPlacement() => listNativePlacement.GetListPlacement();
+    public override IReadOnlyList<AdsPlacement> PlacementsView => listNativePlacement.list;
     public override bool AddPlacement(string placementName, string placementKey) => listNativePlacement.AddPlacement(placementName, placementKey);
     public override bool RemovePlacement(string placementName) => listNativePlacement.RemovePlacement(placementName);
     public override void ClearListPlacement() => listNativePlacement.ClearListPlacement();
