@@ -29,8 +29,10 @@ public class PlaySceneBenchmarks
     {
         // a save of its own, so the run leaves the player's data alone
         dataDir = Path.Combine(Path.GetTempPath(), "bench-play-" + Guid.NewGuid().ToString("N"));
-        // the services a start of the game places (remote configuration, analytics, ads, purchases)
+        // the services a start of the game places (remote configuration, analytics, ads, purchases), with the test
+        // ad network on as in the game `dotnet run` starts (a debug build; this one is built for release)
         global::Game.GameHost.RegisterServices(remoteConfigFile: null, fakeAdsSilent: true);
+        Velmo.AdsSystem.AdsSetup.FakeAdsActive = Velmo.AdsSystem.AdsServices.Fake.FakeAdsActiveMode.On;
         host = new HeadlessHost(dataDir: dataDir);
         host.Invoke(() =>
         {

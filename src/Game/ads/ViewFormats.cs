@@ -215,7 +215,19 @@ public abstract class ViewAdsService<TCell, TPos, TSize, TShow> : SubAdsService
                 if (c.StatusCode == status && (!offSpot || !c.IsOn(position, size))) return c;
             return null;
         }
-        return GetListAdsCell().Find(c => c.StatusCode == status && (!offSpot || !c.IsOn(position, size)));
+        return FirstCopiedCell(status, offSpot, position, size);
+    }
+
+    // Apart, since a lambda's captures are made when its method starts, on the fast path too.
+    private TCell? FirstCopiedCell(int status, bool offSpot, TPos position, TSize size) =>
+        GetListAdsCell().Find(c => c.StatusCode == status && (!offSpot || !c.IsOn(position, size)));
+
+    private bool HasPlacement(string placementName)
+    {
+        var placements = PlacementsView;
+        for (int i = 0; i < placements.Count; i++)
+            if (placements[i].name == placementName) return true;
+        return false;
     }
 
     private bool HasCellFor(string placementName)
@@ -226,8 +238,10 @@ public abstract class ViewAdsService<TCell, TPos, TSize, TShow> : SubAdsService
                 if (c.AdsPlacement.name == placementName) return true;
             return false;
         }
-        return GetListAdsCell().Exists(c => c.AdsPlacement.name == placementName);
+        return HasCopiedCellFor(placementName);
     }
+
+    private bool HasCopiedCellFor(string placementName) => GetListAdsCell().Exists(c => c.AdsPlacement.name == placementName);
 
     /// <summary>Whether a cell on screen was lost by the network (checked every few seconds).</summary>
     public bool AnyShowingCellFailed()
@@ -248,7 +262,7 @@ public abstract class ViewAdsService<TCell, TPos, TSize, TShow> : SubAdsService
 
     public virtual string? SelectPlacementReadyOrLoadIfNot_WithSpecific_PlacementName(string placementName, TPos position, TSize size)
     {
-        if (!GetListPlacementName().Contains(placementName)) return null;
+        if (!HasPlacement(placementName)) return null;
         if (IsReady(placementName, position, size)) return placementName;
         Load(placementName, position, size);
         return null;

@@ -171,6 +171,27 @@ public class ViewAdsManagerTests
         Assert.Equal(2, net.Script.Count("load banner a BottomCenter"));
     }
 
+    /// <summary>With no network answering, a banner waits for hours of play: its checks run every second.</summary>
+    [Fact]
+    public void AWaitingBannerAndTheReloadScansAllocateNothingOnceRunning()
+    {
+        var (rig, net) = Rig();
+        using var _ = rig;
+        var token = rig.Run(() => AdsManager.Banner.Show("a", BannerPosition.BottomCenter, BannerSize.Banner));
+        rig.Host.RunFrames(60 * 12);
+        var step = (Action)Delegate.CreateDelegate(typeof(Action), rig.Host.Runtime,
+            typeof(Runtime).GetMethod("StepFrameForTests", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!);
+        long allocated = rig.Host.Invoke(() =>
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            // past a view scan (5 s) and a reload pass (10 s)
+            for (int i = 0; i < 60 * 12; i++) step();
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        });
+        Assert.False(token.IsFinished);
+        Assert.Equal(0, allocated);
+    }
+
     [Fact]
     public void MRecsStandAtBottomCentreByDefaultAndACentreRowShowInMultipleModeClearsNothing()
     {
