@@ -18,8 +18,8 @@ internal static class JsonReader
 {
     public const int MaxDepth = 512;
 
-    private static readonly SearchValues<char> TokenEnds = SearchValues.Create("{}[]:,\"/ \t\r\n\uFEFF");
-    private static readonly SearchValues<char> StringStops = SearchValues.Create("\"\\\r\n\uFEFF");
+    // Five characters: searched without a set built at start-up (a set holding U+FEFF costs milliseconds to make).
+    private const string StringStops = "\"\\\r\n\uFEFF";
 
     public static JNode Parse(string? text)
     {
@@ -121,8 +121,7 @@ internal static class JsonReader
                     case '\uFEFF':
                         break;
                     default:
-                        var run = s.AsSpan(i + 1).IndexOfAny(TokenEnds);
-                        var len = run < 0 ? n - i : run + 1;
+                        var len = TokenLength(s, i);
                         Append(i, len);
                         i += len - 1;
                         break;
@@ -255,6 +254,15 @@ internal static class JsonReader
             sb.Append(text, tokenStart, tokenLength);
             tokenLength = 0;
             tokenBuilt = true;
+        }
+
+        /// <summary>How long the unquoted token at i runs (to a structural character, a quote, a slash, a space or U+FEFF).</summary>
+        private static int TokenLength(string s, int i)
+        {
+            int j = i + 1;
+            // Tokens are short (numbers, true, false, null): a plain loop beats a vector search here.
+            while (j < s.Length && s[j] is not ('{' or '}' or '[' or ']' or ':' or ',' or '"' or '/' or ' ' or '\t' or '\r' or '\n' or '\uFEFF')) j++;
+            return j - i;
         }
 
         /// <summary>Reads a quoted string from just after its opening quote; returns the index of the closing quote.</summary>

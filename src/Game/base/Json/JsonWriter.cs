@@ -12,9 +12,14 @@ internal static class JsonWriter
 {
     private const string Hex = "0123456789ABCDEF";
 
-    private static readonly SearchValues<char> NeedsEscape = SearchValues.Create(
-        "\"\\\u0000\u0001\u0002\u0003\u0004\u0005\u0006\u0007\b\t\n\u000B\f\r\u000E\u000F" +
-        "\u0010\u0011\u0012\u0013\u0014\u0015\u0016\u0017\u0018\u0019\u001A\u001B\u001C\u001D\u001E\u001F");
+    /// <summary>The first character a JSON string must escape: a control character, a quote or a backslash.</summary>
+    // Two vector searches instead of a character set: a set is slow to make at start-up, where saves are first written.
+    private static int IndexOfNeedsEscape(ReadOnlySpan<char> text)
+    {
+        int control = text.IndexOfAnyInRange('\u0000', '\u001F');
+        int quote = (control < 0 ? text : text[..control]).IndexOfAny('"', '\\');
+        return quote >= 0 ? quote : control;
+    }
 
     public static string ToJson(JNode node)
     {
@@ -157,7 +162,7 @@ internal static class JsonWriter
         var rest = text.AsSpan();
         while (true)
         {
-            var at = rest.IndexOfAny(NeedsEscape);
+            var at = IndexOfNeedsEscape(rest);
             if (at < 0)
             {
                 w.Append(rest);
