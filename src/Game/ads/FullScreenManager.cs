@@ -201,6 +201,33 @@ public interface IPlacementService
 /// </summary>
 internal static class PlacementChoice
 {
+    /// <summary>A placement list as it is (no copy), empty for none.</summary>
+    public static IReadOnlyList<AdsPlacement> View(List<AdsPlacement>? list) => (IReadOnlyList<AdsPlacement>?)list ?? [];
+
+    // Plain loops: these run in the retries every few seconds, where a predicate or a copy would allocate each time.
+    public static AdsPlacement? Named(List<AdsPlacement>? list, string name)
+    {
+        if (list == null) return null;
+        foreach (var p in list)
+            if (p.name == name) return p;
+        return null;
+    }
+
+    public static bool IsAnyReady(IPlacementService service)
+    {
+        var placements = service.PlacementsView;
+        for (int i = 0; i < placements.Count; i++)
+            if (service.IsReady(placements[i].name)) return true;
+        return false;
+    }
+
+    public static void LoadAllNotReady(IPlacementService service)
+    {
+        var placements = service.PlacementsView;
+        for (int i = 0; i < placements.Count; i++)
+            if (!service.IsReady(placements[i].name)) service.Load(placements[i].name);
+    }
+
     public static AdsReadyData? Select(AdsSelector? selector, AdsService[] services, Func<AdsService, IPlacementService> sub, string? placementName)
     {
         bool named = !string.IsNullOrWhiteSpace(placementName);

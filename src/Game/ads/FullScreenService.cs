@@ -19,20 +19,9 @@ public abstract class FullScreenAdsService<TShow> : SubAdsService, IPlacementSer
     /// <summary>The placements without a copy, for the checks that run every few seconds (the default copies).</summary>
     public virtual IReadOnlyList<AdsPlacement> PlacementsView => GetListPlacement();
 
-    public bool IsAnyReady()
-    {
-        var placements = PlacementsView;
-        for (int i = 0; i < placements.Count; i++)
-            if (IsReady(placements[i].name)) return true;
-        return false;
-    }
+    public bool IsAnyReady() => PlacementChoice.IsAnyReady(this);
 
-    public void LoadAllPlacementNotReady()
-    {
-        var placements = PlacementsView;
-        for (int i = 0; i < placements.Count; i++)
-            if (!IsReady(placements[i].name)) Load(placements[i].name);
-    }
+    public void LoadAllPlacementNotReady() => PlacementChoice.LoadAllNotReady(this);
 }
 
 /// <summary>What the "not supported" stubs of every full-screen format answer: nothing is ever ready.</summary>
@@ -82,16 +71,7 @@ public sealed class QuickStartCells<TCell, TShow> where TCell : FullScreenAdsCel
 
     public List<AdsPlacement> GetListPlacement() => listPlacementAndroid == null ? new() : new(listPlacementAndroid);
     /// <summary>The placements as they are, without the copy <see cref="GetListPlacement"/> makes.</summary>
-    public IReadOnlyList<AdsPlacement> PlacementsView => (IReadOnlyList<AdsPlacement>?)listPlacementAndroid ?? [];
-
-    // A plain loop: loads are retried every few seconds, and a predicate would allocate each time.
-    private AdsPlacement? PlacementNamed(string name)
-    {
-        if (listPlacementAndroid == null) return null;
-        foreach (var p in listPlacementAndroid)
-            if (p.name == name) return p;
-        return null;
-    }
+    public IReadOnlyList<AdsPlacement> PlacementsView => PlacementChoice.View(listPlacementAndroid);
 
     public bool AddPlacement(string name, string key)
     {
@@ -120,7 +100,7 @@ public sealed class QuickStartCells<TCell, TShow> where TCell : FullScreenAdsCel
             dictAdsCell.Remove(name);
             cell.Destroy();
         }
-        var placement = PlacementNamed(name);
+        var placement = PlacementChoice.Named(listPlacementAndroid, name);
         if (placement == null || string.IsNullOrWhiteSpace(placement.key)) return;
         cell = createCell(placement);
         dictAdsCell[name] = cell;

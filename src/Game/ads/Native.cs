@@ -72,20 +72,9 @@ public abstract class NativeAdsService : SubAdsService, IPlacementService
     /// <summary>The placements without a copy, for the checks that run every few seconds (the default copies).</summary>
     public virtual IReadOnlyList<AdsPlacement> PlacementsView => GetListPlacement();
 
-    public bool IsAnyReady()
-    {
-        var placements = PlacementsView;
-        for (int i = 0; i < placements.Count; i++)
-            if (IsReady(placements[i].name)) return true;
-        return false;
-    }
+    public bool IsAnyReady() => PlacementChoice.IsAnyReady(this);
 
-    public void LoadAllPlacementNotReady()
-    {
-        var placements = PlacementsView;
-        for (int i = 0; i < placements.Count; i++)
-            if (!IsReady(placements[i].name)) Load(placements[i].name);
-    }
+    public void LoadAllPlacementNotReady() => PlacementChoice.LoadAllNotReady(this);
 }
 
 public sealed class NativeAdsService_NotSupport : NativeAdsService

@@ -346,16 +346,7 @@ public sealed class ViewQuickStartCells<TCell, TPos, TSize, TShow>
     public List<AdsPlacement> ListPlacement => listPlacementAndroid!;
     public List<AdsPlacement> GetListPlacement() => listPlacementAndroid == null ? new() : new(listPlacementAndroid);
     /// <summary>The placements as they are, without the copy <see cref="GetListPlacement"/> makes.</summary>
-    public IReadOnlyList<AdsPlacement> PlacementsView => (IReadOnlyList<AdsPlacement>?)listPlacementAndroid ?? [];
-
-    // A plain loop: loads are retried every few seconds, and a predicate would allocate each time.
-    private AdsPlacement? PlacementNamed(string name)
-    {
-        if (listPlacementAndroid == null) return null;
-        foreach (var p in listPlacementAndroid)
-            if (p.name == name) return p;
-        return null;
-    }
+    public IReadOnlyList<AdsPlacement> PlacementsView => PlacementChoice.View(listPlacementAndroid);
     public List<TCell> GetListAdsCell() => new(dictAdsCell.Values);
 
     public bool AddPlacement(string name, string key)
@@ -389,7 +380,7 @@ public sealed class ViewQuickStartCells<TCell, TPos, TSize, TShow>
             dictAdsCell.Remove(name);
             cell.Destroy();
         }
-        var placement = PlacementNamed(name);
+        var placement = PlacementChoice.Named(listPlacementAndroid, name);
         if (placement == null) return;
         if (string.IsNullOrWhiteSpace(placement.key))
         {
