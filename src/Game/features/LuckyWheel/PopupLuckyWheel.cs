@@ -49,6 +49,19 @@ public abstract class WheelPopupBase<T> : UIBase<T> where T : WheelPopupBase<T>,
 
     protected abstract List<GameItemData> Prizes { get; }
 
+    // Both wheels show the banner while they are open.
+    public override void Open()
+    {
+        base.Open();
+        AdsManager.ShowBanner();
+    }
+
+    public override void Close()
+    {
+        base.Close();
+        AdsManager.HideBanner();
+    }
+
     public override void AddEvent()
     {
         wheel.go = spin;
@@ -182,18 +195,6 @@ public sealed class PopupLuckyWheel : WheelPopupBase<PopupLuckyWheel>, Home.IRec
 
     public static bool CanSpin() => LuckyWheelDI.IsSpinable() || CheatSystem.CheatDI.spinUnlimited;
 
-    public override void Open()
-    {
-        base.Open();
-        AdsManager.ShowBanner();
-    }
-
-    public override void Close()
-    {
-        base.Close();
-        AdsManager.HideBanner();
-    }
-
     public override void UpdateUI()
     {
         ResetWheel();
@@ -305,16 +306,9 @@ public sealed class PopupSuperSpinWheel : WheelPopupBase<PopupSuperSpinWheel>
 
     protected override List<GameItemData> Prizes => model.SuperReward;
 
-    public override void Open()
-    {
-        base.Open();
-        AdsManager.ShowBanner();
-    }
-
     public override void Close()
     {
         base.Close();
-        AdsManager.HideBanner();
         LivePopupKit.Lock(false);
     }
 
