@@ -17,6 +17,7 @@ public static class GameHost
     public static int Run(string[] args)
     {
         WarmUp();
+        Engine.Backend.Raylib.RaylibBackend.Install();
         Application.ProductName = ProductName;
         CommandLine command;
         try { command = CommandLine.Parse(args, SceneManager.IsRegistered); }

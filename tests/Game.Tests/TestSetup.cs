@@ -9,6 +9,7 @@ internal static class TestSetup
     [ModuleInitializer]
     internal static void UseTemporaryDataFolder()
     {
+        Engine.Backend.Raylib.RaylibBackend.Install();
         var dir = Path.Combine(Path.GetTempPath(), "game-tests-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(dir);
         // Also the fallback, so a test that resets the folder to the default stays in the temporary one.

@@ -1,14 +1,18 @@
-using Engine.Backend.Raylib;
-
 namespace Engine.Backend;
 
-/// <summary>The file decoders the engine reads fonts and sounds with, on the CPU (no window or sound device needed).</summary>
-internal static class Decoders
+/// <summary>
+/// The installed file decoders. Without any (a program that installed no back end) fonts have no metrics and sounds
+/// do not decode; both are reported where they are read.
+/// </summary>
+public static class Decoders
 {
-    /// <summary>The advance width of each codepoint at a pixel size, or null when the font cannot be read.</summary>
-    public static Dictionary<int, float>? GlyphAdvances(byte[] ttf, int pixelSize, int[] codepoints) =>
-        RaylibDecoders.GlyphAdvances(ttf, pixelSize, codepoints);
+    private static IFileDecoders? installed;
 
-    /// <summary>16-bit samples (interleaved), channels and rate of an Ogg Vorbis file, or null when it cannot be read.</summary>
-    public static (short[] samples, int channels, int rate)? DecodeOgg(byte[] file) => RaylibDecoders.DecodeOgg(file);
+    /// <summary>Installs the decoders; the back end does this once per process.</summary>
+    public static void Use(IFileDecoders decoders) => installed = decoders;
+
+    internal static Dictionary<int, float>? GlyphAdvances(byte[] ttf, int pixelSize, int[] codepoints) =>
+        installed?.GlyphAdvances(ttf, pixelSize, codepoints);
+
+    internal static (short[] samples, int channels, int rate)? DecodeOgg(byte[] file) => installed?.DecodeOgg(file);
 }

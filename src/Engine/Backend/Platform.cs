@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using Engine.Backend.Raylib;
 
 namespace Engine.Backend;
 
@@ -20,31 +19,8 @@ public static class Platform
         else services[typeof(T)] = service;
     }
 
-    /// <summary>The desktop window (not yet open).</summary>
-    internal static IWindow CreateDesktopWindow() => new RaylibWindow();
-
-    /// <summary>
-    /// Starts on workers what the desktop's first frame needs and the window does not: the fonts' metrics and
-    /// atlases. Called before the window opens, so it runs while the window library sets up.
-    /// </summary>
-    internal static void PrepareDesktop()
-    {
-        foreach (var size in RaylibGraphics2D.AtlasSizes)
-        {
-            ThreadPool.UnsafeQueueUserWorkItem(static s => RaylibFontAtlas.Prepare(Rendering.FontAsset.BoldFont, s), size, preferLocal: false);
-            ThreadPool.UnsafeQueueUserWorkItem(static s => RaylibFontAtlas.Prepare(Rendering.FontAsset.Regular, s), size, preferLocal: false);
-        }
-    }
-
-    /// <summary>Installs the desktop's drawing and sound, once its window is open.</summary>
-    internal static void InstallDesktop()
-    {
-#pragma warning disable CA2000 // the registry owns them from here; Clear disposes them
-        Set<IGraphics3D>(new RaylibGraphics3D());
-        Set<IGraphics2D>(new RaylibGraphics2D());
-        Set<IAudioBackend>(new RaylibAudio());
-#pragma warning restore CA2000
-    }
+    /// <summary>The windowing back end a desktop host opens its window with; none until a program installs one.</summary>
+    public static IDesktopBackend? Desktop { get; set; }
 
     internal static void Clear()
     {

@@ -43,7 +43,8 @@ public sealed class DesktopHost
     {
         // What the first frame needs and the window does not is made on workers while the window library sets up.
         Application.IsHeadless = false;
-        Platform.PrepareDesktop();
+        var backend = Platform.Desktop ?? throw new InvalidOperationException("No desktop back end is installed (Platform.Desktop).");
+        backend.Prepare();
         ThreadPool.UnsafeQueueUserWorkItem(static _ =>
         {
             StartupHooks.Discover();
@@ -56,7 +57,7 @@ public sealed class DesktopHost
             return 3;
         }
 
-        var window = Platform.CreateDesktopWindow();
+        var window = backend.CreateWindow();
         if (!window.Open(options.Width, options.Height, Application.ProductName))
         {
             Console.Error.WriteLine("The game window could not be opened.");
@@ -77,7 +78,7 @@ public sealed class DesktopHost
         Application.IsFocused = true;
         if (options.DataDir != null) Application.SetPersistentDataPath(options.DataDir);
         Screen.SetSize(window.Width, window.Height);
-        Platform.InstallDesktop();
+        backend.InstallServices();
 
         var runtime = new Runtime(new StopwatchClockSource(), feed, canDraw: true, FrameTable.Systems);
         int exit = 0;

@@ -1,6 +1,5 @@
 using GameItemSystem;
 using Velmo.RxSystem;
-using Velmo.UserEventHistorySystem;
 
 namespace Velmo.MoneySystem;
 
@@ -118,8 +117,8 @@ public sealed class MoneyCoin : MoneyNormal
 
     public override string Id => GameItemIdDefine.coin;
     public override MoneyType MoneyType => MoneyType.Coin;
-    protected override void UEHistory_PlusMoney(decimal amount) => UEHistory.PlusAmountToday(UEHLibrary.plus_coin, amount);
-    protected override void UEHistory_MinusMoney(decimal amount) => UEHistory.PlusAmountToday(UEHLibrary.minus_coin, amount);
+    protected override void UEHistory_PlusMoney(decimal amount) => MoneyHistory.Record("plus_coin", amount);
+    protected override void UEHistory_MinusMoney(decimal amount) => MoneyHistory.Record("minus_coin", amount);
 }
 
 public sealed class MoneyGem : MoneyNormal
@@ -129,6 +128,18 @@ public sealed class MoneyGem : MoneyNormal
 
     public override string Id => GameItemIdDefine.gem;
     public override MoneyType MoneyType => MoneyType.Gem;
-    protected override void UEHistory_PlusMoney(decimal amount) => UEHistory.PlusAmountToday(UEHLibrary.plus_gem, amount);
-    protected override void UEHistory_MinusMoney(decimal amount) => UEHistory.PlusAmountToday(UEHLibrary.minus_gem, amount);
+    protected override void UEHistory_PlusMoney(decimal amount) => MoneyHistory.Record("plus_gem", amount);
+    protected override void UEHistory_MinusMoney(decimal amount) => MoneyHistory.Record("minus_gem", amount);
+}
+
+/// <summary>
+/// Where currency transactions are counted by day. The user event history lives above the data layer, so it installs
+/// itself here at start-up; until then nothing is counted.
+/// </summary>
+public static class MoneyHistory
+{
+    /// <summary>Adds an amount to today's total of an event ("plus_coin", "minus_gem" ...).</summary>
+    public static Action<string, decimal>? Sink { get; set; }
+
+    internal static void Record(string eventName, decimal amount) => Sink?.Invoke(eventName, amount);
 }
