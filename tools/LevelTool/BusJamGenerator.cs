@@ -1,6 +1,6 @@
 using Game.Scenes;
-using Game.Tests.Gameplay.BusJam;
 using Kq.Json;
+using LevelSolvers;
 using Quandrel;
 
 namespace LevelTool;

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Game.Tests.Gameplay;
+using LevelSolvers;
 using Quandrel;
 
 namespace LevelTool;

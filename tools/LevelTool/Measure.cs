@@ -1,4 +1,4 @@
-using Game.Tests.Gameplay;
+using LevelSolvers;
 using Quandrel;
 
 namespace LevelTool;

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text;
-using Game.Tests.Gameplay;
-using Game.Tests.Gameplay.BusJam;
+using LevelSolvers;
 using Quandrel;
 
 namespace LevelTool;

@@ -1,6 +1,6 @@
 using Quandrel;
 
-namespace Game.Tests.Gameplay;
+namespace LevelSolvers;
 
 /// <summary>
 /// A search over tap orders under the game's rules, with every move played out until nothing moves:

@@ -1,7 +1,7 @@
 using System.Text;
 using Quandrel;
 
-namespace Game.Tests.Gameplay.BusJam;
+namespace LevelSolvers;
 
 /// <summary>
 /// The bus-jam rules on plain data, played with every move settled before the next tap: finds a winning order of

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 
-namespace Game.Tests.Gameplay;
+namespace LevelSolvers;
 
 /// <summary>
 /// Kept proofs of the shipped levels: for each level file, by the hash of its bytes, a tap order that wins it and one
