@@ -13,7 +13,8 @@ public static class StartupBench
     public static int Run(string[] args)
     {
         int runs = SideBySide.Arg(args, "--runs", 7);
-        string config = SideBySide.ArgText(args, "--config", "Debug");
+        // Release by default: that build is the precompiled one a player starts.
+        string config = SideBySide.ArgText(args, "--config", "Release");
         var root = SideBySide.RepoRoot();
         var game = Path.Combine(root, "src", "Game", "bin", config, "net10.0", "Game");
         if (!File.Exists(game))

@@ -24,6 +24,10 @@ public struct Color : IEquatable<Color>
         return true;
     }
 
+    /// <summary>A colour written in code as "#RRGGBB" or "#RRGGBBAA"; a malformed one is a programming fault.</summary>
+    public static Color Hex(string text) =>
+        TryParseHex(text, out var color) ? color : throw new FormatException("Not a hex colour: " + text);
+
     public readonly string ToHex(bool withAlpha = true)
     {
         static int Q(float f) => (int)MathF.Round(Math.Clamp(f, 0f, 1f) * 255f);

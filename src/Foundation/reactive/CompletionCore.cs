@@ -47,7 +47,7 @@ public abstract class CompletionCore : FrameWaitInstruction
             if (rawException != null) return rawException;
             var built = Volatile.Read(ref faultStringException);
             if (built != null) return built;
-            Interlocked.CompareExchange(ref faultStringException, new Exception(FaultToString()), null);
+            Interlocked.CompareExchange(ref faultStringException, new WaitTokenFaultException(FaultToString()), null);
             return faultStringException;
         }
     }
@@ -229,8 +229,8 @@ public abstract class CompletionCore : FrameWaitInstruction
 
     private protected void ThrowIfNoResult()
     {
-        if (!IsFinished) throw new NullReferenceException("WaitToken is not finished. Please wait!");
-        if (isCanceled) throw new Exception("No result because was canceled");
+        if (!IsFinished) throw new WaitTokenNotFinishedException();
+        if (isCanceled) throw new OperationCanceledException("No result because was canceled");
         if (isFaulted) throw Exception!;
     }
 

@@ -145,7 +145,7 @@ internal static class ChildOps
         {
             c.InitializeIfNot();
             var keys = c.Table.Keys;
-            if (index < 0 || index >= keys.Count) throw new IndexOutOfRangeException();
+            if (index < 0 || index >= keys.Count) throw new ArgumentOutOfRangeException(nameof(index));
             return c.Table.Map[keys[index]];
         }
     }
@@ -180,7 +180,7 @@ internal static class ChildOps
         {
             c.InitializeIfNot();
             var keys = c.Table.Keys;
-            if (index < 0 || index >= keys.Count) throw new IndexOutOfRangeException();
+            if (index < 0 || index >= keys.Count) throw new ArgumentOutOfRangeException(nameof(index));
             DeleteChild(c, keys[index]);
         }
     }
@@ -288,10 +288,10 @@ internal static class ChildOps
         lock (c.OwnerDatabase)
         {
             var keys = c.Table.Keys;
-            if (fromIndex < 0) throw new IndexOutOfRangeException();
-            if (toIndex < fromIndex) throw new Exception("FromIndex cannot larger toIndex");
+            if (fromIndex < 0) throw new ArgumentOutOfRangeException(nameof(fromIndex));
+            if (toIndex < fromIndex) throw new ArgumentException("FromIndex cannot larger toIndex");
             // The range is end-exclusive, so an end equal to the child count is the whole tail.
-            if (toIndex > keys.Count) throw new IndexOutOfRangeException();
+            if (toIndex > keys.Count) throw new ArgumentOutOfRangeException(nameof(toIndex));
             children = new SGNode[toIndex - fromIndex];
             for (int i = fromIndex; i < toIndex; i++) children[i - fromIndex] = c.Table.Map[keys[i]];
         }

@@ -80,7 +80,7 @@ public class ExtensionTests
             Assert.Equal(t.LocalScale, t.GetScaleInTransformSpace(mid));
             Assert.Equal(new Vector3(0, 3, 1), t.GetScaleInTransformSpace(top));
             var stranger = new SceneObject("S").Transform;
-            Assert.Equal("Parent of scale is not parent of transform", Assert.Throws<Exception>(() => t.GetScaleInTransformSpace(stranger)).Message);
+            Assert.Equal("Parent of scale is not parent of transform", Assert.Throws<ArgumentException>(() => t.GetScaleInTransformSpace(stranger)).Message);
             t.SetLossyScale(new Vector3(4, 12, 1));
             Assert.Equal(new Vector3(5, 2, 0.5f), t.LocalScale);
         });

@@ -27,7 +27,7 @@ public class IdPoolTests : IDisposable
             var a = PoolManager.GetOut("Coin", template, out var pool)!;
             var b = PoolManager.GetOut("COIN", template)!;
             Assert.Same(pool, PoolManager.GetPool("coin"));
-            Assert.Equal("Storage already exists!", Assert.Throws<Exception>(() => PoolManager.CreatePool("cOiN", template)).Message);
+            Assert.Equal("Storage already exists!", Assert.Throws<ArgumentException>(() => PoolManager.CreatePool("cOiN", template)).Message);
             Assert.True(a.ActiveSelf && b.ActiveSelf);
             Assert.NotSame(a, b);
 
@@ -56,9 +56,9 @@ public class IdPoolTests : IDisposable
         {
             var template = Template();
             PoolManager.CreatePool("bullet", template);
-            Assert.Equal("PoolStorage type not correct", Assert.Throws<Exception>(() => PoolManager.GetPool<Marker>("bullet")).Message);
-            Assert.Equal("Pool id cannot null", Assert.Throws<Exception>(() => PoolManager.GetPool(null!)).Message);
-            Assert.Equal("Cannot find this pool to PutIn: nope", Assert.Throws<Exception>(() => PoolManager.PutIn("nope", template)).Message);
+            Assert.Equal("PoolStorage type not correct", Assert.Throws<InvalidOperationException>(() => PoolManager.GetPool<Marker>("bullet")).Message);
+            Assert.Equal("Pool id cannot null", Assert.Throws<ArgumentException>(() => PoolManager.GetPool(null!)).Message);
+            Assert.Equal("Cannot find this pool to PutIn: nope", Assert.Throws<KeyNotFoundException>(() => PoolManager.PutIn("nope", template)).Message);
             Assert.Null(PoolManager.GetPool("nope"));
 
             var stranger = new SceneObject("Stranger");

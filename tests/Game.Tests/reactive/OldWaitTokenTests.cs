@@ -23,8 +23,8 @@ public class OldWaitTokenTests
             Assert.Equal(1, calls);
             Assert.True(Old.WaitToken.CreateSucceeded().IsSucceeded);
             Assert.Equal(4, Old.WaitToken<int>.CreateSucceeded(4).Result);
-            Assert.Equal("No result because was canceled", Assert.Throws<Exception>(() => Old.WaitToken<int>.CreateCanceled().Result).Message);
-            Assert.Equal("WaitToken is not finished. Please wait!", Assert.Throws<NullReferenceException>(() => new Old.WaitToken<int>().Result).Message);
+            Assert.Equal("No result because was canceled", Assert.Throws<OperationCanceledException>(() => Old.WaitToken<int>.CreateCanceled().Result).Message);
+            Assert.Equal("WaitToken is not finished. Please wait!", Assert.ThrowsAny<NullReferenceException>(() => new Old.WaitToken<int>().Result).Message);
             Assert.Equal("Error Code: 2\nError Message: m\n", Old.WaitToken.CreateFaulted(2, "m").FaultToString());
         });
         Assert.Equal(1, log.Count(LogLevel.Error, "WaitToken finished, cannot set success!"));

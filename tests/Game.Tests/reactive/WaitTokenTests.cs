@@ -49,10 +49,10 @@ public class WaitTokenTests
 
     public static TheoryData<string, Action<WaitToken<int>>, string, Type> ResultFailures => new()
     {
-        { "unfinished", _ => { }, "WaitToken is not finished. Please wait!", typeof(NullReferenceException) },
-        { "canceled", t => t.Cancel(), "No result because was canceled", typeof(Exception) },
+        { "unfinished", _ => { }, "WaitToken is not finished. Please wait!", typeof(WaitTokenNotFinishedException) },
+        { "canceled", t => t.Cancel(), "No result because was canceled", typeof(OperationCanceledException) },
         { "faulted", t => t.SetFault(new TimeoutException("took too long")), "took too long", typeof(TimeoutException) },
-        { "fault text", t => t.SetFault(5, "bad"), "Error Code: 5\nError Message: bad\n", typeof(Exception) },
+        { "fault text", t => t.SetFault(5, "bad"), "Error Code: 5\nError Message: bad\n", typeof(WaitTokenFaultException) },
     };
 
     [Theory]
@@ -139,13 +139,13 @@ public class WaitTokenTests
             if (finished) Assert.Equal((1, "b"), (t.Result1, t.Result2));
             else
             {
-                Assert.Equal("WaitToken is not finished. Please wait!", Assert.Throws<NullReferenceException>(() => t.Result1).Message);
-                Assert.Throws<NullReferenceException>(() => t.Result2);
+                Assert.Equal("WaitToken is not finished. Please wait!", Assert.ThrowsAny<NullReferenceException>(() => t.Result1).Message);
+                Assert.ThrowsAny<NullReferenceException>(() => t.Result2);
             }
             if (error != null) Assert.Equal(1, log.Count(LogLevel.Error, error));
             if (finished) return;
             t.Cancel();
-            Assert.Equal("No result because was canceled", Assert.Throws<Exception>(() => t.Result2).Message);
+            Assert.Equal("No result because was canceled", Assert.Throws<OperationCanceledException>(() => t.Result2).Message);
         });
     }
 

@@ -92,10 +92,10 @@ public sealed class NodeTreeTests : IDisposable
         Assert.Equal(new[] { "c", "a", "b" }, n.GetEnumerableExactOrder().Select(c => c.Key));
         Assert.Equal("a", n.GetChildAt(1).Key);
         Assert.Equal(3, n.ChildCount);
-        Assert.Throws<IndexOutOfRangeException>(() => n.GetChildAt(-1));
-        Assert.Throws<IndexOutOfRangeException>(() => n.GetChildAt(3));
-        Assert.Throws<IndexOutOfRangeException>(() => n.DeleteChildAt(3));
-        Assert.Throws<IndexOutOfRangeException>(() => db.GetChildAt(1));
+        Assert.Throws<ArgumentOutOfRangeException>(() => n.GetChildAt(-1));
+        Assert.Throws<ArgumentOutOfRangeException>(() => n.GetChildAt(3));
+        Assert.Throws<ArgumentOutOfRangeException>(() => n.DeleteChildAt(3));
+        Assert.Throws<ArgumentOutOfRangeException>(() => db.GetChildAt(1));
 
         n.DeleteChildAt(0);
         n["d"].SetInt(1);
@@ -442,9 +442,9 @@ public sealed class NodeTreeTests : IDisposable
         { 2, 2, null },
         { 0, 4, null },
         { 1, 3, null },
-        { -1, 2, typeof(IndexOutOfRangeException) },
-        { 3, 2, typeof(Exception) },
-        { 0, 5, typeof(IndexOutOfRangeException) },
+        { -1, 2, typeof(ArgumentOutOfRangeException) },
+        { 3, 2, typeof(ArgumentException) },
+        { 0, 5, typeof(ArgumentOutOfRangeException) },
     };
 
     [Theory]
@@ -460,7 +460,7 @@ public sealed class NodeTreeTests : IDisposable
         {
             var ex = Assert.ThrowsAny<Exception>(() => levels.InitializeChildRange(from, to));
             Assert.IsType(error, ex);
-            if (error == typeof(Exception)) Assert.Equal("FromIndex cannot larger toIndex", ex.Message);
+            if (error == typeof(ArgumentException)) Assert.Equal("FromIndex cannot larger toIndex", ex.Message);
             return;
         }
         levels.InitializeChildRange(from, to);

@@ -13,7 +13,7 @@ public static class ScrollRectExtension
         while (s != content)
         {
             point = s.LocalPosition + Vector3.Transform(point * s.LocalScale, s.LocalRotation);
-            s = s.Parent ?? throw new Exception("ParentOfLocalPos is not inside content");
+            s = s.Parent ?? throw new ArgumentException("ParentOfLocalPos is not inside content");
         }
         return point;
     }
@@ -21,11 +21,11 @@ public static class ScrollRectExtension
     public static Vector3 Transform_TargetInAnySpaceInsideContent_To_LocalPointInContentSpace(Transform content, Transform target)
     {
         var point = target.LocalPosition;
-        var s = target.Parent ?? throw new Exception("Target is not inside content");
+        var s = target.Parent ?? throw new ArgumentException("Target is not inside content");
         while (s != content)
         {
             point = s.LocalPosition + Vector3.Transform(point * s.LocalScale, s.LocalRotation);
-            s = s.Parent ?? throw new Exception("Target is not inside content");
+            s = s.Parent ?? throw new ArgumentException("Target is not inside content");
         }
         return point;
     }

@@ -201,7 +201,7 @@ public static class TransformExtension
             if (p == space) return scale;
             scale *= p.LocalScale;
         }
-        throw new Exception("Parent of scale is not parent of transform");
+        throw new ArgumentException("Parent of scale is not parent of transform");
     }
 
     public static void SetLossyScale(this Transform t, Vector3 target) => SetScale(t, target, () => t.LossyScale);

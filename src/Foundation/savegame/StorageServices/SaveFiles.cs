@@ -7,7 +7,7 @@ namespace Velmo.SaveGameSystem.StorageServices;
 internal readonly record struct PendingFile(string Path, byte[] Bytes);
 
 /// <summary>File work shared by the storage services: atomic replacement, grouped syncs, backups and path checks.</summary>
-internal static class SaveFiles
+internal static partial class SaveFiles
 {
     public const string TempSuffix = ".tmp";
     // Below this many files one thread is quicker than starting the parallel loop.
@@ -88,8 +88,8 @@ internal static class SaveFiles
         if (durable) fs.Flush(flushToDisk: true);
     }
 
-    [DllImport("libc", EntryPoint = "fdatasync", SetLastError = true)]
-    private static extern int sys_fdatasync(int fd);
+    [LibraryImport("libc", EntryPoint = "fdatasync", SetLastError = true)]
+    private static partial int sys_fdatasync(int fd);
 
     /// <summary>Puts a file's written bytes on disk (without its times, which nothing reads back).</summary>
     public static void SyncData(FileStream fs)
@@ -100,8 +100,8 @@ internal static class SaveFiles
             throw new IOException($"Cannot sync {fs.Name} (errno {Marshal.GetLastPInvokeError()})");
     }
 
-    [DllImport("libc", EntryPoint = "syncfs", SetLastError = true)]
-    private static extern int sys_syncfs(int fd);
+    [LibraryImport("libc", EntryPoint = "syncfs", SetLastError = true)]
+    private static partial int sys_syncfs(int fd);
 
     /// <summary>Puts files written without their own sync on disk: one pass over the file system where there is one.</summary>
     public static void SyncFolderFiles(string folder, List<PendingFile> files, PendingFile? last)
@@ -114,7 +114,7 @@ internal static class SaveFiles
             {
                 if (sys_syncfs(fd) != 0) throw new IOException($"Cannot sync the files of {folder} (errno {Marshal.GetLastPInvokeError()})");
             }
-            finally { sys_close(fd); }
+            finally { CloseFolder(fd); }
             return;
         }
         void Sync(string path)
@@ -146,14 +146,18 @@ internal static class SaveFiles
     }
 
     // ---- folder sync (a rename is on disk only once its folder is) ----
-    [DllImport("libc", EntryPoint = "open", SetLastError = true)]
-    private static extern int sys_open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+    [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int sys_open(string path, int flags);
 
-    [DllImport("libc", EntryPoint = "fsync", SetLastError = true)]
-    private static extern int sys_fsync(int fd);
+    [LibraryImport("libc", EntryPoint = "fsync", SetLastError = true)]
+    private static partial int sys_fsync(int fd);
 
-    [DllImport("libc", EntryPoint = "close", SetLastError = true)]
-    private static extern int sys_close(int fd);
+    [LibraryImport("libc", EntryPoint = "close", SetLastError = true)]
+    private static partial int sys_close(int fd);
+
+    // A read-only folder handle holds no written data, and its sync has already reported: a failing close loses
+    // nothing, so its result is not looked at.
+    private static void CloseFolder(int fd) => _ = sys_close(fd);
 
     public static void SyncDirectory(string folder)
     {
@@ -164,7 +168,7 @@ internal static class SaveFiles
         {
             if (sys_fsync(fd) != 0) throw new IOException($"Cannot sync folder {folder} (errno {Marshal.GetLastPInvokeError()})");
         }
-        finally { sys_close(fd); }
+        finally { CloseFolder(fd); }
     }
 
     /// <summary>The save root ("SaveGame" under the data folder); recursive deletes and moves stay inside it.</summary>

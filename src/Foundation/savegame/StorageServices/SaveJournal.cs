@@ -14,7 +14,7 @@ namespace Velmo.SaveGameSystem.StorageServices;
 /// applied again; a batch cut off by a crash fails its checksum and is ignored, since its flush never returned.
 /// One journal per folder and process, shared by the services open on that folder.
 /// </summary>
-internal sealed partial class SaveJournal
+internal sealed partial class SaveJournal : IDisposable
 {
     public const string FileName = "db.journal";
     private const uint Magic = 0x314A4753; // "SGJ1"
@@ -72,8 +72,11 @@ internal sealed partial class SaveJournal
         }
     }
 
-    /// <summary>The last user applies everything still pending (so the record files are current) and closes the journal.</summary>
-    public void Release()
+    /// <summary>
+    /// Ends one user's hold from <see cref="Acquire"/>. The last user applies everything still pending (so the record
+    /// files are current), stops the background writer and closes the journal; a later Acquire opens a new one.
+    /// </summary>
+    public void Dispose()
     {
         lock (registryGate)
         {
@@ -86,6 +89,7 @@ internal sealed partial class SaveJournal
         try { ApplyPending(); }
         catch (Exception ex) { EngineLog.Exception(ex); }
         lock (gate) { file?.Dispose(); file = null; }
+        wake.Dispose();
     }
 
     private int PendingCount

@@ -77,7 +77,7 @@ public class StorageService_FileSplit : WritingStorageService
 
     protected override void OnClosed()
     {
-        journal?.Release();
+        journal?.Dispose();
         journal = null;
     }
 

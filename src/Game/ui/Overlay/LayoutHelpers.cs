@@ -56,7 +56,7 @@ namespace Velmo.Extensions
                 0 => content.X - viewSize.X,
                 1 => content.Y - viewSize.Y,
                 2 => content.Z - viewSize.Z,
-                _ => throw new IndexOutOfRangeException("Invalid Vector3 index!"),
+                _ => throw new ArgumentOutOfRangeException(paramName: null, message: "Invalid Vector3 index!"),
             };
             return scrollable == 0 || !float.IsFinite(scrollable) ? 0f : distance / scrollable;
         }

@@ -114,7 +114,7 @@ public class OverlayTests
         });
         Assert.Equal(0f, same);
         Assert.Equal(0.5f, taller, 4);
-        Assert.Throws<IndexOutOfRangeException>(() => host.Invoke(() => Make3()));
+        Assert.Throws<ArgumentOutOfRangeException>(() => host.Invoke(() => Make3()));
 
         static float Make3() => new SceneObject("v", new RectTransform()).AddComponent<ScrollRect>().NormalizeScrollDistance(3, 1);
     }

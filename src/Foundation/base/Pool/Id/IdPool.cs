@@ -54,7 +54,7 @@ public abstract class PoolBase<T> : IPoolMaintainable where T : EngineObject
 
     protected PoolBase(object id, T model)
     {
-        if (!model) throw new Exception("Model of pool cannot null");
+        if (!model) throw new ArgumentException("Model of pool cannot null");
         Id = id;
         this.model = model;
     }
@@ -337,7 +337,7 @@ public sealed class PoolManager : Component
 
     private static object Normalise(object? id)
     {
-        if (id is null) throw new Exception("Pool id cannot null");
+        if (id is null) throw new ArgumentException("Pool id cannot null");
         return id is string s ? s.ToLowerInvariant() : id;
     }
 
@@ -347,7 +347,7 @@ public sealed class PoolManager : Component
     private static TPool? Find<TPool>(object id) where TPool : class, IPoolMaintainable
     {
         if (!dictPool.TryGetValue(Normalise(id), out var pool)) return null;
-        return pool as TPool ?? throw new Exception("PoolStorage type not correct");
+        return pool as TPool ?? throw new InvalidOperationException("PoolStorage type not correct");
     }
 
     public static Pool CreatePool(object id, SceneObject model) => Add(id, model, Pool.CreateInstance);
@@ -357,10 +357,10 @@ public sealed class PoolManager : Component
 
     private static TPool Add<TPool, T>(object id, T model, Func<object, T, TPool> create) where TPool : IPoolMaintainable where T : EngineObject
     {
-        if (id is null) throw new Exception("Pool id cannot null");
-        if (!model) throw new Exception("Pool model cannot null");
+        if (id is null) throw new ArgumentException("Pool id cannot null");
+        if (!model) throw new ArgumentException("Pool model cannot null");
         var key = Normalise(id);
-        if (dictPool.ContainsKey(key)) throw new Exception("Storage already exists!");
+        if (dictPool.ContainsKey(key)) throw new ArgumentException("Storage already exists!");
         var pool = create(key, model);
         dictPool[key] = pool;
         EnsureInstance();
@@ -383,21 +383,21 @@ public sealed class PoolManager : Component
 
     public static Pool PutIn(object id, SceneObject obj)
     {
-        var pool = GetPool(id) ?? throw new Exception("Cannot find this pool to PutIn: " + id);
+        var pool = GetPool(id) ?? throw new KeyNotFoundException("Cannot find this pool to PutIn: " + id);
         pool.PutIn(obj, pool.defaultDeactiveWhenPutIn);
         return pool;
     }
 
     public static Pool<TComp> PutIn<TComp>(object id, TComp obj) where TComp : Component
     {
-        var pool = GetPool<TComp>(id) ?? throw new Exception("Cannot find this pool to PutIn: " + id);
+        var pool = GetPool<TComp>(id) ?? throw new KeyNotFoundException("Cannot find this pool to PutIn: " + id);
         pool.PutIn(obj, pool.defaultDeactiveWhenPutIn);
         return pool;
     }
 
     public static Pool<TComp> PutIn<TComp>(object id, TComp obj, float delay, bool ignoreTimeScale) where TComp : Component
     {
-        var pool = GetPool<TComp>(id) ?? throw new Exception("Cannot find this pool to PutIn: " + id);
+        var pool = GetPool<TComp>(id) ?? throw new KeyNotFoundException("Cannot find this pool to PutIn: " + id);
         pool.PutIn(obj, delay, ignoreTimeScale);
         return pool;
     }
