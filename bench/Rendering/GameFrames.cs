@@ -20,7 +20,6 @@ public static class GameFrames
         string size = SideBySide.ArgText(args, "--size", "1080x1920");
         ListMeshes = args.Contains("--meshes");
         var recorder = new FrameRecorder(warmup, board);
-        global::Engine.Startup.Register(StartupPhase.BeforeFirstScene, () => Runtime.Current!.AddSystem(FramePhase.EndOfFrame, recorder));
         Application.TargetFrameRate = 100_000;
         var dataDir = Path.Combine(Path.GetTempPath(), "bench-frames-" + Guid.NewGuid().ToString("N"));
         try
@@ -30,7 +29,7 @@ public static class GameFrames
                 // Straight into the play scene: a plain start spends its first seconds in the boot scene's steps.
                 "--scene", Game.Scenes.GameScene.Name, "--size", size, "--frames", (warmup + frames).ToString(CultureInfo.InvariantCulture), "--no-audio",
                 "--data-dir", dataDir, "--level", level.ToString(CultureInfo.InvariantCulture),
-            });
+            }, new StartupStep(StartupPhase.BeforeFirstScene, "frame recorder", () => Runtime.Current!.AddSystem(FramePhase.EndOfFrame, recorder)));
             if (exit != 0) return exit;
         }
         finally { try { Directory.Delete(dataDir, true); } catch (IOException) { } }

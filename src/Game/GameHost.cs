@@ -14,10 +14,14 @@ public static class GameHost
     /// <summary>The window title and the name of the player's data folder.</summary>
     public const string ProductName = "BoxBottleJam";
 
-    public static int Run(string[] args)
+    public static int Run(string[] args) => Run(args, []);
+
+    /// <param name="extraSteps">Start-up steps after the game's own (a benchmark's frame recorder).</param>
+    internal static int Run(string[] args, params StartupStep[] extraSteps)
     {
         WarmUp();
         Engine.Backend.Raylib.RaylibBackend.Install();
+        StartupTable.Install(extraSteps);
         Application.ProductName = ProductName;
         CommandLine command;
         try { command = CommandLine.Parse(args, SceneManager.IsRegistered); }
@@ -84,39 +88,28 @@ public static class GameHost
         }.Run();
     }
 
-    private static bool servicesRegistered;
-
     /// <summary>
-    /// The services every start places before its first scene, once a process: audio, the offline backend with
-    /// remote configuration, analytics, ads over the test network and purchases through the fake store.
+    /// The services every start of the game places before its first scene (audio, the offline backend with remote
+    /// configuration, analytics, ads over the test network, purchases through the fake store; see the start-up
+    /// table), with the settings of this run.
     /// </summary>
     internal static void RegisterServices(string? remoteConfigFile, bool fakeAdsSilent)
     {
-        if (servicesRegistered) return;
-        servicesRegistered = true;
-        // The game's audio lives across scenes from the first one on.
-        Startup.Register(StartupPhase.BeforeFirstScene, Halvern.Core.GameAudio.Place, order: 100);
         // The backend, remote configuration and social platform, offline on the desktop.
         Velmo.FirebaseSystem.OfflineBackend.ConfigFile = remoteConfigFile;
-        Startup.Register(StartupPhase.BeforeFirstScene, Velmo.RemoteConfigSystem.ServicePlacement.Place, order: 110);
         // Analytics reaches recording back ends here; what they receive is also kept in the data folder.
         Velmo.AnalyticsSystem.AnalyticsRecorder.WriteToDataFolder = true;
-        Startup.Register(StartupPhase.BeforeFirstScene, static () => Velmo.AnalyticsSystem.AnalyticsPlacement.Place(), order: 120);
         // The ads manager over the test ad network, whose placeholders stand where ads would be.
         Velmo.AdsSystem.AdsSetup.FakeAdsSilent = fakeAdsSilent;
-        Startup.Register(StartupPhase.BeforeFirstScene, static () => Velmo.AdsSystem.AdsSetup.Place(), order: 130);
-        // Purchases: the desktop's store is the fake one with its dialog.
-        Startup.Register(StartupPhase.BeforeFirstScene, static () => Velmo.IAPSystem.IAPSetup.Place(), order: 140);
+        StartupTable.PlacesServices = true;
     }
 
     /// <summary>
-    /// Does, on a worker, what start-up needs soon and pays for the first time it is used: the list of start-up hooks
-    /// (a read of the assemblies' metadata), the JSON reader's tables, the system's cipher library (the save's
-    /// password) and the date parser. None of it changes what start-up reads.
+    /// Does, on a worker, what start-up needs soon and pays for the first time it is used: the JSON reader's tables,
+    /// the system's cipher library (the save's password) and the date parser. None of it changes what start-up reads.
     /// </summary>
     private static void WarmUp() => ThreadPool.UnsafeQueueUserWorkItem(static _ =>
     {
-        Startup.Prepare();
         Kq.Json.JsonReader.Parse("{}");
         using (var aes = System.Security.Cryptography.Aes.Create())
         using (aes.CreateDecryptor()) { }

@@ -10,6 +10,8 @@ internal static class TestSetup
     internal static void UseTemporaryDataFolder()
     {
         Engine.Backend.Raylib.RaylibBackend.Install();
+        // Every host of the tests starts as the game does.
+        global::Game.StartupTable.Install();
         var dir = Path.Combine(Path.GetTempPath(), "game-tests-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(dir);
         // Also the fallback, so a test that resets the folder to the default stays in the temporary one.

@@ -45,11 +45,7 @@ public sealed class DesktopHost
         Application.IsHeadless = false;
         var backend = Platform.Desktop ?? throw new InvalidOperationException("No desktop back end is installed (Platform.Desktop).");
         backend.Prepare();
-        ThreadPool.UnsafeQueueUserWorkItem(static _ =>
-        {
-            StartupHooks.Discover();
-            UI.IconAtlas.EnsureRegistered();
-        }, null);
+        ThreadPool.UnsafeQueueUserWorkItem(static _ => UI.IconAtlas.EnsureRegistered(), null);
         // The window library does not notice a display it cannot reach and crashes inside its set-up, so connect first.
         if (!DisplayProbe.CanConnect(DisplayAttempts, DisplayRetryPause) || !DisplayProbe.HasDisplay())
         {
@@ -84,9 +80,9 @@ public sealed class DesktopHost
         int exit = 0;
         try
         {
-            StartupHooks.Run(StartupPhase.BeforeFirstScene);
+            Startup.Run(StartupPhase.BeforeFirstScene);
             if (options.Scene != null) SceneManager.LoadScene(options.Scene);
-            StartupHooks.Run(StartupPhase.AfterFirstScene);
+            Startup.Run(StartupPhase.AfterFirstScene);
             Started?.Invoke();
             runtime.AdvanceRealTimeBaseline();
 

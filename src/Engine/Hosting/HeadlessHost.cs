@@ -30,9 +30,9 @@ public sealed class HeadlessHost : IDisposable
             if (dataDir != null) Application.SetPersistentDataPath(dataDir);
             Screen.SetSize(width, height);
             runtime = new Runtime(clock, Input, canDraw: false, FrameTable.Systems);
-            StartupHooks.Run(StartupPhase.BeforeFirstScene);
+            Startup.Run(StartupPhase.BeforeFirstScene);
             if (scene != null) SceneManager.LoadScene(scene);
-            StartupHooks.Run(StartupPhase.AfterFirstScene);
+            Startup.Run(StartupPhase.AfterFirstScene);
         });
     }
 

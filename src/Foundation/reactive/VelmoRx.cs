@@ -43,8 +43,7 @@ public class VelmoRx : Component
     internal static bool IsRegistered(Disposable d) => dictDisposableWhenObjectDestroyed.ContainsKey(d);
     internal static VelmoRx? Runner => Instance;
 
-    [StartupHook(StartupPhase.AfterFirstScene)]
-    private static void AutoInitialize()
+    internal static void AutoInitialize()
     {
         var go = new SceneObject("VelmoRx");
         go.AddComponent<VelmoRx>();
@@ -55,8 +54,7 @@ public class VelmoRx : Component
     /// Each engine runtime runs on its own main thread: forget the previous runtime's thread, runner, clocks, queues,
     /// registry and stream observers before anything of the new one runs.
     /// </summary>
-    [StartupHook(StartupPhase.BeforeFirstScene, Order = int.MinValue)]
-    private static void ResetForNewRuntime()
+    internal static void ResetForNewRuntime()
     {
         mainThread = null;
         Instance = null;

@@ -45,7 +45,6 @@ public static partial class SaveGame
     /// Refreshes both cached platform values once the first scene has loaded. The engine's values are safe to read
     /// from any thread, so they are fetched again on first use rather than here: a host start then touches no files.
     /// </summary>
-    [StartupHook(StartupPhase.AfterFirstScene)]
     public static void InitializeOnLoad()
     {
         persistentDataPathInternal = string.Empty;

@@ -46,8 +46,7 @@ public class AdsManager : Component
     public static float CurrentUnscaledAppTime => VelmoRx.UnscaledAppTime;
     public static int CurrentFrame => Clock.FrameCount;
 
-    [StartupHook(StartupPhase.BeforeFirstScene)]
-    private static void ResetForNewRuntime()
+    internal static void ResetForNewRuntime()
     {
         bannerSlotFree = false;
         Instance = null;

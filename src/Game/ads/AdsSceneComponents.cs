@@ -29,8 +29,7 @@ public class AutoShowAppOpenAds : Component
     /// <summary>The next resume shows no app-open ad (the player is coming back from a tapped ad).</summary>
     public bool IgnoreShowOnce { get; set; }
 
-    [StartupHook(StartupPhase.BeforeFirstScene)]
-    private static void ResetForNewRuntime() => Instance = null;
+    internal static void ResetForNewRuntime() => Instance = null;
 
     protected override void OnCreated()
     {
@@ -124,8 +123,7 @@ public class AutoShowBannerAds : Component
 
     public static bool showed;
 
-    [StartupHook(StartupPhase.BeforeFirstScene)]
-    private static void ResetForNewRuntime() => showed = false;
+    internal static void ResetForNewRuntime() => showed = false;
 
     protected override void OnFirstRun()
     {
@@ -157,8 +155,7 @@ public class AutoShowMRecAds : Component
 
     public static float lastTimeEndShowMRec = -999f;
 
-    [StartupHook(StartupPhase.BeforeFirstScene)]
-    private static void ResetForNewRuntime() => lastTimeEndShowMRec = -999f;
+    internal static void ResetForNewRuntime() => lastTimeEndShowMRec = -999f;
 
     protected override void OnCreated()
     {

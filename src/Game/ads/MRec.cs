@@ -128,8 +128,7 @@ public sealed class MRecAdsManager() : ViewAdsManager<MRecAdsCell, MRecAdsServic
     /// <summary>Shared by every MRec manager of the run.</summary>
     public static float LastRealTimeStartShowSuccess { get; private set; } = -999f;
 
-    [Engine.StartupHook(Engine.StartupPhase.BeforeFirstScene)]
-    private static void ResetForNewRuntime() => LastRealTimeStartShowSuccess = -999f;
+    internal static void ResetForNewRuntime() => LastRealTimeStartShowSuccess = -999f;
 
     protected override string FormatWord => "mRec";
     protected override MRecAdsService SubService(AdsService service) => service.MRec;

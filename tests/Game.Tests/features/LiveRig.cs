@@ -13,8 +13,8 @@ using Quandrel;
 namespace Game.Tests.Features;
 
 /// <summary>
-/// A save folder, a fake wall clock and a headless host for the live features; the features' per-run values and
-/// data go back to the shipped ones at the end.
+/// A save folder, a fake wall clock and a headless host for the live features; the features' data go back to the
+/// shipped ones at the end (their per-run values start over with every host, as in the game).
 /// </summary>
 internal sealed class LiveRig : IDisposable
 {
@@ -45,22 +45,11 @@ internal sealed class LiveRig : IDisposable
     {
         Host.Dispose();
         Save.Restart();
-        ResetRunValues();
         Host = new HeadlessHost();
-    }
-
-    private static void ResetRunValues()
-    {
-        EnergyDI.MaxEnergy = EnergyDI.DefaultMaxEnergy;
-        PomelPassDI.UnlockAtLevel = 15;
-        WinStreakDI.CanShowButtonPlayNow = true;
-        Halvern.Core.ProfileSystem.ProfileDI.IsGoldenFrame = false;
-        PopupOverlayAll.showQueueCount = 0;
     }
 
     public void Dispose()
     {
-        ResetRunValues();
         PomelPassTable.SetMain(null);
         MissionData.SetMain(null);
         WinStreakData.SetMain(null);

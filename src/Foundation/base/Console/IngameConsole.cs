@@ -75,8 +75,7 @@ public sealed partial class IngameConsole : SingletonFreeAlive<IngameConsole>
 #endif
     }
 
-    [StartupHook(StartupPhase.AfterFirstScene)]
-    private static void PlaceOnStart()
+    internal static void PlaceOnStart()
     {
         if (ConsoleEnabled && !Application.IsHeadless) _ = Instance;
     }

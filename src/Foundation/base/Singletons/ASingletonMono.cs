@@ -76,8 +76,7 @@ namespace Kq.Private
             lock (resets) resets.Add(reset);
         }
 
-        [StartupHook(StartupPhase.BeforeFirstScene, Order = int.MinValue)]
-        private static void ResetAll()
+        internal static void ResetAll()
         {
             Action[] all;
             lock (resets) all = resets.ToArray();

@@ -60,8 +60,7 @@ public class AppLovinAdsService : AdsService
         onAdRevenuePaid = OnAdRevenuePaidEvent;
     }
 
-    [StartupHook(StartupPhase.BeforeFirstScene)]
-    private static void ResetForNewRuntime() => PlayerConsent = false;
+    internal static void ResetForNewRuntime() => PlayerConsent = false;
 
     public override string ServiceId => AdsServiceIdDefine.applovin;
     public override InterstitialAdsService Interstitial => interstitial;

@@ -34,7 +34,8 @@ public static class PomelPassDI
     /// <summary>The reset clears the claims of these row ids, whatever the table holds.</summary>
     public const int ResetIdCount = 31;
 
-    public static int UnlockAtLevel = 15;
+    public const int DefaultUnlockAtLevel = 15;
+    public static int UnlockAtLevel = DefaultUnlockAtLevel;
     public static readonly Subject onResetPomelPass = new();
 
     public static readonly DateTime DefaultDay = new(2024, 1, 1);

@@ -82,7 +82,6 @@ namespace Halvern.Core.DailyReward
             for (int id = 1; id <= Cells; id++) SetClaimed(id, false);
         }
 
-        [StartupHook(StartupPhase.BeforeFirstScene)]
         internal static void ResetRun() => CanShowAtHome = true;
     }
 }

@@ -40,7 +40,7 @@ public sealed class PanelHome : UIBase<PanelHome>
     {
         UpdateUI();
         // a level jump from the debug menu moves the path at once
-        if (!levelJumpHooked) CheatSystem.ButtonCheat_SelectLevel.onLevelSelected.SubscribeUntilDestroy(UpdateUI, this);
+        if (!levelJumpHooked) CheatSystem.CheatDI.onLevelSelected.SubscribeUntilDestroy(UpdateUI, this);
         levelJumpHooked = true;
         StartRoutine(StartTimeline());
     }

@@ -34,6 +34,5 @@ public static class PiggyDI
     public static bool IsFull => Progress >= Target;
 
     /// <summary>The once-per-run flag starts again with every run.</summary>
-    [Engine.StartupHook(Engine.StartupPhase.BeforeFirstScene)]
     internal static void ResetRun() => CanShowAtHome = true;
 }

@@ -18,7 +18,6 @@ public class AnalyticsManager : Component
 
     private readonly WaitToken<InitStatus> wtInit = new();
 
-    [StartupHook(StartupPhase.BeforeFirstScene, Order = -1000)]
     internal static void ResetForNewRuntime() => Instance = null;
 
     protected override void OnCreated()

@@ -29,7 +29,6 @@ public static class AnalyticsSetUserProperty
     static AnalyticsSetUserProperty() => StartRun();
 
     // Last values live for one run of the game: a new run sends every property again.
-    [StartupHook(StartupPhase.BeforeFirstScene)]
     [MemberNotNull(nameof(gameConfigId), nameof(numberOfTimeOpenGame), nameof(numberOfDayOpenGame), nameof(coin), nameof(coinConsumed),
         nameof(totalCoin), nameof(gem), nameof(gemConsumed), nameof(totalGem), nameof(totalRewardAdsWatched), nameof(totalInterstitialAdsWatched))]
     internal static void StartRun()

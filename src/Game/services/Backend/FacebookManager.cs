@@ -38,7 +38,6 @@ public class FacebookManager : Component
 
     private const string AvatarQuery = "type=square&width=100&height=100";
 
-    [StartupHook(StartupPhase.BeforeFirstScene, Order = -1000)]
     internal static void ResetForNewRuntime()
     {
         Instance = null;

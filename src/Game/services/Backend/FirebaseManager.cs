@@ -35,7 +35,6 @@ public class FirebaseManager : Component
         }
     }
 
-    [StartupHook(StartupPhase.BeforeFirstScene, Order = -1000)]
     internal static void ResetForNewRuntime() => instance = null;
 
     protected override void OnCreated()

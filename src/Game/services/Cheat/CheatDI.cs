@@ -20,8 +20,13 @@ public static class CheatDI
     public static Subject onShowCheatIngame = new();
     public static Subject onHideGameUI = new();
 
+    /// <summary>The debug menu's window (built beside the scenes, where every feature it reaches is known).</summary>
+    public const string MenuWindowPath = "popup cheat";
+
+    /// <summary>A level jump made outside play, for the home screen to show the new level.</summary>
+    public static readonly Subject onLevelSelected = new();
+
     /// <summary>Back to the initial values; runs at every start of the game.</summary>
-    [StartupHook(StartupPhase.BeforeFirstScene)]
     public static void ResetAll()
     {
         onCheatStateChanged = new();

@@ -99,7 +99,7 @@ public sealed class PopupEnableCheat : WindowControllerBase<PopupEnableCheat>
 
     public void OpenPopupCheat()
     {
-        WindowManager.OpenWindow(PopupCheatManager.Path);
+        WindowManager.OpenWindow(CheatDI.MenuWindowPath);
         window?.Close();
     }
 

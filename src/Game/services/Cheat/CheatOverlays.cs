@@ -66,7 +66,7 @@ namespace CheatSystem
             ui.buttonShowHide = Styles.Button(root, "Show", ButtonStyle.Secondary, new Vector2(200, 90), new Vector2(0, 60));
             var content = UIFactory.CreateRect("Content", root, new Vector2(200, 200), new Vector2(0, -100));
             ui.cheatContent = content.SceneObject;
-            Styles.Button(content, "Cheat", ButtonStyle.Primary, new Vector2(200, 90), new Vector2(0, 40)).AddEvent(() => WindowManager.OpenWindow(PopupCheatManager.Path));
+            Styles.Button(content, "Cheat", ButtonStyle.Primary, new Vector2(200, 90), new Vector2(0, 40)).AddEvent(() => WindowManager.OpenWindow(CheatDI.MenuWindowPath));
             root.SceneObject.SetActive(false);
             return ui;
         }

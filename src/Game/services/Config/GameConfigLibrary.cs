@@ -65,15 +65,15 @@ public static class GameConfigLibrary
     public static int RemoteBreakAdsRewardAmount => RemoteConfigManager.GetValue<int>("remote_breakAds_reward_amount");
     public static int RemoteBreakAdsCappingTime => RemoteConfigManager.GetValue<int>("remote_breakAds_capping_time");
 
-    // After the first scene's objects exist and before any of them starts, so start callbacks can read keys.
-    // Order: after the reactive runner has placed itself.
-    [StartupHook(StartupPhase.AfterFirstScene, Order = 100)]
-    internal static void AutoInitGameConfigManager()
+    /// <summary>Declares every key's built-in value; before the first scene, whose objects may read keys as they are made.</summary>
+    internal static void DeclareDefaults()
     {
         EngineLog.Info("GameConfigManager.Init - Add default config to remote config");
         RemoteConfigManager.AddDefaultConfigCollection(defaultConfigForRemoteConfig);
-        VelmoRx.RunCoroutine(WatchFetch());
     }
+
+    /// <summary>Follows the run's fetch on the reactive runner, so it needs the runner in place.</summary>
+    internal static void StartWatchingFetch() => VelmoRx.RunCoroutine(WatchFetch());
 
     // Diagnostic only: says how the run's fetch went; changes no value.
     private static IEnumerator WatchFetch()

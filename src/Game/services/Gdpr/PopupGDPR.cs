@@ -112,8 +112,7 @@ public class PopupGDPRManager : Component
     /// <summary>The browser the links open in (tests put a recorder here).</summary>
     public static IBrowserOpener Browser { get; set; } = new DesktopBrowserOpener();
 
-    [StartupHook(StartupPhase.BeforeFirstScene)]
-    private static void ResetForNewRuntime() => Browser = new DesktopBrowserOpener();
+    internal static void ResetForNewRuntime() => Browser = new DesktopBrowserOpener();
 
     protected override void OnCreated()
     {

@@ -38,7 +38,6 @@ public partial class IAPManager : Component
     public static bool IsInitialized => Instance && Instance!.initializationStatus == InitializationStatus.Initialized;
     public static bool IsBusy => pendingPurchase != null || pendingRestore != null || pendingCheck != null;
 
-    [StartupHook(StartupPhase.BeforeFirstScene, Order = -1000)]
     internal static void ResetForNewRuntime()
     {
         Instance = null;

@@ -26,7 +26,6 @@ public class RemoteConfigManager : Component
     public static WaitToken<InitStatus> WaitTokenInit => wtInit;
 
     // Each engine run is a fresh start of the game: no manager, no defaults, nothing fetched.
-    [StartupHook(StartupPhase.BeforeFirstScene, Order = -1000)]
     internal static void ResetForNewRuntime()
     {
         Instance = null;

@@ -19,13 +19,6 @@ public static class UEHLibrary
     public const string minus_energy = "minus_energy";
 }
 
-/// <summary>Counts the data layer's currency transactions in the history, from the moment the game assembly loads.</summary>
-internal static class UEHistoryWiring
-{
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void Install() => Velmo.MoneySystem.MoneyHistory.Sink = static (name, amount) => UEHistory.PlusAmountToday(name, amount);
-}
-
 /// <summary>An event and parameter of the history changed (both in their stored form).</summary>
 public readonly record struct OnUEHChangedData(string eventName, string eventParameter);
 

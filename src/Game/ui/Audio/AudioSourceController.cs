@@ -170,7 +170,6 @@ public static class AudioSourceControllerPool
     }
 
     // Sources of an old run are gone with it.
-    [StartupHook(StartupPhase.BeforeFirstScene)]
     internal static void ResetForNewRun()
     {
         listAudioSourceController.Clear();

@@ -32,6 +32,5 @@ public static class HapticSettingDI
     }
 
     // A new run starts without the cache, so it reads what the last run stored.
-    [StartupHook(StartupPhase.BeforeFirstScene)]
     internal static void ResetCache() => enableHapticCached = null;
 }

@@ -158,6 +158,5 @@ public class ButtonBase : Component, IPressHandler, IReleaseHandler, IClickHandl
     }
 
     // A new run starts with the gate open, whatever the last run left behind.
-    [StartupHook(StartupPhase.BeforeFirstScene)]
     internal static void ResetGate() => clickable = true;
 }

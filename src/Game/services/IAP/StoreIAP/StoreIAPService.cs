@@ -29,7 +29,6 @@ public class StoreIAPService : IAPService, IStoreListener
     private WaitToken<OnAfterRestorePurchasesData>? wtRestore;
     private StoreOnAfterPurchaseData? currentResult;
 
-    [StartupHook(StartupPhase.BeforeFirstScene, Order = -1000)]
     internal static void ResetForNewRuntime()
     {
         storeController = null;

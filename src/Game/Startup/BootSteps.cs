@@ -108,8 +108,7 @@ public class RunProgressFake : BootAction
     public float duration = 12f;
     public static FrameRoutine? crRunProgressFake;
 
-    [StartupHook(StartupPhase.BeforeFirstScene)]
-    private static void ResetForNewRuntime() => crRunProgressFake = null;
+    internal static void ResetForNewRuntime() => crRunProgressFake = null;
 
     protected override IEnumerator Timeline()
     {

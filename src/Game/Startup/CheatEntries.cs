@@ -235,7 +235,7 @@ public sealed class ButtonCheat_SelectLevel : ButtonCheatBase
     public const string Invalid = "Level invalid";
 
     /// <summary>A jump made outside play, for the home screen to show the new level.</summary>
-    public static readonly Subject onLevelSelected = new();
+    public static Subject onLevelSelected => CheatDI.onLevelSelected;
 
     public InputField? txtLevel;
 
@@ -295,7 +295,7 @@ public sealed class ButtonCheat_NoEffect : ButtonCheatBase
 /// <summary>The debug menu window: boosters, money, level jump, the in-game debug switches and the ads window.</summary>
 public sealed class PopupCheatManager : WindowControllerBase<PopupCheatManager>
 {
-    public const string Path = "popup cheat";
+    public const string Path = CheatDI.MenuWindowPath;
 
     public override string WindowPath => Path;
 
