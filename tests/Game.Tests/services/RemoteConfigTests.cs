@@ -312,11 +312,11 @@ public class RemoteConfigTests
 public sealed class ConfigReader : Component
 {
     public static string? CreatedError;
-    public static int StartedValue;
+    public static int CreatedValue, StartedValue;
 
     protected override void OnCreated()
     {
-        try { _ = GameConfigLibrary.Inter_Start_Show; CreatedError = null; }
+        try { CreatedValue = GameConfigLibrary.Inter_Start_Show; CreatedError = null; }
         catch (KeyNotFoundException ex) { CreatedError = ex.Message; }
     }
 
@@ -328,12 +328,13 @@ public class GameConfigStartupTests
     static GameConfigStartupTests() => SceneManager.Register("ConfigReaderScene", _ => new SceneObject("reader").AddComponent<ConfigReader>());
 
     [Fact]
-    public void TheDefaultsExistAfterTheFirstSceneIsBuiltAndBeforeAnyOfItsObjectsStart()
+    public void TheDefaultsExistBeforeTheFirstSceneIsBuiltSoItsObjectsReadThemAsTheyAreMade()
     {
-        ConfigReader.StartedValue = 0;
+        ConfigReader.CreatedValue = ConfigReader.StartedValue = 0;
         using var host = new HeadlessHost("ConfigReaderScene");
         host.RunFrames(1);
-        Assert.Equal("The default value has not been declared for this key: inter_start_show", ConfigReader.CreatedError);
+        Assert.Null(ConfigReader.CreatedError);
+        Assert.Equal(20, ConfigReader.CreatedValue);
         Assert.Equal(20, ConfigReader.StartedValue);
     }
 }
