@@ -55,6 +55,13 @@ public static class GameProcess
             lock (output) throw new TimeoutException($"the game ran past {Limit}; its log:\n{output}");
         }
         child.WaitForExit(); // drains the redirected pipes
-        lock (output) return new GameRun(child.ExitCode, output.ToString());
+        GameRun run;
+        lock (output) run = new GameRun(child.ExitCode, output.ToString());
+        // The child's log counts as the test's own: an error in it fails the test unless declared.
+        var undeclared = LogExpect.UndeclaredLines(run.Lines);
+        if (undeclared.Length > 0)
+            throw new Xunit.Sdk.XunitException(
+                "the game logged errors the test did not declare:\n" + string.Join('\n', undeclared) + "\nits log:\n" + run.Output);
+        return run;
     }
 }

@@ -276,7 +276,12 @@ internal static class AssemblyScan
             foreach (var r in a.GetReferencedAssemblies())
             {
                 if (seen.ContainsKey(r.Name ?? "") || IsFrameworkName(r.Name)) continue;
-                try { Visit(Assembly.Load(r)); } catch { /* not loadable: not ours */ }
+                try { Visit(Assembly.Load(r)); }
+                catch (Exception ex)
+                {
+                    // Not loadable here, so it holds no scene of ours; said once, in case a scene goes missing.
+                    EngineLog.Warning($"Scene lookup skipped the assembly {r.Name}: {ex.Message}");
+                }
             }
         }
         var assemblies = result.ToArray();

@@ -77,7 +77,7 @@ public class LoginSaveGame : BootAction
         SaveGame.Login();
         // The consent the player gave at an earlier start still holds, for the ad network and for tracking.
         AppLovinAdsService.SetPlayerConsent(GdprSystem.GdprDI.GdprStatus == GdprSystem.GdprStatus.Authorized);
-        if (BootGame) BootGame!.acceptATT = AppLovinAdsService.PlayerConsent;
+        if (BootGame) BootGame.acceptATT = AppLovinAdsService.PlayerConsent;
         yield break;
     }
 }
@@ -121,7 +121,7 @@ public class RunProgressFake : BootAction
     private static IEnumerator Progress(BootGame boot, float duration)
     {
         float t = 0f;
-        var bar = boot.sceneTransitioner ? boot.sceneTransitioner!.Progressor : null;
+        var bar = boot.sceneTransitioner ? boot.sceneTransitioner.Progressor : null;
         while (t < duration)
         {
             bar?.SetValueAndAnimateValue(t / duration);
@@ -155,10 +155,10 @@ public class ShowSceneTransitioner : BootAction
 {
     protected override IEnumerator Timeline()
     {
-        var window = BootGame!.sceneTransitioner ? BootGame.sceneTransitioner!.Window : null;
+        var window = BootGame!.sceneTransitioner ? BootGame.sceneTransitioner.Window : null;
         if (!window) yield break;
         window!.Open();
-        while (window && !window!.IsOpened) yield return null;
+        while (window && !window.IsOpened) yield return null;
     }
 }
 
@@ -210,7 +210,7 @@ public class InitAnalytics : BootAction
     protected override IEnumerator Timeline()
     {
         var manager = AnalyticsManager.Instance;
-        if (manager) yield return manager!.GetWaitTokenInit();
+        if (manager) yield return manager.GetWaitTokenInit();
     }
 }
 
@@ -293,7 +293,7 @@ public class ShowAOA : BootAction
         var list = AdsManager.ListAdsService;
         if (list.Count == 0) return false;
         foreach (var s in list)
-            if (s && s!.Serves) return false;
+            if (s && s.Serves) return false;
         return true;
     }
 }

@@ -141,7 +141,7 @@ public class AdsManager : Component
     private void UnInitialize()
     {
         foreach (var service in listAdsService)
-            if (service) service!.UnInitialize();
+            if (service) service.UnInitialize();
     }
 
     public static void LoadAllAdsNotReady()
@@ -177,7 +177,7 @@ public class AdsManager : Component
         var manager = Instance;
         if (!manager) return null;
         foreach (var s in manager!.listAdsService)
-            if (s && s!.ServiceId == serviceId) return s;
+            if (s && s.ServiceId == serviceId) return s;
         return null;
     }
 

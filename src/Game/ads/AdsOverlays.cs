@@ -26,15 +26,15 @@ internal static class AdsCountdown
     public static IEnumerator Run(Text? text, string format, float duration)
     {
         float left = duration;
-        if (text) text!.Value = Format(format, left);
+        if (text) text.Value = Format(format, left);
         while (true)
         {
             yield return null;
             left -= Clock.UnscaledDeltaTime;
             if (left <= 0f) break;
-            if (text) text!.Value = Format(format, left);
+            if (text) text.Value = Format(format, left);
         }
-        if (text) text!.Value = string.Format(CultureInfo.InvariantCulture, format, 0);
+        if (text) text.Value = string.Format(CultureInfo.InvariantCulture, format, 0);
     }
 }
 

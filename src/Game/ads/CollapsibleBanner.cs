@@ -153,7 +153,7 @@ public sealed class CollapsibleBannerAdsManager()
     /// <summary>Destroys every collapsible banner that is not loading, then shows one at the default spot.</summary>
     public WaitToken<ShowCollapsibleBannerResult> ReShow()
     {
-        var services = AdsManager ? AdsManager!.listAdsService : null;
+        var services = AdsManager ? AdsManager.listAdsService : null;
         if (services != null)
             foreach (var service in services)
             {

@@ -20,7 +20,7 @@ public abstract class SubAdsManager
     /// </summary>
     protected AdsService[] Services()
     {
-        var list = AdsManager ? AdsManager!.listAdsService : null;
+        var list = AdsManager ? AdsManager.listAdsService : null;
         if (list == null) return [];
         int n = 0;
         bool same = true;
@@ -231,7 +231,7 @@ internal static class PlacementChoice
     public static AdsReadyData? Select(AdsSelector? selector, AdsService[] services, Func<AdsService, IPlacementService> sub, string? placementName)
     {
         bool named = !string.IsNullOrWhiteSpace(placementName);
-        if (selector) return named ? selector!.SelectAdsReadyOrLoadIfNot(placementName!) : selector!.SelectAdsReadyOrLoadIfNot();
+        if (selector) return named ? selector.SelectAdsReadyOrLoadIfNot(placementName!) : selector.SelectAdsReadyOrLoadIfNot();
         foreach (var service in services)
         {
             var format = sub(service);

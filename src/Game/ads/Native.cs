@@ -283,7 +283,7 @@ public class NativePanel : Component
 
     private IEnumerator AutoShowTimeline()
     {
-        if (canvasGroup) canvasGroup!.Alpha = 0f;
+        if (canvasGroup) canvasGroup.Alpha = 0f;
         var half = new WaitRealSeconds(0.5f);
         while (!AdsManager.IsInitialized) yield return half;
         autoShow = null;
@@ -316,12 +316,12 @@ public class NativePanel : Component
             if (image) layout.listImage.Add(Bound(image));
 
         isShowing = true;
-        if (canvasGroup) canvasGroup!.Alpha = 0f;
+        if (canvasGroup) canvasGroup.Alpha = 0f;
         AdsManager.Native.Show(layout).OnFinish(t =>
         {
             isShowing = false;
             if (!t.HasResulted || t.Result != ShowNativeResult.Success) return;
-            if (canvasGroup) canvasGroup!.Alpha = 1f;
+            if (canvasGroup) canvasGroup.Alpha = 1f;
             EngineLog.Info("Show Native Ads Success");
         });
     }

@@ -119,7 +119,7 @@ public abstract class ViewAdsManager<TCell, TService, TPos, TSize, TShow, TValid
         var process = new ShowViewAdsProcess<TPos, TSize, TShow>(placementName, position, size);
         listShowProcess.Add(process);
         var owner = AdsManager;
-        if (owner && owner!.SceneObject.ActiveInHierarchy) process.routine = owner.StartRoutine(ShowProcess(process, parameters));
+        if (owner && owner.SceneObject.ActiveInHierarchy) process.routine = owner.StartRoutine(ShowProcess(process, parameters));
         return process.WaitToken;
     }
 
@@ -288,7 +288,7 @@ public abstract class ViewAdsManager<TCell, TService, TPos, TSize, TShow, TValid
     {
         bool named = !string.IsNullOrWhiteSpace(placementName);
         if (adsSelector)
-            return named ? adsSelector!.SelectAdsReadyOrLoadIfNot(placementName!, position, size) : adsSelector!.SelectAdsReadyOrLoadIfNot(position, size);
+            return named ? adsSelector.SelectAdsReadyOrLoadIfNot(placementName!, position, size) : adsSelector.SelectAdsReadyOrLoadIfNot(position, size);
         foreach (var service in Services())
         {
             var sub = SubService(service);

@@ -48,6 +48,7 @@ public class AudioTests
     [InlineData(new byte[] { (byte)'R', (byte)'I', (byte)'F', (byte)'F', 0, 0, 0, 0, (byte)'A', (byte)'V', (byte)'I', (byte)' ' })]
     public void BadFilesAreRefusedWithAnError(byte[] file)
     {
+        using var expectedErrors = LogExpect.Errors("Not a WAV file: bad");
         var errors = new List<string>();
         void Log(LogEntry e) { if (e.Level == LogLevel.Error) errors.Add(e.Message); }
         using var host = new HeadlessHost();

@@ -21,6 +21,7 @@ public class PlainLogTextTests
     [Fact]
     public void TheTerminalGetsPlainTextAndTheListenersTheMarkup()
     {
+        using var expectedErrors = LogExpect.Errors("<b>save</b> failed");
         var seen = new List<string>();
         void Listener(LogEntry e) => seen.Add(e.Message);
         var (oldOut, oldErr) = (Console.Out, Console.Error);

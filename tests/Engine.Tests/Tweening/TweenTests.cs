@@ -422,6 +422,7 @@ public class TweenTests
     [Fact]
     public void AThrowingCallbackEndsOnlyItsTween()
     {
+        using var expectedErrors = LogExpect.Errors("InvalidOperationException: boom");
         using var host = new HeadlessHost(fixedStep: Step);
         using var log = new LogCapture();
         float other = 0;

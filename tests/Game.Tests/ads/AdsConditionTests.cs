@@ -28,6 +28,8 @@ public class AdsConditionTests
     [InlineData(60f, true)]
     public void AnInterstitialWaitsInterCappingSecondsAfterOneThatWasSkipped(float secondsAgo, bool allowed)
     {
+        // No remote configuration service runs here, so the configuration's wait for a first fetch times out after a minute.
+        using var expectedErrors = LogExpect.Errors("GameConfigManager.Init - Wait RemoteConfigManager start fetch -> timeout");
         using var rig = new AdsRig(step: ExactStep);
         var capping = rig.Run(() => rig.Manager.SceneObject.AddComponent<InterstitialCondition_CappingTime>());
         Assert.True(rig.Run(capping.CanShow));
@@ -44,6 +46,8 @@ public class AdsConditionTests
     [Fact]
     public void PausedTimeDoesNotCountTowardACapping()
     {
+        // No remote configuration service runs here, so the configuration's wait for a first fetch times out after a minute.
+        using var expectedErrors = LogExpect.Errors("GameConfigManager.Init - Wait RemoteConfigManager start fetch -> timeout");
         using var rig = new AdsRig(step: ExactStep);
         var capping = rig.Run(() => rig.Manager.SceneObject.AddComponent<InterstitialCondition_CappingTime>());
         EndInterstitialSkipped(rig);
@@ -60,6 +64,7 @@ public class AdsConditionTests
     [Fact]
     public void AFailedRewardedAdStartsNoCappingAndASkippedOneDoes()
     {
+        using var expectedErrors = LogExpect.Errors("net0 rewarded ads show failed: broken. Ads Placement: main");
         using var rig = new AdsRig();
         var capping = rig.Run(() => rig.Manager.SceneObject.AddComponent<InterstitialCondition_CappingTime>());
         rig.RunFirstPass();
@@ -174,6 +179,7 @@ public class AdsConditionTests
     [Fact]
     public void AMissingConditionIsLoggedAndSkippedAndARefusingOneEndsTheWalk()
     {
+        using var expectedErrors = LogExpect.Errors("There is null rewarded condition in the list");
         using var rig = new AdsRig();
         rig.Run(() =>
         {

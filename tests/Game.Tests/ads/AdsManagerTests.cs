@@ -34,6 +34,7 @@ public class AdsManagerTests
     [Fact]
     public void ASecondManagerDestroysItselfAndInitialisingTwiceIsRefused()
     {
+        using var expectedErrors = LogExpect.Errors("AdsManager đã được init rồi, không cần init lại");
         using var rig = new AdsRig();
         rig.Run(() =>
         {
@@ -72,6 +73,7 @@ public class AdsManagerTests
     [InlineData(0.5f, 1f)]
     public void ReloadPassesComeOneSecondAfterInitialisationAndThenEveryInterval(float interval, float period)
     {
+        using var expectedErrors = LogExpect.Errors("net0 interstitial ads load failed: no fill. Ads Placement: main");
         using var rig = new AdsRig(interval: interval);
         float initialisedAt = rig.Run(() => Clock.RealTimeSinceStart);
         // The network never loads: each pass finds the cell failed and makes a new one.
@@ -141,6 +143,7 @@ public class AdsManagerTests
     [Fact]
     public void NetworkCallbacksFromAnotherThreadChangeTheCellOnlyOnTheMainThread()
     {
+        using var expectedErrors = LogExpect.Errors("net0 rewarded ads cannot SetAdsLoaded because AdsStatus is not Loading. Ads Placement: main");
         using var rig = new AdsRig();
         rig.RunFirstPass();
         var cell = rig.Run(rig.Net.Cell<RewardedAdsCell>);
@@ -190,6 +193,7 @@ public class AdsManagerTests
     [Fact]
     public void PlacementsAreNamedOnceAndABlankKeyNeverLoads()
     {
+        using var expectedErrors = LogExpect.Errors("Cannot add interstitial placement because exist: main");
         using var rig = new AdsRig();
         var inter = (ScriptedInterstitials)rig.Net.Interstitial;
         rig.Run(() =>
@@ -224,6 +228,7 @@ public class AdsManagerTests
     [Fact]
     public void SelectionTakesTheFirstReadyPlacementAndLoadsThoseItPassed()
     {
+        using var expectedErrors = LogExpect.Errors("net0 interstitial ads load failed: timeout. Ads Placement: main");
         using var rig = new AdsRig(networks: 2);
         rig.RunFirstPass();
         var second = rig.Networks[1];

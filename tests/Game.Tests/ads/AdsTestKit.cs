@@ -124,11 +124,14 @@ public sealed class AdsRig : IDisposable
     public readonly List<string> Phases = new();
     private readonly bool? oldReachable = Application.InternetReachableOverride;
     private readonly List<Disposable?> subscriptions = new();
+    private readonly Services.AnalyticsKit analytics;
 
     public AdsRig(int networks = 1, float interval = 1000f, float step = 1f / 60f, bool runUntilInitialized = true, Action<AdsManager>? arrange = null)
     {
         Application.InternetReachableOverride = true;
         Host = new HeadlessHost(fixedStep: step);
+        // Ads report to analytics, which the game places before its first scene.
+        analytics = new Services.AnalyticsKit(Host);
         var made = new List<ScriptedAdsService>();
         Manager = Host.Invoke(() =>
         {
@@ -183,6 +186,7 @@ public sealed class AdsRig : IDisposable
     {
         foreach (var s in subscriptions) s?.Dispose();
         Host.Dispose();
+        analytics.Dispose();
         Log.Dispose();
         Save.Dispose();
         Application.InternetReachableOverride = oldReachable;

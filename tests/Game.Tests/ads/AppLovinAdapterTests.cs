@@ -138,6 +138,7 @@ public class AppLovinAdapterTests
     [Fact]
     public void AnOfflineStartStillRegistersTheRevenueCallbacksOnceWhenTheSdkStartsLater()
     {
+        using var expectedErrors = LogExpect.Errors("Placement key empty");
         using var rig = new Rig(online: false);
         rig.Ads.Host.RunFrames(8);
         Assert.Equal(0, rig.Sdk.Count("initialize"));
@@ -162,6 +163,7 @@ public class AppLovinAdapterTests
     [InlineData((BannerPosition)6, 7)]
     public void BannerPositionsMapToTheSdksSpots(BannerPosition position, int sdk)
     {
+        using var expectedErrors = LogExpect.Errors("Not code for banner position: 6");
         using var log = new LogCapture();
         Assert.Equal(sdk, (int)AppLovinAdsService.ToSdk(position));
         Assert.Equal((int)position == 6 ? 1 : 0, log.Count(LogLevel.Error, "Not code for banner position: 6"));
@@ -198,6 +200,7 @@ public class AppLovinAdapterTests
     [Fact]
     public void ABannerIsCreatedAtItsSpotShownWithItsNotificationAndDestroyedBeforeItsCallbacksGo()
     {
+        using var expectedErrors = LogExpect.Errors("Placement key empty");
         using var rig = new Rig(arrange: s =>
         {
             s.banner.ClearListPlacement();

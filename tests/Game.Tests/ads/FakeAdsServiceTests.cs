@@ -44,6 +44,7 @@ public class FakeAdsServiceTests
     [Fact]
     public void InitialisationGivesEveryFormatThreePlacementsAndTheirListOperationsWork()
     {
+        using var expectedErrors = LogExpect.Errors("Đã tồn tại placement với name: fake_2");
         var (rig, fake) = Rig(FakeAdsShowMode.Silent);
         using var _ = rig;
         Assert.Equal([Filled, Filled, Filled], AllPlacements(rig, fake));
@@ -62,6 +63,7 @@ public class FakeAdsServiceTests
     [Fact]
     public void AnOfflineStartKeepsTheOneDefaultPlacementUntilTheNetworkReturnsAndThenFillsThem()
     {
+        using var expectedErrors = LogExpect.Errors("Placement key empty");
         var (rig, fake) = Rig(FakeAdsShowMode.Silent, online: false);
         using var _ = rig;
         const string single = "default=fake_placement_id_default";
@@ -153,6 +155,7 @@ public class FakeAdsServiceTests
     [Fact]
     public void AMissingPlaceholderTemplateEndsTheShowFailedAndIsLookedForAgainNextTime()
     {
+        using var expectedErrors = LogExpect.Errors("Cannot found AdsFullScreenFakeUI at path: Resources/Velmo/AdsSystem/FakeAds/missing", "Cannot found FakeAdsAppOpenUI at path: Resources/Velmo/AdsSystem/FakeAds/missing");
         var (rig, _) = Rig(FakeAdsShowMode.Normal, withTemplates: false);
         using var __ = rig;
         var first = rig.Run(() => AdsManager.Interstitial.Show());
@@ -174,6 +177,7 @@ public class FakeAdsServiceTests
     [InlineData((FakeAdsActiveMode)7, false)]
     public void TheActiveModeDecidesReadiness(FakeAdsActiveMode mode, bool ready)
     {
+        using var expectedErrors = LogExpect.Errors("Chưa code ActiveMode này: 7");
         var (rig, fake) = Rig(FakeAdsShowMode.Silent);
         using var _ = rig;
         rig.Run(() => fake.ActiveMode = mode);
@@ -186,6 +190,7 @@ public class FakeAdsServiceTests
     [Fact]
     public void AFakeSwitchedOffWhileItsScreenWaitsEndsTheShowFailed()
     {
+        using var expectedErrors = LogExpect.Errors("rewarded ads show ended because its network stopped: ads");
         var (rig, fake) = Rig(FakeAdsShowMode.Normal);
         using var _ = rig;
         var token = rig.Run(() => AdsManager.Rewarded.Show());

@@ -28,6 +28,7 @@ public class FakeViewAdsTests
     [Fact]
     public void OneSelectionCreatesALoadedBannerWhichShowsOnTheLayerAndHidesAgain()
     {
+        using var expectedErrors = LogExpect.Errors("Cannot hide fake banner cell ui because not exist");
         var (rig, fake) = Rig();
         using var _ = rig;
         var events = new List<string>();
@@ -117,6 +118,7 @@ public class FakeViewAdsTests
     [Fact]
     public void OfflineTheViewFormatsKeepTheirOneKeylessPlacementAndShowNothingUntilTheNetworkReturns()
     {
+        using var expectedErrors = LogExpect.Errors("Placement key empty");
         var (rig, fake) = Rig(online: false);
         using var _ = rig;
         var size = new BannerSize();

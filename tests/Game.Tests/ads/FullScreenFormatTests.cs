@@ -39,6 +39,7 @@ public class FullScreenFormatTests
     [MemberData(nameof(Formats))]
     public void ACellTakesEachCallbackOnlyInItsStateAndNamesTheFault(string format)
     {
+        using var expectedErrors = LogExpect.Errors("net0 appOpen ads cannot SetAdsClosed because AdsStatus is not Showing. Ads Placement: main", "net0 appOpen ads cannot SetAdsLoadFailed because AdsStatus is not Loading. Ads Placement: main", "net0 appOpen ads cannot SetAdsLoaded because AdsStatus is not Loading. Ads Placement: main", "net0 appOpen ads cannot SetAdsShowFailed because AdsStatus is not Showing. Ads Placement: main", "net0 appOpen ads cannot show because not wait to show. Ads Placement: main", "net0 appOpen ads show failed: timeout. Ads Placement: main", "net0 interstitial ads cannot SetAdsClosed because AdsStatus is not Showing. Ads Placement: main", "net0 interstitial ads cannot SetAdsLoadFailed because AdsStatus is not Loading. Ads Placement: main", "net0 interstitial ads cannot SetAdsLoaded because AdsStatus is not Loading. Ads Placement: main", "net0 interstitial ads cannot SetAdsShowFailed because AdsStatus is not Showing. Ads Placement: main", "net0 interstitial ads cannot show because not wait to show. Ads Placement: main", "net0 interstitial ads show failed: timeout. Ads Placement: main", "net0 rewarded ads cannot SetAdsClosed because AdsStatus is not Showing. Ads Placement: main", "net0 rewarded ads cannot SetAdsLoadFailed because AdsStatus is not Loading. Ads Placement: main", "net0 rewarded ads cannot SetAdsLoaded because AdsStatus is not Loading. Ads Placement: main", "net0 rewarded ads cannot SetAdsShowFailed because AdsStatus is not Showing. Ads Placement: main", "net0 rewarded ads cannot show because not wait to show. Ads Placement: main", "net0 rewarded ads show failed: timeout. Ads Placement: main");
         using var rig = new AdsRig();
         rig.RunFirstPass();
         var cell = CellOf(rig, format);
@@ -160,6 +161,7 @@ public class FullScreenFormatTests
     [InlineData(false)]
     public void ANetworkStoppedMidShowEndsTheShowFailedSoLaterRequestsAreNotPending(bool destroy)
     {
+        using var expectedErrors = LogExpect.Errors("Frame routine could not start because the object 'ads' is inactive or destroyed.", "interstitial ads show ended because its network stopped: ads", "rewarded ads show ended because its network stopped: ads");
         using var rig = new AdsRig();
         rig.RunFirstPass();
         rig.NetworkLoadsAll();

@@ -100,6 +100,7 @@ public class RewardedDecisionTests
     [Fact]
     public void ARewardBeforeTheCloseFinishesAtOnceAndARewardAfterTheDecisionIsRefused()
     {
+        using var expectedErrors = LogExpect.Errors("net0 rewarded ads cannot SetEarnedReward because AdsStatus is not Showing. Ads Placement: main");
         using var s = new Showing();
         s.RunUntilShownFor(2f);
         s.Rig.FromNetworkThread(s.Cell.SetEarnedReward);

@@ -195,6 +195,7 @@ public class ViewAdsManagerTests
     [Fact]
     public void MRecsStandAtBottomCentreByDefaultAndACentreRowShowInMultipleModeClearsNothing()
     {
+        using var expectedErrors = LogExpect.Errors("Not code for mRec pos: CenterLeft", "Placement key empty");
         var (rig, net) = Rig(m => m.mRec.allowMultiple = true);
         using var _ = rig;
         Assert.Equal(MRecPosition.BottomCenter, rig.Run(() => AdsManager.MRec.defaultPosition));

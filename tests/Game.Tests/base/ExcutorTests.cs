@@ -46,6 +46,7 @@ public class ExcutorTests
     [Fact]
     public void AThrowingCallbackLeavesTheRestForTheNextFrame()
     {
+        using var expectedErrors = LogExpect.Errors("InvalidOperationException: bad");
         using var log = new LogCapture();
         using var host = new HeadlessHost();
         var frames = new List<int>();

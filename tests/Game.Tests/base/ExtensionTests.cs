@@ -178,6 +178,7 @@ public class ExtensionTests
     [Fact]
     public void ColoursDarkenAndReadFromAndWriteToHex()
     {
+        using var expectedErrors = LogExpect.Errors("Invalid hex string");
         using var logs = new LogCapture();
         var c = new Color(1, 0.5f, 0.2f, 0.7f);
         Assert.Equal(new Color(0.5f, 0.25f, 0.1f, 0.7f), ColorDarker.DarkenColor(c, 0.5f));
@@ -204,6 +205,7 @@ public class ExtensionTests
     [Fact]
     public void TimersVolumesAndIsolatedSubscribers()
     {
+        using var expectedErrors = LogExpect.Errors("System.InvalidOperationException: second");
         using var host = new HeadlessHost();
         using var logs = new LogCapture();
         var (ran, runner) = host.Invoke(() =>

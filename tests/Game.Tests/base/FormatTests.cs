@@ -117,6 +117,7 @@ public class FormatTests
     [InlineData(null, false, 0)]
     public void TryParsersLogAndGiveZeroOnFailure(string? text, bool ok, double expected)
     {
+        using var expectedErrors = LogExpect.Errors("System.ArgumentNullException: Value cannot be null. (Parameter 's')", "System.FormatException: The input string '' was not in a correct format.", "System.FormatException: The input string 'abc' was not in a correct format.");
         var errors = new List<string>();
         void Listen(LogEntry e) { if (e.Level == LogLevel.Error) errors.Add(e.Message); }
         EngineLog.MessageLogged += Listen;

@@ -50,6 +50,7 @@ public class IdPoolTests : IDisposable
     [Fact]
     public void WrongKindsAndUnknownIdsThrowAndAStrangerPutInIsDestroyed()
     {
+        using var expectedErrors = LogExpect.Errors("Cannot put in because object not in list of pool -> destroy object");
         using var host = new HeadlessHost();
         using var logs = new LogCapture();
         host.Invoke(() =>
@@ -102,6 +103,7 @@ public class IdPoolTests : IDisposable
     [Fact]
     public void ASceneLoadDropsPoolsWhoseTemplateIsGoneAndADisposedPoolRefuses()
     {
+        using var expectedErrors = LogExpect.Errors("Cannot get out because pool has been disposed", "Cannot prewarm because pool has been disposed");
         SceneManager.Register("IdPoolTestScene", _ => { });
         using var host = new HeadlessHost();
         using var logs = new LogCapture();
@@ -135,6 +137,7 @@ public class IdPoolTests : IDisposable
     [Fact]
     public void AThrowingDelayedPutInIsLoggedAndTheOthersStillRun()
     {
+        using var expectedErrors = LogExpect.Errors("InvalidOperationException: put-in");
         using var host = new HeadlessHost();
         using var logs = new LogCapture();
         var (pool, copy) = host.Invoke(() =>

@@ -54,6 +54,7 @@ public class IngameConsoleTests
     [Fact]
     public void EveryEngineLogLineIsRecordedAndCountedByCategory()
     {
+        using var expectedErrors = LogExpect.Errors("InvalidOperationException: worse", "bad", "never");
         using var host = new HeadlessHost();
         host.Invoke(() =>
         {

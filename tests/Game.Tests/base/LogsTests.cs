@@ -31,6 +31,7 @@ public class LogsTests
     [MemberData(nameof(SwitchesOff))]
     public void WithSwitchesOffOnlyForcedLinesAndErrorsByCategoryAreWritten(string name, Action write, LogLevel? expected)
     {
+        using var expectedErrors = LogExpect.Errors("m");
         using var log = new LogCapture();
         write();
         if (expected == null) Assert.True(log.Entries.Count == 0, name);

@@ -244,6 +244,7 @@ public class PoolManagerTests
     [Fact]
     public void NullTemplatesAreRefusedWithUnforcedErrors()
     {
+        using var expectedErrors = LogExpect.Errors("[PoolManager] Cannot check 'IsPoolable' with null game object.", "[PoolManager] Cannot spawn a null object. Return value=null", "[PoolManager] Cannot spawn a null prefab!");
         using var quiet = new LogCapture();
         using var host = new HeadlessHost(Empty);
         host.Invoke(() =>

@@ -55,6 +55,7 @@ public class RxSingletonTests
     [Fact]
     public void AutoSpawnPersistentMakesItselfOnceSurvivesLoadsAndLogsAFailingTeardown()
     {
+        using var expectedErrors = LogExpect.Errors("InvalidOperationException: boom");
         using var log = new LogCapture();
         using var host = new HeadlessHost();
         host.Invoke(() =>

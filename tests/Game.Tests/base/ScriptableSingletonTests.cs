@@ -46,6 +46,7 @@ public class ScriptableSingletonTests
     [Fact]
     public void ResourceAssetIsACopyOfTheShippedOneOrAnUnforcedError()
     {
+        using var expectedErrors = LogExpect.Errors("[SingletonResourcesScriptable][UnshippedSettings] Wrong resources path: Scriptable/UnshippedSettings/UnshippedSettings!");
         var shipped = new ShippedSettings { volume = 7 };
         Resources.RegisterLoader<ShippedSettings>(path => path == "Scriptable/ShippedSettings/ShippedSettings" ? shipped : null);
         Resources.ClearCache();

@@ -80,6 +80,7 @@ public class SingletonTests
     [Fact]
     public void MissingBoundManagerErrorsOnEveryCallAndCachesNothing()
     {
+        using var expectedErrors = LogExpect.Errors("[SingletonMono][BoundManager] must be added to scene before run! Instance=null");
         using var log = new LogCapture();
         using var host = new HeadlessHost(Empty);
         host.Invoke(() =>
@@ -229,6 +230,7 @@ public class SingletonTests
     [Fact]
     public void AFreeManagerAskedForOffTheMainThreadMakesNoSceneObject()
     {
+        using var expectedErrors = LogExpect.Errors("[SingletonMono][FreeManager] can only be created on the main thread! Instance=null");
         using var log = new LogCapture();
         using var host = new HeadlessHost(Empty);
         FreeManager? got = null;
@@ -244,6 +246,7 @@ public class SingletonTests
     [Fact]
     public void TemplateSingletonLoadsItsCopyOrReportsThePath()
     {
+        using var expectedErrors = LogExpect.Errors("[SingletonMono][MissingTemplateManager] Component not found in object: Prefabs/MissingTemplateManager/MissingTemplateManager!", "[SingletonMono][MissingTemplateManager] Wrong resources path: Prefabs/MissingTemplateManager/MissingTemplateManager!");
         using var log = new LogCapture();
         using var host = new HeadlessHost(Empty);
         Resources.RegisterTemplate("Prefabs/TemplateManager/TemplateManager", () =>

@@ -83,6 +83,7 @@ public class CsvImportTests
     [InlineData("hidden", "7", "7")]
     public void CellsConvertByTheFieldType(string field, string cell, string expected)
     {
+        using var expectedErrors = LogExpect.Errors("Color html string sai định dạng ở field c, rowInSheet: 2", "Field b có kiểu là bool nhưng data để import lại không phải - rowInSheet: 2", "Field by có kiểu là byte nhưng data để import lại không phải - rowInSheet: 2", "Field d có kiểu là double nhưng data để import lại không phải - rowInSheet: 2", "Field e có kiểu là EnemyKind nhưng data để import lại không phải - rowInSheet: 2", "Field i có kiểu là int nhưng data để import lại không phải - rowInSheet: 2", "Field m có kiểu là decimal nhưng data để import lại không phải - rowInSheet: 2", "Import into ConvTable failed; its rows are unchanged", "Json sai định dạng ở field list, rowInSheet: 2", "Json sai định dạng ở field map, rowInSheet: 2", "Không hỗ trợ import field có kiểu là: List`1");
         using var log = new LogCapture();
         var table = new ConvTable();
         var result = table.ImportFromListCsvRow_CoreI(new List<string> { "s", field }, new List<List<string>> { new() { "row", cell } });
@@ -103,6 +104,7 @@ public class CsvImportTests
     [Fact]
     public void ASheetFillsTheRowsByItsTitles()
     {
+        using var expectedErrors = LogExpect.Errors("Field notes not exist");
         using var log = new LogCapture();
         var table = new TestTable();
         var result = table.ImportFromCsvI(
@@ -136,6 +138,7 @@ public class CsvImportTests
     [MemberData(nameof(BadSheets))]
     public void AnImportThatFailsAnywhereLeavesTheTableAsItWas(string csv, string error)
     {
+        using var expectedErrors = LogExpect.Errors("Cell beyond the last column at rowInSheet: 2, column 3", "Duplicate key 'a' in table TestTable", "Field powerLevel có kiểu là int nhưng data để import lại không phải - rowInSheet: 3", "Import into TestTable failed; its rows are unchanged", "The CSV text is empty", "The quoted cell at row 2, column 2 is never closed");
         using var log = new LogCapture();
         var table = new TestTable();
         table.RowsI.AddRange(new[] { new TestRow { id = "old", powerLevel = 9 }, new TestRow { id = "kept" } });
@@ -157,6 +160,7 @@ public class CsvImportTests
     [Fact]
     public void AssetRowsAreReplacedAndDestroyedOnlyWhenTheImportSucceeds()
     {
+        using var expectedErrors = LogExpect.Errors("Field powerLevel có kiểu là int nhưng data để import lại không phải - rowInSheet: 2", "Import into TestTableSo failed; its rows are unchanged");
         using var log = new LogCapture();
         var table = new TestTableSo();
         var old = new TestRowSo { id = "enemy_2", powerLevel = 25 };
@@ -175,6 +179,7 @@ public class CsvImportTests
     [Fact]
     public void FoldingColumnsMakesOneCompactJsonCell()
     {
+        using var expectedErrors = LogExpect.Errors("Row 2 has 3 cells, fewer than the sheet's 17 columns", "ToColumnIndex cannot smaller fromColumnIndex");
         using var log = new LogCapture();
         var p = new CsvDataTransformer_CombineColumn.CombineParameters
         {
@@ -245,6 +250,7 @@ public class TableImportCommandTests
     [Fact]
     public void TheCommandWritesTheTableFileAndWritesNothingWhenTheSheetFails()
     {
+        using var expectedErrors = LogExpect.Errors("Field amountType có kiểu là AmountType nhưng data để import lại không phải - rowInSheet: 2", "Import into GameItemTable failed; its rows are unchanged");
         var dir = Directory.CreateTempSubdirectory("table-import-").FullName;
         using var log = new LogCapture();
         try

@@ -50,6 +50,7 @@ public class GameItemTests
     [Fact]
     public void UnknownIdsReadFalseOrFailAsEachOperationSays()
     {
+        using var expectedErrors = LogExpect.Errors("Cannot find row with id: nope");
         using var items = new ItemFixture();
         using var log = new LogCapture();
         Assert.False(GameItemTable.IsSingleton("nope"));
@@ -164,6 +165,7 @@ public class GameItemTests
     [Fact]
     public void OverrideIconsAreLookedUpOnceAndFallBackToTheRowIcon()
     {
+        using var expectedErrors = LogExpect.Errors("Không tìm thấy overrideIcon ở thư mục: F/none");
         using var items = new ItemFixture();
         using var log = new LogCapture();
         items.KnownIcons.Add("Database/Game Item/Icon/coin");
@@ -205,6 +207,7 @@ public class GameItemTests
     [Fact]
     public void UnpackingOpensPacksByTheirHandlerAndIsBounded()
     {
+        using var expectedErrors = LogExpect.Errors("Cannot unpack 'loop' completely: still nested after 16 rounds", "Cannot unpack because GameItem 'coin' is not nested");
         using var items = new ItemFixture();
         using var log = new LogCapture();
         var coin = new GameItemData("coin");

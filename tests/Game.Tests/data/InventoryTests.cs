@@ -174,6 +174,7 @@ public class InventoryTests
     [MemberData(nameof(Refusals))]
     public void RefusedChangesLeaveTheInventoryAndTheStreamUntouched(string name, Action change, string? error)
     {
+        using var expectedErrors = LogExpect.Errors("Cannot add game item data with amount == 0", "Cannot change amount of 'coin': Arithmetic operation resulted in an overflow.", "Cannot change amount of 'gem': Value was either too large or too small for an Int64.", "Cannot minus amount smaller zero", "Cannot plus amount smaller zero", "Cannot save changes because game item not exist in Inventory: 9", "Cannot set amount smaller zero", "Minus amount only work with singleton item", "Plus amount only work with singleton item", "Set amount only work with singleton item");
         using var rig = new InventoryRig();
         rig.Run(() => { InventoryDI.Add("coin", 100L); InventoryDI.Add("reward", 2L); });
         var before = rig.Snapshot();
@@ -189,6 +190,7 @@ public class InventoryTests
     [Fact]
     public void UnknownIdsFailTheCallWithTheItemError()
     {
+        using var expectedErrors = LogExpect.Errors("Cannot find row with id: nope");
         using var rig = new InventoryRig();
         Assert.Throws<KeyNotFoundException>(() => rig.Run(() => InventoryDI.Add("nope", 1L)));
         Assert.Throws<KeyNotFoundException>(() => rig.Run(() => InventoryDI.Add(new GameItemData(AmountType.Long, "nope"))));
@@ -206,6 +208,7 @@ public class InventoryTests
     [Fact]
     public void ListsKeepAPlaceForRefusedItems()
     {
+        using var expectedErrors = LogExpect.Errors("Cannot add game item data with amount == 0");
         using var rig = new InventoryRig();
         var zero = new GameItemData(AmountType.Long, "coin");
         zero.SetAmount(0L);
@@ -224,6 +227,7 @@ public class InventoryTests
     [Fact]
     public void RemovedKeysAreNotReusedAndRemovalIsAnnounced()
     {
+        using var expectedErrors = LogExpect.Errors("Child key cannot empty");
         using var rig = new InventoryRig();
         rig.Run(() =>
         {
@@ -306,6 +310,7 @@ public class InventoryTests
     [Fact]
     public void ASaveWithTwoEntriesOfOneSingletonUsesTheFirst()
     {
+        using var expectedErrors = LogExpect.Errors("There exist 2 singleton items in inventory, please check again or remove 1 item again");
         using var rig = new InventoryRig();
         rig.Run(() =>
         {

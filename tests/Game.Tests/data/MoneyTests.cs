@@ -96,6 +96,7 @@ public class MoneyTests
     [Fact]
     public void ABalanceTheInventoryCannotHoldIsAnErrorNotASuccess()
     {
+        using var expectedErrors = LogExpect.Errors("Cannot change amount of 'coin': Value was either too large or too small for an Int64.");
         using var rig = new MoneyRig();
         // The test coin counts whole 64-bit numbers.
         var record = rig.Run(() => MoneyDI.Coin.Plus(100_000_000_000_000_000_000m));
@@ -108,6 +109,7 @@ public class MoneyTests
     [Fact]
     public void ParametersDefaultAmountAndUnknownIds()
     {
+        using var expectedErrors = LogExpect.Errors("Chưa code loại MoneyType này: Null", "Chưa code loại money này: ruby", "Not code for money type: Null");
         using var rig = new MoneyRig();
         rig.Run(() =>
         {

@@ -48,6 +48,7 @@ public class MultiKeyTableTests
     [Fact]
     public void TwoKeysFindRowsAndGroupsAndLogOnlyTheFirstMissingKey()
     {
+        using var expectedErrors = LogExpect.Errors("Id1 not exist: c", "Id1 not exist: z", "Id2 not exist: q");
         using var log = new LogCapture();
         var table = Table<TwoKeyTable>("a,x", "a,y", "b,x");
         Assert.Same(table.RowsI[1], table.GetRowByIdI("a", "y"));
@@ -70,6 +71,7 @@ public class MultiKeyTableTests
     [Fact]
     public void ThreeKeysListRowsGroupedByTheFollowingKeysInFirstSeenOrder()
     {
+        using var expectedErrors = LogExpect.Errors("Id2 not exist: q", "Id3 not exist: 7");
         using var log = new LogCapture();
         var table = Table<ThreeKeyTable>("a,x,1", "a,y,1", "a,x,2");
         Assert.Equal(new[] { "ax10", "ax20", "ay10" }, Texts(table.GetListRowByIdI("a")));
@@ -120,6 +122,7 @@ public class MultiKeyTableTests
     [Fact]
     public void ClassWideFormsActOnTheMainInstance()
     {
+        using var expectedErrors = LogExpect.Errors("Id1 not exist: q", "Load main table failed!");
         using var log = new LogCapture();
         var table = Table<TwoKeyTable>("a,x");
         TwoKeyTable.SetMain(table);

@@ -11,6 +11,7 @@ public class PriceTests
     [Fact]
     public void APriceListParsesEveryKindAndKeepsANoneForAnUnknownOne()
     {
+        using var expectedErrors = LogExpect.Errors("Chưa code FromString cho loại price type này: Game_Item", "Chưa code parse cho price type này: Null");
         using var log = new LogCapture();
         var list = PriceDataParser.ParseListFromJson("""
             [{"priceType": "game_item", "gameItemId": "coin", "amount": 300},

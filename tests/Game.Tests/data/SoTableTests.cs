@@ -51,6 +51,7 @@ public class SoTableTests
     [Fact]
     public void AMissIsLoggedOnlyByTheWithLogForms()
     {
+        using var expectedErrors = LogExpect.Errors("Cannot find row with id: 7", "Cannot find row with id: x");
         using var log = new LogCapture();
         var named = Named();
         Assert.Null(named.GetRowByIdI("x"));
@@ -102,6 +103,7 @@ public class SoTableTests
     [Fact]
     public void AMissingAssetLogsOnEveryAccessAndTheClassWideFormsReadEmpty()
     {
+        using var expectedErrors = LogExpect.Errors("Load main table failed!");
         NamedTable.SetMain(null);
         using var log = new LogCapture();
         Assert.Null(NamedTable.Main);
@@ -118,6 +120,7 @@ public class SoTableTests
     [Fact]
     public void TheMainInstanceIsKeptUntilReplacedOrDestroyed()
     {
+        using var expectedErrors = LogExpect.Errors("Load main table failed!");
         var table = Named("a");
         try
         {

@@ -19,11 +19,12 @@ public class LivesScreenTests
 {
     private static readonly DateTime Noon = new(2026, 12, 27, 12, 0, 0);
 
+    /// <summary>The lives widget and the refill popup on a canvas of the live features' rig.</summary>
     private sealed class ScreenRig : IDisposable
     {
-        public readonly SaveScope Save = new();
-        public readonly FakeClock Clock = new(Noon);
-        public readonly HeadlessHost Host = new();
+        private readonly LiveRig live = new(Noon, level: null);
+        public HeadlessHost Host => live.Host;
+        public FakeClock Clock => live.Clock;
         public PopupRefillEnergy Popup = null!;
         public EnergyInfo Widget = null!;
 
@@ -42,13 +43,7 @@ public class LivesScreenTests
         public T Run<T>(Func<T> f) => Host.Invoke(f);
         public void Run(Action a) => Host.Invoke(a);
 
-        public void Dispose()
-        {
-            EnergyDI.MaxEnergy = EnergyDI.DefaultMaxEnergy;
-            Host.Dispose();
-            Clock.Dispose();
-            Save.Dispose();
-        }
+        public void Dispose() => live.Dispose();
     }
 
     [Fact]

@@ -10,36 +10,11 @@ public class LivesTests
 {
     private static readonly DateTime Noon = new(2026, 12, 27, 12, 0, 0);
 
-    /// <summary>A save folder, a fake wall clock at noon and a headless host; the maximum goes back to 5 at the end.</summary>
-    private sealed class LivesRig : IDisposable
-    {
-        public readonly SaveScope Save = new();
-        public readonly FakeClock Clock = new(Noon);
-        public HeadlessHost Host = new();
-
-        public void Run(Action action) => Host.Invoke(action);
-        public T Run<T>(Func<T> func) => Host.Invoke(func);
-
-        public void Restart()
-        {
-            Host.Dispose();
-            Save.Restart();
-            Host = new HeadlessHost();
-        }
-
-        public void Dispose()
-        {
-            EnergyDI.MaxEnergy = EnergyDI.DefaultMaxEnergy;
-            Host.Dispose();
-            Clock.Dispose();
-            Save.Dispose();
-        }
-    }
 
     [Fact]
     public void TheEnergyNodeStartsFullWithItsDefaultsAndKeepsItsValuesOverARestart()
     {
-        using var rig = new LivesRig();
+        using var rig = new LiveRig(Noon, level: null);
         rig.Run(() =>
         {
             Assert.Equal(5, EnergyDI.CurrentLife);
@@ -75,7 +50,7 @@ public class LivesTests
     [InlineData(3, -45, 5, 3, 0)] // a clock set back gives nothing
     public void LivesComeBackOnePerWholeHalfHourUpToTheMaximum(int lives, int minutesAgo, int max, int expected, int? clockMoved)
     {
-        using var rig = new LivesRig();
+        using var rig = new LiveRig(Noon, level: null);
         rig.Run(() =>
         {
             EnergyDI.MaxEnergy = max;
@@ -95,7 +70,7 @@ public class LivesTests
     [Fact]
     public void LivesEarnedWhileTheGameWasClosedAreCreditedAfterARestartWithThePartPeriodKept()
     {
-        using var rig = new LivesRig();
+        using var rig = new LiveRig(Noon, level: null);
         rig.Run(() =>
         {
             EnergyDI.LostEnergy();
@@ -127,7 +102,7 @@ public class LivesTests
     [Fact]
     public void AddingLivesKeepsToTheMaximumButThePassBundleGoesOverIt()
     {
-        using var rig = new LivesRig();
+        using var rig = new LiveRig(Noon, level: null);
         rig.Run(() =>
         {
             EnergyDI.CurrentLife = 5;
@@ -145,7 +120,7 @@ public class LivesTests
     [Fact]
     public void UnlimitedLivesAddToTheTimeLeftAndMakeALossFree()
     {
-        using var rig = new LivesRig();
+        using var rig = new LiveRig(Noon, level: null);
         rig.Run(() =>
         {
             EnergyDI.AddInfinityEnergy(20);

@@ -120,6 +120,7 @@ public class MissionTests
     [InlineData(2)]
     public void ClaimingPaysTheRewardDrawsTheNextMissionAndAnOldEntryPaysNothing(int multi)
     {
+        using var expectedErrors = LogExpect.Errors("reward do not claimable");
         using var rig = new LiveRig(Now);
         rig.Run(() =>
         {

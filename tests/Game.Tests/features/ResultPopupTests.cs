@@ -164,7 +164,7 @@ public class LosePopupTests
     [InlineData(true)]
     public void TheFirstReviveCostsOneHundredOrAnAdTheNextTwoHundredAndTheNextLevelResetsBoth(bool firstByAd)
     {
-        using var play = new PlaySession(4, beforeLoad: () => MoneyDI.PlusMoney("coin", 1000));
+        using var play = new PlaySession(4, beforeLoad: () => MoneyDI.PlusMoney("coin", 1000, "test", "setup"));
         play.WaitForStart();
         decimal start = play.Get(Coins);
         LoseAndOpen(play);
@@ -276,7 +276,7 @@ public class BuyBoosterPopupTests
     [Fact]
     public void TheFirstMagnetIsOneForFiftyThenThreeForOneHundredFiftyAndThePopupStaysOpen()
     {
-        using var play = new PlaySession(20, beforeLoad: () => MoneyDI.PlusMoney("coin", 200));
+        using var play = new PlaySession(20, beforeLoad: () => MoneyDI.PlusMoney("coin", 200, "test", "setup"));
         play.WaitForStart();
         decimal start = play.Get(Coins);
         var popup = play.Get(() => { var p = PopupBuyBooster.SetType(BoosterType.Magnet)!; p.SimpleOpen(); return p; });

@@ -95,7 +95,7 @@ public class BoosterTests
         play.WaitForStart();
         play.Host.Invoke(() =>
         {
-            Velmo.MoneySystem.MoneyDI.PlusMoney("coin", 400);
+            Velmo.MoneySystem.MoneyDI.PlusMoney("coin", 400, "test", "setup");
             decimal coins = Velmo.MoneySystem.MoneyDI.GetAmount(Velmo.MoneySystem.MoneyType.Coin);
             PopupBuyBooster.SetType(BoosterType.Switch)!.Buy();
             Assert.Equal(coins - 80, Velmo.MoneySystem.MoneyDI.GetAmount(Velmo.MoneySystem.MoneyType.Coin));
@@ -164,6 +164,7 @@ public class BoosterTests
     [InlineData(true)]
     public void ASkippedOrFailedAdGivesNothingAndKeepsTheOffer(bool failed)
     {
+        using var expectedErrors = LogExpect.Errors("scripted rewarded ads show failed: broken. Ads Placement: main");
         bool? reachable = Application.InternetReachableOverride;
         Application.InternetReachableOverride = true;
         try

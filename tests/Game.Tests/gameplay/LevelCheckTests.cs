@@ -45,6 +45,7 @@ public class LevelCheckTests
     [MemberData(nameof(BadLevels))]
     public void ALevelFileWithInvalidContentIsRefusedAndLogged(string why, string text)
     {
+        using var expectedErrors = LogExpect.Errors("Level file 'CustomLevel/Level_5' is refused: ");
         var errors = LoadFile(text, out var level);
         Assert.True(level == null, why);
         Assert.Contains(errors, e => e.Contains("CustomLevel/Level_5") && (e.Contains("refused") || e.Contains("JSON")));
@@ -84,6 +85,7 @@ public class LevelCheckTests
     [Fact]
     public void ARefusedLevelPlaysTheFirstPlayableOneAndLaterThePreviousOne()
     {
+        using var expectedErrors = LogExpect.Errors("Level 2 is refused: board cell (9999, 9999) is outside 0..49; the first playable level is played instead.", "Level 4 is refused: board cell (9999, 9999) is outside 0..49; the previous level is played instead.");
         var good = TestLevels.Make(["RB"], "RRR", "BBB");
         var other = TestLevels.Make(["RRB"], "RRRRRR", "BBB");
         var bad = TestLevels.Make(["RB"], "RRR", "BBB");

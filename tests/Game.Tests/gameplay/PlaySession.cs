@@ -25,6 +25,8 @@ public sealed class PlaySession : IDisposable
         Analytics = new Game.Tests.Services.AnalyticsKit(Host, analyticsStartedFirst);
         Host.Invoke(() =>
         {
+            // The sound bank, which the game places before its first scene.
+            Halvern.Core.GameAudio.Place();
             CampaignDI.LevelSelected = level;
             TutorialDI.IsTutorialLevel1Completed = tutorialDone;
             beforeLoad?.Invoke();
@@ -42,9 +44,12 @@ public sealed class PlaySession : IDisposable
     /// <summary>Runs until play has started, confirming an introduction that opens on the way.</summary>
     public void WaitForStart()
     {
-        Assert.True(Host.RunUntil(() => BoxBottleGameManager.Instance is { IsStart: true } || PopupIntroduceBooster.Instance is { Opening: true }, 600));
-        if (Get(() => PopupIntroduceBooster.Instance is { Opening: true })) Host.Invoke(() => PopupIntroduceBooster.Instance!.Close());
-        Assert.True(Host.RunUntil(() => BoxBottleGameManager.Instance is { IsStart: true }, 600));
+        // Looked for without the singletons' own lookup, which reports a manager missing while the scene still loads.
+        static bool Started() => SceneManager.FindFirst<BoxBottleGameManager>() is { IsStart: true };
+        static PopupIntroduceBooster? Intro() => SceneManager.FindFirst<PopupIntroduceBooster>() is { Opening: true } p ? p : null;
+        Assert.True(Host.RunUntil(() => Started() || Intro() != null, 600));
+        Host.Invoke(() => Intro()?.Close());
+        Assert.True(Host.RunUntil(Started, 600));
     }
 
     /// <summary>After a loss: give up on the lose popup and replay from the level-fail screen, until the new game is built.</summary>

@@ -87,6 +87,7 @@ public class FrameWaitTests
     [Fact]
     public void ButtonClickWaitCountsClicksAndLetsGoOfTheButton()
     {
+        using var expectedErrors = LogExpect.Errors("Button to wait is null!");
         using var host = new HeadlessHost();
         using var log = new LogCapture();
         host.Invoke(() =>
@@ -128,6 +129,7 @@ public class FrameWaitTests
     [Fact]
     public void TaskEndWaitReportsCancelsAndKeepsFaults()
     {
+        using var expectedErrors = LogExpect.Errors("Task Canceled");
         using var host = new HeadlessHost();
         using var log = new LogCapture();
         host.Invoke(() =>

@@ -204,6 +204,7 @@ public class InitializerTests
     [Fact]
     public void MissingOrThrowingFunctionsAreLoggedAndGiveTheFailedResult()
     {
+        using var expectedErrors = LogExpect.Errors("InvalidOperationException: attempt", "InvalidOperationException: setup", "createFailedResult func is null", "executeInitProcess func is null", "isResultSuccess func is null");
         var (host, owner) = Start();
         using var _ = host;
         using var log = new LogCapture();

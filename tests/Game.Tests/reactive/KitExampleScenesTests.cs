@@ -15,16 +15,6 @@ public class KitExampleScenesTests
         host.RunFrames(1);
     }
 
-    /// <summary>Frames until a condition holds, giving worker threads (which sleep in wall-clock time) a moment between frames.</summary>
-    private static bool RunUntilWithWorkers(HeadlessHost host, Func<bool> condition)
-    {
-        for (int i = 0; i < 4000 && !condition(); i++)
-        {
-            host.RunFrames(1);
-            Thread.Sleep(5);
-        }
-        return condition();
-    }
 
     [Fact]
     public void TheRunnerKeysLogAtOnceAfterADelayAndTheTimeoutOnlyOnce()
@@ -64,7 +54,7 @@ public class KitExampleScenesTests
         Press(host, Key.D5);
         Press(host, Key.D6);
         bool Done() => log.Count(LogLevel.Info, "Ko deadlock") == 1 && log.Count(LogLevel.Info, "Task 1") == 10 && log.Count(LogLevel.Info, "Task 2") == 10;
-        Assert.True(RunUntilWithWorkers(host, Done), string.Join(", ", log.Infos.Distinct()));
+        Assert.True(host.RunUntilInRealTime(Done), string.Join(", ", log.Infos.Distinct()));
         Assert.Equal(1, log.Count(LogLevel.Info, "Bắt đầu"));
     }
 

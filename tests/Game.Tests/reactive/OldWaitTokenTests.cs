@@ -9,6 +9,7 @@ public class OldWaitTokenTests
     [Fact]
     public void SuccessIsSetOnceAndSecondCallsAreLogged()
     {
+        using var expectedErrors = LogExpect.Errors("WaitToken finished, cannot set success!");
         using var host = new HeadlessHost();
         using var log = new LogCapture();
         host.Invoke(() =>
@@ -63,6 +64,7 @@ public class OldWaitTokenTests
     [Fact]
     public void ATokenLinkedToItselfFinishesOnceAndLogsOnce()
     {
+        using var expectedErrors = LogExpect.Errors("WaitToken finished, cannot set success!");
         using var host = new HeadlessHost();
         using var log = new LogCapture();
         host.Invoke(() =>

@@ -114,6 +114,7 @@ public class SubjectTests
     [Fact]
     public void AThrowingObserverIsLoggedAndTheOthersStillRun()
     {
+        using var expectedErrors = LogExpect.Errors("InvalidOperationException: observer");
         using var log = new LogCapture();
         var s = Free();
         var r = new Rec();
@@ -128,6 +129,7 @@ public class SubjectTests
     [Fact]
     public void TheSameObserverTwiceIsRefusedIdleAndWhenItsQueuedRequestRuns()
     {
+        using var expectedErrors = LogExpect.Errors("Cannot add an observer twice");
         using var log = new LogCapture();
         var s = Free();
         int calls = 0;
@@ -163,6 +165,7 @@ public class SubjectTests
     [Fact]
     public void ADisposeRequestedByAnObserverTakesEffectAfterTheEmissionAndRefusesLaterRequests()
     {
+        using var expectedErrors = LogExpect.Errors("Cannot Emit because disposed");
         using var log = new LogCapture();
         var s = Free();
         var r = new Rec();
@@ -184,6 +187,7 @@ public class SubjectTests
     [Fact]
     public void TheValuelessSubjectBehavesTheSame()
     {
+        using var expectedErrors = LogExpect.Errors("Cannot Emit because disposed");
         using var log = new LogCapture();
         var s = new Subject(false);
         var seen = new List<string>();
@@ -274,6 +278,7 @@ public class SubjectTests
     [Fact]
     public void DisposablesCollectsEachHandleOnceAndCanBeReused()
     {
+        using var expectedErrors = LogExpect.Errors("Cannot Emit because disposed");
         var bag = new Disposables();
         int disposed = 0;
         var h = new DisposableAction(() => disposed++);

@@ -65,6 +65,7 @@ public class SubscribeExtensionTests
     [Fact]
     public void UntilDestroyRefusesADeadObjectAndEndsAtTheNextEmitAfterDestruction()
     {
+        using var expectedErrors = LogExpect.Errors("Cannot subscribe with object null!");
         using var host = new HeadlessHost();
         using var log = new LogCapture();
         host.Invoke(() =>
@@ -128,6 +129,7 @@ public class SubscribeExtensionTests
     [Fact]
     public void WaitFormsGiveTheFirstValueOrCancelForADeadObject()
     {
+        using var expectedErrors = LogExpect.Errors("Cannot Emit because disposed", "WaitToken finished, cannot set result!");
         using var host = new HeadlessHost();
         using var log = new LogCapture();
         host.Invoke(() =>

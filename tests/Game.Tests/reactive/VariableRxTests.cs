@@ -25,6 +25,7 @@ public class VariableRxTests
     [Fact]
     public void EveryAssignmentIsEmittedToLaterSubscribersOnly()
     {
+        using var expectedErrors = LogExpect.Errors("Cannot subscribe with object null!");
         using var host = new HeadlessHost();
         host.Invoke(() =>
         {
@@ -105,6 +106,7 @@ public class VariableRxTests
     [Fact]
     public void WaitClickFinishesAtTheFirstClickOnly()
     {
+        using var expectedErrors = LogExpect.Errors("WaitToken finished, cannot set result!");
         using var host = new HeadlessHost();
         using var log = new LogCapture();
         host.Invoke(() =>

@@ -187,6 +187,7 @@ public class VelmoRxTests
     [Fact]
     public void AThrowingActionIsLoggedAndTheRestOfTheFrameStillRuns()
     {
+        using var expectedErrors = LogExpect.Errors("InvalidOperationException: at once", "InvalidOperationException: delayed", "InvalidOperationException: posted");
         using var host = new HeadlessHost();
         using var log = new LogCapture();
         var seen = new List<string>();
@@ -243,6 +244,7 @@ public class VelmoRxTests
     [Fact]
     public void ASecondRunnerDestroysItselfAndASecondStartWorkIsRefused()
     {
+        using var expectedErrors = LogExpect.Errors("Cannot StartWork because it is not stopped");
         using var host = new HeadlessHost();
         using var log = new LogCapture();
         host.Invoke(() =>
@@ -265,6 +267,7 @@ public class VelmoRxTests
     [Fact]
     public void TheRegistryIsSweptOnlyAtSceneLoadsAndOnlyForDestroyedObjects()
     {
+        using var expectedErrors = LogExpect.Errors("ArgumentException: An item with the same key has already been added. Key: Velmo.RxSystem.DisposableAction");
         using var host = new HeadlessHost();
         using var log = new LogCapture();
         int keptDisposed = 0, goneDisposed = 0;
@@ -318,6 +321,7 @@ public class VelmoRxTests
     [Fact]
     public void CoroutinesStartOnTheMainThreadOnlyOrThroughTheAsyncForm()
     {
+        using var expectedErrors = LogExpect.Errors("Only call RunCoroutine in main thread, use RunCoroutineAsync instead");
         using var host = new HeadlessHost();
         using var log = new LogCapture();
         var ticks = new List<int>();
@@ -350,6 +354,7 @@ public class VelmoRxTests
     [Fact]
     public void RunFuncCarriesTheValueOrTheFault()
     {
+        using var expectedErrors = LogExpect.Errors("InvalidOperationException: boom", "InvalidOperationException: later");
         using var host = new HeadlessHost();
         using var log = new LogCapture();
         host.Invoke(() =>

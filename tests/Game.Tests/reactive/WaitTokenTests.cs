@@ -28,6 +28,7 @@ public class WaitTokenTests
     [Fact]
     public void AFinishedTokenRefusesEveryFurtherOutcomeWithItsOwnMessage()
     {
+        using var expectedErrors = LogExpect.Errors("WaitToken finished, cannot set fault!", "WaitToken finished, cannot set result!");
         using var host = new HeadlessHost();
         using var log = new LogCapture();
         host.Invoke(() =>
@@ -73,6 +74,7 @@ public class WaitTokenTests
     [Fact]
     public void CallbacksRunInOrderOnTheMainThreadAndAThrowDoesNotStopTheRest()
     {
+        using var expectedErrors = LogExpect.Errors("InvalidOperationException: Operation is not valid due to the current state of the object.");
         using var host = new HeadlessHost();
         using var log = new LogCapture();
         var seen = new List<string>();
@@ -126,6 +128,7 @@ public class WaitTokenTests
     [MemberData(nameof(PairCases))]
     public void APairFinishesOnceBothHalvesAreThere(string _, Action<WaitToken<int, string>> steps, bool finished, string? error)
     {
+        using var expectedErrors = LogExpect.Errors("Result 1 has been set, cannot set again!", "Result 2 has been set, cannot set again!");
         using var host = new HeadlessHost();
         using var log = new LogCapture();
         host.Invoke(() =>
@@ -201,6 +204,7 @@ public class WaitTokenTests
     [MemberData(nameof(Outcomes))]
     public void ChildrenTakeOverExactlyTheParentsOutcome(string name, Action<WaitToken> finish)
     {
+        using var expectedErrors = LogExpect.Errors("WaitToken finished, cannot set fault!", "WaitToken finished, cannot set result!");
         using var host = new HeadlessHost();
         using var log = new LogCapture();
         host.Invoke(() =>
@@ -235,6 +239,7 @@ public class WaitTokenTests
     [Fact]
     public void AddChildRefusesItselfAndAChildOfAnotherParent()
     {
+        using var expectedErrors = LogExpect.Errors("Cannot add self is child", "This child already has parent");
         using var host = new HeadlessHost();
         using var log = new LogCapture();
         host.Invoke(() =>
@@ -284,6 +289,7 @@ public class WaitTokenTests
     [Fact]
     public void FaultQueriesOnATokenThatIsNotFaulted()
     {
+        using var expectedErrors = LogExpect.Errors("Cannot get fault string because wait token is not fault", "Cannot get fault string because wait token is not finished");
         using var host = new HeadlessHost();
         using var log = new LogCapture();
         host.Invoke(() =>

@@ -49,6 +49,7 @@ public sealed class NodeTreeTests : IDisposable
     [InlineData(null)]
     public void EmptyKeysAreRefusedWithALoggedErrorAndNothingCreated(string? key)
     {
+        using var expectedErrors = LogExpect.Errors("Child key cannot empty");
         var n = db["n"];
         Assert.Null(db[key!]);
         Assert.Null(n[key!]);
@@ -179,6 +180,7 @@ public sealed class NodeTreeTests : IDisposable
     [Fact]
     public void EmptyKeyPathsAreReportedAsTheFormsPromise()
     {
+        using var expectedErrors = LogExpect.Errors("Child key cannot empty", "Child keys cannot empty");
         var n = db["n"];
         n["a"].SetInt(1);
         fx.ClearLogs();
@@ -428,6 +430,7 @@ public sealed class NodeTreeTests : IDisposable
     [Fact]
     public void RecordsAreReadOnlyIntoUninitialisedContainers()
     {
+        using var expectedErrors = LogExpect.Errors("Do thời gian có hạn nên tính năng này hiện tại chỉ ở mức dùng để init");
         var n = db["n"];
         n["a"].SetInt(1);
         fx.ClearLogs();

@@ -232,6 +232,7 @@ public sealed class NodeValueTests : IDisposable
     [MemberData(nameof(IntegerConversions))]
     public void NumbersConvertToIntLongAndBool(Action<SGNode> set, int asInt, long asLong, bool asBool)
     {
+        using var expectedErrors = LogExpect.Errors("OverflowException: Arithmetic operation resulted in an overflow.");
         var n = Node(set);
         Assert.Equal(asInt, n.GetInt(99));
         Assert.Equal(asLong, n.GetLong(99));
@@ -251,6 +252,7 @@ public sealed class NodeValueTests : IDisposable
     [MemberData(nameof(Overflows))]
     public void IntOverflowIsLoggedAsAnExceptionAndHeldAtTheBoundOfTheSign(Action<SGNode> set, bool negative)
     {
+        using var expectedErrors = LogExpect.Errors("OverflowException: Arithmetic operation resulted in an overflow.", "OverflowException: Value was either too large or too small for an Int32.");
         var n = Node(set);
         Assert.Equal(negative ? int.MinValue : int.MaxValue, n.GetInt(0));
         Assert.Equal(1, Count(LogLevel.Exception));
@@ -261,6 +263,7 @@ public sealed class NodeValueTests : IDisposable
     [InlineData("-1e30", true)]
     public void LongAndDecimalOverflowTakeTheSameFallback(string big, bool negative)
     {
+        using var expectedErrors = LogExpect.Errors("OverflowException: Value was either too large or too small for a Decimal.", "OverflowException: Value was either too large or too small for an Int64.");
         var n = Node(x => x.SetBigInt(BigInteger.Parse(big, NumberStyles.Float)));
         Assert.Equal(negative ? long.MinValue : long.MaxValue, n.GetLong(0));
         Assert.Equal(1, Count(LogLevel.Exception));
@@ -278,6 +281,7 @@ public sealed class NodeValueTests : IDisposable
     [InlineData(-1e30, true)]
     public void FloatingValuesOutsideTheDecimalRangeTakeTheFallback(double v, bool negative)
     {
+        using var expectedErrors = LogExpect.Errors("OverflowException: Value was either too large or too small for a Decimal.");
         var d = Node(x => x.SetDouble(v));
         var f = Node(x => x.SetFloat((float)v));
         Assert.Equal(negative ? decimal.MinValue : decimal.MaxValue, d.GetDecimal(0));

@@ -131,6 +131,7 @@ public sealed class RecordFormatTests : IDisposable
     [Fact]
     public void KindsWithoutATextFormLogOnBothWaysAndKeepTheirNumber()
     {
+        using var expectedErrors = LogExpect.Errors("Chưa code cho value type này", "Chưa code cho value type này: 99");
         var db = Unopened();
         db.FromJsonInternal("{\"childs\":{\"u\":{\"nType\":99,\"val\":5},\"o\":{\"nType\":1,\"nId\":101,\"val\":5}}}", false);
         Assert.Equal(new[] { NotCoded, NotCoded }, fx.Messages(LogLevel.Error));
@@ -182,6 +183,7 @@ public sealed class RecordFormatTests : IDisposable
     [Fact]
     public void ReadingIntoAnInitialisedContainerIsRefused()
     {
+        using var expectedErrors = LogExpect.Errors("Do thời gian có hạn nên tính năng này hiện tại chỉ ở mức dùng để init");
         var (db, _) = fx.Open();
         db["a"]["b"].SetInt(1);
         var before = (db.ToJson(), db["a"].ToJson());
@@ -218,6 +220,7 @@ public sealed class RecordFormatTests : IDisposable
     [Fact]
     public void AnUninitialisedNodeWritesWhatStorageHolds()
     {
+        using var expectedErrors = LogExpect.Errors("Chưa initialized, to json sẽ lấy từ disk");
         var (first, _) = fx.Open();
         first["campaign"]["levelSelected"].SetInt(5);
         first.SaveAllChangesImmediately();
@@ -276,6 +279,7 @@ public sealed class RecordFormatTests : IDisposable
     [Fact]
     public void DamagedRecordsRaiseOnlyTheirReadErrors()
     {
+        using var expectedErrors = LogExpect.Errors("Chưa code cho value type này");
         var rng = new Random(5);
         const string alphabet = "{}[]:,\"\\/ \n0123456789.-+eEnTypeIdSqvalchs8";
         string[] corpus =

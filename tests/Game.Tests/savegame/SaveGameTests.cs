@@ -36,6 +36,7 @@ public sealed class SaveGameTests : IDisposable
     [InlineData("x/y")]
     public void LoginAndOpenRefuseBadIdsWithAnErrorAndNoDatabase(string id)
     {
+        using var expectedErrors = LogExpect.Errors("Invalid database id:", "Invalid database id: ../evil", "Invalid database id: x/y");
         Assert.Null(SaveGame.Login(id));
         Assert.Null(SaveGame.OpenDatabase(id));
         Assert.Equal(2, fx.Messages(LogLevel.Error).Count(m => m.StartsWith("Invalid database id: ")));
@@ -96,6 +97,7 @@ public sealed class SaveGameTests : IDisposable
     [Fact]
     public void LogoutOfAnUnknownIdAndDefaultOfAnUnknownIdOnlyLog()
     {
+        using var expectedErrors = LogExpect.Errors("Chưa login database với id này nên không thể set làm default: nobody");
         var d = SaveGame.Default;
         SaveGame.Logout("nobody");
         SaveGame.SetDefaultDatabase("nobody");
@@ -172,6 +174,7 @@ public sealed class SaveGameTests : IDisposable
     [Fact]
     public void SavingAClosedDatabaseLogsAndWritesNothing()
     {
+        using var expectedErrors = LogExpect.Errors("Cannot save because database closed");
         var (db, storage) = fx.Open();
         db.CloseDatabase();
         db.CloseDatabase();

@@ -31,19 +31,12 @@ public class TestSaveGameSceneTests
         }
     }
 
-    private static bool RunUntilWithWorkers(HeadlessHost host, Func<bool> condition)
-    {
-        for (int i = 0; i < 4000 && !condition(); i++)
-        {
-            host.RunFrames(1);
-            Thread.Sleep(5);
-        }
-        return condition();
-    }
 
     [Fact]
     public void TheSceneLogsInAndReadsBackItsFirstValueAndItsQuickTestsLogWhatTheyRead()
     {
+        // The scene's cast test logs each value that does not fit its target type.
+        using var expectedErrors = LogExpect.Errors("OverflowException: ");
         using var log = new LogCapture(quiet: true);
         using var scene = new SaveScene();
         var host = scene.Host;
@@ -72,7 +65,7 @@ public class TestSaveGameSceneTests
             test.TestMultiThreadReadWrite();
             test.StartRoutine(test.WaitTask());
         });
-        Assert.True(RunUntilWithWorkers(host, () => log.Infos.Contains("Task end: True") && log.Infos.Contains("Task 1 completed") && log.Infos.Contains("Task 2 completed")),
+        Assert.True(host.RunUntilInRealTime(() => log.Infos.Contains("Task end: True") && log.Infos.Contains("Task 1 completed") && log.Infos.Contains("Task 2 completed")),
             string.Join(", ", log.Infos));
     }
 

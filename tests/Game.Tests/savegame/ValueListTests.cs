@@ -231,6 +231,7 @@ public sealed class ValueListTests : IDisposable
     [Fact]
     public void ReadByKeyCreatesNothing()
     {
+        using var expectedErrors = LogExpect.Errors("Child key cannot empty");
         var list = db["list"];
         list.AddChildValue(3);
         storage.TakeMarks();

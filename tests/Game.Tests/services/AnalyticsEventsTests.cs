@@ -99,6 +99,7 @@ public class AnalyticsEventsTests
     [Fact]
     public void MoneyEventsSendWhereReasonAndTheTruncatedAmountAndRefuseAMissingWhere()
     {
+        using var expectedErrors = LogExpect.Errors("AnalyticsManager - Parameter string value cannot empty: where", "AnalyticsManager - Parameter value cannot null: where");
         using var rig = new Rig();
         rig.Run(() =>
         {
@@ -179,6 +180,7 @@ public class AnalyticsEventsTests
     [Fact]
     public void AdRevenueGoesStraightToTheSdksAndAnUnknownNetworkIsReported()
     {
+        using var expectedErrors = LogExpect.Errors("Attribution ad revenue: Rewarded 0.5 USD", "Not code for adsServiceId: fake");
         using var host = new HeadlessHost();
         using var save = new SaveFixture();
         using var log = new Base.LogCapture();

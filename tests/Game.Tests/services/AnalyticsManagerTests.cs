@@ -80,6 +80,7 @@ public class AnalyticsManagerTests
     [Fact]
     public void AMissingServiceFailsTheStartAndEveryLaterSendIsRefused()
     {
+        using var expectedErrors = LogExpect.Errors("AnalyticsManager init failed: list service contains null service", "AnalyticsManager not init success");
         using var rig = new Rig(true, false, true);
         rig.Host.RunFrames(2);
         Assert.Equal(InitStatus.InitFailed, rig.Status);
@@ -101,6 +102,7 @@ public class AnalyticsManagerTests
     [Fact]
     public void ServicesStartInOrderAndTheManagerWaitsForEachBeforeItSucceeds()
     {
+        using var expectedErrors = LogExpect.Errors("AnalyticsManager not init success");
         using var rig = new Rig(true, true);
         rig.Host.RunFrames(1);
         Assert.Equal(InitStatus.Initing, rig.Status);
@@ -126,6 +128,7 @@ public class AnalyticsManagerTests
     [Fact]
     public void AnEmptyListSucceedsAtOnceAndOneThrowingServiceDoesNotStopTheOthers()
     {
+        using var expectedErrors = LogExpect.Errors("InvalidOperationException: service down");
         using (var empty = new Rig())
         {
             empty.Host.RunFrames(1);
@@ -163,6 +166,7 @@ public class AnalyticsManagerTests
     [MemberData(nameof(Sends))]
     public void SendsAreCheckedBeforeAnyServiceSeesThem(string _, Action send, string? delivered, string? error)
     {
+        using var expectedErrors = LogExpect.Errors("AnalyticsManager - ");
         using var rig = new Rig(true);
         rig.Start();
         rig.Log.Clear();
@@ -174,6 +178,7 @@ public class AnalyticsManagerTests
     [Fact]
     public void WithoutAManagerEverySendIsRefused()
     {
+        using var expectedErrors = LogExpect.Errors("AnalyticsManager Instance not exist");
         using var host = new HeadlessHost();
         using var log = new LogCapture();
         host.Invoke(() => AnalyticsManager.LogEvent("x"));
@@ -183,6 +188,7 @@ public class AnalyticsManagerTests
     [Fact]
     public void AUserPropertyIsSentOncePerChangeAndARefusedValueStillCountsAsSent()
     {
+        using var expectedErrors = LogExpect.Errors("AnalyticsManager not init success");
         using var rig = new Rig(true);
         var property = new UserProperty<int>("coin", -999);
         rig.Run(() => property.SetIfChanged(3));
@@ -204,6 +210,7 @@ public class AnalyticsManagerTests
     [Fact]
     public void TheBackendServiceWaitsForItsBridgeAndConvertsValuesToItsThreeKinds()
     {
+        using var expectedErrors = LogExpect.Errors("EngineAnalyticsService do not support SetUserProperty", "FirebaseAnalyticsServices do not support valueType: Boolean");
         var backend = new RecordingBackendAnalytics();
         AnalyticsBackends.Backend = backend;
         var bridge = new WaitToken();

@@ -14,7 +14,8 @@ public sealed class AnalyticsKit : IDisposable
     public AnalyticsKit(HeadlessHost host, bool waitForStart = true)
     {
         AnalyticsRecorder.Clear();
-        Manager = host.Invoke(AnalyticsPlacement.Place);
+        // A rig may have placed it already, as the game does before its first scene.
+        Manager = host.Invoke(() => AnalyticsManager.Instance is { } placed && placed ? placed : AnalyticsPlacement.Place());
         if (waitForStart) Assert.True(host.RunUntil(() => Manager.InitStatus == InitStatus.InitSuccess, 120));
     }
 

@@ -104,6 +104,7 @@ public class FirebaseManagerTests
     [MemberData(nameof(BrokenChecks))]
     public void ABrokenDependencyCheckFailsTheAttemptAndTheNextCallStartsANewOne(Action<TaskCompletionSource<DependencyStatus>> answer, string error)
     {
+        using var expectedErrors = LogExpect.Errors("FirebaseManager CheckAndFixDependenciesAsync not available: UnavailableMissing", "FirebaseManager CheckAndFixDependenciesAsync task is canceled", "FirebaseManager CheckAndFixDependenciesAsync task is faulted: no play services", "FirebaseManager CheckAndFixDependenciesAsync task is faulted: unknown error message");
         using var fx = new BackendFixture();
         var manager = fx.Host.Invoke(() => FirebaseManager.Instance);
         var first = fx.Host.Invoke(manager.Initialize);
@@ -123,6 +124,7 @@ public class FirebaseManagerTests
     [Fact]
     public void AMissingDefaultApplicationFailsTheAttemptAndTheBridgeStartsItself()
     {
+        using var expectedErrors = LogExpect.Errors("FirebaseManager get DefaultInstance failed: no config file");
         using var fx = new BackendFixture();
         fx.Sdk.app = () => throw new BackendException("no config file");
         var manager = fx.Host.Invoke(() => new SceneObject("placed").AddComponent<FirebaseManager>());
@@ -189,6 +191,7 @@ public class FirebaseRemoteConfigServiceTests
     [Fact]
     public void ValuesComeFromTheBackendAfterFetchAndActivationConvertedByTheAskedType()
     {
+        using var expectedErrors = LogExpect.Errors("FirebaseRemoteConfigService not code for value type: Decimal");
         using var fx = new BackendFixture();
         fx.Sdk.values["inter_start_level"] = LocalConfigValue.Of(5);
         fx.Sdk.values["iap_processed_percent"] = LocalConfigValue.Of(0.5);
@@ -227,6 +230,7 @@ public class FirebaseRemoteConfigServiceTests
     [MemberData(nameof(FailedFetches))]
     public void AFetchOrActivationThatFailsFinishesTheFetchFailed(string how, string error)
     {
+        using var expectedErrors = LogExpect.Errors("ActivateTask Canceled", "BackendException: server error", "FirebaseRemoteConfig fetch failed: throttled", "FirebaseRemoteConfigService fetchTask is canceled", "GameConfigManager.Init - RemoteConfigManager fetch failed", "RemoteConfigManager fetch failed", "Task Canceled");
         using var fx = new BackendFixture();
         Place(fx);
         fx.Host.RunFrames(1);
@@ -404,6 +408,7 @@ public class FacebookManagerTests
     [Fact]
     public void LoginBeforeInitialisationIsRefusedAndAfterItFollowsThePlatform()
     {
+        using var expectedErrors = LogExpect.Errors("Can't login because it hasn't been initialized successfully: Initializing");
         using var fx = new SocialFixture();
         var early = fx.Host.Invoke(() => fx.Manager.Login());
         Assert.Equal((false, "Not Initialize"), (early.Result.Success, early.Result.Error));
@@ -429,6 +434,7 @@ public class FacebookManagerTests
     [Fact]
     public void LoggedOutTheIdTokenAndAvatarAreRefused()
     {
+        using var expectedErrors = LogExpect.Errors("Cannot get UserId because not logged in facebook", "Cannot get access token because not logged in facebook");
         using var fx = new SocialFixture();
         var (id, token, sprite) = fx.Host.Invoke(() => (FacebookManager.UserID, FacebookManager.AccessTokenString, fx.Manager.GetAvatarSprite()));
         Assert.Null(id);
@@ -475,6 +481,7 @@ public class FacebookManagerTests
     [Fact]
     public void AFailedAvatarDownloadFaultsWithTheErrorAndLogsTheAddressWithoutTheUserId()
     {
+        using var expectedErrors = LogExpect.Errors("Get Avatar error : https://graph.facebook.com/<user>/picture?type=square&width=100&height=100");
         using var fx = new SocialFixture();
         fx.Sdk.token = new SocialAccessToken("777001", "t");
         var texture = fx.Host.Invoke(fx.Manager.GetAvatarTexture);

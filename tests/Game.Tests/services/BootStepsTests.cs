@@ -136,6 +136,7 @@ public class ConsentPopupTests
     [Fact]
     public void AFreshSaveHoldsNoAnswerAndASecondOpenHandsBackTheSameTokenWithItsLine()
     {
+        using var expectedErrors = LogExpect.Errors("Popup GDPR đang show rồi");
         using var rig = new AdsRig(networks: 0);
         Assert.Equal(GdprStatus.NotDetermined, rig.Run(() => GdprDI.GdprStatus));
         Assert.Equal(0, rig.Run(() => GdprDI.GdprNode[GdprDI.gdprStatus_key].GetInt(0)));
@@ -163,6 +164,7 @@ public class ConsentPopupTests
     [InlineData("", false)]
     public void OnlyWebLinksOpenInTheBrowser(string url, bool opens)
     {
+        using var expectedErrors = LogExpect.Errors("Link refused: only http and https addresses open");
         var browser = new RecordingBrowser();
         var old = PopupGDPRManager.Browser;
         PopupGDPRManager.Browser = browser;
@@ -185,6 +187,8 @@ public class BootSceneTests
     [Fact]
     public void TheBootShowsTheLoadingWindowThenTheFirstLevelOnAFirstStartAndHomeOnTheNext()
     {
+        // A bare host starts the boot without the services the game places before its first scene: analytics is missing.
+        using var expectedErrors = LogExpect.Errors("AnalyticsManager Instance not exist");
         using var save = new Game.Tests.Savegame.SaveFixture();
         foreach (var expected in new[] { Game.Scenes.GameScene.Name, Game.Scenes.HomeScene.Name })
         {

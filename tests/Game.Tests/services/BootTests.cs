@@ -123,6 +123,7 @@ public class BootTests
     [Fact]
     public void AStepStartedTwiceRunsOnceAndAnEmptyEntryIsSkippedWithOneError()
     {
+        using var expectedErrors = LogExpect.Errors("Boot Game Action is already running", "Has boot action null in list");
         using var fx = new BootFixture();
         var shared = fx.Step("shared", WaitingType.WaitToRunNextFlow, 6);
         var after = fx.Step("after", WaitingType.None, 0);

@@ -104,6 +104,7 @@ public class CheatMenuTests : IDisposable
     [Fact]
     public void TheMenuEntriesShowTheirLabelsAndTheTogglesFlipThem()
     {
+        using var expectedErrors = LogExpect.Errors("IAPManager instance not exist");
         using var play = new PlaySession(12);
         play.WaitForStart();
         play.Host.Invoke(() => WindowManager.OpenWindowImmediate(PopupCheatManager.Path));

@@ -28,6 +28,7 @@ public class IAPManagerTests
     [Fact]
     public void AProductMissingFromTheTableIsLoggedAndPricedMinusOne()
     {
+        using var expectedErrors = LogExpect.Errors("Cannot find row with id: nope", "Product id does not exist in the database: nope");
         using var log = new Reactive.LogCapture();
         var table = IAPRig.Table(("a", ProductType.Consumable, 1f));
         Assert.Equal("-1$", table.GetPriceTextByProductId("nope"));
@@ -60,6 +61,7 @@ public class IAPManagerTests
     [Fact]
     public void APurchaseWhileARestoreRunsIsRefusedAtOnceWithBothEventsAndTheRestoreGoesOn()
     {
+        using var expectedErrors = LogExpect.Errors("Đang trong tiến trình khác!");
         using var rig = new IAPRig();
         var service = rig.Place<ScriptedIAPService>();
         var restore = rig.Run(() => IAPManager.RestorePurchases());
@@ -83,6 +85,7 @@ public class IAPManagerTests
     [Fact]
     public void APurchaseAskedForFromTheAfterEventOrTheFinishCallbackIsRefused()
     {
+        using var expectedErrors = LogExpect.Errors("Đang trong tiến trình khác!");
         using var rig = new IAPRig();
         var service = rig.Place<ScriptedIAPService>();
         var nested = new List<IAPError>();
@@ -104,6 +107,7 @@ public class IAPManagerTests
     [Fact]
     public void WhereAndReasonBecomeParametersOnlyWhenGiven()
     {
+        using var expectedErrors = LogExpect.Errors("Đang trong tiến trình khác!");
         using var rig = new IAPRig();
         rig.Place<ScriptedIAPService>();
         var parameters = new List<Dictionary<object, object>?>();
@@ -121,6 +125,7 @@ public class IAPManagerTests
     [Fact]
     public void ABackEndThatCannotStartEndsThePurchaseNotInitializedOnceAndIsTriedAgainNextTime()
     {
+        using var expectedErrors = LogExpect.Errors("IAPService initialize failed -> will auto re-init in next time");
         using var rig = new IAPRig();
         var service = rig.Place<ScriptedIAPService>(s => { s.initialized = false; s.initializeWith = false; });
         Assert.Equal(1, rig.Log.Count(LogLevel.Error, "IAPService initialize failed -> will auto re-init in next time"));
@@ -218,6 +223,7 @@ public class IAPManagerTests
     [Fact]
     public void RestoringRemoveAdsSetsTheFlagAndAnotherIdIsLogged()
     {
+        using var expectedErrors = LogExpect.Errors("Not code for process productId: pomel_pass");
         using var rig = new IAPRig();
         var service = rig.Place<ScriptedIAPService>();
         rig.Run(RestorePurchase.Restore);

@@ -86,6 +86,7 @@ public class FakeIAPServiceTests
     [Fact]
     public void AProductMissingFromTheTableOrAMissingDialogEndsProductUnavailableAndFreesTheManager()
     {
+        using var expectedErrors = LogExpect.Errors("Cannot found FakeIAPUI at path: Resources/Velmo/IAPSystem/FakeIAP", "FakeIAPUI missing -> purchase ends as ProductUnavailable: life_offer", "Product id unavailable!");
         using var rig = new IAPRig();
         PlaceFake(rig, s => s.dialogPath = "Velmo/IAPSystem/FakeIAP/none");
         Assert.Equal(1, rig.Log.Count(LogLevel.Error, "Cannot found FakeIAPUI at path: Resources/Velmo/IAPSystem/FakeIAP"));
@@ -158,6 +159,7 @@ public class StoreIAPServiceTests
     [Fact]
     public void TheStoreRegistersTableProductsRefusesBlankAndSecondPurchasesAndReportsAFailure()
     {
+        using var expectedErrors = LogExpect.Errors("ProductID này không khả dụng: blank");
         using var rig = new IAPRig();
         var (service, store) = PlaceStore(rig);
         Assert.Equal("init store.remove_ads_forever:NonConsumable,store.coin_pack_1:Consumable, :Consumable", store.calls[0]);
@@ -201,6 +203,7 @@ public class StoreIAPServiceTests
     [Fact]
     public void APurchaseIsPaidOnceWhenTheStoreDeliversItTwiceOrAgainAfterTheGameQuit()
     {
+        using var expectedErrors = LogExpect.Errors("Not code for process productId: coin_pack_1");
         var rig = new IAPRig();
         var (_, store) = PlaceStore(rig);
         rig.Run(() => IAPManager.PurchaseProduct("coin_pack_1", null, [new ItemClaim("coin", 250)]));
@@ -243,6 +246,7 @@ public class StoreIAPServiceTests
     [Fact]
     public void PricesComeFromTheStoreWhenItHasThemWithNoBreakSpacesMadePlain()
     {
+        using var expectedErrors = LogExpect.Errors("StoreIAPService not implemented CheckSubscriptionValid");
         using var rig = new IAPRig();
         var (service, store) = PlaceStore(rig);
         var p = store.products["store.coin_pack_1"];

@@ -120,11 +120,15 @@ internal sealed class IAPRig : IDisposable
     public readonly List<string> Events = new();
     public IAPManager Manager = null!;
     private readonly List<Disposable?> subscriptions = new();
+    private readonly AnalyticsKit analytics;
 
     public IAPRig(SaveFixture? save = null)
     {
         Save = save ?? new SaveFixture();
         Host = new HeadlessHost();
+        // Purchases report to analytics, which the game places before its first scene.
+        analytics = new AnalyticsKit(Host);
+        Host.Invoke(Halvern.Core.GameAudio.Place);
         Host.Invoke(() =>
         {
             var e = IAPManager.Events;
@@ -180,6 +184,7 @@ internal sealed class IAPRig : IDisposable
     {
         Host.Invoke(() => subscriptions.ForEach(s => s?.Dispose()));
         Host.Dispose();
+        analytics.Dispose();
         Log.Dispose();
         Clock.Dispose();
     }

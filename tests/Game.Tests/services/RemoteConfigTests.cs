@@ -128,6 +128,7 @@ public class RemoteConfigTests
     [Fact]
     public void DefaultsThatAreNullOrAlreadyRegisteredAreRefusedAndTheFirstStays()
     {
+        using var expectedErrors = LogExpect.Errors("ConfigKey already exists in list default config: inter_capping", "Default config value cannot null: gone", "Default config value cannot null: nothing");
         using var fx = new RemoteConfigFixture(withManager: false);
         fx.Host.Invoke(() =>
         {
@@ -192,6 +193,7 @@ public class RemoteConfigTests
     [Fact]
     public void AFailedFetchKeepsTheDefaultsIsNotRetriedAndLaterWaitsEndAtOnce()
     {
+        using var expectedErrors = LogExpect.Errors("GameConfigManager.Init - RemoteConfigManager fetch failed", "RemoteConfigManager fetch failed");
         using var fx = new RemoteConfigFixture();
         fx.Service.remote["inter_start_level"] = 5;
         fx.InitFromWorker();
@@ -230,6 +232,7 @@ public class RemoteConfigTests
     [Fact]
     public void FetchingWithoutAManagerOrAServiceFailsAtOnceAndLeavesTheStatus()
     {
+        using var expectedErrors = LogExpect.Errors("FetchConfigManager Instance not exist", "FetchConfigManager remoteConfigService is null", "RemoteConfigManager init failed: remoteConfigService is null");
         using var fx = new RemoteConfigFixture(withManager: false);
         var none = fx.Read(RemoteConfigManager.FetchConfig);
         Assert.Equal(FetchConfigStatus.FetchFailed, none.Result);
@@ -281,6 +284,7 @@ public class RemoteConfigTests
     [Fact]
     public void TheWatchRoutineLogsOneTimeOutWhenNoFetchStartsWithinAMinute()
     {
+        using var expectedErrors = LogExpect.Errors("GameConfigManager.Init - Wait RemoteConfigManager start fetch -> timeout");
         using var fx = new RemoteConfigFixture(withManager: false);
         fx.Host.RunSeconds(59f);
         Assert.Equal(0, fx.Log.CountLevel(LogLevel.Error));

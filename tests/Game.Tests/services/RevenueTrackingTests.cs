@@ -16,6 +16,7 @@ public class RevenueTrackingTests
     [Fact]
     public void DisplayAndPaidCountsRaiseTheirMilestonesAndNoneAfterTheLast()
     {
+        using var expectedErrors = LogExpect.Errors("Attribution ad revenue: BANNER 9", "Attribution ad revenue: INTER 0.5 USD", "Attribution ad revenue: REWARDED 0.5 USD", "Not code for adsServiceId:");
         using var save = new SaveFixture();
         using var host = new HeadlessHost();
         using var kit = new AnalyticsKit(host);

@@ -80,6 +80,7 @@ public class UserEventHistoryTests
     [Fact]
     public void ADateRangeCountsWholeDaysAtBothEndsAndPassesOverKeysThatAreNotDays()
     {
+        using var expectedErrors = LogExpect.Errors("EventName cannot null!");
         using var rig = new Rig();
         rig.Run(() =>
         {
@@ -102,6 +103,7 @@ public class UserEventHistoryTests
     [Fact]
     public void SearchEntriesAreNormalisedInPlaceAndABadNameReadsZeroAndWritesNothing()
     {
+        using var expectedErrors = LogExpect.Errors("EventName cannot empty!", "EventName cannot null!");
         using var rig = new Rig();
         var entry = new UEHSearchData("  Watch_Inter_Ads ", null);
         var names = new List<string> { " Watch_Inter_Ads" };

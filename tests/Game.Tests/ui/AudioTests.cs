@@ -73,6 +73,7 @@ public class AudioTests
     [Fact]
     public void AMissingMixerParameterReadsAsFullVolumeWithAnError()
     {
+        using var expectedErrors = LogExpect.Errors("Cannot getFloat audio mixer group with name: Voice");
         using var save = new SaveScope();
         using var host = new HeadlessHost();
         host.Invoke(() =>
@@ -308,6 +309,7 @@ public class AudioTests
     [Fact]
     public void AssetsThatCannotPlayReportWhyAndAGroupMissingFromTheDatabaseFallsBackToTheDefaultOutput()
     {
+        using var expectedErrors = LogExpect.Errors("Cannot find audio group with id: 42", "Cannot play because audio asset is empty!", "Cannot play because audio clip is empty!", "List audio asset is empty");
         using var save = new SaveScope();
         using var host = new HeadlessHost();
         host.Invoke(() =>
@@ -353,6 +355,7 @@ public class AudioTests
     [Fact]
     public void ABankMadeOnFirstUseHasNoSoundsAndEachPlayReportsIt()
     {
+        using var expectedErrors = LogExpect.Errors("Cannot play because audio asset is empty!");
         using var host = new HeadlessHost();
         host.Invoke(() =>
         {

@@ -81,6 +81,8 @@ public class ButtonTests
     [Fact]
     public void ClickScaleOfOneFiresTheEventsWithoutAnyScaleChange()
     {
+        // A bare host has no sound bank, so the click sound reports itself missing.
+        using var expectedErrors = LogExpect.Errors("Cannot play because audio asset is empty!");
         using var host = new HeadlessHost();
         var p = host.Invoke(() => MakeButton(Ui.Canvas().Transform, "B", Vector2.Zero));
         host.Invoke(() =>
@@ -150,6 +152,8 @@ public class ButtonTests
     [InlineData(true, -1f, true)]
     public void ASecondButtonRightAfterAClickIsDroppedOnlyInAHudSceneWithAThrottle(bool hud, float deltaClick, bool secondFires)
     {
+        // A bare host has no sound bank, so the click sound reports itself missing.
+        using var expectedErrors = LogExpect.Errors("Cannot play because audio asset is empty!");
         using var host = new HeadlessHost();
         var (a, b) = host.Invoke(() =>
         {
@@ -188,6 +192,8 @@ public class ButtonTests
     [InlineData(false, 2)]
     public void TwoQuickTapsThroughThePointerFireOnceInAHudSceneAndTwiceWithout(bool hud, int clicks)
     {
+        // A bare host has no sound bank, so the click sound reports itself missing.
+        using var expectedErrors = LogExpect.Errors("Cannot play because audio asset is empty!");
         using var host = new HeadlessHost();
         var (a, b) = host.Invoke(() =>
         {
@@ -257,6 +263,8 @@ public class ButtonTests
     [Fact]
     public void HudLockIsASwitchNotACounterAndStopsEveryPointerEvent()
     {
+        // A bare host has no sound bank, so the click sound reports itself missing.
+        using var expectedErrors = LogExpect.Errors("Cannot play because audio asset is empty!");
         using var host = new HeadlessHost();
         var (hud, p) = host.Invoke(() =>
         {
@@ -287,6 +295,8 @@ public class ButtonTests
     [Fact]
     public void SettingButtonFlipsItsLookOnEachClick()
     {
+        // A bare host has no sound bank, so the click sound reports itself missing.
+        using var expectedErrors = LogExpect.Errors("Cannot play because audio asset is empty!");
         using var host = new HeadlessHost();
         host.Invoke(() =>
         {

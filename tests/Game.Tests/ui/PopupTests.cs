@@ -193,6 +193,8 @@ public class PopupTests
     [Fact]
     public void TheCloseButtonClosesAndEventsAreAddedOnFirstRunAndRemovedOnDestroy()
     {
+        // A bare host has no sound bank, so the click sound reports itself missing.
+        using var expectedErrors = LogExpect.Errors("Cannot play because audio asset is empty!");
         using var host = new HeadlessHost();
         var popup = host.Invoke(() => BuildPopup(uiName: "", closeButton: true));
         host.Invoke(() => Assert.Equal(0, popup.Adds));

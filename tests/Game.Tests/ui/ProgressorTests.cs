@@ -102,6 +102,7 @@ public class ProgressorTests
     [Fact]
     public void AThrowingListenerEndsItsPairAndAThrowingViewEndsThePass()
     {
+        using var expectedErrors = LogExpect.Errors("InvalidOperationException: listener", "InvalidOperationException: view");
         using var host = new HeadlessHost();
         using var logs = new LogCapture();
         host.Invoke(() =>
@@ -201,6 +202,7 @@ public class ProgressorTests
     [MemberData(nameof(Anchors))]
     public void TheAnchorViewStretchesTheFillFromItsEdge(ProgressTargetChangeAnchor.Direction direction, Vector2 min, Vector2 max)
     {
+        using var expectedErrors = LogExpect.Errors("Not code for direction: 9");
         using var host = new HeadlessHost();
         using var logs = new LogCapture();
         host.Invoke(() =>

@@ -141,6 +141,7 @@ public class ToggleTests
     [Fact]
     public void AThrowingViewIsLoggedAndTheOthersStillUpdate()
     {
+        using var expectedErrors = LogExpect.Errors("InvalidOperationException: broken view");
         using var host = new HeadlessHost();
         var rig = Build(host, views: 2);
         var logged = new List<LogEntry>();

@@ -210,9 +210,10 @@ public sealed class PoolManager : SingletonFreeAlive<PoolManager>
             RecycleAll();
             foreach (var template in pooledObjects.Keys.ToArray()) DestroyPooled(template);
         }
-        catch (Exception)
+        catch (Exception ex)
         {
-            // Best effort: a broken copy must not stop a teardown.
+            // Best effort: a broken copy must not stop a teardown, but it is reported.
+            EngineLog.Exception(ex);
         }
     }
 }

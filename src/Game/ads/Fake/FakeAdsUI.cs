@@ -32,7 +32,7 @@ public class FakeAdsFullScreenUI : Component
 
     public void Open(string title)
     {
-        if (textTitleAds) textTitleAds!.Value = title;
+        if (textTitleAds) textTitleAds.Value = title;
         SceneObject.SetActive(true);
     }
 
@@ -71,7 +71,7 @@ public class FakeAdsAppOpenUI : Component
 
     protected override void OnFirstRun()
     {
-        if (textAppName) textAppName!.Value = Application.ProductName;
+        if (textAppName) textAppName.Value = Application.ProductName;
     }
 
     public void Open() => SceneObject.SetActive(true);

@@ -109,7 +109,7 @@ public class FakeCollapsibleBannerAdsCellUI : FakeViewAdsCellUI
         buttonCollapse?.AddEvent(Collapse);
     }
 
-    public bool IsExpanded => expandedUI && expandedUI!.SceneObject.ActiveSelf;
+    public bool IsExpanded => expandedUI && expandedUI.SceneObject.ActiveSelf;
 
     public void Expand()
     {

@@ -83,7 +83,7 @@ public sealed class TutorialIngameManager : SingletonBind<TutorialIngameManager>
             // the move may have come first (a booster, or a restart): then the board stays as it is
             if (!this || mine != generation || TutorialDI.IsTutorialLevel1Completed) return;
             ShowOverlay();
-            if (carSelected) carSelected!.Transform.LocalPosition = LiftedBox;
+            if (carSelected) carSelected.Transform.LocalPosition = LiftedBox;
         }, OverlayDelay, true);
     }
 

@@ -60,14 +60,14 @@ public sealed class ParkSlot : Component
     public void AddCustomer(Customer customer)
     {
         customerList.Add(customer);
-        if (car) customer.Transform.SetParent(car!.Transform, true);
+        if (car) customer.Transform.SetParent(car.Transform, true);
     }
 
     public int CustomerCount() => customerList.Count;
     public bool IsFull() => customerList.Count > 2;
     public bool IsEmpty() => !IsLocked && state == PackSlotState.Empty;
     public bool IsReady(ColorType colorType) => IsReadyWithFakeCount(colorType) && state == PackSlotState.Ready;
-    public bool IsReadyWithFakeCount(ColorType colorType) => !IsLocked && car && car!._ColorType == colorType && !IsFull();
+    public bool IsReadyWithFakeCount(ColorType colorType) => !IsLocked && car && car._ColorType == colorType && !IsFull();
     public bool IsIdle() => IsLocked || (customerList.Count > 0 && state != PackSlotState.Waiting);
 
     /// <summary>After each landing: the third bottle sends the box off.</summary>
@@ -96,7 +96,7 @@ public sealed class ParkSlot : Component
         BoardSounds.Play(static b => b.tinyWin);
         onReadyToRun.Emit(this);
         var leaving = car;
-        if (leaving) leaving!.StartRoutine(leaving.MoveOut());
+        if (leaving) leaving.StartRoutine(leaving.MoveOut());
         car = null;
         state = PackSlotState.Empty;
         readyCount = nearCount = fakeCount = 0;

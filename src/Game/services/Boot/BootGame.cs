@@ -68,7 +68,7 @@ public sealed class BootFlow
     {
         BootGame = bootGame;
         foreach (var action in listBootAction)
-            if (action) action!.Inject(bootGame);
+            if (action) action.Inject(bootGame);
     }
 
     public void Run() => BootGame!.StartRoutine(Timeline());

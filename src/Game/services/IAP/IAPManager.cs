@@ -33,9 +33,9 @@ public partial class IAPManager : Component
     private static WaitToken<OnAfterRestorePurchasesData>? pendingRestore;
     private static WaitToken<OnAfterCheckSubscriptionValidData>? pendingCheck;
 
-    public static IAPService? IAPService => Instance ? Instance!.iapService : null;
-    public static TestModeConfig? TestModeConfig => Instance ? Instance!.testModeConfig : null;
-    public static bool IsInitialized => Instance && Instance!.initializationStatus == InitializationStatus.Initialized;
+    public static IAPService? IAPService => Instance ? Instance.iapService : null;
+    public static TestModeConfig? TestModeConfig => Instance ? Instance.testModeConfig : null;
+    public static bool IsInitialized => Instance && Instance.initializationStatus == InitializationStatus.Initialized;
     public static bool IsBusy => pendingPurchase != null || pendingRestore != null || pendingCheck != null;
 
     internal static void ResetForNewRuntime()
@@ -99,7 +99,7 @@ public partial class IAPManager : Component
         }
     }
 
-    public static IAPService? SelectService() => Instance ? Instance!.SelectServiceI() : null;
+    public static IAPService? SelectService() => Instance ? Instance.SelectServiceI() : null;
 
     private static Dictionary<object, object>? Parameters(string? where, string? reason)
     {
@@ -144,11 +144,11 @@ public partial class IAPManager : Component
 
     /// <summary>The start a service still needs before use; null when it is ready, or when there is none.</summary>
     private static WaitToken<bool>? StartIfNeeded(IAPService? service) =>
-        service && !service!.IsInitialized ? service.Initialize() : null;
+        service && !service.IsInitialized ? service.Initialize() : null;
 
     /// <summary>Whether the service can be used once the start <see cref="StartIfNeeded"/> gave is over.</summary>
     private static bool IsReady(IAPService? service, WaitToken<bool>? init) =>
-        init == null ? service && service!.IsInitialized : init.HasResulted && init.Result;
+        init == null ? service && service.IsInitialized : init.HasResulted && init.Result;
 
     private IEnumerator PurchaseTimeline(IAPService? service, string productId, Dictionary<object, object>? parameters,
         IReadOnlyList<ItemClaim>? grant, OnAfterPurchaseData result, WaitToken<OnAfterPurchaseData> pending)

@@ -229,8 +229,8 @@ public class RemoteConfigManager : Component
             throw new InvalidCastException(string.Format(CultureInfo.InvariantCulture, "Incorrect value type of key: {0}  -  The type declared in default is: {1}", configKey, declared.GetType()));
         if (FetchConfigStatus != FetchConfigStatus.FetchSuccess) return defaultValue;
         if (finalConfig.TryGetValue(configKey, out var cached)) return (T)cached;
-        var service = Instance ? Instance!.remoteConfigService : null;
-        T value = service && service!.TryGetValue<T>(configKey, out T remote) && remote is not null ? remote : defaultValue;
+        var service = Instance ? Instance.remoteConfigService : null;
+        T value = service && service.TryGetValue<T>(configKey, out T remote) && remote is not null ? remote : defaultValue;
         finalConfig[configKey] = value!;
         return value;
     }

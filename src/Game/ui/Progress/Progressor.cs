@@ -418,6 +418,6 @@ public sealed class TestProgressor : Component
 
     protected override void OnUpdate()
     {
-        if (progressor) progressor!.Progress = value;
+        if (progressor) progressor.Progress = value;
     }
 }

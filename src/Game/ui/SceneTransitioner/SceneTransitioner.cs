@@ -90,7 +90,7 @@ public class SceneTransitioner : Component
         }
         SceneObject.KeepAcrossLoads();
         if (initialized) return;
-        defaultMainBackground = mainBackground ? mainBackground!.Sprite : null;
+        defaultMainBackground = mainBackground ? mainBackground.Sprite : null;
         defaultMinDuration = minDuration;
         initialized = true;
     }
@@ -126,7 +126,7 @@ public class SceneTransitioner : Component
 
     public void SetMainBackground(Sprite? sprite)
     {
-        if (mainBackground) mainBackground!.Sprite = sprite;
+        if (mainBackground) mainBackground.Sprite = sprite;
     }
 
     public void SetMinDuration(float seconds) => minDuration = seconds;
@@ -175,7 +175,7 @@ public class SceneTransitioner : Component
     private IEnumerator Transition(IEnumerator load, string label, bool autoClose)
     {
         SetParameterToDefault();
-        if (window) window!.Open();
+        if (window) window.Open();
         progressUI = 0f;
         if (progressor)
         {
@@ -183,7 +183,7 @@ public class SceneTransitioner : Component
             progressor.AnimateProgress = 0f;
         }
         EmitTransitionStart(label);
-        while (window && !window!.IsOpened) yield return null;
+        while (window && !window.IsOpened) yield return null;
 
         EmitLoadStart(label);
         float loadStart = Clock.RealTimeSinceStart;
@@ -192,7 +192,7 @@ public class SceneTransitioner : Component
 
         if (!loadFailed)
         {
-            while (!MathX.Approximately(progressor ? progressor!.AnimateProgress : progressUI, 1f)) yield return null;
+            while (!MathX.Approximately(progressor ? progressor.AnimateProgress : progressUI, 1f)) yield return null;
             while (Clock.RealTimeSinceStart - loadStart < minDuration) yield return null;
             EmitLoadEnd(label);
             if (!autoClose)
@@ -202,8 +202,8 @@ public class SceneTransitioner : Component
             }
         }
 
-        if (window) window!.Close();
-        while (window && !window!.IsClosed) yield return null;
+        if (window) window.Close();
+        while (window && !window.IsClosed) yield return null;
         EmitTransitionEnd(label);
         Finish();
         if (!SceneTransitionerManager.IsRegistered(this)) Destroy(SceneObject);
@@ -260,7 +260,7 @@ public class SceneTransitioner : Component
     private void SetProgress(float p)
     {
         progressUI = p;
-        if (progressor) progressor!.Progress = p;
+        if (progressor) progressor.Progress = p;
         var a = new OnProgressChangedData { loadingTargetName = currentLabel, progress = p };
         InstanceEvents.OnProgressChanged.Emit(a);
         Events.OnProgressChanged.Emit(a);

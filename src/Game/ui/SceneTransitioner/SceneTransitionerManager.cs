@@ -73,7 +73,7 @@ public sealed class SceneTransitionerManager : Component
     }
 
     public static bool IsRegistered(SceneTransitioner? transitioner) =>
-        transitioner is not null && instance && instance!.dictInstance.TryGetValue(Key(transitioner.Id), out var t) && ReferenceEquals(t, transitioner);
+        transitioner is not null && instance && instance.dictInstance.TryGetValue(Key(transitioner.Id), out var t) && ReferenceEquals(t, transitioner);
 
     public static SceneTransitioner? GetRegistered(string id)
     {

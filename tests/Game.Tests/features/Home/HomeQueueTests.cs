@@ -31,6 +31,7 @@ public class HomeQueueTests
     [InlineData("open,decline", "a", 0)]
     public void MembersRunInOrderUntilOneOpensAndTheQueueEndsWhenItCloses(string behaviours, string expectedAsked, int opener)
     {
+        using var expectedErrors = LogExpect.Errors("InvalidOperationException: broken member");
         using var host = new HeadlessHost();
         var asked = new List<string>();
         var kinds = behaviours.Split(',');

@@ -125,6 +125,7 @@ public class ShopTests
     [Fact]
     public void ALimitedRowPricedByAnotherProductIsCountedUnderItsOwnIdSoItRunsOut()
     {
+        using var expectedErrors = LogExpect.Errors("Cannot find row with id: ");
         var table = new ShopTable();
         table.SetListRowI([new ShopRow { id = "pack_2", title = "Deal", buyCount = 1, listPriceData = """[{"priceType":"iap","productId":"pack_1"}]""", listGameItemData = """[{"id":"coin","amount":7}]""" }]);
         ShopTable.SetMain(table);

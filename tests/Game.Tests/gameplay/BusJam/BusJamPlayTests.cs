@@ -149,6 +149,7 @@ public class BusJamPlayTests
     [MemberData(nameof(RefusedTexts))]
     public void ALevelTextThatCannotBePlayedIsRefusedBeforeAnythingIsBuilt(string why, string? text)
     {
+        using var expectedErrors = LogExpect.Errors("Bus-jam level 1 is refused: ");
         Assert.Null(BusJamLevelJson.Read(text, out var problem));
         Assert.False(string.IsNullOrEmpty(problem), why);
         using var s = new BusJamSession();
@@ -169,6 +170,7 @@ public class BusJamPlayTests
     [Fact]
     public void ARefusedLevelLeavesABusJamGameInPlayAsItWas()
     {
+        using var expectedErrors = LogExpect.Errors("Bus-jam level 1 is refused: the text is not a JSON object; the game stays as it was.");
         using var s = new BusJamSession(BusJamText.Level(["0 0 0 1"], (0, 0)));
         Assert.False(s.Open("nonsense"));
         Assert.Equal(GameMode.BusJam, s.Get(() => GameManager.Instance!.gameMode));
@@ -479,6 +481,8 @@ public class BusJamSceneTests
     [InlineData(600)]
     public void TheBusJamSceneOpensTheModeAndAShippedLevelIsWonByTapsOnTheScreen(int n)
     {
+        // No remote configuration service runs here, so the configuration's wait for a first fetch times out after a minute.
+        using var expectedErrors = LogExpect.Errors("GameConfigManager.Init - Wait RemoteConfigManager start fetch -> timeout");
         using var play = new PlaySession(n, step: 1f / 60f, scene: Game.Scenes.BusJamScene.Name);
         Assert.True(play.Host.RunUntil(() => BusJamGameManager.Instance is { IsStart: true } && GameManager.Instance!.gameMode == GameMode.BusJam, 600));
         var level = play.Get(() => BusJamLevelManager.Instance!.levelData!);

@@ -27,6 +27,7 @@ public class LevelTesterTests
     [Fact]
     public void TheTesterPlaysTheStoredLevelsAndKeepsTheBoardWhenTheNextIsMissing()
     {
+        using var expectedErrors = LogExpect.Errors("Test level 104 is missing: nothing is built.");
         using var play = new PlaySession(1, tutorialDone: false, scene: LevelTesterScene.Name, beforeLoad: () => CampaignDI.LevelTest = 1);
         play.WaitForStart();
         var tester = play.Get(() => (GameTestLevelManager)LevelManager.Instance!);

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Hosting;
+using Tests.Support;
 using Velmo.SaveGameSystem;
 using Velmo.SaveGameSystem.Security;
 using Velmo.SaveGameSystem.StorageServices;
@@ -122,6 +123,7 @@ public class FileSplitStorageTests
     [Fact]
     public void AFailedWriteKeepsTheOldFileAndIsRetried()
     {
+        using var expectedErrors = LogExpect.Errors("The save folder ");
         using var fx = new FileSplitFixture();
         var (db, storage) = fx.Open();
         db["a"].SetInt(1);
@@ -170,7 +172,8 @@ public class FileSplitStorageTests
         db["v"].SetInt(2);
         var second = new Thread(storage.SaveAllChangesImmediately);
         second.Start();
-        Thread.Sleep(50);
+        // Let the second flush reach the lock the first holds before the first may go on.
+        Assert.True(SpinWait.SpinUntil(() => (second.ThreadState & ThreadState.WaitSleepJoin) != 0, 5000));
         secondDone.Set();
         Assert.True(first.Join(5000) && second.Join(5000));
         WriterTicks.WriteFault = null;
@@ -185,6 +188,7 @@ public class FileSplitStorageTests
     [InlineData("wrongkey")]
     public void AnUnreadablePasswordFileMovesTheOldFolderAsideAndStartsFresh(string kind)
     {
+        using var expectedErrors = LogExpect.Errors("CryptographicException: Padding is invalid and cannot be removed.", "FormatException: The input is not a valid Base-64 string as it contains a non-base 64 character, more than two padding characters, or an illegal character among the padding characters.", "Get DB Pass Error -> Delete database and re-create");
         using var fx = new FileSplitFixture();
         var (db, _) = fx.Open();
         db["coins"].SetInt(99);
@@ -205,6 +209,7 @@ public class FileSplitStorageTests
     [Fact]
     public void DamagedRecordFilesReadAsEmpty()
     {
+        using var expectedErrors = LogExpect.Errors("CryptographicException: The input data is not a complete block.", "The save record db.dat does not decrypt; a copy of the save folder is kept before anything is written.", "The save record db.dat is empty; a copy of the save folder is kept before anything is written.");
         using var fx = new FileSplitFixture();
         var (db, _) = fx.Open();
         db["a"].SetInt(5);
@@ -257,28 +262,18 @@ public class FileSplitStorageTests
         Assert.Equal(closedBytes, File.ReadAllBytes(dbFile));
     }
 
-    /// <summary>Runs frames in real time until the condition holds (background writers need real time).</summary>
-    private static bool WaitFor(HeadlessHost host, Func<bool> condition, int milliseconds = 5000)
-    {
-        var until = DateTime.UtcNow.AddMilliseconds(milliseconds);
-        while (DateTime.UtcNow < until)
-        {
-            host.RunFrames(1);
-            if (condition()) return true;
-            Thread.Sleep(5);
-        }
-        return false;
-    }
 
     [Fact]
     public void AFaultedWriterRestartsOnTheMainThreadButNotOnceClosed()
     {
+        using var expectedErrors = LogExpect.Errors("AggregateException: One or more errors occurred. (writer broke)");
         using var fx = new FileSplitFixture(manualWriter: false);
         using var host = new HeadlessHost();
         var (db, storage) = host.Invoke(() => fx.Open());
+        using var _ = LogExpect.Errors("(writer broke)");
         int faults = 1;
         WriterTicks.PassFault = s => { if (ReferenceEquals(s, storage) && Interlocked.Decrement(ref faults) == 0) throw new InvalidOperationException("writer broke"); };
-        Assert.True(WaitFor(host, () => fx.Messages(LogLevel.Info).Contains("Thread Update To Disk restart success")));
+        Assert.True(host.RunUntilInRealTime(() => fx.Messages(LogLevel.Info).Contains("Thread Update To Disk restart success")));
         var infos = fx.Messages(LogLevel.Info);
         Assert.True(Array.IndexOf(infos, "Thread Update To Disk error -> restart...") < Array.IndexOf(infos, "Thread Update To Disk restart success"));
         Assert.Contains(fx.Logs, l => l.Level == LogLevel.Exception && l.Message.Contains("writer broke"));
@@ -287,10 +282,23 @@ public class FileSplitStorageTests
         var dbFile = Path.Combine(fx.Folder(), "db.dat");
         Assert.True(SpinWait.SpinUntil(() => File.Exists(dbFile), 5000)); // the new writer writes the mark
 
-        // A fault that comes after the close brings no writer back.
-        faults = 1;
+        // A fault that comes after the close brings no writer back: the writer's next pass waits for the close,
+        // then breaks.
+        using var inPass = new ManualResetEventSlim();
+        using var closed = new ManualResetEventSlim();
+        Thread? writer = null;
+        WriterTicks.PassFault = s =>
+        {
+            if (!ReferenceEquals(s, storage) || inPass.IsSet) return;
+            writer = Thread.CurrentThread;
+            inPass.Set();
+            closed.Wait(5000);
+            throw new InvalidOperationException("writer broke after the close");
+        };
+        Assert.True(inPass.Wait(5000));
         host.Invoke(db.CloseDatabase);
-        Thread.Sleep(100);
+        closed.Set();
+        Assert.True(writer!.Join(5000));
         host.RunFrames(30);
         Assert.Single(fx.Messages(LogLevel.Info), m => m == "Thread Update To Disk restart success");
     }

@@ -75,6 +75,7 @@ public class SaveRecoveryTests
     [Fact]
     public void ABlankPasswordFileWhileRecordsExistMovesTheFolderAside()
     {
+        using var expectedErrors = LogExpect.Errors("Get DB Pass Error -> Delete database and re-create", "InvalidDataException: The password file ");
         using var fx = new FileSplitFixture();
         WriteSave(fx);
         File.WriteAllText(Path.Combine(fx.Folder(), "dbp.dat"), " \n");
@@ -118,6 +119,7 @@ public class SaveRecoveryTests
     [InlineData("n.101.dat", "missing")]
     public void ADamagedRecordIsCopiedAsideAndNoNodeIdIsReused(string file, string damage)
     {
+        using var expectedErrors = LogExpect.Errors("CryptographicException: The input data is not a complete block.", "JsonParseException: JSON Parse: The text ended before all objects and arrays were closed", "The save record db.dat does not decrypt; a copy of the save folder is kept before anything is written.", "The save record db.dat does not parse; a copy of the save folder is kept before anything is written.", "The save record db.dat is empty; a copy of the save folder is kept before anything is written.", "The save record db.dat is missing while node records exist; a copy of the save folder is kept before anything is written.", "The save record n.101.dat is empty; a copy of the save folder is kept before anything is written.", "The save record n.101.dat is missing; a copy of the save folder is kept before anything is written.");
         using var fx = new FileSplitFixture();
         WriteSave(fx);
         var path = Path.Combine(fx.Folder(), file);
@@ -220,6 +222,7 @@ public class SaveRecoveryTests
     [Fact]
     public void TheRootNeverNamesANodeWhoseWriteFailedNorLosesFilesBeforeItIsWritten()
     {
+        using var expectedErrors = LogExpect.Errors("The save folder ");
         using var fx = new FileSplitFixture();
         var (db, storage) = fx.Open();
         for (int i = 0; i < 4; i++) db["old" + i]["x"].SetInt(i);
@@ -256,6 +259,7 @@ public class SaveRecoveryTests
     [Fact]
     public void AnEmptyReadOnlyDataFolderGivesOneMessageAndTheGameGoesOn()
     {
+        using var expectedErrors = LogExpect.Errors("The save folder ");
         using var fx = new FileSplitFixture();
         Database db;
         StorageService_FileSplit storage;
@@ -279,6 +283,7 @@ public class SaveRecoveryTests
     [Fact]
     public void AReadOnlySaveFolderStillReadsAndKeepsItsFiles()
     {
+        using var expectedErrors = LogExpect.Errors("The save folder ", "UnauthorizedAccessException: Access to the path '");
         using var fx = new FileSplitFixture();
         WriteSave(fx);
         var before = Snapshot(fx.Folder());

@@ -39,6 +39,7 @@ public class OverlayTests
     [Fact]
     public void ACanvasGetsTheInterfaceCameraMadeWithinAFrameAndLogsOnceWhenItNeverComes()
     {
+        using var expectedErrors = LogExpect.Errors("Cannot set GUICamera for canvas because GUICamera not exist!");
         using var host = new HeadlessHost();
         using var log = new LogCapture();
         var late = host.Invoke(() => new SceneObject("late canvas", new RectTransform()).AddComponent<Canvas>());

@@ -74,6 +74,8 @@ public class CountdownTests
     [Fact]
     public void TheSecondsCountdownShowsEachSecondAndCompletesOnceAt61Seconds()
     {
+        // No remote configuration service runs here, so the configuration's wait for a first fetch times out after a minute.
+        using var expectedErrors = LogExpect.Errors("GameConfigManager.Init - Wait RemoteConfigManager start fetch -> timeout");
         using var host = new HeadlessHost(fixedStep: 1f / 64f);
         int completed = 0;
         float? completedAt = null;

@@ -91,6 +91,7 @@ public class FlyEffectTests
     [Fact]
     public void TheCountingFormEndsOnTheExactSumAndAThrowingCallbackDoesNotStopIt()
     {
+        using var expectedErrors = LogExpect.Errors("InvalidOperationException: boom");
         using var host = new HeadlessHost();
         var rig = host.Invoke(FlyRig.Make);
         var text = host.Invoke(() => UIFactory.CreateText("Count", rig.Canvas.Transform, "100", 40, Color.White, new Vector2(200, 50)));

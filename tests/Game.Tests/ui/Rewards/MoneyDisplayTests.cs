@@ -132,6 +132,7 @@ public class MoneyDisplayTests
     [Fact]
     public void EndingACustomEffectThatWasNeverBegunLogsAndShowsTheBalance()
     {
+        using var expectedErrors = LogExpect.Errors("countPlusEffectPlaying nhỏ hơn 0");
         using var eco = new EconomyRig();
         var rig = Make(eco);
         using var log = new LogCapture();

@@ -77,6 +77,7 @@ public class SceneTransitionerTests
     [Fact]
     public void ASecondRequestWhileOneRunsIsRefusedAndChangesNothing()
     {
+        using var expectedErrors = LogExpect.Errors("Another Scene Transitioner is running", "Scene Transitioner is in another loading process");
         using var host = new HeadlessHost();
         using var logs = new LogCapture();
         var (first, other) = host.Invoke(() =>
@@ -103,6 +104,7 @@ public class SceneTransitionerTests
     [Fact]
     public void ASceneThatCannotBeLoadedFailsTheTransitionAndTheNextOneRuns()
     {
+        using var expectedErrors = LogExpect.Errors("Scene 'NoSuchScene' is not registered.", "Scene Transitioner cannot load scene: NoSuchScene");
         using var host = new HeadlessHost();
         using var logs = new LogCapture();
         using var log = new TransitionLog();
@@ -126,6 +128,7 @@ public class SceneTransitionerTests
     [Fact]
     public void AnActionTransitionLogsAThrowingActionAndAManualCloseWaitsForItsCall()
     {
+        using var expectedErrors = LogExpect.Errors("InvalidOperationException: broken step");
         using var host = new HeadlessHost();
         using var logs = new LogCapture();
         using var log = new TransitionLog();
@@ -171,6 +174,7 @@ public class SceneTransitionerTests
     [Fact]
     public void TheRegistryKeysByLowerCaseIdAndAnUnregisteredTransitionerServesOneTransition()
     {
+        using var expectedErrors = LogExpect.Errors("Cannot register sceneTransitioner with <color=red>default</color> because this id has already registered with another scene transitioner", "SceneTransitioner not found with id: missing", "SceneTransitioner not found: missing");
         using var host = new HeadlessHost();
         using var logs = new LogCapture();
         host.Invoke(() =>

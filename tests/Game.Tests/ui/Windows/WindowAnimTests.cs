@@ -178,6 +178,7 @@ public class WindowAnimTests
     [Fact]
     public void AMisconfiguredBridgeLogsOnlyShowsOrHidesAndNeverCompletes()
     {
+        using var expectedErrors = LogExpect.Errors("behaviourExecuteAnim not implement from IWindowAnim", "behaviourExecuteAnim null");
         using var host = new HeadlessHost();
         using var logs = new LogCapture();
         host.Invoke(() =>

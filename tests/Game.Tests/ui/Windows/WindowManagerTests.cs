@@ -45,6 +45,7 @@ public class WindowManagerTests
     [Fact]
     public void AMissingNameLogsItsNotFoundLinesAndClosingOrAskingNeverLoads()
     {
+        using var expectedErrors = LogExpect.Errors("Window <color=red>popup nowhere</color> not found at path: Resources/Window/popup nowhere", "Window not found: popup nowhere");
         var template = new CountedTemplate("Test Never Made");
         using var host = new HeadlessHost();
         using var logs = new LogCapture();
@@ -73,6 +74,7 @@ public class WindowManagerTests
     [InlineData("   ")]
     public void ANameThatWouldLeaveTheWindowFolderIsRefusedAndNothingLoads(string name)
     {
+        using var expectedErrors = LogExpect.Errors("Window name <color=red>");
         var escaped = new CountedTemplate("../Window/popup a");
         using var host = new HeadlessHost();
         using var logs = new LogCapture();
@@ -104,6 +106,7 @@ public class WindowManagerTests
     [Fact]
     public void RegisterWindowRefusesNoWindowNoNameAndALivingEntry()
     {
+        using var expectedErrors = LogExpect.Errors("Cannot register window <color=red>popup x</color> because it already exists", "Window name cannot empty", "Window want to register is null");
         using var host = new HeadlessHost();
         using var logs = new LogCapture();
         host.Invoke(() =>
@@ -162,6 +165,7 @@ public class WindowManagerTests
     [Fact]
     public void OnceCallbacksRunOnTheFirstLoadOfTheirSceneOnly()
     {
+        using var expectedErrors = LogExpect.Errors("InvalidOperationException: boom");
         new CountedTemplate("Test Home Popup", FirstAction.WhenType.Created);
         SceneManager.Register("WmTestHome", _ => { });
         SceneManager.Register("WmTestOther", _ => { });
@@ -212,6 +216,7 @@ public class WindowManagerTests
     [Fact]
     public void WaitObjectsResumeInTheFirstFrameTheirStateHolds()
     {
+        using var expectedErrors = LogExpect.Errors("Window to wait is null!");
         using var host = new HeadlessHost();
         using var logs = new LogCapture();
         var (w, _) = host.Invoke(() => WindowKit.MakeAnimated<WindowAnimTweenFade>("A"));

@@ -19,6 +19,7 @@ public class WindowSortingTests
     [Fact]
     public void TheShippedDatabaseHasFourLayersOfTwentyWithSpacingFive()
     {
+        using var expectedErrors = LogExpect.Errors("Không tìm thấy index với window sorting layer id: 9");
         using var host = new HeadlessHost();
         using var logs = new LogCapture();
         host.Invoke(() =>

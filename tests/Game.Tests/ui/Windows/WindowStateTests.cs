@@ -231,6 +231,7 @@ public class WindowStateTests
     [Fact]
     public void OpenChildrenHearTheParentsEventsAndOthersDoNot()
     {
+        using var expectedErrors = LogExpect.Errors("Don't drag itself into the listChildWindow");
         using var host = new HeadlessHost();
         using var logs = new LogCapture();
         host.Invoke(() =>
@@ -256,6 +257,7 @@ public class WindowStateTests
     [Fact]
     public void AParentClosingWhileAChildOpensLogsAndLeavesTheChildOpening()
     {
+        using var expectedErrors = LogExpect.Errors("Forcing a child window to fire an OnClose event while it is open is unreasonable. And you should not close the parent window while the child window is opening", "Forcing a child window to fire an OnClosed event while it is open is unreasonable. And you should not close the parent window while the child window is opening");
         using var host = new HeadlessHost();
         using var logs = new LogCapture();
         var (child, _) = host.Invoke(() => WindowKit.MakeAnimated<WindowAnimTweenFade>("C"));
@@ -277,6 +279,7 @@ public class WindowStateTests
     [Fact]
     public void AThrowingListenerIsLoggedAndTheRestOfTheDeliveryRuns()
     {
+        using var expectedErrors = LogExpect.Errors("InvalidOperationException: boom");
         using var host = new HeadlessHost();
         using var logs = new LogCapture();
         host.Invoke(() =>
@@ -327,6 +330,7 @@ public class WindowStateTests
     [Fact]
     public void RegistrationOnOpeningRegistersOnceAndRefusesAnEmptyOrTakenName()
     {
+        using var expectedErrors = LogExpect.Errors("Window name <color>SHOP POPUP</color> is already registered with another window", "Window name to register cannot empty");
         using var host = new HeadlessHost();
         using var logs = new LogCapture();
         host.Invoke(() =>

@@ -37,7 +37,7 @@ public sealed class DemoSceneTransitioner : Component
     public void Allow()
     {
         var t = First;
-        if (t) t!.AllowSceneActivationAfterLoadDone = true;
+        if (t) t.AllowSceneActivationAfterLoadDone = true;
     }
 }
 

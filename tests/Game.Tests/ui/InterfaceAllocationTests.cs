@@ -2,11 +2,11 @@ using Engine;
 using Engine.Hosting;
 using Engine.UI;
 
-namespace Engine.Tests.UI;
+namespace Game.Tests.UI;
 
-public class AllocationTests
+public class InterfaceAllocationTests
 {
-    // The sample popup (layout groups, fitter, scroll view, masks, texts, buttons) under a resting pointer:
+    // The sample popup scene of the game (layout groups, fitter, scroll view, masks, texts, buttons) under a resting pointer:
     // 100 frames and 400 frames must allocate the same (only the call itself allocates).
     [Fact]
     public void SteadyInterfaceFramesAllocateNothing()

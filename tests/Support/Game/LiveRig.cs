@@ -21,11 +21,19 @@ internal sealed class LiveRig : IDisposable
     public readonly SaveScope Save = new();
     public readonly FakeClock Clock;
     public HeadlessHost Host = new();
+    // The features report to analytics, which the game places before its first scene.
+    private Services.AnalyticsKit analytics;
 
-    public LiveRig(DateTime now, int level = 30)
+    /// <param name="level">The campaign level played, or null to leave the save's.</param>
+    public LiveRig(DateTime now, int? level = 30)
     {
         Clock = new FakeClock(now);
-        Run(() => CampaignDI.LevelSelected = level);
+        analytics = new Services.AnalyticsKit(Host);
+        Run(() =>
+        {
+            GameAudio.Place();
+            if (level is { } l) CampaignDI.LevelSelected = l;
+        });
     }
 
     public void Run(Action action) => Host.Invoke(action);
@@ -46,6 +54,8 @@ internal sealed class LiveRig : IDisposable
         Host.Dispose();
         Save.Restart();
         Host = new HeadlessHost();
+        analytics = new Services.AnalyticsKit(Host);
+        Run(GameAudio.Place);
     }
 
     public void Dispose()
@@ -55,6 +65,7 @@ internal sealed class LiveRig : IDisposable
         WinStreakData.SetMain(null);
         Halvern.Core.ProfileSystem.ProfileTable.SetMain(null);
         Host.Dispose();
+        analytics.Dispose();
         Clock.Dispose();
         Save.Dispose();
     }
