@@ -77,7 +77,7 @@ namespace Velmo.RxSystem
         private void OnButtonClick()
         {
             progress++;
-            if (progress >= required && button) button!.OnClick -= actButtonClick;
+            if (progress >= required && button) button.OnClick -= actButtonClick;
         }
 
         public override bool KeepWaiting => button && progress < required;

@@ -26,7 +26,7 @@ public static class TestFakeAdsScene
         {
             var fake = AdsManager.GetAdsService<FakeAdsService>();
             if (!fake) return;
-            fake!.ActiveMode = FakeAdsActiveMode.On;
+            fake.ActiveMode = FakeAdsActiveMode.On;
             fake.ShowMode = FakeAdsShowMode.Normal;
             var banner = new BannerSize();
             if (fake.Banner.SelectPlacementReadyOrLoadIfNot_WithAny_PlacementName(BannerPosition.BottomCenter, banner) is { } b)

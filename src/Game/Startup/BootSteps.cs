@@ -157,7 +157,7 @@ public class ShowSceneTransitioner : BootAction
     {
         var window = BootGame!.sceneTransitioner ? BootGame.sceneTransitioner.Window : null;
         if (!window) yield break;
-        window!.Open();
+        window.Open();
         while (window && !window.IsOpened) yield return null;
     }
 }

@@ -148,7 +148,7 @@ public class AdsManager : Component
     {
         var manager = Instance;
         if (!manager) return;
-        foreach (var sub in manager!.GetAllSubAdsManager())
+        foreach (var sub in manager.GetAllSubAdsManager())
             if (sub.autoLoadAllPlacementNotReady) sub.LoadAllPlacementNotReady();
     }
 
@@ -156,7 +156,7 @@ public class AdsManager : Component
     {
         var manager = Instance;
         if (!manager) return false;
-        foreach (var sub in manager!.GetAllSubAdsManager())
+        foreach (var sub in manager.GetAllSubAdsManager())
             if (sub is SubFullScreenAdsManager { IsShowing: true }) return true;
         return false;
     }
@@ -167,7 +167,7 @@ public class AdsManager : Component
         if (IsShowingAnyFullScreenAds()) return true;
         var manager = Instance;
         if (!manager) return false;
-        foreach (var sub in manager!.GetAllSubAdsManager())
+        foreach (var sub in manager.GetAllSubAdsManager())
             if (sub is SubFullScreenAdsManager full && CurrentFrame - full.LastFrameEndShowSuccess < 30f) return true;
         return false;
     }
@@ -176,7 +176,7 @@ public class AdsManager : Component
     {
         var manager = Instance;
         if (!manager) return null;
-        foreach (var s in manager!.listAdsService)
+        foreach (var s in manager.listAdsService)
             if (s && s.ServiceId == serviceId) return s;
         return null;
     }
@@ -185,7 +185,7 @@ public class AdsManager : Component
     {
         var manager = Instance;
         if (!manager) return null;
-        foreach (var s in manager!.listAdsService)
+        foreach (var s in manager.listAdsService)
             if (s is T t && t) return t;
         return null;
     }
@@ -233,12 +233,12 @@ public class AdsManager : Component
         float points = bannerSlotFree ? 0f : StandardBannerPoints;
         var manager = Instance;
         if (!manager) return points;
-        var services = manager!.listAdsService;
+        var services = manager.listAdsService;
         for (int i = 0; i < services.Count; i++)
         {
             var s = services[i];
             if (!s) continue;
-            points = Math.Max(points, Math.Max(s!.Banner.ShowingBottomPoints(), s.CollapsibleBanner.ShowingBottomPoints()));
+            points = Math.Max(points, Math.Max(s.Banner.ShowingBottomPoints(), s.CollapsibleBanner.ShowingBottomPoints()));
         }
         return points;
     }

@@ -162,7 +162,7 @@ public class AutoShowMRecAds : Component
         window = GetComponent<Window>();
         if (window)
         {
-            window!.WindowEvents.onOpen.AddListener(_ => Show());
+            window.WindowEvents.onOpen.AddListener(_ => Show());
             window.WindowEvents.onClose.AddListener(_ => Hide());
         }
         SceneTransitioner.Events.OnTransitionStart.SubscribeUntilDestroy(_ => Hide(), this);

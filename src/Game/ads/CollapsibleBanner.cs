@@ -158,7 +158,7 @@ public sealed class CollapsibleBannerAdsManager()
             foreach (var service in services)
             {
                 if (!service) continue;
-                var sub = service!.CollapsibleBanner;
+                var sub = service.CollapsibleBanner;
                 foreach (var cell in sub.GetListAdsCell())
                     if (cell.AdsStatus != CollapsibleBannerAdsCellStatus.Loading) sub.Destroy(cell.AdsPlacement.name);
             }

@@ -336,14 +336,14 @@ public class NativePanel : Component
     private static void Bind(NativeElement<UITexture?> element, RawImage? view)
     {
         if (!view) return;
-        element.gameObject = view!.SceneObject;
+        element.gameObject = view.SceneObject;
         element.RegisterSetContentAction(t => view.Texture = t);
     }
 
     private static void Bind(NativeElement<string> element, Text? view)
     {
         if (!view) return;
-        element.gameObject = view!.SceneObject;
+        element.gameObject = view.SceneObject;
         element.RegisterSetContentAction(t => view.Value = t);
     }
 }
@@ -363,7 +363,7 @@ public class KeepAdsBgAspect : Component
 
     public void Refresh()
     {
-        if (!rawImage || ReferenceEquals(rawImage!.Texture, lastTexture)) return;
+        if (!rawImage || ReferenceEquals(rawImage.Texture, lastTexture)) return;
         lastTexture = rawImage.Texture;
         if (lastTexture == null) return;
         AspectRatio = lastTexture.Width / (float)lastTexture.Height;

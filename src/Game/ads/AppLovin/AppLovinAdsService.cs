@@ -77,7 +77,7 @@ public class AppLovinAdsService : AdsService
         PlayerConsent = granted;
         var manager = AdsManager.Instance;
         if (!manager) return;
-        foreach (var s in manager!.listAdsService)
+        foreach (var s in manager.listAdsService)
             if (s is AppLovinAdsService a && a && a.sdk != null && a.wtInitSdk is { HasResulted: true }) a.sdk.SetHasUserConsent(granted);
     }
 

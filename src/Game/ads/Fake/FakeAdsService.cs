@@ -222,7 +222,7 @@ public sealed class FakeInterstitialAdsService : InterstitialAdsService
         {
             var ui = fake.FakeAdsFullScreenUI;
             if (!ui) return false;
-            ui!.Open(FakeAdsService.InterstitialTitle);
+            ui.Open(FakeAdsService.InterstitialTitle);
             ui.fail = FakeAdsService.Answer(token, ShowInterstitialResult.Failed);
             ui.skip = FakeAdsService.Answer(token, ShowInterstitialResult.Skipped);
             ui.finish = FakeAdsService.Answer(token, ShowInterstitialResult.Finished, FakeAdsService.CountInterstitialDisplayed);
@@ -251,7 +251,7 @@ public sealed class FakeRewardedAdsService : RewardedAdsService
         {
             var ui = fake.FakeAdsFullScreenUI;
             if (!ui) return false;
-            ui!.Open(FakeAdsService.RewardedTitle);
+            ui.Open(FakeAdsService.RewardedTitle);
             ui.fail = FakeAdsService.Answer(token, ShowRewardedResult.Failed);
             ui.skip = FakeAdsService.Answer(token, ShowRewardedResult.Skipped);
             ui.finish = FakeAdsService.Answer(token, ShowRewardedResult.Finished);
@@ -280,7 +280,7 @@ public sealed class FakeAppOpenAdsService : AppOpenAdsService
         {
             var ui = fake.FakeAdsAppOpenUI;
             if (!ui) return false;
-            ui!.Open();
+            ui.Open();
             ui.success = FakeAdsService.Answer(token, ShowAppOpenResult.Success);
             ui.failed = FakeAdsService.Answer(token, ShowAppOpenResult.Failed);
             return true;

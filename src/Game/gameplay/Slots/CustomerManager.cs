@@ -183,7 +183,7 @@ public sealed class CustomerManager : SingletonBind<CustomerManager>
         var line = baseLines[lineIndex];
         if (line.state.Count == 0 || !line.state[^1]) return true;
         if (customerIndex >= line.customers.Count) return true;
-        if (!pack.car || line.customers[customerIndex].GetColorType() != pack.car!._ColorType) return true;
+        if (!pack.car || line.customers[customerIndex].GetColorType() != pack.car._ColorType) return true;
         if (!line.state[customerIndex]) return false;
         pack.fakeCount++;
         line.state[customerIndex] = false;
@@ -195,7 +195,7 @@ public sealed class CustomerManager : SingletonBind<CustomerManager>
     public void CustomerAutoMoveToCar(ParkSlot park)
     {
         if (!park.car) return;
-        var color = park.car!._ColorType;
+        var color = park.car._ColorType;
         for (int d = 0; d < 100; d++)
         {
             bool moved;

@@ -111,7 +111,7 @@ public class AnalyticsManager : Component
     public static void WhenStarted(Action action, float secondsTimeout)
     {
         var manager = Instance;
-        if (!manager || manager!.InitStatus is InitStatus.InitSuccess or InitStatus.InitFailed)
+        if (!manager || manager.InitStatus is InitStatus.InitSuccess or InitStatus.InitFailed)
         {
             action();
             return;

@@ -92,7 +92,7 @@ public sealed class BootFlow
         }
         foreach (var action in listBootAction)
         {
-            if (!action || action!.waitingType != WaitingType.WaitToRunNextFlow) continue;
+            if (!action || action.waitingType != WaitingType.WaitToRunNextFlow) continue;
             waitingBootAction = action;
             while (action.IsRunning) yield return null;
         }

@@ -179,7 +179,7 @@ public class SceneTransitioner : Component
         progressUI = 0f;
         if (progressor)
         {
-            progressor!.Progress = 0f;
+            progressor.Progress = 0f;
             progressor.AnimateProgress = 0f;
         }
         EmitTransitionStart(label);
