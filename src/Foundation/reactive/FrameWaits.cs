@@ -71,7 +71,7 @@ namespace Velmo.RxSystem
                 return;
             }
             actButtonClick = OnButtonClick;
-            button!.OnClick += actButtonClick;
+            button.OnClick += actButtonClick;
         }
 
         private void OnButtonClick()

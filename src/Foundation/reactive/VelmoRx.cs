@@ -261,7 +261,7 @@ public class VelmoRx : Component
             RunAction(() => Instance!.StartRoutine(routine));
             return null;
         }
-        if (IsMainThread) return runner!.StartRoutine(routine);
+        if (IsMainThread) return runner.StartRoutine(routine);
         EngineLog.Error("Only call RunCoroutine in main thread, use RunCoroutineAsync instead");
         return null;
     }

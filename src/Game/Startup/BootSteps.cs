@@ -97,7 +97,7 @@ public class LoadNextScene : BootAction
             EngineLog.Error("Boot Game has no scene transitioner");
             yield break;
         }
-        transitioner!.LoadSceneAsync(SceneFor(BootGame));
+        transitioner.LoadSceneAsync(SceneFor(BootGame));
         transitioner.AllowSceneActivationAfterLoadDone = allowSceneActivationAfterLoadDone;
     }
 }
@@ -195,7 +195,7 @@ public class Ask_ATT_UMP_Via_AppLovin : BootAction
             EngineLog.Error("AppLovin ads service is null");
             yield break;
         }
-        var started = service!.InitSdk();
+        var started = service.InitSdk();
         float start = Clock.RealTimeSinceStart;
         while (!started.IsFinished && Clock.RealTimeSinceStart - start < timeOut) yield return null;
         if (!started.IsFinished) EngineLog.Warning("AppLovin SDK start timed out");

@@ -101,7 +101,7 @@ public class AdsManager : Component
                 EngineLog.Error("There is null ads service in the list");
                 continue;
             }
-            tokens.Add(service!.Initialize());
+            tokens.Add(service.Initialize());
         }
         foreach (var token in tokens) yield return token;
         IsInitialized = true;

@@ -138,7 +138,7 @@ public class FakeCollapsibleBannerAdsCellUI : FakeViewAdsCellUI
         if (!top && !bottom) return;
         // From the strip's outer edge the panel hangs down (top) or rises (bottom) into the screen.
         float y = top ? 1 : 0;
-        expandedUI!.AnchorMin = new Vector2(0, y);
+        expandedUI.AnchorMin = new Vector2(0, y);
         expandedUI.AnchorMax = new Vector2(1, y);
         expandedUI.Pivot = new Vector2(0.5f, 0.5f);
         float h = expandedUI.SizeDelta.Y;

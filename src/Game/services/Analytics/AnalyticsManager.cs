@@ -63,7 +63,7 @@ public class AnalyticsManager : Component
                 Finish(InitStatus.InitFailed);
                 yield break;
             }
-            tokens.Add(service!.Initialize());
+            tokens.Add(service.Initialize());
         }
         // A service whose own start failed still counts: its token only says it is done trying.
         foreach (var token in tokens) yield return token;
@@ -129,7 +129,7 @@ public class AnalyticsManager : Component
             EngineLog.Error("AnalyticsManager Instance not exist");
             return null;
         }
-        if (manager!.InitStatus != InitStatus.InitSuccess)
+        if (manager.InitStatus != InitStatus.InitSuccess)
         {
             EngineLog.Error("AnalyticsManager not init success");
             return null;

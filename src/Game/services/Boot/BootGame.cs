@@ -85,7 +85,7 @@ public sealed class BootFlow
                 continue;
             }
             waitingBootAction = action;
-            action!.Run();
+            action.Run();
             if (action.waitingType == WaitingType.WaitToRunNextAction)
                 while (action.IsRunning) yield return null;
             waitingBootAction = null;

@@ -79,7 +79,7 @@ public partial class IAPManager : Component
             initializationStatus = InitializationStatus.Initialized;
             yield break;
         }
-        var token = service!.Initialize();
+        var token = service.Initialize();
         if (!token.IsFinished) yield return token;
         initializationStatus = InitializationStatus.Initialized;
         if (token.HasResulted && token.Result) EngineLog.Info("IAPManager init success!");

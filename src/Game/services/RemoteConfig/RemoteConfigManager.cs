@@ -83,7 +83,7 @@ public class RemoteConfigManager : Component
             FinishInit(InitStatus.InitFailed);
             yield break;
         }
-        var token = remoteConfigService!.Initialize();
+        var token = remoteConfigService.Initialize();
         if (!token.IsFinished) yield return token;
         if (token.HasResulted && token.Result)
         {

@@ -47,7 +47,7 @@ public sealed class SceneTransitionerManager : Component
             EngineLog.Error("SceneTransitioner want to register is null");
             return false;
         }
-        var key = Key(transitioner!.Id);
+        var key = Key(transitioner.Id);
         if (key.Length == 0)
         {
             EngineLog.Error("SceneTransitioner name cannot empty");
