@@ -8,6 +8,7 @@ public class StartupTableTests
     [Fact]
     public void HostsRunTheTableInItsOrderAroundTheFirstSceneAndAFailingStepStopsNoOther()
     {
+        using var expectedErrors = LogExpect.Errors("InvalidOperationException: a failing step");
         var ran = new List<string>();
         const string scene = "startup-table-test";
         SceneManager.Register(scene, _ => ran.Add("scene built"));

@@ -39,6 +39,8 @@ public class StartupTableTests
     [InlineData(Velmo.WindowSystem.Demo.DemoWindows.SceneName)]
     public void APlaySceneStartedFirstReadsTheRemoteConfigurationDefaults(string scene)
     {
+        // A bare host starts the scene without the services the game places before its first scene: analytics is missing.
+        using var expectedErrors = LogExpect.Errors("AnalyticsManager Instance not exist");
         using var save = new SaveScope();
         using var log = new LogCapture(quiet: true);
         using var host = new HeadlessHost(scene, dataDir: save.DataDir);

@@ -13,6 +13,8 @@ public class TransitionTourTests
     [Fact]
     public void ThePlaySceneGoesToTheTestSceneAndBackThroughTheTransitioner()
     {
+        // A bare host starts the scene without the services the game places before its first scene: analytics is missing.
+        using var expectedErrors = LogExpect.Errors("AnalyticsManager Instance not exist");
         using var save = new SaveScope();
         using var host = new HeadlessHost(TestTransitionScene.TourName);
         var loaded = new List<string>();

@@ -11,6 +11,8 @@ public class DemoWindowsTests
     [Fact]
     public void TheDemoSceneOpensPopupAOverThePlaySceneThenStacksItsToasts()
     {
+        // A bare host starts the scene without the services the game places before its first scene: analytics is missing.
+        using var expectedErrors = LogExpect.Errors("AnalyticsManager Instance not exist");
         using var save = new SaveScope();
         using var host = new HeadlessHost(DemoWindows.SceneName, dataDir: save.DataDir);
         host.RunSeconds(DemoWindows.OpenAt + 0.6f);
