@@ -62,6 +62,9 @@ public class AppLovinAdsService : AdsService
 
     internal static void ResetForNewRuntime() => PlayerConsent = false;
 
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void HearConsent() => global::GdprSystem.PopupGDPRManager.ConsentGiven += SetPlayerConsent;
+
     public override string ServiceId => AdsServiceIdDefine.applovin;
     public override InterstitialAdsService Interstitial => interstitial;
     public override RewardedAdsService Rewarded => rewarded;

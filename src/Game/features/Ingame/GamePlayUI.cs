@@ -9,7 +9,7 @@ using Velmo.RxSystem;
 namespace Halvern.Core.Ingame
 {
     /// <summary>The in-game interface of the play scene; opening it at a level start runs the start gate.</summary>
-    public sealed class GamePlayUI : UIBase<GamePlayUI>
+    public sealed class GamePlayUI : UIBase<GamePlayUI>, IPlayScreen
     {
         /// <summary>Index of the shown game-state group.</summary>
         public int gameStateGroup;
@@ -36,15 +36,36 @@ namespace Halvern.Core.Ingame
 
         /// <summary>Seconds the booster bar takes to fade in or out.</summary>
         public const float BoosterFade = 0.2f;
-        public const float BarBottom = 60f, BarButton = 200f, BarGap = 40f;
-        /// <summary>Where the booster bar ends, in canvas units from the bottom (its badges stand a little above).</summary>
-        public const float BarTop = BarBottom + BarButton + 30f;
+        public const float BarBottom = IngameLayout.BarBottom, BarButton = IngameLayout.BarButton, BarGap = IngameLayout.BarGap;
+        public const float BarTop = IngameLayout.BarTop;
+        public const float BannerBottom = IngameLayout.BannerBottom;
+        public const float BannerMiddle = IngameLayout.BannerMiddle;
 
-        /// <summary>Where the level banner ends, in canvas units from the top.</summary>
-        public const float BannerBottom = BannerTop + BannerHeight;
-        /// <summary>The level banner's middle, in canvas units from the top.</summary>
-        public const float BannerMiddle = BannerTop + BannerHeight / 2f;
-        private const float BannerTop = 55f, BannerHeight = 130f;
+        // what play asks of the in-game interface and the features above it
+        [System.Runtime.CompilerServices.ModuleInitializer]
+        internal static void FillPlayHooks()
+        {
+            PlayHooks.Screen = static () => Instance;
+            PlayHooks.LoadPlayerData = LiveFeatures.LoadData;
+            PlayHooks.GameStarted = static () => global::Halvern.Core.Mission.MissionManager.Instance?.OnStartGame();
+            PlayHooks.GameWon = static () =>
+            {
+                global::Halvern.LuckyWheel.LuckyWheelDI.AddProgress();
+                global::Halvern.Core.BattlePass.PomelPassDI.AddProgress();
+                global::Halvern.Core.Mission.MissionManager.Instance?.ClaimProgress();
+                global::Halvern.Core.WinStreak.WinStreakDI.AddProgress();
+            };
+            PlayHooks.LifeLost = global::Halvern.Core.EnergySystem.EnergyDI.LostEnergy;
+            PlayHooks.Revived = static () => global::Halvern.Core.EnergySystem.EnergyDI.ForceAddEnergy(1);
+            PlayHooks.UnlimitedLivesAdded = global::Halvern.Core.EnergySystem.EnergyDI.AddInfinityEnergy;
+            PlayHooks.OpenWinPopup = static () =>
+            {
+                if (PopupWin.Instance is not { } popup) return false;
+                popup.Open();
+                return true;
+            };
+            PlayHooks.OpenLosePopup = static () => PopupLose.Instance?.Open();
+        }
 
         /// <summary>The in-game interface: the level label at the top, on the interface canvas.</summary>
         public static GamePlayUI Build(Transform uiRoot)
@@ -56,7 +77,7 @@ namespace Halvern.Core.Ingame
             var ui = obj.AddComponent<GamePlayUI>();
             ui.canvas = obj.AddComponent<Canvas>();
             ui.Group = obj.AddComponent<CanvasGroup>();
-            var ribbon = UIFactory.CreateImage("LevelRibbon", rect, IconAtlas.Get("button_blue"), new Vector2(520, BannerHeight));
+            var ribbon = UIFactory.CreateImage("LevelRibbon", rect, IconAtlas.Get("button_blue"), new Vector2(520, IngameLayout.BannerHeight));
             var rt = (RectTransform)ribbon.Transform;
             rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 1f);
             rt.AnchoredPosition = new Vector2(0, -BannerMiddle);

@@ -3,7 +3,6 @@ using Engine;
 using Engine.Collision;
 using Engine.Rendering;
 using Halvern.Core;
-using Halvern.Core.Ingame;
 using Kq;
 
 namespace Quandrel;
@@ -30,7 +29,7 @@ public static class BoxBottleBoosterMode
         if (HUD.Initialized) HUD.Instance?.Ignore(locked);
     }
 
-    public static void ShowBars(bool on) => GamePlayUI.Instance?.UpdateStateBooster(on);
+    public static void ShowBars(bool on) => PlayHooks.Screen()?.UpdateStateBooster(on);
 
     /// <summary>A fresh press of the primary pointer on the board, not over the interface.</summary>
     public static bool BoardPressed(bool needStart) =>

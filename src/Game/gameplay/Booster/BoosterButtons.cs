@@ -3,7 +3,6 @@ using Engine;
 using Engine.UI;
 using GameItemSystem;
 using Halvern.Core;
-using Halvern.Core.Ingame;
 using Velmo.AnalyticsSystem;
 using Velmo.RxSystem;
 using Velmo.ToastSystem;
@@ -89,7 +88,7 @@ public abstract class BoosterButton : ButtonBase
         base.InvokeOnClick();
     }
 
-    public void OpenPopupBuyBooster() => PopupBuyBooster.Open(Kind);
+    public void OpenPopupBuyBooster() => PlayHooks.OpenBuyBooster?.Invoke(Kind);
 
     public static void Toast(string text)
     {
@@ -204,7 +203,7 @@ public sealed class ButtonBoosterUndo : ButtonBase
 
     public override void InvokeOnClick()
     {
-        if (InventoryDI.GetAmount(boosterId) <= 0) PopupBuyBooster.Open(BoosterType.Undo);
+        if (InventoryDI.GetAmount(boosterId) <= 0) PlayHooks.OpenBuyBooster?.Invoke(BoosterType.Undo);
         else
         {
             UpdateUI();

@@ -1,12 +1,6 @@
 using System.Numerics;
 using Engine;
 using Halvern.Core;
-using Halvern.Core.BattlePass;
-using Halvern.Core.EnergySystem;
-using Halvern.Core.Ingame;
-using Halvern.Core.Mission;
-using Halvern.Core.WinStreak;
-using Halvern.LuckyWheel;
 using Kq;
 using Velmo.AnalyticsSystem;
 using Velmo.RxSystem;
@@ -90,9 +84,9 @@ public sealed class BusJamGameManager : SingletonBind<BusJamGameManager>
         BusCustomerModel.ResetMoves();
         levels.OnStartGame();
         BusJamPackManager.Instance?.OnStartGame();
-        MissionManager.Instance?.OnStartGame();
+        PlayHooks.GameStarted?.Invoke();
         BusJamBoxGroundManager.Instance?.OnStartGame();
-        GamePlayUI.Instance?.OnStartGameBusJam();
+        PlayHooks.Screen()?.OnStartGameBusJam();
         CameraFitManager.Instance?.MoveToBusJam();
         BusBackgroundIngameManager.Instance?.OnStartGame();
         return true;
@@ -104,13 +98,10 @@ public sealed class BusJamGameManager : SingletonBind<BusJamGameManager>
         IsEnd = true;
         BusJamBoosterSwitchManager.Instance?.Cancel();
         BusJamBoosterBalloonManager.Instance?.Cancel();
-        GamePlayUI.Instance?.UpdateGameStateGroup(2);
+        PlayHooks.Screen()?.UpdateGameStateGroup(2);
         if (CampaignDI.LevelSelected < CampaignDI.MaxLevel) CampaignDI.LevelSelected++;
         GameEnd.LockInput(true);
-        LuckyWheelDI.AddProgress();
-        MissionManager.Instance?.ClaimProgress();
-        WinStreakDI.AddProgress();
-        PomelPassDI.AddProgress();
+        PlayHooks.GameWon?.Invoke();
         GameEnd.OpenWinPopupAfter(WinPopupDelay);
     }
 

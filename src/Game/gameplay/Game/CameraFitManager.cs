@@ -86,16 +86,16 @@ public sealed class CameraFitManager : SingletonBind<CameraFitManager>
     }
 
     /// <summary>The share of the window's height the level banner covers, with a little air below it.</summary>
-    public static float TopReserve(int width, int height) => Reserve(width, height, GamePlayUI.BannerBottom + 20f);
+    public static float TopReserve(int width, int height) => Reserve(width, height, IngameLayout.BannerBottom + 20f);
 
     /// <summary>The share of the window's height the booster bar covers, with a little air above it, and the bottom banner under it.</summary>
     public static float BottomReserve(int width, int height) =>
-        Reserve(width, height, GamePlayUI.BarTop + 20f)
+        Reserve(width, height, IngameLayout.BarTop + 20f)
         + Velmo.AdsSystem.AdsManager.BottomBannerPoints() * Velmo.AdsSystem.AdsManager.PixelsPerPoint(width, height) / Math.Max(1, height);
 
     private static float Reserve(int width, int height, float canvasUnits)
     {
-        var ui = GamePlayUI.Instance;
+        var ui = PlayHooks.Screen();
         var scaler = ui?.Transform.Parent?.SceneObject is { } root ? Canvas.Of(root)?.GetComponent<CanvasScaler>() : null;
         if (scaler == null) return EdgeMargin;
         // the interface canvas fits its whole reference layout into the window

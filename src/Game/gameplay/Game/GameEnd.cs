@@ -1,6 +1,4 @@
 using Halvern.Core;
-using Halvern.Core.EnergySystem;
-using Halvern.Core.Ingame;
 using Kq;
 using Velmo.AnalyticsSystem;
 using Velmo.RxSystem;
@@ -22,18 +20,17 @@ internal static class GameEnd
         VelmoRx.RunActionDelay(static () =>
         {
             // the popup keeps input locked through its interstitial and reveal, and frees it itself
-            if (PopupWin.Instance is { } popup) popup.Open();
-            else LockInput(false);
+            if (!PlayHooks.OpenWinPopup()) LockInput(false);
         }, delay, true);
 
     public static void Lose(float popupDelay)
     {
-        EnergyDI.LostEnergy();
+        PlayHooks.LifeLost?.Invoke();
         LockInput(true);
         AnalyticsLogEventLibrary.LoseGame();
         VelmoRx.RunActionDelay(static () =>
         {
-            PopupLose.Instance?.Open();
+            PlayHooks.OpenLosePopup?.Invoke();
             LockInput(false);
         }, popupDelay, true);
     }

@@ -1,11 +1,5 @@
 using Engine;
 using Halvern.Core;
-using Halvern.Core.BattlePass;
-using Halvern.Core.EnergySystem;
-using Halvern.Core.Ingame;
-using Halvern.Core.Mission;
-using Halvern.Core.WinStreak;
-using Halvern.LuckyWheel;
 using Kq;
 using Velmo.AnalyticsSystem;
 using Velmo.RxSystem;
@@ -33,7 +27,7 @@ public sealed class GameManager : SingletonBind<GameManager>
         started = true;
         BoosterDI.LoadData();
         // Until the boot scene loads the player's data, the play scene's start stands in for it.
-        LiveFeatures.LoadData();
+        PlayHooks.LoadPlayerData?.Invoke();
         StartGame();
     }
 
@@ -76,7 +70,7 @@ public sealed class GameManager : SingletonBind<GameManager>
     /// <summary>After a paid or watched revive: the life comes back and play resumes at double speed.</summary>
     public void Revive()
     {
-        EnergyDI.ForceAddEnergy(1);
+        PlayHooks.Revived?.Invoke();
         BoxBottle.IsEnd = false;
         Clock.TimeScale = 2f;
         if (gameMode == GameMode.BusJam && BusJamGameManager.Instance is { } busJam)
@@ -128,9 +122,9 @@ public sealed class BoxBottleGameManager : SingletonBind<BoxBottleGameManager>
         LevelManager.Instance?.OnStartGame();
         BackgroundIngameManager.Instance?.GenBackground_V2();
         PackManager.Instance?.OnStartGame();
-        GamePlayUI.Instance?.OnStartGame();
+        PlayHooks.Screen()?.OnStartGame();
         CameraFitManager.Instance?.StartGame();
-        MissionManager.Instance?.OnStartGame();
+        PlayHooks.GameStarted?.Invoke();
         TutorialIngameManager.Instance?.OnStartGame();
     }
 
@@ -142,13 +136,10 @@ public sealed class BoxBottleGameManager : SingletonBind<BoxBottleGameManager>
         GameEnd.LockInput(true);
         BoosterSwitchManager.Instance?.Cancel();
         BoosterBalloonManager.Instance?.Cancel();
-        GamePlayUI.Instance?.UpdateStateBooster(false);
+        PlayHooks.Screen()?.UpdateStateBooster(false);
         if (CampaignDI.LevelSelected < CampaignDI.MaxLevel) CampaignDI.LevelSelected++;
         GameEnd.LockInput(true);
-        LuckyWheelDI.AddProgress();
-        PomelPassDI.AddProgress();
-        MissionManager.Instance?.ClaimProgress();
-        WinStreakDI.AddProgress();
+        PlayHooks.GameWon?.Invoke();
         GameEnd.OpenWinPopupAfter(WinPopupDelay);
     }
 

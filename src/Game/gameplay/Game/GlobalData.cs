@@ -1,7 +1,6 @@
 using Engine;
 using Engine.Rendering;
 using GameItemSystem;
-using Halvern.Core.EnergySystem;
 using Kq;
 using Velmo.RxSystem;
 
@@ -52,7 +51,7 @@ public sealed class GlobalData : SingletonBindAlive<GlobalData>
         if (data.id != InfinityEnergyId) return;
         long minutes = InventoryDI.GetDataById(InfinityEnergyId)?.AmountLong ?? 0;
         if (minutes <= 0) return;
-        EnergyDI.AddInfinityEnergy(minutes);
+        PlayHooks.UnlimitedLivesAdded?.Invoke(minutes);
         InventoryDI.MinusAmount(InfinityEnergyId, minutes);
     }
 

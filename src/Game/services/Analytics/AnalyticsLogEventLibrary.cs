@@ -14,6 +14,9 @@ public static class AnalyticsLogEventLibrary
 {
     private static CultureInfo Invariant => CultureInfo.InvariantCulture;
 
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void Subscribe() => Halvern.Core.PopupEvents.Shown += PopupShow;
+
     // ---- shared senders ----
 
     public static void LogEvent(string eventName, bool setAllUserProperty)

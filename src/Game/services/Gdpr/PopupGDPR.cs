@@ -98,6 +98,9 @@ public static class SafeLink
 /// </summary>
 public class PopupGDPRManager : Component
 {
+    /// <summary>The player's consent answer, for the ad networks to hear.</summary>
+    public static event Action<bool>? ConsentGiven;
+
     public const string WindowName = "popup gdpr";
     public const string AlreadyShownLine = "Popup GDPR đang show rồi";
 
@@ -159,7 +162,7 @@ public class PopupGDPRManager : Component
     public void Accept()
     {
         GdprDI.GdprStatus = GdprStatus.Authorized;
-        Velmo.AdsSystem.AdsServices.AppLovin.AppLovinAdsService.SetPlayerConsent(true);
+        ConsentGiven?.Invoke(true);
         if (wtWaitAccept is { IsFinished: false }) wtWaitAccept.SetResult(true);
         window?.Close();
     }

@@ -2,9 +2,17 @@ using Engine;
 using Engine.Tweening;
 using Engine.UI;
 using Kq;
-using Velmo.AnalyticsSystem;
 
 namespace Halvern.Core;
+
+/// <summary>What the popup bases tell the layers above them (analytics counts the popups shown).</summary>
+public static class PopupEvents
+{
+    /// <summary>A named popup has started to open.</summary>
+    public static event Action<string>? Shown;
+
+    internal static void RaiseShown(string uiName) => Shown?.Invoke(uiName);
+}
 
 /// <summary>Timings shared by the popup bases.</summary>
 public static class PopupFade
@@ -78,7 +86,7 @@ public abstract class UIBase<T> : SingletonBind<T> where T : UIBase<T>
             PopupFade.Alpha(Group, 1f, static () => { });
         }
         UpdateUI();
-        if (!string.IsNullOrEmpty(uiName)) AnalyticsLogEventLibrary.PopupShow(uiName);
+        if (!string.IsNullOrEmpty(uiName)) PopupEvents.RaiseShown(uiName);
     }
 
     public virtual void Close()

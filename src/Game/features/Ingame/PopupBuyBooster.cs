@@ -49,6 +49,7 @@ public sealed class PopupBuyBooster : WindowControllerBase<PopupBuyBooster>
     internal static void Register()
     {
         WindowTemplates.Register(Path, Build);
+        PlayHooks.OpenBuyBooster = static kind => Open(kind);
         onBought.Subscribe(static kind =>
         {
             switch (kind)

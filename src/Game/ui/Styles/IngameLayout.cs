@@ -1,0 +1,15 @@
+namespace Halvern.Core.Ingame;
+
+/// <summary>Where the in-game interface's bars stand, in canvas units: play keeps the board clear of them.</summary>
+public static class IngameLayout
+{
+    public const float BarBottom = 60f, BarButton = 200f, BarGap = 40f;
+    /// <summary>Where the booster bar ends, from the bottom (its badges stand a little above).</summary>
+    public const float BarTop = BarBottom + BarButton + 30f;
+
+    /// <summary>Where the level banner ends, from the top.</summary>
+    public const float BannerBottom = BannerTop + BannerHeight;
+    /// <summary>The level banner's middle, from the top.</summary>
+    public const float BannerMiddle = BannerTop + BannerHeight / 2f;
+    public const float BannerTop = 55f, BannerHeight = 130f;
+}
