@@ -1,4 +1,3 @@
-using System.Collections.Immutable;
 using Microsoft.CodeAnalysis;
 using Microsoft.CodeAnalysis.CSharp;
 using Microsoft.CodeAnalysis.CSharp.Syntax;
@@ -19,14 +18,6 @@ public class LayerTests
     // The host files at src/Game's root sit on top of everything.
     private const string Root = "(root)";
 
-    // Boot and cheat wiring still reach up from services while their move beside Scenes/ is in progress;
-    // drop each entry when its file has moved.
-    private static readonly HashSet<string> PendingMoves =
-    [
-        "services/Boot/BootSteps.cs",
-        "services/Cheat/CheatEntries.cs",
-    ];
-
     [Fact]
     public void NoFolderOfTheGameUsesWhatAHigherFolderDeclares()
     {
@@ -43,15 +34,14 @@ public class LayerTests
             var file = Relative(src, tree.FilePath);
             var rank = Rank(file);
             var local = new List<(string Type, string Declared, int Line)>();
-            if (!PendingMoves.Contains(file))
-                foreach (var node in tree.GetRoot().DescendantNodes())
-                {
-                    if (!IsReference(node) || model.GetSymbolInfo(node).Symbol is not { } symbol) continue;
-                    var declared = DeclaringFile(symbol, src);
-                    if (declared == null || Rank(declared) <= rank) continue;
-                    var type = symbol as INamedTypeSymbol ?? symbol.ContainingType ?? symbol;
-                    local.Add((type.OriginalDefinition.ToDisplayString(), declared, node.GetLocation().GetLineSpan().StartLinePosition.Line + 1));
-                }
+            foreach (var node in tree.GetRoot().DescendantNodes())
+            {
+                if (!IsReference(node) || model.GetSymbolInfo(node).Symbol is not { } symbol) continue;
+                var declared = DeclaringFile(symbol, src);
+                if (declared == null || Rank(declared) <= rank) continue;
+                var type = symbol as INamedTypeSymbol ?? symbol.ContainingType ?? symbol;
+                local.Add((type.OriginalDefinition.ToDisplayString(), declared, node.GetLocation().GetLineSpan().StartLinePosition.Line + 1));
+            }
             lock (found)
             {
                 errors.AddRange(broken);
