@@ -2,6 +2,7 @@ using Engine;
 using Engine.Hosting;
 using Game.Tests.Reactive;
 using Game.Tests.Savegame;
+using Tests.Support;
 using Velmo.AdsSystem;
 using Velmo.RxSystem;
 

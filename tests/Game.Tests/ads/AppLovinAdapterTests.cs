@@ -1,5 +1,6 @@
 using Engine;
 using Game.Tests.Reactive;
+using Tests.Support;
 using Velmo.AdsSystem;
 using Velmo.AdsSystem.AdsServices.AppLovin;
 using Velmo.RxSystem;

@@ -2,6 +2,7 @@ using System.Collections;
 using Engine;
 using Engine.Hosting;
 using Engine.UI;
+using Tests.Support;
 using Velmo.RxSystem;
 
 namespace Game.Tests.Reactive;

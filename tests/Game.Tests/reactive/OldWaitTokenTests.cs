@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Hosting;
+using Tests.Support;
 using Old = Velmo.RxSystem.OldWaitToken;
 
 namespace Game.Tests.Reactive;

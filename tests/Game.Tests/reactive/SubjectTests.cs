@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Hosting;
+using Tests.Support;
 using Velmo.RxSystem;
 
 namespace Game.Tests.Reactive;

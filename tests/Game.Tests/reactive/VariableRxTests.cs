@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Hosting;
 using Engine.UI;
+using Tests.Support;
 using Velmo.RxSystem;
 
 namespace Game.Tests.Reactive;

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Collections.Concurrent;
 using Engine;
 using Engine.Hosting;
+using Tests.Support;
 using Velmo.RxSystem;
 
 namespace Game.Tests.Reactive;

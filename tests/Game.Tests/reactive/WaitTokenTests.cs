@@ -1,6 +1,7 @@
 using System.Collections;
 using Engine;
 using Engine.Hosting;
+using Tests.Support;
 
 namespace Game.Tests.Reactive;
 

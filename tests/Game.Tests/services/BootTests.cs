@@ -4,6 +4,7 @@ using BootGameSystem;
 using Engine;
 using Engine.Hosting;
 using Game.Tests.Reactive;
+using Tests.Support;
 
 namespace Game.Tests.Services;
 

@@ -29,7 +29,7 @@ public class IAPManagerTests
     public void AProductMissingFromTheTableIsLoggedAndPricedMinusOne()
     {
         using var expectedErrors = LogExpect.Errors("Cannot find row with id: nope", "Product id does not exist in the database: nope");
-        using var log = new Reactive.LogCapture();
+        using var log = new global::Tests.Support.LogCapture();
         var table = IAPRig.Table(("a", ProductType.Consumable, 1f));
         Assert.Equal("-1$", table.GetPriceTextByProductId("nope"));
         Assert.Equal(1, log.Count(LogLevel.Error, "Product id does not exist in the database: nope"));

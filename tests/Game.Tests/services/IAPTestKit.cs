@@ -116,7 +116,7 @@ internal sealed class IAPRig : IDisposable
     public HeadlessHost Host;
     public readonly SaveFixture Save;
     public readonly FakeClock Clock = new(new DateTime(2025, 5, 2, 10, 0, 0));
-    public readonly Reactive.LogCapture Log = new();
+    public readonly global::Tests.Support.LogCapture Log = new();
     public readonly List<string> Events = new();
     public IAPManager Manager = null!;
     private readonly List<Disposable?> subscriptions = new();

@@ -3,6 +3,7 @@ using Engine;
 using Engine.Hosting;
 using Engine.UI;
 using Game.Tests.Reactive;
+using Tests.Support;
 using Velmo.ToastSystem;
 using Velmo.WindowSystem;
 

@@ -4,6 +4,7 @@ using Engine.Animation;
 using Engine.Hosting;
 using Engine.UI;
 using Game.Tests.Reactive;
+using Tests.Support;
 using Velmo.WindowSystem;
 
 namespace Game.Tests.UI.Windows;

@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Hosting;
 using Game.Tests.Reactive;
+using Tests.Support;
 using Velmo.WindowSystem;
 
 namespace Game.Tests.UI.Windows;

@@ -2,6 +2,7 @@ using Engine;
 using Engine.Hosting;
 using Engine.UI;
 using Game.Tests.Reactive;
+using Tests.Support;
 using Velmo.WindowSystem;
 
 namespace Game.Tests.UI.Windows;
