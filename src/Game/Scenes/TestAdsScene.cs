@@ -49,18 +49,23 @@ public static class TestAdsScene
         test.nativePanel2 = Native(panel, "Native2", new Vector2(250, -700));
         obj.SetActive(true);
         new SceneObject("TestNetworkOn").AddComponent<TestNetworkOn>();
+        new SceneObject("TestAdsConditions").AddComponent<OwnConditions>();
     }
 
     /// <summary>A native-ad panel in the game's own views, transparent until an ad fills it.</summary>
     private static NativePanel Native(Transform parent, string name, Vector2 at)
     {
         var inset = Styles.Inset(parent, new Vector2(470, 200), at, name);
+        // Built inactive: an enabled panel would fill itself before the Native button is pressed.
+        inset.SceneObject.SetActive(false);
         var native = inset.SceneObject.AddComponent<NativePanel>();
         native.autoShowOnEnable = false;
         native.canvasGroup = inset.SceneObject.AddComponent<CanvasGroup>();
+        native.canvasGroup.Alpha = 0f;
         native.textHeadline = Styles.Label(inset.Transform, "", new Vector2(440, 60), new Vector2(0, 55), FontSizes.Small, bold: true);
         native.textBody = Styles.Label(inset.Transform, "", new Vector2(440, 60), new Vector2(0, 0), FontSizes.Small);
         native.textCallToAction = Styles.Label(inset.Transform, "", new Vector2(440, 60), new Vector2(0, -55), FontSizes.Small);
+        inset.SceneObject.SetActive(true);
         return native;
     }
 
@@ -71,5 +76,48 @@ public static class TestAdsScene
         {
             if (AdsManager.GetAdsService<FakeAdsService>() is { } fake) fake.ActiveMode = FakeAdsActiveMode.On;
         });
+    }
+
+    /// <summary>
+    /// While the scene is up every format answers to ad removal only: the game's capping, start delay, start level and
+    /// open counts would refuse most presses on a fresh data folder. The game's lists come back when the scene goes.
+    /// </summary>
+    private sealed class OwnConditions : Component
+    {
+        private List<AdsCondition?>[]? kept;
+
+        protected override void OnFirstRun()
+        {
+            var m = AdsManager.Instance;
+            if (!m) return;
+            var removed = m!.GetComponent<AdsCondition_RemovedAdsForever>() ?? m.SceneObject.AddComponent<AdsCondition_RemovedAdsForever>();
+            kept = Swap(m, () => [removed]);
+        }
+
+        protected override void OnDestroyed()
+        {
+            var m = AdsManager.Instance;
+            if (!m || kept == null) return;
+            int i = 0;
+            Swap(m!, () => kept[i++]);
+        }
+
+        /// <summary>Gives every format the lists <paramref name="next"/> makes, in a fixed order; returns the old ones.</summary>
+        private static List<AdsCondition?>[] Swap(AdsManager m, Func<List<AdsCondition?>> next)
+        {
+            var old = new[]
+            {
+                m.interstitial.listCondition, m.rewarded.listCondition, m.appOpen.listCondition, m.banner.listCondition,
+                m.collapsibleBanner.listCondition, m.mRec.listCondition, m.native.listCondition,
+            };
+            m.interstitial.listCondition = next();
+            m.rewarded.listCondition = next();
+            m.appOpen.listCondition = next();
+            m.banner.listCondition = next();
+            m.collapsibleBanner.listCondition = next();
+            m.mRec.listCondition = next();
+            m.native.listCondition = next();
+            return old;
+        }
     }
 }

@@ -33,14 +33,23 @@ public class AOACondition_CappingTime : AdsCondition
         && !Capping.Holds(AdsManager.Rewarded, GameConfigLibrary.AOA_CappingSeconds_From_Rewarded);
 }
 
-/// <summary>No interstitial in the first "inter_start_show" seconds after the condition started.</summary>
+/// <summary>
+/// No interstitial in the first "inter_start_show" seconds after the condition started. The key is read at each
+/// check, not at the start: the condition starts with the ads manager, before the remote fetch has ended.
+/// </summary>
 public class InterstitialCondition_FisrtTime : AdsCondition
 {
+    /// <summary>Unscaled engine time when the condition started; until then it allows.</summary>
     public float startTime;
+    private bool started;
 
-    protected override void OnFirstRun() => startTime = Clock.UnscaledTime + GameConfigLibrary.Inter_Start_Show;
+    protected override void OnFirstRun()
+    {
+        startTime = Clock.UnscaledTime;
+        started = true;
+    }
 
-    public override bool CanShow() => Clock.UnscaledTime > startTime;
+    public override bool CanShow() => !started || Clock.UnscaledTime - startTime > GameConfigLibrary.Inter_Start_Show;
 }
 
 /// <summary>Interstitials only above level "inter_start_level".</summary>

@@ -1,10 +1,13 @@
 using Engine;
 using Game.Tests.Data;
+using Game.Tests.Services;
 using GameItemSystem;
 using Quandrel;
 using Velmo.AdsSystem;
 using Velmo.IAPSystem;
 using Velmo.OpenGameSystem;
+using Velmo.RemoteConfigSystem;
+using Velmo.RxSystem;
 
 namespace Game.Tests.Ads;
 
@@ -119,19 +122,95 @@ public class AdsConditionTests
         });
     }
 
-    [Fact]
-    public void TheFirstInterstitialWaitsInterStartShowSecondsAfterTheConditionStarted()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(30)]
+    public void TheFirstInterstitialWaitFollowsInterStartShowAsFetchedAfterTheConditionStarted(int fetched)
     {
-        using var rig = new AdsRig();
+        ScriptedRemoteService remote = null!;
+        using var rig = new AdsRig(arrange: m =>
+        {
+            remote = m.SceneObject.AddComponent<ScriptedRemoteService>();
+            m.SceneObject.AddComponent<RemoteConfigManager>().remoteConfigService = remote;
+        });
         var first = rig.Run(() => rig.Manager.SceneObject.AddComponent<InterstitialCondition_FisrtTime>());
         Assert.True(rig.Run(first.CanShow));
         rig.Host.RunFrames(1);
         float start = rig.Run(() => Clock.UnscaledTime);
-        Assert.Equal(start + 20f, first.startTime, 3);
-        rig.Host.RunSeconds(19.9f);
+        Assert.Equal(start, first.startTime, 3);
+        rig.Host.RunSeconds(10f);
         Assert.False(rig.Run(first.CanShow));
+
+        // The fetch ends after the start: its value applies to the very next check.
+        remote.remote["inter_start_show"] = fetched;
+        rig.Run(() => remote.init.SetResult(true));
+        rig.Host.RunFrames(2);
+        rig.Run(() => remote.fetch.SetResult(true));
+        Assert.True(rig.Host.RunUntil(() => RemoteConfigManager.FetchConfigStatus == FetchConfigStatus.FetchSuccess, 10));
+        Assert.Equal(fetched == 0, rig.Run(first.CanShow));
+        rig.Host.RunSeconds(fetched - (rig.Run(() => Clock.UnscaledTime) - start) - 0.1f);
+        Assert.Equal(fetched == 0, rig.Run(first.CanShow));
         rig.Host.RunSeconds(0.2f);
         Assert.True(rig.Run(first.CanShow));
+    }
+
+    [Fact]
+    public void AppOpenAdsOnResumeAreCappedByTheAoaKeysAndTheOpenCount()
+    {
+        ScriptedRemoteService remote = null!;
+        using var rig = new AdsRig(arrange: m =>
+        {
+            remote = m.SceneObject.AddComponent<ScriptedRemoteService>();
+            m.SceneObject.AddComponent<RemoteConfigManager>().remoteConfigService = remote;
+            m.SceneObject.AddComponent<AutoShowAppOpenAds>().showWhenOpenApp = false;
+            m.appOpen.listCondition = [m.SceneObject.AddComponent<AOACondition_CappingTime>(), m.SceneObject.AddComponent<AOACondition_NumberTimeOpenGame>()];
+        });
+        rig.RunFirstPass();
+        int shows = 0;
+        using var sub = new DisposeAction(rig.Run(() => AppOpenAdsManager.PhaseEvents.OnAfterValidate.Subscribe(_ => shows++)));
+        void Return(float awaySeconds)
+        {
+            rig.NetworkLoadsAll();
+            rig.Host.SetPaused(true);
+            rig.Host.RunSeconds(awaySeconds);
+            rig.Host.SetPaused(false);
+            rig.Host.RunSeconds(0.5f);
+            if (rig.Run(() => AdsManager.AppOpen.IsShowing))
+            {
+                rig.FromNetworkThread(rig.Net.Cell<AppOpenAdsCell>().SetAdsClosed);
+                Assert.True(rig.Host.RunUntil(() => !AdsManager.AppOpen.IsShowing, 10));
+            }
+            // Past the frames in which a resume counts as coming back from the ad itself.
+            rig.Host.RunFrames(40);
+        }
+
+        rig.Run(() => OpenGameDI.NumberOfTimeOpenGame = 1);
+        Return(1f);
+        Assert.Equal(1, shows);
+        // Three more returns within "aoa_capping_seconds_from_aoa" (5 s) of its end show nothing.
+        Return(0.1f);
+        Return(0.1f);
+        Return(0.1f);
+        Assert.Equal(1, shows);
+        rig.Host.RunSeconds(4f);
+        Return(0.1f);
+        Assert.Equal(2, shows);
+
+        // Fetched keys apply at once: a longer capping, and an open count the game has not reached.
+        remote.remote["aoa_capping_seconds_from_aoa"] = 60;
+        remote.remote["aoa_condition_number_open_app"] = 3;
+        rig.Run(() => remote.init.SetResult(true));
+        rig.Host.RunFrames(2);
+        rig.Run(() => remote.fetch.SetResult(true));
+        rig.Host.RunSeconds(10f);
+        Return(0.1f);
+        Assert.Equal(2, shows);
+        rig.Host.RunSeconds(60f);
+        Return(0.1f);
+        Assert.Equal(2, shows);
+        rig.Run(() => OpenGameDI.NumberOfTimeOpenGame = 3);
+        Return(0.1f);
+        Assert.Equal(3, shows);
     }
 
     [Fact]
@@ -202,7 +281,7 @@ public class AdsConditionTests
             var m = AdsSetup.Place();
             string Names(List<AdsCondition?> l) => string.Join(",", l.Select(c => c!.GetType().Name));
             Assert.Equal("InterstitialCondition_CappingTime,InterstitialCondition_FisrtTime,InterstitialCondition_StartAtLevel,AdsCondition_NumberTimeOpenGame,AdsCondition_RemovedAdsForever,AOACondition_IgnoreAfterIAP", Names(m.interstitial.listCondition));
-            Assert.Equal("AdsCondition_RemovedAdsForever,AOACondition_IgnoreAfterIAP", Names(m.appOpen.listCondition));
+            Assert.Equal("AOACondition_CappingTime,AOACondition_NumberTimeOpenGame,AdsCondition_RemovedAdsForever,AOACondition_IgnoreAfterIAP", Names(m.appOpen.listCondition));
             Assert.Empty(m.rewarded.listCondition);
             var fake = Assert.IsType<Velmo.AdsSystem.AdsServices.Fake.FakeAdsService>(Assert.Single(m.listAdsService));
             Assert.Equal(Velmo.AdsSystem.AdsServices.Fake.FakeAdsShowMode.Silent, fake.ShowMode);

@@ -55,3 +55,33 @@ public class TestAdsSceneTests
             Assert.Contains(prefix + "NoAdsServiceReady", log.Infos);
     }
 }
+
+public class TestAdsSceneConditionTests
+{
+    [Fact]
+    public void OnAFreshDataFolderInterAndInterDelayShowAndTheNativePanelsWaitForTheirButton()
+    {
+        using var log = new LogCapture(quiet: true);
+        using var play = new PlaySession(1, scene: TestAdsScene.Name);
+        Assert.True(play.Host.RunUntil(() => AdsManager.IsInitialized && Engine.SceneManager.FindFirst<TestAdsSystem>() != null, 600));
+        var test = play.Get(() => Engine.SceneManager.FindFirst<TestAdsSystem>()!);
+        Assert.True(play.Host.RunUntil(() => AdsManager.Interstitial.IsAnyReady() && AdsManager.Native.IsAnyReady(), 600));
+        play.Host.RunSeconds(2f);
+        Assert.Equal(0f, play.Get(() => test.nativePanel!.canvasGroup!.Alpha));
+        Assert.DoesNotContain("Show Native Ads Success", log.Infos);
+
+        string[] Lines(string prefix) => log.Infos.Where(m => m.StartsWith(prefix, StringComparison.Ordinal)).ToArray();
+        play.Host.Invoke(test.ShowInterstitial);
+        Assert.True(play.Host.RunUntil(() => Lines("Show inter: ").Length == 1, 600));
+        Assert.Matches("^Show inter: (Skipped|Finished)$", Lines("Show inter: ")[0]);
+        // The test scene has no capping between two presses.
+        Assert.True(play.Host.RunUntil(() => AdsManager.Interstitial.IsAnyReady(), 900));
+        play.Host.Invoke(test.ShowInterstitialDelay);
+        Assert.True(play.Host.RunUntil(() => Lines("Show inter delay: ").Length == 1, 900));
+        Assert.Matches("^Show inter delay: (Skipped|Finished)$", Lines("Show inter delay: ")[0]);
+
+        play.Host.Invoke(test.ShowNative);
+        Assert.True(play.Host.RunUntil(() => test.nativePanel!.canvasGroup!.Alpha == 1f && test.nativePanel2!.canvasGroup!.Alpha == 1f, 300));
+        Assert.Equal(2, log.Infos.Count(m => m == "Show Native Ads Success"));
+    }
+}
