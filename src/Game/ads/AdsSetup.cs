@@ -7,8 +7,8 @@ namespace Velmo.AdsSystem;
 /// The game's ads manager, kept across scenes, with the conditions of each format: interstitials wait for the
 /// capping, the first seconds of the run, the start level and the second start of the game, and stop for ad
 /// removal and around purchases; app-open ads wait for their own capping and open count, and stop for ad removal
-/// and around purchases; rewarded ads, which the
-/// player asks for, have none. The desktop's network is the test network "fake".
+/// and around purchases; rewarded ads, which the player asks for, have none. The desktop's network is the test
+/// network "fake".
 /// </summary>
 public static class AdsSetup
 {
