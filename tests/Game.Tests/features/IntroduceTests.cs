@@ -125,6 +125,12 @@ public class IntroduceTests
             [(FeatureInGame.BoosterMagnet, BoosterDI.LevelUnlockMagnet), (FeatureInGame.BoosterSwitch, BoosterDI.LevelUnlockSwitch), (FeatureInGame.BoosterBalloon, BoosterDI.LevelUnlockBalloon)],
             list.Where(e => IntroduceFeatureInfo.IsBooster(e.feature)).Select(e => (e.feature, e.LevelUnlock)));
         Assert.All(list, e => Assert.NotNull(Engine.UI.IconAtlas.Get(e.icon)));
+        // each board feature has a picture of its own, the same on its introduction and on the win popup's bar
+        var board = list.Where(e => !IntroduceFeatureInfo.IsBooster(e.feature)).ToList();
+        var bar = NewFeatureUnlockData.Load().features.ToDictionary(f => f.FeatureName, f => f.Icon);
+        Assert.All(board, e => Assert.Equal(e.icon, bar[e.title]));
+        Assert.Equal(board.Count, board.Select(e => e.icon).Distinct().Count());
+        Assert.DoesNotContain(board, e => Halvern.Core.GameIcons.Names.Contains(e.icon));
     }
 }
 

@@ -261,6 +261,38 @@ public class BoosterTests
         Assert.True(play.Host.RunUntil(() => PopupWin.Instance!.Opening, 900));
     }
 
+    public static TheoryData<string> Obstacles => new() { "chain", "ice", "bomb", "curtain" };
+
+    [Theory]
+    [MemberData(nameof(Obstacles))]
+    public void TheMagnetsDriveStripsEveryObstacleOfTheBoxItSends(string obstacle)
+    {
+        // the magnet looks at the front row from the right: the blue box goes, locked or not
+        var lv = TestLevels.Make(new[] { "RB" }, "RRR", "BBB");
+        var f = TestLevels.At(lv, 1, 0);
+        switch (obstacle)
+        {
+            case "chain": f.b_is_rope = true; break;
+            case "ice": f.b_is_ice = true; break;
+            case "bomb": f.bombTimer = 3; break;
+            default: f.b_is_curtain = true; f.curtainState = OnOff.On; break;
+        }
+        using var play = TestLevels.Play(lv);
+        play.WaitForStart();
+        var blue = play.CarAt(1, 0);
+        play.Host.Invoke(() => GamePlayUI.Instance!.btnMagnet!.InvokeOnClick());
+        play.Host.RunSeconds(0.05f);
+        Assert.True(play.Get(() => blue.isMovedToPack && blue.isMoving));
+        Assert.False(play.Get(() => blue.IsLockBoxAnim()));
+        Assert.False(play.Get(() =>
+            blue.ChainIfAny is { chainGroup.ActiveSelf: true } || blue.ChainIfAny is { chainHp: > 0 }
+            || blue.FrozenIfAny is { SceneObject.ActiveSelf: true } || blue.BombIfAny is { SceneObject.ActiveSelf: true }
+            || blue.curtainGroup!.ActiveSelf || blue.curtainIcon!.ActiveSelf));
+        play.Settle();
+        play.Tap(0, 0);
+        Assert.True(play.Host.RunUntil(() => PopupWin.Instance!.Opening, 900));
+    }
+
     [Fact]
     public void AMagnetWithNothingToPullAndNoBoxWithAWayOutUsesNothing()
     {

@@ -181,6 +181,15 @@ public class LevelEditorTests
             popup.BtnChain_OnClick();
             Assert.Equal((false, 0, true), (cell.isBomb, cell.bombTimer, cell.isChain));
 
+            // "Shut" starts the curtain closed (On), "Open" open (OnOff)
+            popup.BtnCurtain_OnClick();
+            static string Label(Halvern.Core.ButtonBase b) => b.SceneObject.GetComponentsInChildren<Text>().Single().Value;
+            Assert.Equal(("Shut", "Open"), (Label(popup.btnCurtainOn!), Label(popup.btnCurtainOff!)));
+            popup.btnCurtainOff!.InvokeOnClick();
+            Assert.Equal(OnOff.OnOff, cell.curtainState);
+            popup.btnCurtainOn.InvokeOnClick();
+            Assert.Equal(OnOff.On, cell.curtainState);
+
             // the glue side takes any number
             popup.BtnGlue_OnClick();
             popup.inputGlueDirection.Value = "7";

@@ -62,8 +62,11 @@ public class ObstacleTests
         Assert.Equal(closedAtStart, play.Get(() => car.IsLockBoxAnim()));
         play.Tap(0, 0);
         Assert.Equal(!closedAtStart, play.Get(() => car.IsLockBoxAnim()));
+        // the frame stands only while the curtain is closed; the rolled-up cloth stays
+        Assert.Equal((!closedAtStart, true), play.Get(() => (car.curtainGroup!.ActiveSelf, car.curtainIcon!.ActiveSelf)));
         play.Tap(1, 0);
         Assert.Equal(closedAtStart, play.Get(() => car.IsLockBoxAnim()));
+        Assert.Equal(closedAtStart, play.Get(() => car.curtainGroup!.ActiveSelf));
         // a closed curtain refuses the tap
         play.Tap(2, 0);
         Assert.Equal(closedAtStart, !play.Get(() => car.carCell.moved));

@@ -114,7 +114,8 @@ public sealed partial class Car : Component
         var slot = PackManager.Instance?.GetPackSlotEmpty();
         if (path == null || slot == null || park == null) return false;
         DispatchEventOnMoveCar();
-        OnBreakCurtain();
+        // the magnet takes a locked box too: every obstacle on it goes (a chain would not hide by itself)
+        RemoveAllEffect();
         park.SetCarAndUpdateCarState(this);
         park.ChangeState(PackSlotState.Waiting);
         BoardSounds.Vibrate(0.1f);

@@ -94,7 +94,8 @@ public sealed partial class Car
             return;
         }
         isCurtainState = !isCurtainState;
-        curtainGroup?.SetActive(true);
+        // the frame stands only around a closed curtain
+        curtainGroup?.SetActive(isCurtainState);
         if (curtainIcon == null) return;
         curtainIcon.SetActive(true);
         var t = curtainIcon.Transform;

@@ -76,8 +76,9 @@ public sealed class EditorPopupChangeBoxType : Halvern.Core.UIBase<EditorPopupCh
         p.btnTunnel = Toggle("Tunnel", 6);
         p.btnBoxEmpty = Toggle("Empty", 7);
         p.btnGlue = Toggle("Glue", 8);
-        p.btnCurtainOn = Styles.SecondaryButton(panel, "Open", new Vector2(150, 76), new Vector2(400, 95));
-        p.btnCurtainOff = Styles.SecondaryButton(panel, "Shut", new Vector2(150, 76), new Vector2(400, 5));
+        // On starts the curtain closed, OnOff open
+        p.btnCurtainOn = Styles.SecondaryButton(panel, "Shut", new Vector2(150, 76), new Vector2(400, 95));
+        p.btnCurtainOff = Styles.SecondaryButton(panel, "Open", new Vector2(150, 76), new Vector2(400, 5));
         p.inputBombTimer = EditorUI.Input(panel, "Bomb", new Vector2(-260, -20), 130);
         p.inputGlueDirection = EditorUI.Input(panel, "Glue side", new Vector2(140, -20), 130);
         ButtonBase Move(string label, Vector2 at) => Styles.Button(panel, label, ButtonStyle.Primary, new Vector2(130, 76), at, "Move" + label);
