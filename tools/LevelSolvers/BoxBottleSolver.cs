@@ -3,15 +3,16 @@ using Quandrel;
 namespace LevelSolvers;
 
 /// <summary>
-/// A search over tap orders under the game's rules, with every move played out until nothing moves:
-/// a tapped box needs a way out, no closed curtain, chain or ice, and a free slot; each line then feeds its head to
-/// a parked box of that colour (the slot already holding bottles last in slot order, else the first), one bottle per
-/// line per round in line order; a box with three bottles leaves. All lines empty wins; no free slot left, or a bomb
-/// run out, loses.
+/// A search over tap orders under the game's rules, every tap made once the board is at rest and played out on the
+/// game's clock until nothing moves: a tapped box needs a way out, no closed curtain, chain or ice, and a free slot;
+/// it lands 0.07 s a node of its path plus 0.35 s after the tap. Each landing starts every idle line; a line feeds its
+/// head to a parked box of that colour (the slot already holding bottles last in slot order, else the first) and
+/// looks again 0.21 s later, until its head finds no box; a box leaves when its third bottle lands. All lines empty
+/// wins; no free slot left, or a bomb run out, loses.
 /// Obstacles as in play: curtains turn before every tap; an emptied cell breaks a chain piece of each neighbour;
-/// after every tap each free bomb counts down and each free ice melts a piece; a glued partner follows a departure
-/// into a free slot or the empty waiting park, or stays; a tunnel refills its cell at once; when every box left is
-/// held by a curtain, chain or ice, all are freed. Obstacles on a tunnel's fed cell are not modelled.
+/// after every tap each free bomb counts down and each free ice melts a piece; a glued partner sets off 0.1 s after
+/// its box for a free slot or the empty waiting park, or stays; a tunnel refills its cell at once; when every box left
+/// is held by a curtain, chain or ice, all are freed. Obstacles on a tunnel's fed cell are not modelled.
 /// </summary>
 public sealed class BoxBottleSolver
 {
@@ -19,6 +20,8 @@ public sealed class BoxBottleSolver
     /// <summary>The level's boxes by cell (the first box of a tunnel-fed cell).</summary>
     public readonly Dictionary<(int x, int y), ColorType> Boxes = new();
     public readonly List<ColorType>[] Lines;
+    /// <summary>Lines whose head bottle is covered until the first box lands.</summary>
+    public readonly bool[] HeadCoveredAtStart;
     public readonly int Slots;
     private readonly Dictionary<(int, int), Field> fields = new();
     private readonly Dictionary<(int, int), ColorType[]> queues = new();
@@ -26,8 +29,14 @@ public sealed class BoxBottleSolver
     private readonly (int x, int y)[] cells;
     private readonly HashSet<string> dead = new();
     private int visits;
+    private bool cutShort;
     /// <summary>States the last search entered.</summary>
     public int Visits => visits;
+    /// <summary>The last search ran out of its budget somewhere, so a failure is not a proof that no win exists.</summary>
+    public bool CutShort => cutShort;
+
+    /// <summary>Seconds of the game's clock: a path node of the drive, the jump into the slot, a line's pause, a bottle's flight, the glue's delay.</summary>
+    public const double SecondsPerNode = 0.07, JumpSeconds = 0.35, LineSeconds = 0.21, FlightSeconds = 0.3, GlueSeconds = 0.1;
 
     public BoxBottleSolver(ScriptableLevel level, int slots)
     {
@@ -46,6 +55,8 @@ public sealed class BoxBottleSolver
         int lines = d.o_top_grid.Count == 0 ? 0 : d.o_top_grid.Max(f => f.x) + 1;
         Lines = Enumerable.Range(0, lines).Select(_ => new List<ColorType>()).ToArray();
         foreach (var f in d.o_top_grid) Lines[f.x].Add(f.fieldColorType);
+        // a covered bottle shows its colour once it is looked at as its line's head: a line's first head after the first landing
+        HeadCoveredAtStart = Enumerable.Range(0, lines).Select(i => d.o_top_grid.FirstOrDefault(f => f.x == i)?.b_is_cover == true).ToArray();
         foreach (var t in d.o_tubes ?? new())
         {
             var fed = (t.insideX, t.insideY);
@@ -130,6 +141,24 @@ public sealed class BoxBottleSolver
         return exits.Contains((box.x - 1, box.y)) || exits.Contains((box.x + 1, box.y)) || exits.Contains((box.x, box.y - 1)) || exits.Contains((box.x, box.y + 1));
     }
 
+    /// <summary>Nodes of the box's shortest way out, its own cell and the front-row cell included.</summary>
+    public int PathNodes(State s, (int x, int y) box)
+    {
+        if (box.y == Depth - 1) return 1;
+        var dist = new Dictionary<(int, int), int> { [box] = 1 };
+        var queue = new Queue<(int x, int y)>();
+        queue.Enqueue(box);
+        while (queue.Count > 0)
+        {
+            var c = queue.Dequeue();
+            int d = dist[c];
+            if (c.y == Depth - 1) return d;
+            foreach (var n in new[] { (c.x - 1, c.y), (c.x + 1, c.y), (c.x, c.y - 1), (c.x, c.y + 1) })
+                if (s.Emptied.Contains(n) && dist.TryAdd(n, d + 1)) queue.Enqueue(n);
+        }
+        return 1;
+    }
+
     private HashSet<(int, int)> Exits(State s)
     {
         var seen = new HashSet<(int, int)>();
@@ -164,9 +193,13 @@ public sealed class BoxBottleSolver
         int free = Array.IndexOf(s.Slots, null);
         if (s.Exploded || free < 0 || !CanLeave(s, box)) return false;
         var color = ColorAt(s, box);
+        int nodes = PathNodes(s, box);
         // before the move: every curtain still on the board turns
         foreach (var c in s.Curtains)
             if (!s.Emptied.Contains(c) && !s.Closed.Remove(c)) s.Closed.Add(c);
+        // the boxes parked before this tap are at rest and open for bottles
+        var ready = s.Slots.Select(x => x != null).ToArray();
+        var landings = new List<(double at, int slot)> { (nodes * SecondsPerNode + JumpSeconds, free) };
         s.Slots[free] = (color, 0);
         Leave(s, box);
         Pass(s);
@@ -182,20 +215,31 @@ public sealed class BoxBottleSolver
             if (s.Emptied.Contains(c)) { s.Ice.Remove(c); continue; }
             if (s.Ice[c] > 0 && HasPath(s, c)) s.Ice[c]--;
         }
-        // glued partners follow before any bottle arrives
-        var from = box;
-        while (glue.TryGetValue(from, out var partner) && !s.Emptied.Contains(partner))
+        // a glued partner follows a moment later, into the first free slot or the waiting park
+        double parkAt = -1;
+        if (glue.TryGetValue(box, out var partner) && !s.Emptied.Contains(partner) && HasPath(s, partner))
         {
-            if (!HasPath(s, partner)) break;
+            int pathNodes = PathNodes(s, partner);
             int slot = Array.IndexOf(s.Slots, null);
-            if (slot >= 0) s.Slots[slot] = (ColorAt(s, partner), 0);
-            else if (s.Park == null) s.Park = ColorAt(s, partner);
-            else break;
-            Leave(s, partner);
-            Pass(s);
-            from = partner;
+            bool goes = true;
+            if (slot >= 0)
+            {
+                s.Slots[slot] = (ColorAt(s, partner), 0);
+                landings.Add((GlueSeconds + pathNodes * SecondsPerNode + JumpSeconds, slot));
+            }
+            else if (s.Park == null)
+            {
+                s.Park = ColorAt(s, partner);
+                parkAt = GlueSeconds + (pathNodes > 1 ? pathNodes * SecondsPerNode : 0);
+            }
+            else goes = false;
+            if (goes)
+            {
+                Leave(s, partner);
+                Pass(s);
+            }
         }
-        Feed(s);
+        Feed(s, ready, landings, parkAt);
         return true;
     }
 
@@ -248,40 +292,74 @@ public sealed class BoxBottleSolver
         }
     }
 
-    private void Feed(State s)
+    private enum Happening { Landing, LineLook, BoxLeaves, ParkArrives }
+
+    // the bottles of one tap on the game's clock: landings start idle lines, each line looks again 0.21 s after it
+    // feeds, a box leaves as its third bottle lands, and the waiting park's box jumps into a slot as one frees
+    private void Feed(State s, bool[] ready, List<(double at, int slot)> landings, double parkAt)
     {
-        var active = Enumerable.Repeat(true, Lines.Length).ToArray();
-        while (active.Any(a => a))
+        var queue = new PriorityQueue<(Happening what, int index), (double at, int seq)>();
+        int seq = 0;
+        void At(double t, Happening what, int index) => queue.Enqueue((what, index), (t, seq++));
+        foreach (var (at, slot) in landings) At(at, Happening.Landing, slot);
+        if (parkAt >= 0) At(parkAt, Happening.ParkArrives, 0);
+        bool parkArrived = false;
+        var checking = new bool[Lines.Length];
+        while (queue.TryDequeue(out var e, out var when))
         {
-            for (int i = 0; i < Lines.Length; i++)
+            double t = when.at;
+            switch (e.what)
             {
-                if (!active[i]) continue;
-                if (s.Heads[i] >= Lines[i].Count) { active[i] = false; continue; }
-                var c = Lines[i][s.Heads[i]];
-                int pick = -1, firstReady = -1;
-                for (int k = 0; k < s.Slots.Length; k++)
-                {
-                    if (s.Slots[k] is not { } sl || sl.color != c || sl.given >= 3) continue;
-                    if (firstReady < 0) firstReady = k;
-                    if (sl.given >= 1) pick = k;
-                }
-                if (pick < 0) pick = firstReady;
-                if (pick < 0) { active[i] = false; continue; }
-                s.Slots[pick] = (c, s.Slots[pick]!.Value.given + 1);
-                s.Heads[i]++;
+                case Happening.Landing:
+                    ready[e.index] = true;
+                    for (int i = 0; i < Lines.Length; i++)
+                        if (!checking[i]) Look(i, t);
+                    break;
+                case Happening.LineLook:
+                    Look(e.index, t);
+                    break;
+                case Happening.BoxLeaves:
+                    s.Slots[e.index] = null;
+                    ready[e.index] = false;
+                    if (parkArrived) EnterFromPark(t);
+                    break;
+                case Happening.ParkArrives:
+                    parkArrived = true;
+                    EnterFromPark(t);
+                    break;
             }
+        }
+
+        void Look(int i, double t)
+        {
+            checking[i] = false;
+            if (s.Heads[i] >= Lines[i].Count) return;
+            var c = Lines[i][s.Heads[i]];
+            int pick = -1, firstReady = -1;
             for (int k = 0; k < s.Slots.Length; k++)
             {
-                if (s.Slots[k] is not { given: 3 }) continue;
-                s.Slots[k] = null;
-                // the box in the waiting park takes the freed slot
-                if (s.Park is { } parked)
-                {
-                    s.Slots[k] = (parked, 0);
-                    s.Park = null;
-                    for (int i = 0; i < active.Length; i++) active[i] = true;
-                }
+                if (!ready[k] || s.Slots[k] is not { } sl || sl.color != c || sl.given >= 3) continue;
+                if (firstReady < 0) firstReady = k;
+                if (sl.given >= 1) pick = k;
             }
+            if (pick < 0) pick = firstReady;
+            if (pick < 0) return;
+            int given = s.Slots[pick]!.Value.given + 1;
+            s.Slots[pick] = (c, given);
+            s.Heads[i]++;
+            checking[i] = true;
+            At(t + LineSeconds, Happening.LineLook, i);
+            if (given == 3) At(t + FlightSeconds, Happening.BoxLeaves, pick);
+        }
+
+        void EnterFromPark(double t)
+        {
+            if (s.Park is not { } parked) return;
+            int k = Array.IndexOf(s.Slots, null);
+            if (k < 0) return;
+            s.Slots[k] = (parked, 0);
+            s.Park = null;
+            At(t + JumpSeconds, Happening.Landing, k);
         }
     }
 
@@ -291,7 +369,7 @@ public sealed class BoxBottleSolver
     /// <summary>A winning tap order from a state, or null.</summary>
     public List<(int x, int y)>? SolveFrom(State start, int maxVisits = 2_000_000)
     {
-        dead.Clear(); visits = 0;
+        dead.Clear(); visits = 0; cutShort = false;
         var order = new List<(int, int)>();
         return Search(start, order, maxVisits) ? order : null;
     }
@@ -330,7 +408,8 @@ public sealed class BoxBottleSolver
     private bool Search(State s, List<(int, int)> order, int maxVisits)
     {
         if (IsWon(s)) return true;
-        if (s.Exploded || ++visits > maxVisits) return false;
+        if (s.Exploded) return false;
+        if (++visits > maxVisits) { cutShort = true; return false; }
         var key = Key(s);
         if (dead.Contains(key)) return false;
         var heads = HeadColors(s);

@@ -256,9 +256,13 @@ public sealed class BusJamSolver
     /// <summary>Taps in order that win the level, or null.</summary>
     public List<(int row, int column)>? Solve(int maxStates = 60_000) => SolveFrom(Start(), maxStates);
 
+    /// <summary>The last search stopped at its bound somewhere, so a failure is not a proof that no win exists.</summary>
+    public bool CutShort { get; private set; }
+
     private List<(int row, int column)>? SolveFrom(State start, int maxStates)
     {
         seen.Clear();
+        CutShort = false;
         var path = new List<(int, int)>();
         return Search(start, path, maxStates) ? path : null;
     }
@@ -276,10 +280,13 @@ public sealed class BusJamSolver
         return s.won ? Outcome.Won : s.lost ? Outcome.Lost : Outcome.Open;
     }
 
-    /// <summary>The taps that can open the level, and how many of them leave it lost or unwinnable.</summary>
-    public (int taps, int losing) FirstTaps(int maxStates = 60_000)
+    /// <summary>
+    /// The taps that can open the level, how many of them leave it lost or unwinnable, and how many the search could
+    /// not decide within its bound.
+    /// </summary>
+    public (int taps, int losing, int undecided) FirstTaps(int maxStates = 60_000)
     {
-        int taps = 0, losing = 0;
+        int taps = 0, losing = 0, undecided = 0;
         var start = Start();
         for (int r = 0; r < rows; r++)
             for (int c = 0; c < cols; c++)
@@ -287,14 +294,16 @@ public sealed class BusJamSolver
                 var next = start.Copy();
                 if (!Tap(next, r, c)) continue;
                 taps++;
-                if (!next.won && (next.lost || SolveFrom(next, maxStates) == null)) losing++;
+                if (next.won || (!next.lost && SolveFrom(next, maxStates) != null)) continue;
+                if (next.lost || !CutShort) losing++;
+                else undecided++;
             }
-        return (taps, losing);
+        return (taps, losing, undecided);
     }
 
     /// <summary>
-    /// The share of games won by a casual player: taps a random free passenger of the waiting bus's colour when there
-    /// is one, else any random free passenger.
+    /// The share of games won by a casual player: taps a random free passenger the waiting bus takes (its colour, and a
+    /// seat its reserved mark may use) when there is one, else any random free passenger.
     /// </summary>
     public double CasualShare(int runs, int seed)
     {
@@ -315,7 +324,7 @@ public sealed class BusJamSolver
                         var cell = s.cells[r, c];
                         if (cell.fig is not { gone: false } f || cell.moved || Locked(f) || !HasPath(s, r, c)) continue;
                         free.Add((r, c));
-                        if (Bus(s) is { } b && b.color == f.rec.color) matching.Add((r, c));
+                        if (Accepts(s, f.rec.color, f.rec.isReserved)) matching.Add((r, c));
                     }
                 var pick = matching.Count > 0 ? matching : free;
                 if (pick.Count == 0) break;
@@ -362,7 +371,9 @@ public sealed class BusJamSolver
     private bool Search(State s, List<(int, int)> path, int maxStates)
     {
         if (s.won) return true;
-        if (s.lost || seen.Count > maxStates || !seen.Add(Key(s))) return false;
+        if (s.lost) return false;
+        if (seen.Count > maxStates) { CutShort = true; return false; }
+        if (!seen.Add(Key(s))) return false;
         var moves = new List<(int r, int c, int score)>();
         var bus = Bus(s);
         for (int r = 0; r < rows; r++)

@@ -74,11 +74,52 @@ public static class BusJamGenerator
     public static double Target(int n) =>
         Math.Clamp(0.45 - 0.25 * (n - FirstGenerated) / (Last - FirstGenerated) + 0.3 * (0.5 - Hardness(n)), 0.05, 0.8);
 
-    /// <summary>The text kept for level n, the attempt that made it and its casual win share.</summary>
-    public static (string text, int attempt, double share) Make(int n)
+    /// <summary>The first hand-made level that is made again to the curve (its board, buses and locks kept).</summary>
+    public const int FirstRetuned = 17;
+
+    /// <summary>
+    /// The casual win share of the late hand-made levels: from about 60 % at 17 down to the generated levels' 45 %
+    /// at 31, every other level a little harder.
+    /// </summary>
+    public static double HandMadeTarget(int n) =>
+        Math.Clamp(0.6 - 0.15 * (n - FirstRetuned) / (FirstGenerated - FirstRetuned) + (n % 2 == 0 ? -0.06 : 0.06), 0.3, 0.8);
+
+    /// <summary>A hand-made level's layout as it stands: its size, buses, colours, holes, tunnels and locks.</summary>
+    public static Shape ShapeOfHandMade(BusJamLevelData l)
     {
-        var shape = ShapeOf(n);
-        double target = Target(n);
+        var cells = l.cellMatrix.SelectMany(r => r.cellArray).ToList();
+        var people = cells.SelectMany(c => c.passengers).ToList();
+        var mech = new Dictionary<Mechanic, int>
+        {
+            [Mechanic.Secret] = people.Count(p => p.isSecret), [Mechanic.Curtain] = people.Count(p => p.curtainState),
+            [Mechanic.Frozen] = people.Count(p => p.isFrozen), [Mechanic.Chain] = people.Count(p => p.isChained),
+            [Mechanic.Bomb] = people.Count(p => p.bombTimer > 0), [Mechanic.Reserved] = people.Count(p => p.isReserved),
+        };
+        foreach (var k in mech.Where(e => e.Value == 0).Select(e => e.Key).ToList()) mech.Remove(k);
+        return new Shape(l.gridY, l.gridX, l.busConfigs.Count, l.busConfigs.Select(b => b.color).Distinct().Count(),
+            Holes: cells.Count(c => c.isDisabled), Empties: 2, Tunnels: cells.Count(c => c.isTunnel), Queues: 2, mech, Disorder: 0.2);
+    }
+
+    /// <summary>Makes the late hand-made levels again with their own layouts, each aimed at the curve.</summary>
+    public static void Retune(int from, int to)
+    {
+        if (from < FirstRetuned || to >= FirstGenerated) throw new ArgumentOutOfRangeException(nameof(from), $"only levels {FirstRetuned} to {FirstGenerated - 1} are retuned");
+        var lines = new string[to - from + 1];
+        Parallel.For(from, to + 1, n =>
+        {
+            var shape = ShapeOfHandMade(BusJamLevelJson.Read(File.ReadAllText(Path(n)), out _)!);
+            var (text, attempt, share) = Make(n, shape, HandMadeTarget(n));
+            File.WriteAllText(Path(n), text + "\n");
+            lines[n - from] = $"{n,3}: target {HandMadeTarget(n),4:P0} casual {share,4:P0} attempt {attempt}  {Describe(BusJamLevelJson.Read(text, out _)!)}";
+        });
+        foreach (var l in lines) Console.WriteLine(l);
+    }
+
+    /// <summary>The text kept for level n, the attempt that made it and its casual win share.</summary>
+    public static (string text, int attempt, double share) Make(int n) => Make(n, ShapeOf(n), Target(n));
+
+    private static (string text, int attempt, double share) Make(int n, Shape shape, double target)
+    {
         (string text, int attempt, double share)? best = null;
         for (int attempt = 0; attempt < Attempts; attempt++)
         {

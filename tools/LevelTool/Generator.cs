@@ -131,6 +131,39 @@ public static class Generator
         Console.WriteLine($"{n}: casual {before:P0} -> {bestD.CasualShare:P0}, losing first taps {bestD.LosingFirstTaps}/{bestD.FirstTaps}, bombs at {string.Join(" ", best.Select(f => $"({f.x}, {f.y})"))}");
     }
 
+    /// <summary>The level that brings in covered bottles, alone; later levels mix them with the board's obstacles.</summary>
+    public const int BottleCoverIntro = 52;
+
+    /// <summary>
+    /// Covers bottles behind the line heads: the first level has no other obstacle and a third of its bottles
+    /// covered, and from there about two levels in five cover a quarter. Covers hide colours only, so the level's
+    /// proofs stand; its file changes, so prove again afterwards.
+    /// </summary>
+    public static void AddCoveredBottles(int from, int to)
+    {
+        for (int n = Math.Max(from, BottleCoverIntro); n <= to; n++)
+        {
+            var pick = new Random(n * 7_919);
+            bool intro = n == BottleCoverIntro;
+            if (!intro && pick.NextDouble() >= 0.4) continue;
+            string path = Path.Combine(Engine.Resources.Root, "Levels", $"Level_{n}.json");
+            var level = LevelJson.Parse(File.ReadAllText(path))!;
+            var d = level.level.o_level;
+            if (intro)
+                foreach (var f in d.o_bottom_grid)
+                {
+                    f.b_is_cover = f.b_is_curtain = f.b_is_rope = f.b_is_ice = f.b_is_glue = false;
+                    f.bombTimer = 0;
+                    f.curtainState = OnOff.On;
+                    f.glueDirection = Direction.Front;
+                }
+            double share = intro ? 1 / 3.0 : 0.25;
+            foreach (var f in d.o_top_grid) f.b_is_cover = f.y > 0 && pick.NextDouble() < share;
+            File.WriteAllText(path, LevelJson.Write(level) + "\n");
+            Console.WriteLine($"{n}: {d.o_top_grid.Count(f => f.b_is_cover)} of {d.o_top_grid.Count} bottles covered  {Describe(level)}");
+        }
+    }
+
     public static string Describe(ScriptableLevel level)
     {
         var d = level.level.o_level;
@@ -147,6 +180,8 @@ public static class Generator
         Count("bomb", f => f.bombTimer > 0);
         Count("glue", f => f.b_is_glue);
         if (d.o_tubes.Count > 0) parts.Add($"tunnel{d.o_tubes.Count}");
+        int covered = d.o_top_grid.Count(f => f.b_is_cover);
+        if (covered > 0) parts.Add($"coveredbottles{covered}");
         return string.Join(" ", parts);
     }
 

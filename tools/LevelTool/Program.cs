@@ -7,6 +7,8 @@ using Quandrel;
 //   dotnet run --project tools/LevelTool -- generate from to
 //   dotnet run --project tools/LevelTool -- busjam from to   (bus-jam levels past the hand-made ones)
 //   dotnet run --project tools/LevelTool -- prove    (kept proofs of every level for the tests, and the curve)
+//   dotnet run --project tools/LevelTool -- retune from to   (bus-jam levels 17-30 made again to the curve)
+//   dotnet run --project tools/LevelTool -- covers from to   (covered bottles, alone in their first level, then mixed)
 //   dotnet run --project tools/LevelTool -- trap n      (two one-move bombs the opening must take)
 //   dotnet run --project tools/LevelTool -- bomb n t    (one bomb of t moves)
 // Run from the repository root, where assets/ is found.
@@ -26,6 +28,18 @@ if (mode == "generate")
 }
 
 if (mode == "prove") return Prove.Run();
+
+if (mode == "retune")
+{
+    BusJamGenerator.Retune(Arg(1, BusJamGenerator.FirstRetuned), Arg(2, BusJamGenerator.FirstGenerated - 1));
+    return 0;
+}
+
+if (mode == "covers")
+{
+    Generator.AddCoveredBottles(Arg(1, Generator.BottleCoverIntro), Arg(2, Generator.Last));
+    return 0;
+}
 
 if (mode == "busjam")
 {

@@ -15,7 +15,7 @@ public static class Prove
     public const string CurvePath = "tools/LevelTool/Curve.md";
     private const int CasualRuns = 120;
 
-    private sealed record Row(LevelProofs.Proof Proof, double Casual, int FirstTaps, int LosingFirst, int Search, string Board);
+    private sealed record Row(LevelProofs.Proof Proof, double Casual, int FirstTaps, int LosingFirst, int UndecidedFirst, int Search, string Board);
 
     public static int Run()
     {
@@ -23,8 +23,14 @@ public static class Prove
         var bus = Enumerable.Range(1, BusJamGenerator.Last).Where(n => File.Exists(BusJamGenerator.Path(n))).ToArray();
         var boxRows = new Row?[box.Length];
         var busRows = new Row?[bus.Length];
-        Parallel.For(0, box.Length, i => boxRows[i] = BoxBottle(box[i]));
-        Parallel.For(0, bus.Length, i => busRows[i] = BusJam(bus[i]));
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        // one pool over both modes, the later (larger) levels first, so no core idles at the end
+        var jobs = box.Select((n, i) => (n, i, bus: false)).Concat(bus.Select((n, i) => (n, i, bus: true))).OrderByDescending(j => j.n).ToArray();
+        Parallel.ForEach(jobs, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, j =>
+        {
+            if (j.bus) busRows[j.i] = BusJam(j.n);
+            else boxRows[j.i] = BoxBottle(j.n);
+        });
         int failed = 0;
         foreach (var (mode, rows, numbers) in new[] { ("box", boxRows, box), ("bus", busRows, bus) })
             for (int i = 0; i < rows.Length; i++)
@@ -33,7 +39,7 @@ public static class Prove
         var all = boxRows.Concat(busRows).Where(r => r != null).Select(r => LevelProofs.Line(r!.Proof));
         File.WriteAllText(ProofPath, string.Join("\n", all) + "\n");
         File.WriteAllText(CurvePath, Curve(boxRows!, busRows!));
-        Console.WriteLine($"{box.Length} box-bottle and {bus.Length} bus-jam levels, {failed} without a win; proofs in {ProofPath}, curve in {CurvePath}");
+        Console.WriteLine($"{box.Length} box-bottle and {bus.Length} bus-jam levels, {failed} without a win, in {clock.Elapsed.TotalSeconds:F0} s on {Environment.ProcessorCount} cores; proofs in {ProofPath}, curve in {CurvePath}");
         return failed == 0 ? 0 : 1;
     }
 
@@ -47,17 +53,10 @@ public static class Prove
         int search = solver.Visits;
         var lose = solver.FindLosingOrder() ?? [];
         var start = solver.Start();
-        int first = 0, losing = 0;
-        foreach (var b in solver.Movable(start).ToList())
-        {
-            first++;
-            var next = start.Copy();
-            solver.Tap(next, b);
-            if (solver.IsLost(next) || solver.SolveFrom(next, Measure.SearchVisits) == null) losing++;
-        }
+        var (first, losing, undecided) = Measure.FirstTaps(solver);
         var d = level.level.o_level;
         string board = $"{d.o_bottom_grid.Max(f => f.x) + 1}x{d.o_bottom_grid.Max(f => f.y) + 1} colours{d.o_bottom_grid.Where(f => f.fieldMechanicType == MechanicType.Color).Select(f => f.fieldColorType).Distinct().Count()} lines{d.o_top_grid.Max(f => f.x) + 1} {Generator.Describe(level)}";
-        return new Row(new LevelProofs.Proof("box", n, LevelProofs.Hash(path), win, lose), Measure.Casual(solver, CasualRuns, n), first, losing, search, board.TrimEnd());
+        return new Row(new LevelProofs.Proof("box", n, LevelProofs.Hash(path), win, lose), Measure.Casual(solver, CasualRuns, n), first, losing, undecided, search, board.TrimEnd());
     }
 
     private static Row? BusJam(int n)
@@ -71,9 +70,9 @@ public static class Prove
         if (win == null) return null;
         int search = solver.Visited;
         var lose = new BusJamSolver(level, slots).FindLosingOrder() ?? [];
-        var (first, losing) = new BusJamSolver(level, slots).FirstTaps();
+        var (first, losing, undecided) = new BusJamSolver(level, slots).FirstTaps();
         double casual = new BusJamSolver(level, slots).CasualShare(CasualRuns, n);
-        return new Row(new LevelProofs.Proof("bus", n, LevelProofs.Hash(path), win, lose), casual, first, losing, search, BusJamGenerator.Describe(level));
+        return new Row(new LevelProofs.Proof("bus", n, LevelProofs.Hash(path), win, lose), casual, first, losing, undecided, search, BusJamGenerator.Describe(level));
     }
 
     private static string Curve(Row[] box, Row[] bus)
@@ -81,9 +80,11 @@ public static class Prove
         var sb = new StringBuilder();
         sb.Append("# Difficulty curve\n\n");
         sb.Append("Written by `dotnet run --project tools/LevelTool -- prove`. Per level: the share of games a casual player\n");
-        sb.Append("wins (random taps, matching a line head or the bus when it can), the first taps that leave the level lost,\n");
-        sb.Append("and the states the solver entered before its first win (its search size). Lower wins and more losing\n");
-        sb.Append("first taps and states make a harder level. The bar is the casual loss share, one mark per 5 %.\n\n");
+        sb.Append("wins (random taps, matching a line head or a passenger the bus takes when it can), the first taps that\n");
+        sb.Append("leave the level lost (proven by an exhaustive search; a tap whose search ran out of its budget is counted\n");
+        sb.Append("apart as undecided, \"u\"), and the states the solver entered before its first win (its search size).\n");
+        sb.Append("Lower wins and more losing first taps and states make a harder level. The bar is the casual loss share,\n");
+        sb.Append("one mark per 5 %.\n\n");
         Section(sb, "Box-bottle", box);
         Section(sb, "Bus jam", bus);
         return sb.ToString();
@@ -101,7 +102,8 @@ public static class Prove
         foreach (var r in rows)
         {
             string bar = new('#', (int)Math.Round((1 - r.Casual) * 20));
-            sb.Append(inv, $"| {r.Proof.Level} | {r.Casual:P0} | {r.LosingFirst}/{r.FirstTaps} | {r.Search} | `{bar,-20}` | {r.Board} |\n");
+            string undecided = r.UndecidedFirst > 0 ? string.Create(inv, $" +{r.UndecidedFirst}u") : "";
+            sb.Append(inv, $"| {r.Proof.Level} | {r.Casual:P0} | {r.LosingFirst}/{r.FirstTaps}{undecided} | {r.Search} | `{bar,-20}` | {r.Board} |\n");
         }
         sb.Append('\n');
     }

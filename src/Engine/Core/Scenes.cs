@@ -261,9 +261,11 @@ internal static class AssemblyScan
             seen[n] = a;
             queue.Enqueue(a);
         }
-        foreach (var a in AppDomain.CurrentDomain.GetAssemblies()) Visit(a);
+        // only the engine's own load context: a second copy of the game loaded beside it keeps its code to itself
+        var context = System.Runtime.Loader.AssemblyLoadContext.GetLoadContext(engine) ?? System.Runtime.Loader.AssemblyLoadContext.Default;
+        foreach (var a in context.Assemblies) Visit(a);
         var entry = Assembly.GetEntryAssembly();
-        if (entry != null) Visit(entry);
+        if (entry != null && System.Runtime.Loader.AssemblyLoadContext.GetLoadContext(entry) == context) Visit(entry);
         var result = new List<Assembly>();
         while (queue.Count > 0)
         {
@@ -276,7 +278,7 @@ internal static class AssemblyScan
             foreach (var r in a.GetReferencedAssemblies())
             {
                 if (seen.ContainsKey(r.Name ?? "") || IsFrameworkName(r.Name)) continue;
-                try { Visit(Assembly.Load(r)); }
+                try { Visit(context.LoadFromAssemblyName(r)); }
                 catch (Exception ex)
                 {
                     // Not loadable here, so it holds no scene of ours; said once, in case a scene goes missing.

@@ -118,6 +118,7 @@ public class IntroduceTests
                 Seen(f.b_is_glue, FeatureInGame.BoxGlue);
                 Seen(f.fieldMechanicType == MechanicType.Multi, FeatureInGame.Tunnel);
             }
+            if (level.level.o_level.o_top_grid.Any(f => f.b_is_cover)) first.TryAdd(FeatureInGame.BottleHiden, n);
         }
         var boardEntries = list.Where(e => !IntroduceFeatureInfo.IsBooster(e.feature)).ToDictionary(e => e.feature, e => e.LevelUnlock);
         Assert.Equal(first.OrderBy(p => p.Key), boardEntries.OrderBy(p => p.Key));

@@ -122,7 +122,8 @@ public class WinPopupTests
     [InlineData(5, "Magnet", "75%", "100%")]
     [InlineData(6, "Switch", "0%", "16%")]
     [InlineData(49, "Tunnel", "66%", "100%")]
-    [InlineData(50, null, null, null)]
+    [InlineData(50, "Hidden Bottle", "0%", "33%")]
+    [InlineData(53, null, null, null)]
     public void TheBarRunsFromTheLevelBeforeTheWinToTheLevelAfterIt(int level, string? feature, string? from, string? to)
     {
         var item = NewFeatureUnlockData.Load().GetCurrentFeature(level);

@@ -12,7 +12,7 @@ namespace Halvern.Core.Ingame;
 internal static class ObstacleIcons
 {
     public static readonly string[] Names =
-        ["obstacle_bomb", "obstacle_cover", "obstacle_curtain", "obstacle_chain", "obstacle_ice", "obstacle_glue", "obstacle_tunnel"];
+        ["obstacle_bomb", "obstacle_cover", "obstacle_curtain", "obstacle_chain", "obstacle_ice", "obstacle_glue", "obstacle_tunnel", "obstacle_bottle_cover"];
 
     [IconDrawings]
     internal static void Define(IconSet icons)
@@ -135,6 +135,19 @@ internal static class ObstacleIcons
                 p.Fill(q => Sdf.Circle(q, new Vector2(56, 84), 5), _ => glue);
                 p.Fill(q => Sdf.Box(q, new Vector2(56, 76), new Vector2(3, 8), 2), _ => glue);
                 p.Fill(q => Sdf.Box(q, new Vector2(60, 62), new Vector2(10, 2.5f), 2), _ => new Color(1, 1, 1, 0.5f));
+                break;
+            }
+            case "obstacle_bottle_cover":
+            {
+                // a bottle in the line under its grey sleeve: only the cap shows, and a question mark
+                p.Fill(q => Sdf.Box(q, new Vector2(64, 18), new Vector2(14, 9), 4), _ => Shade(ArtKit.PaletteColor(4), 0.6f));
+                p.Fill(q => Sdf.Box(q, new Vector2(64, 17), new Vector2(11, 6.5f), 3), _ => ArtKit.PaletteColor(4));
+                p.Fill(q => Sdf.Box(q, new Vector2(64, 72), new Vector2(36, 48), 14), _ => Shade(ObstacleArt.CoverColor, 0.55f));
+                p.Fill(q => Sdf.Box(q, new Vector2(64, 72), new Vector2(31, 43), 11), q => Color.Lerp(Shade(ObstacleArt.CoverColor, 1.15f), ObstacleArt.CoverColor, (q.Y - 29) / 86f));
+                p.Fill(q => MathF.Max(Sdf.Ring(q, new Vector2(64, 60), 13, 5.5f), MathF.Min(q.Y - 62, 64 - q.X)), _ => Color.White);
+                p.Fill(q => Sdf.Segment(q, new Vector2(75, 64), new Vector2(64, 76), 5.5f), _ => Color.White);
+                p.Fill(q => Sdf.Segment(q, new Vector2(64, 76), new Vector2(64, 82), 5.5f), _ => Color.White);
+                p.Fill(q => Sdf.Circle(q, new Vector2(64, 96), 6), _ => Color.White);
                 break;
             }
             case "obstacle_tunnel":

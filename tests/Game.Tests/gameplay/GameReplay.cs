@@ -1,0 +1,161 @@
+using System.Globalization;
+using System.Reflection;
+using System.Runtime.Loader;
+using Game.Scenes;
+using Quandrel;
+
+namespace Game.Tests.Gameplay;
+
+/// <summary>Tap orders played in the headless game itself, each tap once the board has come to rest.</summary>
+public static class GameReplay
+{
+    public enum Outcome { Won, Lost, Open, Refused }
+
+    /// <summary>How a tap order ends on a campaign level of the box-bottle mode, and after how many taps.</summary>
+    public static (Outcome outcome, int taps) PlayBox(int level, IReadOnlyList<(int x, int y)> taps)
+    {
+        using var play = new PlaySession(level);
+        play.WaitForStart();
+        for (int i = 0; i < taps.Count; i++)
+        {
+            if (play.Get(() => BoxBottleGameManager.Instance!.IsEnd)) { NoErrors(play); return (BoxEnd(play), i); }
+            var (x, y) = taps[i];
+            bool sent = play.Get(() =>
+            {
+                var board = CarManager.Instance!;
+                if (x < 0 || y < 0 || x >= board.maxX || y >= board.maxY || board.boardCar[x, y]?.GetCar() is not { } car) return false;
+                GameInput.Instance!.OnTap(car);
+                return car.isMovedToPack;
+            });
+            if (!sent) return (Outcome.Refused, i);
+            Settle(play, BoxAtRest);
+        }
+        var end = play.Get(() => BoxBottleGameManager.Instance!.IsEnd) ? BoxEnd(play) : Outcome.Open;
+        NoErrors(play);
+        return (end, taps.Count);
+    }
+
+    private static void NoErrors(PlaySession play)
+    {
+        lock (play.Errors)
+            if (play.Errors.Count > 0) throw new InvalidOperationException("logged: " + string.Join(" | ", play.Errors.Select(e => e.Message)));
+    }
+
+    private static Outcome BoxEnd(PlaySession play) =>
+        play.Get(() => CustomerManager.Instance!.lines.All(l => l.customers.Count == 0)) ? Outcome.Won : Outcome.Lost;
+
+    // nothing moves and nothing is about to: no tunnel box on its way in, no glued partner or parked box pending
+    private static bool BoxAtRest() =>
+        BoxBottleGameManager.Instance!.IsEnd
+        || (PlaySession.SettledNow()
+            && CarManager.Instance!.cars.All(c => !c.isPrepare)
+            && PackManager.Instance!.parkWaiting?.state != PackSlotState.Waiting);
+
+    /// <summary>How a tap order (row, column) ends on a campaign level of the bus-jam mode, and after how many taps.</summary>
+    public static (Outcome outcome, int taps) PlayBus(int level, IReadOnlyList<(int r, int c)> taps)
+    {
+        using var play = new PlaySession(level, scene: BusJamScene.Name);
+        Assert.True(play.Host.RunUntil(() => GameManager.Instance is { gameMode: GameMode.BusJam } && BusJamGameManager.Instance is { IsStart: true }, 600));
+        Settle(play, BusAtRest);
+        for (int i = 0; i < taps.Count; i++)
+        {
+            if (play.Get(() => BusJamGameManager.Instance!.IsEnd)) { NoErrors(play); return (BusEnd(play, level), i); }
+            var (r, c) = taps[i];
+            bool sent = play.Get(() =>
+            {
+                var board = BusCustomerManager.Instance!;
+                if (r < 0 || c < 0 || r >= board.maxX || c >= board.maxY) return false;
+                var figure = board.boardCustomer[r, c].customerModel;
+                if (figure == null) return false;
+                figure.Select();
+                return figure.isSelected;
+            });
+            if (!sent) return (Outcome.Refused, i);
+            Settle(play, BusAtRest);
+        }
+        var end = play.Get(() => BusJamGameManager.Instance!.IsEnd) ? BusEnd(play, level) : Outcome.Open;
+        NoErrors(play);
+        return (end, taps.Count);
+    }
+
+    private static Outcome BusEnd(PlaySession play, int level) => play.Get(() =>
+        CampaignDI.LevelSelected > level || (level == CampaignDI.MaxLevel && BusManager.Instance!.buses[^1].numberCustomerReady == 3))
+        ? Outcome.Won : Outcome.Lost;
+
+    private static bool BusAtRest() =>
+        BusJamGameManager.Instance!.IsEnd
+        || (BusCustomerModel.MoveCount == 0 && BusManager.Instance!.buses.All(b => !b.isMoving || !b.SceneObject.ActiveSelf)
+            && !BusManager.Instance.IsMovingNext && BusJamPackManager.Instance!.packSlots.All(s => !s.isWaiting));
+
+    private static void Settle(PlaySession play, Func<bool> atRest)
+    {
+        // delayed follow-ups (glue, tunnels) start a moment after a move: rest must hold past them
+        for (int tries = 0; tries < 50; tries++)
+        {
+            Assert.True(play.Host.RunUntil(atRest, 3000));
+            play.Host.RunSeconds(0.15f);
+            if (play.Get(atRest)) return;
+        }
+        Assert.Fail("the board never came to rest");
+    }
+
+    /// <summary>
+    /// Plays kept proofs ("mode level") and returns one line for each order that ends otherwise than the solver
+    /// says: a winning order must win at its last tap, a losing one lose at its last tap.
+    /// </summary>
+    public static string[] PlaySlice(string[] jobs)
+    {
+        var wrong = new List<string>();
+        foreach (var job in jobs)
+        {
+            var parts = job.Split(' ');
+            string mode = parts[0];
+            int n = int.Parse(parts[1], CultureInfo.InvariantCulture);
+            var proof = LevelAssetTests.KeptProofs.Value[(mode, n)];
+            foreach (var (order, want) in new[] { (proof.Win, Outcome.Won), (proof.Lose, Outcome.Lost) })
+            {
+                if (order.Count == 0) continue;
+                try
+                {
+                    var got = mode == "box" ? PlayBox(n, order) : PlayBus(n, order);
+                    if (got != (want, order.Count)) wrong.Add($"{mode} {n}: the {(want == Outcome.Won ? "winning" : "losing")} order of {order.Count} taps ends {got.outcome} after {got.taps}");
+                }
+                catch (Exception e)
+                {
+                    wrong.Add($"{mode} {n}: {e}");
+                }
+            }
+        }
+        return wrong.ToArray();
+    }
+
+    /// <summary>
+    /// Runs <see cref="PlaySlice"/> on several threads, each in a load context of its own: the engine's state is
+    /// per process, so each context gets its own copy of the game.
+    /// </summary>
+    public static string[] PlayInParallel(IReadOnlyList<string> jobs, int workers)
+    {
+        var slices = Enumerable.Range(0, workers).Select(w => jobs.Where((_, i) => i % workers == w).ToArray()).ToArray();
+        var results = new string[workers][];
+        var threads = slices.Select((slice, w) => new Thread(() =>
+        {
+            var context = new Isolated(AppContext.BaseDirectory, w);
+            var type = context.LoadFromAssemblyPath(typeof(GameReplay).Assembly.Location).GetType(typeof(GameReplay).FullName!)!;
+            try { results[w] = (string[])type.GetMethod(nameof(PlaySlice))!.Invoke(null, [slice])!; }
+            catch (TargetInvocationException e) { results[w] = [$"worker {w}: {e.InnerException}"]; }
+        }, 16 << 20)).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+        return results.SelectMany(r => r).ToArray();
+    }
+
+    private sealed class Isolated(string dir, int index) : AssemblyLoadContext("replay " + index)
+    {
+        // every assembly of the test folder again, the shared framework from the default context
+        protected override Assembly? Load(AssemblyName name)
+        {
+            var path = Path.Combine(dir, name.Name + ".dll");
+            return File.Exists(path) ? LoadFromAssemblyPath(path) : null;
+        }
+    }
+}
