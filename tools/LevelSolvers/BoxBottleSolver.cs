@@ -215,29 +215,29 @@ public sealed class BoxBottleSolver
             if (s.Emptied.Contains(c)) { s.Ice.Remove(c); continue; }
             if (s.Ice[c] > 0 && HasPath(s, c)) s.Ice[c]--;
         }
-        // a glued partner follows a moment later, into the first free slot or the waiting park
-        double parkAt = -1;
-        if (glue.TryGetValue(box, out var partner) && !s.Emptied.Contains(partner) && HasPath(s, partner))
+        // a glued partner follows a moment later, into the first free slot or the waiting park; its own partner
+        // (when a later link took it over) follows it the same way
+        double parkAt = -1, after = 0;
+        var from = box;
+        while (glue.TryGetValue(from, out var partner) && !s.Emptied.Contains(partner) && HasPath(s, partner))
         {
+            after += GlueSeconds;
             int pathNodes = PathNodes(s, partner);
             int slot = Array.IndexOf(s.Slots, null);
-            bool goes = true;
             if (slot >= 0)
             {
                 s.Slots[slot] = (ColorAt(s, partner), 0);
-                landings.Add((GlueSeconds + pathNodes * SecondsPerNode + JumpSeconds, slot));
+                landings.Add((after + pathNodes * SecondsPerNode + JumpSeconds, slot));
             }
             else if (s.Park == null)
             {
                 s.Park = ColorAt(s, partner);
-                parkAt = GlueSeconds + (pathNodes > 1 ? pathNodes * SecondsPerNode : 0);
+                parkAt = after + (pathNodes > 1 ? pathNodes * SecondsPerNode : 0);
             }
-            else goes = false;
-            if (goes)
-            {
-                Leave(s, partner);
-                Pass(s);
-            }
+            else break;
+            Leave(s, partner);
+            Pass(s);
+            from = partner;
         }
         Feed(s, ready, landings, parkAt);
         return true;

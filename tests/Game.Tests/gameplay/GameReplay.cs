@@ -16,6 +16,8 @@ public static class GameReplay
     {
         using var play = new PlaySession(level);
         play.WaitForStart();
+        // a glued partner sets off a tenth of a second after its box: only then must rest hold past that
+        bool glued = play.Get(() => CarManager.Instance!.cars.Any(c => c.carGlue != null));
         for (int i = 0; i < taps.Count; i++)
         {
             if (play.Get(() => BoxBottleGameManager.Instance!.IsEnd)) { NoErrors(play); return (BoxEnd(play), i); }
@@ -28,7 +30,7 @@ public static class GameReplay
                 return car.isMovedToPack;
             });
             if (!sent) return (Outcome.Refused, i);
-            Settle(play, BoxAtRest);
+            Settle(play, BoxAtRest, glued);
         }
         var end = play.Get(() => BoxBottleGameManager.Instance!.IsEnd) ? BoxEnd(play) : Outcome.Open;
         NoErrors(play);
@@ -38,7 +40,12 @@ public static class GameReplay
     private static void NoErrors(PlaySession play)
     {
         lock (play.Errors)
-            if (play.Errors.Count > 0) throw new InvalidOperationException("logged: " + string.Join(" | ", play.Errors.Select(e => e.Message)));
+        {
+            // the start-up's wait for remote configuration runs on the wall clock: a busy machine may let it time out,
+            // which has nothing to do with the level
+            var errors = play.Errors.Where(e => !e.Message.Contains("RemoteConfigManager start fetch -> timeout", StringComparison.Ordinal)).ToList();
+            if (errors.Count > 0) throw new InvalidOperationException("logged: " + string.Join(" | ", errors.Select(e => e.Message)));
+        }
     }
 
     private static Outcome BoxEnd(PlaySession play) =>
@@ -56,7 +63,7 @@ public static class GameReplay
     {
         using var play = new PlaySession(level, scene: BusJamScene.Name);
         Assert.True(play.Host.RunUntil(() => GameManager.Instance is { gameMode: GameMode.BusJam } && BusJamGameManager.Instance is { IsStart: true }, 600));
-        Settle(play, BusAtRest);
+        Settle(play, BusAtRest, true);
         for (int i = 0; i < taps.Count; i++)
         {
             if (play.Get(() => BusJamGameManager.Instance!.IsEnd)) { NoErrors(play); return (BusEnd(play, level), i); }
@@ -71,7 +78,7 @@ public static class GameReplay
                 return figure.isSelected;
             });
             if (!sent) return (Outcome.Refused, i);
-            Settle(play, BusAtRest);
+            Settle(play, BusAtRest, true);
         }
         var end = play.Get(() => BusJamGameManager.Instance!.IsEnd) ? BusEnd(play, level) : Outcome.Open;
         NoErrors(play);
@@ -87,12 +94,13 @@ public static class GameReplay
         || (BusCustomerModel.MoveCount == 0 && BusManager.Instance!.buses.All(b => !b.isMoving || !b.SceneObject.ActiveSelf)
             && !BusManager.Instance.IsMovingNext && BusJamPackManager.Instance!.packSlots.All(s => !s.isWaiting));
 
-    private static void Settle(PlaySession play, Func<bool> atRest)
+    private static void Settle(PlaySession play, Func<bool> atRest, bool followUps)
     {
-        // delayed follow-ups (glue, tunnels) start a moment after a move: rest must hold past them
+        // delayed follow-ups start a moment after a move: rest must hold past them
         for (int tries = 0; tries < 50; tries++)
         {
             Assert.True(play.Host.RunUntil(atRest, 3000));
+            if (!followUps) return;
             play.Host.RunSeconds(0.15f);
             if (play.Get(atRest)) return;
         }

@@ -34,6 +34,15 @@ internal static class ObstacleIcons
         p.Fill(q => Sdf.Box(q, new Vector2(c.X - half.X * 0.45f, lid + 10), new Vector2(half.X * 0.25f, 4), 4), _ => new Color(1, 1, 1, 0.45f));
     }
 
+    /// <summary>A white question mark round x 64: its hook of radius r about (64, 60), a stroke of half width w, the dot at y.</summary>
+    private static void QuestionMark(IconPainter p, float r, float w, float dotY)
+    {
+        p.Fill(q => MathF.Max(Sdf.Ring(q, new Vector2(64, 60), r, w), MathF.Min(q.Y - 62, 64 - q.X)), _ => Color.White);
+        p.Fill(q => Sdf.Segment(q, new Vector2(62 + r, 64), new Vector2(64, 63 + r), w), _ => Color.White);
+        p.Fill(q => Sdf.Segment(q, new Vector2(64, 63 + r), new Vector2(64, 69 + r), w), _ => Color.White);
+        p.Fill(q => Sdf.Circle(q, new Vector2(64, dotY), w + 0.5f), _ => Color.White);
+    }
+
     private static void Draw(string name, IconPainter p)
     {
         var red = ArtKit.PaletteColor(0);
@@ -60,10 +69,7 @@ internal static class ObstacleIcons
                 p.Fill(q => Sdf.Box(q, c, new Vector2(54, 48), 16), _ => Shade(ObstacleArt.CoverColor, 0.55f));
                 p.Fill(q => Sdf.Box(q, c, new Vector2(48, 42), 12), q => Color.Lerp(Shade(ObstacleArt.CoverColor, 1.15f), ObstacleArt.CoverColor, (q.Y - 28) / 84f));
                 p.Fill(q => Sdf.Box(q, new Vector2(64, 36), new Vector2(48, 4), 2), _ => Shade(ObstacleArt.CoverColor, 0.8f));
-                p.Fill(q => MathF.Max(Sdf.Ring(q, new Vector2(64, 60), 15, 6), MathF.Min(q.Y - 62, 64 - q.X)), _ => Color.White);
-                p.Fill(q => Sdf.Segment(q, new Vector2(77, 64), new Vector2(64, 78), 6), _ => Color.White);
-                p.Fill(q => Sdf.Segment(q, new Vector2(64, 78), new Vector2(64, 84), 6), _ => Color.White);
-                p.Fill(q => Sdf.Circle(q, new Vector2(64, 99), 6.5f), _ => Color.White);
+                QuestionMark(p, 15, 6, 99);
                 break;
             }
             case "obstacle_curtain":
@@ -144,10 +150,7 @@ internal static class ObstacleIcons
                 p.Fill(q => Sdf.Box(q, new Vector2(64, 17), new Vector2(11, 6.5f), 3), _ => ArtKit.PaletteColor(4));
                 p.Fill(q => Sdf.Box(q, new Vector2(64, 72), new Vector2(36, 48), 14), _ => Shade(ObstacleArt.CoverColor, 0.55f));
                 p.Fill(q => Sdf.Box(q, new Vector2(64, 72), new Vector2(31, 43), 11), q => Color.Lerp(Shade(ObstacleArt.CoverColor, 1.15f), ObstacleArt.CoverColor, (q.Y - 29) / 86f));
-                p.Fill(q => MathF.Max(Sdf.Ring(q, new Vector2(64, 60), 13, 5.5f), MathF.Min(q.Y - 62, 64 - q.X)), _ => Color.White);
-                p.Fill(q => Sdf.Segment(q, new Vector2(75, 64), new Vector2(64, 76), 5.5f), _ => Color.White);
-                p.Fill(q => Sdf.Segment(q, new Vector2(64, 76), new Vector2(64, 82), 5.5f), _ => Color.White);
-                p.Fill(q => Sdf.Circle(q, new Vector2(64, 96), 6), _ => Color.White);
+                QuestionMark(p, 13, 5.5f, 96);
                 break;
             }
             case "obstacle_tunnel":
