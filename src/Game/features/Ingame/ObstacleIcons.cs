@@ -20,8 +20,6 @@ internal static class ObstacleIcons
         foreach (var name in Names) icons.Add(name, p => Draw(name, p));
     }
 
-    private static Color Hex(string h) { Color.TryParseHex(h, out var c); return c; }
-
     private static Color Shade(Color c, float f) => new(c.R * f, c.G * f, c.B * f, c.A);
 
     /// <summary>An open box seen from the front, as on the board: a lid band over a body, a dark rim round both.</summary>
@@ -53,12 +51,12 @@ internal static class ObstacleIcons
             {
                 // a round black bomb with a lit fuse
                 var b = new Vector2(58, 76);
-                p.Fill(q => Sdf.Circle(q, b, 44), _ => Hex("#0E0E14"));
+                p.Fill(q => Sdf.Circle(q, b, 44), _ => Color.Hex("#0E0E14"));
                 p.Fill(q => Sdf.Circle(q, b, 39), q => Color.Lerp(Shade(ObstacleArt.BombColor, 1.8f), ObstacleArt.BombColor, Vector2.Distance(q, new Vector2(44, 60)) / 60f));
-                p.Fill(q => Sdf.Box(q, new Vector2(86, 40), new Vector2(10, 8), 3), _ => Hex("#5A5A66"));
-                p.Fill(q => Sdf.Segment(q, new Vector2(90, 34), new Vector2(104, 18), 3.5f), _ => Hex("#C8A060"));
-                p.Fill(q => Sdf.Star(q, new Vector2(106, 16), 15, 6), _ => Hex("#FF8A00"));
-                p.Fill(q => Sdf.Star(q, new Vector2(106, 16), 8, 3.5f), _ => Hex("#FFEB3B"));
+                p.Fill(q => Sdf.Box(q, new Vector2(86, 40), new Vector2(10, 8), 3), _ => Color.Hex("#5A5A66"));
+                p.Fill(q => Sdf.Segment(q, new Vector2(90, 34), new Vector2(104, 18), 3.5f), _ => Color.Hex("#C8A060"));
+                p.Fill(q => Sdf.Star(q, new Vector2(106, 16), 15, 6), _ => Color.Hex("#FF8A00"));
+                p.Fill(q => Sdf.Star(q, new Vector2(106, 16), 8, 3.5f), _ => Color.Hex("#FFEB3B"));
                 p.Fill(q => Sdf.Ellipse(q, new Vector2(42, 60), new Vector2(9, 13)), _ => new Color(1, 1, 1, 0.35f));
                 break;
             }
@@ -94,7 +92,7 @@ internal static class ObstacleIcons
                 // a box bound by two crossed chains: links seen flat and edge-on, one after the other
                 Box(p, new Vector2(64, 66), new Vector2(42, 36), red);
                 var dark = Shade(ObstacleArt.ChainColor, 0.7f);
-                var steel = Hex("#A4AAB8");
+                var steel = Color.Hex("#A4AAB8");
                 for (int i = 0; i < 7; i++)
                 {
                     float t = 14 + i * 16.7f;
