@@ -10,6 +10,8 @@ public static class GameHost
     public const string DefaultScene = Scenes.BootScene.Name;
     public const int ExitConfigurationError = 5;
     public const int ExitDataFolderInUse = 6;
+    /// <summary>The data folder does not exist and cannot be made (a file in its place, no right, a name too long).</summary>
+    public const int ExitNoDataFolder = 7;
 
     /// <summary>The window title and the name of the player's data folder.</summary>
     public const string ProductName = "BoxBottleJam";
@@ -40,6 +42,11 @@ public static class GameHost
         options.Scene ??= DefaultScene;
         RegisterServices(command.RemoteConfigFile, command.FakeAdsSilentOrDefault);
         if (options.DataDir != null) Application.SetPersistentDataPath(options.DataDir);
+        if (DataFolderProblem() is { } problem)
+        {
+            Console.Error.WriteLine(problem);
+            return ExitNoDataFolder;
+        }
         try { Velmo.SaveGameSystem.SaveGame.ClaimDataFolder(); }
         catch (Velmo.SaveGameSystem.Security.SaveConfigurationException ex)
         {
@@ -51,6 +58,7 @@ public static class GameHost
             Console.Error.WriteLine(ex.Message);
             return ExitDataFolderInUse;
         }
+        using var signals = new QuitSignals();
         var typing = command.Typing;
         Action<int, InputFeed> script = (frame, feed) =>
         {
@@ -66,16 +74,16 @@ public static class GameHost
         {
             using var host = new HeadlessHost(options.Scene, options.FixedStep, options.Width, options.Height, options.DataDir);
             int frames = options.Frames > 0 ? options.Frames : 600;
-            for (int f = 1; f <= frames && !host.Runtime.QuitRequested; f++)
+            for (int f = 1; f <= frames && !host.Runtime.QuitRequested && signals.ExitCode == null; f++)
             {
                 script(f, host.Input);
                 host.RunFrames(1);
             }
             host.SendPauseAndQuit();
             if (options.ScreenshotPath != null) Console.Error.WriteLine("--screenshot needs a window; ignored with --headless.");
-            return 0;
+            return signals.ExitCode ?? 0;
         }
-        return new DesktopHost(options)
+        int exit = new DesktopHost(options)
         {
             Script = taps.Count + typing.Count > 0 ? script : null,
             AcceptScreen = (w, h) =>
@@ -86,6 +94,60 @@ public static class GameHost
                 return false;
             },
         }.Run();
+        return signals.ExitCode ?? exit;
+    }
+
+    /// <summary>
+    /// Null when the data folder (--data-dir, GAME_DATA_DIR or the user's own) is there or can be made; otherwise the
+    /// one line that says why not. A folder that is there but cannot be written is no problem here: the game goes on
+    /// without saving.
+    /// </summary>
+    internal static string? DataFolderProblem()
+    {
+        string folder = "";
+        try
+        {
+            folder = Application.PersistentDataPathName;
+            _ = Application.PersistentDataPath; // makes it, with any missing parent
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"The data folder {folder} cannot be made ({ex.Message}); choose another with --data-dir or GAME_DATA_DIR.";
+        }
+    }
+
+    /// <summary>
+    /// SIGTERM, SIGINT and SIGHUP end the game as closing its window does: the frame loop stops and the quit flush
+    /// runs. A second signal ends the process at once. The exit code is then 128 plus the signal's number.
+    /// </summary>
+    private sealed class QuitSignals : IDisposable
+    {
+        private readonly List<System.Runtime.InteropServices.PosixSignalRegistration> registrations = new();
+        private int received;
+
+        public int? ExitCode { get; private set; }
+
+        public QuitSignals()
+        {
+            if (OperatingSystem.IsWindows()) return;
+            foreach (var (signal, number) in new[] { (System.Runtime.InteropServices.PosixSignal.SIGTERM, 15),
+                         (System.Runtime.InteropServices.PosixSignal.SIGINT, 2), (System.Runtime.InteropServices.PosixSignal.SIGHUP, 1) })
+            {
+                registrations.Add(System.Runtime.InteropServices.PosixSignalRegistration.Create(signal, context =>
+                {
+                    if (Interlocked.Increment(ref received) > 1) return; // the default action: the process ends now
+                    context.Cancel = true;
+                    ExitCode = 128 + number;
+                    Application.Quit();
+                }));
+            }
+        }
+
+        public void Dispose()
+        {
+            foreach (var r in registrations) r.Dispose();
+        }
     }
 
     /// <summary>

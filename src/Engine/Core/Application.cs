@@ -54,14 +54,27 @@ public static class Application
         {
             lock (gate)
             {
+                var path = PersistentDataPathName;
+                Directory.CreateDirectory(path);
+                return path;
+            }
+        }
+    }
+
+    /// <summary>The data folder's path, without making the folder.</summary>
+    public static string PersistentDataPathName
+    {
+        get
+        {
+            lock (gate)
+            {
                 if (persistentDataPath == null)
                 {
                     var env = Environment.GetEnvironmentVariable("GAME_DATA_DIR");
                     persistentDataPath = !string.IsNullOrWhiteSpace(env)
                         ? Path.GetFullPath(env)
-                        : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), ProductName);
+                        : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), ProductName);
                 }
-                Directory.CreateDirectory(persistentDataPath);
                 return persistentDataPath;
             }
         }

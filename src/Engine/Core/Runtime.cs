@@ -60,7 +60,8 @@ public sealed class Runtime
     private readonly InputFeed feed;
     private double fixedAccumulator;
     private double lastReal;
-    private bool quitRequested;
+    // Also set from a signal handler's thread.
+    private volatile bool quitRequested;
     private Thread mainThread;
 
     public static Runtime? Current => current;

@@ -103,10 +103,23 @@ internal static partial class SaveFiles
     [LibraryImport("libc", EntryPoint = "syncfs", SetLastError = true)]
     private static partial int sys_syncfs(int fd);
 
-    /// <summary>Puts files written without their own sync on disk: one pass over the file system where there is one.</summary>
-    public static void SyncFolderFiles(string folder, List<PendingFile> files, PendingFile? last)
+    [DllImport("libc", EntryPoint = "fdatasync", SetLastError = true)]
+    private static extern int sys_fdatasync_fd(int fd);
+
+    /// <summary>Replaces a file's whole content in place, without a sync (the journal holds the bytes until it is synced).</summary>
+    public static void WriteInPlace(string path, byte[] bytes)
     {
-        if (OperatingSystem.IsLinux())
+        using var fs = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None);
+        fs.Write(bytes, 0, bytes.Length);
+    }
+
+    /// <summary>
+    /// Puts record files written in place on disk, with the folder that names them: a sync per file (several at once),
+    /// or one sync of the whole file system for more than <paramref name="eachUpTo"/> files. Files gone meanwhile are skipped.
+    /// </summary>
+    public static void SyncFiles(string folder, List<string> names, int eachUpTo)
+    {
+        if (OperatingSystem.IsLinux() && names.Count > eachUpTo)
         {
             int fd = sys_open(folder, 0);
             if (fd < 0) throw new IOException($"Cannot open folder {folder} to sync it (errno {Marshal.GetLastPInvokeError()})");
@@ -117,13 +130,39 @@ internal static partial class SaveFiles
             finally { CloseFolder(fd); }
             return;
         }
-        void Sync(string path)
+        void Sync(int i)
         {
+            var path = Path.Combine(folder, names[i]);
+            if (OperatingSystem.IsLinux())
+            {
+                int fd = sys_open(path, 0);
+                if (fd < 0)
+                {
+                    if (Marshal.GetLastPInvokeError() == 2) return; // ENOENT: deleted since
+                    throw new IOException($"Cannot open {path} to sync it (errno {Marshal.GetLastPInvokeError()})");
+                }
+                try
+                {
+                    if (sys_fdatasync_fd(fd) != 0) throw new IOException($"Cannot sync {path} (errno {Marshal.GetLastPInvokeError()})");
+                }
+                finally { sys_close(fd); }
+                return;
+            }
+            if (!File.Exists(path)) return;
             using var fs = new FileStream(path, FileMode.Open, FileAccess.ReadWrite);
             fs.Flush(flushToDisk: true);
         }
-        foreach (var f in files) Sync(f.Path);
-        if (last is { } l) Sync(l.Path);
+        if (names.Count < ParallelFrom) for (int i = 0; i < names.Count; i++) Sync(i);
+        else
+        {
+            Exception? error = null;
+            Parallel.For(0, names.Count, new ParallelOptions { MaxDegreeOfParallelism = 8 }, i =>
+            {
+                try { Sync(i); }
+                catch (Exception ex) { Interlocked.CompareExchange(ref error, ex, null); }
+            });
+            if (error != null) throw error;
+        }
         SyncDirectory(folder);
     }
 
@@ -214,7 +253,7 @@ internal static partial class SaveFiles
     }
 
     /// <summary>Copies a database folder's record files to a backup next to it, synced; the folder itself stays.</summary>
-    public static string CopyAside(string folder)
+    public static string CopyAside(string folder, string? alsoFile = null)
     {
         if (!IsUnderSaveRoot(folder)) throw new InvalidOperationException("Refused to copy a folder outside the save folder: " + folder);
         var target = BackupPath(folder);
@@ -228,6 +267,13 @@ internal static partial class SaveFiles
             using var fs = new FileStream(to, FileMode.Open, FileAccess.ReadWrite);
             fs.Flush(flushToDisk: true);
         });
+        if (alsoFile != null && File.Exists(alsoFile))
+        {
+            var to = Path.Combine(partial, Path.GetFileName(alsoFile));
+            File.Copy(alsoFile, to, overwrite: true);
+            using var fs = new FileStream(to, FileMode.Open, FileAccess.ReadWrite);
+            fs.Flush(flushToDisk: true);
+        }
         SyncDirectory(partial);
         // The backup takes its name only once it is whole.
         Directory.Move(partial, target);
@@ -252,4 +298,18 @@ internal static partial class SaveFiles
 
     /// <summary>Whether an exception says the disk refused a write (no right, read-only, full), not a damaged file.</summary>
     public static bool IsWriteRefusal(Exception ex) => ex is IOException or UnauthorizedAccessException;
+
+    /// <summary>Whether a read failed though something is there (no right, a folder in the file's place, an input/output error).</summary>
+    public static bool IsReadFailure(Exception ex) =>
+        ex is (IOException or UnauthorizedAccessException) and not (FileNotFoundException or DirectoryNotFoundException);
+
+    /// <summary>The backups of a database folder, newest first.</summary>
+    public static string[] Backups(string folder)
+    {
+        var parent = Path.GetDirectoryName(folder.TrimEnd(Path.DirectorySeparatorChar));
+        if (parent == null || !Directory.Exists(parent)) return Array.Empty<string>();
+        return Directory.GetDirectories(parent, Path.GetFileName(folder.TrimEnd(Path.DirectorySeparatorChar)) + ".backup-*")
+            .Where(d => !d.EndsWith(TempSuffix, StringComparison.Ordinal))
+            .OrderByDescending(d => Directory.GetCreationTimeUtc(d)).ToArray();
+    }
 }

@@ -7,56 +7,69 @@ using Engine;
 namespace Velmo.SaveGameSystem.StorageServices;
 
 /// <summary>
-/// The write-ahead journal of a split-file database folder ("db.journal"). A flush appends all its record files as
-/// one checksummed batch and syncs that one file: from then on every record of the flush is whole on disk, and the
-/// flush as a whole is atomic. The record files themselves are brought up to date behind it (atomically, in the
-/// background) and the journal is emptied once they are on disk. At opening, the batches still in the journal are
-/// applied again; a batch cut off by a crash fails its checksum and is ignored, since its flush never returned.
-/// One journal per folder and process, shared by the services open on that folder.
+/// The write-ahead journal of a split-file database folder, kept beside it ("db.0.journal" next to "db.0"). A flush
+/// appends all its record files as one checksummed batch and syncs that one file, then writes the record files in
+/// place: a crash at any point leaves the flush either whole in the journal or never started. The record files are
+/// synced in the background, and once they are on disk the journal is emptied. At opening, the batches still in the
+/// journal are written again; a batch cut off by a crash fails its checksum and is ignored, since its flush never
+/// returned. One journal per folder and process, shared by the services open on that folder.
 /// </summary>
 internal sealed partial class SaveJournal : IDisposable
 {
-    public const string FileName = "db.journal";
+    /// <summary>The journal's name is the folder's with this added.</summary>
+    public const string Suffix = ".journal";
+    /// <summary>Where earlier versions kept the journal: inside the folder. Applied and removed at opening.</summary>
+    public const string LegacyFileName = "db.journal";
     private const uint Magic = 0x314A4753; // "SGJ1"
     private const int HeaderSize = 4 + 8 + 4 + 32;
-    // Past this size the journal is rewritten with only what is not yet applied.
-    private const long CompactAbove = 16L << 20;
-    // Written once with zeros, so appends overwrite blocks already on disk and their sync needs no metadata.
-    private const int Preallocated = 1 << 20;
-    // Record files are updated once flushes have paused this long (or much is pending), so back-to-back flushes
-    // do not share the disk with the updates.
+    // An emptied journal larger than this gives its space back (the disk may be small).
+    private const long KeepAtMost = 64L << 10;
+    // Record files are synced once flushes have paused this long, and at the latest this long after a flush.
     private const int QuietMs = 100;
-    private const int ApplyAtOnceAbove = 20_000;
+    private const int MaxDelayMs = 500;
+    // Past this many files one sync of the whole file system is cheaper than a sync per file.
+    private const int SyncEachUpTo = 256;
 
     private static readonly object registryGate = new();
     private static readonly Dictionary<string, SaveJournal> open = new(StringComparer.Ordinal);
 
     private readonly string folder;
     private readonly string path;
+    // Guards the journal file and the state below.
     private readonly object gate = new();
+    // Serialises the writing of record files in place.
     private readonly object applyGate = new();
-    // Record file name to its newest bytes (null: the file is to be deleted), for everything not yet applied on disk.
-    private readonly Dictionary<string, byte[]?> pending = new(StringComparer.Ordinal);
+    private readonly object syncGate = new();
+    // Record file name to its newest bytes (null: the file is to be deleted) and the batch that brought them, for
+    // everything not yet synced in the folder.
+    private readonly Dictionary<string, (byte[]? bytes, long batch)> pending = new(StringComparer.Ordinal);
     private FileStream? file;
     private long length;
-    private long generation;
+    // Batches appended, written in place and synced, counted over the life of this object.
+    private long appended, applied, synced;
     // Batches of one pass over the journal share an epoch; after the journal restarts at its beginning, what is left
     // of older batches behind the new ones has another epoch and is not read.
     private ulong epoch = NewEpoch();
-    private long lastAppend;
+    private long lastAppend, firstUnsynced;
     private int users;
-    private Thread? applier;
+    private Thread? syncer;
     private readonly AutoResetEvent wake = new(false);
     private volatile bool stopping;
-    private long retryAt;
+    private volatile bool reapply;
 
     private SaveJournal(string folder)
     {
         this.folder = folder;
-        path = Path.Combine(folder, FileName);
+        path = PathFor(folder);
     }
 
-    /// <summary>The journal of a folder, replaying what an earlier run left in it when this process opens it first.</summary>
+    /// <summary>The journal file of a database folder: beside it, not in it.</summary>
+    public static string PathFor(string folder) => folder.TrimEnd(Path.DirectorySeparatorChar) + Suffix;
+
+    /// <summary>
+    /// The journal of a folder, writing again what an earlier run left in it when this process opens it first.
+    /// Throws <see cref="SaveFileUnreadableException"/> when a journal is there but cannot be read.
+    /// </summary>
     public static SaveJournal Acquire(string folder)
     {
         lock (registryGate)
@@ -73,8 +86,8 @@ internal sealed partial class SaveJournal : IDisposable
     }
 
     /// <summary>
-    /// Ends one user's hold from <see cref="Acquire"/>. The last user applies everything still pending (so the record
-    /// files are current), stops the background writer and closes the journal; a later Acquire opens a new one.
+    /// Ends one user's hold from <see cref="Acquire"/>. The last user syncs everything still pending (so the record
+    /// files are current and on disk), stops the background sync and closes the journal; a later Acquire opens a new one.
     /// </summary>
     public void Dispose()
     {
@@ -85,24 +98,24 @@ internal sealed partial class SaveJournal : IDisposable
         }
         stopping = true;
         wake.Set();
-        applier?.Join();
-        try { ApplyPending(); }
-        catch (Exception ex) { EngineLog.Exception(ex); }
+        syncer?.Join();
+        try { SyncNow(); }
+        catch (Exception ex) when (SaveFiles.IsWriteRefusal(ex)) { SaveFiles.ReportWriteProblem(folder, ex); }
         lock (gate) { file?.Dispose(); file = null; }
         wake.Dispose();
     }
 
-    private int PendingCount
-    {
-        get { lock (gate) return pending.Count; }
-    }
-
-    /// <summary>True with the newest bytes (null: deleted) when a record file has a change not yet applied.</summary>
+    /// <summary>True with the newest bytes (null: deleted) when a record file has a change not yet synced.</summary>
     public bool TryGetPending(string fileName, out byte[]? bytes)
     {
         // Most reads find nothing pending; they need not queue on the gate for that (parallel preload).
         if (Volatile.Read(ref pendingCount) == 0) { bytes = null; return false; }
-        lock (gate) return pending.TryGetValue(fileName, out bytes);
+        lock (gate)
+        {
+            if (pending.TryGetValue(fileName, out var p)) { bytes = p.bytes; return true; }
+        }
+        bytes = null;
+        return false;
     }
 
     private int pendingCount;
@@ -115,53 +128,129 @@ internal sealed partial class SaveJournal : IDisposable
     /// <summary>Names of record files written through the journal that a look at the folder made before may miss.</summary>
     public List<string> KnownNames()
     {
-        lock (gate) return pending.Where(p => p.Value != null).Select(p => p.Key).Concat(recovered).ToList();
+        lock (gate) return pending.Where(p => p.Value.bytes != null).Select(p => p.Key).Concat(recovered).ToList();
     }
 
     /// <summary>
-    /// Appends one flush (files by name, null bytes for a deletion) and syncs it. Throws when the disk refuses;
-    /// the journal then holds nothing of this flush.
+    /// Appends one flush (files by name, null bytes for a deletion), syncs it, and writes the record files in place.
+    /// Throws when the journal cannot take the batch; it then holds nothing of this flush. Record files that cannot be
+    /// written yet are reported and written again later (reads see the journal's bytes meanwhile).
     /// </summary>
-    public void Append(IReadOnlyList<(string name, byte[]? bytes)> entries, bool applyNow)
+    public void Append(IReadOnlyList<(string name, byte[]? bytes)> entries)
     {
         if (entries.Count == 0) return;
+        long batch;
         lock (gate)
         {
-            if (length > CompactAbove) Compact();
             file ??= OpenFile();
-            var batch = Encode(entries, epoch);
-            // A batch that does not get through is not counted: the next one is written over it.
-            file.Position = length;
-            file.Write(batch);
-            SaveFiles.SyncData(file);
-            length += batch.Length;
-            generation++;
-            Volatile.Write(ref lastAppend, Environment.TickCount64);
-            foreach (var (name, bytes) in entries) pending[name] = bytes;
+            // Everything before is on disk in the record files: the journal starts over at its beginning.
+            if (synced == appended && length > 0)
+            {
+                length = 0;
+                epoch = NewEpoch();
+            }
+            var bytes = Encode(entries, epoch);
+            try
+            {
+                file.Position = length;
+                file.Write(bytes);
+                SaveFiles.SyncData(file);
+            }
+            catch
+            {
+                // A batch that does not get through is not counted; the space it took goes back (a full disk).
+                try { file.SetLength(length); } catch (Exception ex) when (SaveFiles.IsWriteRefusal(ex)) { }
+                throw;
+            }
+            length += bytes.Length;
+            batch = ++appended;
+            long now = Environment.TickCount64;
+            Volatile.Write(ref lastAppend, now);
+            if (firstUnsynced == 0) firstUnsynced = now;
+            foreach (var (name, data) in entries) pending[name] = (data, batch);
             CountPending();
         }
-        if (!applyNow) { Wake(); return; }
-        // The flush is on disk in the journal; record files that cannot be updated yet are retried later.
-        try { ApplyPending(); }
-        catch (Exception ex) when (SaveFiles.IsWriteRefusal(ex))
+        if (!WriterTicks.HoldApply)
         {
-            SaveFiles.ReportWriteProblem(folder, ex);
-            Wake();
+            try
+            {
+                lock (applyGate)
+                {
+                    if (!reapply && Interlocked.Read(ref applied) == batch - 1)
+                    {
+                        WriteInPlace(folder, entries);
+                        Interlocked.Exchange(ref applied, batch);
+                    }
+                    else Reapply();
+                }
+            }
+            catch (Exception ex) when (SaveFiles.IsWriteRefusal(ex))
+            {
+                // The flush is on disk in the journal; the record files are written again later.
+                reapply = true;
+                SaveFiles.ReportWriteProblem(folder, ex);
+            }
         }
+        Wake();
+    }
+
+    /// <summary>Writes in place every pending change not yet written (under the apply gate).</summary>
+    private void Reapply()
+    {
+        List<(string, byte[]?)> todo;
+        long upTo;
+        lock (gate)
+        {
+            upTo = appended;
+            long done = Interlocked.Read(ref applied);
+            todo = new List<(string, byte[]?)>(pending.Count);
+            foreach (var (name, (bytes, batch)) in pending)
+                if (batch > done) todo.Add((name, bytes));
+        }
+        WriteInPlace(folder, todo);
+        reapply = false;
+        Interlocked.Exchange(ref applied, upTo);
+    }
+
+    /// <summary>Record files first, then the root that lists them, then deletions; in place, without a sync.</summary>
+    private static void WriteInPlace(string folder, IReadOnlyList<(string name, byte[]? bytes)> entries)
+    {
+        var writes = new List<(string, byte[])>(entries.Count);
+        (string, byte[])? root = null;
+        foreach (var (name, bytes) in entries)
+        {
+            if (bytes == null) continue;
+            if (name == WritingStorageService.dbFileName) root = (name, bytes);
+            else writes.Add((name, bytes));
+        }
+        void One(int i)
+        {
+            var (name, bytes) = writes[i];
+            SaveFiles.WriteInPlace(Path.Combine(folder, name), bytes);
+        }
+        if (writes.Count < 8) for (int i = 0; i < writes.Count; i++) One(i);
+        else
+        {
+            Exception? error = null;
+            Parallel.For(0, writes.Count, i =>
+            {
+                try { One(i); }
+                catch (Exception ex) { Interlocked.CompareExchange(ref error, ex, null); }
+            });
+            if (error != null) throw error;
+        }
+        if (root is { } r) SaveFiles.WriteInPlace(Path.Combine(folder, r.Item1), r.Item2);
+        foreach (var (name, bytes) in entries)
+            if (bytes == null) File.Delete(Path.Combine(folder, name));
     }
 
     private FileStream OpenFile()
     {
+        bool created = !File.Exists(path);
         var fs = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, 1);
         try
         {
-            if (fs.Length < Preallocated)
-            {
-                fs.Position = fs.Length;
-                fs.Write(new byte[Preallocated - fs.Length]);
-                fs.Flush(flushToDisk: true);
-                SaveFiles.SyncDirectory(folder);
-            }
+            if (created) SaveFiles.SyncDirectory(Path.GetDirectoryName(path)!);
         }
         catch
         {
@@ -175,112 +264,97 @@ internal sealed partial class SaveJournal : IDisposable
 
     private void Wake()
     {
-        if (applier == null)
+        if (syncer == null)
         {
-            applier = new Thread(ApplierLoop) { IsBackground = true, Name = "Save journal " + Path.GetFileName(folder) };
-            applier.Start();
+            syncer = new Thread(SyncLoop) { IsBackground = true, Name = "Save journal " + Path.GetFileName(folder) };
+            syncer.Start();
         }
         wake.Set();
     }
 
-    private void ApplierLoop()
+    private void SyncLoop()
     {
         while (!stopping)
         {
-            wake.WaitOne(1000);
-            while (!stopping && Environment.TickCount64 - Volatile.Read(ref lastAppend) < QuietMs && PendingCount < ApplyAtOnceAbove)
+            wake.WaitOne(reapply ? 1000 : 5000);
+            while (!stopping)
+            {
+                long now = Environment.TickCount64, first = Volatile.Read(ref firstUnsynced);
+                if (now - Volatile.Read(ref lastAppend) >= QuietMs || (first != 0 && now - first >= MaxDelayMs)) break;
                 Thread.Sleep(20);
+            }
             if (stopping) return;
-            if (WriterTicks.HoldApply || Environment.TickCount64 < Interlocked.Read(ref retryAt)) continue;
-            try { ApplyPending(); }
-            catch (Exception ex)
+            if (WriterTicks.HoldApply) continue;
+            try { SyncNow(); }
+            catch (Exception ex) when (SaveFiles.IsWriteRefusal(ex))
             {
                 // The journal still holds everything: report once and try again a little later.
                 SaveFiles.ReportWriteProblem(folder, ex);
-                Interlocked.Exchange(ref retryAt, Environment.TickCount64 + 1000);
             }
         }
     }
 
     /// <summary>
-    /// Brings the record files up to date with what the journal holds (node files, then the root, then deletions),
-    /// syncs them, and empties the journal when nothing newer came in meanwhile.
+    /// Writes what is still to be written in place, syncs the record files written so far, and empties the journal
+    /// when nothing newer came in meanwhile. Throws when the disk refuses (the journal then keeps everything).
     /// </summary>
-    public void ApplyPending()
+    public void SyncNow()
     {
-        lock (applyGate)
+        lock (syncGate)
         {
-            Dictionary<string, byte[]?> batch;
-            long gen;
+            if (reapply || Interlocked.Read(ref applied) < Volatile.Read(ref appended))
+                lock (applyGate) Reapply();
+            long upTo = Interlocked.Read(ref applied);
+            List<string> names;
             lock (gate)
             {
-                if (pending.Count == 0) return;
-                batch = new Dictionary<string, byte[]?>(pending, StringComparer.Ordinal);
-                gen = generation;
+                if (upTo <= synced) { TrimIfSynced(); return; }
+                names = new List<string>(pending.Count);
+                foreach (var (name, (bytes, batch)) in pending)
+                    if (batch <= upTo && bytes != null) names.Add(name);
             }
-            var nodes = new List<PendingFile>(batch.Count);
-            PendingFile? root = null;
-            foreach (var (name, bytes) in batch)
-            {
-                if (bytes == null) continue;
-                var f = new PendingFile(Path.Combine(folder, name), bytes);
-                if (name == WritingStorageService.dbFileName) root = f; else nodes.Add(f);
-            }
-            var error = SaveFiles.Commit(nodes, root, out _, durable: false);
-            if (error != null) throw error;
-            foreach (var (name, bytes) in batch)
-                if (bytes == null) File.Delete(Path.Combine(folder, name));
-            SaveFiles.SyncFolderFiles(folder, nodes, root);
+            SaveFiles.SyncFiles(folder, names, SyncEachUpTo);
             lock (gate)
             {
-                foreach (var (name, bytes) in batch)
-                    if (pending.TryGetValue(name, out var now) && ReferenceEquals(now, bytes)) pending.Remove(name);
+                synced = upTo;
+                var done = new List<string>();
+                foreach (var (name, (_, batch)) in pending)
+                    if (batch <= upTo) done.Add(name);
+                foreach (var name in done) pending.Remove(name);
                 CountPending();
-                if (pending.Count == 0 && generation == gen && length > 0)
-                {
-                    // Everything is applied and on disk: the journal starts over, and its first header is cleared so
-                    // the next opening has nothing to apply again (were that lost, applying it again would be harmless).
-                    length = 0;
-                    epoch = NewEpoch();
-                    try
-                    {
-                        if (file != null)
-                        {
-                            file.Position = 0;
-                            file.Write(new byte[HeaderSize]);
-                            SaveFiles.SyncData(file);
-                        }
-                    }
-                    catch (Exception ex) when (SaveFiles.IsWriteRefusal(ex)) { }
-                }
+                TrimIfSynced();
             }
             SaveFiles.ClearWriteProblem();
         }
     }
 
-    /// <summary>Rewrites the journal as one batch of what is not yet applied (under the gate).</summary>
-    private void Compact()
+    /// <summary>
+    /// Under the gate: once every batch is synced in the record files, the journal starts over and its first header
+    /// is cleared, so the next opening has nothing to write again (were that lost, writing it again is harmless).
+    /// </summary>
+    private void TrimIfSynced()
     {
-        var entries = pending.Select(p => (p.Key, p.Value)).ToList();
-        var newEpoch = NewEpoch();
-        var batch = entries.Count > 0 ? Encode(entries, newEpoch) : Array.Empty<byte>();
-        var tmp = path + SaveFiles.TempSuffix;
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 1))
+        if (synced != appended || length == 0 || file == null) return;
+        length = 0;
+        epoch = NewEpoch();
+        firstUnsynced = 0;
+        try
         {
-            fs.Write(batch);
-            fs.Flush(flushToDisk: true);
+            if (file.Length > KeepAtMost) file.SetLength(0);
+            else
+            {
+                file.Position = 0;
+                file.Write(new byte[Math.Min(HeaderSize, file.Length)]);
+            }
+            SaveFiles.SyncData(file);
         }
-        epoch = newEpoch;
-        file?.Dispose();
-        file = null;
-        File.Move(tmp, path, overwrite: true);
-        SaveFiles.SyncDirectory(folder);
-        length = batch.Length;
-        generation++;
-        file = OpenFile();
+        catch (Exception ex) when (SaveFiles.IsWriteRefusal(ex)) { }
     }
 
-    // ---- format: per batch a header (magic, epoch, payload length, SHA-256 of epoch and payload) and the payload ----
+    /// <summary>For tests and benchmarks: waits until the background sync has nothing left to do.</summary>
+    public void WaitUntilSynced() => SyncNow();
+
+// ---- format: per batch a header (magic, epoch, payload length, SHA-256 of epoch and payload) and the payload ----
     // payload: entry count, then per entry: kind (1 write, 2 delete), name length, ASCII name, data length, data.
     private static byte[] Encode(IReadOnlyList<(string name, byte[]? bytes)> entries, ulong epoch)
     {
@@ -319,32 +393,70 @@ internal sealed partial class SaveJournal : IDisposable
     private static partial Regex RecordName();
 
     /// <summary>Reads the whole batches of a journal; stops at the first one that is cut off or does not check.</summary>
-    internal static List<(string name, byte[]? bytes)> Decode(byte[] data, out long wholeLength, out ulong epoch)
+    internal static List<(string name, byte[]? bytes)> Decode(byte[] data, out long wholeLength, out ulong epoch) =>
+        Decode(data, out wholeLength, out epoch, out _);
+
+    /// <summary>
+    /// As above; <paramref name="batchesAfter"/> counts the whole batches of the same pass that follow the batch where
+    /// reading stopped. A cut-off last batch has none behind it; more than none means a batch in the middle is damaged.
+    /// </summary>
+    internal static List<(string name, byte[]? bytes)> Decode(byte[] data, out long wholeLength, out ulong epoch, out int batchesAfter)
     {
         var result = new List<(string, byte[]?)>();
         int at = 0;
         wholeLength = 0;
         epoch = 0;
-        Span<byte> hash = stackalloc byte[32];
-        while (data.Length - at >= HeaderSize)
+        batchesAfter = 0;
+        while (TryBatch(data, at, at > 0 ? epoch : null, out int size, out ulong batchEpoch, out var entries))
         {
-            var h = data.AsSpan(at);
-            if (BinaryPrimitives.ReadUInt32LittleEndian(h) != Magic) break;
-            ulong batchEpoch = BinaryPrimitives.ReadUInt64LittleEndian(h[4..]);
-            if (at > 0 && batchEpoch != epoch) break;
-            int size = BinaryPrimitives.ReadInt32LittleEndian(h[12..]);
-            if (size < 4 || size > data.Length - at - HeaderSize) break;
-            var payload = data.AsSpan(at + HeaderSize, size);
-            Hash(h.Slice(4, 8), payload, hash);
-            if (!hash.SequenceEqual(h.Slice(16, 32))) break;
             epoch = batchEpoch;
-            var entries = DecodePayload(payload);
-            if (entries == null) break;
-            result.AddRange(entries);
+            result.AddRange(entries!);
             at += HeaderSize + size;
             wholeLength = at;
         }
+        if (at >= data.Length) return result;
+        // The epochs a later batch of the same pass can have: the one read so far, and the stopping header's own.
+        var epochs = new List<ulong>(2);
+        if (at > 0) epochs.Add(epoch);
+        if (data.Length - at >= HeaderSize && BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(at)) == Magic)
+            epochs.Add(BinaryPrimitives.ReadUInt64LittleEndian(data.AsSpan(at + 4)));
+        if (epochs.Count == 0) return result;
+        Span<byte> magic = stackalloc byte[4];
+        BinaryPrimitives.WriteUInt32LittleEndian(magic, Magic);
+        for (int p = at + 1; p <= data.Length - HeaderSize;)
+        {
+            int k = data.AsSpan(p, data.Length - p).IndexOf(magic);
+            if (k < 0) break;
+            p += k;
+            ulong e = BinaryPrimitives.ReadUInt64LittleEndian(data.AsSpan(p + 4));
+            if (epochs.Contains(e) && TryBatch(data, p, e, out int size, out _, out _))
+            {
+                batchesAfter++;
+                p += HeaderSize + size;
+            }
+            else p++;
+        }
         return result;
+    }
+
+    private static bool TryBatch(byte[] data, int at, ulong? wantEpoch, out int size, out ulong batchEpoch, out List<(string, byte[]?)>? entries)
+    {
+        size = 0;
+        batchEpoch = 0;
+        entries = null;
+        if (data.Length - at < HeaderSize) return false;
+        var h = data.AsSpan(at);
+        if (BinaryPrimitives.ReadUInt32LittleEndian(h) != Magic) return false;
+        batchEpoch = BinaryPrimitives.ReadUInt64LittleEndian(h[4..]);
+        if (wantEpoch is { } want && batchEpoch != want) return false;
+        size = BinaryPrimitives.ReadInt32LittleEndian(h[12..]);
+        if (size < 4 || size > data.Length - at - HeaderSize) return false;
+        var payload = data.AsSpan(at + HeaderSize, size);
+        Span<byte> hash = stackalloc byte[32];
+        Hash(h.Slice(4, 8), payload, hash);
+        if (!hash.SequenceEqual(h.Slice(16, 32))) return false;
+        entries = DecodePayload(payload);
+        return entries != null;
     }
 
     private static List<(string, byte[]?)>? DecodePayload(ReadOnlySpan<byte> p)
@@ -371,30 +483,78 @@ internal sealed partial class SaveJournal : IDisposable
         return at == p.Length ? list : null;
     }
 
-    /// <summary>What an earlier run journaled but may not have applied is applied now, before anything is read.</summary>
+    
+    /// <summary>
+    /// What an earlier run journaled but may not have written and synced is written now, before anything is read: the
+    /// journal of older versions inside the folder first, then this one. A damaged batch in the middle of a journal is
+    /// reported, and the folder is copied aside with the journal before anything is written.
+    /// </summary>
     private void Recover()
     {
-        byte[] data;
-        try { data = File.ReadAllBytes(path); }
-        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException) { return; }
-        if (data.Length == 0) return;
-        var entries = Decode(data, out long whole, out ulong oldEpoch);
-        foreach (var (name, bytes) in entries) pending[name] = bytes;
+        var legacy = Path.Combine(folder, LegacyFileName);
+        var legacyEntries = ReadJournal(legacy, out _, out _);
+        var entries = ReadJournal(path, out long whole, out ulong oldEpoch);
+        if (legacyEntries.Count > 0) entries.InsertRange(0, legacyEntries);
+        foreach (var (name, bytes) in entries) pending[name] = (bytes, 1);
         recovered = entries.Where(e => e.bytes != null).Select(e => e.name).Distinct().ToList();
         CountPending();
-        length = whole;
-        if (entries.Count > 0) epoch = oldEpoch; // appends of this run follow the batches still to apply
-        generation++;
-        if (entries.Count > 0) EngineLog.Info($"Save journal: {entries.Count} record changes of an earlier run applied");
+        if (entries.Count > 0)
+        {
+            appended = 1;
+            length = whole;
+            if (whole > 0) epoch = oldEpoch; // appends of this run follow the batches still to write
+            firstUnsynced = Environment.TickCount64;
+            EngineLog.Info($"Save journal: {entries.Count} record changes of an earlier run applied");
+        }
         try
         {
-            file = OpenFile();
-            ApplyPending();
+            if (File.Exists(path) || entries.Count > 0) file = OpenFile();
+            SyncNow();
+            if (File.Exists(legacy))
+            {
+                File.Delete(legacy);
+                SaveFiles.SyncDirectory(folder);
+            }
         }
         catch (Exception ex) when (SaveFiles.IsWriteRefusal(ex))
         {
             // The folder refuses writes: the changes stay pending (and readable) here.
+            reapply = true;
             SaveFiles.ReportWriteProblem(folder, ex);
         }
     }
+
+    private List<(string name, byte[]? bytes)> ReadJournal(string file, out long whole, out ulong fileEpoch)
+    {
+        whole = 0;
+        fileEpoch = 0;
+        byte[] data;
+        try { data = File.ReadAllBytes(file); }
+        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException) { return new(); }
+        catch (Exception ex) when (SaveFiles.IsReadFailure(ex)) { throw new SaveFileUnreadableException(file, ex); }
+        if (data.Length == 0) return new();
+        var entries = Decode(data, out whole, out fileEpoch, out int after);
+        if (after > 0)
+        {
+            // The flushes behind the damaged batch returned to the game, yet cannot be trusted on their own: the
+            // records stay as of the last whole batch, and the folder with its journal as they were is kept aside.
+            string kept;
+            try { kept = SaveFiles.CopyAside(folder, file); }
+            catch (Exception ex) when (SaveFiles.IsWriteRefusal(ex)) { kept = "(the copy could not be made: " + ex.Message + ")"; }
+            EngineLog.Error($"The save journal {file} has a damaged batch with {after} whole batch(es) after it; the save " +
+                            $"goes on from the changes before it, and a copy of the save folder with its journal is kept: {kept}");
+        }
+        return entries;
+    }
+}
+
+/// <summary>A save file that is there but cannot be read (no right, a folder in its place, an input/output error).</summary>
+public sealed class SaveFileUnreadableException : IOException
+{
+    public SaveFileUnreadableException(string path, Exception inner) : base($"The save file {path} cannot be read: {inner.Message}", inner)
+    {
+        FilePath = path;
+    }
+
+    public string FilePath { get; }
 }

@@ -10,10 +10,11 @@ namespace Velmo.SaveGameSystem.StorageServices;
 /// writes marked records shortly after they change (about two 20 ms passes after the last change of a burst, at least
 /// every sixth pass while changes never stop, and everything at once when the application pauses or quits).
 /// <para>
-/// A flush goes to the folder's journal as one synced batch (nodes, the root that lists them, deletions), so when it
-/// returns it is on disk whole, and a crash leaves every record old or new; the record files are then replaced
-/// atomically behind it. Snapshots are numbered so an older one never overwrites a newer one; a record that could not
-/// be built or written is marked again.
+/// A flush goes to the journal beside the folder as one synced batch (nodes, the root that lists them, deletions), and
+/// then every record file is written in place before the flush returns; a crash at any point leaves every record old
+/// or new, since the next opening writes the journal's batches again. The record files are synced and the journal
+/// emptied in the background. Snapshots are numbered so an older one never overwrites a newer one; a record that
+/// could not be built or written is marked again.
 /// </para>
 /// </summary>
 public class StorageService_FileSplit : WritingStorageService
@@ -38,17 +39,34 @@ public class StorageService_FileSplit : WritingStorageService
     protected override bool CanRunUnsaved => true;
 
     /// <summary>
-    /// Only a password file that is there and damaged (or blank while records exist) sends the folder aside: the old
-    /// records cannot be read without their password, but they are the player's. A failing read moves nothing.
+    /// Only a password file that is there and damaged, or blank or missing while records exist, sends the folder aside:
+    /// the old records cannot be read without their password, but they are the player's. A password file that is there
+    /// but cannot be read moves nothing: the game goes on without saving.
     /// </summary>
     protected override byte[] OpenKey()
     {
-        var text = ReadPassText();
+        // The journal is written back first: the folder is current before anything is read or moved.
+        journaled = File.Exists(SaveJournal.PathFor(rootFolderPath!));
+        if (journal == null && Directory.Exists(rootFolderPath))
+        {
+            try { journal = SaveJournal.Acquire(rootFolderPath!); }
+            catch (SaveFileUnreadableException ex) { OnUnreadable(ex.FilePath, ex.InnerException ?? ex); }
+        }
+        string? text;
+        try { text = ReadPassText(); }
+        catch (Exception ex) when (SaveFiles.IsReadFailure(ex))
+        {
+            OnUnreadable(filePath_DatabasePass!, ex);
+            // Nothing can be read without the password, and nothing is written: a key for this session only.
+            keyUnknown = true;
+            return SGAesEncrypt.GetKeyBytes(SgPassManager.RandomDbPass());
+        }
         Exception damage;
         if (string.IsNullOrWhiteSpace(text))
         {
-            if (text == null || !HasRecordsOnDisk()) return NewKey();
-            damage = new InvalidDataException("The password file " + filePath_DatabasePass + " is blank, but records written under a password exist");
+            if (!HasRecordsOnDisk()) return NewKey();
+            damage = new InvalidDataException("The password file " + filePath_DatabasePass + (text == null ? " is missing" : " is blank")
+                                              + ", but records written under a password exist");
         }
         else
         {
@@ -57,22 +75,26 @@ public class StorageService_FileSplit : WritingStorageService
         }
         EngineLog.Exception(damage);
         EngineLog.Error("Get DB Pass Error -> Delete database and re-create");
+        journal?.Dispose();
+        journal = null;
         var backup = SaveFiles.MoveAside(rootFolderPath!);
-        if (backup != null) EngineLog.Warning("Unreadable save folder kept as a backup: " + backup);
+        if (backup != null) EngineLog.Warning($"The save folder whose password file {dbPassFileName} is damaged or missing is kept as a backup: " + backup);
         Directory.CreateDirectory(rootFolderPath!);
         maxNodeIdInFolder = 0; // the folder is empty now
         return NewKey();
     }
 
     private SaveJournal? journal;
+    // The password could not be read: records are not read either (they read as defaults), and nothing is written.
+    private bool keyUnknown;
 
     protected override void OnOpened()
     {
-        // A folder written through the journal never holds node files newer than its root (a flush's nodes and root
-        // land in one batch, and a cut-off update is finished from the journal), so only older folders need the look.
-        journaled = File.Exists(Path.Combine(rootFolderPath!, SaveJournal.FileName));
-        // The journal of an earlier run is applied before any record is read.
-        if (Directory.Exists(rootFolderPath)) journal = SaveJournal.Acquire(rootFolderPath!);
+        if (journal == null && !unreadable && Directory.Exists(rootFolderPath))
+        {
+            try { journal = SaveJournal.Acquire(rootFolderPath!); }
+            catch (SaveFileUnreadableException ex) { OnUnreadable(ex.FilePath, ex.InnerException ?? ex); }
+        }
     }
 
     protected override void OnClosed()
@@ -84,12 +106,34 @@ public class StorageService_FileSplit : WritingStorageService
     private SaveJournal Journal => journal ??= SaveJournal.Acquire(rootFolderPath!);
     private bool journaled;
 
-    /// <summary>Quitting flushes, then brings the record files up to date, so the folder is current when the game ends.</summary>
+    /// <summary>Quitting flushes, then syncs the record files and empties the journal, so the folder is current and on disk.</summary>
     public override void OnApplicationQuit()
     {
         base.OnApplicationQuit();
-        try { journal?.ApplyPending(); }
+        try { journal?.SyncNow(); }
         catch (Exception ex) when (SaveFiles.IsWriteRefusal(ex)) { SaveFiles.ReportWriteProblem(rootFolderPath!, ex); }
+    }
+
+    /// <summary>For tests and benchmarks: the background work after the flushes (syncing the files, emptying the journal), done now.</summary>
+    internal void FinishBackgroundWork() => journal?.SyncNow();
+
+    // ---- files that are there but cannot be read ----
+    private volatile bool unreadable;
+
+    /// <summary>
+    /// A save file that cannot be read (no right, a folder in its place): one message, and the game goes on without
+    /// saving, so nothing of what is there is changed. Progress of this session stays in memory.
+    /// </summary>
+    private void OnUnreadable(string path, Exception ex)
+    {
+        lock (damageGate)
+        {
+            writesBlocked = true;
+            if (unreadable) return;
+            unreadable = true;
+        }
+        EngineLog.Error($"The save file {path} cannot be read ({ex.Message}). The game goes on without saving and leaves the " +
+                        "save folder as it is; give the file back to this user (or move it away) and start the game again.");
     }
 
     /// <summary>A record file's bytes, the newest journaled ones first; null when there is no such record.</summary>
@@ -98,6 +142,11 @@ public class StorageService_FileSplit : WritingStorageService
         if (journal != null && journal.TryGetPending(Path.GetFileName(path), out var pendingBytes)) return pendingBytes;
         try { return File.ReadAllBytes(path); }
         catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException) { return null; }
+        catch (Exception ex) when (SaveFiles.IsReadFailure(ex))
+        {
+            OnUnreadable(path, ex);
+            return null;
+        }
     }
 
     private bool RecordExists(string path)
@@ -115,12 +164,16 @@ public class StorageService_FileSplit : WritingStorageService
     protected override void RemoveTempFiles()
     {
         long max = 0;
-        foreach (var f in Directory.EnumerateFiles(rootFolderPath!))
+        try
         {
-            var name = Path.GetFileName(f.AsSpan());
-            if (name.EndsWith(SaveFiles.TempSuffix)) SaveFiles.DeleteQuietly(f);
-            else max = Math.Max(max, NodeIdOf(name));
+            foreach (var f in Directory.EnumerateFiles(rootFolderPath!))
+            {
+                var name = Path.GetFileName(f.AsSpan());
+                if (name.EndsWith(SaveFiles.TempSuffix)) SaveFiles.DeleteQuietly(f);
+                else max = Math.Max(max, NodeIdOf(name));
+            }
         }
+        catch (Exception ex) when (SaveFiles.IsReadFailure(ex)) { OnUnreadable(rootFolderPath!, ex); }
         maxNodeIdInFolder = max;
     }
 
@@ -147,7 +200,7 @@ public class StorageService_FileSplit : WritingStorageService
     {
         lock (database)
         {
-            if (filePath_Database == null) return null;
+            if (filePath_Database == null || keyUnknown) return null;
             SGRecord? record = ReadRecord(filePath_Database, isRoot: true);
             // Node ids are never handed out twice: after a root that is damaged, missing or older than its nodes,
             // the sequence starts above every node file still on disk, so none of them is overwritten.
@@ -174,6 +227,7 @@ public class StorageService_FileSplit : WritingStorageService
 
     public override SGRecord? LoadNodeDataJsonNoLock(long nodeId)
     {
+        if (keyUnknown) return null;
         var path = GetFilePath_Node(nodeId);
         var record = ReadRecord(path, isRoot: false);
         // Listed by its container but not on disk: what there is stays aside before anything is written.
@@ -196,18 +250,30 @@ public class StorageService_FileSplit : WritingStorageService
 
     /// <summary>
     /// The first damaged record of a session: before anything can be written over it, a copy of the whole folder is
-    /// kept aside and logged, as for a damaged password file. The game then goes on with what reads.
+    /// kept aside and logged, as for a damaged password file, unless a copy made for this same damage is already there
+    /// (a record the game has not rewritten since). The game then goes on with what reads.
     /// </summary>
     private void OnDamagedRecord(string path, string what)
     {
         lock (damageGate)
         {
-            if (damageKept) return;
+            if (damageKept || unreadable) return;
             damageKept = true;
-            EngineLog.Error($"The save record {Path.GetFileName(path)} {what}; a copy of the save folder is kept before anything is written.");
-            if (!Directory.Exists(rootFolderPath)) return;
+            var name = Path.GetFileName(path);
+            if (!Directory.Exists(rootFolderPath))
+            {
+                EngineLog.Error($"The save record {name} {what}.");
+                return;
+            }
             try
             {
+                var earlier = BackupWithSameDamage(name, path);
+                if (earlier != null)
+                {
+                    EngineLog.Error($"The save record {name} {what}; the copy of the save folder kept when this was first found is {earlier}.");
+                    return;
+                }
+                EngineLog.Error($"The save record {name} {what}; a copy of the save folder is kept before anything is written.");
                 var backup = SaveFiles.CopyAside(rootFolderPath!);
                 EngineLog.Warning("Save folder with a damaged record kept as a backup: " + backup);
             }
@@ -217,6 +283,60 @@ public class StorageService_FileSplit : WritingStorageService
                 EngineLog.Exception(ex);
                 EngineLog.Error("The copy of the save folder could not be made; nothing is written over it until the game restarts.");
             }
+        }
+    }
+
+    /// <summary>A backup of this folder that holds the damaged file as it is now (or lacks it too, when it is missing).</summary>
+    private string? BackupWithSameDamage(string name, string path)
+    {
+        byte[]? now;
+        try { now = File.ReadAllBytes(path); }
+        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException) { now = null; }
+        foreach (var backup in SaveFiles.Backups(rootFolderPath!))
+        {
+            var kept = Path.Combine(backup, name);
+            bool there = File.Exists(kept);
+            if (now == null ? !there : there && File.ReadAllBytes(kept).AsSpan().SequenceEqual(now)) return backup;
+        }
+        return null;
+    }
+
+    // Record files read this session, and the node ids that the records read list (each must have its file).
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte> readNames = new(StringComparer.Ordinal);
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<long, byte> listedIds = new();
+    private bool verified;
+
+    /// <summary>
+    /// Before the first write of a session, every record file not read yet is read once, so a damaged one is found (and
+    /// the folder copied aside) while the folder is still as the last session left it. Under the write locks.
+    /// </summary>
+    private void CheckFolderBeforeFirstWrite()
+    {
+        if (verified) return;
+        verified = true;
+        if (keyUnknown || unreadable || damageKept || !Directory.Exists(rootFolderPath)) return;
+        var todo = new List<string>();
+        try
+        {
+            foreach (var f in Directory.EnumerateFiles(rootFolderPath!, "*.dat"))
+            {
+                var name = Path.GetFileName(f);
+                if (readNames.ContainsKey(name)) continue;
+                if (name == dbFileName || NodeIdOf(name) > 0) todo.Add(f);
+            }
+        }
+        catch (Exception ex) when (SaveFiles.IsReadFailure(ex))
+        {
+            OnUnreadable(rootFolderPath!, ex);
+            return;
+        }
+        if (todo.Count < 16) foreach (var f in todo) ReadRecord(f, Path.GetFileName(f) == dbFileName);
+        else Parallel.ForEach(todo, f => ReadRecord(f, Path.GetFileName(f) == dbFileName));
+        foreach (var id in listedIds.Keys)
+        {
+            if (damageKept) break;
+            var file = GetFilePath_Node(id);
+            if (!RecordExists(file)) OnDamagedRecord(file, "is missing");
         }
     }
 
@@ -233,9 +353,9 @@ public class StorageService_FileSplit : WritingStorageService
     }
 
     /// <summary>
-    /// Writes a snapshot as one group: every node file, then the root that lists them, each replaced atomically with
-    /// the syncs done together (see <see cref="SaveFiles.Commit"/>). The root is written only when every node it may
-    /// list is on disk; files of deleted nodes go only after the root that no longer lists them. Whatever did not get
+    /// Writes a snapshot as one group: one journal batch, then every node file, the root that lists them and the
+    /// deletions in place (see <see cref="SaveJournal.Append"/>). The root is written only when every node it may list
+    /// is on disk; files of deleted nodes go only after the root that no longer lists them. Whatever did not get
     /// through is marked again.
     /// </summary>
     private void Write(Snapshot s)
@@ -249,6 +369,7 @@ public class StorageService_FileSplit : WritingStorageService
         lock (objLockUpdateNodeToDisk)
             lock (objLockUpdateDatabaseToDisk)
             {
+                if (!writesBlocked) CheckFolderBeforeFirstWrite();
                 if (writesBlocked) { Remark(s); return; }
                 try { WritePendingPassFile(); }
                 catch (Exception ex) when (SaveFiles.IsWriteRefusal(ex)) { failure = ex; remarkAll = true; }
@@ -297,7 +418,7 @@ public class StorageService_FileSplit : WritingStorageService
                     try
                     {
                         foreach (var (name, _) in entries) WriterTicks.WriteFault?.Invoke(Path.Combine(rootFolderPath!, name));
-                        Journal.Append(entries, WriterTicks.InlineApply);
+                        Journal.Append(entries);
                     }
                     catch (Exception ex) { failure = ex; }
                     if (failure == null)
@@ -388,17 +509,25 @@ public class StorageService_FileSplit : WritingStorageService
     private SGRecord? ReadRecord(string path, bool isRoot)
     {
         var bytes = ReadRecordBytes(path);
+        readNames.TryAdd(Path.GetFileName(path), 0);
         if (bytes == null) return null;
         var plain = Decrypt(bytes, out var damage);
         SGRecord record = plain != null ? ParseRecord(plain, isRoot, out damage) : SGRecord.Empty();
         if (damage != null) OnDamagedRecord(path, damage);
+        foreach (var child in record.Children)
+            if (child.NodeId > 0) listedIds.TryAdd(child.NodeId, 0);
         return record;
     }
 
     /// <summary>Encrypts and writes a record file; a failure is logged on this thread.</summary>
     public void File_WriteAllText(string filePath, string contents)
     {
-        try { Journal.Append(new[] { (Path.GetFileName(filePath), (byte[]?)EncryptRecord(contents)) }, WriterTicks.InlineApply); }
+        try
+        {
+            lock (objLockUpdateNodeToDisk)
+                lock (objLockUpdateDatabaseToDisk)
+                    Journal.Append(new[] { (Path.GetFileName(filePath), (byte[]?)EncryptRecord(contents)) });
+        }
         catch (Exception ex) { EngineLog.Exception(ex); }
     }
 

@@ -9,10 +9,7 @@ public static class WriterTicks
     /// <summary>When set, opened services start no writer thread; tests call their pass operation instead.</summary>
     internal static bool Manual { get; set; }
 
-    /// <summary>When set, a flush also brings the record files up to date before it returns (tests look at them).</summary>
-    internal static bool InlineApply { get; set; }
-
-    /// <summary>When set, journaled flushes are not applied to the record files in the background (tests: a crash before).</summary>
+    /// <summary>When set, journaled flushes are not written to the record files (tests: a crash right after the journal's sync).</summary>
     internal static bool HoldApply { get; set; }
 
     /// <summary>Where a writer's failure is simulated (tests): called at the start of each pass.</summary>

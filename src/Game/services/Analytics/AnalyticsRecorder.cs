@@ -69,7 +69,19 @@ public static class AnalyticsRecorder
     {
         try
         {
-            File.AppendAllText(FilePath, ToJsonLine(record) + "\n", Utf8NoMark);
+            using (var fs = new FileStream(FilePath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite))
+            {
+                // A last line cut off (a crash, a full disk) is closed first, so this record starts a line of its own.
+                bool cutOff = false;
+                if (fs.Length > 0)
+                {
+                    fs.Seek(-1, SeekOrigin.End);
+                    cutOff = fs.ReadByte() != '\n';
+                }
+                fs.Seek(0, SeekOrigin.End);
+                var line = Utf8NoMark.GetBytes((cutOff ? "\n" : "") + ToJsonLine(record) + "\n");
+                fs.Write(line);
+            }
             writeFailed = false;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

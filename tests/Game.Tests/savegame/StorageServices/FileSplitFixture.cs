@@ -17,7 +17,6 @@ public sealed class FileSplitFixture : IDisposable
         SaveGame.ResetState();
         Application.SetPersistentDataPath(DataDir);
         WriterTicks.Manual = manualWriter;
-        WriterTicks.InlineApply = true;
         onLog = e => { lock (Logs) Logs.Add(e); };
         EngineLog.MessageLogged += onLog;
     }
@@ -41,7 +40,6 @@ public sealed class FileSplitFixture : IDisposable
     {
         EngineLog.MessageLogged -= onLog;
         WriterTicks.Manual = false;
-        WriterTicks.InlineApply = false;
         WriterTicks.HoldApply = false;
         WriterTicks.PassFault = null;
         WriterTicks.WriteFault = null;

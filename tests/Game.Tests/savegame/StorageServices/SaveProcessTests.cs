@@ -55,9 +55,11 @@ public class SaveProcessTests
             Assert.True(p.WaitForExit(60_000));
             Assert.Equal(0, p.ExitCode);
         }
-        // The record files themselves are current when the game ends, with nothing left to apply from the journal.
+        // The record files themselves are current when the game ends, with nothing left to apply from the journal
+        // beside the folder, and nothing but the records and the password in the folder.
         Assert.True(File.Exists(Path.Combine(fx.Folder(), "db.dat")));
-        Assert.Empty(SaveJournal.Decode(File.ReadAllBytes(Path.Combine(fx.Folder(), SaveJournal.FileName)), out _, out _));
+        Assert.Empty(SaveJournal.Decode(File.ReadAllBytes(SaveJournal.PathFor(fx.Folder())), out _, out _));
+        Assert.All(Directory.GetFileSystemEntries(fx.Folder()), f => Assert.Matches(@"^(dbp?|n\.[0-9]+)\.dat$", Path.GetFileName(f)));
         Assert.Equal(150, CheckConsistent(fx, "normal stop"));
     }
 

@@ -158,10 +158,9 @@ public class SaveRecoveryTests
     public void AFlushIsWholeOnDiskWhenItReturnsAndACutOffOneLeavesTheOldRecords()
     {
         using var fx = new FileSplitFixture();
-        WriterTicks.InlineApply = false;
-        WriterTicks.HoldApply = true; // the game dies before any record file is updated
+        WriterTicks.HoldApply = true; // the game dies right after the journal's sync, before any record file is written
         var (db, storage) = fx.Open();
-        var journalFile = Path.Combine(fx.Folder(), SaveJournal.FileName);
+        var journalFile = SaveJournal.PathFor(fx.Folder());
         db["coins"].SetInt(1);
         db["a"]["x"].SetInt(1);
         storage.SaveAllChangesImmediately();
@@ -170,24 +169,18 @@ public class SaveRecoveryTests
         db["a"]["x"].SetInt(2);
         storage.SaveAllChangesImmediately();
         var files = Snapshot(fx.Folder());
-        SaveJournal.Decode(files[SaveJournal.FileName], out long secondEnd, out _);
+        var journal = File.ReadAllBytes(journalFile);
+        SaveJournal.Decode(journal, out long secondEnd, out _);
         Assert.False(File.Exists(Path.Combine(fx.Folder(), "db.dat")));
 
-        // The disk as a crash may leave it: the journal whole, or cut off anywhere in a batch. A cut before a batch's
-        // last byte must change it: past a cut the file holds zeros, so a zero there would be no cut at all.
-        var journal = files[SaveJournal.FileName];
-        long LastByteCut(long end) => Array.FindLastIndex(journal, (int)end - 1, b => b != 0);
-        foreach (var (cut, expected) in new[] { (secondEnd, 2), (LastByteCut(secondEnd), 1), (firstEnd + 20, 1), (firstEnd, 1), (LastByteCut(firstEnd), 0), (10L, 0) })
+        // The disk as a crash may leave it: the journal whole, or cut off anywhere in a batch.
+        foreach (var (cut, expected) in new[] { (secondEnd, 2), (secondEnd - 1, 1), (firstEnd + 20, 1), (firstEnd, 1), (firstEnd - 1, 0), (10L, 0) })
         {
             var dataDir = Path.Combine(fx.DataDir, "crash-" + cut);
             var folder = Path.Combine(dataDir, "SaveGame", "FileSplit", "db.0");
             Directory.CreateDirectory(folder);
-            foreach (var (name, bytes) in files)
-            {
-                var copy = bytes.ToArray();
-                if (name == SaveJournal.FileName) Array.Clear(copy, (int)cut, copy.Length - (int)cut);
-                File.WriteAllBytes(Path.Combine(folder, name), copy);
-            }
+            foreach (var (name, bytes) in files) File.WriteAllBytes(Path.Combine(folder, name), bytes);
+            File.WriteAllBytes(SaveJournal.PathFor(folder), journal[..(int)cut]);
             SaveGame.ResetState();
             Application.SetPersistentDataPath(dataDir);
             fx.Logs.Clear();
@@ -196,7 +189,7 @@ public class SaveRecoveryTests
             Assert.Equal(expected, after["a"]["x"].GetInt(0));
             Assert.DoesNotContain(fx.Logs, l => l.Level >= LogLevel.Error);
             after.CloseDatabase();
-            if (expected > 0) Assert.True(File.Exists(Path.Combine(folder, "db.dat"))); // applied at the opening
+            if (expected > 0) Assert.True(File.Exists(Path.Combine(folder, "db.dat"))); // written at the opening
         }
         Application.SetPersistentDataPath(fx.DataDir);
         WriterTicks.HoldApply = false;
@@ -287,7 +280,6 @@ public class SaveRecoveryTests
         using var fx = new FileSplitFixture();
         WriteSave(fx);
         var before = Snapshot(fx.Folder());
-        before.Remove(SaveJournal.FileName);
         Database db;
         using (ReadOnlyFolder.Make(fx.Folder()))
         {
@@ -302,7 +294,6 @@ public class SaveRecoveryTests
             storage.SaveAllChangesImmediately();
             Assert.Single(fx.Messages(LogLevel.Error), m => m.StartsWith("The save folder ", StringComparison.Ordinal));
             var after = Snapshot(fx.Folder());
-            after.Remove(SaveJournal.FileName);
             Assert.Equal(before, after); // no record file is touched
             Assert.Equal(101, db["coins"].GetInt(0));
             db.CloseDatabase();
