@@ -98,7 +98,7 @@ internal sealed partial class SaveJournal : IDisposable
         }
         stopping = true;
         wake.Set();
-        syncer?.Join();
+        Volatile.Read(ref syncer)?.Join();
         try { SyncNow(); }
         catch (Exception ex) when (SaveFiles.IsWriteRefusal(ex)) { SaveFiles.ReportWriteProblem(folder, ex); }
         lock (gate) { file?.Dispose(); file = null; }
@@ -264,11 +264,16 @@ internal sealed partial class SaveJournal : IDisposable
 
     private void Wake()
     {
-        if (syncer == null)
-        {
-            syncer = new Thread(SyncLoop) { IsBackground = true, Name = "Save journal " + Path.GetFileName(folder) };
-            syncer.Start();
-        }
+        if (Volatile.Read(ref syncer) == null)
+            lock (wake)
+            {
+                if (syncer == null)
+                {
+                    var t = new Thread(SyncLoop) { IsBackground = true, Name = "Save journal " + Path.GetFileName(folder) };
+                    t.Start();
+                    Volatile.Write(ref syncer, t);
+                }
+            }
         wake.Set();
     }
 

@@ -88,26 +88,186 @@ public class SaveRecoveryTests
         fresh.CloseDatabase();
     }
 
-    [Fact]
-    public void APasswordFileThatCannotBeReadFailsTheOpenAndMovesNothing()
+    /// <summary>A folder where a save file should be: the file is there but cannot be read.</summary>
+    private static void PutFolderInPlace(string path)
+    {
+        if (File.Exists(path)) File.Delete(path);
+        Directory.CreateDirectory(Path.Combine(path, "inside"));
+    }
+
+    [Theory]
+    [InlineData("dbp.dat")]
+    [InlineData("db.dat")]
+    [InlineData("n.101.dat")]
+    [InlineData("journal")]
+    public void ASaveFileThatCannotBeReadGivesOneMessageAndTheGameGoesOnWithoutSaving(string file)
     {
         using var fx = new FileSplitFixture();
         WriteSave(fx);
-        var passFile = Path.Combine(fx.Folder(), "dbp.dat");
-        var pass = File.ReadAllBytes(passFile);
-        // A read that fails on disk (here: the path is a folder) is not damage: the save stays where it is.
-        File.Delete(passFile);
-        Directory.CreateDirectory(passFile);
-        Assert.ThrowsAny<Exception>(() => fx.Open());
-        Assert.Empty(Backups(fx));
-        Assert.True(File.Exists(Path.Combine(fx.Folder(), "db.dat")));
-        Assert.DoesNotContain("Get DB Pass Error -> Delete database and re-create", fx.Messages(LogLevel.Error));
+        var path = file == "journal" ? SaveJournal.PathFor(fx.Folder()) : Path.Combine(fx.Folder(), file);
+        var kept = File.ReadAllBytes(path);
+        PutFolderInPlace(path);
+        var before = Snapshot(fx.Folder());
 
-        Directory.Delete(passFile);
-        File.WriteAllBytes(passFile, pass);
+        var (db, storage) = fx.Open();
+        db["coins"].SetInt(500);
+        db["a"]["x"].SetInt(500);
+        db["new"]["x"].SetInt(1);
+        storage.RunWriterPass();
+        storage.SaveAllChangesImmediately();
+        db.CloseDatabase();
+        Assert.Single(fx.Messages(LogLevel.Error), m => m.StartsWith("The save file ", StringComparison.Ordinal) && m.Contains("cannot be read", StringComparison.Ordinal));
+        Assert.True(fx.Messages(LogLevel.Error).Length == 1, string.Join("\n", fx.Messages(LogLevel.Error)));
+        Assert.Empty(fx.Messages(LogLevel.Exception));
+        Assert.Equal(before, Snapshot(fx.Folder())); // nothing written over what is there
+        Assert.Empty(Backups(fx));
+
+        // Put back, the save is as it was.
+        Directory.Delete(path, true);
+        File.WriteAllBytes(path, kept);
+        SaveGame.ResetState();
         var (again, _) = fx.Open();
-        Assert.Equal(99, again["coins"].GetInt(0));
+        Assert.Equal((99, 1, 2), (again["coins"].GetInt(0), again["a"]["x"].GetInt(0), again["b"]["x"].GetInt(0)));
         again.CloseDatabase();
+    }
+
+    [Fact]
+    public void TheGameWithAnUnreadablePasswordFileSaysSoOnceAndEndsNormally()
+    {
+        using var fx = new FileSplitFixture();
+        WriteSave(fx);
+        PutFolderInPlace(Path.Combine(fx.Folder(), "dbp.dat"));
+        var run = GameProcess.Run(fx.DataDir, 120, scene: Game.GameHost.DefaultScene);
+        Assert.Equal(0, run.ExitCode);
+        Assert.Single(run.Stderr.Split('\n'), l => l.Contains("cannot be read", StringComparison.Ordinal));
+        Assert.DoesNotContain("   at ", run.Stderr); // no stack trace
+        Assert.True(File.Exists(Path.Combine(fx.Folder(), "n.101.dat")));
+    }
+
+    [OtherUserFact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void FilesOwnedByAnotherUserGiveOneMessageAndAreLeftAlone()
+    {
+        using var fx = new FileSplitFixture();
+        WriteSave(fx);
+        // Root's own save, readable by nobody else; the game runs as nobody.
+        foreach (var d in new[] { fx.DataDir, Path.Combine(fx.DataDir, "SaveGame"), Path.GetDirectoryName(fx.Folder())!, fx.Folder() })
+            File.SetUnixFileMode(d, (UnixFileMode)0b111_101_101);
+        foreach (var f in Directory.GetFiles(fx.Folder())) File.SetUnixFileMode(f, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        var before = Snapshot(fx.Folder());
+        var home = Path.Combine(Path.GetTempPath(), "nobody-home-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(home);
+        File.SetUnixFileMode(home, (UnixFileMode)0b111_111_111);
+        try
+        {
+            var run = GameProcess.RunAs(new[] { "setpriv", "--reuid=65534", "--regid=65534", "--clear-groups" }, fx.DataDir, 120,
+                Game.GameHost.DefaultScene, ("HOME", home), ("DOTNET_CLI_HOME", home));
+            Assert.Equal(0, run.ExitCode);
+            Assert.Single(run.Stderr.Split('\n'), l => l.Contains("cannot be read", StringComparison.Ordinal));
+            Assert.DoesNotContain("   at ", run.Stderr);
+            Assert.Equal(before, Snapshot(fx.Folder()));
+        }
+        finally { Directory.Delete(home, true); }
+    }
+
+    [Fact]
+    public void ADeletedPasswordFileWhileRecordsExistMovesTheFolderAsideBeforeANewKeyIsMade()
+    {
+        using var fx = new FileSplitFixture();
+        WriteSave(fx);
+        File.Delete(Path.Combine(fx.Folder(), "dbp.dat"));
+        var damaged = Snapshot(fx.Folder());
+        var (fresh, _) = fx.Open();
+        Assert.Equal(0, fresh["coins"].GetInt(0));
+        Assert.Contains("Get DB Pass Error -> Delete database and re-create", fx.Messages(LogLevel.Error));
+        Assert.Contains(fx.Messages(LogLevel.Exception), m => m.Contains("dbp.dat is missing", StringComparison.Ordinal));
+        var backup = Assert.Single(Backups(fx));
+        Assert.Equal(damaged, Snapshot(backup)); // the old records, without a new key beside them
+        fresh.CloseDatabase();
+        Assert.False(File.Exists(Path.Combine(backup, "dbp.dat")));
+    }
+
+    [Fact]
+    public void ADamagedRecordTheGameDoesNotRewriteIsCopiedOnceNotAtEveryStart()
+    {
+        using var fx = new FileSplitFixture();
+        WriteSave(fx);
+        File.WriteAllBytes(Path.Combine(fx.Folder(), "n.101.dat"), Array.Empty<byte>());
+        for (int start = 0; start < 4; start++)
+        {
+            SaveGame.ResetState();
+            var (db, storage) = fx.Open();
+            db["coins"].SetInt(100 + start); // the game writes, but not the damaged record
+            storage.SaveAllChangesImmediately();
+            db.CloseDatabase();
+        }
+        Assert.Single(Backups(fx));
+        Assert.Contains(fx.Messages(LogLevel.Error), m => m.Contains("the copy of the save folder kept when this was first found is", StringComparison.Ordinal));
+
+        // Another damage is another copy.
+        File.WriteAllBytes(Path.Combine(fx.Folder(), "n.102.dat"), new byte[5]);
+        SaveGame.ResetState();
+        var (again, _) = fx.Open();
+        _ = again["b"]["x"].GetInt(0);
+        again.CloseDatabase();
+        Assert.Equal(2, Backups(fx).Length);
+    }
+
+    [Fact]
+    public void TheCopyForADamagedRecordIsMadeBeforeTheSessionWritesAnything()
+    {
+        using var fx = new FileSplitFixture();
+        WriteSave(fx);
+        // Node b's record is damaged, and this session never reads it.
+        File.WriteAllBytes(Path.Combine(fx.Folder(), "n.102.dat"), new byte[32]);
+        var damaged = Snapshot(fx.Folder());
+        var (db, storage) = fx.Open();
+        db["coins"].SetInt(1000);
+        db["a"]["x"].SetInt(1000);
+        storage.SaveAllChangesImmediately();
+        var backup = Assert.Single(Backups(fx));
+        Assert.Equal(damaged, Snapshot(backup));
+        Assert.Contains(fx.Messages(LogLevel.Error), m => m.StartsWith("The save record n.102.dat", StringComparison.Ordinal));
+        db.CloseDatabase();
+    }
+
+    [Fact]
+    public void ADamagedBatchInTheMiddleOfTheJournalIsReportedAndKeptWithTheFolder()
+    {
+        using var fx = new FileSplitFixture();
+        WriterTicks.HoldApply = true; // the record files never get the flushes: the journal alone holds them
+        var (db, storage) = fx.Open();
+        var journalFile = SaveJournal.PathFor(fx.Folder());
+        var ends = new List<long>();
+        for (int i = 1; i <= 3; i++)
+        {
+            db["coins"].SetInt(i);
+            storage.SaveAllChangesImmediately();
+            SaveJournal.Decode(File.ReadAllBytes(journalFile), out long end, out _);
+            ends.Add(end);
+        }
+        var journal = File.ReadAllBytes(journalFile);
+        var folderFiles = Snapshot(fx.Folder());
+        db.CloseDatabase(); // (its writes go to the real folder; the crash copy below never saw them)
+        WriterTicks.HoldApply = false;
+
+        journal[(int)(ends[0] + ends[1]) / 2] ^= 0xFF; // a flipped byte in the second batch
+        var dataDir = Path.Combine(fx.DataDir, "crash");
+        var folder = Path.Combine(dataDir, "SaveGame", "FileSplit", "db.0");
+        Directory.CreateDirectory(folder);
+        foreach (var (name, bytes) in folderFiles) File.WriteAllBytes(Path.Combine(folder, name), bytes);
+        File.WriteAllBytes(SaveJournal.PathFor(folder), journal);
+        SaveGame.ResetState();
+        Application.SetPersistentDataPath(dataDir);
+        fx.Logs.Clear();
+        var (after, _) = fx.Open();
+        Assert.Equal(1, after["coins"].GetInt(0)); // the records as of the last whole batch
+        var error = Assert.Single(fx.Messages(LogLevel.Error));
+        Assert.Contains("damaged batch with 1 whole batch(es) after it", error);
+        var backup = Assert.Single(Directory.GetDirectories(Path.GetDirectoryName(folder)!, "db.0.backup-*"));
+        Assert.Equal(journal, File.ReadAllBytes(Path.Combine(backup, Path.GetFileName(SaveJournal.PathFor(folder)))));
+        after.CloseDatabase();
+        Application.SetPersistentDataPath(fx.DataDir);
     }
 
     [Theory]
@@ -281,7 +441,9 @@ public class SaveRecoveryTests
         WriteSave(fx);
         var before = Snapshot(fx.Folder());
         Database db;
-        using (ReadOnlyFolder.Make(fx.Folder()))
+        // The folder and its files: a record file that can be written is written in place.
+        var locks = Directory.GetFiles(fx.Folder()).Append(fx.Folder()).Select(ReadOnlyFolder.Make).ToList();
+        try
         {
             StorageService_FileSplit storage;
             (db, storage) = fx.Open();
@@ -298,6 +460,7 @@ public class SaveRecoveryTests
             Assert.Equal(101, db["coins"].GetInt(0));
             db.CloseDatabase();
         }
+        finally { foreach (var l in locks) l.Dispose(); }
         // What the folder took in its journal comes back once it can be written.
         var (again, _) = fx.Open();
         Assert.Equal(101, again["coins"].GetInt(0));
@@ -390,9 +553,31 @@ internal static class GameProcess
 
     public static Result Run(string dataDir, int frames, params (string name, string value)[] env) => Run(dataDir, frames, SaveStressDriver.SceneName, env);
 
+    /// <summary>Runs the game under a wrapper command (such as one that changes the user).</summary>
+    public static Result RunAs(string[] wrapper, string dataDir, int frames, string scene, params (string name, string value)[] env)
+    {
+        var psi = new ProcessStartInfo(wrapper[0])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in wrapper.Skip(1)) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "dotnet", Path.Combine(AppContext.BaseDirectory, "Game.dll"), "--headless", "--scene", scene,
+                     "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dataDir })
+            psi.ArgumentList.Add(a);
+        foreach (var (name, value) in env) psi.Environment[name] = value;
+        return Wait(Process.Start(psi)!);
+    }
+
     public static Result Run(string dataDir, int frames, string scene, params (string name, string value)[] env)
     {
-        using var p = Start(dataDir, frames, scene, env);
+        return Wait(Start(dataDir, frames, scene, env));
+    }
+
+    private static Result Wait(Process started)
+    {
+        using var p = started;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("the game did not end"); }
