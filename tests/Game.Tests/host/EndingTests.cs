@@ -1,0 +1,104 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Engine;
+using Game.Tests.Savegame.StorageServices;
+using Velmo.AnalyticsSystem;
+using Velmo.SaveGameSystem;
+using Velmo.SaveGameSystem.StorageServices;
+
+namespace Game.Tests.Host;
+
+/// <summary>How the game ends: on a signal, on a data folder it cannot make, and what its files hold afterwards.</summary>
+public partial class EndingTests
+{
+    [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static partial int Kill(int pid, int signal);
+
+    [Theory]
+    [InlineData(15)] // SIGTERM
+    [InlineData(2)] // SIGINT
+    [InlineData(1)] // SIGHUP
+    public async Task ATerminatingSignalFlushesAsQuittingDoes(int signal)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var fx = new FileSplitFixture();
+        using var game = GameProcess.Start(fx.DataDir, 50_000_000);
+        var stderr = game.StandardError.ReadToEndAsync();
+        _ = game.StandardOutput.ReadToEndAsync();
+        var rootFile = Path.Combine(fx.Folder(), "db.dat");
+        Assert.True(SpinWait.SpinUntil(() => game.HasExited || File.Exists(rootFile), 60_000));
+        Thread.Sleep(300);
+        Assert.Equal(0, Kill(game.Id, signal));
+        Assert.True(game.WaitForExit(30_000), "the game did not end on the signal");
+        Assert.Equal(128 + signal, game.ExitCode);
+        Assert.DoesNotContain("Exception", await stderr);
+        // As after a normal quit: the record files current and synced, nothing left in the journal.
+        Assert.Empty(SaveJournal.Decode(File.ReadAllBytes(SaveJournal.PathFor(fx.Folder())), out _, out _));
+        var (db, _) = fx.Open();
+        Assert.True(db["frames"].GetInt(0) > 0);
+        db.CloseDatabase();
+    }
+
+    public static TheoryData<string> UnmakeableFolders()
+    {
+        var data = new TheoryData<string> { "file", "file/below", "/proc/no-such/folder", "long" };
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(UnmakeableFolders))]
+    public async Task ADataFolderThatCannotBeMadeIsRefusedWithOneLine(string kind)
+    {
+        using var fx = new FileSplitFixture();
+        var file = Path.Combine(fx.DataDir, "a-file");
+        File.WriteAllText(file, "x");
+        string dir = kind switch
+        {
+            "file" => file,
+            "file/below" => Path.Combine(file, "below"),
+            "long" => Path.Combine(fx.DataDir, new string('n', 300)),
+            _ => kind,
+        };
+        foreach (var viaEnvironment in new[] { false, true })
+        {
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Game.dll"), "--headless", "--frames", "5" }) psi.ArgumentList.Add(a);
+            if (viaEnvironment) psi.Environment["GAME_DATA_DIR"] = dir;
+            else { psi.ArgumentList.Add("--data-dir"); psi.ArgumentList.Add(dir); }
+            using var p = Process.Start(psi)!;
+            var err = p.StandardError.ReadToEndAsync();
+            _ = p.StandardOutput.ReadToEndAsync();
+            Assert.True(p.WaitForExit(60_000));
+            Assert.Equal(Game.GameHost.ExitNoDataFolder, p.ExitCode);
+            var line = Assert.Single((await err).Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.StartsWith("The data folder ", line);
+        }
+        Assert.Equal("x", File.ReadAllText(file));
+    }
+
+    [Fact]
+    public void AnAnalyticsRecordAfterACutOffLastLineStartsALineOfItsOwn()
+    {
+        var dir = Directory.CreateTempSubdirectory("analytics-cut-").FullName;
+        Application.SetPersistentDataPath(dir);
+        AnalyticsRecorder.WriteToDataFolder = true;
+        try
+        {
+            var file = Path.Combine(dir, AnalyticsRecorder.FileName);
+            File.WriteAllText(file, "{\"time\":\"2026-01-01T00:00:00.000Z\",\"service\":\"x\",\"name\":\"whole\",\"parameters\":{}}\n{\"time\":\"2026-01-0");
+            AnalyticsRecorder.Event("test", "after_cut", []);
+            AnalyticsRecorder.Event("test", "next", []);
+            var lines = File.ReadAllLines(file);
+            Assert.Equal(4, lines.Length);
+            Assert.Equal("{\"time\":\"2026-01-0", lines[1]); // the cut-off line stays as it was, alone
+            Assert.Equal("after_cut", Kq.Json.JNode.Parse(lines[2])["name"]!.AsString);
+            Assert.Equal("next", Kq.Json.JNode.Parse(lines[3])["name"]!.AsString);
+        }
+        finally
+        {
+            AnalyticsRecorder.WriteToDataFolder = false;
+            Application.SetPersistentDataPath(null);
+            Directory.Delete(dir, true);
+        }
+    }
+}
