@@ -11,8 +11,14 @@ namespace Bench.Storage;
 /// <summary>
 /// The split-file storage beside the same records kept in a SQLite table with one row per record (the same encrypted
 /// record bytes in a blob, WAL with synchronous=FULL, on the same disk). Flush: N changed records written, each side
-/// building, encrypting and durably storing them (SQLite: one transaction of upserts). Load: 10,000 records read,
-/// decrypted and parsed. The Ratio column is the split-file time over SQLite's (the baseline).
+/// building, encrypting and durably storing them (SQLite: one transaction of upserts). Background: the same flush
+/// with the work after it (the record files synced, the journal emptied) against a transaction with a checkpoint.
+/// Close: 10,000 changed records closed. Load: 10,000 records read, decrypted and parsed. The Ratio column is the
+/// split-file time over SQLite's (the baseline).
+/// <para>
+/// It runs under SAVE_BENCH_DIR, or the temporary folder, and refuses a folder on tmpfs: syncs cost nothing there,
+/// and a player's disk is no tmpfs.
+/// </para>
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(warmupCount: 3, iterationCount: 10)]
@@ -33,7 +39,7 @@ public abstract class SplitFileStorageBench
     public void Setup()
     {
         // A real disk folder (not tmpfs), so the syncs cost what they cost for a player.
-        dir = Path.Combine(Path.GetTempPath(), "sg-bench-" + Guid.NewGuid().ToString("N"));
+        dir = Path.Combine(BenchFolder(), "sg-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         Application.SetPersistentDataPath(dir);
         SaveGame.ResetState();
@@ -65,7 +71,39 @@ public abstract class SplitFileStorageBench
         upsert.ExecuteNonQuery();
     }
 
-    private void Exec(string text)
+    /// <summary>The folder the benchmark writes under; refused when it is on tmpfs.</summary>
+    internal static string BenchFolder()
+    {
+        var root = Environment.GetEnvironmentVariable("SAVE_BENCH_DIR");
+        root = Path.GetFullPath(string.IsNullOrWhiteSpace(root) ? Path.GetTempPath() : root);
+        var type = FileSystemType(root);
+        if (type is "tmpfs" or "ramfs")
+            throw new InvalidOperationException($"{root} is on {type}, where syncs cost nothing: set SAVE_BENCH_DIR to a folder on a real disk.");
+        return root;
+    }
+
+    /// <summary>The file system type of the mount that holds a folder (Linux), or null.</summary>
+    internal static string? FileSystemType(string folder)
+    {
+        if (!File.Exists("/proc/self/mounts")) return null;
+        string? type = null;
+        int best = -1;
+        foreach (var line in File.ReadLines("/proc/self/mounts"))
+        {
+            var parts = line.Split(' ');
+            if (parts.Length < 3) continue;
+            var mount = parts[1].Replace("\\040", " ", StringComparison.Ordinal);
+            bool holds = folder == mount || folder.StartsWith(mount.TrimEnd('/') + "/", StringComparison.Ordinal);
+            if (holds && mount.Length >= best)
+            {
+                best = mount.Length;
+                type = parts[2];
+            }
+        }
+        return type;
+    }
+
+    protected void Exec(string text)
     {
         using var c = sql.CreateCommand();
         c.CommandText = text;
@@ -97,6 +135,14 @@ public abstract class SplitFileStorageBench
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
+    protected SGNode NodeAt(int i) => nodes[i];
+
+    /// <summary>The benchmark's nodes looked up again in the database now open.</summary>
+    protected void RebindNodes()
+    {
+        for (int i = 0; i < Records; i++) nodes[i] = db["n" + i.ToString(CultureInfo.InvariantCulture)];
+    }
+
     protected void Change(int count)
     {
         counter++;
@@ -125,6 +171,110 @@ public class SplitFileFlushBenchmarks : SplitFileStorageBench
         Upsert(N);
     }
 
+}
+
+/// <summary>
+/// The flush with the background work after it: the record files synced and the journal emptied, against one SQLite
+/// transaction with a checkpoint after it (the WAL written into the database file and emptied).
+/// </summary>
+public class SplitFileBackgroundBenchmarks : SplitFileStorageBench
+{
+    [Params(10, 100, 1_000, 10_000)]
+    public int N { get; set; }
+
+    [Benchmark]
+    public void SplitFile_FlushThenSyncAndEmptyJournal()
+    {
+        Change(N);
+        storage.SaveAllChangesImmediately();
+        storage.FinishBackgroundWork();
+    }
+
+    [Benchmark(Baseline = true)]
+    public void Sqlite_TransactionThenCheckpoint()
+    {
+        Change(N);
+        Upsert(N);
+        Exec("PRAGMA wal_checkpoint(TRUNCATE);");
+    }
+}
+
+/// <summary>
+/// Closing with 10,000 changed records not yet written: the split-file database's close (flush, sync, journal emptied)
+/// against SQLite committing the same records and closing (its last connection checkpoints the WAL).
+/// </summary>
+[SimpleJob(BenchmarkDotNet.Engines.RunStrategy.Monitoring, warmupCount: 1, iterationCount: 10, invocationCount: 1)]
+public class SplitFileCloseBenchmarks : SplitFileStorageBench
+{
+    private Database? closing;
+    private SqliteConnection? closingSql;
+
+    [IterationSetup(Target = nameof(SplitFile_Close10000Pending))]
+    public void OpenSplit()
+    {
+        db.CloseDatabase();
+        SaveGame.ResetState();
+        storage = new StorageService_FileSplit();
+        closing = db = new Database("bench", storage);
+        db.OpenDatabase();
+        db.InitializeAllChild();
+        RebindNodes();
+        Change(Records);
+    }
+
+    [Benchmark]
+    public void SplitFile_Close10000Pending() => closing!.CloseDatabase();
+
+    [IterationCleanup(Target = nameof(SplitFile_Close10000Pending))]
+    public void ReopenSplit()
+    {
+        storage = new StorageService_FileSplit();
+        db = new Database("bench", storage);
+        db.OpenDatabase();
+        db.InitializeAllChild();
+        RebindNodes();
+    }
+
+    [IterationSetup(Target = nameof(Sqlite_Commit10000AndClose))]
+    public void OpenSqlite()
+    {
+        Change(Records);
+        // The closing connection must be the last one, so its close checkpoints the WAL.
+        sql.Close();
+        SqliteConnection.ClearPool(sql);
+        closingSql = new SqliteConnection(sql.ConnectionString + ";Pooling=False");
+        closingSql.Open();
+        using var c = closingSql.CreateCommand();
+        c.CommandText = "PRAGMA synchronous=FULL;";
+        c.ExecuteNonQuery();
+    }
+
+    [Benchmark(Baseline = true)]
+    public void Sqlite_Commit10000AndClose()
+    {
+        var con = closingSql!;
+        using (var tx = con.BeginTransaction())
+        using (var up = con.CreateCommand())
+        {
+            up.Transaction = tx;
+            up.CommandText = "INSERT INTO records (id, data) VALUES ($id, $data) ON CONFLICT(id) DO UPDATE SET data = excluded.data";
+            var id = up.Parameters.Add("$id", SqliteType.Integer);
+            var data = up.Parameters.Add("$data", SqliteType.Blob);
+            for (int i = 0; i < Records; i++)
+            {
+                var node = NodeAt(i);
+                id.Value = node.NodeId;
+                data.Value = SGAesEncrypt.EncryptStringToBytes(SGRecordJson.ToJson(node.ToRecord()!, false), key)!;
+                up.ExecuteNonQuery();
+            }
+            tx.Commit();
+        }
+        con.Close();
+        con.Dispose();
+    }
+
+    [IterationCleanup(Target = nameof(Sqlite_Commit10000AndClose))]
+    public void ReopenSqlite() => sql.Open();
 }
 
 /// <summary>10,000 records loaded: a fresh database with its parallel preload against SQLite reading the same rows.</summary>
