@@ -203,7 +203,6 @@ public class SplitFileBackgroundBenchmarks : SplitFileStorageBench
 /// Closing with 10,000 changed records not yet written: the split-file database's close (flush, sync, journal emptied)
 /// against SQLite committing the same records and closing (its last connection checkpoints the WAL).
 /// </summary>
-[SimpleJob(BenchmarkDotNet.Engines.RunStrategy.Monitoring, warmupCount: 1, iterationCount: 10, invocationCount: 1)]
 public class SplitFileCloseBenchmarks : SplitFileStorageBench
 {
     private Database? closing;

@@ -103,14 +103,64 @@ internal static partial class SaveFiles
     [LibraryImport("libc", EntryPoint = "syncfs", SetLastError = true)]
     private static partial int sys_syncfs(int fd);
 
-    [DllImport("libc", EntryPoint = "fdatasync", SetLastError = true)]
-    private static extern int sys_fdatasync_fd(int fd);
+    private const int O_WRONLY = 1, O_CREAT = 0x40, O_CLOEXEC = 0x80000;
 
-    /// <summary>Replaces a file's whole content in place, without a sync (the journal holds the bytes until it is synced).</summary>
+    [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int sys_open_mode(string path, int flags, int mode);
+
+    [LibraryImport("libc", EntryPoint = "write", SetLastError = true)]
+    private static unsafe partial nint sys_write(int fd, byte* buffer, nint count);
+
+    [LibraryImport("libc", EntryPoint = "ftruncate", SetLastError = true)]
+    private static partial int sys_ftruncate(int fd, long length);
+
+    /// <summary>A failed write as the exception .NET would give: no right (or a folder in the way), or an input/output error.</summary>
+    private static Exception WriteError(string path, int errno) => errno switch
+    {
+        1 or 13 or 21 => new UnauthorizedAccessException($"Access to the path '{path}' is denied (errno {errno})."),
+        2 => new DirectoryNotFoundException($"Could not find a part of the path '{path}'."),
+        28 => new IOException($"No space left on device : '{path}'"),
+        _ => new IOException($"Cannot write {path} (errno {errno})"),
+    };
+
+    /// <summary>
+    /// Replaces a file's whole content in place, without a sync (the journal holds the bytes until it is synced). The
+    /// old bytes are written over and the file cut to the new length, not emptied first: a file emptied and written
+    /// again is pushed to the disk at once by some file systems (ext4), which would cost every flush a disk write per file.
+    /// </summary>
     public static void WriteInPlace(string path, byte[] bytes)
     {
-        using var fs = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None);
+        if (OperatingSystem.IsLinux())
+        {
+            // Four system calls, where a FileStream takes about twice as many (a lock and a look at the file).
+            int fd = sys_open_mode(path, O_WRONLY | O_CREAT | O_CLOEXEC, 0b110_100_100);
+            if (fd < 0) throw WriteError(path, Marshal.GetLastPInvokeError());
+            try
+            {
+                int done = 0;
+                while (done < bytes.Length)
+                {
+                    nint n;
+                    unsafe
+                    {
+                        fixed (byte* p = &bytes[done]) n = sys_write(fd, p, bytes.Length - done);
+                    }
+                    if (n < 0)
+                    {
+                        int errno = Marshal.GetLastPInvokeError();
+                        if (errno == 4) continue; // EINTR
+                        throw WriteError(path, errno);
+                    }
+                    done += (int)n;
+                }
+                if (sys_ftruncate(fd, bytes.Length) != 0) throw WriteError(path, Marshal.GetLastPInvokeError());
+            }
+            finally { sys_close(fd); }
+            return;
+        }
+        using var fs = new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.None, 1, FileOptions.None);
         fs.Write(bytes, 0, bytes.Length);
+        if (fs.Length != bytes.Length) fs.SetLength(bytes.Length);
     }
 
     /// <summary>
@@ -143,7 +193,7 @@ internal static partial class SaveFiles
                 }
                 try
                 {
-                    if (sys_fdatasync_fd(fd) != 0) throw new IOException($"Cannot sync {path} (errno {Marshal.GetLastPInvokeError()})");
+                    if (sys_fdatasync(fd) != 0) throw new IOException($"Cannot sync {path} (errno {Marshal.GetLastPInvokeError()})");
                 }
                 finally { sys_close(fd); }
                 return;

@@ -22,13 +22,18 @@ internal sealed partial class SaveJournal : IDisposable
     public const string LegacyFileName = "db.journal";
     private const uint Magic = 0x314A4753; // "SGJ1"
     private const int HeaderSize = 4 + 8 + 4 + 32;
-    // An emptied journal larger than this gives its space back (the disk may be small).
-    private const long KeepAtMost = 64L << 10;
+    // The journal grows in steps written with zeros, so most appends write over blocks already on disk and their sync
+    // needs no change of the file's size. An emptied journal keeps up to this much; a full disk takes back the rest.
+    private const long KeepAtMost = 4L << 20;
+    private const long GrowAtLeast = 64L << 10;
+    // Past this length a flush first syncs the record files and empties the journal (flushes that never pause).
+    private const long SyncInlineAbove = 8L << 20;
     // Record files are synced once flushes have paused this long, and at the latest this long after a flush.
     private const int QuietMs = 100;
     private const int MaxDelayMs = 500;
-    // Past this many files one sync of the whole file system is cheaper than a sync per file.
-    private const int SyncEachUpTo = 256;
+    // Up to this many files a sync each; past it one sync of the whole file system (on Linux, always the latter: it
+    // costs less than even a few syncs of single files).
+    private static readonly int SyncEachUpTo = OperatingSystem.IsLinux() ? 0 : 256;
 
     private static readonly object registryGate = new();
     private static readonly Dictionary<string, SaveJournal> open = new(StringComparer.Ordinal);
@@ -139,6 +144,8 @@ internal sealed partial class SaveJournal : IDisposable
     public void Append(IReadOnlyList<(string name, byte[]? bytes)> entries)
     {
         if (entries.Count == 0) return;
+        // The caller holds the storage's write locks, so no other append comes in meanwhile.
+        if (Volatile.Read(ref length) > SyncInlineAbove) SyncNow();
         long batch;
         lock (gate)
         {
@@ -150,17 +157,11 @@ internal sealed partial class SaveJournal : IDisposable
                 epoch = NewEpoch();
             }
             var bytes = Encode(entries, epoch);
-            try
+            try { WriteBatch(bytes, grow: true); }
+            catch (IOException)
             {
-                file.Position = length;
-                file.Write(bytes);
-                SaveFiles.SyncData(file);
-            }
-            catch
-            {
-                // A batch that does not get through is not counted; the space it took goes back (a full disk).
-                try { file.SetLength(length); } catch (Exception ex) when (SaveFiles.IsWriteRefusal(ex)) { }
-                throw;
+                // Perhaps a full disk: the batch alone, without room to grow.
+                WriteBatch(bytes, grow: false);
             }
             length += bytes.Length;
             batch = ++appended;
@@ -186,12 +187,53 @@ internal sealed partial class SaveJournal : IDisposable
             }
             catch (Exception ex) when (SaveFiles.IsWriteRefusal(ex))
             {
-                // The flush is on disk in the journal; the record files are written again later.
+                // The flush is on disk in the journal; the record files are written again later. A full disk may
+                // want the room the journal keeps for growing.
                 reapply = true;
-                SaveFiles.ReportWriteProblem(folder, ex);
+                lock (gate) GiveBackSpace();
+                try
+                {
+                    lock (applyGate) Reapply();
+                }
+                catch (Exception again) when (SaveFiles.IsWriteRefusal(again)) { SaveFiles.ReportWriteProblem(folder, again); }
             }
         }
         Wake();
+    }
+
+    /// <summary>
+    /// Writes one batch at the end and syncs it (under the gate). Past the file's end it first grows the file with
+    /// zeros, by a step when <paramref name="grow"/>. On failure the batch is not counted and the file gives back what
+    /// lies past the journal's end.
+    /// </summary>
+    private void WriteBatch(byte[] bytes, bool grow)
+    {
+        var f = file!;
+        try
+        {
+            long end = length + bytes.Length;
+            if (end > f.Length)
+            {
+                long to = grow ? Math.Max(end, Math.Max(f.Length * 2, GrowAtLeast)) : end;
+                f.Position = f.Length;
+                var zeros = new byte[Math.Min(to - f.Length, 1 << 20)];
+                for (long at = f.Length; at < to; at += zeros.Length) f.Write(zeros, 0, (int)Math.Min(zeros.Length, to - at));
+            }
+            f.Position = length;
+            f.Write(bytes);
+            SaveFiles.SyncData(f);
+        }
+        catch
+        {
+            GiveBackSpace();
+            throw;
+        }
+    }
+
+    /// <summary>Cuts the file to the journal's end (under the gate), so a full disk gets the room back.</summary>
+    private void GiveBackSpace()
+    {
+        try { file?.SetLength(length); } catch (Exception ex) when (SaveFiles.IsWriteRefusal(ex)) { }
     }
 
     /// <summary>Writes in place every pending change not yet written (under the apply gate).</summary>

@@ -46,7 +46,7 @@ public class StorageService_FileSplit : WritingStorageService
     protected override byte[] OpenKey()
     {
         // The journal is written back first: the folder is current before anything is read or moved.
-        journaled = File.Exists(SaveJournal.PathFor(rootFolderPath!));
+        journaled = File.Exists(SaveJournal.PathFor(rootFolderPath!)) || File.Exists(Path.Combine(rootFolderPath!, SaveJournal.LegacyFileName));
         if (journal == null && Directory.Exists(rootFolderPath))
         {
             try { journal = SaveJournal.Acquire(rootFolderPath!); }
@@ -301,8 +301,8 @@ public class StorageService_FileSplit : WritingStorageService
         return null;
     }
 
-    // Record files read this session, and the node ids that the records read list (each must have its file).
-    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte> readNames = new(StringComparer.Ordinal);
+    // Node records read this session (0 for the root), and the node ids that the records read list (each must have its file).
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<long, byte> readIds = new();
     private readonly System.Collections.Concurrent.ConcurrentDictionary<long, byte> listedIds = new();
     private bool verified;
 
@@ -321,8 +321,8 @@ public class StorageService_FileSplit : WritingStorageService
             foreach (var f in Directory.EnumerateFiles(rootFolderPath!, "*.dat"))
             {
                 var name = Path.GetFileName(f);
-                if (readNames.ContainsKey(name)) continue;
-                if (name == dbFileName || NodeIdOf(name) > 0) todo.Add(f);
+                long id = name == dbFileName ? 0 : NodeIdOf(name);
+                if ((id > 0 || name == dbFileName) && !readIds.ContainsKey(id)) todo.Add(f);
             }
         }
         catch (Exception ex) when (SaveFiles.IsReadFailure(ex))
@@ -335,6 +335,7 @@ public class StorageService_FileSplit : WritingStorageService
         foreach (var id in listedIds.Keys)
         {
             if (damageKept) break;
+            if (readIds.ContainsKey(id)) continue; // read, so there
             var file = GetFilePath_Node(id);
             if (!RecordExists(file)) OnDamagedRecord(file, "is missing");
         }
@@ -509,8 +510,8 @@ public class StorageService_FileSplit : WritingStorageService
     private SGRecord? ReadRecord(string path, bool isRoot)
     {
         var bytes = ReadRecordBytes(path);
-        readNames.TryAdd(Path.GetFileName(path), 0);
         if (bytes == null) return null;
+        readIds.TryAdd(isRoot ? 0 : NodeIdOf(Path.GetFileName(path.AsSpan())), 0);
         var plain = Decrypt(bytes, out var damage);
         SGRecord record = plain != null ? ParseRecord(plain, isRoot, out damage) : SGRecord.Empty();
         if (damage != null) OnDamagedRecord(path, damage);

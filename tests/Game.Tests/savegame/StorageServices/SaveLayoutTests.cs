@@ -78,18 +78,18 @@ public class SaveLayoutTests
         db["a"]["x"].SetInt(1);
         storage.SaveAllChangesImmediately();
         long small = new FileInfo(journal).Length;
-        Assert.InRange(small, 1, 4096); // one small batch, no padding
+        Assert.InRange(small, 1, 64 << 10); // one small batch and a first step of growth, not a megabyte
 
         var big = new string('x', 4000);
-        for (int i = 0; i < 600; i++) db["n" + i]["text"].SetString(big + i);
+        for (int i = 0; i < 1200; i++) db["n" + i]["text"].SetString(big + i);
         storage.SaveAllChangesImmediately();
-        Assert.True(new FileInfo(journal).Length > 2_000_000);
+        Assert.True(new FileInfo(journal).Length > 4_800_000);
         storage.FinishBackgroundWork();
         Assert.True(new FileInfo(journal).Length < 64 << 10);
         Assert.Empty(SaveJournal.Decode(File.ReadAllBytes(journal), out _, out _));
         db.CloseDatabase();
         var (again, _) = fx.Open();
-        Assert.Equal(big + 599, again["n599"]["text"].GetString(""));
+        Assert.Equal(big + 1199, again["n1199"]["text"].GetString(""));
         again.CloseDatabase();
     }
 
