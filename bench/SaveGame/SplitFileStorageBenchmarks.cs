@@ -11,8 +11,8 @@ namespace Bench.Storage;
 /// <summary>
 /// The split-file storage beside the same records kept in a SQLite table with one row per record (the same encrypted
 /// record bytes in a blob, WAL with synchronous=FULL, on the same disk). Flush: N changed records written, each side
-/// building, encrypting and durably storing them (SQLite: one transaction of upserts). Background: the same flush
-/// with the work after it (the record files synced, the journal emptied) against a transaction with a checkpoint.
+/// building, encrypting and durably storing them (SQLite: one transaction of upserts), alone and with the work after
+/// it (the record files synced, the journal emptied; SQLite: a checkpoint).
 /// Close: 10,000 changed records closed. Load: 10,000 records read, decrypted and parsed. The Ratio column is the
 /// split-file time over SQLite's (the baseline).
 /// <para>
@@ -151,17 +151,26 @@ public abstract class SplitFileStorageBench
 
 }
 
-/// <summary>N changed records flushed: split files (grouped syncs) against one SQLite transaction of upserts.</summary>
+/// <summary>
+/// N changed records flushed: the split files (one synced journal batch, the record files written in place) against
+/// one SQLite transaction of upserts. With <see cref="Background"/>, each side also does the work that follows a
+/// flush: the record files synced and the journal emptied, against a checkpoint after the transaction (the WAL
+/// written into the database file and emptied).
+/// </summary>
 public class SplitFileFlushBenchmarks : SplitFileStorageBench
 {
     [Params(10, 100, 1_000, 10_000)]
     public int N { get; set; }
+
+    [Params(false, true)]
+    public bool Background { get; set; }
 
     [Benchmark]
     public void SplitFile_FlushChanged()
     {
         Change(N);
         storage.SaveAllChangesImmediately();
+        if (Background) storage.FinishBackgroundWork();
     }
 
     [Benchmark(Baseline = true)]
@@ -169,33 +178,7 @@ public class SplitFileFlushBenchmarks : SplitFileStorageBench
     {
         Change(N);
         Upsert(N);
-    }
-
-}
-
-/// <summary>
-/// The flush with the background work after it: the record files synced and the journal emptied, against one SQLite
-/// transaction with a checkpoint after it (the WAL written into the database file and emptied).
-/// </summary>
-public class SplitFileBackgroundBenchmarks : SplitFileStorageBench
-{
-    [Params(10, 100, 1_000, 10_000)]
-    public int N { get; set; }
-
-    [Benchmark]
-    public void SplitFile_FlushThenSyncAndEmptyJournal()
-    {
-        Change(N);
-        storage.SaveAllChangesImmediately();
-        storage.FinishBackgroundWork();
-    }
-
-    [Benchmark(Baseline = true)]
-    public void Sqlite_TransactionThenCheckpoint()
-    {
-        Change(N);
-        Upsert(N);
-        Exec("PRAGMA wal_checkpoint(TRUNCATE);");
+        if (Background) Exec("PRAGMA wal_checkpoint(TRUNCATE);");
     }
 }
 

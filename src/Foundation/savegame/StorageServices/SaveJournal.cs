@@ -398,10 +398,7 @@ internal sealed partial class SaveJournal : IDisposable
         catch (Exception ex) when (SaveFiles.IsWriteRefusal(ex)) { }
     }
 
-    /// <summary>For tests and benchmarks: waits until the background sync has nothing left to do.</summary>
-    public void WaitUntilSynced() => SyncNow();
-
-// ---- format: per batch a header (magic, epoch, payload length, SHA-256 of epoch and payload) and the payload ----
+    // ---- format: per batch a header (magic, epoch, payload length, SHA-256 of epoch and payload) and the payload ----
     // payload: entry count, then per entry: kind (1 write, 2 delete), name length, ASCII name, data length, data.
     private static byte[] Encode(IReadOnlyList<(string name, byte[]? bytes)> entries, ulong epoch)
     {
@@ -530,7 +527,6 @@ internal sealed partial class SaveJournal : IDisposable
         return at == p.Length ? list : null;
     }
 
-    
     /// <summary>
     /// What an earlier run journaled but may not have written and synced is written now, before anything is read: the
     /// journal of older versions inside the folder first, then this one. A damaged batch in the middle of a journal is
