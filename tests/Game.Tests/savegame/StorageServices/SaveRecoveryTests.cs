@@ -102,6 +102,7 @@ public class SaveRecoveryTests
     [InlineData("journal")]
     public void ASaveFileThatCannotBeReadGivesOneMessageAndTheGameGoesOnWithoutSaving(string file)
     {
+        using var expectedErrors = LogExpect.Errors("cannot be read");
         using var fx = new FileSplitFixture();
         WriteSave(fx);
         var path = file == "journal" ? SaveJournal.PathFor(fx.Folder()) : Path.Combine(fx.Folder(), file);
@@ -134,6 +135,7 @@ public class SaveRecoveryTests
     [Fact]
     public void TheGameWithAnUnreadablePasswordFileSaysSoOnceAndEndsNormally()
     {
+        using var expectedErrors = LogExpect.Errors("cannot be read");
         using var fx = new FileSplitFixture();
         WriteSave(fx);
         PutFolderInPlace(Path.Combine(fx.Folder(), "dbp.dat"));
@@ -148,6 +150,7 @@ public class SaveRecoveryTests
     [System.Runtime.Versioning.SupportedOSPlatform("linux")]
     public void FilesOwnedByAnotherUserGiveOneMessageAndAreLeftAlone()
     {
+        using var expectedErrors = LogExpect.Errors("cannot be read");
         using var fx = new FileSplitFixture();
         WriteSave(fx);
         // Root's own save, readable by nobody else; the game runs as nobody.
@@ -173,6 +176,7 @@ public class SaveRecoveryTests
     [Fact]
     public void ADeletedPasswordFileWhileRecordsExistMovesTheFolderAsideBeforeANewKeyIsMade()
     {
+        using var expectedErrors = LogExpect.Errors("Get DB Pass Error -> Delete database and re-create", "InvalidDataException: The password file ");
         using var fx = new FileSplitFixture();
         WriteSave(fx);
         File.Delete(Path.Combine(fx.Folder(), "dbp.dat"));
@@ -190,6 +194,7 @@ public class SaveRecoveryTests
     [Fact]
     public void ADamagedRecordTheGameDoesNotRewriteIsCopiedOnceNotAtEveryStart()
     {
+        using var expectedErrors = LogExpect.Errors("The save record n.101.dat is empty", "The save record n.102.dat does not decrypt", "CryptographicException: ");
         using var fx = new FileSplitFixture();
         WriteSave(fx);
         File.WriteAllBytes(Path.Combine(fx.Folder(), "n.101.dat"), Array.Empty<byte>());
@@ -216,6 +221,7 @@ public class SaveRecoveryTests
     [Fact]
     public void TheCopyForADamagedRecordIsMadeBeforeTheSessionWritesAnything()
     {
+        using var expectedErrors = LogExpect.Errors("The save record n.102.dat does not decrypt", "CryptographicException: ");
         using var fx = new FileSplitFixture();
         WriteSave(fx);
         // Node b's record is damaged, and this session never reads it.
@@ -234,6 +240,7 @@ public class SaveRecoveryTests
     [Fact]
     public void ADamagedBatchInTheMiddleOfTheJournalIsReportedAndKeptWithTheFolder()
     {
+        using var expectedErrors = LogExpect.Errors("The save journal ");
         using var fx = new FileSplitFixture();
         WriterTicks.HoldApply = true; // the record files never get the flushes: the journal alone holds them
         var (db, storage) = fx.Open();
