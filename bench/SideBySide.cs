@@ -20,6 +20,7 @@ public static class SideBySide
         ["game-frames"] = GameFrames.Run,
         ["compare"] = ImageCompare.Run,
         ["play-frame"] = Gameplay.PlayFrameCheck.Run,
+        ["bus-jam-build"] = Gameplay.BusJamBuild.Run,
     };
 
     /// <summary>This bench program, as a command line that starts it again.</summary>

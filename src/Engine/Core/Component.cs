@@ -26,6 +26,8 @@ public abstract class Component : EngineObject
     internal bool effectiveEnabled;
     internal bool registered;
     internal bool inStartQueue;
+    /// <summary>Registered during a frame and waiting in the runtime's joining list for the frame's end.</summary>
+    internal bool awaitingJoin;
     internal SceneObject sceneObject = null!;
 
     protected Component() : base(string.Empty) { }
@@ -76,7 +78,7 @@ public abstract class Component : EngineObject
     internal void ResetForClone()
     {
         NewIdentity();
-        created = started = effectiveEnabled = registered = inStartQueue = false;
+        created = started = effectiveEnabled = registered = inStartQueue = awaitingJoin = false;
         sceneObject = null!;
     }
 

@@ -121,12 +121,13 @@ public sealed class Runtime
     {
         if (c.registered) return;
         c.registered = true;
-        if (InFrame) joining.Add(c);
+        if (InFrame) { c.awaitingJoin = true; joining.Add(c); }
         else Join(c);
     }
 
     private void Join(Component c)
     {
+        c.awaitingJoin = false;
         if (c.IsDestroyed) return;
         all.Add(c);
         var mask = HookMasks.Of(c.GetType());
@@ -139,7 +140,7 @@ public sealed class Runtime
     internal void NoteStartCandidate(Component c)
     {
         if (c.started || c.inStartQueue || !c.registered) return;
-        if (InFrame && joining.Contains(c)) return; // joins (and queues) at the boundary
+        if (InFrame && c.awaitingJoin) return; // joins (and queues) at the boundary
         c.inStartQueue = true;
         startQueue.Add(c);
     }
@@ -411,7 +412,9 @@ public sealed class Runtime
         foreach (var scene in Scenes.Loaded().ToArray())
             foreach (var root in scene.GetRootObjects()) DestroyNow(root);
         Routines.Clear();
-        all.Clear(); updaters.Clear(); lateUpdaters.Clear(); fixedUpdaters.Clear(); joining.Clear(); startQueue.Clear();
+        all.Clear(); updaters.Clear(); lateUpdaters.Clear(); fixedUpdaters.Clear(); startQueue.Clear();
+        foreach (var c in joining) c.awaitingJoin = false;
+        joining.Clear();
         if (ReferenceEquals(current, this)) current = null;
     }
 

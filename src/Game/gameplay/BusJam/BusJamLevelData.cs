@@ -80,6 +80,24 @@ public static class BusJamLevelJson
     /// <summary>Seats of every bus, whatever the level says.</summary>
     public const int BusSeats = 3;
 
+    /// <summary>
+    /// Largest board in either direction. Shipped levels are at most 6 x 6; past 12 the board no longer fits the
+    /// camera, and every cell is a scene object with its figure, so a stray 5000 would build for minutes.
+    /// </summary>
+    public const int MaxSide = 12;
+
+    /// <summary>Longest queue of one cell (shipped levels hold at most 4).</summary>
+    public const int MaxPassengersPerCell = 9;
+
+    /// <summary>Most buses of a level (shipped levels hold at most 18); all of them are built at the start.</summary>
+    public const int MaxBuses = 100;
+
+    /// <summary>Colour numbers run from 0 to this − 1: the twelve colours of the box-bottle mode.</summary>
+    public const int Colours = ColorType.DarkBlue - ColorType.Red + 1;
+
+    /// <summary>Largest bomb timer: the counter starts one above it and shows two digits.</summary>
+    public const int MaxBombTimer = 98;
+
     /// <summary>The level of a text, or null with the reason it is refused.</summary>
     public static BusJamLevelData? Read(string? text, out string? problem)
     {
@@ -129,17 +147,18 @@ public static class BusJamLevelJson
         _ => (-1, -1),
     };
 
+    // The sizes are checked before anything is read into records, so a huge level is refused at once.
     private static BusJamLevelData ReadLevel(JObject o) => new()
     {
         ID = Int(o, "ID"),
-        gridX = Int(o, "gridX"),
-        gridY = Int(o, "gridY"),
-        cellMatrix = List(o, "cellMatrix", row => new BusJamLevelCellData { cellArray = List(Obj(row), "cellArray", ReadCell) }),
-        busConfigs = List(o, "busConfigs", b => new BusJamBusConfig
+        gridX = InRange(o, "gridX", 1, MaxSide),
+        gridY = InRange(o, "gridY", 1, MaxSide),
+        cellMatrix = List(o, "cellMatrix", MaxSide, row => new BusJamLevelCellData { cellArray = List(Obj(row), "cellArray", MaxSide, ReadCell) }),
+        busConfigs = List(o, "busConfigs", MaxBuses, b => new BusJamBusConfig
         {
-            color = Int(Obj(b), "color"),
+            color = InRange(Obj(b), "color", 0, Colours - 1),
             passengerCapacity = Int(Obj(b), "passengerCapacity"),
-            reservedCount = Int(Obj(b), "reservedCount"),
+            reservedCount = InRange(Obj(b), "reservedCount", 0, BusSeats),
         }),
         cameraPreset = o["cameraPreset"] is JObject cam ? new BusJamCameraPreset
         {
@@ -148,7 +167,7 @@ public static class BusJamLevelJson
             cameraFov = Number(cam["cameraFov"], "cameraFov") is { } f ? (float)f : 0f,
         } : new BusJamCameraPreset(),
         levelTime = Int(o, "levelTime"),
-        obstacles = List(o, "obstacles", n => (int)Whole(n, "obstacles")),
+        obstacles = List(o, "obstacles", int.MaxValue, n => (int)Whole(n, "obstacles")),
     };
 
     private static BusJamLevelCellArrayData ReadCell(JNode n)
@@ -157,7 +176,7 @@ public static class BusJamLevelJson
         return new BusJamLevelCellArrayData
         {
             cellOrientation = Int(o, "cellOrientation"),
-            passengers = List(o, "passengers", ReadPassenger),
+            passengers = List(o, "passengers", MaxPassengersPerCell, ReadPassenger),
             isDisabled = Bool(o, "isDisabled"),
             isTunnel = Bool(o, "isTunnel"),
         };
@@ -168,25 +187,26 @@ public static class BusJamLevelJson
         var o = Obj(n);
         return new BusJamLevelCellPassengerData
         {
-            color = Int(o, "color"),
+            color = InRange(o, "color", 0, Colours - 1),
             isSecret = Bool(o, "isSecret"),
             isDisabled = Bool(o, "isDisabled"),
             isFrozen = Bool(o, "isFrozen"),
             isChained = Bool(o, "isChained"),
-            bombTimer = Int(o, "bombTimer"),
+            bombTimer = InRange(o, "bombTimer", int.MinValue, MaxBombTimer),
             curtainState = Bool(o, "curtainState"),
             isReserved = Bool(o, "isReserved"),
-            connectionDirections = List(o, "connectionDirections", d => (int)Whole(d, "connectionDirections")).ToArray(),
+            connectionDirections = List(o, "connectionDirections", int.MaxValue, d => (int)Whole(d, "connectionDirections")).ToArray(),
         };
     }
 
     private static JObject Obj(JNode? n) => n as JObject ?? throw new InvalidDataException("an element that should be an object is not one");
 
-    private static List<T> List<T>(JObject o, string key, Func<JNode, T> read)
+    private static List<T> List<T>(JObject o, string key, int most, Func<JNode, T> read)
     {
         var n = o[key];
         if (n == null || n.IsNull) return new List<T>();
         if (n is not JArray a) throw new InvalidDataException($"'{key}' is not an array");
+        if (a.Count > most) throw new InvalidDataException($"'{key}' has {a.Count} elements, more than {most}");
         var list = new List<T>(a.Count);
         foreach (var item in a) list.Add(read(item));
         return list;
@@ -207,6 +227,14 @@ public static class BusJamLevelJson
     }
 
     private static int Int(JObject o, string key) => o[key] is { IsNull: false } n ? (int)Whole(n, key) : 0;
+
+    private static int InRange(JObject o, string key, int low, int high)
+    {
+        int v = Int(o, key);
+        if (v < low || v > high)
+            throw new InvalidDataException(low == int.MinValue ? $"'{key}' is {v}, above {high}" : $"'{key}' is {v}, outside {low} to {high}");
+        return v;
+    }
 
     private static bool Bool(JObject o, string key)
     {

@@ -143,7 +143,38 @@ public class BusJamPlayTests
         { "tunnel facing left off the board", BusJamText.Level(["T30 0 0"], (0, 0)) },
         { "no bus", BusJamText.Level(["0 0 0"]) },
         { "wrong member type", BusJamText.Level(["0 0 0"], (0, 0)).Replace("\"isDisabled\":false", "\"isDisabled\":1") },
+        { "50 x 50", BusJamText.Level(Board(50, 50, "0"), (0, 0)) },
+        { "13 columns", BusJamText.Level(Board(13, 1, "0"), (0, 0)) },
+        { "13 rows", BusJamText.Level(Board(1, 13, "0"), (0, 0)) },
+        { "gridX past 32 bits", BusJamText.Level(["0 0 0"], (0, 0)).Replace("\"gridX\":3", "\"gridX\":4294967299") },
+        { "more rows than the grid may have", BusJamText.Level(Board(3, 12, "0"), (0, 0)).Replace("\"cellMatrix\":[", "\"cellMatrix\":[" + string.Concat(Enumerable.Repeat("{},", 100000))) },
+        { "passenger colour 99", BusJamText.Level(["0 1 2"], (0, 0)).Replace("\"color\":1}", "\"color\":99}") },
+        { "passenger colour -1", BusJamText.Level(["0 1 2"], (0, 0)).Replace("\"color\":1}", "\"color\":-1}") },
+        { "passenger colour 12", BusJamText.Level(["0 1 2"], (0, 0)).Replace("\"color\":1}", "\"color\":12}") },
+        { "bus colour 99", BusJamText.Level(["0 0 0"], (0, 0)).Replace("\"color\":0,\"passengerCapacity\"", "\"color\":99,\"passengerCapacity\"") },
+        { "bus colour -1", BusJamText.Level(["0 0 0"], (0, 0)).Replace("\"color\":0,\"passengerCapacity\"", "\"color\":-1,\"passengerCapacity\"") },
+        { "ten passengers on a cell", BusJamText.Level(["0000000000 0 0"], (0, 0)) },
+        { "101 buses", BusJamText.Level(["0 0 0"], Enumerable.Repeat((0, 0), 101).ToArray()) },
+        { "a bomb timer that overflows its counter", BusJamText.Level(["0b1 0 0"], (0, 0)).Replace("\"bombTimer\":1", "\"bombTimer\":2147483647") },
+        { "a bomb timer of three digits", BusJamText.Level(["0b1 0 0"], (0, 0)).Replace("\"bombTimer\":1", "\"bombTimer\":99") },
+        { "more reserved seats than a bus has", BusJamText.Level(["0 0 0"], (0, 4)) },
+        { "negative reserved seats", BusJamText.Level(["0 0 0"], (0, -1)) },
     };
+
+    /// <summary>Rows of the same token.</summary>
+    private static string[] Board(int columns, int rows, string token) =>
+        Enumerable.Repeat(string.Join(' ', Enumerable.Repeat(token, columns)), rows).ToArray();
+
+    [Fact]
+    public void TheLargestAllowedLevelIsRead()
+    {
+        var full = string.Concat(Enumerable.Repeat("0", BusJamLevelJson.MaxPassengersPerCell));
+        var text = BusJamText.Level(Board(BusJamLevelJson.MaxSide, BusJamLevelJson.MaxSide, full),
+            Enumerable.Range(0, BusJamLevelJson.MaxBuses).Select(i => (i % BusJamLevelJson.Colours, 0)).ToArray());
+        var level = BusJamLevelJson.Read(text, out var problem);
+        Assert.True(level != null, problem);
+        Assert.Equal((12, 12), (level.gridX, level.gridY));
+    }
 
     [Theory]
     [MemberData(nameof(RefusedTexts))]
