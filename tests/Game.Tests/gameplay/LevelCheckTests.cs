@@ -38,6 +38,15 @@ public class LevelCheckTests
         { "glue to a wall", Level(Box.Replace("}", ",\"b_is_glue\":true,\"glueDirection\":1}") + ",{\"x\":1,\"y\":0,\"fieldMechanicType\":3}") },
         { "a tunnel on a box", Level(Box + ",{\"x\":1,\"y\":0,\"fieldMechanicType\":2,\"fieldColorType\":4}", Bottles, "{\"x\":1,\"y\":0,\"direction\":3,\"insideX\":0,\"insideY\":0,\"tube_colors\":[4]}") },
         { "a tunnel feeding a cell off its side", Level(Box + ",{\"x\":1,\"y\":0,\"fieldMechanicType\":4}", Bottles, "{\"x\":1,\"y\":0,\"direction\":1,\"insideX\":0,\"insideY\":0,\"tube_colors\":[4]}") },
+        { "a coordinate that is no number", Level("{\"x\":\"abc\",\"y\":0,\"fieldMechanicType\":2,\"fieldColorType\":4}") },
+        { "a coordinate that is true", Level("{\"x\":true,\"y\":0,\"fieldMechanicType\":2,\"fieldColorType\":4}") },
+        { "a null board cell", Level(Box + ",null") },
+        { "a number among the bottles", Level(Box, Bottles + ",7") },
+        { "a null tunnel", Level(Box, Bottles, "null") },
+        { "a grid that is no list", Level(Box).Replace("\"o_top_grid\":[" + Bottles + "]", "\"o_top_grid\":{}") },
+        { "a negative time limit", Level(Box).Replace("\"o_level\":{", "\"o_level\":{\"i_time\":-1,") },
+        { "the largest time limit", Level(Box).Replace("\"o_level\":{", "\"o_level\":{\"i_time\":2147483647,") },
+        { "a negative attempt count", Level(Box).Replace("\"o_level\":{", "\"o_level\":{\"i_ease_activate_after_attempts\":-5,") },
         { "a tunnel of an unknown colour", Level(Box + ",{\"x\":1,\"y\":0,\"fieldMechanicType\":4}", Bottles, "{\"x\":1,\"y\":0,\"direction\":3,\"insideX\":0,\"insideY\":0,\"tube_colors\":[99]}") },
     };
 

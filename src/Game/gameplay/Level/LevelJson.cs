@@ -86,10 +86,12 @@ public static class LevelJson
 
     private static int WholeNumber(JNode n, string key)
     {
-        if (n.IsString && int.TryParse(n.AsString, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int parsed))
-            return parsed;
+        if (n.IsString)
+            return int.TryParse(n.AsString, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int parsed)
+                ? parsed
+                : throw new InvalidDataException($"'{key}' is not a whole number: \"{n.AsString}\"");
         double d = n.AsDouble;
-        if (!(n.IsString || n.Kind == JsonKind.Number) || double.IsNaN(d) || d != Math.Floor(d) || d < int.MinValue || d > int.MaxValue)
+        if (n.Kind != JsonKind.Number || double.IsNaN(d) || d != Math.Floor(d) || d < int.MinValue || d > int.MaxValue)
             throw new InvalidDataException($"'{key}' is not a whole number in range: {n.AsString}");
         return (int)d;
     }
@@ -101,7 +103,7 @@ public static class LevelJson
         i_level_design = Enum<Design>(n, "i_level_design"),
         o_level = n["o_level"] is JObject d ? ReadData(d) : EmptyData(),
         b_ease_activated = n.GetBool("b_ease_activated", false),
-        o_ease_level = List(n["o_ease_level"], ReadData),
+        o_ease_level = List(n["o_ease_level"], "o_ease_level", ReadData),
     };
 
     private static LevelData EmptyData() => new() { o_bottom_grid = new(), o_top_grid = new(), o_tubes = new() };
@@ -111,17 +113,19 @@ public static class LevelJson
         b_is_time_level = n.GetBool("b_is_time_level", false),
         i_time = Int(n, "i_time"),
         i_ease_activate_after_attempts = Int(n, "i_ease_activate_after_attempts"),
-        o_bottom_grid = List(n["o_bottom_grid"], ReadField),
-        o_top_grid = List(n["o_top_grid"], ReadField),
-        o_tubes = List(n["o_tubes"], ReadTube),
+        o_bottom_grid = List(n["o_bottom_grid"], "o_bottom_grid", ReadField),
+        o_top_grid = List(n["o_top_grid"], "o_top_grid", ReadField),
+        o_tubes = List(n["o_tubes"], "o_tubes", ReadTube),
     };
 
-    private static List<T> List<T>(JNode? n, Func<JNode, T> read)
+    // A null or a number among the cells is a broken file, not a cell to skip: skipping changes the level.
+    private static List<T> List<T>(JNode? n, string key, Func<JNode, T> read)
     {
         var list = new List<T>();
-        if (n is JArray a)
-            foreach (var item in a)
-                if (item.IsObject) list.Add(read(item));
+        if (n == null || n.IsNull) return list;
+        if (n is not JArray a) throw new InvalidDataException($"'{key}' is not a list");
+        for (int i = 0; i < a.Count; i++)
+            list.Add(a[i] is { IsObject: true } item ? read(item) : throw new InvalidDataException($"element {i} of '{key}' is not an object"));
         return list;
     }
 

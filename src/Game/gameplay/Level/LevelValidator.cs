@@ -14,6 +14,9 @@ public static class LevelValidator
     /// <summary>Largest bomb count: the counter shows two digits.</summary>
     public const int MaxBombTimer = 99;
 
+    /// <summary>Longest time limit, in seconds (the editor writes 180).</summary>
+    public const int MaxTime = 3600;
+
     /// <summary>Why the level cannot be played, or null when it can.</summary>
     public static string? Problem(ScriptableLevel? asset)
     {
@@ -22,6 +25,8 @@ public static class LevelValidator
         if (data.o_bottom_grid == null || data.o_top_grid == null) return "a grid is missing";
         if (!data.o_bottom_grid.Exists(f => f != null && f.fieldMechanicType == MechanicType.Color)) return "the board has no box";
         if (data.o_top_grid.Count == 0) return "there are no bottles";
+        if (data.i_time < 0 || data.i_time > MaxTime) return $"the time limit {data.i_time} is outside 0..{MaxTime} seconds";
+        if (data.i_ease_activate_after_attempts < 0) return $"the easier level comes after {data.i_ease_activate_after_attempts} attempts";
         return Grid(data.o_bottom_grid, "board", board: true)
             ?? Grid(data.o_top_grid, "bottle", board: false)
             ?? Tubes(data, data.o_tubes);
