@@ -93,6 +93,13 @@ public class CommandLineTests
     [InlineData("{ \"iap_processed_percent\": \"high\" }", "the value of 'iap_processed_percent' must be a number, not \"high\"")]
     [InlineData("{ \"other\": null }", "the value of 'other' must be true, false, a number or a text")]
     [InlineData("{ \"other\": 1, \"other\": 2 }", "the key 'other' is given twice")]
+    [InlineData("{ \"inter_capping\": -5 }", "the value of 'inter_capping' must be from 0 to 86400 (seconds, at most a day), not -5")]
+    [InlineData("{ \"inter_rw_interval\": 2147483647 }", "the value of 'inter_rw_interval' must be from 0 to 86400")]
+    [InlineData("{ \"iap_processed_percent\": 1e308 }", "the value of 'iap_processed_percent' must be from 0 to 1 (a share of the price), not 1e308")]
+    [InlineData("{ \"iap_processed_percent\": -0.1 }", "the value of 'iap_processed_percent' must be from 0 to 1")]
+    [InlineData("{ \"remote_breakAds_reward_amount\": 2147483647 }", "the value of 'remote_breakAds_reward_amount' must be from 0 to 1000000 (a count)")]
+    [InlineData("{ \"aoa_condition_number_open_app\": -1 }", "the value of 'aoa_condition_number_open_app' must be from 0 to 1000000")]
+    [InlineData("{ \"unlock_luckyspin_at_level\": -3 }", "the value of 'unlock_luckyspin_at_level' must be from 0 to 100000 (a level number)")]
     public void ARemoteConfigurationFileWithAFaultIsRefusedBeforeTheGameRuns(string json, string reason)
     {
         var file = Path.Combine(Path.GetTempPath(), "rc-" + Guid.NewGuid().ToString("N") + ".json");
@@ -104,6 +111,41 @@ public class CommandLineTests
             Assert.Contains(reason, ex.Message);
         }
         finally { File.Delete(file); }
+    }
+
+    public static TheoryData<string, string> NotRegularFiles => new()
+    {
+        { "fifo", "is not a regular file" },
+        { "/dev/zero", "is more than the 1048576 bytes allowed" },
+        { "folder", "there is no file" },
+        { "big", "bytes, more than the 1048576 allowed" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotRegularFiles))]
+    public async Task OnlyARegularFileOfASaneSizeIsReadAsTheRemoteConfiguration(string kind, string reason)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var dir = Directory.CreateTempSubdirectory("rc-");
+        try
+        {
+            string file = kind switch
+            {
+                "fifo" => Path.Combine(dir.FullName, "pipe.json"),
+                "folder" => dir.FullName,
+                "big" => Path.Combine(dir.FullName, "big.json"),
+                _ => kind,
+            };
+            if (kind == "fifo") System.Diagnostics.Process.Start("mkfifo", file)!.WaitForExit();
+            if (kind == "big") File.WriteAllText(file, "{" + new string(' ', 2 << 20) + "}");
+            // run aside, so a reader that blocks on a pipe fails the test instead of hanging it
+            var parse = Task.Run(() => Assert.Throws<CommandLineException>(() => Parse("--remote-config", file)));
+            var ex = await parse.WaitAsync(TimeSpan.FromSeconds(20));
+            Assert.StartsWith("--remote-config: ", ex.Message);
+            Assert.Contains(reason, ex.Message);
+            Assert.DoesNotContain('\n', ex.Message);
+        }
+        finally { dir.Delete(true); }
     }
 
     [Fact]

@@ -38,6 +38,12 @@ public sealed class LocalConfigValue : IBackendConfigValue
     public string StringValue => text;
 }
 
+/// <summary>The values a numeric configuration key may take, both ends included.</summary>
+public readonly record struct ConfigRange(double Min, double Max, string Unit)
+{
+    public override string ToString() => string.Format(CultureInfo.InvariantCulture, "from {0} to {1} ({2})", Min, Max, Unit);
+}
+
 /// <summary>
 /// Reads the local remote-configuration file: one JSON object whose members are booleans, numbers or texts.
 /// Values of the game's own keys must fit the key's type, so a typing slip is caught before the game runs.
@@ -47,16 +53,18 @@ public static class LocalRemoteConfigFile
     /// <summary>The file the desktop game reads when no other is named.</summary>
     public static string DefaultPath => Path.Combine(Resources.Root, "Settings", "remote-config.json");
 
+    /// <summary>Largest file read: the game's keys take a few hundred bytes.</summary>
+    public const int MaxBytes = 1 << 20;
+
     /// <param name="declared">Key to the type of its built-in default, for the type check.</param>
+    /// <param name="ranges">Key to the lowest and highest value it may take, for keys that are numbers.</param>
     /// <exception cref="FormatException">The file cannot be read or does not hold such an object.</exception>
-    public static Dictionary<string, LocalConfigValue> Read(string path, IEnumerable<KeyValuePair<string, object?>>? declared = null)
+    public static Dictionary<string, LocalConfigValue> Read(string path, IEnumerable<KeyValuePair<string, object?>>? declared = null,
+        IReadOnlyDictionary<string, ConfigRange>? ranges = null)
     {
         string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            throw new FormatException($"cannot read '{path}': {ex.Message}");
-        }
+        try { text = Kq.SmallFile.ReadText(path, MaxBytes); }
+        catch (IOException ex) { throw new FormatException(ex.Message); }
         JsonDocument doc;
         try { doc = JsonDocument.Parse(text); }
         catch (JsonException ex) { throw new FormatException($"'{path}' is not valid JSON: {ex.Message}"); }
@@ -79,6 +87,9 @@ public static class LocalRemoteConfigFile
                 };
                 if (types.TryGetValue(member.Name, out var type) && !Fits(e, type))
                     throw new FormatException($"'{path}': the value of '{member.Name}' must be {Describe(type)}, not {e.GetRawText()}");
+                if (ranges != null && ranges.TryGetValue(member.Name, out var range) && e.ValueKind == JsonValueKind.Number
+                    && !(e.GetDouble() >= range.Min && e.GetDouble() <= range.Max))
+                    throw new FormatException($"'{path}': the value of '{member.Name}' must be {range}, not {e.GetRawText()}");
                 if (!values.TryAdd(member.Name, v)) throw new FormatException($"'{path}': the key '{member.Name}' is given twice");
             }
             return values;
