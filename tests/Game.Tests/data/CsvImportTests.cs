@@ -282,6 +282,64 @@ public class TableImportCommandTests
         finally { Directory.Delete(dir, true); }
     }
 
+    public static TheoryData<string, string, string> HostileSheets => new()
+    {
+        { "header only", "id,type\n", "error: The sheet has no data rows; an empty table is not written" },
+        { "an enumeration value no member has", "id,type\ncoin,Money\ngem,99\n", "error: Row 3 of the sheet cannot be stored: its type is 99, which is no GameItemType" },
+        { "a negative enumeration value", "id,amount type\ncoin,-1\n", "error: Row 2 of the sheet cannot be stored: its amountType is -1, which is no AmountType" },
+        { "an empty id", "id,type\ncoin,Money\n,Normal\n", "error: Row 3 of the sheet cannot be stored: its key is empty" },
+        { "a blank id", "id,type\n\"  \",Normal\n", "error: Row 2 of the sheet cannot be stored: its key is empty" },
+        { "a NUL byte", "id,key name\ncoin,Co\0in\n", "error: The sheet holds a NUL character on line 2" },
+        { "a handler class that is not registered", "id,data handler class\ncoin,System.IO.File\n", "error: Row 2 of the sheet cannot be stored: its handler class 'System.IO.File' is not registered" },
+        { "many bad rows", "id,type\n" + string.Concat(Enumerable.Range(0, 25).Select(i => $"item{i},99\n")), "error: and 15 more rows that cannot be stored" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileSheets))]
+    public void AHostileSheetIsRefusedWithItsReasonAndNothingIsWritten(string why, string csv, string reason)
+    {
+        var dir = Directory.CreateTempSubdirectory("table-import-").FullName;
+        using var log = new LogCapture();
+        try
+        {
+            var assets = Path.Combine(dir, "assets");
+            Directory.CreateDirectory(assets);
+            var sheet = Path.Combine(dir, "items.csv");
+            File.WriteAllText(sheet, "id,type\ncoin,Money\n");
+            Assert.Equal(0, Run("Database/Game Item", sheet, "--assets", assets).code);
+            var file = Path.Combine(assets, "Database", "Game Item.json");
+            var written = File.ReadAllText(file);
+
+            File.WriteAllText(sheet, csv);
+            var (code, output, error) = Run("Database/Game Item", sheet, "--assets", assets);
+            Assert.True(code == 1, why);
+            Assert.Contains(reason, error);
+            Assert.Contains("nothing written", error);
+            Assert.Empty(output);
+            Assert.Equal(written, File.ReadAllText(file));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void ASheetThatIsNoRegularFileIsRefusedWithoutWaitingOnIt()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var dir = Directory.CreateTempSubdirectory("table-import-").FullName;
+        try
+        {
+            var assets = Path.Combine(dir, "assets");
+            Directory.CreateDirectory(assets);
+            var pipe = Path.Combine(dir, "items.csv");
+            System.Diagnostics.Process.Start("mkfifo", pipe)!.WaitForExit();
+            var (code, _, error) = Run("Database/Game Item", pipe, "--assets", assets);
+            Assert.Equal(2, code);
+            Assert.Contains("is not a regular file", error);
+            Assert.False(File.Exists(Path.Combine(assets, "Database", "Game Item.json")));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     private static (int code, string output, string error) Run(params string[] args)
     {
         var output = new StringWriter();

@@ -12,13 +12,18 @@ internal static class JsonWriter
 {
     private const string Hex = "0123456789ABCDEF";
 
-    /// <summary>The first character a JSON string must escape: a control character, a quote or a backslash.</summary>
     // Two vector searches instead of a character set: a set is slow to make at start-up, where saves are first written.
-    private static int IndexOfNeedsEscape(ReadOnlySpan<char> text)
+    // Each search goes on from where it last stopped, so a text full of quotes is still read once.
+    private static int NextQuote(ReadOnlySpan<char> text, int from)
     {
-        int control = text.IndexOfAnyInRange('\u0000', '\u001F');
-        int quote = (control < 0 ? text : text[..control]).IndexOfAny('"', '\\');
-        return quote >= 0 ? quote : control;
+        int i = text[from..].IndexOfAny('"', '\\');
+        return i < 0 ? -1 : from + i;
+    }
+
+    private static int NextControl(ReadOnlySpan<char> text, int from)
+    {
+        int i = text[from..].IndexOfAnyInRange('\u0000', '\u001F');
+        return i < 0 ? -1 : from + i;
     }
 
     public static string ToJson(JNode node)
@@ -159,18 +164,22 @@ internal static class JsonWriter
     private static void WriteString(ref Buffer w, string text)
     {
         w.Append('"');
-        var rest = text.AsSpan();
+        var all = text.AsSpan();
+        int pos = 0;
+        int quote = NextQuote(all, 0), control = NextControl(all, 0);
         while (true)
         {
-            var at = IndexOfNeedsEscape(rest);
+            var at = quote < 0 ? control : control < 0 ? quote : Math.Min(quote, control);
             if (at < 0)
             {
-                w.Append(rest);
+                w.Append(all[pos..]);
                 break;
             }
-            w.Append(rest[..at]);
-            var c = rest[at];
-            rest = rest[(at + 1)..];
+            w.Append(all[pos..at]);
+            var c = all[at];
+            pos = at + 1;
+            if (at == quote) quote = NextQuote(all, pos);
+            else control = NextControl(all, pos);
             switch (c)
             {
                 case '"': w.Append("\\\""); break;

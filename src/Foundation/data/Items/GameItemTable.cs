@@ -14,6 +14,12 @@ public sealed class GameItemTable : SoTableOneId<GameItemTable, GameItemRow, str
 
     protected override string GetRowId(GameItemRow row) => row.id;
 
+    // the handler is made on first use, deep in play: an unknown class name must not get that far
+    public override string? CheckRowI(GameItemRow row) => base.CheckRowI(row)
+        ?? (!string.IsNullOrEmpty(row.dataHandlerClass) && !GameItemDataHandlerRegistry.IsRegistered(row.dataHandlerClass)
+            ? $"its handler class '{row.dataHandlerClass}' is not registered"
+            : null);
+
     private static Exception NoRow(string? id) => new KeyNotFoundException("Cannot find GameItem row with id: " + id);
 
     private static GameItemRow RowOrFail(string? id) => GetRowByIdWithLog(id) ?? throw NoRow(id);

@@ -42,7 +42,31 @@ internal static class CsvRowConverter
 {
     private static readonly Dictionary<Type, Dictionary<string, FieldInfo>> fieldsByType = new();
 
-    public static FieldInfo? GetFieldOfRow(Type rowType, string fieldName)
+    public static FieldInfo? GetFieldOfRow(Type rowType, string fieldName) =>
+        FieldsOfRow(rowType).TryGetValue(fieldName, out var field) ? field : null;
+
+    /// <summary>The first enumeration field of the row holding a value that no member (or set of flags) has, as a reason.</summary>
+    public static string? UndefinedEnumValue(object row)
+    {
+        foreach (var field in FieldsOfRow(row.GetType()).Values)
+        {
+            var type = field.FieldType;
+            if (!type.IsEnum) continue;
+            var value = field.GetValue(row)!;
+            if (Enum.IsDefined(type, value)) continue;
+            if (type.IsDefined(typeof(FlagsAttribute), false))
+            {
+                ulong all = 0;
+                foreach (var member in Enum.GetValues(type)) all |= Convert.ToUInt64(member, CultureInfo.InvariantCulture);
+                if ((Convert.ToUInt64(value, CultureInfo.InvariantCulture) & ~all) == 0) continue;
+            }
+            return string.Format(CultureInfo.InvariantCulture, "its {0} is {1}, which is no {2}", field.Name,
+                Convert.ToInt64(value, CultureInfo.InvariantCulture), type.Name);
+        }
+        return null;
+    }
+
+    private static Dictionary<string, FieldInfo> FieldsOfRow(Type rowType)
     {
         Dictionary<string, FieldInfo>? fields;
         lock (fieldsByType)
@@ -57,7 +81,7 @@ internal static class CsvRowConverter
                 fieldsByType[rowType] = fields;
             }
         }
-        return fields.TryGetValue(fieldName, out var field) ? field : null;
+        return fields;
     }
 
     private static readonly (Type type, string word)[] Integers =

@@ -47,6 +47,9 @@ public abstract partial class SoTable<TTable, TRow> : SoTable
     /// <summary>Call after the row list changed; key tables rebuild their index.</summary>
     public virtual void UpdateAfterListRowChangeI() { }
 
+    /// <summary>Why a row must not be stored in this table (checked before an imported table is written), or null.</summary>
+    public virtual string? CheckRowI(TRow row) => null;
+
     /// <summary>The main instance, loaded on first use; none (after an error log) when the asset is missing.</summary>
     public static TTable? Main
     {
@@ -99,6 +102,14 @@ public abstract class SoTableOneId<TTable, TRow, TId> : SoTable<TTable, TRow>
     }
 
     public override void UpdateAfterListRowChangeI() => BuildIndex();
+
+    // every lookup goes by the key, so a row without one could never be found
+    public override string? CheckRowI(TRow row) => GetRowId(row) switch
+    {
+        null => "it has no key",
+        string text when text.Trim().Length == 0 => "its key is empty",
+        _ => null,
+    };
 
     /// <summary>
     /// Refills the index in row order. A duplicate or missing key stops the build with an error; the rows before it

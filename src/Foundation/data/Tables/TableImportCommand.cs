@@ -28,10 +28,46 @@ public static class TableImportCommand
         {
             var table = current != null ? TableAssetFile.FromJson<TTable>(current) : new TTable();
             var result = table.ImportFromCsvI(csv, option);
+            if (result.IsSuccess) CheckForWrite(table, result);
             return (result, result.IsSuccess ? TableAssetFile.ToJsonLines(table) : null);
         };
 
+    /// <summary>Most row faults listed for one sheet; the rest are counted.</summary>
+    private const int MaxRowErrors = 10;
+
+    // The import itself keeps what the sheet says (a number no member has, a blank key); a table file written from
+    // it would fail in play, so the command refuses to write one.
+    private static void CheckForWrite<TTable, TRow>(SoTable<TTable, TRow> table, CsvImportResult result)
+        where TTable : SoTable<TTable, TRow>, new()
+    {
+        var rows = table.RowsI;
+        if (rows.Count == 0)
+        {
+            result.Error("The sheet has no data rows; an empty table is not written");
+            return;
+        }
+        int faults = 0;
+        for (var i = 0; i < rows.Count; i++)
+        {
+            if ((table.CheckRowI(rows[i]) ?? CsvRowConverter.UndefinedEnumValue(rows[i]!)) is not { } problem) continue;
+            if (++faults <= MaxRowErrors)
+                result.Error(string.Format(CultureInfo.InvariantCulture, "Row {0} of the sheet cannot be stored: {1}", i + 2, problem));
+        }
+        if (faults > MaxRowErrors)
+            result.Error(string.Format(CultureInfo.InvariantCulture, "and {0} more rows that cannot be stored", faults - MaxRowErrors));
+    }
+
+    /// <summary>The line of the first NUL character of a text, or 0 when it has none.</summary>
+    private static int LineOfNul(string text)
+    {
+        var at = text.IndexOf('\0', StringComparison.Ordinal);
+        return at < 0 ? 0 : text.AsSpan(0, at).Count('\n') + 1;
+    }
+
     public static IEnumerable<string> TablePaths => tables.Keys;
+
+    /// <summary>Largest sheet read (a million rows of a few cells take about 40 MB).</summary>
+    public const long MaxSheetBytes = 256L << 20;
 
     public const string Usage =
         "usage: TableImport <table path> <sheet.csv> [--assets <folder>] [--separator <char>] [--quote <char>] [--no-trim]\n" +
@@ -71,12 +107,21 @@ public static class TableImportCommand
         if (!File.Exists(csvFile)) return Fail(error, "no sheet at " + Path.GetFullPath(csvFile));
 
         var target = Path.Combine(Path.GetFullPath(assets), tablePath + ".json");
+        string csvText;
+        try { csvText = Kq.SmallFile.ReadText(csvFile, MaxSheetBytes); }
+        catch (IOException ex) { return Fail(error, ex.Message); }
+        if (LineOfNul(csvText) is > 0 and var nulLine)
+        {
+            error.WriteLine(string.Format(CultureInfo.InvariantCulture, "error: The sheet holds a NUL character on line {0}", nulLine));
+            error.WriteLine("nothing written");
+            return 1;
+        }
         string? current = null;
         if (File.Exists(target)) current = File.ReadAllText(target);
         (CsvImportResult result, string? json) outcome;
         try
         {
-            outcome = import(File.ReadAllText(csvFile), option, current);
+            outcome = import(csvText, option, current);
         }
         catch (Exception ex) when (ex is FormatException or Kq.Json.JsonParseException or OverflowException or InvalidOperationException)
         {

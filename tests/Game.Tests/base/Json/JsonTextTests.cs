@@ -50,9 +50,20 @@ public class JsonTextTests
     [InlineData("Tiếng Việt có dấu", "\"Tiếng Việt có dấu\"")]
     [InlineData("\u007f\u00a0😀", "\"\u007f\u00a0😀\"")]
     [InlineData("", "\"\"")]
+    [InlineData("\"\n\"x\\\t", "\"\\\"\\n\\\"x\\\\\\t\"")]
     public void StringsEscapeOnlyQuoteBackslashAndControlCharacters(string value, string text)
     {
         Assert.Equal(text, ((JNode)value).ToJson());
+        Assert.Equal(value, JNode.Parse(text).AsString);
+    }
+
+    [Fact]
+    public void ALongTextOfQuotesAndControlCharactersIsEscapedWhole()
+    {
+        // each escape once searched the rest of the text again: four million quotes took minutes
+        var value = string.Concat(Enumerable.Repeat("\"\"a\n\\", 200_000)) + new string('"', 1_000_000);
+        var text = ((JNode)value).ToJson();
+        Assert.Equal(value.Length + 1_800_000 + 2, text.Length);
         Assert.Equal(value, JNode.Parse(text).AsString);
     }
 
