@@ -9,7 +9,7 @@ namespace Kq;
 /// Reads the small text files a user may name (settings, configuration, sheets). Only a regular file of a bounded
 /// size is read: a pipe would block the open and the read forever, and a device such as /dev/zero never ends.
 /// </summary>
-public static class SmallFile
+public static partial class SmallFile
 {
     /// <summary>The file's text (UTF-8 unless it starts with another byte-order mark).</summary>
     /// <exception cref="IOException">It cannot be opened, is not a regular file or is larger than <paramref name="maxBytes"/>; the message is one line.</exception>
@@ -72,6 +72,6 @@ public static class SmallFile
     private const int LinuxReadNonBlocking = 0x800 | 0x80000;
     private const int MacReadNonBlocking = 0x4 | 0x1000000;
 
-    [DllImport("libc", EntryPoint = "open", SetLastError = true)]
-    private static extern int sys_open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+    [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int sys_open(string path, int flags);
 }
