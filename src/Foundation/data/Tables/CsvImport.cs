@@ -230,14 +230,38 @@ public abstract partial class SoTable<TTable, TRow>
     /// </summary>
     public CsvImportResult ImportFromCsvI(string? csvText, ImportFromCsvOption importOption)
     {
-        var read = CsvUtility.ConvertCsvToListCsvRow(csvText, importOption);
-        if (!read.IsSuccess) return CsvImportResult.Failed(read.Error!);
-        var sheet = read.Rows!;
-        var header = sheet[0];
-        sheet.RemoveAt(0);
-        var fieldNames = CsvUtility.ConvertListColumnNameToListFieldName(header, importOption.upperCaseAfterWordSeparator, importOption.removeWordSeparator);
-        return ImportFromListCsvRowI(fieldNames, sheet);
+        List<string> FieldNames(List<string> header) =>
+            CsvUtility.ConvertListColumnNameToListFieldName(header, importOption.upperCaseAfterWordSeparator, importOption.removeWordSeparator);
+        if (TransformsSheet)
+        {
+            var read = CsvUtility.ConvertCsvToListCsvRow(csvText, importOption);
+            if (!read.IsSuccess) return CsvImportResult.Failed(read.Error!);
+            var sheet = read.Rows!;
+            var header = sheet[0];
+            sheet.RemoveAt(0);
+            return ImportFromListCsvRowI(FieldNames(header), sheet);
+        }
+        // Without a reshaping hook the rows go straight from the text into row objects, one at a time.
+        var text = CsvUtility.Prepare(csvText);
+        if (text.Length == 0) return CsvImportResult.Failed(CsvUtility.EmptyText);
+        using var rows = CsvUtility.ReadRows(text, importOption.fieldSeparator, importOption.quoteCharacter, importOption.trimField).GetEnumerator();
+        List<string> first;
+        try
+        {
+            rows.MoveNext();
+            first = rows.Current;
+        }
+        catch (FormatException ex) { return CsvImportResult.Failed(ex.Message); }
+        return ImportRows(FieldNames(first), Rest(rows), 0);
     }
+
+    private static IEnumerable<List<string>> Rest(IEnumerator<List<string>> rows)
+    {
+        while (rows.MoveNext()) yield return rows.Current;
+    }
+
+    private bool TransformsSheet =>
+        GetType().GetMethod(nameof(TransformCsvDataToImportI))!.DeclaringType != typeof(SoTable<TTable, TRow>);
 
     public CsvImportResult ImportFromCsvI(string? csvText) => ImportFromCsvI(csvText, new ImportFromCsvOption());
 
@@ -265,7 +289,10 @@ public abstract partial class SoTable<TTable, TRow>
     }
 
     /// <summary>The import proper, without the reshaping hook.</summary>
-    public CsvImportResult ImportFromListCsvRow_CoreI(List<string> listFieldName, List<List<string>> listCsvRow)
+    public CsvImportResult ImportFromListCsvRow_CoreI(List<string> listFieldName, List<List<string>> listCsvRow) =>
+        ImportRows(listFieldName, listCsvRow, listCsvRow.Count);
+
+    private CsvImportResult ImportRows(List<string> listFieldName, IEnumerable<List<string>> listCsvRow, int expectedRows)
     {
         var result = new CsvImportResult();
         var rowType = typeof(TRow);
@@ -277,9 +304,19 @@ public abstract partial class SoTable<TTable, TRow>
             if (columns[i] == null) result.Warning(string.Format(CultureInfo.InvariantCulture, "Field {0} not exist", listFieldName[i]));
         }
 
-        var newRows = new List<TRow>(listCsvRow.Count);
-        for (var r = 0; r < listCsvRow.Count; r++)
+        var newRows = new List<TRow>(expectedRows);
+        using var sheet = listCsvRow.GetEnumerator();
+        for (var r = 0; ; r++)
         {
+            try
+            {
+                if (!sheet.MoveNext()) break;
+            }
+            catch (FormatException ex)
+            {
+                result.Error(ex.Message);
+                break;
+            }
             var rowInSheet = r + 2;
             object row;
             try { row = Activator.CreateInstance(rowType, nonPublic: true)!; }
@@ -287,7 +324,7 @@ public abstract partial class SoTable<TTable, TRow>
             {
                 return CsvImportResult.Failed("Row type " + rowType.Name + " has no constructor without arguments");
             }
-            var cells = listCsvRow[r];
+            var cells = sheet.Current;
             for (var c = 0; c < cells.Count; c++)
             {
                 var cell = cells[c];

@@ -47,14 +47,31 @@ public static class CsvUtility
 
     public static CsvReadResult ConvertCsvToListCsvRow(string? csvText, char fieldSeparator, char quoteCharacter, bool trimField)
     {
+        var text = Prepare(csvText);
+        if (text.Length == 0) return CsvReadResult.Fail(EmptyText);
+        try { return CsvReadResult.Ok(ReadRows(text, fieldSeparator, quoteCharacter, trimField).ToList()); }
+        catch (FormatException ex) { return CsvReadResult.Fail(ex.Message); }
+    }
+
+    internal const string EmptyText = "The CSV text is empty";
+
+    /// <summary>The text as the reader sees it: without a leading byte-order mark, CRLF as LF.</summary>
+    internal static string Prepare(string? csvText)
+    {
         var text = csvText ?? string.Empty;
         if (text.Length > 0 && text[0] == ByteOrderMark) text = text.Substring(1);
-        text = text.Replace("\r\n", "\n", StringComparison.Ordinal);
-        if (text.Length == 0) return CsvReadResult.Fail("The CSV text is empty");
+        return text.Replace("\r\n", "\n", StringComparison.Ordinal);
+    }
 
-        var sheet = new List<List<string>>();
+    /// <summary>
+    /// The rows of a prepared, non-empty text one at a time, so a large sheet is never held as cells all at once.
+    /// An unclosed quoted cell throws <see cref="FormatException"/> when the reading reaches it.
+    /// </summary>
+    internal static IEnumerable<List<string>> ReadRows(string text, char fieldSeparator, char quoteCharacter, bool trimField)
+    {
         var length = text.Length;
         var position = 0;
+        var rowCount = 0;
         while (position < length)
         {
             var row = new List<string>();
@@ -67,8 +84,8 @@ public static class CsvUtility
                     var start = position + 1;
                     var end = FindEndIndexQuote(text, start, fieldSeparator, quoteCharacter);
                     if (end >= length)
-                        return CsvReadResult.Fail(string.Format(CultureInfo.InvariantCulture,
-                            "The quoted cell at row {0}, column {1} is never closed", sheet.Count + 1, row.Count + 1));
+                        throw new FormatException(string.Format(CultureInfo.InvariantCulture,
+                            "The quoted cell at row {0}, column {1} is never closed", rowCount + 1, row.Count + 1));
                     cell = text.Substring(start, end - start);
                     terminator = end + 1;
                 }
@@ -88,10 +105,10 @@ public static class CsvUtility
                 position = terminator + 1;
                 if (text[terminator] == lineSeparator || position >= length) break;
             }
-            sheet.Add(row);
+            rowCount++;
+            if (position >= length && text[length - 1] == fieldSeparator) row.Add(string.Empty);
+            yield return row;
         }
-        if (text[length - 1] == fieldSeparator) sheet[^1].Add(string.Empty);
-        return CsvReadResult.Ok(sheet);
     }
 
     private static int FindEndIndexNormal(string csvText, int startIndex, char fieldSeparator)

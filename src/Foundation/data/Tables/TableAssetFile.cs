@@ -82,22 +82,42 @@ public static class TableAssetFile
     /// <summary>The asset as a JSON object with one member per line and each element of a list on a line of its own.</summary>
     public static string ToJsonLines(object asset)
     {
-        var sb = new System.Text.StringBuilder("{");
+        using var w = new StringWriter(CultureInfo.InvariantCulture);
+        WriteJsonLines(asset, w);
+        return w.ToString();
+    }
+
+    /// <summary>
+    /// <see cref="ToJsonLines(object)"/> written as it goes: a list element's tree is made only while its line is
+    /// written, so a table of a million rows never stands in memory a second time as JSON.
+    /// </summary>
+    public static void WriteJsonLines(object asset, TextWriter w)
+    {
+        w.Write('{');
         var first = true;
-        foreach (var (key, value) in WriteFields(asset, 0).Members)
+        foreach (var field in StoredFields(asset.GetType()))
         {
-            sb.Append(first ? "\n  " : ",\n  ");
+            w.Write(first ? "\n  " : ",\n  ");
             first = false;
-            sb.Append(new JString(key).ToJson()).Append(": ");
-            if (value is JArray { Count: > 0 } list)
+            w.Write(new JString(field.Name).ToJson());
+            w.Write(": ");
+            var value = field.GetValue(asset);
+            if (value is IList { Count: > 0 } list && value is not string)
             {
-                sb.Append('[');
-                for (var i = 0; i < list.Count; i++) sb.Append(i == 0 ? "\n    " : ",\n    ").Append(list[i]!.ToJson());
-                sb.Append("\n  ]");
+                var type = field.FieldType;
+                var element = type.IsArray ? type.GetElementType()! : type.IsGenericType ? type.GetGenericArguments()[0] : typeof(object);
+                w.Write('[');
+                for (var i = 0; i < list.Count; i++)
+                {
+                    w.Write(i == 0 ? "\n    " : ",\n    ");
+                    var item = list[i];
+                    w.Write(Write(item, item?.GetType() ?? element, 2).ToJson());
+                }
+                w.Write("\n  ]");
             }
-            else sb.Append(value.ToJson());
+            else w.Write(Write(value, field.FieldType, 1).ToJson());
         }
-        return sb.Append("\n}\n").ToString();
+        w.Write("\n}\n");
     }
 
     private static void Populate(object target, JNode node, int depth)

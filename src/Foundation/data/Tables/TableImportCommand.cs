@@ -10,7 +10,8 @@ namespace Velmo.DataTableSystem;
 /// </summary>
 public static class TableImportCommand
 {
-    private delegate (CsvImportResult result, string? json) Importer(string csvText, ImportFromCsvOption option, string? currentJson);
+    /// <summary>Imports the sheet; on success also gives what writes the table file.</summary>
+    private delegate (CsvImportResult result, Action<TextWriter>? write) Importer(string csvText, ImportFromCsvOption option, Func<string?> currentJson);
 
     private static readonly SortedDictionary<string, Importer> tables = new(StringComparer.Ordinal);
 
@@ -26,10 +27,13 @@ public static class TableImportCommand
     public static void Register<TTable, TRow>(string mainPath) where TTable : SoTable<TTable, TRow>, new() =>
         tables[mainPath] = (csv, option, current) =>
         {
-            var table = current != null ? TableAssetFile.FromJson<TTable>(current) : new TTable();
+            // The rows are replaced whole: the current file is read only for a table that stores more than its rows.
+            var keepsMore = TableAssetFile.StoredFields(typeof(TTable)).Any(f => f.Name != "listRow");
+            var json = keepsMore ? current() : null;
+            var table = json != null ? TableAssetFile.FromJson<TTable>(json) : new TTable();
             var result = table.ImportFromCsvI(csv, option);
             if (result.IsSuccess) CheckForWrite(table, result);
-            return (result, result.IsSuccess ? TableAssetFile.ToJsonLines(table) : null);
+            return (result, result.IsSuccess ? w => TableAssetFile.WriteJsonLines(table, w) : null);
         };
 
     /// <summary>Most row faults listed for one sheet; the rest are counted.</summary>
@@ -116,12 +120,11 @@ public static class TableImportCommand
             error.WriteLine("nothing written");
             return 1;
         }
-        string? current = null;
-        if (File.Exists(target)) current = File.ReadAllText(target);
-        (CsvImportResult result, string? json) outcome;
+        string? Current() => File.Exists(target) ? File.ReadAllText(target) : null;
+        (CsvImportResult result, Action<TextWriter>? write) outcome;
         try
         {
-            outcome = import(csvText, option, current);
+            outcome = import(csvText, option, Current);
         }
         catch (Exception ex) when (ex is FormatException or Kq.Json.JsonParseException or OverflowException or InvalidOperationException)
         {
@@ -137,7 +140,7 @@ public static class TableImportCommand
         Directory.CreateDirectory(Path.GetDirectoryName(target)!);
         // Written aside first, so a failed write never leaves half a table.
         var temp = target + ".tmp";
-        File.WriteAllText(temp, outcome.json);
+        using (var file = new StreamWriter(temp, false, new System.Text.UTF8Encoding(false))) outcome.write!(file);
         File.Move(temp, target, overwrite: true);
         output.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0}: {1} rows written to {2}", tablePath, outcome.result.RowCount, target));
         return 0;
