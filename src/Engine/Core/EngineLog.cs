@@ -7,7 +7,8 @@ public enum LogLevel { Info, Warning, Error, Exception, Assert }
 public readonly record struct LogEntry(LogLevel Level, string Message, string StackTrace, Exception? Exception);
 
 /// <summary>
-/// The engine log. Entries go to the console at once, as plain text without rich-text tags, and are raised as
+/// The engine log. Entries go to the console at once, as plain text without rich-text tags and with control
+/// characters escaped (one entry, one line), and are raised as
 /// written on <see cref="MessageLogged"/> on the main thread (entries from other threads wait for the next frame).
 /// </summary>
 public static class EngineLog
@@ -42,15 +43,25 @@ public static class EngineLog
             lock (consoleLock)
             {
                 var w = level >= LogLevel.Error ? Console.Error : Console.Out;
-                string plain = PlainLogText.Strip(message);
+                string plain = PlainLogText.ForTerminal(message);
                 w.WriteLine(level == LogLevel.Info ? plain : $"[{level}] {plain}");
-                if (ex != null) w.WriteLine(ex.ToString());
+                if (ex != null) WriteStack(w, ex);
             }
         }
         var entry = new LogEntry(level, message, stack, ex);
         var rt = Runtime.Current;
         if (rt == null || rt.IsMainThread) Raise(entry);
         else offMain.Enqueue(entry);
+    }
+
+    // The stack is the program's own lines; the messages of inner exceptions may carry outside text.
+    private static void WriteStack(TextWriter w, Exception ex)
+    {
+        for (var e = ex; e != null; e = e.InnerException)
+        {
+            if (!ReferenceEquals(e, ex)) w.WriteLine($" ---> {e.GetType().FullName}: {PlainLogText.EscapeControls(e.Message)}");
+            if (e.StackTrace != null) w.WriteLine(e.StackTrace);
+        }
     }
 
     internal static void FlushOffMain()

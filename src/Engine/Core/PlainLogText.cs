@@ -16,6 +16,37 @@ public static class PlainLogText
         "line-height", "align", "width", "pos", "margin", "rotate", "strikethrough", "underline",
     };
 
+    /// <summary>
+    /// The line a terminal or a log file gets: the text without its tags, and every control character (line breaks,
+    /// escape sequences, the C1 range) and line or paragraph separator written as a visible escape, so one entry
+    /// stays one line and a logged value can neither forge another line nor drive the terminal.
+    /// </summary>
+    public static string ForTerminal(string text) => EscapeControls(Strip(text));
+
+    public static string EscapeControls(string text)
+    {
+        int i = 0;
+        while (i < text.Length && !NeedsEscape(text[i])) i++;
+        if (i == text.Length) return text;
+        var sb = new StringBuilder(text.Length + 16);
+        sb.Append(text, 0, i);
+        for (; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (!NeedsEscape(c)) { sb.Append(c); continue; }
+            switch (c)
+            {
+                case '\n': sb.Append("\\n"); break;
+                case '\r': sb.Append("\\r"); break;
+                case '\t': sb.Append("\\t"); break;
+                default: sb.Append("\\u").Append(((int)c).ToString("X4", System.Globalization.CultureInfo.InvariantCulture)); break;
+            }
+        }
+        return sb.ToString();
+    }
+
+    private static bool NeedsEscape(char c) => char.IsControl(c) || c is '\u2028' or '\u2029';
+
     public static string Strip(string text)
     {
         int open = text.IndexOf('<');
