@@ -42,6 +42,18 @@ public static class CheatPassword
         loaded = true;
     }
 
+    /// <summary>
+    /// Iterations a setting may ask for: fewer make the hash cheap to guess, more make every check freeze the game
+    /// (a million take about a third of a second here).
+    /// </summary>
+    public const int MinIterations = 10_000, MaxIterations = 1_000_000;
+
+    /// <summary>Length of a PBKDF2-SHA256 hash, in bytes.</summary>
+    public const int HashBytes = 32;
+
+    /// <summary>Salt lengths a setting may have, in bytes.</summary>
+    public const int MinSaltBytes = 8, MaxSaltBytes = 64;
+
     private static Setting? Load()
     {
         if (loaded) return setting;
@@ -49,18 +61,39 @@ public static class CheatPassword
         var text = Resources.LoadText(ResourcePath);
         try
         {
-            var node = text == null ? null : JNode.Parse(text);
-            var salt = Convert.FromHexString(node?.GetString("salt", string.Empty) ?? string.Empty);
-            var hash = Convert.FromHexString(node?.GetString("hash", string.Empty) ?? string.Empty);
-            int iterations = (int)(node?.GetLong("iterations", 0) ?? 0);
-            if (salt.Length == 0 || hash.Length == 0 || iterations < 1) throw new FormatException("incomplete");
-            setting = new Setting(salt, iterations, hash);
+            if (text == null) throw new FormatException("it is missing");
+            setting = Parse(JNode.Parse(text));
         }
-        catch (Exception ex) when (ex is JsonParseException or FormatException)
-        {
-            EngineLog.Error($"The debug password setting {ResourcePath}.json is missing or broken: the debug menu stays locked.");
-            setting = null;
-        }
+        catch (JsonParseException ex) { Refuse("it is not valid JSON: " + ex.Message); }
+        catch (FormatException ex) { Refuse(ex.Message); }
         return setting;
+    }
+
+    private static void Refuse(string reason)
+    {
+        EngineLog.Error($"The debug password setting {ResourcePath}.json is refused ({reason}): the debug menu stays locked.");
+        setting = null;
+    }
+
+    // Every bound is checked before any hashing, so a setting can neither wrap round nor stall a check.
+    private static Setting Parse(JNode node)
+    {
+        var iterationsNode = node["iterations"];
+        double iterations = iterationsNode is { IsNumber: true } n ? n.AsDouble : double.NaN;
+        if (!(iterations >= MinIterations && iterations <= MaxIterations) || iterations != Math.Floor(iterations))
+            throw new FormatException($"iterations must be a whole number from {MinIterations} to {MaxIterations}, not {iterationsNode?.ToJson() ?? "none"}");
+        var salt = Hex(node, "salt", MinSaltBytes, MaxSaltBytes);
+        var hash = Hex(node, "hash", HashBytes, HashBytes);
+        return new Setting(salt, (int)iterations, hash);
+    }
+
+    private static byte[] Hex(JNode node, string key, int minBytes, int maxBytes)
+    {
+        var text = node[key] is { IsString: true } v ? v.AsString : null;
+        string bounds = minBytes == maxBytes ? $"{minBytes}" : $"{minBytes} to {maxBytes}";
+        if (text == null || text.Length < 2 * minBytes || text.Length > 2 * maxBytes || text.Length % 2 != 0)
+            throw new FormatException($"{key} must be {bounds} bytes as hexadecimal text, not {(text == null ? "absent" : text.Length + " characters")}");
+        try { return Convert.FromHexString(text); }
+        catch (FormatException) { throw new FormatException($"{key} is not hexadecimal text"); }
     }
 }
