@@ -242,6 +242,28 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void AConfigurationValueCannotForgeALogLineOrDriveTheTerminal()
+    {
+        var file = Path.Combine(Path.GetTempPath(), "rc-" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(file, """{ "game_config_id": "qa\n[Error] forged\u001b[31m red\r" }""");
+        var data = Directory.CreateTempSubdirectory("rc-data-");
+        try
+        {
+            var (code, stdout, stderr) = RunGame("--headless", "--frames", "200", "--remote-config", file, "--data-dir", data.FullName);
+            Assert.True(code == 0, stderr);
+            Assert.Contains("Game Config Id: qa\\n[Error] forged\\u001B[31m red\\r" + Environment.NewLine, stdout);
+            Assert.DoesNotContain("[Error] forged", stderr);
+            Assert.DoesNotContain(stdout.Split('\n'), l => l.StartsWith("[Error] forged", StringComparison.Ordinal));
+            Assert.DoesNotContain('\u001b', stdout + stderr);
+        }
+        finally
+        {
+            File.Delete(file);
+            data.Delete(true);
+        }
+    }
+
+    [Fact]
     public void ALevelFromTheCommandLineLeavesTheSavedProgressAlone()
     {
         using var fx = new FileSplitFixture();
