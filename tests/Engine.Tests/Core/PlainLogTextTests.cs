@@ -30,6 +30,7 @@ public class PlainLogTextTests
     public void TheTerminalLineEscapesControlCharacters(string logged, string line)
     {
         Assert.Equal(line, PlainLogText.ForTerminal(logged));
+        using var expectedErrors = LogExpect.Errors(logged);
         var (output, seen) = Logged(() => EngineLog.Error(logged));
         Assert.Equal("[Error] " + line + Environment.NewLine, output);
         Assert.Equal(new[] { logged }, seen);
@@ -42,6 +43,7 @@ public class PlainLogTextTests
         Exception thrown;
         try { throw new InvalidOperationException("outer\u001b[2J", inner); }
         catch (InvalidOperationException ex) { thrown = ex; }
+        using var expectedErrors = LogExpect.Errors("InvalidOperationException: outer");
         var (output, _) = Logged(() => EngineLog.Exception(thrown));
         var lines = output.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal("[Exception] InvalidOperationException: outer\\u001B[2J", lines[0]);
@@ -53,12 +55,19 @@ public class PlainLogTextTests
     /// <summary>What the terminal shows (both streams) and what the listeners get while an action logs.</summary>
     private static (string output, List<string> seen) Logged(Action log)
     {
+        var (output, error, seen) = LoggedApart(log);
+        return (output + error, seen);
+    }
+
+    /// <summary>What the standard output and error show and what the listeners get while an action logs.</summary>
+    private static (string output, string error, List<string> seen) LoggedApart(Action log)
+    {
         var seen = new List<string>();
         void Listener(LogEntry e) => seen.Add(e.Message);
         var (oldOut, oldErr) = (Console.Out, Console.Error);
-        var writer = new StringWriter();
-        Console.SetOut(writer);
-        Console.SetError(writer);
+        var (outWriter, errWriter) = (new StringWriter(), new StringWriter());
+        Console.SetOut(outWriter);
+        Console.SetError(errWriter);
         var (wasWriting, wasLevel) = (EngineLog.WriteToConsole, EngineLog.ConsoleLevel);
         (EngineLog.WriteToConsole, EngineLog.ConsoleLevel) = (true, LogLevel.Info);
         EngineLog.MessageLogged += Listener;
@@ -70,36 +79,20 @@ public class PlainLogTextTests
             Console.SetOut(oldOut);
             Console.SetError(oldErr);
         }
-        return (writer.ToString(), seen);
+        return (outWriter.ToString(), errWriter.ToString(), seen);
     }
 
     [Fact]
     public void TheTerminalGetsPlainTextAndTheListenersTheMarkup()
     {
         using var expectedErrors = LogExpect.Errors("<b>save</b> failed");
-        var seen = new List<string>();
-        void Listener(LogEntry e) => seen.Add(e.Message);
-        var (oldOut, oldErr) = (Console.Out, Console.Error);
-        var (outWriter, errWriter) = (new StringWriter(), new StringWriter());
-        Console.SetOut(outWriter);
-        Console.SetError(errWriter);
-        var (wasWriting, wasLevel) = (EngineLog.WriteToConsole, EngineLog.ConsoleLevel);
-        (EngineLog.WriteToConsole, EngineLog.ConsoleLevel) = (true, LogLevel.Info);
-        EngineLog.MessageLogged += Listener;
-        try
+        var (output, error, seen) = LoggedApart(() =>
         {
             EngineLog.Info("<color=green>Login thành công: 42</color>");
             EngineLog.Error("<b>save</b> failed");
-        }
-        finally
-        {
-            EngineLog.MessageLogged -= Listener;
-            (EngineLog.WriteToConsole, EngineLog.ConsoleLevel) = (wasWriting, wasLevel);
-            Console.SetOut(oldOut);
-            Console.SetError(oldErr);
-        }
-        Assert.Equal("Login thành công: 42" + Environment.NewLine, outWriter.ToString());
-        Assert.Equal("[Error] save failed" + Environment.NewLine, errWriter.ToString());
+        });
+        Assert.Equal("Login thành công: 42" + Environment.NewLine, output);
+        Assert.Equal("[Error] save failed" + Environment.NewLine, error);
         Assert.Equal(new[] { "<color=green>Login thành công: 42</color>", "<b>save</b> failed" }, seen);
     }
 }

@@ -251,35 +251,42 @@ public class TableImportCommandTests
     public void TheCommandWritesTheTableFileAndWritesNothingWhenTheSheetFails()
     {
         using var expectedErrors = LogExpect.Errors("Field amountType có kiểu là AmountType nhưng data để import lại không phải - rowInSheet: 2", "Import into GameItemTable failed; its rows are unchanged");
-        var dir = Directory.CreateTempSubdirectory("table-import-").FullName;
+        using var folder = new ImportFolder();
         using var log = new LogCapture();
-        try
-        {
-            var assets = Path.Combine(dir, "assets");
-            Directory.CreateDirectory(assets);
-            var sheet = Path.Combine(dir, "items.csv");
-            File.WriteAllText(sheet, "id;type;amount type;is singleton;key name\ncoin;Money;Long;TRUE;Coin\nticket;normal;1;0;\"Ticket; gold\"\n");
-            var (code, output, error) = Run("Database/Game Item", sheet, "--assets", assets, "--separator", ";");
-            Assert.True(code == 0, error);
-            var file = Path.Combine(assets, "Database", "Game Item.json");
-            Assert.Contains("2 rows written to", output);
-            var table = TableAssetFile.FromJson<GameItemSystem.GameItemTable>(File.ReadAllText(file));
-            var ticket = table.GetRowByIdI("ticket")!;
-            Assert.Equal((GameItemSystem.GameItemType.Normal, false, "Ticket; gold"), (ticket.type, ticket.isSingleton, ticket.keyName));
-            Assert.Equal(2, File.ReadAllLines(file).Count(l => l.TrimStart().StartsWith("{\"id\"", StringComparison.Ordinal)));
+        var (dir, assets, sheet) = (folder.Dir, folder.Assets, folder.Sheet);
+        File.WriteAllText(sheet, "id;type;amount type;is singleton;key name\ncoin;Money;Long;TRUE;Coin\nticket;normal;1;0;\"Ticket; gold\"\n");
+        var (code, output, error) = Run("Database/Game Item", sheet, "--assets", assets, "--separator", ";");
+        Assert.True(code == 0, error);
+        var file = Path.Combine(assets, "Database", "Game Item.json");
+        Assert.Contains("2 rows written to", output);
+        var table = TableAssetFile.FromJson<GameItemSystem.GameItemTable>(File.ReadAllText(file));
+        var ticket = table.GetRowByIdI("ticket")!;
+        Assert.Equal((GameItemSystem.GameItemType.Normal, false, "Ticket; gold"), (ticket.type, ticket.isSingleton, ticket.keyName));
+        Assert.Equal(2, File.ReadAllLines(file).Count(l => l.TrimStart().StartsWith("{\"id\"", StringComparison.Ordinal)));
 
-            var written = File.ReadAllText(file);
-            File.WriteAllText(sheet, "id;amount type\ncoin;Huge\n");
-            (code, _, error) = Run("Database/Game Item", sheet, "--assets", assets, "--separator", ";");
-            Assert.Equal(1, code);
-            Assert.Contains("error: Field amountType có kiểu là AmountType", error);
-            Assert.Equal(written, File.ReadAllText(file));
+        var written = File.ReadAllText(file);
+        File.WriteAllText(sheet, "id;amount type\ncoin;Huge\n");
+        (code, _, error) = Run("Database/Game Item", sheet, "--assets", assets, "--separator", ";");
+        Assert.Equal(1, code);
+        Assert.Contains("error: Field amountType có kiểu là AmountType", error);
+        Assert.Equal(written, File.ReadAllText(file));
 
-            Assert.Equal(2, Run("System.IO.File", sheet, "--assets", assets).code);
-            Assert.Equal(2, Run("Database/Game Item", sheet, "--assets", Path.Combine(dir, "none")).code);
-            Assert.Contains("Velmo/DataTableSystem Demo/Test So", Run("--list").output);
-        }
-        finally { Directory.Delete(dir, true); }
+        Assert.Equal(2, Run("System.IO.File", sheet, "--assets", assets).code);
+        Assert.Equal(2, Run("Database/Game Item", sheet, "--assets", Path.Combine(dir, "none")).code);
+        Assert.Contains("Velmo/DataTableSystem Demo/Test So", Run("--list").output);
+    }
+
+    /// <summary>A temporary folder with an assets folder and the place of a sheet.</summary>
+    private sealed class ImportFolder : IDisposable
+    {
+        public readonly string Dir = Directory.CreateTempSubdirectory("table-import-").FullName;
+        public string Assets => Path.Combine(Dir, "assets");
+        public string Sheet => Path.Combine(Dir, "items.csv");
+        public string ItemTable => Path.Combine(Assets, "Database", "Game Item.json");
+
+        public ImportFolder() => Directory.CreateDirectory(Assets);
+
+        public void Dispose() => Directory.Delete(Dir, true);
     }
 
     public static TheoryData<string, string, string> HostileSheets => new()
@@ -298,46 +305,31 @@ public class TableImportCommandTests
     [MemberData(nameof(HostileSheets))]
     public void AHostileSheetIsRefusedWithItsReasonAndNothingIsWritten(string why, string csv, string reason)
     {
-        var dir = Directory.CreateTempSubdirectory("table-import-").FullName;
+        using var folder = new ImportFolder();
         using var log = new LogCapture();
-        try
-        {
-            var assets = Path.Combine(dir, "assets");
-            Directory.CreateDirectory(assets);
-            var sheet = Path.Combine(dir, "items.csv");
-            File.WriteAllText(sheet, "id,type\ncoin,Money\n");
-            Assert.Equal(0, Run("Database/Game Item", sheet, "--assets", assets).code);
-            var file = Path.Combine(assets, "Database", "Game Item.json");
-            var written = File.ReadAllText(file);
+        File.WriteAllText(folder.Sheet, "id,type\ncoin,Money\n");
+        Assert.Equal(0, Run("Database/Game Item", folder.Sheet, "--assets", folder.Assets).code);
+        var written = File.ReadAllText(folder.ItemTable);
 
-            File.WriteAllText(sheet, csv);
-            var (code, output, error) = Run("Database/Game Item", sheet, "--assets", assets);
-            Assert.True(code == 1, why);
-            Assert.Contains(reason, error);
-            Assert.Contains("nothing written", error);
-            Assert.Empty(output);
-            Assert.Equal(written, File.ReadAllText(file));
-        }
-        finally { Directory.Delete(dir, true); }
+        File.WriteAllText(folder.Sheet, csv);
+        var (code, output, error) = Run("Database/Game Item", folder.Sheet, "--assets", folder.Assets);
+        Assert.True(code == 1, why);
+        Assert.Contains(reason, error);
+        Assert.Contains("nothing written", error);
+        Assert.Empty(output);
+        Assert.Equal(written, File.ReadAllText(folder.ItemTable));
     }
 
     [Fact]
     public void ASheetThatIsNoRegularFileIsRefusedWithoutWaitingOnIt()
     {
         if (OperatingSystem.IsWindows()) return;
-        var dir = Directory.CreateTempSubdirectory("table-import-").FullName;
-        try
-        {
-            var assets = Path.Combine(dir, "assets");
-            Directory.CreateDirectory(assets);
-            var pipe = Path.Combine(dir, "items.csv");
-            System.Diagnostics.Process.Start("mkfifo", pipe)!.WaitForExit();
-            var (code, _, error) = Run("Database/Game Item", pipe, "--assets", assets);
-            Assert.Equal(2, code);
-            Assert.Contains("is not a regular file", error);
-            Assert.False(File.Exists(Path.Combine(assets, "Database", "Game Item.json")));
-        }
-        finally { Directory.Delete(dir, true); }
+        using var folder = new ImportFolder();
+        System.Diagnostics.Process.Start("mkfifo", folder.Sheet)!.WaitForExit();
+        var (code, _, error) = Run("Database/Game Item", folder.Sheet, "--assets", folder.Assets);
+        Assert.Equal(2, code);
+        Assert.Contains("is not a regular file", error);
+        Assert.False(File.Exists(folder.ItemTable));
     }
 
     private static (int code, string output, string error) Run(params string[] args)
