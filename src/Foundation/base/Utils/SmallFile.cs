@@ -15,25 +15,34 @@ public static partial class SmallFile
     /// <exception cref="IOException">It cannot be opened, is not a regular file or is larger than <paramref name="maxBytes"/>; the message is one line.</exception>
     public static string ReadText(string path, long maxBytes)
     {
-        using var fs = Open(path);
-        if (!fs.CanSeek) throw new IOException($"'{path}' is not a regular file");
-        long length = fs.Length;
-        if (length > maxBytes) throw new IOException(string.Format(CultureInfo.InvariantCulture, "'{0}' is {1} bytes, more than the {2} allowed", path, length, maxBytes));
-        // a device can report no length and still give bytes without end
-        var bytes = new byte[Math.Min(maxBytes + 1, Math.Max(length, 4096) + 1)];
-        int read = 0;
-        using var kept = new MemoryStream();
-        while (true)
+        byte[] data;
+        int count;
+        using (var fs = Open(path))
         {
-            int n = fs.Read(bytes, 0, bytes.Length);
-            if (n == 0) break;
-            read += n;
-            if (read > maxBytes) throw new IOException(string.Format(CultureInfo.InvariantCulture, "'{0}' is more than the {1} bytes allowed", path, maxBytes));
-            kept.Write(bytes, 0, n);
+            if (!fs.CanSeek) throw new IOException($"'{path}' is not a regular file");
+            long length = fs.Length;
+            if (length > maxBytes) throw new IOException(string.Format(CultureInfo.InvariantCulture, "'{0}' is {1} bytes, more than the {2} allowed", path, length, maxBytes));
+            // one byte more than the file says, to see it grow; a device can say 0 and give bytes without end
+            data = new byte[Math.Min(maxBytes, Math.Max(length, 4096)) + 1];
+            count = 0;
+            while (true)
+            {
+                if (count == data.Length)
+                {
+                    if (count > maxBytes) throw new IOException(string.Format(CultureInfo.InvariantCulture, "'{0}' is more than the {1} bytes allowed", path, maxBytes));
+                    Array.Resize(ref data, (int)Math.Min(maxBytes + 1, (long)data.Length * 2));
+                }
+                int n = fs.Read(data, count, data.Length - count);
+                if (n == 0) break;
+                count += n;
+            }
+            if (count > maxBytes) throw new IOException(string.Format(CultureInfo.InvariantCulture, "'{0}' is more than the {1} bytes allowed", path, maxBytes));
         }
-        kept.Position = 0;
-        using var reader = new StreamReader(kept, new UTF8Encoding(false), detectEncodingFromByteOrderMarks: true);
-        return reader.ReadToEnd();
+        var span = data.AsSpan(0, count);
+        if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) return Encoding.UTF8.GetString(span[3..]);
+        if (span.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xFE])) return Encoding.Unicode.GetString(span[2..]);
+        if (span.StartsWith((ReadOnlySpan<byte>)[0xFE, 0xFF])) return Encoding.BigEndianUnicode.GetString(span[2..]);
+        return Encoding.UTF8.GetString(span);
     }
 
     private static FileStream Open(string path)

@@ -71,7 +71,7 @@ public static class TableImportCommand
     public static IEnumerable<string> TablePaths => tables.Keys;
 
     /// <summary>Largest sheet read (a million rows of a few cells take about 40 MB).</summary>
-    public const long MaxSheetBytes = 256L << 20;
+    public const long MaxSheetBytes = 64L << 20;
 
     public const string Usage =
         "usage: TableImport <table path> <sheet.csv> [--assets <folder>] [--separator <char>] [--quote <char>] [--no-trim]\n" +
