@@ -18,7 +18,8 @@ public static class BusJamBuild
 {
     public static int Run(string[] args)
     {
-        int side = SideBySide.Arg(args, "--side", BusJamLevelJson.MaxSide);
+        int columns = SideBySide.Arg(args, "--columns", BusJamLevelJson.MaxColumns);
+        int rows = SideBySide.Arg(args, "--rows", BusJamLevelJson.MaxRows);
         int rounds = SideBySide.Arg(args, "--rounds", 5);
         var dataDir = Path.Combine(Path.GetTempPath(), "bench-busjam-" + Guid.NewGuid().ToString("N"));
         global::Game.GameHost.RegisterServices(remoteConfigFile: null, fakeAdsSilent: true);
@@ -28,7 +29,7 @@ public static class BusJamBuild
             host.Invoke(() => { CampaignDI.LevelSelected = 1; SceneManager.LoadScene(GameScene.Name); });
             host.RunUntil(() => GameManager.Instance is { IsActiveAndEnabled: true }, 600);
             var shipped = Resources.LoadText(BusJamScene.LevelFolder + "29")!;
-            var largest = Level(side, side, BusJamLevelJson.MaxPassengersPerCell);
+            var largest = Level(columns, rows, BusJamLevelJson.MaxPassengersPerCell);
             var huge = Level(50, 50, 1);
             double Open(string text)
             {
@@ -54,7 +55,7 @@ public static class BusJamBuild
             }
             a /= rounds; b /= rounds; refused /= rounds;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"bus-jam build: shipped level 29 (6 x 6) {a:F1} ms, largest allowed ({side} x {side}, {BusJamLevelJson.MaxPassengersPerCell} passengers a cell) {b:F1} ms, ratio {b / a:F2}; a 50 x 50 level refused in {refused:F2} ms"));
+                $"bus-jam build: shipped level 29 (6 x 6) {a:F1} ms, largest allowed ({columns} x {rows}, {BusJamLevelJson.MaxPassengersPerCell} passengers a cell) {b:F1} ms, ratio {b / a:F2}; a 50 x 50 level refused in {refused:F2} ms"));
         }
         finally
         {

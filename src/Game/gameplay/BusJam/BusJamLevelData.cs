@@ -81,10 +81,11 @@ public static class BusJamLevelJson
     public const int BusSeats = 3;
 
     /// <summary>
-    /// Largest board in either direction. Shipped levels are at most 6 x 6; past 12 the board no longer fits the
-    /// camera, and every cell is a scene object with its figure, so a stray 5000 would build for minutes.
+    /// Largest board: the largest the play scene shows whole, upright and sideways (with an eighth row the front
+    /// row runs under the waiting slots). Shipped levels are at most 6 x 6; every cell is a scene object with its
+    /// figure, so a stray 5000 would build for minutes.
     /// </summary>
-    public const int MaxSide = 12;
+    public const int MaxColumns = 8, MaxRows = 7;
 
     /// <summary>Longest queue of one cell (shipped levels hold at most 4).</summary>
     public const int MaxPassengersPerCell = 9;
@@ -151,9 +152,9 @@ public static class BusJamLevelJson
     private static BusJamLevelData ReadLevel(JObject o) => new()
     {
         ID = Int(o, "ID"),
-        gridX = InRange(o, "gridX", 1, MaxSide),
-        gridY = InRange(o, "gridY", 1, MaxSide),
-        cellMatrix = List(o, "cellMatrix", MaxSide, row => new BusJamLevelCellData { cellArray = List(Obj(row), "cellArray", MaxSide, ReadCell) }),
+        gridX = InRange(o, "gridX", 1, MaxColumns),
+        gridY = InRange(o, "gridY", 1, MaxRows),
+        cellMatrix = List(o, "cellMatrix", MaxRows, row => new BusJamLevelCellData { cellArray = List(Obj(row), "cellArray", MaxColumns, ReadCell) }),
         busConfigs = List(o, "busConfigs", MaxBuses, b => new BusJamBusConfig
         {
             color = InRange(Obj(b), "color", 0, Colours - 1),

@@ -144,10 +144,10 @@ public class BusJamPlayTests
         { "no bus", BusJamText.Level(["0 0 0"]) },
         { "wrong member type", BusJamText.Level(["0 0 0"], (0, 0)).Replace("\"isDisabled\":false", "\"isDisabled\":1") },
         { "50 x 50", BusJamText.Level(Board(50, 50, "0"), (0, 0)) },
-        { "13 columns", BusJamText.Level(Board(13, 1, "0"), (0, 0)) },
-        { "13 rows", BusJamText.Level(Board(1, 13, "0"), (0, 0)) },
+        { "9 columns", BusJamText.Level(Board(9, 1, "0"), (0, 0)) },
+        { "8 rows", BusJamText.Level(Board(1, 8, "0"), (0, 0)) },
         { "gridX past 32 bits", BusJamText.Level(["0 0 0"], (0, 0)).Replace("\"gridX\":3", "\"gridX\":4294967299") },
-        { "more rows than the grid may have", BusJamText.Level(Board(3, 12, "0"), (0, 0)).Replace("\"cellMatrix\":[", "\"cellMatrix\":[" + string.Concat(Enumerable.Repeat("{},", 100000))) },
+        { "more rows than the grid may have", BusJamText.Level(Board(3, 7, "0"), (0, 0)).Replace("\"cellMatrix\":[", "\"cellMatrix\":[" + string.Concat(Enumerable.Repeat("{},", 100000))) },
         { "passenger colour 99", BusJamText.Level(["0 1 2"], (0, 0)).Replace("\"color\":1}", "\"color\":99}") },
         { "passenger colour -1", BusJamText.Level(["0 1 2"], (0, 0)).Replace("\"color\":1}", "\"color\":-1}") },
         { "passenger colour 12", BusJamText.Level(["0 1 2"], (0, 0)).Replace("\"color\":1}", "\"color\":12}") },
@@ -169,11 +169,11 @@ public class BusJamPlayTests
     public void TheLargestAllowedLevelIsRead()
     {
         var full = string.Concat(Enumerable.Repeat("0", BusJamLevelJson.MaxPassengersPerCell));
-        var text = BusJamText.Level(Board(BusJamLevelJson.MaxSide, BusJamLevelJson.MaxSide, full),
+        var text = BusJamText.Level(Board(BusJamLevelJson.MaxColumns, BusJamLevelJson.MaxRows, full),
             Enumerable.Range(0, BusJamLevelJson.MaxBuses).Select(i => (i % BusJamLevelJson.Colours, 0)).ToArray());
         var level = BusJamLevelJson.Read(text, out var problem);
         Assert.True(level != null, problem);
-        Assert.Equal((12, 12), (level.gridX, level.gridY));
+        Assert.Equal((BusJamLevelJson.MaxColumns, BusJamLevelJson.MaxRows), (level.gridX, level.gridY));
     }
 
     [Theory]
