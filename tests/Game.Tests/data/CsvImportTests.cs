@@ -305,6 +305,7 @@ public class TableImportCommandTests
     [MemberData(nameof(HostileSheets))]
     public void AHostileSheetIsRefusedWithItsReasonAndNothingIsWritten(string why, string csv, string reason)
     {
+        using var expectedErrors = LogExpect.Errors("The sheet has no data rows", "of the sheet cannot be stored", "more rows that cannot be stored");
         using var folder = new ImportFolder();
         using var log = new LogCapture();
         File.WriteAllText(folder.Sheet, "id,type\ncoin,Money\n");

@@ -35,6 +35,7 @@ public class CheatPasswordTests : IDisposable
     [MemberData(nameof(HostileSettings))]
     public void AHostileSettingIsRefusedWithItsReasonAndTheMenuStaysLocked(string why, string text, string reason)
     {
+        using var expectedErrors = LogExpect.Errors("Settings/cheat.json is refused (");
         var errors = WithSetting(text, () => Assert.False(CheatPassword.Matches("open sesame"), why));
         var error = Assert.Single(errors);
         Assert.Contains("Settings/cheat.json is refused (" + reason, error);
