@@ -41,8 +41,9 @@ public sealed class CommandLine
         "  --remote-config FILE\n" +
         "                      remote configuration values from a JSON file (checked before the game starts)\n" +
         "  --network MODE      auto (ask the system whether a network is up), online or offline\n" +
-        "  --fake-ads MODE     normal (test ads show their screen and wait for a button) or silent (they end\n" +
-        "                      at once); default: normal, silent when --frames or --headless is given\n" +
+        "  --fake-ads MODE     normal (test ads show their screen and end by themselves after a few seconds,\n" +
+        "                      or at a button), wait (they wait for a button) or silent (they end at once);\n" +
+        "                      default: normal, silent when --frames or --headless is given\n" +
         "  --help, -h          show this help\n";
 
     public HostOptions Host { get; } = new();
@@ -55,8 +56,13 @@ public sealed class CommandLine
     public bool Help { get; private set; }
     /// <summary>Forced reachability (--network online/offline); null: the system's answer.</summary>
     public bool? NetworkReachable { get; private set; }
-    /// <summary>--fake-ads silent (true) or normal (false); null: silent only for runs that stop by themselves.</summary>
+    /// <summary>--fake-ads silent (true) or normal/wait (false); null: silent only for runs that stop by themselves.</summary>
     public bool? FakeAdsSilent { get; private set; }
+    /// <summary>--fake-ads wait: the placeholders wait for a button instead of ending by themselves.</summary>
+    public bool FakeAdsWaitForButton { get; private set; }
+
+    /// <summary>How long a test-network placeholder stays before it ends by itself as watched, as a real ad does.</summary>
+    public const float FakeAdsAutoFinishSeconds = 5f;
 
     /// <summary>Whether the test ad network ends its full-screen ads at once: automated runs do not wait for a button.</summary>
     public bool FakeAdsSilentOrDefault => FakeAdsSilent ?? (Host.Headless || Host.Frames > 0);
@@ -144,12 +150,14 @@ public sealed class CommandLine
                     };
                     break;
                 case "--fake-ads":
-                    c.FakeAdsSilent = Next() switch
+                    var mode = Next();
+                    c.FakeAdsSilent = mode switch
                     {
-                        "normal" => false,
+                        "normal" or "wait" => false,
                         "silent" => true,
-                        var m => throw new CommandLineException($"--fake-ads: '{m}' is not normal or silent"),
+                        var m => throw new CommandLineException($"--fake-ads: '{m}' is not normal, wait or silent"),
                     };
+                    c.FakeAdsWaitForButton = mode == "wait";
                     break;
                 default:
                     throw new CommandLineException($"unknown option '{a}'");

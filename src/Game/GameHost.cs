@@ -40,7 +40,8 @@ public static class GameHost
         Quandrel.CampaignDI.SessionLevel = command.Level;
         Application.InternetReachableOverride = command.NetworkReachable;
         options.Scene ??= DefaultScene;
-        RegisterServices(command.RemoteConfigFile, command.FakeAdsSilentOrDefault);
+        RegisterServices(command.RemoteConfigFile, command.FakeAdsSilentOrDefault,
+            command.FakeAdsWaitForButton ? 0f : CommandLine.FakeAdsAutoFinishSeconds);
         if (options.DataDir != null) Application.SetPersistentDataPath(options.DataDir);
         if (DataFolderProblem() is { } problem)
         {
@@ -155,7 +156,7 @@ public static class GameHost
     /// configuration, analytics, ads over the test network, purchases through the fake store; see the start-up
     /// table), with the settings of this run.
     /// </summary>
-    internal static void RegisterServices(string? remoteConfigFile, bool fakeAdsSilent)
+    internal static void RegisterServices(string? remoteConfigFile, bool fakeAdsSilent, float fakeAdsAutoFinishSeconds = 0f)
     {
         // The backend, remote configuration and social platform, offline on the desktop.
         Velmo.FirebaseSystem.OfflineBackend.ConfigFile = remoteConfigFile;
@@ -163,6 +164,7 @@ public static class GameHost
         Velmo.AnalyticsSystem.AnalyticsRecorder.WriteToDataFolder = true;
         // The ads manager over the test ad network, whose placeholders stand where ads would be.
         Velmo.AdsSystem.AdsSetup.FakeAdsSilent = fakeAdsSilent;
+        Velmo.AdsSystem.AdsSetup.FakeAdsAutoFinishSeconds = fakeAdsAutoFinishSeconds;
         StartupTable.PlacesServices = true;
     }
 

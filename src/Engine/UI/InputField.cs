@@ -13,6 +13,7 @@ public sealed class InputField : Selectable, IClickHandler
     private string text = string.Empty;
     private string atFocus = string.Empty;
     private bool focused;
+    private bool allSelected;
     private float caretClock, backspaceHeld, repeatClock;
     private UIEvent<string> onValueChanged = new(), onEndEdit = new(), onSubmit = new();
 
@@ -24,6 +25,10 @@ public sealed class InputField : Selectable, IClickHandler
     public int CharacterLimit { get; set; }
     public char AsteriskChar { get; set; } = '•';
     public bool ReadOnly { get; set; }
+    /// <summary>Focusing selects the whole text, so the first key typed replaces it (as a name field does).</summary>
+    public bool SelectAllOnFocus { get; set; }
+    /// <summary>Shown while the whole text is selected.</summary>
+    public Graphic? SelectionHighlight { get; set; }
 
     public UIEvent<string> OnValueChanged { get => onValueChanged; set => onValueChanged = value ?? new UIEvent<string>(); }
     public UIEvent<string> OnEndEdit { get => onEndEdit; set => onEndEdit = value ?? new UIEvent<string>(); }
@@ -83,16 +88,20 @@ public sealed class InputField : Selectable, IClickHandler
         if (TextComponent != null)
         {
             TextComponent.RichText = false;
-            bool caret = focused && ((int)(caretClock * 2) % 2 == 0);
+            bool caret = focused && !allSelected && ((int)(caretClock * 2) % 2 == 0);
             TextComponent.Value = DisplayText + (caret ? "|" : "");
         }
         if (Placeholder != null) Placeholder.Enabled = text.Length == 0 && !focused;
+        if (SelectionHighlight != null) SelectionHighlight.Enabled = focused && allSelected;
     }
+
+    /// <summary>Whether the whole text is selected (the next key replaces it).</summary>
+    public bool IsAllSelected => focused && allSelected;
 
     public void ActivateInputField()
     {
         if (ReadOnly || !IsInteractable()) return;
-        if (!focused) { focused = true; atFocus = text; caretClock = 0; }
+        if (!focused) { focused = true; atFocus = text; caretClock = 0; allSelected = SelectAllOnFocus && text.Length > 0; }
         if (!ReferenceEquals(EventSystem.CurrentSelected, SceneObject)) EventSystem.SetSelected(SceneObject);
         Refresh();
     }
@@ -101,6 +110,7 @@ public sealed class InputField : Selectable, IClickHandler
     {
         if (!focused) return;
         focused = false;
+        allSelected = false;
         Refresh();
         onEndEdit.Invoke(text);
     }
@@ -153,6 +163,13 @@ public sealed class InputField : Selectable, IClickHandler
             if (backspaceHeld > 0.5f) { repeatClock += Clock.UnscaledDeltaTime; if (repeatClock >= 0.05f) { repeatClock = 0; erase = true; } }
         }
         else { backspaceHeld = 0; repeatClock = 0; }
+        // A selected text goes with the first key that edits.
+        if (allSelected && (erase || typed.Length > 0))
+        {
+            allSelected = false;
+            next = string.Empty;
+            erase = false;
+        }
         if (erase && next.Length > 0)
         {
             int cut = next.Length >= 2 && char.IsLowSurrogate(next[^1]) ? 2 : 1;

@@ -16,6 +16,8 @@ public static class AdsSetup
 
     /// <summary>Automated runs and tests: the test network's full-screen ads end at once without a screen.</summary>
     public static bool FakeAdsSilent = true;
+    /// <summary>Seconds after which the test network's placeholders end by themselves as watched; 0 waits for a button.</summary>
+    public static float FakeAdsAutoFinishSeconds;
 
     /// <summary>When the test network is on: in debug builds only, unless a run (the benchmarks, built for release) says so.</summary>
     public static FakeAdsActiveMode FakeAdsActive = FakeAdsActiveMode.OnlyOnEditor;
@@ -57,6 +59,7 @@ public static class AdsSetup
         obj.AddComponent<global::AnalyticsSystem.Mervo_Tracking_Iap>();
         var fake = obj.AddComponent<FakeAdsService>();
         fake.showMode = FakeAdsSilent ? FakeAdsShowMode.Silent : FakeAdsShowMode.Normal;
+        fake.autoFinishSeconds = FakeAdsAutoFinishSeconds;
         fake.activeMode = FakeAdsActive;
         manager.listAdsService.Add(fake);
         return manager;

@@ -132,6 +132,41 @@ public class FakeAdsServiceTests
     }
 
     [Fact]
+    public void GivenATimeEachPlaceholderCountsDownAndEndsAsWatchedUnlessAButtonComesFirst()
+    {
+        var (rig, fake) = Rig(FakeAdsShowMode.Normal);
+        using var _ = rig;
+        rig.Run(() => fake.autoFinishSeconds = 3f);
+        var rewarded = rig.Run(() => AdsManager.Rewarded.Show("popup_win", "x3"));
+        Assert.True(rig.Host.RunUntil(() => fake.FakeAdsFullScreenUI!.SceneObject.ActiveSelf, 100));
+        var label = rig.Run(() => fake.FakeAdsFullScreenUI!.countdown!.text!);
+        Assert.Equal("Ends by itself in 3 s", rig.Run(() => label.Value));
+        Assert.True(rig.Run(() => label.SceneObject.ActiveInHierarchy));
+        rig.Host.RunSeconds(1.5f);
+        Assert.Equal("Ends by itself in 2 s", rig.Run(() => label.Value));
+        Assert.False(rewarded.IsFinished);
+        rig.Host.RunSeconds(1.6f);
+        Assert.True(rewarded.IsFinished);
+        Assert.Equal(ShowRewardedResult.Finished, rewarded.Result);
+        Assert.False(rig.Run(() => fake.FakeAdsFullScreenUI!.SceneObject.ActiveSelf));
+
+        var appOpen = rig.Run(() => AdsManager.AppOpen.Show());
+        Assert.True(rig.Host.RunUntil(() => fake.FakeAdsAppOpenUI!.SceneObject.ActiveSelf, 100));
+        rig.Host.RunSeconds(3.2f);
+        Assert.True(appOpen.IsFinished);
+        Assert.Equal(ShowAppOpenResult.Success, appOpen.Result);
+
+        // A button before the time decides, and the countdown does not answer again.
+        var inter = rig.Run(() => AdsManager.Interstitial.Show());
+        Assert.True(rig.Host.RunUntil(() => fake.FakeAdsFullScreenUI!.SceneObject.ActiveSelf, 100));
+        rig.Run(() => fake.FakeAdsFullScreenUI!.buttonSkip!.InvokeOnClick());
+        Assert.Equal(ShowInterstitialResult.Skipped, inter.Result);
+        Assert.False(rig.Run(() => fake.FakeAdsFullScreenUI!.countdown!.Running));
+        rig.Host.RunSeconds(4f);
+        Assert.Equal(ShowInterstitialResult.Skipped, inter.Result);
+    }
+
+    [Fact]
     public void ANormalRewardedAdSharesTheScreenAndAnAppOpenAdNamesTheGame()
     {
         var (rig, fake) = Rig(FakeAdsShowMode.Normal);

@@ -182,7 +182,7 @@ public class CommandLineTests
 
     [Fact]
     public void AnUnknownTestAdsModeIsRefused() =>
-        Assert.Contains("'loud' is not normal or silent", Assert.Throws<CommandLineException>(() => Parse("--fake-ads", "loud")).Message);
+        Assert.Contains("'loud' is not normal, wait or silent", Assert.Throws<CommandLineException>(() => Parse("--fake-ads", "loud")).Message);
 
     [Theory]
     [InlineData(540, 960, 1280, 1024, null)]

@@ -39,6 +39,8 @@ public class FakeAdsService : AdsService
     public FakeAdsActiveMode activeMode = FakeAdsActiveMode.OnlyOnEditor;
     public FakeAdsShowMode showMode = FakeAdsShowMode.Normal;
     public float delayShowAds = 0.5f;
+    /// <summary>Normal mode: seconds after which a placeholder ends by itself as watched; 0 waits for a button.</summary>
+    public float autoFinishSeconds;
     public float delayShowNative = 1f;
     public readonly FakeBannerAdsService banner = new();
     public readonly FakeInterstitialAdsService interstitial = new();
@@ -222,7 +224,7 @@ public sealed class FakeInterstitialAdsService : InterstitialAdsService
         {
             var ui = fake.FakeAdsFullScreenUI;
             if (!ui) return false;
-            ui.Open(FakeAdsService.InterstitialTitle);
+            ui.Open(FakeAdsService.InterstitialTitle, fake.autoFinishSeconds);
             ui.fail = FakeAdsService.Answer(token, ShowInterstitialResult.Failed);
             ui.skip = FakeAdsService.Answer(token, ShowInterstitialResult.Skipped);
             ui.finish = FakeAdsService.Answer(token, ShowInterstitialResult.Finished, FakeAdsService.CountInterstitialDisplayed);
@@ -251,7 +253,7 @@ public sealed class FakeRewardedAdsService : RewardedAdsService
         {
             var ui = fake.FakeAdsFullScreenUI;
             if (!ui) return false;
-            ui.Open(FakeAdsService.RewardedTitle);
+            ui.Open(FakeAdsService.RewardedTitle, fake.autoFinishSeconds);
             ui.fail = FakeAdsService.Answer(token, ShowRewardedResult.Failed);
             ui.skip = FakeAdsService.Answer(token, ShowRewardedResult.Skipped);
             ui.finish = FakeAdsService.Answer(token, ShowRewardedResult.Finished);
@@ -280,7 +282,7 @@ public sealed class FakeAppOpenAdsService : AppOpenAdsService
         {
             var ui = fake.FakeAdsAppOpenUI;
             if (!ui) return false;
-            ui.Open();
+            ui.Open(fake.autoFinishSeconds);
             ui.success = FakeAdsService.Answer(token, ShowAppOpenResult.Success);
             ui.failed = FakeAdsService.Answer(token, ShowAppOpenResult.Failed);
             return true;

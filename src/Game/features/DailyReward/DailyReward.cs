@@ -236,9 +236,7 @@ namespace Halvern.Core
 
         public static string AmountText(GameItemData item)
         {
-            long n = item.AmountLong;
-            if (item.id == GlobalData.InfinityEnergyId) return n >= 60 && n % 60 == 0 ? (n / 60).ToString(CultureInfo.InvariantCulture) + "h" : n.ToString(CultureInfo.InvariantCulture) + "m";
-            return n.ToString(CultureInfo.InvariantCulture);
+            return RewardText.Amount(item.id, item.AmountLong);
         }
 
         public override void AddEvent() => btnClose?.AddEvent(() => Close());
@@ -324,7 +322,7 @@ namespace Halvern.Core
             cell.txtDay = Styles.Label(t, "", new Vector2(200, 80), new Vector2(-300, 0), FontSizes.Body, bold: true);
             cell.icon = Styles.Icon(t, "coin", new Vector2(130, 130), new Vector2(-110, 10));
             cell.txtAmount = Styles.Title(t, "", FontSizes.Body, new Vector2(200, 70), new Vector2(20, 0));
-            cell.btnCollect = Styles.Button<AdsButton>(t, "Collect", ButtonStyle.Primary, new Vector2(280, 130), new Vector2(250, 0), "BtnCollect");
+            cell.btnCollect = Styles.AdButton<AdsButton>(t, "Collect", ButtonStyle.Primary, new Vector2(280, 130), new Vector2(250, 0), "BtnCollect");
             cell.btnCollect.where = DailyRewardCellUI.AdsWhere;
             cell.btnCollect.reason = DailyRewardCellUI.AdsReason;
             var tick = Styles.Icon(t, "check", new Vector2(110, 110), new Vector2(250, 0));

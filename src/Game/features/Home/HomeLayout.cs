@@ -204,6 +204,10 @@ public static class HomeLayout
         cell.backgroundLevelFinished = finished;
         cell.colorLevelDifficult = Difficulty;
         cell.txtLevel = Styles.Title(rect, "1", size * 0.42f, new Vector2(size, size * 0.7f), new Vector2(0, 2));
+        // A stop opens nothing, but a press on it shows it was felt.
+        var hit = rect.SceneObject.AddComponent<Image>();
+        hit.Color = new Color(0, 0, 0, 0);
+        rect.SceneObject.AddComponent<ButtonBase>();
         return cell;
     }
 

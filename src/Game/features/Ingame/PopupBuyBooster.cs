@@ -230,7 +230,7 @@ public sealed class PopupBuyBooster : WindowControllerBase<PopupBuyBooster>
         Styles.Icon(buy, "coin", new Vector2(90, 90), new Vector2(-110, 6));
         popup.txtPrice = buy.Find("Label")!.SceneObject.GetComponent<Text>();
         ((RectTransform)popup.txtPrice!.Transform).Stretch(150, 18, 16, 8);
-        var ads = Styles.Button<AdsButton>(panel, "Free", ButtonStyle.Reward, new Vector2(BuyButtonWidth, 150), new Vector2(BuyButtonsGap, -330), "BtnAdsBuy");
+        var ads = Styles.AdButton<AdsButton>(panel, "Free", ButtonStyle.Reward, new Vector2(BuyButtonWidth, 150), new Vector2(BuyButtonsGap, -330), "BtnAdsBuy");
         ads.where = AdsWhere;
         ads.reason = "booster";
         popup.btnAdsBuy = ads;

@@ -288,7 +288,7 @@ namespace Halvern.Core.Ingame
 
             var x3 = Stage(p, "ButtonX3", new Vector2(0, -200), new Vector2(600, 170));
             popup.cgButtonX3 = x3.SceneObject.GetComponent<CanvasGroup>();
-            popup.btnNextWithX3 = Styles.Button<AdsButton>(x3, "", ButtonStyle.Reward, new Vector2(520, 160), null, "BtnNextWithX3");
+            popup.btnNextWithX3 = Styles.AdButton<AdsButton>(x3, "", ButtonStyle.Reward, new Vector2(520, 160), null, "BtnNextWithX3");
             popup.btnNextWithX3.where = AdsWhere;
             popup.btnNextWithX3.reason = AdsReason;
             popup.txtRewardX3 = CoinLabel(popup.btnNextWithX3.Transform, "x3");
@@ -514,7 +514,7 @@ namespace Halvern.Core.Ingame
             popup.btnKeepPlaying = Styles.PrimaryButton(p, "", new Vector2(380, 160), new Vector2(-200, -330));
             Styles.Icon(popup.btnKeepPlaying.Transform, "coin", new Vector2(90, 90), new Vector2(-100, 4));
             popup.txtPrice = Styles.Title(popup.btnKeepPlaying.Transform, "100", FontSizes.Button, new Vector2(200, 110), new Vector2(45, 4));
-            popup.btnWatch = Styles.Button<AdsButton>(p, "Free", ButtonStyle.Reward, new Vector2(380, 160), new Vector2(200, -330), "BtnWatch");
+            popup.btnWatch = Styles.AdButton<AdsButton>(p, "Free", ButtonStyle.Reward, new Vector2(380, 160), new Vector2(200, -330), "BtnWatch");
             popup.btnWatch.where = AdsWhere;
             popup.btnWatch.reason = AdsReason;
             Styles.Label(p, "Revive", new Vector2(700, 70), new Vector2(0, -200), FontSizes.Small);

@@ -157,7 +157,7 @@ public sealed class PopupRefillEnergy : UIBase<PopupRefillEnergy>
         popup.btnFillByCoin = Styles.RewardButton(p, "", new Vector2(380, 160), new Vector2(-200, -330));
         Styles.Icon(popup.btnFillByCoin.Transform, "coin", new Vector2(90, 90), new Vector2(-100, 4));
         popup.txtPrice = Styles.Title(popup.btnFillByCoin.Transform, "0", FontSizes.Button, new Vector2(200, 110), new Vector2(45, 4));
-        popup.btnRefillByAds = Styles.Button<AdsButton>(p, "+1 Free", ButtonStyle.Primary, new Vector2(380, 160), new Vector2(200, -330), "BtnRefillByAds");
+        popup.btnRefillByAds = Styles.AdButton<AdsButton>(p, "+1 Free", ButtonStyle.Primary, new Vector2(380, 160), new Vector2(200, -330), "BtnRefillByAds");
         popup.btnRefillByAds.where = AdsWhere;
         popup.btnRefillByAds.reason = AdsReason;
 

@@ -27,7 +27,7 @@ public sealed class LuckyWheelItem : Component
     public void UpdateUI(GameItemData item)
     {
         if (icon != null) icon.Sprite = item.Icon;
-        if (txtAmount != null) txtAmount.Value = RewardText.Whole(item.AmountLong);
+        if (txtAmount != null) txtAmount.Value = RewardText.Amount(item.id, item.AmountLong);
     }
 }
 

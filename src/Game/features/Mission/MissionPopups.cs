@@ -324,7 +324,7 @@ public sealed class MissionRewardUI : UIBase<MissionRewardUI>
         popup.rewardView = view.SceneObject.AddComponent<RewardItemView>();
         popup.rewardView.icon = Styles.Icon(view, "coin", new Vector2(220, 220));
         popup.rewardView.txtAmount = Styles.Title(view, "", FontSizes.Title, new Vector2(300, 90), new Vector2(0, -150));
-        popup.btnClaimX2 = Styles.Button<AdsButton>(p, "Claim x2", ButtonStyle.Reward, new Vector2(360, 140), new Vector2(0, -200), "BtnClaimX2");
+        popup.btnClaimX2 = Styles.AdButton<AdsButton>(p, "Claim x2", ButtonStyle.Reward, new Vector2(360, 140), new Vector2(0, -200), "BtnClaimX2");
         popup.btnClaimX2.where = AdsWhere;
         popup.btnClaimX2.reason = AdsReason;
         popup.btnClaim = Styles.PrimaryButton(p, "Claim", new Vector2(300, 120), new Vector2(0, -350));

@@ -138,6 +138,9 @@ public sealed class MissionSliderUI : SingletonBind<MissionSliderUI>
         var tap = UIFactory.CreateImage("Tap", main, null, new Vector2(600, 260), new Color(0, 0, 0, 0));
         slider.btnSelect = tap.SceneObject.AddComponent<ButtonBase>();
         var locked = Styles.Inset(rect, new Vector2(600, 200), Vector2.Zero, "Locked");
+        // Locked, the bar opens nothing; a press on it still shows it was felt.
+        locked.RaycastTarget = true;
+        locked.SceneObject.AddComponent<ButtonBase>();
         Styles.Icon(locked.Transform, "lock", new Vector2(100, 100), new Vector2(-220, 0));
         Styles.Label(locked.Transform, "Rush Hour opens at level 20", new Vector2(420, 120), new Vector2(50, 0), FontSizes.Small, bold: true);
         slider.lockGroup = locked.SceneObject;

@@ -156,7 +156,7 @@ public sealed class PopupLifeOffer : BannerOfferPopup<PopupLifeOffer>
         var ads = UIFactory.CreateRect("AdsGroup", p, new Vector2(800, 300), new Vector2(0, -330));
         popup.adsGroup = ads.SceneObject;
         Styles.Label(ads, "or watch an ad for a life", new Vector2(760, 80), new Vector2(0, 90), FontSizes.Small, Palette.InkSoft);
-        popup.btnWatch = Styles.Button<AdsButton>(ads, "+1 Life", ButtonStyle.Reward, new Vector2(380, 140), new Vector2(0, -30), "BtnWatch");
+        popup.btnWatch = Styles.AdButton<AdsButton>(ads, "+1 Life", ButtonStyle.Reward, new Vector2(380, 140), new Vector2(0, -30), "BtnWatch");
         popup.btnWatch.where = AdsWhere;
         popup.btnWatch.reason = AdsReason;
         popup.fullNote = Styles.Label(p, "Your lives are full: keep them for later!", new Vector2(760, 120), new Vector2(0, -330), FontSizes.Body, Palette.InkSoft).SceneObject;

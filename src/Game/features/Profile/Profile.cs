@@ -235,11 +235,21 @@ public sealed class PopupProfile : UIBase<PopupProfile>
         popup.imgIcon.RaycastTarget = false;
         var field = Styles.Inset(p, new Vector2(640, 110), new Vector2(0, 260), "NameField");
         field.RaycastTarget = true;
+        var selected = UIFactory.CreateImage("Selection", field.Transform, StyleSprites.Rounded, new Vector2(620, 90), Palette.Selection);
+        selected.RaycastTarget = false;
+        selected.Enabled = false;
         var text = Styles.Label(field.Transform, "", new Vector2(600, 100), null, FontSizes.Heading, bold: true);
         text.RichText = false;
+        // A long name shrinks to fit the field before it would spill out.
+        text.AutoSize = true;
+        text.MinSize = FontSizes.Small;
+        text.MaxSize = FontSizes.Heading;
         popup.txtUserName = field.SceneObject.AddComponent<InputField>();
         popup.txtUserName.TextComponent = text;
         popup.txtUserName.CharacterLimit = 30;
+        // The default name is a stand-in: the first key typed replaces it rather than adding to it.
+        popup.txtUserName.SelectAllOnFocus = true;
+        popup.txtUserName.SelectionHighlight = selected;
         Styles.Label(p, "Tap your name to change it", new Vector2(640, 60), new Vector2(0, 180), FontSizes.Small, Palette.InkSoft);
         for (int i = 0; i < 8; i++)
         {
@@ -299,7 +309,7 @@ public sealed class ButtonOpenProfilePopup : Component
 
     public void UpdateUI()
     {
-        if (txtUserName != null) txtUserName.Value = ProfileDI.UserName;
+        if (txtUserName != null) txtUserName.Value = TextFit.Ellipsis(txtUserName, ProfileDI.UserName);
         if (imgIcon != null) imgIcon.Sprite = ProfileDI.AvatarOf(ProfileDI.CurrentAvatar);
         SceneObject.SetActive(true);
     }
@@ -319,6 +329,10 @@ public sealed class ButtonOpenProfilePopup : Component
         icon.RaycastTarget = false;
         var name = Styles.Title(root, "", FontSizes.Small - 6, new Vector2(230, 50), new Vector2(0, -85));
         name.RichText = false;
+        // A longer name shrinks first; only one too long even then is shortened.
+        name.AutoSize = true;
+        name.MaxSize = FontSizes.Small - 6;
+        name.MinSize = MathF.Round((FontSizes.Small - 6) * 0.65f);
         var button = root.SceneObject.AddComponent<ButtonOpenProfilePopup>();
         button.button = back.SceneObject.AddComponent<ButtonBase>();
         button.imgIcon = icon;

@@ -129,7 +129,7 @@ public class PopupRewardsReceivedManager : Component
 
         m.btnClose = Styles.PrimaryButton(panel, "Claim", Styles.SmallButtonSize, new Vector2(-170, -380));
         m.btnClose.AddEvent(m.Close);
-        var x2 = Styles.Button<AdsButton>(panel, "x2", ButtonStyle.Reward, Styles.SmallButtonSize, new Vector2(170, -380));
+        var x2 = Styles.AdButton<AdsButton>(panel, "x2", ButtonStyle.Reward, Styles.SmallButtonSize, new Vector2(170, -380));
         x2.where = AdsWhere;
         x2.reason = AdsReason;
         x2.SceneObject.SetActive(false);

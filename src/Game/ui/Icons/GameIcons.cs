@@ -15,7 +15,7 @@ public static class GameIcons
     {
         "coin", "gem", "heart", "booster_magnet", "booster_undo", "booster_switch", "booster_balloon", "lock",
         "star", "star_empty", "check", "close", "button_green", "button_blue", "button_red", "button_yellow",
-        "panel", "panel_dark", "bar_back", "bar_fill", "circle", "white", "plus", "arrow_right",
+        "panel", "panel_dark", "bar_back", "bar_fill", "circle", "white", "plus", "arrow_right", "video",
     };
 
     /// <summary>Names of the icons made to be nine-sliced, with their border in pixels.</summary>
@@ -140,6 +140,17 @@ public static class GameIcons
                 p.Fill(q => Sdf.Box(q, new Vector2(50, 64), new Vector2(34, 12), 4), q => Color.White);
                 p.Fill(q => Sdf.Polygon(q, new[] { new Vector2(74, 28), new Vector2(118, 64), new Vector2(74, 100) }), q => Color.White);
                 break;
+            case "video":
+            {
+                // A film camera with a play mark: the usual sign that a button plays an ad.
+                var edge = Color.Hex("#3B1F6B");
+                p.Fill(q => Sdf.Box(q, new Vector2(50, 64), new Vector2(44, 34), 12), q => edge);
+                p.Fill(q => Sdf.Polygon(q, new[] { new Vector2(84, 58), new Vector2(124, 30), new Vector2(124, 98), new Vector2(84, 70) }), q => edge);
+                p.Fill(q => Sdf.Box(q, new Vector2(50, 64), new Vector2(36, 26), 8), q => Color.White);
+                p.Fill(q => Sdf.Polygon(q, new[] { new Vector2(94, 60), new Vector2(117, 43), new Vector2(117, 85), new Vector2(94, 68) }), q => Color.White);
+                p.Fill(q => Sdf.Polygon(q, new[] { new Vector2(38, 46), new Vector2(38, 82), new Vector2(68, 64) }), q => Color.Hex("#E53935"));
+                break;
+            }
         }
     }
 

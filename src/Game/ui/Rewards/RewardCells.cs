@@ -9,8 +9,25 @@ namespace Halvern.Core;
 
 internal static class RewardText
 {
+    public const string UnlimitedLivesId = "infinity_energy";
+
     public static string Whole(long amount) => amount.ToString(CultureInfo.InvariantCulture);
     public static string WholeOrEmpty(long amount) => amount == 0 ? string.Empty : Whole(amount);
+
+    /// <summary>An item's amount as every screen writes it: unlimited lives are minutes, so they carry their unit.</summary>
+    public static string Amount(string? id, long amount) => id == UnlimitedLivesId ? Minutes(amount) : Whole(amount);
+
+    public static string AmountOrEmpty(string? id, long amount) => amount == 0 ? string.Empty : Amount(id, amount);
+
+    /// <summary>"30m" below an hour, "2h" from whole hours on, "1h30m" between.</summary>
+    public static string Minutes(long minutes)
+    {
+        if (minutes < 60) return string.Format(CultureInfo.InvariantCulture, "{0}m", minutes);
+        long hours = minutes / 60, rest = minutes % 60;
+        return rest == 0
+            ? string.Format(CultureInfo.InvariantCulture, "{0}h", hours)
+            : string.Format(CultureInfo.InvariantCulture, "{0}h{1}m", hours, rest);
+    }
 }
 
 /// <summary>One reward: an item icon with its amount.</summary>
@@ -22,13 +39,13 @@ public class RewardCellUI : Component
     public void UpdateUI(GameItemData model, int multi = 1)
     {
         if (icon != null) icon.Sprite = model.Icon;
-        if (txtAmount != null) txtAmount.Value = RewardText.WholeOrEmpty(model.AmountLong * multi);
+        if (txtAmount != null) txtAmount.Value = RewardText.AmountOrEmpty(model.id, model.AmountLong * multi);
     }
 
     public void UpdateUI(ItemClaim model)
     {
         if (icon != null) icon.Sprite = GameItemTable.GetIcon(model.id);
-        if (txtAmount != null) txtAmount.Value = RewardText.WholeOrEmpty(model.amount);
+        if (txtAmount != null) txtAmount.Value = RewardText.AmountOrEmpty(model.id, model.amount);
     }
 
     public void ForceUpdateIcon(Sprite? sprite) { if (icon != null) icon.Sprite = sprite; }
@@ -49,7 +66,7 @@ public class RewardClaimCellUI : Component
     {
         this.model = model;
         if (icon != null) icon.Sprite = GameItemTable.GetIcon(model.id);
-        if (txtAmount != null) txtAmount.Value = RewardText.WholeOrEmpty(model.amount);
+        if (txtAmount != null) txtAmount.Value = RewardText.AmountOrEmpty(model.id, model.amount);
     }
 }
 
@@ -70,8 +87,9 @@ public class RewardCellinShop : Component
     {
         if (!isUseStaticIcon && imgIcon != null) imgIcon.Sprite = sprite;
         if (isUseStaticAmount || txtAmount == null) return;
-        txtAmount.Value = id == "infinity_energy"
-            ? amount < 60 ? string.Format(CultureInfo.InvariantCulture, "{0}m", amount) : string.Format(CultureInfo.InvariantCulture, "{0}h", amount / 60)
+        // A shop cell reads whole hours, the rest dropped.
+        txtAmount.Value = id == RewardText.UnlimitedLivesId
+            ? amount < 60 ? RewardText.Minutes(amount) : string.Format(CultureInfo.InvariantCulture, "{0}h", amount / 60)
             : string.Format(CultureInfo.InvariantCulture, "{0}{1}", prefix, amount);
     }
 }
@@ -118,13 +136,13 @@ public class RewardItemView : Component
         this.model = model;
         otherModel = new ItemClaim(model.id, (int)model.AmountLong);
         if (icon != null) icon.Sprite = model.Icon;
-        if (txtAmount != null) txtAmount.Value = RewardText.WholeOrEmpty(model.AmountLong * multi);
+        if (txtAmount != null) txtAmount.Value = RewardText.AmountOrEmpty(model.id, model.AmountLong * multi);
     }
 
     public void UpdateUI(ItemClaim model, int multi)
     {
         if (icon != null) icon.Sprite = GameItemTable.GetIcon(model.id);
-        if (txtAmount != null) txtAmount.Value = RewardText.WholeOrEmpty((long)multi * model.amount);
+        if (txtAmount != null) txtAmount.Value = RewardText.AmountOrEmpty(model.id, (long)multi * model.amount);
     }
 
     public void PlayEffect()

@@ -24,6 +24,8 @@ public static class Palette
     public static readonly Color Inset = Color.FromBytes(245, 222, 180);
     /// <summary>The fill of progress bars.</summary>
     public static readonly Color BarFill = Color.FromBytes(84, 200, 70);
+    /// <summary>Behind selected text.</summary>
+    public static readonly Color Selection = Color.FromBytes(140, 200, 255, 150);
 }
 
 /// <summary>Font sizes at the 1080x1920 reference.</summary>
@@ -172,6 +174,27 @@ public static class Styles
         text.MinSize = 24;
         text.MaxSize = FontSizes.Button;
         return img.SceneObject.AddComponent<T>();
+    }
+
+    /// <summary>A style button that plays a rewarded ad: the same button with the small video mark on its corner.</summary>
+    public static T AdButton<T>(Transform parent, string label, ButtonStyle style, Vector2? size = null, Vector2? position = null, string? name = null)
+        where T : ButtonBase, new()
+    {
+        var button = Button<T>(parent, label, style, size, position, name);
+        VideoMark(button.Transform, (size ?? ButtonSize).Y);
+        return button;
+    }
+
+    /// <summary>The video mark on a button's top-left corner, sized to the button.</summary>
+    public static Image VideoMark(Transform button, float buttonHeight)
+    {
+        float side = MathF.Round(Math.Clamp(buttonHeight * 0.55f, 56f, 96f));
+        var mark = Icon(button, "video", new Vector2(side, side));
+        mark.SceneObject.Name = "VideoMark";
+        var rect = (RectTransform)mark.Transform;
+        rect.AnchorMin = rect.AnchorMax = new Vector2(0, 1);
+        rect.AnchoredPosition = new Vector2(side * 0.3f, -side * 0.2f);
+        return mark;
     }
 
     public static ButtonBase PrimaryButton(Transform parent, string label, Vector2? size = null, Vector2? position = null) =>
