@@ -87,13 +87,24 @@ public sealed class DesktopHost
             runtime.AdvanceRealTimeBaseline();
 
             int frame = 0;
+            bool last = false;
             bool focused = true;
+            // Made once: a lambda written in the loop would make a closure and two delegates every frame.
+            Action beginDraw = () => window.BeginDraw(ClearColor);
+            Action endDraw = () =>
+            {
+                if ((last || runtime.QuitRequested) && options.ScreenshotPath != null) SaveScreenshot(window, options.ScreenshotPath);
+                window.EndDraw();
+                if (frame == 1 && MarkFirstFrame) Console.Out.WriteLine(FirstFrameMark);
+            };
+            var allocs = AllocReport.FromEnvironment();
             while (true)
             {
                 if (window.ShouldClose || runtime.QuitRequested) break;
                 if (options.Frames > 0 && frame >= options.Frames) break;
                 frame++;
-                bool last = options.Frames > 0 && frame == options.Frames;
+                last = options.Frames > 0 && frame == options.Frames;
+                long before = allocs != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
 
                 bool nowFocused = window.IsFocused;
                 if (nowFocused != focused)
@@ -106,15 +117,10 @@ public sealed class DesktopHost
                 window.PollInput(feed);
                 Script?.Invoke(frame, feed);
 
-                runtime.StepFrame(
-                    beginDraw: () => window.BeginDraw(ClearColor),
-                    endDraw: () =>
-                    {
-                        if ((last || runtime.QuitRequested) && options.ScreenshotPath != null) SaveScreenshot(window, options.ScreenshotPath);
-                        window.EndDraw();
-                        if (frame == 1 && MarkFirstFrame) Console.Out.WriteLine(FirstFrameMark);
-                    });
+                runtime.StepFrame(beginDraw, endDraw);
+                allocs?.Add(frame, GC.GetAllocatedBytesForCurrentThread() - before);
             }
+            allocs?.Print();
         }
         catch (Exception ex)
         {
@@ -135,6 +141,31 @@ public sealed class DesktopHost
     /// <summary>How often, and how far apart, the display is tried before the host gives up on it.</summary>
     internal static int DisplayAttempts = 5;
     internal static TimeSpan DisplayRetryPause = TimeSpan.FromMilliseconds(200);
+
+    /// <summary>
+    /// Bytes the main thread allocates per frame in the real window, after a warm-up, when GAME_ALLOC_REPORT names the
+    /// warm-up's frame count; printed once at the end as <see cref="AllocReportMark"/> frames=N total=B max=B at=FRAME.
+    /// </summary>
+    public const string AllocReportMark = "alloc-report";
+
+    private sealed class AllocReport(int warmUp)
+    {
+        private int frames, maxAt;
+        private long total, max;
+
+        public static AllocReport? FromEnvironment() =>
+            int.TryParse(Environment.GetEnvironmentVariable("GAME_ALLOC_REPORT"), out int warm) && warm >= 0 ? new AllocReport(warm) : null;
+
+        public void Add(int frame, long bytes)
+        {
+            if (frame <= warmUp) return;
+            frames++;
+            total += bytes;
+            if (bytes > max) { max = bytes; maxAt = frame; }
+        }
+
+        public void Print() => Console.Out.WriteLine($"{AllocReportMark} frames={frames} total={total} max={max} at={maxAt}");
+    }
 
     private static readonly Color ClearColor = Color.FromBytes(24, 26, 38);
 

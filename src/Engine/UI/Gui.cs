@@ -81,6 +81,8 @@ public static class Gui
     internal struct Cmd { public CmdKind Kind; public Rect Rect; public Color Color; public UITexture? Texture; public string? Text; public GuiStyle? Style; }
 
     private static readonly List<object> registered = new();
+    // Code may register or unregister while the frame runs; it walks this copy, kept between frames.
+    private static readonly List<object> snapshot = new();
     internal static readonly List<Cmd> commands = new();
     private static readonly List<Rect> windowRects = new(), lastWindowRects = new();
     internal static bool layoutPass;
@@ -121,7 +123,8 @@ public static class Gui
         commands.Clear();
         windowRects.Clear();
         if (registered.Count == 0) { lastWindowRects.Clear(); return; }
-        var snapshot = registered.ToArray();
+        snapshot.Clear();
+        snapshot.AddRange(registered);
         pressConsumed = false;
         for (int pass = 0; pass < 2; pass++)
         {
@@ -129,8 +132,9 @@ public static class Gui
             GuiLayout.BeginPass();
             controlCounter = 0;
             BackgroundColor = Color.White; ContentColor = Color.White;
-            foreach (var g in snapshot)
+            for (int i = 0; i < snapshot.Count; i++)
             {
+                var g = snapshot[i];
                 try
                 {
                     if (g is IImmediateGui ig) { if (ig is not Component c || c.IsActiveAndEnabled) ig.OnImmediateGui(); }
@@ -144,6 +148,7 @@ public static class Gui
         if (!Input.IsPointerHeld(0)) { hotControl = 0; dragWindow = -1; }
         lastWindowRects.Clear();
         lastWindowRects.AddRange(windowRects);
+        snapshot.Clear();
     }
 
     internal static int NextControl() => ++controlCounter;

@@ -23,7 +23,13 @@ internal sealed class RaylibGraphics2D : IGraphics2D, IDisposable
 
     private unsafe Texture2D Upload(UITexture tex)
     {
-        var entry = textures.GetValue(tex, _ => { var s = new UploadedTexture(); allTextures.Add(s); return s; });
+        // Looked up before adding: a lambda that adds to the list would be a new delegate on every draw.
+        if (!textures.TryGetValue(tex, out var entry))
+        {
+            entry = new UploadedTexture();
+            textures.Add(tex, entry);
+            allTextures.Add(entry);
+        }
         if (entry.Loaded && entry.Version == tex.Version) return entry.Texture;
         if (entry.Loaded) RL.UnloadTexture(entry.Texture);
         if (tex.FilePath != null) entry.Texture = RL.LoadTexture(tex.FilePath);
