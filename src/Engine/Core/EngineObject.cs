@@ -28,10 +28,48 @@ public abstract class EngineObject
         InstanceId = Interlocked.Increment(ref nextId);
         IsDestroyed = false;
         IsDestroyPending = false;
+        bound = null; // a copy's list would be the original's
     }
 
+    private bool destroyed;
+    private List<IDisposable>? bound;
+
     /// <summary>True once the destroy has taken effect (end of frame, or at once for an immediate destroy).</summary>
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => destroyed;
+        internal set
+        {
+            destroyed = value;
+            if (value && bound != null) DisposeBound();
+        }
+    }
+
+    /// <summary>
+    /// Disposed when this object's destroy takes effect, for what must not outlive it (subscriptions bound to it):
+    /// a destroyed object then holds nothing and nothing holds it. False, and nothing kept, when it is already destroyed.
+    /// </summary>
+    public bool DisposeOnDestroy(IDisposable item)
+    {
+        ArgumentNullException.ThrowIfNull(item);
+        if (destroyed) return false;
+        (bound ??= new List<IDisposable>()).Add(item);
+        return true;
+    }
+
+    /// <summary>Withdraws an item given to <see cref="DisposeOnDestroy"/> without disposing it.</summary>
+    public void CancelDisposeOnDestroy(IDisposable item) => bound?.Remove(item);
+
+    private void DisposeBound()
+    {
+        var items = bound!;
+        bound = null;
+        foreach (var item in items)
+        {
+            try { item.Dispose(); }
+            catch (Exception ex) { EngineLog.Exception(ex); }
+        }
+    }
 
     /// <summary>True between a deferred destroy request and its effect.</summary>
     public bool IsDestroyPending { get; internal set; }

@@ -70,6 +70,11 @@ public sealed class Mesh
         lock (released) released.Add(this);
     }
 
+    internal static void ForgetReleased()
+    {
+        lock (released) released.Clear();
+    }
+
     /// <summary>Moves the meshes released since the last call into <paramref name="into"/>.</summary>
     internal static void TakeReleased(List<Mesh> into)
     {

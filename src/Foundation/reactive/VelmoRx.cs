@@ -12,7 +12,7 @@ public class VelmoRx : Component
 {
     private static volatile Thread? mainThread;
     protected static VelmoRx? Instance;
-    private static readonly Dictionary<Disposable, EngineObject> dictDisposableWhenObjectDestroyed = new(ReferenceEqualityComparer.Instance);
+    private static readonly Dictionary<Disposable, Binding> dictDisposableWhenObjectDestroyed = new(ReferenceEqualityComparer.Instance);
     private static bool applicationPauseStatus;
     private static bool skipUpdateAppTimeOnce;
     private static bool sceneLoadedRegistered;
@@ -286,15 +286,31 @@ public class VelmoRx : Component
     public static void DisposeWhenObjectDestroyed(Disposable? disposable, EngineObject? obj)
     {
         if (disposable == null) return;
-        if (IsMainThread) dictDisposableWhenObjectDestroyed.Add(disposable, obj!);
-        else RunAction(() => dictDisposableWhenObjectDestroyed.Add(disposable, obj!));
+        if (IsMainThread) Register(disposable, obj);
+        else RunAction(() => Register(disposable, obj));
     }
 
     public static void CancelDisposeWhenObjectDestroyed(Disposable? disposable)
     {
         if (disposable == null) return;
-        if (IsMainThread) dictDisposableWhenObjectDestroyed.Remove(disposable);
-        else RunAction(() => dictDisposableWhenObjectDestroyed.Remove(disposable));
+        if (IsMainThread) Withdraw(disposable);
+        else RunAction(() => Withdraw(disposable));
+    }
+
+    private static void Register(Disposable disposable, EngineObject? obj)
+    {
+        var binding = new Binding(disposable, obj);
+        dictDisposableWhenObjectDestroyed.Add(disposable, binding);
+        // The owner ends it when its destroy takes effect; the sweep at the next scene load is left for the rest.
+        obj?.DisposeOnDestroy(binding);
+    }
+
+    private static void Withdraw(Disposable disposable)
+    {
+        // Withdrawn, the subscription goes on: its binding is dropped, not disposed.
+#pragma warning disable CA2000
+        if (dictDisposableWhenObjectDestroyed.Remove(disposable, out var binding)) binding.Owner?.CancelDisposeOnDestroy(binding);
+#pragma warning restore CA2000
     }
 
     private static void OnSceneLoaded(Scene scene) => CheckAndDisposeIfObjectDestroyed();
@@ -305,12 +321,26 @@ public class VelmoRx : Component
         List<Disposable>? gone = null;
         foreach (var pair in dictDisposableWhenObjectDestroyed)
         {
-            if (pair.Value) continue;
+            if (pair.Value.Owner) continue;
             try { pair.Key.Dispose(); }
             catch (Exception ex) { EngineLog.Exception(ex); }
             (gone ??= new List<Disposable>()).Add(pair.Key);
         }
         if (gone == null) return;
         foreach (var d in gone) dictDisposableWhenObjectDestroyed.Remove(d);
+    }
+
+    /// <summary>A registered subscription and its owner; the owner disposes it when destroyed.</summary>
+    private sealed class Binding(Disposable subscription, EngineObject? owner) : IDisposable
+    {
+        public readonly EngineObject? Owner = owner;
+
+        public void Dispose()
+        {
+            // Only this registration's entry: a later registration of the same subscription is its own.
+            if (dictDisposableWhenObjectDestroyed.TryGetValue(subscription, out var current) && ReferenceEquals(current, this))
+                dictDisposableWhenObjectDestroyed.Remove(subscription);
+            subscription.Dispose();
+        }
     }
 }

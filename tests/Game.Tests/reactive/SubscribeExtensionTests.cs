@@ -102,29 +102,37 @@ public class SubscribeExtensionTests
     }
 
     [Fact]
-    public void ASubscriptionWhoseObjectDiedWithoutAnEmitEndsAtTheNextSceneLoad()
+    public void ASubscriptionWhoseObjectDiedWithoutAnEmitEndsWhenTheDestroyTakesEffect()
     {
         using var host = new HeadlessHost();
         var s = new Subject<int>();
         var seen = new List<string>();
         Disposable? sub = null, onceSub = null;
-        host.Invoke(() =>
+        var owner = host.Invoke(() =>
         {
-            var owner = new SceneObject("owner");
-            sub = s.SubscribeUntilDestroy(v => seen.Add($"u{v}"), owner);
-            onceSub = s.SubscribeOnceUntilDestroy(v => seen.Add($"o{v}"), owner);
+            var o = new SceneObject("owner");
+            var part = o.AddComponent<Probe>();
+            sub = s.SubscribeUntilDestroy(v => seen.Add($"u{v}"), o);
+            onceSub = s.SubscribeOnceUntilDestroy(v => seen.Add($"o{v}"), o);
+            s.SubscribeUntilDestroy(v => seen.Add($"c{v}"), part); // its component, destroyed with it
             s.Emit(1); // the once form is spent but stays registered
-            EngineObject.Destroy(owner);
+            EngineObject.Destroy(o);
+            return new WeakReference(o);
         });
-        host.RunFrames(2);
-        host.Invoke(() => Assert.True(VelmoRx.IsRegistered(sub!) && VelmoRx.IsRegistered(onceSub!)));
-        host.Invoke(() => SceneManager.LoadScene("RxSubscribeNext"));
+        host.RunFrames(1);
         host.Invoke(() =>
         {
             Assert.False(VelmoRx.IsRegistered(sub!) || VelmoRx.IsRegistered(onceSub!));
+            Assert.Equal(0, VelmoRx.RegistryCount);
             s.Emit(2);
         });
-        Assert.Equal(new[] { "u1", "o1" }, seen);
+        Assert.Equal(new[] { "u1", "o1", "c1" }, seen);
+        // Nothing of the subject's keeps the owner alive, with no emit and no scene load since.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(owner.IsAlive);
+        GC.KeepAlive(s);
     }
 
     [Fact]

@@ -266,14 +266,15 @@ public class VelmoRxTests
     }
 
     [Fact]
-    public void TheRegistryIsSweptOnlyAtSceneLoadsAndOnlyForDestroyedObjects()
+    public void TheRegistryEndsADestroyedObjectsSubscriptionsAndTheSceneLoadSweepsTheRest()
     {
         using var expectedErrors = LogExpect.Errors("ArgumentException: An item with the same key has already been added. Key: Velmo.RxSystem.DisposableAction");
         using var host = new HeadlessHost();
         using var log = new LogCapture();
-        int keptDisposed = 0, goneDisposed = 0;
+        int keptDisposed = 0, goneDisposed = 0, lateDisposed = 0;
         var kept = new DisposableAction(() => keptDisposed++);
         var gone = new DisposableAction(() => goneDisposed++);
+        var afterDeath = new DisposableAction(() => lateDisposed++);
         var withdrawn = new DisposableAction(() => throw new InvalidOperationException("must not be disposed"));
         host.Invoke(() =>
         {
@@ -287,15 +288,19 @@ public class VelmoRxTests
             VelmoRx.CancelDisposeWhenObjectDestroyed(withdrawn);
             Assert.Throws<ArgumentException>(() => VelmoRx.DisposeWhenObjectDestroyed(kept, alive));
             EngineObject.DestroyImmediate(doomed);
+            Assert.Equal(1, goneDisposed); // when the destroy takes effect
+            Assert.False(VelmoRx.IsRegistered(gone));
+            // Registered to an object already gone: the next scene load's sweep ends it.
+            VelmoRx.DisposeWhenObjectDestroyed(afterDeath, doomed);
         });
         host.RunFrames(3);
-        Assert.Equal(0, goneDisposed);
+        Assert.Equal(0, lateDisposed);
         host.Invoke(() => SceneManager.LoadScene("RxPlain"));
-        Assert.Equal((0, 1), (keptDisposed, goneDisposed));
+        Assert.Equal((0, 1, 1), (keptDisposed, goneDisposed, lateDisposed));
         host.Invoke(() =>
         {
             Assert.True(VelmoRx.IsRegistered(kept));
-            Assert.False(VelmoRx.IsRegistered(gone));
+            Assert.False(VelmoRx.IsRegistered(afterDeath));
         });
 
         // From another thread the registry changes are posted; a duplicate is logged by the runner.
