@@ -36,6 +36,8 @@ public sealed class Canvas : Component
     private RenderMode renderMode = RenderMode.ScreenSpaceOverlay;
     private float scaleFactor = 1f;
     internal int enableSerial;
+    // What the last traversal found under this canvas, reused each frame; kept here so it goes with the canvas.
+    internal readonly List<UITraversal.Item> items = new();
     private static int serialCounter;
 
     /// <summary>Every enabled canvas, in the order they were enabled.</summary>
@@ -126,7 +128,11 @@ public sealed class Canvas : Component
         if (!all.Contains(this)) all.Add(this);
     }
 
-    protected internal override void OnDisabled() => all.Remove(this);
+    protected internal override void OnDisabled()
+    {
+        all.Remove(this);
+        items.Clear(); // holds no graphic of an object that may be destroyed while the canvas is off
+    }
 
     /// <summary>The canvas above (or on) an object; null when none.</summary>
     public static Canvas? Of(SceneObject obj)

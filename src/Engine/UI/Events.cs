@@ -216,7 +216,6 @@ internal static class UITraversal
     }
 
     private static readonly List<Canvas> sorted = new();
-    private static readonly Dictionary<Canvas, List<Item>> perCanvas = new();
     private static readonly Comparison<Canvas> order = Compare;
 
     /// <summary>Canvases that draw as their own batch, back to front.</summary>
@@ -269,7 +268,7 @@ internal static class UITraversal
     /// <summary>The items of one canvas in drawing order.</summary>
     public static List<Item> Collect(Canvas canvas)
     {
-        if (!perCanvas.TryGetValue(canvas, out var list)) { list = new List<Item>(); perCanvas[canvas] = list; }
+        var list = canvas.items;
         list.Clear();
         var (alpha, _, blocks) = canvas.Transform.Parent != null ? CanvasGroup.Evaluate(canvas.Transform.Parent.SceneObject) : (1f, true, true);
         clipStack.Clear();
@@ -345,7 +344,7 @@ internal static class UITraversal
         return Rect.MinMax(x0, y0, MathF.Max(x0, x1), MathF.Max(y0, y1));
     }
 
-    public static void Clear() { perCanvas.Clear(); sorted.Clear(); }
+    public static void Clear() => sorted.Clear();
 }
 
 /// <summary>Routes the pointer to interface handlers at the start of every frame: enter/exit, down/up/click, drag and scroll.</summary>

@@ -83,7 +83,7 @@ public class LevelAssetTests
     }
 
     internal static readonly Lazy<Dictionary<(string, int), LevelProofs.Proof>> KeptProofs =
-        new(() => LevelProofs.Read(Path.Combine(AppContext.BaseDirectory, LevelProofs.FileName)));
+        new(() => LevelProofs.Read(Path.Combine(AppContext.BaseDirectory, "gameplay", LevelProofs.FileName)));
 
     [Fact]
     public void KeptProofsReadBackByLevelAndALineThatDoesNotReadIsLeftToTheSearch()
