@@ -14,9 +14,32 @@ public interface IGraphics2D
     void DrawTriangles(UITexture? texture, ReadOnlySpan<UIVertex> vertices);
     /// <summary>Draws one character with its top-left corner at a point; <paramref name="pixelHeight"/> is the line height.</summary>
     void DrawGlyph(FontAsset font, int codepoint, Vector2 topLeft, float pixelHeight, Color color);
+    /// <summary>
+    /// Draws a character's outline, the glyph grown by <paramref name="radius"/> pixels in one colour, meant to lie
+    /// under the character drawn after it. Backends that cannot grow a glyph draw it eight times around the point.
+    /// </summary>
+    void DrawGlyphOutline(FontAsset font, int codepoint, Vector2 topLeft, float pixelHeight, float radius, Color color) =>
+        GlyphOutlines.DrawCopies(this, font, codepoint, topLeft, pixelHeight, radius, color);
     /// <summary>Limits drawing to a screen rectangle, inside the current limit.</summary>
     void PushClip(Rect screenRect);
     void PopClip();
     /// <summary>Adds what follows onto the picture (glows, sparks) instead of blending it over; off again with false.</summary>
     void SetAdditive(bool additive) { }
+}
+
+/// <summary>The outline of a glyph made of copies of it, for backends with no grown glyphs.</summary>
+public static class GlyphOutlines
+{
+    public static void DrawCopies(IGraphics2D g, FontAsset font, int codepoint, Vector2 topLeft, float pixelHeight, float radius, Color color)
+    {
+        float w = radius, d = radius * 0.7071f;
+        g.DrawGlyph(font, codepoint, topLeft + new Vector2(w, 0), pixelHeight, color);
+        g.DrawGlyph(font, codepoint, topLeft + new Vector2(-w, 0), pixelHeight, color);
+        g.DrawGlyph(font, codepoint, topLeft + new Vector2(0, w), pixelHeight, color);
+        g.DrawGlyph(font, codepoint, topLeft + new Vector2(0, -w), pixelHeight, color);
+        g.DrawGlyph(font, codepoint, topLeft + new Vector2(d, d), pixelHeight, color);
+        g.DrawGlyph(font, codepoint, topLeft + new Vector2(-d, d), pixelHeight, color);
+        g.DrawGlyph(font, codepoint, topLeft + new Vector2(d, -d), pixelHeight, color);
+        g.DrawGlyph(font, codepoint, topLeft + new Vector2(-d, -d), pixelHeight, color);
+    }
 }

@@ -96,6 +96,16 @@ public sealed class UIDrawContext
         Target.DrawGlyph(font, codepoint, ToScreen(localTopLeft), size * ScreenScale, c);
     }
 
+    /// <summary>A character's outline, <paramref name="width"/> local units around it, under the character drawn next.</summary>
+    public void GlyphOutline(FontAsset font, int codepoint, Vector2 localTopLeft, float size, float width, Color c)
+    {
+        if (Target == null) return;
+        Flush();
+        c.A *= Alpha;
+        float scale = ScreenScale;
+        Target.DrawGlyphOutline(font, codepoint, ToScreen(localTopLeft), size * scale, width * scale, c);
+    }
+
     internal void PushClip(Rect screen) { Flush(); Target?.PushClip(screen); }
     internal void PopClip() { Flush(); Target?.PopClip(); }
 

@@ -426,6 +426,16 @@ public sealed class Text : Graphic
         if (text.Length == 0 || RectTransform is not { } rt) return;
         var layout = GetLayout();
         var r = rt.Rect;
+        // Shadows, then outlines, then the characters: no outline covers a character next to it.
+        if (ShadowOffset != Vector2.Zero) DrawPass(ctx, layout, r, Pass.Shadow);
+        if (OutlineWidth > 0) DrawPass(ctx, layout, r, Pass.Outline);
+        DrawPass(ctx, layout, r, Pass.Fill);
+    }
+
+    private enum Pass { Shadow, Outline, Fill }
+
+    private void DrawPass(UIDrawContext ctx, TextLayoutResult layout, Rect r, Pass pass)
+    {
         var tint = Tint;
         foreach (var g in layout.Glyphs)
         {
@@ -433,7 +443,7 @@ public sealed class Text : Graphic
             var tl = new Vector2(r.XMin + g.TopLeft.X, r.YMax - g.TopLeft.Y);
             if (g.Kind == TextElementKind.Sprite)
             {
-                if (g.Sprite == null) continue;
+                if (g.Sprite == null || pass != Pass.Fill) continue;
                 float sh = g.LineHeight * 0.9f;
                 float sw = g.Width - g.EmSize * 0.08f;
                 float top = tl.Y - (g.LineHeight - sh) * 0.55f;
@@ -447,22 +457,18 @@ public sealed class Text : Graphic
             if (g.Codepoint == ' ') continue;
             var font = g.Bold ? BoldFont : Font;
             int cp = font.DrawnCodepoint(g.Codepoint);
-            if (ShadowOffset != Vector2.Zero)
-                ctx.Glyph(font, cp, tl + ShadowOffset, g.LineHeight, ShadowColor.WithAlpha(ShadowColor.A * g.Color.A) * tint);
-            if (OutlineWidth > 0)
+            switch (pass)
             {
-                var oc = OutlineColor.WithAlpha(OutlineColor.A * g.Color.A) * tint;
-                float w = OutlineWidth, d = OutlineWidth * 0.7071f;
-                ctx.Glyph(font, cp, tl + new Vector2(w, 0), g.LineHeight, oc);
-                ctx.Glyph(font, cp, tl + new Vector2(-w, 0), g.LineHeight, oc);
-                ctx.Glyph(font, cp, tl + new Vector2(0, w), g.LineHeight, oc);
-                ctx.Glyph(font, cp, tl + new Vector2(0, -w), g.LineHeight, oc);
-                ctx.Glyph(font, cp, tl + new Vector2(d, d), g.LineHeight, oc);
-                ctx.Glyph(font, cp, tl + new Vector2(-d, d), g.LineHeight, oc);
-                ctx.Glyph(font, cp, tl + new Vector2(d, -d), g.LineHeight, oc);
-                ctx.Glyph(font, cp, tl + new Vector2(-d, -d), g.LineHeight, oc);
+                case Pass.Shadow:
+                    ctx.Glyph(font, cp, tl + ShadowOffset, g.LineHeight, ShadowColor.WithAlpha(ShadowColor.A * g.Color.A) * tint);
+                    break;
+                case Pass.Outline:
+                    ctx.GlyphOutline(font, cp, tl, g.LineHeight, OutlineWidth, OutlineColor.WithAlpha(OutlineColor.A * g.Color.A) * tint);
+                    break;
+                default:
+                    ctx.Glyph(font, cp, tl, g.LineHeight, g.Color * tint);
+                    break;
             }
-            ctx.Glyph(font, cp, tl, g.LineHeight, g.Color * tint);
         }
     }
 }

@@ -26,6 +26,9 @@ internal sealed class RecordingGraphics : IGraphics2D
         Ops.Add("glyph:" + char.ConvertFromUtf32(codepoint));
     }
 
+    public void DrawGlyphOutline(FontAsset font, int codepoint, Vector2 topLeft, float pixelHeight, float radius, Color color) =>
+        Ops.Add($"outline:{char.ConvertFromUtf32(codepoint)}:{radius}");
+
     public void PushClip(Rect screenRect) => Ops.Add($"clip:{screenRect.X},{screenRect.Y},{screenRect.Width},{screenRect.Height}");
     public void PopClip() => Ops.Add("unclip");
 
@@ -110,5 +113,38 @@ public class DrawTests
         Assert.Equal(new[] { "tris", "glyph:A", "tris", "glyph:B" }, g.Ops);
         Assert.Same(IconAtlas.Texture, g.Triangles[1].tex);
         Assert.True(g.Glyphs[1].pos.X > g.Glyphs[0].pos.X + g.Glyphs[0].size * 0.9f, "the coin sits between the letters");
+    }
+
+    [Fact]
+    public void OutlinedTextAsksForEachOutlineOnceAndDrawsShadowsThenOutlinesThenCharacters()
+    {
+        using var host = new HeadlessHost(width: 1080, height: 1920);
+        var g = host.Invoke(() =>
+        {
+            var c = Ui.Canvas();
+            var t = UIFactory.CreateText("T", c.Transform, "AB", 40, Color.White, new Vector2(400, 100));
+            t.OutlineWidth = 3;
+            t.ShadowOffset = new Vector2(0, -2);
+            return RecordingGraphics.Draw();
+        });
+        Assert.Equal(new[] { "glyph:A", "glyph:B", "outline:A:3", "outline:B:3", "glyph:A", "glyph:B" }, g.Ops);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    [InlineData(9)]
+    public void AGrownGlyphReachesTheRadiusAlongTheAxesAndNearlyAlongTheDiagonals(int radius)
+    {
+        const int n = 31, c = 15;
+        var a = new byte[n * n];
+        a[c * n + c] = 200;
+        Engine.Backend.Raylib.GlyphGrowth.Grow(a, n, n, radius);
+        byte At(int dx, int dy) => a[(c + dy) * n + c + dx];
+        Assert.Equal((200, 200, 0, 0), (At(radius, 0), At(0, -radius), At(radius + 1, 0), At(0, radius + 1)));
+        // An octagon: the diagonal reaches about radius / sqrt 2 each way, and never the square's corner.
+        int diagonal = Enumerable.Range(0, radius + 1).Last(k => At(k, k) == 200);
+        Assert.InRange(diagonal, (int)(radius * 0.6f), Math.Max(1, (int)MathF.Ceiling(radius * 0.75f)));
+        Assert.True(radius == 1 || At(radius, radius) == 0);
     }
 }

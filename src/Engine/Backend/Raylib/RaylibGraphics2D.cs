@@ -13,6 +13,9 @@ internal sealed class RaylibGraphics2D : IGraphics2D, IDisposable
     private readonly ConditionalWeakTable<UITexture, UploadedTexture> textures = new();
     private readonly List<UploadedTexture> allTextures = new();
     private readonly Dictionary<(FontAsset, int), Raylib_cs.Font> fonts = new();
+    // Fonts drawn from their own packed atlas (not the built-in pixel font), whose glyphs can be grown.
+    private readonly HashSet<(FontAsset, int)> packedFonts = new();
+    private readonly Dictionary<(FontAsset, int size, int radius), OutlineAtlas> outlines = new();
     private readonly Stack<Rect> clips = new();
     private bool disposed;
 
@@ -87,10 +90,15 @@ internal sealed class RaylibGraphics2D : IGraphics2D, IDisposable
         Rlgl.Vertex2f(v.Position.X, v.Position.Y);
     }
 
+    private static int AtlasSize(float pixelHeight)
+    {
+        foreach (var s in AtlasSizes) if (pixelHeight <= s) return s;
+        return AtlasSizes[^1];
+    }
+
     private unsafe Raylib_cs.Font FontFor(FontAsset asset, float pixelHeight)
     {
-        int size = AtlasSizes[^1];
-        foreach (var s in AtlasSizes) if (pixelHeight <= s) { size = s; break; }
+        int size = AtlasSize(pixelHeight);
         if (fonts.TryGetValue((asset, size), out var f)) return f;
         var packed = asset.Data.Length == 0 ? null : RaylibFontAtlas.Take(asset, size);
         if (packed != null)
@@ -117,6 +125,7 @@ internal sealed class RaylibGraphics2D : IGraphics2D, IDisposable
             if (asset.Data.Length > 0) EngineLog.Error($"Font {asset.Name} could not be loaded for drawing; using the built-in pixel font.");
             f = RL.GetFontDefault();
         }
+        else packedFonts.Add((asset, size));
         fonts[(asset, size)] = f;
         return f;
     }
@@ -125,7 +134,63 @@ internal sealed class RaylibGraphics2D : IGraphics2D, IDisposable
     {
         if (disposed) return;
         var f = FontFor(font, pixelHeight);
-        RL.DrawTextCodepoint(f, codepoint, new Vector2(MathF.Round(topLeft.X * 2) / 2, MathF.Round(topLeft.Y)), pixelHeight, RaylibConvert.ToRl(color));
+        RL.DrawTextCodepoint(f, codepoint, Snap(topLeft), pixelHeight, RaylibConvert.ToRl(color));
+    }
+
+    /// <summary>Grown glyphs are baked up to this many atlas pixels; wider outlines are drawn as copies.</summary>
+    internal const int MaxOutlineRadius = 12;
+
+    public void DrawGlyphOutline(FontAsset font, int codepoint, Vector2 topLeft, float pixelHeight, float radius, Engine.Color color)
+    {
+        if (disposed) return;
+        var f = FontFor(font, pixelHeight);
+        int size = AtlasSize(pixelHeight);
+        int r = (int)MathF.Round(radius * size / pixelHeight);
+        if (r >= 1 && r <= MaxOutlineRadius && packedFonts.Contains((font, size)) && Outline(font, size, r, f) is { } grown)
+        {
+            // One grown glyph stands for eight overlapping copies, which stack to about twice the colour's strength.
+            float a = color.A;
+            RL.DrawTextCodepoint(grown, codepoint, Snap(topLeft), pixelHeight, RaylibConvert.ToRl(color.WithAlpha(1 - (1 - a) * (1 - a))));
+            return;
+        }
+        // Until its atlas is baked (on a worker), or beyond the baked widths.
+        GlyphOutlines.DrawCopies(this, font, codepoint, topLeft, pixelHeight, radius, color);
+    }
+
+    private static Vector2 Snap(Vector2 p) => new(MathF.Round(p.X * 2) / 2, MathF.Round(p.Y));
+
+    /// <summary>A font's glyphs grown by a radius, packed into an atlas of their own; baked on a worker on first use.</summary>
+    private sealed unsafe class OutlineAtlas
+    {
+        public Task<(Raylib_cs.Image atlas, IntPtr recs)>? Baking;
+        public Raylib_cs.Font Font;
+        public bool Ready, Failed;
+    }
+
+    private unsafe Raylib_cs.Font? Outline(FontAsset asset, int size, int radius, Raylib_cs.Font source)
+    {
+        var key = (asset, size, radius);
+        if (!outlines.TryGetValue(key, out var o))
+        {
+            outlines[key] = o = new OutlineAtlas();
+            var glyphs = (IntPtr)source.Glyphs;
+            int count = source.GlyphCount;
+            o.Baking = Task.Run(() => GlyphGrowth.Bake((GlyphInfo*)glyphs, count, size, radius));
+        }
+        if (o.Ready) return o.Font;
+        if (o.Failed || o.Baking is not { IsCompleted: true } baking) return null;
+        o.Baking = null;
+        if (!baking.IsCompletedSuccessfully) { o.Failed = true; EngineLog.Exception(baking.Exception!); return null; }
+        var (atlas, recs) = baking.Result;
+        o.Font = source;
+        o.Font.Recs = (Rectangle*)recs;
+        o.Font.GlyphPadding = GlyphGrowth.PaddingFor(radius);
+        o.Font.Texture = RL.LoadTextureFromImage(atlas);
+        RL.UnloadImage(atlas);
+        if (o.Font.Texture.Id == 0) { o.Failed = true; RL.MemFree(o.Font.Recs); return null; }
+        RL.SetTextureFilter(o.Font.Texture, TextureFilter.Bilinear);
+        o.Ready = true;
+        return o.Font;
     }
 
     public void PushClip(Rect screenRect)
@@ -148,13 +213,20 @@ internal sealed class RaylibGraphics2D : IGraphics2D, IDisposable
         RL.BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(r.XMax) - x), Math.Max(0, (int)MathF.Ceiling(r.YMax) - y));
     }
 
-    public void Dispose()
+    public unsafe void Dispose()
     {
         if (disposed) return;
         disposed = true;
         if (!RL.IsWindowReady()) return;
         foreach (var s in allTextures) if (s.Loaded) RL.UnloadTexture(s.Texture);
         var def = RL.GetFontDefault();
+        // A grown atlas shares its glyphs with its font: only its texture and rectangles are its own.
+        foreach (var o in outlines.Values)
+        {
+            if (o.Ready) { RL.UnloadTexture(o.Font.Texture); RL.MemFree(o.Font.Recs); }
+            else if (o.Baking is { } b && b.Wait(TimeSpan.FromSeconds(5)) && b.IsCompletedSuccessfully) { RL.UnloadImage(b.Result.atlas); RL.MemFree((void*)b.Result.recs); }
+        }
+        outlines.Clear();
         foreach (var f in fonts.Values) if (f.Texture.Id != def.Texture.Id) RL.UnloadFont(f);
         fonts.Clear();
     }
