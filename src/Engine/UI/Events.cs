@@ -213,6 +213,8 @@ internal static class UITraversal
         public bool Draw;
         public Rect Clip;
         public bool ClipValid;
+        /// <summary>Covered on screen by an opaque image drawn later: not drawn (still hit-tested).</summary>
+        public bool Covered;
     }
 
     private static readonly List<Canvas> sorted = new();

@@ -241,6 +241,37 @@ public class Image : Graphic
         }
     }
 
+    /// <summary>
+    /// The local rectangle this image paints fully opaque (what lies under it there need not be drawn), or false:
+    /// a flat colour or an opaque sprite's whole rectangle, a sliced sprite's opaque centre.
+    /// </summary>
+    internal bool OpaqueRect(out Rect opaque)
+    {
+        opaque = default;
+        if (DrawColor.A < 1f) return false;
+        var r = DrawRect();
+        if (r.Width <= 0 || r.Height <= 0) return false;
+        switch (Type)
+        {
+            case ImageType.Sliced when Sprite != null && Sprite.HasBorder:
+            {
+                if (!FillCenter || !Sprite.IsOpaque(centerOnly: true)) return false;
+                var b = Sprite.Border / Math.Max(0.01f, PixelsPerUnitMultiplier);
+                float sx = b.X + b.Z > r.Width && b.X + b.Z > 0 ? r.Width / (b.X + b.Z) : 1f;
+                float sy = b.Y + b.W > r.Height && b.Y + b.W > 0 ? r.Height / (b.Y + b.W) : 1f;
+                opaque = Rect.MinMax(r.XMin + b.X * sx, r.YMin + b.Y * sy, r.XMax - b.Z * sx, r.YMax - b.W * sy);
+                return opaque.Width > 0 && opaque.Height > 0;
+            }
+            case ImageType.Simple:
+            case ImageType.Sliced:
+                if (Sprite != null && !Sprite.IsOpaque(centerOnly: false)) return false;
+                opaque = r;
+                return true;
+            default:
+                return false;
+        }
+    }
+
     private void DrawSliced(UIDrawContext ctx, Rect r, Color c)
     {
         if (r.Width <= 0 || r.Height <= 0) return;

@@ -101,6 +101,37 @@ public sealed class Sprite
 
     public bool HasBorder => Border != Vector4.Zero;
 
+    private int opaqueVersion = -1;
+    private bool opaqueWhole, opaqueCenter;
+
+    /// <summary>
+    /// Whether every pixel is fully opaque, of the whole sprite or only inside its slicing border: what it covers
+    /// need not be drawn. False for a texture read from a file, whose pixels only the backend reads.
+    /// </summary>
+    internal bool IsOpaque(bool centerOnly)
+    {
+        if (Texture.FilePath != null) return false;
+        if (opaqueVersion != Texture.Version)
+        {
+            var px = Texture.Pixels;
+            opaqueWhole = Opaque(px, Rect.X, Rect.Y, Rect.XMax, Rect.YMax);
+            opaqueCenter = opaqueWhole || Opaque(px, Rect.X + Border.X, Rect.Y + Border.W, Rect.XMax - Border.Z, Rect.YMax - Border.Y);
+            opaqueVersion = Texture.Version;
+        }
+        return centerOnly ? opaqueCenter : opaqueWhole;
+    }
+
+    private bool Opaque(byte[] px, float x0, float y0, float x1, float y1)
+    {
+        int xa = Math.Max(0, (int)MathF.Floor(x0)), ya = Math.Max(0, (int)MathF.Floor(y0));
+        int xb = Math.Min(Texture.Width, (int)MathF.Ceiling(x1)), yb = Math.Min(Texture.Height, (int)MathF.Ceiling(y1));
+        if (xb <= xa || yb <= ya || px.Length < Texture.Width * Texture.Height * 4) return false;
+        for (int y = ya; y < yb; y++)
+            for (int x = xa; x < xb; x++)
+                if (px[(y * Texture.Width + x) * 4 + 3] != 255) return false;
+        return true;
+    }
+
     /// <summary>Texture coordinates (0..1, v down) of a point given in sprite pixels from the bottom-left corner.</summary>
     public Vector2 Uv(float px, float py) =>
         new((Rect.X + px) / Texture.Width, (Rect.Y + Rect.Height - py) / Texture.Height);

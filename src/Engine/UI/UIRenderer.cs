@@ -17,18 +17,26 @@ internal sealed class UIRenderer : IFrameSystem
     }
 
     private static readonly List<Canvas> drawList = new();
+    private static readonly List<List<UITraversal.Item>?> itemLists = new();
 
     internal static void DrawAll(IGraphics2D g, UIDrawContext ctx)
     {
         // Copied: the sorted list is shared with hit tests, which drawing code may run.
         drawList.Clear();
         drawList.AddRange(UITraversal.SortedCanvases());
+        itemLists.Clear();
         for (int ci = 0; ci < drawList.Count; ci++)
         {
             var canvas = drawList[ci];
-            var cam = canvas.EventCamera;
-            if (canvas.EffectiveRenderMode == RenderMode.WorldSpace && cam == null) continue;
-            var items = UITraversal.Collect(canvas);
+            bool drawn = canvas.EffectiveRenderMode != RenderMode.WorldSpace || canvas.EventCamera != null;
+            itemLists.Add(drawn ? UITraversal.Collect(canvas) : null);
+        }
+        UIOcclusion.MarkCovered(drawList, itemLists);
+        for (int ci = 0; ci < drawList.Count; ci++)
+        {
+            var items = itemLists[ci];
+            if (items == null) continue;
+            var cam = drawList[ci].EventCamera;
             ctx.Begin(g);
             ctx.Camera = cam;
             int clips = 0;
@@ -38,7 +46,7 @@ internal sealed class UIRenderer : IFrameSystem
                 switch (it.Op)
                 {
                     case UITraversal.OpGraphic:
-                        if (!it.Draw || it.Alpha <= 0) break;
+                        if (!it.Draw || it.Alpha <= 0 || it.Covered) break;
                         ctx.World = it.Graphic!.Transform.LocalToWorldMatrix;
                         ctx.Alpha = it.Alpha;
                         try { it.Graphic.Draw(ctx); } catch (Exception ex) { EngineLog.Exception(ex); }
@@ -51,5 +59,78 @@ internal sealed class UIRenderer : IFrameSystem
             ctx.SetAdditive(false);
             while (clips-- > 0) g.PopClip();
         }
+        itemLists.Clear();
     }
+}
+
+/// <summary>
+/// Images wholly under an opaque image drawn after them (a screen-filling panel over a background) are left out of
+/// the frame: with software GL every blended pixel costs processor time. Only screen-space canvases, only axis-aligned
+/// rectangles, and only the largest few opaque ones are looked at, so the check stays cheap.
+/// </summary>
+internal static class UIOcclusion
+{
+    private const int MaxCovers = 12;
+    /// <summary>Covers smaller than this share of the screen are not worth their checks.</summary>
+    private const float MinCoverShare = 0.02f;
+
+    private static readonly List<Rect> covers = new();
+
+    public static void MarkCovered(List<Canvas> canvases, List<List<UITraversal.Item>?> lists)
+    {
+        covers.Clear();
+        float minArea = MinCoverShare * Screen.Width * Screen.Height;
+        for (int ci = canvases.Count - 1; ci >= 0; ci--)
+        {
+            var items = lists[ci];
+            if (items == null) continue;
+            bool screenSpace = canvases[ci].EffectiveRenderMode != RenderMode.WorldSpace;
+            var cam = canvases[ci].EventCamera;
+            var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items);
+            for (int ii = span.Length - 1; ii >= 0; ii--)
+            {
+                ref var it = ref span[ii];
+                it.Covered = false;
+                if (!screenSpace || it.Op != UITraversal.OpGraphic || !it.Draw || it.Alpha <= 0) continue;
+                if (it.Graphic is not (Image or RawImage) || it.Graphic.RectTransform is not { } rt) continue;
+                var world = rt.LocalToWorldMatrix;
+                if (covers.Count > 0 && ScreenRect(world, cam, rt.Rect, out var bounds) && Inside(bounds))
+                {
+                    it.Covered = true;
+                    continue;
+                }
+                if (covers.Count < MaxCovers && it.Alpha >= 1f && it.Graphic is Image image && image.OpaqueRect(out var local)
+                    && ScreenRect(world, cam, local, out var cover))
+                {
+                    if (it.ClipValid) cover = Rect.MinMax(MathF.Max(cover.XMin, it.Clip.XMin), MathF.Max(cover.YMin, it.Clip.YMin),
+                        MathF.Min(cover.XMax, it.Clip.XMax), MathF.Min(cover.YMax, it.Clip.YMax));
+                    if (cover.Width * cover.Height >= minArea) covers.Add(cover);
+                }
+            }
+        }
+    }
+
+    private static bool Inside(Rect r)
+    {
+        foreach (var c in covers)
+            if (r.XMin >= c.XMin && r.YMin >= c.YMin && r.XMax <= c.XMax && r.YMax <= c.YMax) return true;
+        return false;
+    }
+
+    /// <summary>A local rectangle on the screen; false when it is turned or skewed there (no longer axis-aligned).</summary>
+    private static bool ScreenRect(in System.Numerics.Matrix4x4 world, Engine.Rendering.Camera? cam, Rect local, out Rect screen)
+    {
+        var a = Point(world, cam, local.XMin, local.YMin);
+        var b = Point(world, cam, local.XMin, local.YMax);
+        var c = Point(world, cam, local.XMax, local.YMax);
+        var d = Point(world, cam, local.XMax, local.YMin);
+        screen = Rect.MinMax(MathF.Min(a.X, c.X), MathF.Min(a.Y, c.Y), MathF.Max(a.X, c.X), MathF.Max(a.Y, c.Y));
+        const float eps = 0.5f;
+        bool upright = MathF.Abs(a.X - b.X) < eps && MathF.Abs(c.X - d.X) < eps && MathF.Abs(a.Y - d.Y) < eps && MathF.Abs(b.Y - c.Y) < eps;
+        bool turned = MathF.Abs(a.Y - b.Y) < eps && MathF.Abs(c.Y - d.Y) < eps && MathF.Abs(a.X - d.X) < eps && MathF.Abs(b.X - c.X) < eps;
+        return upright || turned;
+    }
+
+    private static System.Numerics.Vector2 Point(in System.Numerics.Matrix4x4 world, Engine.Rendering.Camera? cam, float x, float y) =>
+        RectSpace.WorldToScreenPoint(cam, System.Numerics.Vector3.Transform(new System.Numerics.Vector3(x, y, 0), world));
 }

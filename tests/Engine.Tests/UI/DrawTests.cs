@@ -147,4 +147,35 @@ public class DrawTests
         Assert.InRange(diagonal, (int)(radius * 0.6f), Math.Max(1, (int)MathF.Ceiling(radius * 0.75f)));
         Assert.True(radius == 1 || At(radius, radius) == 0);
     }
+
+    public static TheoryData<string, bool> Covers() => new()
+    {
+        // what is drawn over a 100x100 image; whether the image is still drawn
+        { "opaque", false },
+        { "translucent", true },
+        { "smaller", true },
+        { "turned", true },
+        { "faded group", true },
+        { "earlier canvas", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Covers))]
+    public void AnImageWhollyUnderAnOpaqueOneDrawnLaterIsLeftOut(string cover, bool drawn)
+    {
+        using var host = new HeadlessHost(width: 1080, height: 1920);
+        var g = host.Invoke(() =>
+        {
+            var c = Ui.Canvas("Main", order: 1);
+            var under = Ui.Image("Under", c.Transform, new Vector2(100, 100));
+            under.Color = new Color(1, 0, 0, 1);
+            var onTop = cover == "earlier canvas" ? Ui.Canvas("Back", order: 0) : c;
+            var panel = Ui.Image("Panel", onTop.Transform, cover == "smaller" ? new Vector2(90, 400) : new Vector2(400, 400));
+            if (cover == "translucent") panel.Color = new Color(1, 1, 1, 0.9f);
+            if (cover == "turned") panel.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f);
+            if (cover == "faded group") panel.SceneObject.AddComponent<CanvasGroup>().Alpha = 0.5f;
+            return RecordingGraphics.Draw();
+        });
+        Assert.Equal(drawn, g.AllVertices.Any(v => v.Color.G == 0));
+    }
 }
