@@ -17,6 +17,8 @@ public static class SideBySide
         ["render"] = RenderBench.Run,
         ["peer-window"] = BarePeer.OneFrame,
         ["peer-cubes"] = BarePeer.Cubes,
+        ["peer-meshes"] = BarePeer.Meshes,
+        ["peer-ui"] = UiPeer.Run,
         ["game-frames"] = GameFrames.Run,
         ["compare"] = ImageCompare.Run,
         ["play-frame"] = Gameplay.PlayFrameCheck.Run,

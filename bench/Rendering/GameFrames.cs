@@ -10,7 +10,9 @@ namespace Bench.Rendering;
 /// <summary>
 /// Child mode: the game itself in its window on a campaign level, uncapped, timing every frame after a warm-up.
 /// With "--board 4" the board, slots and lines are copied three times beside the real ones (static copies) and the
-/// camera backs off to show all four, a board four times larger.
+/// camera backs off to show all four, a board four times larger. "--scene Home" (with "--tap X,Y@FRAME" to open a
+/// popup) times that scene instead; "--ui-dump PATH" writes down what the interface drew in the first timed frame
+/// for the bare interface peer.
 /// </summary>
 public static class GameFrames
 {
@@ -18,30 +20,42 @@ public static class GameFrames
     {
         int level = SideBySide.Arg(args, "--level", 30), board = SideBySide.Arg(args, "--board", 1), warmup = SideBySide.Arg(args, "--warmup", 120), frames = SideBySide.Arg(args, "--frames", 600);
         string size = SideBySide.ArgText(args, "--size", "1080x1920");
+        string scene = SideBySide.ArgText(args, "--scene", Game.Scenes.GameScene.Name), uiDump = SideBySide.ArgText(args, "--ui-dump", "");
         ListMeshes = args.Contains("--meshes");
-        var recorder = new FrameRecorder(warmup, board);
+        var recorder = new FrameRecorder(warmup, board, uiDump);
         Application.TargetFrameRate = 100_000;
         var dataDir = Path.Combine(Path.GetTempPath(), "bench-frames-" + Guid.NewGuid().ToString("N"));
         try
         {
-            int exit = Game.GameHost.Run(new[]
+            var run = new List<string>
             {
-                // Straight into the play scene: a plain start spends its first seconds in the boot scene's steps.
-                "--scene", Game.Scenes.GameScene.Name, "--size", size, "--frames", (warmup + frames).ToString(CultureInfo.InvariantCulture), "--no-audio",
+                // Straight into the scene: a plain start spends its first seconds in the boot scene's steps.
+                "--scene", scene, "--size", size, "--frames", (warmup + frames).ToString(CultureInfo.InvariantCulture), "--no-audio",
                 "--data-dir", dataDir, "--level", level.ToString(CultureInfo.InvariantCulture),
-            }, new StartupStep(StartupPhase.BeforeFirstScene, "frame recorder", () => Runtime.Current!.AddSystem(FramePhase.EndOfFrame, recorder)));
+            };
+            for (int i = 0; i + 1 < args.Length; i++) if (args[i] == "--tap") run.AddRange(["--tap", args[i + 1]]);
+            int exit = Game.GameHost.Run(run.ToArray(), new StartupStep(StartupPhase.BeforeFirstScene, "frame recorder", () =>
+            {
+                Runtime.Current!.AddSystem(FramePhase.EndOfFrame, recorder);
+                if (global::Engine.Backend.Platform.Get<global::Engine.Backend.IGraphics2D>() is { } inner)
+                    global::Engine.Backend.Platform.Set<global::Engine.Backend.IGraphics2D>(recorder.Ui = new RecordingUi(inner));
+            }));
             if (exit != 0) return exit;
         }
         finally { try { Directory.Delete(dataDir, true); } catch (IOException) { } }
-        Console.WriteLine(FrameStats.Line(recorder.Times, recorder.CpuEnd - recorder.CpuStart, $"draws {recorder.Draws} triangles {recorder.Triangles} culled {(WorldRenderSystem.Culled - recorder.CulledStart) / Math.Max(1, frames)}"));
+        var ui = recorder.Ui;
+        var (w, h) = (int.Parse(size.Split('x')[0], CultureInfo.InvariantCulture), int.Parse(size.Split('x')[1], CultureInfo.InvariantCulture));
+        string uiFigures = ui == null ? "" : string.Create(CultureInfo.InvariantCulture, $" ui-triangles {ui.Triangles} fill {ui.FillPixels / (w * (double)h):F2} screens glyphs {ui.Glyphs}");
+        Console.WriteLine(FrameStats.Line(recorder.Times, recorder.CpuEnd - recorder.CpuStart, $"draws {recorder.Draws} triangles {recorder.Triangles} culled {(WorldRenderSystem.Culled - recorder.CulledStart) / Math.Max(1, frames)}{uiFigures}"));
         return 0;
     }
 
     /// <summary>"--meshes": where the drawn triangles are, by mesh.</summary>
     private static bool ListMeshes;
 
-    private sealed class FrameRecorder(int warmup, int board) : IFrameSystem
+    private sealed class FrameRecorder(int warmup, int board, string uiDump) : IFrameSystem
     {
+        public RecordingUi? Ui;
         private readonly Stopwatch clock = Stopwatch.StartNew();
         private double last;
         private int frame;
@@ -55,9 +69,18 @@ public static class GameFrames
             double now = clock.Elapsed.TotalMilliseconds;
             if (frame == warmup / 2 && board > 1) Enlarge();
             if (frame == warmup) { Count(); CulledStart = WorldRenderSystem.Culled; }
+            // The first timed frame's interface is written down (and counted).
+            if (frame == warmup && Ui != null) Ui.Record(uiDump.Length > 0 ? uiDump : Path.Combine(Path.GetTempPath(), "ui-" + Guid.NewGuid().ToString("N") + ".txt"));
+            if (frame == warmup + 1 && Ui != null) { Ui.Stop(); if (uiDump.Length == 0) DeleteScratch(); }
             if (frame == warmup) CpuStart = Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds;
             if (frame > warmup) { Times.Add(now - last); CpuEnd = Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds; }
             last = now;
+        }
+
+        private static void DeleteScratch()
+        {
+            foreach (var f in Directory.GetFiles(Path.GetTempPath(), "ui-*.txt"))
+                try { if (DateTime.UtcNow - File.GetLastWriteTimeUtc(f) < TimeSpan.FromMinutes(1)) File.Delete(f); } catch (IOException) { }
         }
 
         private void Count()

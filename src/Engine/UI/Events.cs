@@ -215,6 +215,9 @@ internal static class UITraversal
         public bool ClipValid;
         /// <summary>Covered on screen by an opaque image drawn later: not drawn (still hit-tested).</summary>
         public bool Covered;
+        /// <summary>Partly covered so that one rectangle of it still shows: drawn clipped to <see cref="Shown"/>.</summary>
+        public bool Trimmed;
+        public Rect Shown;
     }
 
     private static readonly List<Canvas> sorted = new();

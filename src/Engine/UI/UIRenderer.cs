@@ -49,7 +49,9 @@ internal sealed class UIRenderer : IFrameSystem
                         if (!it.Draw || it.Alpha <= 0 || it.Covered) break;
                         ctx.World = it.Graphic!.Transform.LocalToWorldMatrix;
                         ctx.Alpha = it.Alpha;
+                        if (it.Trimmed) ctx.PushClip(it.Shown);
                         try { it.Graphic.Draw(ctx); } catch (Exception ex) { EngineLog.Exception(ex); }
+                        if (it.Trimmed) ctx.PopClip();
                         break;
                     case 1: ctx.PushClip(it.Clip); clips++; break;
                     case 2: ctx.PopClip(); clips--; break;
@@ -65,7 +67,8 @@ internal sealed class UIRenderer : IFrameSystem
 
 /// <summary>
 /// Images wholly under an opaque image drawn after them (a screen-filling panel over a background) are left out of
-/// the frame: with software GL every blended pixel costs processor time. Only screen-space canvases, only axis-aligned
+/// the frame, and one whose covered end spans it is clipped to the part that shows: with software GL every blended
+/// pixel costs processor time. Only screen-space canvases, only axis-aligned
 /// rectangles, and only the largest few opaque ones are looked at, so the check stays cheap.
 /// </summary>
 internal static class UIOcclusion
@@ -93,22 +96,49 @@ internal static class UIOcclusion
                 it.Covered = false;
                 if (!screenSpace || it.Op != UITraversal.OpGraphic || !it.Draw || it.Alpha <= 0) continue;
                 if (it.Graphic is not (Image or RawImage) || it.Graphic.RectTransform is not { } rt) continue;
+                it.Trimmed = false;
                 var world = rt.LocalToWorldMatrix;
-                if (covers.Count > 0 && ScreenRect(world, cam, rt.Rect, out var bounds) && Inside(bounds))
+                if (covers.Count > 0 && ScreenRect(world, cam, rt.Rect, out var bounds))
                 {
-                    it.Covered = true;
-                    continue;
+                    if (Inside(bounds)) { it.Covered = true; continue; }
+                    // A cover across the whole width (or height) of one end leaves one rectangle showing: draw only that.
+                    var shown = Uncovered(bounds);
+                    if (bounds.Width * bounds.Height - shown.Width * shown.Height >= minArea)
+                    {
+                        it.Trimmed = true;
+                        it.Shown = it.ClipValid ? Intersect(shown, it.Clip) : shown;
+                    }
                 }
                 if (covers.Count < MaxCovers && it.Alpha >= 1f && it.Graphic is Image image && image.OpaqueRect(out var local)
                     && ScreenRect(world, cam, local, out var cover))
                 {
-                    if (it.ClipValid) cover = Rect.MinMax(MathF.Max(cover.XMin, it.Clip.XMin), MathF.Max(cover.YMin, it.Clip.YMin),
-                        MathF.Min(cover.XMax, it.Clip.XMax), MathF.Min(cover.YMax, it.Clip.YMax));
+                    if (it.ClipValid) cover = Intersect(cover, it.Clip);
                     if (cover.Width * cover.Height >= minArea) covers.Add(cover);
                 }
             }
         }
     }
+
+    private static Rect Uncovered(Rect r)
+    {
+        foreach (var c in covers)
+        {
+            if (c.XMin <= r.XMin && c.XMax >= r.XMax)
+            {
+                if (c.YMin <= r.YMin && c.YMax > r.YMin && c.YMax < r.YMax) r = Rect.MinMax(r.XMin, c.YMax, r.XMax, r.YMax);
+                else if (c.YMax >= r.YMax && c.YMin < r.YMax && c.YMin > r.YMin) r = Rect.MinMax(r.XMin, r.YMin, r.XMax, c.YMin);
+            }
+            else if (c.YMin <= r.YMin && c.YMax >= r.YMax)
+            {
+                if (c.XMin <= r.XMin && c.XMax > r.XMin && c.XMax < r.XMax) r = Rect.MinMax(c.XMax, r.YMin, r.XMax, r.YMax);
+                else if (c.XMax >= r.XMax && c.XMin < r.XMax && c.XMin > r.XMin) r = Rect.MinMax(r.XMin, r.YMin, c.XMin, r.YMax);
+            }
+        }
+        return r;
+    }
+
+    private static Rect Intersect(Rect a, Rect b) => Rect.MinMax(MathF.Max(a.XMin, b.XMin), MathF.Max(a.YMin, b.YMin),
+        MathF.Max(MathF.Max(a.XMin, b.XMin), MathF.Min(a.XMax, b.XMax)), MathF.Max(MathF.Max(a.YMin, b.YMin), MathF.Min(a.YMax, b.YMax)));
 
     private static bool Inside(Rect r)
     {

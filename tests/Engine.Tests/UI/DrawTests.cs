@@ -178,4 +178,19 @@ public class DrawTests
         });
         Assert.Equal(drawn, g.AllVertices.Any(v => v.Color.G == 0));
     }
+
+    [Fact]
+    public void AnImageWhoseLowerPartIsUnderAnOpaqueBandIsClippedToThePartThatShows()
+    {
+        using var host = new HeadlessHost(width: 1080, height: 1920);
+        var g = host.Invoke(() =>
+        {
+            var c = Ui.Canvas();
+            Ui.FullScreen("Sky", c.Transform);
+            // The lower half of the screen, across its whole width.
+            Ui.Image("Ground", c.Transform, new Vector2(1080, 960), new Vector2(0, -480));
+            return RecordingGraphics.Draw();
+        });
+        Assert.Equal(new[] { "clip:0,0,1080,960", "tris", "unclip", "tris" }, g.Ops);
+    }
 }
