@@ -2,6 +2,7 @@ using Engine;
 using Game.Scenes;
 using Halvern.Core.Ingame;
 using Quandrel;
+using Tests.Support;
 using Xunit.Abstractions;
 
 namespace Game.Tests.Gameplay;
@@ -44,6 +45,8 @@ public class PlayMemoryTests(ITestOutputHelper output)
     public void ThirtyLevelsWonWithHomeBetweenThemKeepTheHeapFlat()
     {
         const int Levels = 30, Settled = 5;
+        // Home waits for remote configuration, which a play session does not place, and says so.
+        using var expectedErrors = LogExpect.Errors("GameConfigManager.Init - Wait RemoteConfigManager start fetch -> timeout");
         using var play = new PlaySession(1);
         long settled = 0;
         for (int n = 1; n <= Levels; n++)
@@ -69,7 +72,6 @@ public class PlayMemoryTests(ITestOutputHelper output)
         long after = HeapAfterCollection(play);
         output.WriteLine($"heap after a full collection {settled / 1024} KiB after {Settled} levels, {after / 1024} KiB after {Levels}");
         Assert.True(after - settled < Slack, $"heap {settled / 1024} KiB after {Settled} levels, {after / 1024} KiB after {Levels}");
-        // Home waits for remote configuration, which a play session does not place, and says so.
         Assert.DoesNotContain(play.Errors, e => !e.Message.StartsWith("GameConfigManager.Init - Wait RemoteConfigManager", StringComparison.Ordinal));
     }
 

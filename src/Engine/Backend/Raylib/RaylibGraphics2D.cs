@@ -167,15 +167,17 @@ internal sealed class RaylibGraphics2D : IGraphics2D, IDisposable
         public bool Ready, Failed;
     }
 
+    // Apart from the caller: a lambda over its parameters would make a closure on every glyph drawn.
+    private static unsafe Task<(Raylib_cs.Image atlas, IntPtr recs)> StartBaking(IntPtr glyphs, int count, int size, int radius) =>
+        Task.Run(() => GlyphGrowth.Bake((GlyphInfo*)glyphs, count, size, radius));
+
     private unsafe Raylib_cs.Font? Outline(FontAsset asset, int size, int radius, Raylib_cs.Font source)
     {
         var key = (asset, size, radius);
         if (!outlines.TryGetValue(key, out var o))
         {
             outlines[key] = o = new OutlineAtlas();
-            var glyphs = (IntPtr)source.Glyphs;
-            int count = source.GlyphCount;
-            o.Baking = Task.Run(() => GlyphGrowth.Bake((GlyphInfo*)glyphs, count, size, radius));
+            o.Baking = StartBaking((IntPtr)source.Glyphs, source.GlyphCount, size, radius);
         }
         if (o.Ready) return o.Font;
         if (o.Failed || o.Baking is not { IsCompleted: true } baking) return null;
