@@ -35,12 +35,8 @@ public static class BarePeer
         float span = MathF.Max(cols, rows * height / (float)width) * 1.1f;
         var cam = new Camera3D(new Vector3(0, 30, -18), Vector3.Zero, Vector3.UnitY, span, CameraProjection.Orthographic);
         var colors = new[] { Color.Red, Color.Orange, Color.Gold, Color.Lime, Color.Blue, Color.Purple, Color.Pink, Color.Gray };
-        var times = new List<double>();
-        var sw = Stopwatch.StartNew();
-        double last = 0, cpuStart = 0, cpuEnd = 0;
-        for (int f = 1; f <= warmup + frames && !RL.WindowShouldClose(); f++)
+        var (times, cpu) = TimeFrames(warmup, frames, () =>
         {
-            RL.BeginDrawing();
             RL.ClearBackground(new Color(126, 196, 240, 255));
             RL.BeginMode3D(cam);
             for (int i = 0; i < n; i++)
@@ -49,14 +45,9 @@ public static class BarePeer
                 RL.DrawCube(new Vector3(x, 0, z), 1f, 0.6f, 1f, colors[i % colors.Length]);
             }
             RL.EndMode3D();
-            RL.EndDrawing();
-            double now = sw.Elapsed.TotalMilliseconds;
-            if (f == warmup) cpuStart = Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds;
-            if (f > warmup) { times.Add(now - last); cpuEnd = Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds; }
-            last = now;
-        }
+        });
         RL.CloseWindow();
-        Console.WriteLine(FrameStats.Line(times, cpuEnd - cpuStart, $"draws {n} triangles {n * 12}"));
+        Console.WriteLine(FrameStats.Line(times, cpu, $"draws {n} triangles {n * 12}"));
         return 0;
     }
 
@@ -88,12 +79,8 @@ public static class BarePeer
         int rows = (n + cols - 1) / cols;
         float span = MathF.Max(cols, rows * height / (float)width) * 1.1f;
         var cam = new Camera3D(new Vector3(0, 30, -18), Vector3.Zero, Vector3.UnitY, span, CameraProjection.Orthographic);
-        var times = new List<double>();
-        var sw = Stopwatch.StartNew();
-        double last = 0, cpuStart = 0, cpuEnd = 0;
-        for (int f = 1; f <= warmup + frames && !RL.WindowShouldClose(); f++)
+        var (times, cpu) = TimeFrames(warmup, frames, () =>
         {
-            RL.BeginDrawing();
             RL.ClearBackground(new Color(126, 196, 240, 255));
             RL.BeginMode3D(cam);
             for (int i = 0; i < n; i++)
@@ -102,15 +89,29 @@ public static class BarePeer
                 RL.DrawMesh(meshes[i], materials[i % materials.Length], Matrix4x4.Transpose(Matrix4x4.CreateTranslation(x, 0, z)));
             }
             RL.EndMode3D();
+        });
+        foreach (var m in meshes) RL.UnloadMesh(m);
+        RL.CloseWindow();
+        Console.WriteLine(FrameStats.Line(times, cpu, $"draws {n} triangles {n * 2 * res * res}"));
+        return 0;
+    }
+
+    /// <summary>Draws the warm-up and then the timed frames, uncapped: each timed frame's time and the processor time over them.</summary>
+    internal static (List<double> times, double cpuMs) TimeFrames(int warmup, int frames, Action draw)
+    {
+        var times = new List<double>();
+        var sw = Stopwatch.StartNew();
+        double last = 0, cpuStart = 0, cpuEnd = 0;
+        for (int f = 1; f <= warmup + frames && !RL.WindowShouldClose(); f++)
+        {
+            RL.BeginDrawing();
+            draw();
             RL.EndDrawing();
             double now = sw.Elapsed.TotalMilliseconds;
             if (f == warmup) cpuStart = Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds;
             if (f > warmup) { times.Add(now - last); cpuEnd = Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds; }
             last = now;
         }
-        foreach (var m in meshes) RL.UnloadMesh(m);
-        RL.CloseWindow();
-        Console.WriteLine(FrameStats.Line(times, cpuEnd - cpuStart, $"draws {n} triangles {n * 2 * res * res}"));
-        return 0;
+        return (times, cpuEnd - cpuStart);
     }
 }

@@ -156,12 +156,8 @@ public static class UiPeer
             textures[name] = RL.LoadTexture(name.Split(' ', 2)[1].Replace('?', ' '));
             RL.SetTextureFilter(textures[name], TextureFilter.Bilinear);
         }
-        var times = new List<double>();
-        var sw = Stopwatch.StartNew();
-        double last = 0, cpuStart = 0, cpuEnd = 0;
-        for (int frame = 1; frame <= warmup + frames && !RL.WindowShouldClose(); frame++)
+        var (times, cpu) = BarePeer.TimeFrames(warmup, frames, () =>
         {
-            RL.BeginDrawing();
             RL.ClearBackground(new Color(24, 26, 38, 255));
             foreach (var op in ops)
             {
@@ -189,17 +185,12 @@ public static class UiPeer
                 }
             }
             RL.EndScissorMode();
-            RL.EndDrawing();
-            double now = sw.Elapsed.TotalMilliseconds;
-            if (frame == warmup) cpuStart = Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds;
-            if (frame > warmup) { times.Add(now - last); cpuEnd = Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds; }
-            last = now;
-        }
+        });
         foreach (var pair in fonts) foreach (var f in pair) RL.UnloadFont(f);
         foreach (var (name, t) in textures) if (name.Length > 0) RL.UnloadTexture(t);
         RL.CloseWindow();
         int glyphs = ops.Count(o => o is Glyph), tris = ops.OfType<Tris>().Sum(t => t.P.Length / 3);
-        Console.WriteLine(FrameStats.Line(times, cpuEnd - cpuStart, $"draws 0 triangles {tris} glyphs {glyphs}"));
+        Console.WriteLine(FrameStats.Line(times, cpu, $"draws 0 triangles {tris} glyphs {glyphs}"));
         return 0;
     }
 
