@@ -243,8 +243,6 @@ public sealed class Runtime
                 RunPhase(FramePhase.Draw);
                 endDraw?.Invoke();
             }
-            // With no drawing, no backend holds a copy of a released mesh: forget it, or every level left stays.
-            else Rendering.Mesh.ForgetReleased();
 
             // 8. End of frame.
             Routines.RunList(endOfFrameList: true);

@@ -59,7 +59,9 @@ public sealed class Mesh
 
     public void MarkChanged() { RecalculateBounds(); Version++; }
 
-    private static readonly List<Mesh> released = new();
+    // Weak: a backend that uploaded a mesh holds it until told to free it, and one that no backend holds (with no
+    // drawing, or never drawn) needs no freeing, so the list must not keep a level left behind alive.
+    private static readonly List<WeakReference<Mesh>> released = new();
 
     /// <summary>
     /// Frees the drawing backend's copy of a mesh that will not be drawn again (a level's merged ground once the level
@@ -67,20 +69,20 @@ public sealed class Mesh
     /// </summary>
     public void Release()
     {
-        lock (released) released.Add(this);
+        lock (released)
+        {
+            // Frames that do not draw never take the list: drop what has gone meanwhile.
+            if (released.Count >= 64) released.RemoveAll(static w => !w.TryGetTarget(out _));
+            released.Add(new WeakReference<Mesh>(this));
+        }
     }
 
-    internal static void ForgetReleased()
-    {
-        lock (released) released.Clear();
-    }
-
-    /// <summary>Moves the meshes released since the last call into <paramref name="into"/>.</summary>
+    /// <summary>Moves the meshes released since the last call (those still held somewhere) into <paramref name="into"/>.</summary>
     internal static void TakeReleased(List<Mesh> into)
     {
         lock (released)
         {
-            into.AddRange(released);
+            foreach (var w in released) if (w.TryGetTarget(out var m)) into.Add(m);
             released.Clear();
         }
     }
