@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 
 namespace Bench.Startup;
 
@@ -29,6 +30,7 @@ public static class StartupBench
         var gameDir = Path.GetDirectoryName(game)!;
         string windowArgs = $"--frames 1 --data-dir \"{dataDir}\"", headlessArgs = $"--headless --frames 1 --data-dir \"{dataDir}\"";
         var peer = new List<double>(); var windowed = new List<double>(); var headless = new List<double>(); var home = new List<double>();
+        var headlessCpu = new List<double>();
         // A second start goes through the boot to home; the first (untimed) run below makes the data folder warm.
         string homeArgs = $"--frames 400 --data-dir \"{dataDir}\"";
         var peerExit = new List<double>(); var windowedExit = new List<double>();
@@ -45,9 +47,11 @@ public static class StartupBench
                     if (double.IsNaN(p.toMark) || double.IsNaN(g.toMark)) throw new InvalidOperationException("A window run did not report its first frame.");
                     if (i >= 0) { peer.Add(p.toMark); windowed.Add(g.toMark); peerExit.Add(p.toExit); windowedExit.Add(g.toExit); }
                 }
+                double cpuBefore = ChildCpu.Seconds();
                 var h = SideBySide.Spawn(game, headlessArgs, gameDir);
+                double cpu = ChildCpu.Seconds() - cpuBefore;
                 Check(h.exit, "headless game");
-                if (i >= 0) headless.Add(h.seconds);
+                if (i >= 0) { headless.Add(h.seconds); headlessCpu.Add(cpu); }
                 if (window)
                 {
                     var m = SideBySide.SpawnMarkedRetrying(game, homeArgs, gameDir, global::Game.Scenes.HomeScene.FirstHomeFrame.Mark);
@@ -71,11 +75,39 @@ public static class StartupBench
         }
         double hm = SideBySide.Median(headless);
         Console.WriteLine(string.Create(ci, $"  game --headless --frames 1, launch to exit: {hm:F3} s   (bound 0.25 s) {(hm <= 0.25 ? "ok" : "OVER")}"));
+        if (OperatingSystem.IsLinux())
+        {
+            double hc = SideBySide.Median(headlessCpu);
+            Console.WriteLine(string.Create(ci, $"  game --headless --frames 1, processor time (all threads): {hc:F3} s   (bound 0.25 s) {(hc <= 0.25 ? "ok" : "OVER")}; {Environment.ProcessorCount} cores"));
+        }
         return 0;
     }
 
     private static void Check(int exit, string what)
     {
         if (exit != 0) throw new InvalidOperationException($"The {what} run ended with exit code {exit}.");
+    }
+}
+
+/// <summary>Processor time (user and system) of the children this process has waited for, from the system.</summary>
+internal static partial class ChildCpu
+{
+    [StructLayout(LayoutKind.Sequential)]
+    private struct RUsage
+    {
+        public long UserSeconds, UserMicros, SystemSeconds, SystemMicros;
+        // The rest of the record, unread.
+        public long R0, R1, R2, R3, R4, R5, R6, R7, R8, R9, R10, R11, R12, R13;
+    }
+
+    private const int Children = -1;
+
+    [LibraryImport("libc", EntryPoint = "getrusage")]
+    private static partial int GetRUsage(int who, out RUsage usage);
+
+    public static double Seconds()
+    {
+        if (!OperatingSystem.IsLinux() || GetRUsage(Children, out var u) != 0) return double.NaN;
+        return u.UserSeconds + u.SystemSeconds + (u.UserMicros + u.SystemMicros) / 1e6;
     }
 }
