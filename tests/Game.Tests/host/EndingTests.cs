@@ -76,6 +76,28 @@ public partial class EndingTests
         Assert.Equal("x", File.ReadAllText(file));
     }
 
+    [OtherUserFact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void ADataFolderUnderAParentWithoutPermissionIsRefusedWithOneLine()
+    {
+        using var fx = new FileSplitFixture();
+        var parent = Path.Combine(fx.DataDir, "private");
+        Directory.CreateDirectory(parent);
+        File.SetUnixFileMode(fx.DataDir, (UnixFileMode)0b111_101_101);
+        File.SetUnixFileMode(parent, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var home = Directory.CreateTempSubdirectory("nobody-home-").FullName;
+        File.SetUnixFileMode(home, (UnixFileMode)0b111_111_111);
+        try
+        {
+            var run = GameProcess.RunAs(["setpriv", "--reuid=65534", "--regid=65534", "--clear-groups"], Path.Combine(parent, "data"), 5,
+                Game.GameHost.DefaultScene, ("HOME", home), ("DOTNET_CLI_HOME", home));
+            Assert.Equal(Game.GameHost.ExitNoDataFolder, run.ExitCode);
+            Assert.StartsWith("The data folder ", Assert.Single(run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+            Assert.False(Directory.Exists(Path.Combine(parent, "data")));
+        }
+        finally { Directory.Delete(home, true); }
+    }
+
     [Fact]
     public void AnAnalyticsRecordAfterACutOffLastLineStartsALineOfItsOwn()
     {
