@@ -45,6 +45,7 @@ public static class LiveFeatures
             var rect = (RectTransform)bar.Transform;
             rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 1f);
             rect.AnchoredPosition = new Vector2(0, MissionBarY);
+            ShapeAnchors.Add(rect, new Vector2(0.5f, 1f), new Vector2(HomeLayout.LandscapeFeatureX, HomeLayout.LandscapeMissionY));
             PopupMissionUI.Build(ui);
             PopupIntroductRushHour.Build(ui);
             MissionRewardUI.Build(ui);

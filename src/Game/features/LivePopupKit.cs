@@ -75,6 +75,7 @@ public static class LivePopupKit
             panel.Transform.LocalScale = new Vector3(0.9f, 0.9f, 1f);
             ((RectTransform)panel.Transform).AnchoredPosition = new Vector2(0, 70);
         }
+        panel.SceneObject.AddComponent<FitPanelOnScreen>();
         Styles.TitleBar(panel, title, colour);
         popup.btnTab2Hide = Styles.CloseButton(panel);
         return (popup, panel);

@@ -18,6 +18,15 @@ public static class HomeLayout
     public const float PathTopReserve = 420f;
     public const float ToolbarHeight = 230f;
 
+    // A landscape home is 1440 high: the buttons stand in groups beside the path, which starts just above the toolbar.
+    /// <summary>The path's place across the landscape screen, and its bottom above the panel's bottom edge.</summary>
+    public const float LandscapePathX = -260f, LandscapePathBottomY = 270f, LandscapePathTopReserve = 100f;
+    /// <summary>The play button and the mission bar stand right of the path, the side columns beyond them.</summary>
+    public const float LandscapePlayY = 430f, LandscapeMissionY = -300f;
+    public const float LandscapeFeatureX = 270f, LandscapeLeftX = -680f, LandscapeRightX = 760f;
+    /// <summary>How far a landscape side column's second column stands from its first (outwards).</summary>
+    public const float ColumnStep = HomeScreen.SlotSize + 30f;
+
     public static readonly Color Sky = Color.FromBytes(126, 196, 240);
     public static readonly Color SkyLow = Color.FromBytes(190, 232, 250);
     public static readonly Color Path = Color.FromBytes(255, 255, 255, 150);
@@ -51,13 +60,15 @@ public static class HomeLayout
         flyLayer.Stretch();
         panel.coinInfo = CurrencyInfo.Build(rect, Vector2.Zero, flyLayer);
         Corner((RectTransform)panel.coinInfo.Transform, new Vector2(0, 1), new Vector2(230, -110));
+        ShapeAnchors.Add((RectTransform)panel.coinInfo.Transform, new Vector2(0.5f, 1), new Vector2(LandscapeLeftX - ColumnStep / 2 + 40, -110));
         panel.energyInfo = EnergyInfo.Build(rect, Vector2.Zero);
         Corner((RectTransform)panel.energyInfo.Transform, new Vector2(1, 1), new Vector2(-240, -110));
+        ShapeAnchors.Add((RectTransform)panel.energyInfo.Transform, new Vector2(0.5f, 1), new Vector2(LandscapeRightX + ColumnStep / 2 - 40, -110));
 
         panel.levelSelector = BuildPath(rect);
         panel.btnPlay = BuildPlayButton(rect);
-        panel.left = SideColumn(rect, "Left", new Vector2(0, 1), 130f);
-        panel.rightGroup = SideColumn(rect, "Right", new Vector2(1, 1), -130f);
+        panel.left = SideColumn(rect, "Left", new Vector2(0, 1), 130f, LandscapeLeftX, -1);
+        panel.rightGroup = SideColumn(rect, "Right", new Vector2(1, 1), -130f, LandscapeRightX, 1);
         FillColumn(panel.left, HomeSide.Left);
         FillColumn(panel.rightGroup, HomeSide.Right);
         obj.SetActive(true);
@@ -71,30 +82,47 @@ public static class HomeLayout
         r.AnchoredPosition = position;
     }
 
-    private static RectTransform SideColumn(RectTransform parent, string name, Vector2 anchor, float x)
+    private static RectTransform SideColumn(RectTransform parent, string name, Vector2 anchor, float x, float landscapeX, int outwards)
     {
         var col = UIFactory.CreateRect(name, parent, new Vector2(HomeScreen.SlotSize, 1200));
         col.AnchorMin = col.AnchorMax = anchor;
         col.Pivot = new Vector2(0.5f, 1f);
         col.AnchoredPosition = new Vector2(x, -260);
-        col.SceneObject.AddComponent<SideColumnStack>();
+        ShapeAnchors.Add(col, new Vector2(0.5f, 1), new Vector2(landscapeX, -260));
+        var stack = col.SceneObject.AddComponent<SideColumnStack>();
+        stack.panel = parent;
+        stack.outwards = outwards;
         return col;
     }
 
     /// <summary>
     /// Stacks a column's shown buttons top down: a feature that hides its button (locked, ended) leaves no gap, so the
-    /// column stays short enough to clear the toolbar.
+    /// column stays short enough to clear the toolbar. On a landscape screen, too short for one column, the buttons
+    /// that would reach the toolbar start a second column beside the first, away from the path.
     /// </summary>
     private sealed class SideColumnStack : Component
     {
+        public RectTransform? panel;
+        public int outwards = 1;
+
         protected override void OnLateUpdate()
         {
             var t = Transform;
-            float y = -HomeScreen.SlotSize / 2;
+            float top = -HomeScreen.SlotSize / 2, y = top, x = 0;
+            // the lowest a button's middle may go: clear of the toolbar, in the column's own space (it hangs 260 below the top)
+            float lowest = panel != null && FitReference.LandscapeNow
+                ? -(panel.Rect.Height - 260 - (ToolbarHeight - 20) - 30 - HomeScreen.SlotSize / 2)
+                : float.MinValue;
             for (int i = 0; i < t.ChildCount; i++)
             {
                 if (t.GetChild(i) is not RectTransform slot || !Shows(slot)) continue;
-                if (slot.AnchoredPosition.Y != y) slot.AnchoredPosition = new Vector2(0, y);
+                if (y < lowest && y != top)
+                {
+                    y = top;
+                    x += outwards * ColumnStep;
+                }
+                var at = new Vector2(x, y);
+                if (slot.AnchoredPosition != at) slot.AnchoredPosition = at;
                 y -= HomeScreen.SlotSize + 30;
             }
         }
@@ -118,7 +146,8 @@ public static class HomeLayout
         protected override void OnLateUpdate()
         {
             if (panel == null) return;
-            float room = panel.Rect.Height - PathTopReserve - PathBottomY;
+            bool wide = FitReference.LandscapeNow;
+            float room = panel.Rect.Height - (wide ? LandscapePathTopReserve + LandscapePathBottomY : PathTopReserve + PathBottomY);
             float scale = Math.Clamp(room / PathHeight, 0.5f, 1f);
             if (Transform.LocalScale.X != scale) Transform.LocalScale = new System.Numerics.Vector3(scale, scale, 1);
         }
@@ -165,6 +194,7 @@ public static class HomeLayout
         root.AnchorMin = root.AnchorMax = new Vector2(0.5f, 0f);
         root.Pivot = new Vector2(0.5f, 0f);
         root.AnchoredPosition = new Vector2(0, PathBottomY);
+        ShapeAnchors.Add(root, new Vector2(0.5f, 0f), new Vector2(LandscapePathX, LandscapePathBottomY));
         root.SceneObject.AddComponent<FitPathHeight>().panel = parent;
         var obj = root.SceneObject;
         obj.SetActive(false);
@@ -217,6 +247,7 @@ public static class HomeLayout
         var button = Styles.PrimaryButton(parent, "", new Vector2(620, 210), new Vector2(0, PlayY));
         var rect = (RectTransform)button.Transform;
         rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0f);
+        ShapeAnchors.Add(rect, new Vector2(0.5f, 0f), new Vector2(LandscapeFeatureX, LandscapePlayY));
         var play = button.SceneObject.AddComponent<ButtonPlayGame>();
         play.btnPlay = button;
         play.txtLevel = button.Transform.Find("Label")!.SceneObject.GetComponent<Text>();

@@ -90,6 +90,8 @@ public sealed class ShopPopup : UIBase<ShopPopup>
     // ---- layout ----
 
     private const float ColumnWidth = 1000;
+    /// <summary>Air above the header, in reference units.</summary>
+    private const float HeaderTop = 45;
     /// <summary>Room for a bottom banner, in reference units (its 50 points at the most on a phone-sized screen).</summary>
     private const float BannerRoom = 200;
 
@@ -108,8 +110,13 @@ public sealed class ShopPopup : UIBase<ShopPopup>
         var back = UIFactory.CreateImage("Background", rect, null, Vector2.Zero, Color.FromBytes(118, 178, 236));
         ((RectTransform)back.Transform).Stretch();
 
-        var page = UIFactory.CreateRect("Page", rect, Styles.Reference);
-        var header = Styles.Panel(page, new Vector2(960, 290), new Vector2(0, 770), "Header");
+        // A column as wide as the reference and as high as the screen: the header on top, the list below it to the bottom.
+        var page = UIFactory.CreateRect("Page", rect, new Vector2(Styles.Reference.X, 0));
+        page.AnchorMin = new Vector2(0.5f, 0);
+        page.AnchorMax = new Vector2(0.5f, 1);
+        var header = Styles.Panel(page, new Vector2(960, 290), new Vector2(0, -HeaderTop - 145), "Header");
+        var headerRect = (RectTransform)header.Transform;
+        headerRect.AnchorMin = headerRect.AnchorMax = new Vector2(0.5f, 1);
         Styles.Title(header.Transform, "Shop", FontSizes.Title + 10, new Vector2(400, 110), new Vector2(0, 70));
         var flyLayer = UIFactory.CreateRect("CoinFly", rect, Vector2.Zero);
         flyLayer.Stretch();
@@ -118,6 +125,11 @@ public sealed class ShopPopup : UIBase<ShopPopup>
         popup.btnClose = Styles.CloseButton(header);
 
         var scroll = UIFactory.CreateScrollView("Scroll", page, new Vector2(ColumnWidth + 40, 1560), new Vector2(0, -150), 28, new Color(1, 1, 1, 0));
+        var scrollRect = (RectTransform)scroll.Transform;
+        scrollRect.AnchorMin = new Vector2(0.5f, 0);
+        scrollRect.AnchorMax = new Vector2(0.5f, 1);
+        scrollRect.OffsetMin = new Vector2(-(ColumnWidth + 40) / 2, 30);
+        scrollRect.OffsetMax = new Vector2((ColumnWidth + 40) / 2, -(HeaderTop + 290 + 10));
         popup.scroll = scroll;
         var column = scroll.Content!;
 

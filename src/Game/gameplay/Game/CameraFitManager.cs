@@ -98,9 +98,7 @@ public sealed class CameraFitManager : SingletonBind<CameraFitManager>
         var ui = PlayHooks.Screen();
         var scaler = ui?.Transform.Parent?.SceneObject is { } root ? Canvas.Of(root)?.GetComponent<CanvasScaler>() : null;
         if (scaler == null) return EdgeMargin;
-        // the interface canvas fits its whole reference layout into the window
-        var reference = scaler.ReferenceResolution;
-        float uiScale = Math.Min(width / reference.X, height / reference.Y);
+        float uiScale = Halvern.Core.FitReference.ScaleFor(width, height);
         return Math.Min(0.3f, canvasUnits * uiScale / Math.Max(1, height));
     }
 

@@ -249,6 +249,7 @@ public static class Styles
         var content = UIFactory.CreateRect("Content", root.Transform, Vector2.Zero);
         content.Stretch();
         var panel = Panel(content, panelSize);
+        panel.SceneObject.AddComponent<FitPanelOnScreen>();
         var titleText = TitleBar(panel, title, titleColour);
         var close = closeButton ? CloseButton(panel) : null;
 
@@ -280,9 +281,17 @@ public static class Styles
     }
 }
 
-/// <summary>Keeps a reference-scaled canvas fitting the whole reference layout: it matches the width on portrait screens and the height on wider ones.</summary>
+/// <summary>
+/// Scales a style canvas. A portrait screen matches the 1080 wide reference. A landscape one would shrink the whole
+/// 1920 high reference into its height and leave text a third smaller than on a phone, so it is given a shorter
+/// layout instead: <see cref="LandscapeHeight"/> units high (as wide as the window makes it), which keeps every
+/// text at least as large on screen as in a 540x960 window once the window is 720 pixels high.
+/// </summary>
 public sealed class FitReference : Component
 {
+    /// <summary>The layout height of a landscape canvas, in reference units.</summary>
+    public const float LandscapeHeight = 1440f;
+
     private CanvasScaler? scaler;
 
     protected override void OnEnabled()
@@ -293,12 +302,92 @@ public sealed class FitReference : Component
 
     protected override void OnUpdate() => Fit();
 
+    /// <summary>The scale of a style canvas (screen pixels per reference unit) in a window of the given size.</summary>
+    public static float ScaleFor(int width, int height)
+    {
+        if (width <= 0 || height <= 0) return 1f;
+        float w = width / Styles.Reference.X;
+        return Landscape(width, height) ? Math.Min(w, height / LandscapeHeight) : Math.Min(w, height / Styles.Reference.Y);
+    }
+
+    /// <summary>
+    /// Whether a style canvas in this window is laid out for landscape (<see cref="LandscapeHeight"/> high, at least
+    /// 2160 wide: room for the portrait column twice over). Squarer windows keep the portrait layout, fitted whole.
+    /// </summary>
+    public static bool Landscape(int width, int height) => width >= 1.5f * height;
+
+    /// <summary>The same for the current window.</summary>
+    public static bool LandscapeNow => Landscape(Screen.Width, Screen.Height);
+
     private void Fit()
     {
         if (scaler == null || Screen.Height <= 0) return;
-        var reference = scaler.ReferenceResolution;
-        float match = Screen.Width * reference.Y > reference.X * Screen.Height ? 1f : 0f;
-        if (scaler.MatchWidthOrHeight != match) scaler.MatchWidthOrHeight = match;
+        if (scaler.UiScaleMode != ScaleMode.ConstantPixelSize) scaler.UiScaleMode = ScaleMode.ConstantPixelSize;
+        float scale = ScaleFor(Screen.Width, Screen.Height);
+        if (scaler.ScaleFactor != scale) scaler.ScaleFactor = scale;
+    }
+}
+
+/// <summary>
+/// Keeps a popup's panel inside its screen: a panel taller or wider than the room (a landscape window is only
+/// <see cref="FitReference.LandscapeHeight"/> units high) shrinks until it fits, title bar and close button included.
+/// </summary>
+public sealed class FitPanelOnScreen : Component
+{
+    /// <summary>What the title bar stands out above the panel, the close button beside it, and the air kept around it.</summary>
+    public const float Overhang = 90f, SideOverhang = 45f, Margin = 16f;
+    /// <summary>Room kept below the panel (the banner's strip), in units.</summary>
+    public float bottomRoom;
+    private float baseScale = float.NaN;
+
+    protected override void OnLateUpdate()
+    {
+        if (Transform is not RectTransform rect || Transform.Parent is not RectTransform parent) return;
+        if (float.IsNaN(baseScale)) baseScale = rect.LocalScale.X;
+        var room = parent.Rect;
+        var size = rect.SizeDelta;
+        if (size.X <= 0 || size.Y <= 0 || room.Height <= 0) return;
+        float high = room.Height - bottomRoom - 2 * (Overhang + Margin), wide = room.Width - 2 * (SideOverhang + Margin);
+        float scale = Math.Min(baseScale, Math.Min(high / size.Y, wide / size.X));
+        scale = Math.Max(0.3f, scale);
+        if (MathF.Abs(rect.LocalScale.X - scale) > 0.0001f) rect.LocalScale = new Vector3(scale, scale, 1);
+    }
+}
+
+/// <summary>
+/// Places an interface piece by the window's shape: its portrait anchor and position as built, and another pair for a
+/// landscape canvas (<see cref="FitReference.Landscape"/>), so a wide window can group what a tall one stacks.
+/// </summary>
+public sealed class ShapeAnchors : Component
+{
+    public Vector2 portraitAnchor, portraitPosition, landscapeAnchor, landscapePosition;
+    private int shape = -1;
+
+    /// <summary>Adds the switch to a piece, taking its current anchor and position as the portrait ones.</summary>
+    public static ShapeAnchors Add(RectTransform rect, Vector2 landscapeAnchor, Vector2 landscapePosition)
+    {
+        var s = rect.SceneObject.GetComponent<ShapeAnchors>() ?? rect.SceneObject.AddComponent<ShapeAnchors>();
+        s.portraitAnchor = rect.AnchorMin;
+        s.portraitPosition = rect.AnchoredPosition;
+        s.landscapeAnchor = landscapeAnchor;
+        s.landscapePosition = landscapePosition;
+        s.shape = -1;
+        s.Apply();
+        return s;
+    }
+
+    protected override void OnEnabled() => Apply();
+
+    protected override void OnLateUpdate() => Apply();
+
+    private void Apply()
+    {
+        if (Transform is not RectTransform rect) return;
+        bool wide = FitReference.LandscapeNow;
+        if (shape == (wide ? 1 : 0)) return;
+        shape = wide ? 1 : 0;
+        rect.AnchorMin = rect.AnchorMax = wide ? landscapeAnchor : portraitAnchor;
+        rect.AnchoredPosition = wide ? landscapePosition : portraitPosition;
     }
 }
 
