@@ -30,7 +30,7 @@ public sealed class CommandLine
         "Options:\n" +
         "  --headless          run without a window (no drawing, no audio)\n" +
         "  --frames N          stop after N frames (0: run until closed)\n" +
-        "  --screenshot PATH   write a PNG of the last frame (window only)\n" +
+        "  --screenshot PATH   write a PNG of the last frame (window only); PATH@FRAME: of that frame (repeatable)\n" +
         "  --data-dir DIR      keep player data in DIR\n" +
         "  --scene NAME        start in the named scene\n" +
         "  --no-audio          keep silent\n" +
@@ -97,8 +97,14 @@ public sealed class CommandLine
                     break;
                 }
                 case "--screenshot":
-                    o.ScreenshotPath = NotBlank(a, Next(), "a file path");
+                {
+                    var v = NotBlank(a, Next(), "a file path");
+                    // PATH@FRAME: a picture of that frame (repeatable); a plain path: of the last frame
+                    int at = v.LastIndexOf('@');
+                    if (at > 0 && TryWhole(v[(at + 1)..], out int shotFrame) && shotFrame > 0) o.ScreenshotsAt.Add((shotFrame, v[..at]));
+                    else o.ScreenshotPath = v;
                     break;
+                }
                 case "--data-dir":
                     o.DataDir = NotBlank(a, Next(), "a folder");
                     break;

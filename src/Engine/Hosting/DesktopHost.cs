@@ -94,6 +94,8 @@ public sealed class DesktopHost
             Action endDraw = () =>
             {
                 if ((last || runtime.QuitRequested) && options.ScreenshotPath != null) SaveScreenshot(window, options.ScreenshotPath);
+                foreach (var (at, path) in options.ScreenshotsAt)
+                    if (at == frame) SaveScreenshot(window, path);
                 window.EndDraw();
                 if (frame == 1 && MarkFirstFrame) Console.Out.WriteLine(FirstFrameMark);
             };

@@ -8,6 +8,8 @@ public sealed class HostOptions
     public int Frames { get; set; }
     /// <summary>Write a PNG of the last frame here.</summary>
     public string? ScreenshotPath { get; set; }
+    /// <summary>PNGs of given frames: frame number and path.</summary>
+    public List<(int Frame, string Path)> ScreenshotsAt { get; } = new();
     public string? DataDir { get; set; }
     public string? Scene { get; set; }
     public bool NoAudio { get; set; }

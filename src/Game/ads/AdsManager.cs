@@ -225,14 +225,15 @@ public class AdsManager : Component
 
     /// <summary>
     /// How many points of the screen's bottom edge the game keeps for banners: a standard banner's room whether or
-    /// not one shows yet (so nothing jumps when it arrives), more while a taller one shows, none once ads are removed.
+    /// not one shows yet (so nothing jumps when it arrives), more while a taller one shows, none once ads are removed
+    /// or where no banner can come (no ads manager, no network serving banners in this build, offline).
     /// MRecs are left out: the game asks for those over its content.
     /// </summary>
     public static float BottomBannerPoints()
     {
-        float points = bannerSlotFree ? 0f : StandardBannerPoints;
         var manager = Instance;
-        if (!manager) return points;
+        if (!manager) return 0f;
+        float points = bannerSlotFree || !BannerCanCome(manager) ? 0f : StandardBannerPoints;
         var services = manager.listAdsService;
         for (int i = 0; i < services.Count; i++)
         {
@@ -241,6 +242,22 @@ public class AdsManager : Component
             points = Math.Max(points, Math.Max(s.Banner.ShowingBottomPoints(), s.CollapsibleBanner.ShowingBottomPoints()));
         }
         return points;
+    }
+
+    /// <summary>
+    /// Whether a bottom banner can come at all: some network that serves in this build (the test network is off in
+    /// release builds) has a banner format, and the device is online (no network starts without it).
+    /// </summary>
+    private static bool BannerCanCome(AdsManager manager)
+    {
+        if (!Engine.Application.InternetReachable) return false;
+        var services = manager.listAdsService;
+        for (int i = 0; i < services.Count; i++)
+        {
+            var s = services[i];
+            if (s && s.Serves && (s.Banner is not BannerAdsService_NotSupport || s.CollapsibleBanner is not CollapsibleBannerAdsService_NotSupport)) return true;
+        }
+        return false;
     }
 
     /// <summary>Screen pixels per ad point: phones are about 360 points across their short side.</summary>

@@ -277,6 +277,17 @@ public class KeepAboveBottomBanner : Component
         if (rect != null) baseY = Stretched ? rect.OffsetMin.Y : rect.AnchoredPosition.Y;
     }
 
+    /// <summary>Where the piece stands (or its bottom edge ends) with no banner, in canvas units.</summary>
+    public float BaseY
+    {
+        get => baseY;
+        set
+        {
+            baseY = value;
+            lift = float.NaN; // placed again at the next late update
+        }
+    }
+
     private bool Stretched => rect != null && rect.AnchorMin.Y != rect.AnchorMax.Y;
 
     protected override void OnLateUpdate()

@@ -136,8 +136,9 @@ public class FakeCollapsibleBannerAdsCellUI : FakeViewAdsCellUI
         bool top = position.StartsWith("Top", StringComparison.Ordinal);
         bool bottom = position.StartsWith("Bottom", StringComparison.Ordinal);
         if (!top && !bottom) return;
-        // From the strip's outer edge the panel hangs down (top) or rises (bottom) into the screen.
-        float y = top ? 1 : 0;
+        // From the strip's inner edge the panel hangs down (top) or rises (bottom) into the screen, leaving the
+        // strip and its label clear of the panel and its Collapse button.
+        float y = top ? 0 : 1;
         expandedUI.AnchorMin = new Vector2(0, y);
         expandedUI.AnchorMax = new Vector2(1, y);
         expandedUI.Pivot = new Vector2(0.5f, 0.5f);
@@ -313,8 +314,11 @@ public sealed class FakeCollapsibleBannerAdsService : CollapsibleBannerAdsServic
 /// <summary>The fake view layers' templates in the game's style: dark rounded strips and boxes marked as test ads.</summary>
 public static class FakeViewAdsTemplates
 {
-    /// <summary>Above the game's interface, below windows opened over it would be wrong for an ad: just under full-screen ads.</summary>
-    public const int SortingOrder = 900;
+    /// <summary>
+    /// Above the game's interface and its windows (an ad over them, as a real banner's own view is), but under the
+    /// loading curtains (the play scene's at 400, the scene transitioner's at 450), toasts and full-screen ads.
+    /// </summary>
+    public const int SortingOrder = 300;
     public static readonly Color AdColour = new(0.16f, 0.2f, 0.36f, 0.97f);
 
     [ModuleInitializer]

@@ -111,7 +111,7 @@ public static class HomeLayout
             float top = -HomeScreen.SlotSize / 2, y = top, x = 0;
             // the lowest a button's middle may go: clear of the toolbar, in the column's own space (it hangs 260 below the top)
             float lowest = panel != null && FitReference.LandscapeNow
-                ? -(panel.Rect.Height - 260 - (ToolbarHeight - 20) - 30 - HomeScreen.SlotSize / 2)
+                ? -(panel.Rect.Height - 260 - ToolbarHeight - 30 - HomeScreen.SlotSize / 2)
                 : float.MinValue;
             for (int i = 0; i < t.ChildCount; i++)
             {
@@ -273,7 +273,8 @@ public static class HomeLayout
         rect.AnchorMax = new Vector2(1, 0);
         rect.Pivot = new Vector2(0.5f, 0);
         rect.SizeDelta = new Vector2(0, ToolbarHeight);
-        rect.AnchoredPosition = new Vector2(0, -20);
+        // its bottom edge on the banner's top (or the window's bottom), not tucked under the banner
+        rect.AnchoredPosition = Vector2.Zero;
         bar.RaycastTarget = true;
         var obj = bar.SceneObject;
         obj.SetActive(false);

@@ -231,10 +231,16 @@ public sealed class ToolbarManager : SingletonBind<ToolbarManager>
         OpenShop?.Invoke();
     }
 
+    public const string SkinsSoon = "Skins are coming soon";
+
+    /// <summary>
+    /// There is no skins screen yet: the tab says so and leads home, so the selected tab always names the screen
+    /// shown (a highlighted Skins tab over a shop left open named none).
+    /// </summary>
     public void OpenPopupSkin()
     {
-        if (currentTab == ToolbarType.Skin) return;
-        Select(ToolbarType.Skin);
+        OpenHome();
+        Velmo.ToastSystem.ToastMultiple.Show(SkinsSoon);
     }
 
     private void Select(ToolbarType tab)

@@ -64,6 +64,9 @@ public sealed class ShopPopup : UIBase<ShopPopup>
     /// <summary>The home toolbar stays over the shop, so its tabs lead out of it.</summary>
     private void ToolbarOnTop()
     {
+        // the list ends above the toolbar when it stands over the shop, so no row shows under or below it
+        if (scroll != null && scroll.SceneObject.GetComponent<Velmo.AdsSystem.KeepAboveBottomBanner>() is { } keep)
+            keep.BaseY = ToolbarManager.Initialized ? HomeLayout.ToolbarHeight + 10 : ListBottom;
         if (!ToolbarManager.Initialized || canvas == null) return;
         var toolbar = ToolbarManager.Instance!;
         toolbar.Open();
@@ -90,10 +93,8 @@ public sealed class ShopPopup : UIBase<ShopPopup>
     // ---- layout ----
 
     private const float ColumnWidth = 1000;
-    /// <summary>Air above the header, in reference units.</summary>
-    private const float HeaderTop = 45;
-    /// <summary>Room for a bottom banner, in reference units (its 50 points at the most on a phone-sized screen).</summary>
-    private const float BannerRoom = 200;
+    /// <summary>Air above the header and below the list, in reference units.</summary>
+    private const float HeaderTop = 45, ListBottom = 30;
 
     public static ShopPopup Build(Transform uiRoot)
     {
@@ -128,8 +129,10 @@ public sealed class ShopPopup : UIBase<ShopPopup>
         var scrollRect = (RectTransform)scroll.Transform;
         scrollRect.AnchorMin = new Vector2(0.5f, 0);
         scrollRect.AnchorMax = new Vector2(0.5f, 1);
-        scrollRect.OffsetMin = new Vector2(-(ColumnWidth + 40) / 2, 30);
+        scrollRect.OffsetMin = new Vector2(-(ColumnWidth + 40) / 2, ListBottom);
         scrollRect.OffsetMax = new Vector2((ColumnWidth + 40) / 2, -(HeaderTop + 290 + 10));
+        // the list ends above the banner's room (and above the home toolbar when it stands over the shop)
+        scroll.SceneObject.AddComponent<Velmo.AdsSystem.KeepAboveBottomBanner>();
         popup.scroll = scroll;
         var column = scroll.Content!;
 
@@ -144,8 +147,6 @@ public sealed class ShopPopup : UIBase<ShopPopup>
         popup.ticketPack = ShopLayout.Section(column, "Tickets", 520);
         SectionTitle(popup.ticketPack, "Skip Tickets", 520);
         BuildTicketPacks(popup.ticketPack, new Vector2(0, -40));
-        // The end of the column scrolls clear of the home toolbar and the banner under it.
-        ShopLayout.Section(column, "ToolbarSpace", HomeLayout.ToolbarHeight + BannerRoom);
 
         obj.SetActive(true);
         return popup;

@@ -97,6 +97,7 @@ public sealed class BackgroundIngameManager : SingletonBind<BackgroundIngameMana
                 tile.Transform.LocalScale = new Vector3(s.X, 4f, s.Z);
                 placed.Add(tile);
             }
+        placed.Add(GroundSkirt.Place(container, w, d));
         container.LocalPosition = new Vector3(0.5f - 0.5f * w, 0.2f, -0.8f - d);
         (container.SceneObject.GetComponent<StaticBatch>() ?? container.SceneObject.AddComponent<StaticBatch>()).Build();
     }

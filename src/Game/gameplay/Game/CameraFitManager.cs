@@ -18,6 +18,12 @@ public sealed class CameraFitManager : SingletonBind<CameraFitManager>
     public const float TiltDegrees = 58f;
     /// <summary>The camera's place inside its rig, before panning.</summary>
     public static readonly Vector3 CameraLocalPosition = new(0, 6.5f, -1);
+    /// <summary>
+    /// How far the camera stands back along its view from <see cref="CameraLocalPosition"/>. The view is orthographic,
+    /// so this changes nothing in the picture; it keeps what rises over the board (a balloon lifting a piece from the
+    /// rows nearest the camera) well behind the near clipping plane.
+    /// </summary>
+    public const float ViewDistance = 20f;
     /// <summary>Where the rig stands: the view centres on the slots, between the board and the lines.</summary>
     public static readonly Vector3 RigPosition = new(0, 0, 5.2f);
     /// <summary>Free space kept at the bottom and at each side, as a fraction of the window.</summary>
@@ -57,8 +63,8 @@ public sealed class CameraFitManager : SingletonBind<CameraFitManager>
         if (mainCamera == null) return;
         mainCamera.Orthographic = true;
         mainCamera.OrthographicSize = orthographicSize;
-        mainCamera.Transform.LocalPosition = CameraLocalPosition;
         mainCamera.Transform.LocalEulerAngles = new Vector3(TiltDegrees, 0, 0);
+        mainCamera.Transform.LocalPosition = CameraLocalPosition + Vector3.Transform(new Vector3(0, 0, -ViewDistance), mainCamera.Transform.LocalRotation);
     }
 
     /// <summary>Sizes and pans the camera for the current window and board.</summary>
@@ -82,7 +88,7 @@ public sealed class CameraFitManager : SingletonBind<CameraFitManager>
         float panY = (viewMin.Y + viewMax.Y) / 2f - size * (bottom - top);
         var rot = mainCamera.Transform.LocalRotation;
         mainCamera.OrthographicSize = size;
-        mainCamera.Transform.LocalPosition = CameraLocalPosition + Vector3.Transform(new Vector3(panX, panY, 0), rot);
+        mainCamera.Transform.LocalPosition = CameraLocalPosition + Vector3.Transform(new Vector3(panX, panY, -ViewDistance), rot);
     }
 
     /// <summary>The share of the window's height the level banner covers, with a little air below it.</summary>

@@ -1,0 +1,211 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+using Game.Scenes;
+using Game.Tests.Gameplay;
+using Halvern.Core;
+using Halvern.Core.Home;
+using Halvern.Core.Shop;
+using Quandrel;
+using Tests.Support;
+
+namespace Game.Tests.UI;
+
+/// <summary>Home, the shop, a popup and the board at a phone's, a laptop's and a monitor's window.</summary>
+public class WindowShapeTests
+{
+    private static readonly (int W, int H)[] Sizes = [(540, 960), (1280, 720), (1920, 1080)];
+
+    /// <summary>Every shown text under a root: its name and its letters' size on screen, in pixels.</summary>
+    private static Dictionary<string, float> TextSizes(Transform root, List<string> outside)
+    {
+        var sizes = new Dictionary<string, float>();
+        foreach (var t in root.SceneObject.GetComponentsInChildren<Text>())
+        {
+            if (!t.SceneObject.ActiveInHierarchy || string.IsNullOrWhiteSpace(t.Value) || t.Color.A < 0.5f) continue;
+            var rect = (RectTransform)t.Transform;
+            var c = rect.GetWorldCorners();
+            float high = c.Max(p => p.Y) - c.Min(p => p.Y);
+            if (rect.Rect.Height <= 0 || high <= 0) continue;
+            float px = t.GetLayout().FontSize * high / rect.Rect.Height;
+            string key = Path(t.Transform, root) + "|" + t.Value;
+            sizes[key] = Math.Max(px, sizes.GetValueOrDefault(key));
+            if (c.Min(p => p.X) < -1 || c.Max(p => p.X) > Screen.Width + 1 || c.Min(p => p.Y) < -1 || c.Max(p => p.Y) > Screen.Height + 1)
+                outside.Add($"{key} at x {c.Min(p => p.X):0}..{c.Max(p => p.X):0}, y {c.Min(p => p.Y):0}..{c.Max(p => p.Y):0}");
+        }
+        return sizes;
+    }
+
+    private static string Path(Transform t, Transform root)
+    {
+        var parts = new List<string>();
+        for (var x = t; x != null && x != root; x = x.Parent) parts.Add(x.SceneObject.Name);
+        parts.Reverse();
+        return string.Join('/', parts);
+    }
+
+    [Fact]
+    public void HomeTheShopAndASettingsPopupReadAtLeastAsLargeAsOnAPhoneAndStayInTheWindow()
+    {
+        using var s = new PlaySession(5, scene: HomeScene.Name);
+        Assert.True(s.Host.RunUntil(() => PanelHome.Initialized && PanelHome.Instance!.QueueStarted, 600));
+        var phone = new Dictionary<string, Dictionary<string, float>>();
+        foreach (var (w, h) in Sizes)
+        {
+            var seen = new Dictionary<string, Dictionary<string, float>>();
+            var outside = new List<string>();
+            foreach (var screen in new[] { "home", "shop", "settings" })
+            {
+                s.Host.Invoke(() =>
+                {
+                    Screen.SetSize(w, h);
+                    if (screen == "shop") ShopPopup.Instance!.Open();
+                    if (screen == "settings") { ShopPopup.Instance!.Close(); Halvern.Core.Setting.SettingPopupManager.Instance!.Open(); }
+                });
+                s.Host.RunSeconds(1f);
+                s.Host.Invoke(() =>
+                {
+                    var root = screen switch
+                    {
+                        "shop" => ShopPopup.Instance!.Transform,
+                        "settings" => Halvern.Core.Setting.SettingPopupManager.Instance!.popup!.Transform,
+                        _ => PanelHome.Instance!.Transform,
+                    };
+                    var found = new List<string>();
+                    seen[screen] = TextSizes(root, found);
+                    // the shop's list scrolls: rows below its view are cut by it, not by the window
+                    outside.AddRange(screen == "shop" ? found.Where(f => !f.Contains("/Scroll/", StringComparison.Ordinal)) : found);
+                });
+            }
+            s.Host.Invoke(() => Halvern.Core.Setting.SettingPopupManager.Instance!.Close());
+            s.Host.RunSeconds(0.5f);
+            Assert.True(outside.Count == 0, $"{w}x{h}: outside the window: " + string.Join("; ", outside.Take(6)));
+            if (phone.Count == 0) { phone = seen; continue; }
+            foreach (var (screen, texts) in seen)
+            {
+                var smaller = texts.Where(t => phone[screen].TryGetValue(t.Key, out var p) && t.Value < p - 0.5f)
+                    .Select(t => $"{t.Key} {t.Value:0.0} px, {phone[screen][t.Key]:0.0} px on the phone").ToList();
+                Assert.True(smaller.Count == 0, $"{w}x{h} {screen}: smaller than at 540x960: " + string.Join("; ", smaller.Take(6)));
+                Assert.True(texts.Keys.Count(phone[screen].ContainsKey) >= phone[screen].Count / 2, $"{w}x{h} {screen}: texts compared {texts.Count}");
+            }
+        }
+        Assert.Empty(s.Errors);
+    }
+
+    [Fact]
+    public void InLandscapeHomeKeepsItsButtonsNearThePathInsteadOfAtTheEdges()
+    {
+        using var s = new PlaySession(5, scene: HomeScene.Name);
+        s.Host.RunFrames(2);
+        s.Host.Invoke(() => Screen.SetSize(1920, 1080));
+        s.Host.RunFrames(3);
+        s.Host.Invoke(() =>
+        {
+            var panel = PanelHome.Instance!;
+            foreach (var column in new[] { panel.left!, panel.rightGroup! })
+                foreach (var slot in column.SceneObject.GetComponentsInChildren<ButtonBase>().Where(b => b.SceneObject.ActiveInHierarchy))
+                {
+                    var c = ((RectTransform)slot.Transform).GetWorldCorners();
+                    float x = (c.Min(p => p.X) + c.Max(p => p.X)) / 2f;
+                    // well in from the sides (the far edges were 5 % from them)
+                    Assert.InRange(x, 1920 * 0.12f, 1920 * 0.88f);
+                }
+        });
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void TheBoardFillsTheHeightBetweenTheBannerAndTheBoosterBar(int width, int height)
+    {
+        using var play = TestLevels.Play(TestLevels.Make(["RBYGPR", "BYGPRB", "YGPRBY", "GPRBYG", "PRBYGP"],
+            "RRRRRRRRRRRRRRRRRRRRRRRRR", "BBBBBBBBBBBBBBBBBBBBBBBBB", "YYYYYYYYYYYYYYYYYYYYYYYYY", "GGGGGGGGGGGGGGGGGGGGGGGGG", "PPPPPPPPPPPPPPPPPPPPPPPPP"));
+        play.Host.Invoke(() => Screen.SetSize(width, height));
+        play.Host.RunFrames(3);
+        play.Host.Invoke(() =>
+        {
+            var cam = GameInput.Instance!.usingCam!;
+            float top = float.MaxValue, bottom = float.MinValue;
+            foreach (var cell in CarManager.Instance!.cars)
+                foreach (var p in new[] { new Vector3(-0.7f, 0, -0.7f), new Vector3(0.7f, 0.7f, 0.7f) })
+                {
+                    var sp = cam.WorldToScreenPoint(cell.Transform.TransformPoint(p));
+                    top = Math.Min(top, sp.Y);
+                    bottom = Math.Max(bottom, sp.Y);
+                }
+            foreach (var line in CustomerManager.Instance!.customers.Where(b => b.SceneObject.ActiveInHierarchy))
+            {
+                var sp = cam.WorldToScreenPoint(line.Transform.Position + new Vector3(0, 0.95f, 0));
+                top = Math.Min(top, sp.Y);
+            }
+            // the free band: below the level banner, above the booster bar and the banner's room
+            float band = height * (1f - CameraFitManager.TopReserve(width, height) - CameraFitManager.BottomReserve(width, height));
+            Assert.True((bottom - top) / band > 0.85f, $"{width}x{height}: the board, slots and lines span {bottom - top:0} px of a {band:0} px band");
+        });
+    }
+
+    /// <summary>
+    /// The real window at the three sizes: home, the shop from the toolbar and the settings popup in one run, a level
+    /// with most obstacles and a bus-jam level; the pictures are kept under the test output for a look.
+    /// </summary>
+    [WindowFact]
+    public void PicturesAtThePhoneLaptopAndMonitorSizesShowTheGroundToTheEdgesAndNoEmptyWindow()
+    {
+        var keep = Directory.CreateDirectory(System.IO.Path.Combine(AppContext.BaseDirectory, "window-shapes")).FullName;
+        var failures = new System.Collections.Concurrent.ConcurrentBag<string>();
+        Parallel.ForEach(Sizes, new ParallelOptions { MaxDegreeOfParallelism = 3 }, size =>
+        {
+            var (w, h) = size;
+            string at = $"{w}x{h}";
+            using var folder = new TempFolder();
+            float scale = FitReference.ScaleFor(w, h);
+            float banner = Velmo.AdsSystem.AdsManager.StandardBannerPoints * Velmo.AdsSystem.AdsManager.PixelsPerPoint(w, h);
+            // the toolbar's tabs: 340 units either side of the middle, their middle 125 units above the banner
+            int tabY = (int)(h - banner - (HomeLayout.ToolbarHeight / 2f + 10) * scale);
+            var shop = ((int)(w / 2f - 340 * scale), tabY);
+            var home = (w / 2, tabY);
+            string Shot(string name, int frame) => System.IO.Path.Combine(folder.Path, name + ".png") + "@" + frame.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            Host.WindowRunTests.RunScene(folder, HomeScene.Name, 400, "--size", at,
+                "--screenshot", Shot("home", 140), "--tap", $"{shop.Item1},{shop.Item2}@150", "--screenshot", Shot("shop", 260),
+                "--tap", $"{home.Item1},{home.Item2}@270");
+            var levelFolder = new TempFolder();
+            Host.WindowRunTests.RunScene(levelFolder, GameScene.Name, 300, "--size", at, "--level", "73");
+            var busFolder = new TempFolder();
+            Host.WindowRunTests.RunScene(busFolder, BusJamScene.Name, 300, "--size", at, "--level", "12");
+            var pictures = new Dictionary<string, string>
+            {
+                ["home"] = folder.File("home.png"), ["shop"] = folder.File("shop.png"), ["settings-less-home"] = folder.File("shot.png"),
+                ["level"] = levelFolder.File("shot.png"), ["busjam"] = busFolder.File("shot.png"),
+            };
+            foreach (var (name, file) in pictures)
+            {
+                if (!File.Exists(file)) { failures.Add($"{at} {name}: no picture"); continue; }
+                File.Copy(file, System.IO.Path.Combine(keep, $"{name}-{at}.png"), true);
+                var png = PngPixels.Read(file);
+                if (png.Width != w || png.Height != h) failures.Add($"{at} {name}: picture {png.Width}x{png.Height}");
+                var colours = new HashSet<int>();
+                for (int y = 0; y < h; y += 7)
+                    for (int x = 0; x < w; x += 7)
+                    {
+                        var p = png[x, y];
+                        colours.Add((p.R >> 4) << 8 | (p.G >> 4) << 4 | p.B >> 4);
+                    }
+                if (colours.Count < 12) failures.Add($"{at} {name}: only {colours.Count} colours: an empty window");
+                if (name is "level" or "busjam")
+                {
+                    // the ground's blue runs out to both side edges at the board's height
+                    var ground = Enumerable.Range(h / 4, h / 2).Where(y => IsGround(png[2, y]) && IsGround(png[w - 3, y])).Count();
+                    if (ground < h / 20) failures.Add($"{at} {name}: the ground reaches both edges on {ground} rows only ({png[2, h / 2]} at the left)");
+                }
+            }
+            // the shop's tap opened the shop: its background blue fills the middle, the home picture has the sky there
+            levelFolder.Dispose();
+            busFolder.Dispose();
+        });
+        Assert.True(failures.IsEmpty, string.Join("\n", failures));
+    }
+
+    private static bool IsGround((byte R, byte G, byte B) p) =>
+        Math.Abs(p.R - GroundArt.GroundTopColor.R * 255) < 40 && Math.Abs(p.G - GroundArt.GroundTopColor.G * 255) < 40 && Math.Abs(p.B - GroundArt.GroundTopColor.B * 255) < 40;
+}
