@@ -226,14 +226,15 @@ public class AdsManager : Component
     /// <summary>
     /// How many points of the screen's bottom edge the game keeps for banners: a standard banner's room whether or
     /// not one shows yet (so nothing jumps when it arrives), more while a taller one shows, none once ads are removed
-    /// or where no banner can come (no ads manager, no network serving banners in this build, offline).
+    /// or where no banner can come (no network serving banners in this build, offline).
     /// MRecs are left out: the game asks for those over its content.
     /// </summary>
     public static float BottomBannerPoints()
     {
         var manager = Instance;
-        if (!manager) return 0f;
-        float points = bannerSlotFree || !BannerCanCome(manager) ? 0f : StandardBannerPoints;
+        bool can = manager ? BannerCanCome(manager) : Engine.Application.InternetReachable;
+        float points = bannerSlotFree || !can ? 0f : StandardBannerPoints;
+        if (!manager) return points;
         var services = manager.listAdsService;
         for (int i = 0; i < services.Count; i++)
         {

@@ -16,8 +16,8 @@ public class SurroundTests
         play.WaitForStart();
         var bg = play.Get(() => BackgroundIngameManager.Instance!);
         Assert.Equal((14, 13), play.Get(() => (bg.newBoard.GetLength(0), bg.newBoard.GetLength(1))));
-        // 5 columns each side, 10 rows behind, the 12 board positions open
-        Assert.Equal(14 * 13 - 12, play.Get(() => bg.listGroundUsing.Count));
+        // 5 columns each side, 10 rows behind, the 12 board positions open, and the flat ground beyond
+        Assert.Equal(14 * 13 - 12 + 1, play.Get(() => bg.listGroundUsing.Count));
         Assert.Equal(0, play.Get(() => bg.newBoard[5, 10]));
         Assert.Equal("111 1x1 111", play.Get(() => bg.GetTileId(2, 2)));
         // the margin's front row sees nothing above it

@@ -99,7 +99,7 @@ public class WindowFitTests
             Host.WindowRunTests.RunScene(folder, Game.Scenes.GameScene.Name, 300, "--size", $"{width}x{height}", "--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture));
             var shot = PngPixels.Read(folder.File("shot.png"));
             string at = $"{width}x{height}";
-            float scale = MathF.Min(width / 1080f, height / 1920f);
+            float scale = Halvern.Core.FitReference.ScaleFor(width, height);
 
             // the ribbon's width along its middle row, where the fitted interface puts it
             int ribbonY = (int)((GamePlayUI.BannerBottom - 65f) * scale);

@@ -27,6 +27,8 @@ namespace Halvern.Core.Ingame
     {
         public const int PiggySingle = 25, PiggyTriple = 75;
         public const float Step = 0.2f;
+        /// <summary>Where the coin and piggy counters stand beside the panel's top on a landscape screen.</summary>
+        public const float WalletsBesideX = 720f, WalletsBesideY = 520f;
         public const string AdsWhere = "popup_win";
         public const string AdsReason = "x3_reward";
 
@@ -304,6 +306,11 @@ namespace Halvern.Core.Ingame
             popup.currencyInfo = CurrencyInfo.Build(root, new Vector2(-230, 690), root);
             popup.currencyInfo.SceneObject.SetActive(false);
             popup.piggyInfo = PiggyInfo.Build(root, new Vector2(230, 690));
+            // a landscape screen is too short to hold them above the panel: they stand beside its top
+            var coinRect = (RectTransform)popup.currencyInfo.Transform;
+            ShapeAnchors.Add(coinRect, coinRect.AnchorMin, new Vector2(-WalletsBesideX, WalletsBesideY));
+            var piggyRect = (RectTransform)popup.piggyInfo.Transform;
+            ShapeAnchors.Add(piggyRect, piggyRect.AnchorMin, new Vector2(WalletsBesideX, WalletsBesideY));
             return popup;
         }
 

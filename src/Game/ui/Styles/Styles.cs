@@ -366,15 +366,20 @@ public sealed class ShapeAnchors : Component
     /// <summary>Adds the switch to a piece, taking its current anchor and position as the portrait ones.</summary>
     public static ShapeAnchors Add(RectTransform rect, Vector2 landscapeAnchor, Vector2 landscapePosition)
     {
+        // taken before the component is added: on an active object it places the piece as it is enabled
+        var (anchor, position) = (rect.AnchorMin, rect.AnchoredPosition);
         var s = rect.SceneObject.GetComponent<ShapeAnchors>() ?? rect.SceneObject.AddComponent<ShapeAnchors>();
-        s.portraitAnchor = rect.AnchorMin;
-        s.portraitPosition = rect.AnchoredPosition;
+        s.portraitAnchor = anchor;
+        s.portraitPosition = position;
         s.landscapeAnchor = landscapeAnchor;
         s.landscapePosition = landscapePosition;
         s.shape = -1;
+        s.set = true;
         s.Apply();
         return s;
     }
+
+    private bool set;
 
     protected override void OnEnabled() => Apply();
 
@@ -382,7 +387,7 @@ public sealed class ShapeAnchors : Component
 
     private void Apply()
     {
-        if (Transform is not RectTransform rect) return;
+        if (!set || Transform is not RectTransform rect) return;
         bool wide = FitReference.LandscapeNow;
         if (shape == (wide ? 1 : 0)) return;
         shape = wide ? 1 : 0;

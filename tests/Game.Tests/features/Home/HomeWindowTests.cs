@@ -13,10 +13,12 @@ public class HomeWindowTests
         var still = WindowRunTests.RunScene(portrait, Game.Scenes.HomeScene.Name, 90, "--size", "540x960");
         Assert.DoesNotContain(still.Lines, l => l.Contains("Exception", StringComparison.Ordinal));
 
-        // The play button stands 560 below the middle of the 1920 high reference: at 720 px high, 210 px below, lifted
-        // by the bottom banner's room (50 points, 100 px on a 720 px short side).
+        // In landscape the play button stands right of the path, its middle 430 units above the bottom banner's room
+        // (50 points, 100 px on a 720 px short side), at half a pixel a unit.
         using var landscape = new TempFolder();
-        var played = WindowRunTests.RunScene(landscape, Game.Scenes.HomeScene.Name, 400, "--size", "1280x720", "--tap", "640,490@150");
+        float scale = Halvern.Core.FitReference.ScaleFor(1280, 720);
+        int x = (int)(640 + Halvern.Core.Home.HomeLayout.LandscapeFeatureX * scale), y = (int)(720 - 100 - Halvern.Core.Home.HomeLayout.LandscapePlayY * scale);
+        var played = WindowRunTests.RunScene(landscape, Game.Scenes.HomeScene.Name, 400, "--size", "1280x720", "--tap", $"{x},{y}@150");
         Assert.Contains(played.Events(), e => e.StartsWith("start_level ", StringComparison.Ordinal));
     }
 }
