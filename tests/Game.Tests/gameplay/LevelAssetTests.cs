@@ -83,7 +83,7 @@ public class LevelAssetTests
     }
 
     internal static readonly Lazy<Dictionary<(string, int), LevelProofs.Proof>> KeptProofs =
-        new(() => LevelProofs.Read(Path.Combine(AppContext.BaseDirectory, "gameplay", LevelProofs.FileName)));
+        new(() => LevelProofs.Read(Path.Combine(AppContext.BaseDirectory, LevelProofs.FileName)));
 
     [Fact]
     public void KeptProofsReadBackByLevelAndALineThatDoesNotReadIsLeftToTheSearch()
@@ -97,6 +97,8 @@ public class LevelAssetTests
         Assert.Empty(read[("box", 12)].Lose);
         Assert.Equal([(2, 2), (0, 0)], read[("bus", 9)].Lose);
         Assert.Empty(LevelProofs.Read(dir.File("missing.txt")));
+        // The shipped proofs are where the build puts them: without them every level is searched from scratch.
+        Assert.True(KeptProofs.Value.Count >= 1200, $"{KeptProofs.Value.Count} kept proofs read");
     }
 
     [Fact]
