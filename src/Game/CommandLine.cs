@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine;
 using Engine.Hosting;
 using Quandrel;
 using Velmo.FirebaseSystem;
@@ -38,6 +39,7 @@ public sealed class CommandLine
         "  --level N           play campaign level N (1 to 600) this session; the saved progress is kept\n" +
         "  --tap X,Y@FRAME     a synthetic tap at pixel X,Y on that frame (repeatable)\n" +
         "  --type TEXT@FRAME   synthetic typing of TEXT into the focused field on that frame (repeatable)\n" +
+        "  --key KEY@FRAME     a synthetic press of KEY (1, A, F1, Escape ...) on that frame (repeatable)\n" +
         "  --remote-config FILE\n" +
         "                      remote configuration values from a JSON file (checked before the game starts)\n" +
         "  --network MODE      auto (ask the system whether a network is up), online or offline\n" +
@@ -51,6 +53,7 @@ public sealed class CommandLine
     public int? Level { get; private set; }
     public List<(int frame, float x, float y)> Taps { get; } = new();
     public List<(int frame, string text)> Typing { get; } = new();
+    public List<(int frame, Key key)> Keys { get; } = new();
     /// <summary>The local file of remote configuration values, when one is named.</summary>
     public string? RemoteConfigFile { get; private set; }
     public bool Help { get; private set; }
@@ -136,6 +139,7 @@ public sealed class CommandLine
                 }
                 case "--tap": tapTexts.Add(Next()); break;
                 case "--type": c.Typing.Add(ParseTyping(Next())); break;
+                case "--key": c.Keys.Add(ParseKey(Next())); break;
                 case "--remote-config":
                 {
                     var v = NotBlank(a, Next(), "a JSON file");
@@ -203,6 +207,20 @@ public sealed class CommandLine
         if (at < 1 || !TryWhole(text[(at + 1)..], out int frame) || frame < 1)
             throw new CommandLineException($"--type needs TEXT@FRAME (some text, and a frame of 1 or more), not '{text}'");
         return (frame, text[..at]);
+    }
+
+    /// <summary>KEY@FRAME: a digit or letter of the keyboard, or a key's name (Escape, Enter, Space, F1 ...).</summary>
+    private static (int, Key) ParseKey(string text)
+    {
+        int at = text.LastIndexOf('@');
+        string name = at < 1 ? "" : text[..at];
+        Key key = Key.None;
+        if (name.Length == 1 && char.IsAsciiDigit(name[0])) key = Key.D0 + (name[0] - '0');
+        else if (name.Length == 1 && char.IsAsciiLetter(name[0])) key = Key.A + (char.ToUpperInvariant(name[0]) - 'A');
+        else if (name.Length > 1 && !char.IsAsciiDigit(name[0]) && Enum.TryParse(name, true, out Key named) && Enum.IsDefined(named)) key = named;
+        if (key == Key.None || !TryWhole(text[(at + 1)..], out int frame) || frame < 1)
+            throw new CommandLineException($"--key needs KEY@FRAME (a digit, a letter or a key name such as Escape or F1, and a frame of 1 or more), not '{text}'");
+        return (frame, key);
     }
 
     // Digits only: no sign, spaces or group separators, whatever the culture.

@@ -61,6 +61,7 @@ public static class GameHost
         }
         using var signals = new QuitSignals();
         var typing = command.Typing;
+        var keys = command.Keys;
         Action<int, InputFeed> script = (frame, feed) =>
         {
             foreach (var t in taps)
@@ -70,6 +71,11 @@ public static class GameHost
             }
             foreach (var t in typing)
                 if (t.frame == frame) feed.Type(t.text);
+            foreach (var k in keys)
+            {
+                if (k.frame == frame) feed.PressKey(k.key);
+                else if (k.frame + 1 == frame) feed.ReleaseKey(k.key);
+            }
         };
         if (options.Headless)
         {
@@ -86,7 +92,7 @@ public static class GameHost
         }
         int exit = new DesktopHost(options)
         {
-            Script = taps.Count + typing.Count > 0 ? script : null,
+            Script = taps.Count + typing.Count + keys.Count > 0 ? script : null,
             AcceptScreen = (w, h) =>
             {
                 var reason = CommandLine.CheckFitsScreen(options, w, h);

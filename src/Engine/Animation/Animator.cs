@@ -168,6 +168,8 @@ public sealed class Animator : Component
 
     public void SetTrigger(string name) => triggers.Add(name);
     public void ResetTrigger(string name) => triggers.Remove(name);
+    /// <summary>Clears every trigger that is set and not yet used by a transition.</summary>
+    public void ResetAllTriggers() => triggers.Clear();
     public void SetFloat(string name, float value) => floats[name] = value;
     public float GetFloat(string name) => floats.TryGetValue(name, out var v) ? v : 0f;
     public void SetBool(string name, bool value) => floats[name] = value ? 1f : 0f;

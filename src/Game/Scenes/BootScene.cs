@@ -42,6 +42,12 @@ public static class BootScene
         obj.SetActive(true);
     }
 
+    public const string TestName = "BootTest";
+
+    /// <summary>The development start: the test boot alone, which goes home.</summary>
+    [SceneBuilder(TestName)]
+    public static void BuildTest(Scene scene) => new SceneObject("BootTest").AddComponent<BootTest>();
+
     private static void Fill(BootFlow flow, params BootAction[] steps) => flow.listBootAction.AddRange(steps);
 
     private static T Step<T>(SceneObject parent, WaitingType waiting = WaitingType.None, Action<T>? configure = null) where T : BootAction, new()

@@ -18,10 +18,27 @@ public static class TestResultsScene
     public const float ClaimAfter = 0.6f;
 
     [SceneBuilder(Win)]
-    public static void BuildWin(Scene scene) => Build(scene, WinRun);
+    public static void BuildWin(Scene scene)
+    {
+        PastTheTutorial();
+        Build(scene, WinRun);
+    }
 
     [SceneBuilder(Lose)]
-    public static void BuildLose(Scene scene) => Build(scene, LoseRun);
+    public static void BuildLose(Scene scene)
+    {
+        PastTheTutorial();
+        Build(scene, LoseRun);
+    }
+
+    /// <summary>
+    /// Level 1 is the tutorial, which hides the canvas the result popups sit on: a fresh data folder plays level 2
+    /// for this session instead (the saved progress is kept).
+    /// </summary>
+    private static void PastTheTutorial()
+    {
+        if (CampaignDI.LevelSelected == 1) CampaignDI.SessionLevel = 2;
+    }
 
     [SceneBuilder(BuyBooster)]
     public static void BuildBuyBooster(Scene scene) => Build(scene, BuyRun);

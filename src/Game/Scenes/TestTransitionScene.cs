@@ -35,8 +35,11 @@ public static class TestTransitionScene
         demoObj.SetActive(false);
         var demo = demoObj.AddComponent<DemoSceneTransitioner>();
         demo.sceneName = GameScene.Name;
-        demo.buttonLoad = Styles.SecondaryButton(panel.Transform, "Load, held", Styles.SmallButtonSize, new Vector2(-170, -200));
-        demo.buttonAllowActivation = Styles.RewardButton(panel.Transform, "Allow", Styles.SmallButtonSize, new Vector2(170, -200));
+        demo.buttonLoad = Styles.SecondaryButton(panel.Transform, "Load, held", Styles.SmallButtonSize, new Vector2(0, -200));
+        // "Allow" releases a held load, so it stays above the loading window that covers the scene meanwhile, below
+        // the window's bar and text.
+        var over = Styles.Canvas("Test Transition Allow", SceneTransitionerTemplate.SortingOrder + 1);
+        demo.buttonAllowActivation = Styles.RewardButton(over.Transform, "Allow", Styles.SmallButtonSize, new Vector2(0, -560));
         demoObj.SetActive(true);
     }
 

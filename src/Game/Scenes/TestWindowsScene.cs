@@ -15,11 +15,12 @@ public static class TestWindowsScene
     {
         GameScene.Build(scene);
         var canvas = Styles.Canvas("Demo Buttons", 15);
+        // Under the level banner at the top: the bottom edge belongs to the ad banner, which grows with the screen.
         var bar = UIFactory.CreateRect("Bar", canvas.Transform, new Vector2(0, 170));
-        bar.AnchorMin = new Vector2(0, 0);
-        bar.AnchorMax = new Vector2(1, 0);
-        bar.Pivot = new Vector2(0.5f, 0);
-        bar.AnchoredPosition = new Vector2(0, 60);
+        bar.AnchorMin = new Vector2(0, 1);
+        bar.AnchorMax = new Vector2(1, 1);
+        bar.Pivot = new Vector2(0.5f, 1);
+        bar.AnchoredPosition = new Vector2(0, -(Halvern.Core.Ingame.IngameLayout.BannerBottom + 30));
         var demoObj = bar.SceneObject;
         demoObj.SetActive(false);
         var demo = demoObj.AddComponent<TestWindowSystem>();

@@ -297,3 +297,22 @@ public class ShowAOA : BootAction
         return true;
     }
 }
+
+/// <summary>
+/// A minimal start-up for development scenes in place of <see cref="BootGame"/>: the save login and the mission
+/// data, then home after half a second of game time.
+/// </summary>
+public class BootTest : Component
+{
+    public const string NextScene = "Home";
+
+    protected override void OnFirstRun() => StartRoutine(Timeline());
+
+    private static IEnumerator Timeline()
+    {
+        SaveGame.Login();
+        Halvern.Core.Mission.MissionData.Main.LoadData();
+        yield return new WaitSeconds(0.5f);
+        Velmo.SceneTransitionerSystem.SceneTransitioner.Default?.LoadSceneAsync(NextScene);
+    }
+}

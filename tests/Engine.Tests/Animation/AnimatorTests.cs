@@ -124,6 +124,32 @@ public class AnimatorTests
         Assert.Equal("Close", host.Invoke(() => anim.CurrentStateName));
     }
 
+    [Fact]
+    public void ResetTriggersLeaveNoneSetToFireALaterTransition()
+    {
+        using var host = new HeadlessHost(fixedStep: Step);
+        var (anim, _) = host.Invoke(() =>
+        {
+            var c = LidController();
+            var t = c.Find("Idle Close")!.AddTransition(c.Find("Open")!);
+            t.Duration = 0f;
+            t.OnTrigger("Open");
+            return Make(c);
+        });
+        host.RunFrames(2);
+        host.Invoke(() =>
+        {
+            anim.SetTrigger("Open");
+            anim.SetTrigger("Other");
+            anim.ResetAllTriggers();
+        });
+        host.RunFrames(2);
+        Assert.Equal("Idle Close", host.Invoke(() => anim.CurrentStateName));
+        host.Invoke(() => anim.SetTrigger("Open"));
+        host.RunFrames(1);
+        Assert.Equal("Open", host.Invoke(() => anim.CurrentStateName));
+    }
+
     [Theory]
     [InlineData(false, 0f)]
     [InlineData(true, 0.5f)]

@@ -267,4 +267,51 @@ public class InputUtilsTests
         host.RunFrames(1);
         Assert.True(host.Invoke(() => InputUtils.MouseButtonUp() && InputUtils.PointerUpOverNothing()));
     }
+
+    [Fact]
+    public void TheMouseIsTheOneTouchBeganHeldAndEndedAwayFromTheInterface()
+    {
+        using var host = new HeadlessHost();
+        host.Invoke(() => Ui.Image("Button", Ui.Canvas().Transform, new Vector2(100, 100)));
+        (bool down, bool up, bool scrollDown, bool scrollUp, int count, TouchPhase phase) Read() => host.Invoke(() =>
+            (InputUtils.PointerDown(), InputUtils.PointerUp(), InputUtils.ScrollDown(), InputUtils.ScrollUp(), InputUtils.TouchCount, InputUtils.GetTouch(0).Phase));
+
+        host.RunFrames(1);
+        Assert.Equal(0, Read().count);
+        host.Input.MovePointer(Ui.ScreenPoint(new Vector2(200, 300)));
+        host.Input.PressPointer();
+        host.RunFrames(1);
+        Assert.Equal((true, false, true, false, 1, TouchPhase.Began), Read());
+        Assert.True(host.Invoke(() => InputUtils.PointerOverNothing(TouchPhase.Began) && InputUtils.PointerOverNothing(InputUtils.GetTouch(0), TouchPhase.Began)));
+        host.RunFrames(1);
+        Assert.Equal((false, false, false, false, 1, TouchPhase.Stationary), Read());
+        host.Input.ReleasePointer();
+        host.RunFrames(1);
+        Assert.Equal((false, true, false, true, 1, TouchPhase.Ended), Read());
+
+        // Over an interface element, or with a second finger down, the world gets nothing.
+        host.Input.MovePointer(Ui.ScreenPoint(Vector2.Zero));
+        host.Input.PressPointer();
+        host.RunFrames(1);
+        Assert.Equal((false, false, false, false, 1, TouchPhase.Began), Read());
+        Assert.False(host.Invoke(() => InputUtils.PointerOverNothing(TouchPhase.Began) || InputUtils.PointerOverNothing(InputUtils.GetTouch(0))));
+        host.Input.ReleasePointer();
+        host.RunFrames(1);
+        host.Input.MovePointer(Ui.ScreenPoint(new Vector2(200, 300)));
+        host.Input.SetTouchCount(2);
+        host.Input.PressPointer();
+        host.RunFrames(1);
+        Assert.Equal((false, false, false, false, 2, TouchPhase.Began), Read());
+    }
+
+    [Fact]
+    public void WithoutAnEventSystemAScrollStillStartsButNoPointerDoes()
+    {
+        using var host = new HeadlessHost();
+        host.Input.MovePointer(10, 10);
+        host.Input.PressPointer();
+        host.RunFrames(1);
+        Assert.Null(host.Invoke(() => EventSystem.Current));
+        Assert.Equal((true, false, false), host.Invoke(() => (InputUtils.ScrollDown(), InputUtils.PointerDown(), InputUtils.PointerOverNothing(TouchPhase.Began))));
+    }
 }

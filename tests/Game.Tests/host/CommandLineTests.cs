@@ -40,6 +40,13 @@ public class CommandLineTests
         { ["--type", "abc"], "--type needs TEXT@FRAME (some text, and a frame of 1 or more), not 'abc'" },
         { ["--type", "@3"], "--type needs TEXT@FRAME (some text, and a frame of 1 or more), not '@3'" },
         { ["--type", "abc@0"], "--type needs TEXT@FRAME (some text, and a frame of 1 or more), not 'abc@0'" },
+        { ["--key", "1"], "--key needs KEY@FRAME (a digit, a letter or a key name such as Escape or F1, and a frame of 1 or more), not '1'" },
+        { ["--key", "@3"], "--key needs KEY@FRAME (a digit, a letter or a key name such as Escape or F1, and a frame of 1 or more), not '@3'" },
+        { ["--key", "None@3"], "--key needs KEY@FRAME (a digit, a letter or a key name such as Escape or F1, and a frame of 1 or more), not 'None@3'" },
+        { ["--key", "65@3"], "--key needs KEY@FRAME (a digit, a letter or a key name such as Escape or F1, and a frame of 1 or more), not '65@3'" },
+        { ["--key", "-1@3"], "--key needs KEY@FRAME (a digit, a letter or a key name such as Escape or F1, and a frame of 1 or more), not '-1@3'" },
+        { ["--key", "Nokey@3"], "--key needs KEY@FRAME (a digit, a letter or a key name such as Escape or F1, and a frame of 1 or more), not 'Nokey@3'" },
+        { ["--key", "1@0"], "--key needs KEY@FRAME (a digit, a letter or a key name such as Escape or F1, and a frame of 1 or more), not '1@0'" },
         { ["--tap", "650,10@3", "--size", "600x900"], "--tap 650,10@3: the point is outside the 600x900 window" },
         { ["--scene", "Nope"], "--scene: there is no scene named 'Nope'" },
         { ["--scene", ""], "--scene: there is no scene named ''" },
@@ -64,7 +71,8 @@ public class CommandLineTests
     public void EveryOptionIsReadIntoOneResult()
     {
         var c = Parse("--tap", "650.5,10@3", "--headless", "--frames", "0", "--screenshot", "s.png", "--data-dir", "d", "--scene", "Game",
-            "--no-audio", "--size", "700x900", "--level", "600", "--tap", "1,2@9", "--type", "a b@c@12");
+            "--no-audio", "--size", "700x900", "--level", "600", "--tap", "1,2@9", "--type", "a b@c@12",
+            "--key", "1@4", "--key", "q@5", "--key", "escape@6", "--key", "F1@7");
         Assert.True(c.Host.Headless);
         Assert.True(c.Host.NoAudio);
         Assert.Equal(0, c.Host.Frames);
@@ -73,6 +81,7 @@ public class CommandLineTests
         Assert.Equal(600, c.Level);
         Assert.Equal(new[] { (3, 650.5f, 10f), (9, 1f, 2f) }, c.Taps);
         Assert.Equal(new[] { (12, "a b@c") }, c.Typing);
+        Assert.Equal(new[] { (4, Engine.Key.D1), (5, Engine.Key.Q), (6, Engine.Key.Escape), (7, Engine.Key.F1) }, c.Keys);
         Assert.False(c.Help);
 
         var plain = Parse();

@@ -171,3 +171,16 @@ public class BootTests
         Assert.Equal(WaitingType.None, s.waitingType);
     }
 }
+
+public class BootTestSceneTests
+{
+    [Fact]
+    public void TheTestBootGoesHomeAfterHalfASecondOfGameTime()
+    {
+        using var play = new Gameplay.PlaySession(5, scene: Game.Scenes.BootScene.TestName);
+        play.Host.RunSeconds(0.4f);
+        Assert.Equal(Game.Scenes.BootScene.TestName, play.Get(() => SceneManager.ActiveScene.Name));
+        Assert.True(play.Host.RunUntil(() => SceneManager.ActiveScene.Name == BootTest.NextScene, 600));
+        Assert.Empty(play.Errors);
+    }
+}

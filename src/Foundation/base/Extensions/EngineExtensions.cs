@@ -14,6 +14,9 @@ public static class AnimatorExtension
         return state.IsName(stateName) && !animator.IsInTransition && state.NormalizedTime >= finishAt;
     }
 
+    /// <summary>Resets every trigger parameter, so none left set fires a later transition.</summary>
+    public static void ResetAllTrigger(this Animator animator) => animator.ResetAllTriggers();
+
     public static FrameRoutine OnFinishAnimation(this Animator animator, Component runner, int layer, string stateName, float finishAt, Action? callback) =>
         runner.StartRoutine(Watch(animator, layer, stateName, finishAt, _ => callback?.Invoke(), 0f));
 

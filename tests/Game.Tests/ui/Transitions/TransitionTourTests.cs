@@ -37,3 +37,17 @@ public class TransitionTourTests
         Assert.Equal(2, run.Events().Count(e => e.StartsWith("start_level level=", StringComparison.Ordinal)));
     }
 }
+
+public class TestTransitionWindowTests
+{
+    [WindowFact]
+    public void AHeldLoadIsReleasedByAllowAboveTheLoadingWindow()
+    {
+        using var folder = new global::Tests.Support.TempFolder();
+        // "Load, held" in the panel, then "Allow" below the loading window's bar (the 1080x1920 layout at half size).
+        var run = Game.Tests.Host.WindowRunTests.RunScene(folder, Game.Scenes.TestTransitionScene.Name, 400,
+            "--tap", "270,600@40", "--tap", "270,760@200");
+        Assert.Contains("Set False", run.Lines);
+        Assert.Contains(run.Events(), e => e.StartsWith("start_level level=", StringComparison.Ordinal));
+    }
+}

@@ -1,0 +1,101 @@
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+using Engine.UI;
+using Halvern.Core;
+using Kq;
+using Quandrel;
+using Velmo.UISystem.Demo;
+
+namespace Game.Scenes;
+
+/// <summary>
+/// The interface effects scene "TestEffects": a burst of 3500 flown from a shining Collect button, coins added and
+/// flown to a coin display from a button or from a box in the world, and sparks that key 1 restarts.
+/// </summary>
+public static class TestEffectsScene
+{
+    public const string Name = "TestEffects";
+
+    [SceneBuilder(Name)]
+    public static void Build(Scene scene)
+    {
+        new SceneObject("EventSystem").AddComponent<EventSystem>();
+        var camObj = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        var cam = camObj.AddComponent<Camera>();
+        cam.Orthographic = true;
+        cam.OrthographicSize = 7.5f;
+        cam.BackgroundColor = Color.FromBytes(120, 170, 230);
+        camObj.Transform.Position = new Vector3(0, 12, -7);
+        camObj.Transform.LookAt(Vector3.Zero);
+        var box = ArtKit.CreateBox(6, pickable: false);
+        box.Transform.Position = new Vector3(0, 0, 0.5f);
+
+        var canvas = Styles.Canvas("Test Effects", 10);
+        var root = canvas.Transform;
+        Styles.Title(root, "Effects", FontSizes.Title, new Vector2(900, 110), new Vector2(0, 860));
+        var flyLayer = UIFactory.CreateRect("FlyLayer", root, Vector2.Zero);
+        flyLayer.Stretch();
+
+        // The coin display and the buttons that pay into it.
+        var coins = Styles.Inset(root, new Vector2(380, 120), new Vector2(0, 720), "CoinDisplay");
+        coins.Color = Palette.ToastBackground;
+        var coinIcon = Styles.Icon(coins.Transform, "coin", new Vector2(130, 130), new Vector2(-150, 0));
+        var coinText = Styles.Title(coins.Transform, "0", FontSizes.Heading, new Vector2(230, 100), new Vector2(45, 0));
+        coins.SceneObject.SetActive(false);
+        var displayer = coins.SceneObject.AddComponent<MoneyDisplayer>();
+        displayer.textAmount = coinText;
+        displayer.emissionAndFlyEffect = CurrencyInfo.CoinFlyLayer(flyLayer);
+        displayer.destFlyPoint = (RectTransform)coinIcon.Transform;
+        coins.SceneObject.SetActive(true);
+
+        var moneyObj = new SceneObject("TestMoneyDisplayer");
+        moneyObj.SetActive(false);
+        var money = moneyObj.AddComponent<TestMoneyDisplayer>();
+        money.coinDisplayer = displayer;
+        money.buttonPlusCoin = Styles.PrimaryButton(root, "+50 coins", new Vector2(440, 140), new Vector2(-240, 540));
+        money.buttonPlusCoinFromObjectInWorld = Styles.SecondaryButton(root, "+50 from the box", new Vector2(440, 140), new Vector2(240, 540));
+        money.cameraOfObjectInWorld = cam;
+        money.emissionPointOnWorld = box.Transform;
+        moneyObj.SetActive(true);
+
+        // A burst of 3500 from a shining button to a gem slot.
+        var dest = Styles.Icon(root, "gem", new Vector2(150, 150), new Vector2(0, -420));
+        var flyObj = new SceneObject("TestEmissionAndFlyEffect");
+        flyObj.SetActive(false);
+        var fly = flyObj.AddComponent<TestEmissionAndFlyEffect>();
+        fly.emissionAndFlyEffectUI = CurrencyInfo.CoinFlyLayer(flyLayer);
+        fly.destFlyPoint = dest.Transform;
+        var collect = Styles.RewardButton(root, "Collect 3500", new Vector2(520, 150), new Vector2(0, -620));
+        fly.buttonCollect = collect;
+        var shine = collect.SceneObject.AddComponent<ShinyEffect>();
+        collect.SceneObject.SetActive(false);
+        var auto = collect.SceneObject.AddComponent<AutoStartShinyEffect>();
+        auto.shinyEffect = shine;
+        auto.duration = 0.8f;
+        auto.deltaCall = 2f;
+        collect.SceneObject.SetActive(true);
+        flyObj.SetActive(true);
+
+        // Sparks in the interface; key 1 restarts them.
+        Styles.Label(root, "Key 1: restart the sparks", new Vector2(700, 70), new Vector2(0, -800), FontSizes.Small);
+        var sparks = UIFactory.CreateRect("Sparks", root, new Vector2(10, 10), new Vector2(0, -150));
+        sparks.SceneObject.SetActive(false);
+        var ps = sparks.SceneObject.AddComponent<ParticleSystem>();
+        ps.PlayOnAwake = true;
+        ps.Loop = false;
+        ps.Duration = 1.2f;
+        ps.RateOverTime = 0f;
+        ps.Bursts.Add(new ParticleBurst(0f, 60));
+        ps.Shape = ParticleShape.Sphere;
+        ps.ShapeRadius = 30f;
+        ps.StartSpeed = new MinMax(300f, 700f);
+        ps.StartLifetime = new MinMax(0.6f, 1.1f);
+        ps.StartSize = new MinMax(14f, 28f);
+        ps.StartColor = Palette.Gold;
+        ps.StartColorB = Color.FromBytes(255, 140, 60);
+        sparks.SceneObject.AddComponent<UIParticleSystem>().RaycastTarget = false;
+        sparks.SceneObject.AddComponent<TestUIParticleSystem>().particleSystem = ps;
+        sparks.SceneObject.SetActive(true);
+    }
+}
