@@ -10,8 +10,8 @@ namespace Game.Scenes;
 /// <summary>A small board to look at the 3D drawing: boxes, bottles, slots, a belt, an outline and world texts.</summary>
 internal static class Test3DScene
 {
-    [SceneBuilder("Test3D")]
-    internal static void Build(Scene scene)
+    /// <summary>The main camera, looking down at a small board from the front, over a sky-blue background.</summary>
+    internal static Camera BoardCamera(Vector3 lookAt)
     {
         var camObj = new SceneObject("Main Camera") { Tag = "MainCamera" };
         var cam = camObj.AddComponent<Camera>();
@@ -19,7 +19,14 @@ internal static class Test3DScene
         cam.OrthographicSize = 7.5f;
         cam.BackgroundColor = Color.FromBytes(120, 170, 230);
         camObj.Transform.Position = new Vector3(0, 12, -7);
-        camObj.Transform.LookAt(new Vector3(0, 0, 1.2f));
+        camObj.Transform.LookAt(lookAt);
+        return cam;
+    }
+
+    [SceneBuilder("Test3D")]
+    internal static void Build(Scene scene)
+    {
+        BoardCamera(new Vector3(0, 0, 1.2f));
 
         var board = new SceneObject("Board").Transform;
         board.Position = new Vector3(-2.25f, 0, -5f);

@@ -21,13 +21,7 @@ public static class TestEffectsScene
     public static void Build(Scene scene)
     {
         new SceneObject("EventSystem").AddComponent<EventSystem>();
-        var camObj = new SceneObject("Main Camera") { Tag = "MainCamera" };
-        var cam = camObj.AddComponent<Camera>();
-        cam.Orthographic = true;
-        cam.OrthographicSize = 7.5f;
-        cam.BackgroundColor = Color.FromBytes(120, 170, 230);
-        camObj.Transform.Position = new Vector3(0, 12, -7);
-        camObj.Transform.LookAt(Vector3.Zero);
+        var cam = Test3DScene.BoardCamera(Vector3.Zero);
         var box = ArtKit.CreateBox(6, pickable: false);
         box.Transform.Position = new Vector3(0, 0, 0.5f);
 
@@ -79,23 +73,8 @@ public static class TestEffectsScene
 
         // Sparks in the interface; key 1 restarts them.
         Styles.Label(root, "Key 1: restart the sparks", new Vector2(700, 70), new Vector2(0, -800), FontSizes.Small);
-        var sparks = UIFactory.CreateRect("Sparks", root, new Vector2(10, 10), new Vector2(0, -150));
-        sparks.SceneObject.SetActive(false);
-        var ps = sparks.SceneObject.AddComponent<ParticleSystem>();
-        ps.PlayOnAwake = true;
-        ps.Loop = false;
-        ps.Duration = 1.2f;
-        ps.RateOverTime = 0f;
-        ps.Bursts.Add(new ParticleBurst(0f, 60));
-        ps.Shape = ParticleShape.Sphere;
-        ps.ShapeRadius = 30f;
-        ps.StartSpeed = new MinMax(300f, 700f);
-        ps.StartLifetime = new MinMax(0.6f, 1.1f);
-        ps.StartSize = new MinMax(14f, 28f);
-        ps.StartColor = Palette.Gold;
-        ps.StartColorB = Color.FromBytes(255, 140, 60);
-        sparks.SceneObject.AddComponent<UIParticleSystem>().RaycastTarget = false;
-        sparks.SceneObject.AddComponent<TestUIParticleSystem>().particleSystem = ps;
-        sparks.SceneObject.SetActive(true);
+        // The win popup's burst of gold sparks.
+        var ps = Halvern.Core.Ingame.PopupWin.Sparks((RectTransform)root, new Vector2(0, -150));
+        ps.SceneObject.AddComponent<TestUIParticleSystem>().particleSystem = ps;
     }
 }

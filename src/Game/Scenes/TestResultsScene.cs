@@ -32,13 +32,10 @@ public static class TestResultsScene
     }
 
     /// <summary>
-    /// Level 1 is the tutorial, which hides the canvas the result popups sit on: a fresh data folder plays level 2
-    /// for this session instead (the saved progress is kept).
+    /// The level-1 tutorial hides the canvas the result popups sit on: these scenes count it as done, so a fresh data
+    /// folder plays level 1 without it.
     /// </summary>
-    private static void PastTheTutorial()
-    {
-        if (CampaignDI.LevelSelected == 1) CampaignDI.SessionLevel = 2;
-    }
+    private static void PastTheTutorial() => TutorialDI.IsTutorialLevel1Completed = true;
 
     [SceneBuilder(BuyBooster)]
     public static void BuildBuyBooster(Scene scene) => Build(scene, BuyRun);

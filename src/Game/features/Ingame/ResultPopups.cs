@@ -315,7 +315,7 @@ namespace Halvern.Core.Ingame
         }
 
         /// <summary>A burst of gold sparks from behind the panel's top edge, seen over the dim around it.</summary>
-        private static ParticleSystem Sparks(RectTransform root, Vector2 position)
+        internal static ParticleSystem Sparks(RectTransform root, Vector2 position)
         {
             var rect = UIFactory.CreateRect("WinEffect", root, new Vector2(10, 10), position);
             // just above the dim, below the panel: additive sparks would wash out on the cream
