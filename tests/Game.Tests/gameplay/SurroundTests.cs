@@ -87,8 +87,9 @@ public class SurroundTests
 
     /// <summary>
     /// Every pattern's slab, looked at in its 3 x 3 regions: the centre is always ground, a side region only with a
-    /// tile beside it, a corner region only where the corner counts; every open side has an upright face standing
-    /// out at the inset, and nothing faces down.
+    /// tile beside it, a corner region only where the corner counts; every open side but the back has an upright face
+    /// standing out at the inset, an open back slopes down to the inset less steeply than the camera looks, and
+    /// nothing faces down.
     /// </summary>
     [Fact]
     public void EachPiecesTopCoversItsCentreTheTiledSidesAndCornersAndStopsWithAFaceAtEachOpenSide()
@@ -113,9 +114,14 @@ public class SurroundTests
                         var p = new Vector2(col * hx * 0.92f, row * hz * 0.92f);
                         Assert.True(expected == Covers(mesh, p, top), $"{id}: region {col},{row}");
                     }
-                foreach (var (flag, side) in new[] { (id[4], -Vector3.UnitX), (id[6], Vector3.UnitX), (id[9], -Vector3.UnitZ), (id[1], Vector3.UnitZ) })
+                foreach (var (flag, side) in new[] { (id[4], -Vector3.UnitX), (id[6], Vector3.UnitX), (id[9], -Vector3.UnitZ) })
                 {
                     if (flag == '0') Assert.True(HasFace(mesh, side, MathF.Abs(Vector3.Dot(side, new Vector3(hx, 0, hz))) - 0.09f), $"{id}: side {side}");
+                }
+                if (id[1] == '0')
+                {
+                    Assert.True(HasBackSlope(mesh, hz - 0.09f), $"{id}: back slope");
+                    Assert.DoesNotContain(mesh.Normals, n => n.Z > 0.99f);
                 }
             }
         });
@@ -133,6 +139,24 @@ public class SurroundTests
         return false;
 
         static float Cross(Vector3 a, Vector3 b, Vector2 p) => (b.X - a.X) * (p.Y - a.Z) - (b.Z - a.Z) * (p.X - a.X);
+    }
+
+    /// <summary>
+    /// Whether a face slopes up from the ground at <paramref name="edge"/> towards the centre, placed (x and z
+    /// scaled 1.75, y 4) less steeply than the camera's tilt.
+    /// </summary>
+    private static bool HasBackSlope(Mesh m, float edge)
+    {
+        float steepest = MathF.Tan(CameraFitManager.TiltDegrees * MathF.PI / 180f);
+        for (int i = 0; i < m.Vertices.Length; i++)
+        {
+            var n = m.Normals[i];
+            if (n.Z <= 0.05f || n.Y <= 0.05f || MathF.Abs(m.Vertices[i].Z - edge) > 1e-3f || MathF.Abs(m.Vertices[i].Y) > 1e-4f) continue;
+            // the placed slope's rise over run, from the face's normal
+            float slope = n.Z / n.Y * 4f / 1.75f;
+            if (slope < steepest) return true;
+        }
+        return false;
     }
 
     /// <summary>Whether an upright face with this outward normal stands at <paramref name="distance"/> from the centre.</summary>

@@ -6,7 +6,9 @@ namespace Quandrel;
 
 /// <summary>
 /// The 47 surround tiles, one per neighbour pattern that can occur: a raised slab that reaches the cell's edge on
-/// every side with a tile beside it and stops short with a rounded lip where the board is open.
+/// every side with a tile beside it and stops short where the board is open. Where the open cell lies behind the tile
+/// (further from the camera), the slab slopes down to it, less steeply than the camera looks, so that it hides none of
+/// the front face of what stands in that cell.
 /// </summary>
 public static class GroundArt
 {
@@ -15,6 +17,11 @@ public static class GroundArt
 
     // sizes before the 1.75 (1.75 x 4 in height) scale the surround gives every tile: one cell is 1 x 1.5
     private const float CellX = 1f / 1.75f, CellZ = 1.5f / 1.75f, Height = 0.09f, Inset = 0.09f;
+
+    /// <summary>Rise over run of the slope towards an open cell behind, as placed (x and z scaled 1.75, y 4).</summary>
+    public const float BackSlope = 1.2f;
+    /// <summary>How far back, before the placement's scale, that slope reaches from the slab's edge.</summary>
+    public const float BackSlopeRun = Height * 4f / (BackSlope * 1.75f);
 
     private static readonly Dictionary<string, Mesh> meshes = new();
 
@@ -89,18 +96,26 @@ public static class GroundArt
         for (int i = 0; i < bands.Count; i++)
         {
             var (za, zb, xa, xb) = bands[i];
+            // the last band slopes down to an open cell behind
+            float slope = !up && i + 1 == bands.Count ? BackSlopeRun : 0f;
             // one top over the bands of the same width in a row
             int last = i;
             if (i == 0 || bands[i - 1].xa != xa || bands[i - 1].xb != xb)
             {
                 while (last + 1 < bands.Count && bands[last + 1].xa == xa && bands[last + 1].xb == xb) last++;
-                Face(b, new Vector3(xa, Height, za), new Vector3(xb - xa, 0, 0), new Vector3(0, 0, bands[last].zb - za), Vector3.UnitY);
+                float end = bands[last].zb - (!up && last + 1 == bands.Count ? BackSlopeRun : 0f);
+                Face(b, new Vector3(xa, Height, za), new Vector3(xb - xa, 0, 0), new Vector3(0, 0, end - za), Vector3.UnitY);
             }
             Face(b, new Vector3(xa, 0, za), new Vector3(xb - xa, 0, 0), new Vector3(0, Height, 0), -Vector3.UnitZ);
-            if (xa > -hx) Face(b, new Vector3(xa, 0, za), new Vector3(0, 0, zb - za), new Vector3(0, Height, 0), -Vector3.UnitX);
-            if (xb < hx) Face(b, new Vector3(xb, 0, za), new Vector3(0, 0, zb - za), new Vector3(0, Height, 0), Vector3.UnitX);
+            if (xa > -hx) Side(b, xa, za, zb, slope, -1);
+            if (xb < hx) Side(b, xb, za, zb, slope, 1);
+            if (slope > 0)
+            {
+                var rise = new Vector3(0, -Height, slope);
+                Face(b, new Vector3(xa, Height, zb - slope), new Vector3(xb - xa, 0, 0), rise, Vector3.Normalize(new Vector3(0, slope, Height)));
+            }
             // the back face only where no band behind covers it
-            if (i + 1 == bands.Count) Face(b, new Vector3(xa, 0, zb), new Vector3(xb - xa, 0, 0), new Vector3(0, Height, 0), Vector3.UnitZ);
+            else if (i + 1 == bands.Count) Face(b, new Vector3(xa, 0, zb), new Vector3(xb - xa, 0, 0), new Vector3(0, Height, 0), Vector3.UnitZ);
             else
             {
                 var (_, _, na, nb) = bands[i + 1];
@@ -109,6 +124,21 @@ public static class GroundArt
             }
         }
         return b.Build("Ground " + id);
+    }
+
+    /// <summary>The upright side of a band at <paramref name="x"/>, facing out along <paramref name="sign"/>, cut to the slope behind.</summary>
+    private static void Side(MeshBuilder b, float x, float za, float zb, float slope, int sign)
+    {
+        var normal = new Vector3(sign, 0, 0);
+        float flatEnd = zb - slope;
+        if (sign > 0) Face(b, new Vector3(x, 0, za), new Vector3(0, 0, flatEnd - za), new Vector3(0, Height, 0), normal);
+        else Face(b, new Vector3(x, 0, flatEnd), new Vector3(0, 0, za - flatEnd), new Vector3(0, Height, 0), normal);
+        if (slope <= 0) return;
+        int p = b.Add(new Vector3(x, 0, flatEnd), normal, new Vector2(0, 1));
+        int q = b.Add(new Vector3(x, Height, flatEnd), normal, new Vector2(0, 0));
+        int r = b.Add(new Vector3(x, 0, zb), normal, new Vector2(1, 1));
+        if (sign < 0) b.Triangle(p, q, r);
+        else b.Triangle(p, r, q);
     }
 
     /// <summary>A flat rectangle from <paramref name="corner"/> along <paramref name="u"/> and <paramref name="v"/>.</summary>

@@ -17,18 +17,34 @@ public static class ObstacleArt
     public const string TunnelPath = "Car/CarTunnelGroup";
     public const string SwitchPath = "Car/CarSwitchGroup";
 
-    public static readonly Color CoverColor = Color.FromBytes(120, 128, 150);
+    // Every colour here stays clear of every piece colour (ArtKit.Palette), so that no obstacle passes for a box.
+    /// <summary>The crate over a hidden box: indigo, not the grey of a grey box.</summary>
+    public static readonly Color CoverColor = Color.FromBytes(70, 58, 120);
     public static readonly Color ChainColor = Color.FromBytes(70, 74, 86);
-    public static readonly Color IceColor = new(0.72f, 0.9f, 1f, 0.72f);
+    /// <summary>The frosted corners of the ice, opaque.</summary>
+    public static readonly Color IceColor = Color.FromBytes(140, 220, 255);
+    /// <summary>The clear shell of the ice: faint enough that the box's colour reads through it.</summary>
+    public static readonly Color IceShellColor = IceColor with { A = 0.2f };
     public static readonly Color BombColor = Color.FromBytes(36, 36, 44);
-    public static readonly Color CurtainColor = Color.FromBytes(196, 40, 72);
-    public static readonly Color CurtainRodColor = Color.FromBytes(230, 180, 60);
-    public static readonly Color TunnelColor = Color.FromBytes(76, 84, 108);
+    /// <summary>The curtain's cloth: teal, far from the red and pink boxes.</summary>
+    public static readonly Color CurtainColor = Color.FromBytes(0, 128, 128);
+    public static readonly Color CurtainRodColor = Color.FromBytes(200, 150, 60);
+    public static readonly Color TunnelColor = Color.FromBytes(64, 70, 92);
     public static readonly Color TunnelMouthColor = Color.FromBytes(22, 24, 32);
-    public static readonly Color GlueColor = Color.FromBytes(255, 96, 200);
-    public static readonly Color SwitchColor = Color.FromBytes(255, 240, 90);
+    /// <summary>The arrow on a tunnel's roof, pointing where its boxes come out.</summary>
+    public static readonly Color TunnelArrowColor = Color.FromBytes(120, 255, 230);
+    public static readonly Color GlueColor = Color.FromBytes(40, 225, 190);
+    public static readonly Color SwitchColor = Color.FromBytes(0, 240, 255);
 
-    private static Mesh? coverMesh, linkMesh, iceMesh, bombMesh, fuseMesh, tunnelMesh, mouthMesh, ringMesh, rodMesh, postMesh, clothMesh, glueMesh;
+    /// <summary>The obstacle and marker colours that stand on or over boxes, by name.</summary>
+    public static readonly IReadOnlyList<(string name, Color color)> Colors =
+    [
+        ("Cover", CoverColor), ("Chain", ChainColor), ("Ice", IceColor), ("Bomb", BombColor), ("Curtain", CurtainColor),
+        ("CurtainRod", CurtainRodColor), ("Tunnel", TunnelColor), ("TunnelMouth", TunnelMouthColor), ("TunnelArrow", TunnelArrowColor),
+        ("Glue", GlueColor), ("Switch", SwitchColor),
+    ];
+
+    private static Mesh? coverMesh, linkMesh, iceMesh, iceCapMesh, bombMesh, fuseMesh, tunnelMesh, mouthMesh, rimMesh, arrowMesh, ringMesh, rodMesh, postMesh, clothMesh, glueMesh, glueEdgeMesh;
 
     [System.Runtime.CompilerServices.ModuleInitializer]
     internal static void RegisterOnLoad() => Register();
@@ -72,7 +88,7 @@ public static class ObstacleArt
         var root = Root("CarHidenGroup");
         root.AddComponent<CarHidenGroup>();
         Part("Crate", root.Transform, coverMesh ??= Mesh.RoundedBox(new Vector3(1f, 0.72f, 1f), 0.08f, 2), CoverColor, new Vector3(0, 0.36f, 0));
-        Label(root.Transform, new Vector3(0, 0.95f, 0), 0.55f, Color.White).Text = "?";
+        Label(root.Transform, new Vector3(0, 0.95f, 0), 0.7f, Color.White).Text = "?";
         return root;
     }
 
@@ -99,17 +115,23 @@ public static class ObstacleArt
         return root;
     }
 
-    /// <summary>Four clear blue quarters of an ice block around the box.</summary>
+    /// <summary>
+    /// Four quarters of an ice block around the box, one per move left: each a faint clear shell that lets the box's
+    /// colour through, with a frosted cube on its corner of the lid that says it is ice.
+    /// </summary>
     private static SceneObject BuildIce()
     {
         var root = Root("CarFrozenGroup");
         var f = root.AddComponent<CarFrozenGroup>();
         iceMesh ??= Mesh.RoundedBox(new Vector3(0.56f, 0.86f, 0.56f), 0.08f, 1);
+        iceCapMesh ??= Mesh.RoundedBox(new Vector3(0.3f, 0.18f, 0.3f), 0.06f, 1);
         var pieces = new SceneObject[CarFrozenGroup.StartHp];
         for (int i = 0; i < pieces.Length; i++)
         {
             float x = i % 2 == 0 ? -0.27f : 0.27f, z = i < 2 ? -0.27f : 0.27f;
-            pieces[i] = Part("Ice" + i, root.Transform, iceMesh, IceColor, new Vector3(x, 0.43f, z));
+            var piece = Part("Ice" + i, root.Transform, iceMesh, IceShellColor, new Vector3(x, 0.43f, z));
+            Part("Frost", piece.Transform, iceCapMesh, IceColor, new Vector3(x * 0.45f, 0.46f, z * 0.45f));
+            pieces[i] = piece;
         }
         f.frozenPieces = pieces;
         return root;
@@ -146,35 +168,73 @@ public static class ObstacleArt
         return root;
     }
 
-    /// <summary>A tunnel mouth on its cell, opening on the Front side until turned, with the count of boxes inside.</summary>
+    /// <summary>
+    /// A tunnel on its cell, opening on the Front side until turned, with the count of boxes inside. It keeps within
+    /// its cell, so the surround behind hides none of it, and an arrow on its roof points out of the mouth: the
+    /// mouth itself does not show when it faces away from the camera.
+    /// </summary>
     private static SceneObject BuildTunnel()
     {
         var root = Root("CarTunnelGroup");
         var t = root.AddComponent<CarTunnelGroup>();
-        Part("Body", root.Transform, tunnelMesh ??= Mesh.RoundedBox(new Vector3(1.3f, 0.9f, 1.3f), 0.18f, 2), TunnelColor, new Vector3(0, 0.45f, 0));
-        Part("Mouth", root.Transform, mouthMesh ??= Mesh.RoundedBox(new Vector3(0.9f, 0.62f, 0.1f), 0.08f, 1), TunnelMouthColor, new Vector3(0, 0.36f, 0.63f));
-        var label = Label(root.Transform, new Vector3(0, 1.15f, 0), 0.5f, Color.White);
+        Part("Body", root.Transform, tunnelMesh ??= Mesh.RoundedBox(new Vector3(1f, 0.9f, 1f), 0.16f, 2), TunnelColor, new Vector3(0, 0.45f, 0));
+        Part("Rim", root.Transform, rimMesh ??= Mesh.RoundedBox(new Vector3(0.84f, 0.68f, 0.06f), 0.08f, 1), TunnelArrowColor, new Vector3(0, 0.38f, 0.48f));
+        Part("Mouth", root.Transform, mouthMesh ??= Mesh.RoundedBox(new Vector3(0.7f, 0.56f, 0.08f), 0.08f, 1), TunnelMouthColor, new Vector3(0, 0.34f, 0.5f));
+        // the arrow takes the mouth's half of the roof and the count the other, so neither covers the other
+        Part("Arrow", root.Transform, ArrowMesh, TunnelArrowColor, new Vector3(0, 0.905f, 0.02f));
+        var label = Label(root.Transform, new Vector3(0, 0.95f, -0.26f), 0.5f, Color.White);
         t.tfValue = label.Transform;
         return root;
     }
 
-    /// <summary>A yellow ring turning above a box chosen for the switch.</summary>
+    /// <summary>A flat arrowhead lying on a roof, its base on the origin and its tip 0.42 along +z.</summary>
+    public static Mesh ArrowMesh => arrowMesh ??= BuildArrow();
+
+    private static Mesh BuildArrow()
+    {
+        var b = new MeshBuilder();
+        var up = Vector3.UnitY;
+        int a = b.Add(new Vector3(-0.36f, 0, 0), up, new Vector2(0, 1));
+        b.Add(new Vector3(0.36f, 0, 0), up, new Vector2(1, 1));
+        b.Add(new Vector3(0, 0, 0.42f), up, new Vector2(0.5f, 0));
+        b.Triangle(a, a + 1, a + 2);
+        return b.Build("Arrow");
+    }
+
+    /// <summary>A cyan ring, as wide as the box, turning above a box chosen for the switch and facing the camera.</summary>
     private static SceneObject BuildSwitch()
     {
         var root = Root("CarSwitchGroup");
         var s = root.AddComponent<CarSwitchGroup>();
-        var icon = new SceneObject("Icon");
-        icon.Transform.SetParent(root.Transform, false);
-        icon.Transform.LocalPosition = new Vector3(0, 1.1f, 0);
-        ringMesh ??= Mesh.RoundedBox(new Vector3(0.34f, 0.08f, 0.1f), 0.03f, 1);
+        var icon = SwitchRing(root.Transform, new Vector3(0, 1.05f, 0), 0.5f, SwitchColor);
+        s.switchIcon = icon;
+        root.SetActive(false);
+        return root;
+    }
+
+    /// <summary>
+    /// The switch mark: six arcs of a ring of the given radius in a holder turned to face the board camera; returns the
+    /// ring, which spins about its own axis.
+    /// </summary>
+    public static Transform SwitchRing(Transform parent, Vector3 position, float radius, Color color)
+    {
+        var holder = new SceneObject("SwitchFace") { Layer = parent.SceneObject.Layer };
+        holder.Transform.SetParent(parent, false);
+        holder.Transform.LocalPosition = position;
+        holder.Transform.LocalEulerAngles = new Vector3(CameraFitManager.TiltDegrees, 0, 0);
+        var icon = new SceneObject("Icon") { Layer = parent.SceneObject.Layer };
+        icon.Transform.SetParent(holder.Transform, false);
+        // an arc a little shorter than a sixth of the ring, so the six read as a dashed ring
+        ringMesh ??= Mesh.RoundedBox(new Vector3(0.5f, 0.13f, 0.13f), 0.05f, 1);
+        float arc = 0.9f * radius;
         for (int k = 0; k < 6; k++)
         {
             float a = k * MathF.PI / 3f;
-            Part("Arc", icon.Transform, ringMesh, SwitchColor, new Vector3(0.32f * MathF.Cos(a), 0.32f * MathF.Sin(a), 0), new Vector3(0, 0, k * 60 + 90));
+            var part = Part("Arc", icon.Transform, ringMesh, color, new Vector3(radius * MathF.Cos(a), radius * MathF.Sin(a), 0), new Vector3(0, 0, k * 60 + 90));
+            part.Layer = parent.SceneObject.Layer;
+            part.Transform.LocalScale = new Vector3(arc / 0.5f, 1f, 1f);
         }
-        s.switchIcon = icon.Transform;
-        root.SetActive(false);
-        return root;
+        return icon.Transform;
     }
 
     /// <summary>
@@ -210,8 +270,13 @@ public static class ObstacleArt
     {
         var root = new SceneObject("Glue");
         root.Transform.SetParent(cell, false);
-        Part("Band", root.Transform, glueMesh ??= Mesh.RoundedBox(new Vector3(0.62f, 0.18f, 0.78f), 0.08f, 2), GlueColor, Vector3.Zero);
+        // a thick strap across the seam onto both lids, with a darker underside so it stands off light lids
+        var band = Part("Band", root.Transform, glueMesh ??= Mesh.RoundedBox(new Vector3(GlueLength, 0.16f, 0.5f), 0.07f, 2), GlueColor, Vector3.Zero);
+        Part("Edge", band.Transform, glueEdgeMesh ??= Mesh.RoundedBox(new Vector3(GlueLength + 0.06f, 0.08f, 0.58f), 0.04f, 1), (GlueColor * 0.6f) with { A = 1f }, new Vector3(0, -0.07f, 0));
         root.SetActive(false);
         return root;
     }
+
+    /// <summary>Length of the glue strap along the link, before a side's placement scale.</summary>
+    public const float GlueLength = 0.9f;
 }

@@ -93,6 +93,8 @@ public sealed class CarCell : Component
     }
 
     public const float GlueDelay = 0.1f;
+    /// <summary>Length of the glue strap between a box and the one in front of or behind it.</summary>
+    private const float FrontGlueLength = 1.3f;
     public const float TubeArriveDelay = 0.5f;
 
     /// <summary>The glue band shown on a glued cell; made by the scene.</summary>
@@ -121,8 +123,9 @@ public sealed class CarCell : Component
         {
             t.LocalEulerAngles = new Vector3(0, 90, 0);
             t.LocalScale = new Vector3(6f, 3.7f, 3.7f);
-            // the band keeps its size under that placement's scale
-            if (band != null) band.LocalScale = new Vector3(1f / 6f, 1f / 3.7f, 1f / 3.7f);
+            // the band keeps its size under that placement's scale, and is longer: boxes one behind the other
+            // stand further apart than side by side
+            if (band != null) band.LocalScale = new Vector3(FrontGlueLength / ObstacleArt.GlueLength / 6f, 1f / 3.7f, 1f / 3.7f);
         }
         else t.LocalEulerAngles = Vector3.Zero;
         if (px < 0 || py < 0 || px >= board.maxX || py >= board.maxY || board.boardCar[px, py] is not { } other) return;

@@ -16,9 +16,12 @@ public static class BusJamArt
     public static readonly Color WindowColor = Color.FromBytes(200, 232, 250);
     public static readonly Color WheelColor = Color.FromBytes(34, 36, 44);
     public static readonly Color SeatColor = Color.FromBytes(60, 64, 80);
-    public static readonly Color ReservedColor = Color.FromBytes(255, 200, 40);
+    /// <summary>The reserved-seat badge and the bus's reserved sign: near black, clear of every passenger and bus colour.</summary>
+    public static readonly Color ReservedColor = Color.FromBytes(28, 30, 44);
+    /// <summary>The badge's letter and the sign's rim.</summary>
+    public static readonly Color ReservedMarkColor = Color.FromBytes(255, 214, 60);
 
-    private static Mesh? torso, head, arm, hair, busBody, busRoof, wheel, window, seat, flag, iceBlock, link, curtain, arc;
+    private static Mesh? torso, head, arm, hair, busBody, busRoof, wheel, window, seat, flag, badgeRim, signPlate, signRim, iceBlock, frost, link, curtain;
 
     public static Mesh TorsoMesh => torso ??= Mesh.Lathe(new[]
     {
@@ -106,9 +109,13 @@ public static class BusJamArt
         Label(secret.Transform, new Vector3(0, 1.15f, 0), 0.5f, Color.White, "?");
         m.secretGroup = secret;
 
-        var reserved = Group("Reserved", root.Transform, new Vector3(0, 0.36f, -0.27f));
-        Part("Badge", reserved.Transform, flag ??= Mesh.RoundedBox(new Vector3(0.26f, 0.26f, 0.05f), 0.05f, 1), ArtKit.Plain("Reserved", ReservedColor), Vector3.Zero);
-        Label(reserved.Transform, new Vector3(0, 0, -0.05f), 0.22f, Color.FromBytes(60, 40, 0), "E");
+        // a dark badge on the chest, turned to the camera, nearly as wide as the figure, with a bright letter
+        var reserved = Group("Reserved", root.Transform, new Vector3(0, 0.34f, -0.3f));
+        var face = Group("Face", reserved.Transform);
+        face.Transform.LocalEulerAngles = new Vector3(CameraFitManager.TiltDegrees, 0, 0);
+        Part("Rim", face.Transform, badgeRim ??= Mesh.RoundedBox(new Vector3(0.5f, 0.5f, 0.04f), 0.1f, 1), ArtKit.Plain("ReservedRim", ObstacleArt.CurtainRodColor), new Vector3(0, 0, 0.02f));
+        Part("Badge", face.Transform, flag ??= Mesh.RoundedBox(new Vector3(0.42f, 0.42f, 0.05f), 0.08f, 1), ArtKit.Plain("Reserved", ReservedColor), Vector3.Zero);
+        Label(reserved.Transform, new Vector3(0, 0, -0.05f), 0.36f, ReservedMarkColor, "E");
         m.reservedGroup = reserved;
 
         var curtainGroup = Group("Curtain", root.Transform, new Vector3(0, 0, -0.4f));
@@ -129,7 +136,12 @@ public static class BusJamArt
         iceBlock ??= Mesh.RoundedBox(new Vector3(0.36f, 0.95f, 0.36f), 0.05f, 1);
         var icePieces = new SceneObject[BusCustomerModel.FrozenStartHp];
         for (int i = 0; i < icePieces.Length; i++)
-            icePieces[i] = Part("Piece" + i, ice.Transform, iceBlock, ArtKit.Plain("BusIce", ObstacleArt.IceColor), new Vector3((i % 2 == 0 ? -1 : 1) * 0.19f, 0.48f, (i < 2 ? -1 : 1) * 0.19f)).SceneObject;
+        {
+            // a faint clear column that lets the passenger's colour through, topped with a frosted cube
+            var piece = Part("Piece" + i, ice.Transform, iceBlock, ArtKit.Plain("BusIce", ObstacleArt.IceShellColor), new Vector3((i % 2 == 0 ? -1 : 1) * 0.19f, 0.48f, (i < 2 ? -1 : 1) * 0.19f));
+            Part("Frost", piece.Transform, frost ??= Mesh.RoundedBox(new Vector3(0.26f, 0.16f, 0.26f), 0.05f, 1), ArtKit.Plain("BusFrost", ObstacleArt.IceColor), new Vector3(0, 0.5f, 0));
+            icePieces[i] = piece.SceneObject;
+        }
         m.frozenGroup = ice;
         m.frozenPieces = icePieces;
 
@@ -150,17 +162,9 @@ public static class BusJamArt
         m.chainGroup = chain;
         m.chainPieces = links;
 
-        // a ring lying round the figure's waist, seen whole from the board camera; it spins in its own plane
-        var sw = Group("Switch", root.Transform, new Vector3(0, 0.45f, 0));
-        sw.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
-        var ring = Group("Icon", sw.Transform);
-        arc ??= Mesh.RoundedBox(new Vector3(0.36f, 0.09f, 0.09f), 0.03f, 1);
-        for (int k = 0; k < 6; k++)
-        {
-            float a = k * MathF.PI / 3f;
-            Part("Arc", ring.Transform, arc, ArtKit.Plain("BusSwitch", ObstacleArt.SwitchColor), new Vector3(0.42f * MathF.Cos(a), 0.42f * MathF.Sin(a), 0), new Vector3(0, 0, k * 60 + 90));
-        }
-        m.switchIcon = ring.Transform;
+        // a ring round the figure, facing the board camera; it spins in its own plane
+        var sw = Group("Switch", root.Transform);
+        m.switchIcon = ObstacleArt.SwitchRing(sw.Transform, new Vector3(0, 0.5f, 0), 0.5f, ObstacleArt.SwitchColor);
         sw.SetActive(false);
         m.switchGroup = sw;
         return m;
@@ -183,6 +187,8 @@ public static class BusJamArt
         var mouth = Group("Mouth", tube.Transform);
         Part("Body", mouth.Transform, Mesh.RoundedBox(new Vector3(0.95f, 0.9f, 1.2f), 0.12f, 2), ArtKit.Plain("BusTunnel", ObstacleArt.TunnelColor), new Vector3(0, 0.45f, 0));
         Part("Hole", mouth.Transform, Mesh.RoundedBox(new Vector3(0.6f, 0.6f, 0.05f), 0.1f, 1), ArtKit.Plain("BusTunnelMouth", ObstacleArt.TunnelMouthColor), new Vector3(0, 0.4f, 0.6f));
+        // the mouth does not show when it faces away from the camera: an arrow on the roof points out of it
+        Part("Arrow", mouth.Transform, ObstacleArt.ArrowMesh, ArtKit.Plain("BusTunnelArrow", ObstacleArt.TunnelArrowColor), new Vector3(0, 0.905f, 0.12f));
         cell.tunnelObject = mouth.Transform;
         cell.txtTunnel = Label(tube.Transform, new Vector3(0, 1.2f, 0), 0.45f, Color.White);
         tube.SetActive(false);
@@ -218,9 +224,17 @@ public static class BusJamArt
         }
         model.door1 = model.door2 = null;
         bus.busModel = model;
+        // The sign rests at the flag wave's scale, mirrored and halved (Bus.PlayAnimFlag); the sign inside undoes
+        // both, so it is drawn the right way round, at its size, from the start. It faces the camera: a dark plate
+        // with a bright rim and light letters, clear of every bus colour.
         var reserved = Group("Reserved", obj.Transform, new Vector3(-2.6f, 1.9f, -0.4f));
-        Part("Flag", reserved.Transform, Mesh.RoundedBox(new Vector3(1.1f, 0.55f, 0.06f), 0.08f, 1), ArtKit.Plain("BusReserved", ReservedColor), Vector3.Zero);
-        bus.txtReservedCount = Label(reserved.Transform, new Vector3(0, 0, -0.06f), 0.32f, Color.FromBytes(60, 40, 0));
+        reserved.Transform.LocalScale = Bus.FlagRestScale;
+        var sign = Group("Sign", reserved.Transform);
+        sign.Transform.LocalScale = new Vector3(1f / Bus.FlagRestScale.X, 1f / Bus.FlagRestScale.Y, 1f / Bus.FlagRestScale.Z);
+        sign.Transform.LocalEulerAngles = new Vector3(CameraFitManager.TiltDegrees, 0, 0);
+        Part("Rim", sign.Transform, signRim ??= Mesh.RoundedBox(new Vector3(1.4f, 0.74f, 0.04f), 0.12f, 1), ArtKit.Plain("ReservedRim", ObstacleArt.CurtainRodColor), new Vector3(0, 0, 0.03f));
+        Part("Flag", sign.Transform, signPlate ??= Mesh.RoundedBox(new Vector3(1.3f, 0.64f, 0.06f), 0.1f, 1), ArtKit.Plain("BusReserved", ReservedColor), Vector3.Zero);
+        bus.txtReservedCount = Label(reserved.Transform, new Vector3(0, 0, -0.1f), 0.5f, Color.White);
         bus.reservedGroup = reserved;
         return bus;
     }

@@ -80,13 +80,16 @@ public sealed class Bus : Component
         Transform.TweenLocalMoveX(10f, 0.7f).OnComplete(() => SceneObject.SetActive(false));
     }
 
+    /// <summary>The reserved sign's scale between waves, and the one each wave starts from.</summary>
+    public static readonly Vector3 FlagRestScale = new(-0.5f, 0.5f, 0.5f);
+
     public void PlayAnimFlag()
     {
         if (reservedGroup == null || !reservedGroup.ActiveSelf) return;
         var t = reservedGroup.Transform;
         t.KillTweens();
         t.LocalEulerAngles = Vector3.Zero;
-        t.LocalScale = new Vector3(-0.5f, 0.5f, 0.5f);
+        t.LocalScale = FlagRestScale;
         t.TweenLocalRotate(new Vector3(0, 0, -25), 0.2f).SetLoops(2, LoopType.Yoyo);
         t.TweenScaleY(0.45f, 0.2f).SetLoops(2, LoopType.Yoyo);
     }

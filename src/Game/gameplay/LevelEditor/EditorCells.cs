@@ -92,7 +92,7 @@ public sealed class EditorBoxCell : Component
         EditorArt.Part("Body", cell.tubeGroup.Transform, ArtKit.WallMesh, ObstacleArt.TunnelColor, new Vector3(0, 0.35f, 0), new Vector3(0.72f, 1f, 0.72f));
         EditorArt.Part("Mouth", cell.tubeGroup.Transform, Mesh.Box(new Vector3(0.6f, 0.45f, 0.1f)), ObstacleArt.TunnelMouthColor, new Vector3(0, 0.3f, 0.5f));
         cell.maskGroup = EditorArt.Part("Mask", t, ArtKit.BoxBodyMesh, ObstacleArt.CoverColor, new Vector3(0, 0.37f, 0), new Vector3(1.04f)).SceneObject;
-        cell.frozenGroup = EditorArt.Part("Frozen", t, Mesh.Box(new Vector3(1.1f, 0.8f, 1.1f)), ObstacleArt.IceColor, new Vector3(0, 0.4f, 0)).SceneObject;
+        cell.frozenGroup = EditorArt.Part("Frozen", t, Mesh.Box(new Vector3(1.1f, 0.8f, 1.1f)), ObstacleArt.IceColor with { A = 0.45f }, new Vector3(0, 0.4f, 0)).SceneObject;
         cell.chainGroup = EditorArt.Group("Chain", t);
         EditorArt.Part("Band", cell.chainGroup.Transform, Mesh.Box(new Vector3(1.12f, 0.12f, 0.16f)), ObstacleArt.ChainColor, new Vector3(0, 0.45f, 0));
         EditorArt.Part("Band2", cell.chainGroup.Transform, Mesh.Box(new Vector3(0.16f, 0.12f, 1.12f)), ObstacleArt.ChainColor, new Vector3(0, 0.45f, 0));
