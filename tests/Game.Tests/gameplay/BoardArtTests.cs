@@ -181,6 +181,73 @@ public class BoardArtTests
         Assert.True(Contrast(badgeLetter, badge) >= 7, $"badge contrast {Contrast(badgeLetter, badge):F1}");
     }
 
+    /// <summary>
+    /// On the largest board at 540 x 960 (each box about 40 pixels), the markers are big enough to read without
+    /// zooming: the switch ring, a tunnel's arrow, the glue strap; in bus jam the reserved badge and the bus's sign.
+    /// </summary>
+    [Fact]
+    public void AtPortraitSizeTheMarkersAreBigEnoughToReadWithoutZooming()
+    {
+        var lv = TestLevels.Make(["RBYGPR", "BYGPRB", "YGPRBY", "GPRBYG", "PRBYGP", "RBYGPR", "BYGPRB"],
+            "RRRRRRRRRRRRRRRRRRRRRRRRR", "BBBBBBBBBBBBBBBBBBBBBBBBB", "YYYYYYYYYYYYYYYYYYYYYYYYY", "GGGGGGGGGGGGGGGGGGGGGGGGG", "PPPPPPPPPPPPPPPPPPPPPPPPP");
+        TestLevels.Tunnel(lv, 2, 0, Direction.Front, ColorType.Yellow);
+        var glued = TestLevels.At(lv, 3, 3);
+        glued.b_is_glue = true;
+        glued.glueDirection = Direction.Right;
+        var sizes = new Dictionary<string, Vector2>();
+        using (var play = TestLevels.Play(lv))
+        {
+            play.WaitForStart();
+            play.Host.Invoke(() => Screen.SetSize(540, 960));
+            play.Host.RunFrames(2);
+            play.Host.Invoke(() =>
+            {
+                var cam = CameraFitManager.Instance!.mainCamera!;
+                var board = CarManager.Instance!;
+                var car = board.boardCar[0, 3]!.GetCar()!;
+                car.UpdateSwitchGroup(true);
+                sizes["box"] = ScreenSize(cam, car.boxParent.boxMesh!);
+                sizes["switch ring"] = ScreenSize(cam, car.SwitchGroup.SceneObject);
+                sizes["tunnel arrow"] = ScreenSize(cam, board.boardCar[2, 0]!.GetCar()!.carTunnelGroup.Transform.Find("Arrow")!.SceneObject);
+                sizes["glue strap"] = ScreenSize(cam, board.boardCar[3, 3]!.glueGroup!);
+            });
+        }
+        var text = BusJamText.Level(["0r 0 0 1 1 1", "1 1 1 1 1 1", "1 1 1 1 1 1", "1 1 1 1 1 1", "1 1 1 1 1 1", "1 1 1 1 1 1"], (0, 1), (1, 0));
+        using (var s = new BusJamSession(20, Enumerable.Repeat(text, 20).ToArray()))
+        {
+            s.Play.Host.Invoke(() => Screen.SetSize(540, 960));
+            s.Frames(100);
+            s.Play.Host.Invoke(() =>
+            {
+                var cam = CameraFitManager.Instance!.mainCamera!;
+                sizes["reserved badge"] = ScreenSize(cam, s.Figure(0, 0).reservedGroup!.GetComponentsInChildren<MeshRenderer>().Single(r => r.SceneObject.Name == "Badge").SceneObject);
+                sizes["bus sign"] = ScreenSize(cam, BusManager.Instance!.buses[0].reservedGroup!);
+            });
+        }
+        var report = string.Join(", ", sizes.Select(kv => $"{kv.Key} {kv.Value.X:0}x{kv.Value.Y:0}"));
+        Assert.True(sizes["box"].X >= 30, report);
+        foreach (var (what, least) in new[] { ("switch ring", 36f), ("tunnel arrow", 14f), ("glue strap", 12f), ("reserved badge", 16f), ("bus sign", 24f) })
+            Assert.True(Math.Min(sizes[what].X, sizes[what].Y) >= least, $"{what} under {least} px: {report}");
+    }
+
+    /// <summary>The size on screen, in pixels, of the box around everything drawn under <paramref name="root"/>.</summary>
+    private static Vector2 ScreenSize(Camera cam, SceneObject root)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var r in root.GetComponentsInChildren<MeshRenderer>(true))
+        {
+            var b = r.WorldBounds;
+            for (int k = 0; k < 8; k++)
+            {
+                var p = cam.WorldToScreenPoint(new Vector3((k & 1) == 0 ? b.Min.X : b.Max.X, (k & 2) == 0 ? b.Min.Y : b.Max.Y, (k & 4) == 0 ? b.Min.Z : b.Max.Z));
+                min = Vector2.Min(min, new Vector2(p.X, p.Y));
+                max = Vector2.Max(max, new Vector2(p.X, p.Y));
+            }
+        }
+        return max - min;
+    }
+
     private static void AddTriangles(List<(Vector3, Vector3, Vector3)> into, SceneObject root)
     {
         foreach (var r in root.GetComponentsInChildren<MeshRenderer>(true))

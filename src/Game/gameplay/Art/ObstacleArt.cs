@@ -181,13 +181,13 @@ public static class ObstacleArt
         Part("Rim", root.Transform, rimMesh ??= Mesh.RoundedBox(new Vector3(0.84f, 0.68f, 0.06f), 0.08f, 1), TunnelArrowColor, new Vector3(0, 0.38f, 0.48f));
         Part("Mouth", root.Transform, mouthMesh ??= Mesh.RoundedBox(new Vector3(0.7f, 0.56f, 0.08f), 0.08f, 1), TunnelMouthColor, new Vector3(0, 0.34f, 0.5f));
         // the arrow takes the mouth's half of the roof and the count the other, so neither covers the other
-        Part("Arrow", root.Transform, ArrowMesh, TunnelArrowColor, new Vector3(0, 0.905f, 0.02f));
-        var label = Label(root.Transform, new Vector3(0, 0.95f, -0.26f), 0.5f, Color.White);
+        Part("Arrow", root.Transform, ArrowMesh, TunnelArrowColor, new Vector3(0, 0.905f, -0.03f));
+        var label = Label(root.Transform, new Vector3(0, 0.9f, -0.36f), 0.5f, Color.White);
         t.tfValue = label.Transform;
         return root;
     }
 
-    /// <summary>A flat arrowhead lying on a roof, its base on the origin and its tip 0.42 along +z.</summary>
+    /// <summary>A flat arrowhead lying on a roof, its base on the origin and its tip 0.5 along +z.</summary>
     public static Mesh ArrowMesh => arrowMesh ??= BuildArrow();
 
     private static Mesh BuildArrow()
@@ -196,7 +196,7 @@ public static class ObstacleArt
         var up = Vector3.UnitY;
         int a = b.Add(new Vector3(-0.36f, 0, 0), up, new Vector2(0, 1));
         b.Add(new Vector3(0.36f, 0, 0), up, new Vector2(1, 1));
-        b.Add(new Vector3(0, 0, 0.42f), up, new Vector2(0.5f, 0));
+        b.Add(new Vector3(0, 0, 0.5f), up, new Vector2(0.5f, 0));
         b.Triangle(a, a + 1, a + 2);
         return b.Build("Arrow");
     }

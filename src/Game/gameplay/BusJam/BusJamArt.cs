@@ -188,7 +188,7 @@ public static class BusJamArt
         Part("Body", mouth.Transform, Mesh.RoundedBox(new Vector3(0.95f, 0.9f, 1.2f), 0.12f, 2), ArtKit.Plain("BusTunnel", ObstacleArt.TunnelColor), new Vector3(0, 0.45f, 0));
         Part("Hole", mouth.Transform, Mesh.RoundedBox(new Vector3(0.6f, 0.6f, 0.05f), 0.1f, 1), ArtKit.Plain("BusTunnelMouth", ObstacleArt.TunnelMouthColor), new Vector3(0, 0.4f, 0.6f));
         // the mouth does not show when it faces away from the camera: an arrow on the roof points out of it
-        Part("Arrow", mouth.Transform, ObstacleArt.ArrowMesh, ArtKit.Plain("BusTunnelArrow", ObstacleArt.TunnelArrowColor), new Vector3(0, 0.905f, 0.1f));
+        Part("Arrow", mouth.Transform, ObstacleArt.ArrowMesh, ArtKit.Plain("BusTunnelArrow", ObstacleArt.TunnelArrowColor), new Vector3(0, 0.905f, 0.06f));
         cell.tunnelObject = mouth.Transform;
         // the count on the half of the roof away from the arrow, so neither covers the other
         cell.txtTunnel = Label(mouth.Transform, new Vector3(0, 1.05f, -0.32f), 0.45f, Color.White);
