@@ -270,7 +270,7 @@ public static class GameScene
         c.bottle = model;
         var cover = new SceneObject("Cover");
         cover.Transform.SetParent(obj.Transform, false);
-        cover.AddComponent<MeshRenderer>().Set(coverMesh ??= Mesh.RoundedBox(new Vector3(0.7f, 1f, 0.7f), 0.1f, 1), ArtKit.Plain("Cover", LockedSlot));
+        cover.AddComponent<MeshRenderer>().Set(coverMesh ??= Mesh.RoundedBox(new Vector3(0.7f, 1f, 0.7f), 0.1f, 1), ArtKit.Plain("BottleCover", ObstacleArt.CoverColor));
         cover.Transform.LocalPosition = new Vector3(0, 0.5f, 0);
         cover.SetActive(false);
         c.hideGroup = cover;
