@@ -11,9 +11,8 @@ public interface IRecommendable
 }
 
 /// <summary>
-/// The members of the home popup queue, registered by the features. Each return home runs them in order; the
-/// first one that opens ends the queue for that visit once it closes, so a player meets at most one popup per
-/// return home unless they open more themselves. Usage, from the feature's own file:
+/// The members of the home popup queue, registered by the features. Each return home runs them in order, each
+/// after the previous one has declined or closed its popup. Usage, from the feature's own file:
 /// <code>
 /// [ModuleInitializer]
 /// internal static void JoinHomeQueue() => HomeQueue.Register("lucky_wheel", HomeQueue.LuckyWheel,
@@ -83,19 +82,19 @@ public static class HomeQueue
 }
 
 /// <summary>
-/// Runs the home queue once per home visit: members one at a time, the next when the previous declines; the first
-/// member that opens is the last of the visit. At the end <see cref="OnQueueEnded"/> fires (the mission slider refreshes).
+/// Runs the home queue once per home visit: members one at a time, the next when the previous declines or its popup
+/// has closed. At the end <see cref="OnQueueEnded"/> fires (the mission slider refreshes).
 /// </summary>
 public sealed class RecommendSystem : SingletonBind<RecommendSystem>
 {
     /// <summary>Members placed in the scene; they join the registered ones by their order.</summary>
     public readonly List<(int order, IRecommendable member)> recommends = new();
     public readonly List<IRecommendable> popup = new();
-    /// <summary>Whether a member has opened during this visit.</summary>
-    public bool ShownThisVisit { get; private set; }
+    /// <summary>How many members opened their popup during this visit.</summary>
+    public int ShownThisVisit { get; private set; }
     public bool Running { get; private set; }
 
-    /// <summary>Fires when the queue has drained or its one popup has closed.</summary>
+    /// <summary>Fires when the queue has drained.</summary>
     public static readonly Subject OnQueueEnded = new();
 
     /// <summary>Appends every member in queue order to the pending list.</summary>
@@ -122,9 +121,8 @@ public sealed class RecommendSystem : SingletonBind<RecommendSystem>
     /// <summary>Runs the next member, or ends the queue.</summary>
     public void Check()
     {
-        if (popup.Count == 0 || ShownThisVisit)
+        if (popup.Count == 0)
         {
-            popup.Clear();
             End();
             return;
         }
@@ -147,8 +145,8 @@ public sealed class RecommendSystem : SingletonBind<RecommendSystem>
         }
         returned = true;
         if (completedAtOnce) { Check(); return; }
-        // It opened: the rest wait for a later visit.
-        ShownThisVisit = true;
+        // It opened: the rest follow when it closes.
+        ShownThisVisit++;
     }
 
     private void End()

@@ -25,11 +25,11 @@ public class HomeQueueTests
     }
 
     [Theory]
-    [InlineData("decline,open,open", "a,b", 1)]
-    [InlineData("decline,decline", "a,b", -1)]
-    [InlineData("fail,open", "a,b", 1)]
-    [InlineData("open,decline", "a", 0)]
-    public void MembersRunInOrderUntilOneOpensAndTheQueueEndsWhenItCloses(string behaviours, string expectedAsked, int opener)
+    [InlineData("decline,open,open", "a,b", "a,b,c")]
+    [InlineData("decline,decline", "a,b", "a,b")]
+    [InlineData("fail,open", "a,b", "a,b")]
+    [InlineData("open,decline,open,decline", "a", "a,b,c,d")]
+    public void EveryMemberRunsInTurnTheNextWhenThePreviousDeclinesOrCloses(string behaviours, string askedAtOnce, string askedInAll)
     {
         using var expectedErrors = LogExpect.Errors("InvalidOperationException: broken member");
         using var host = new HeadlessHost();
@@ -43,15 +43,21 @@ public class HomeQueueTests
             var queue = new SceneObject("Queue").AddComponent<RecommendSystem>();
             for (int i = 0; i < members.Length; i++) queue.recommends.Add((i, members[i]));
             queue.StartShow();
-            Assert.Equal(expectedAsked, string.Join(",", asked));
-            if (opener >= 0)
+            Assert.Equal(askedAtOnce, string.Join(",", asked));
+            // close each popup as it opens: the next member runs only then
+            int opened = 0;
+            for (int i = 0; i < members.Length; i++)
             {
+                if (kinds[i] != "open") continue;
                 Assert.Equal(0, ended);
-                members[opener].Close!();
+                Assert.Equal(i + 1, asked.Count);
+                members[i].Close!();
+                opened++;
             }
             Assert.Equal(1, ended);
-            // what came after the popup waits for a later visit
-            Assert.Equal(expectedAsked, string.Join(",", asked));
+            Assert.Equal(askedInAll, string.Join(",", asked));
+            Assert.Equal(opened, queue.ShownThisVisit);
+            Assert.False(queue.Running);
             sub?.Dispose();
         });
     }
@@ -74,8 +80,9 @@ public class HomeQueueTests
                 Assert.Equal(["early?", "wheel?", "wheel"], log);
                 Assert.True(queue.Running);
                 token!.SetResult();
+                // the member after the wheel runs once the wheel has closed
+                Assert.Equal(["early?", "wheel?", "wheel", "late?", "late"], log);
                 Assert.False(queue.Running);
-                Assert.Equal(["early?", "wheel?", "wheel"], log);
             });
         }
         finally

@@ -70,6 +70,45 @@ public class HomeScreenTests
         Assert.False(s.Get(() => PopupPiggyBankManager.Instance!.Opening));
     }
 
+    /// <summary>The popups now open over the home panel, by type name.</summary>
+    private static string[] OpenPopups() => SceneManager.FindAll<Component>()
+        .Where(c => c is not PanelHome && c.GetType().GetField("Opening")?.GetValue(c) is true)
+        .Select(c => c.GetType().Name).ToArray();
+
+    [Fact]
+    public void OneVisitRunsEveryMemberInTurnEachAfterThePreviousPopupHasClosed()
+    {
+        // a first visit at level 20: the streak intro, the missions intro and the daily gifts all have something
+        using var s = Home(20);
+        int ended = 0;
+        s.Host.RunFrames(2);
+        var sub = s.Get(() => RecommendSystem.OnQueueEnded.Subscribe(() => ended++));
+        WaitForQueue(s);
+        var seen = new List<string>();
+        for (int i = 0; i < 12 && ended == 0; i++)
+        {
+            s.Host.RunFrames(3);
+            var open = s.Get(OpenPopups);
+            Assert.True(open.Length <= 1, string.Join(",", open)); // one at a time
+            if (open.Length == 0) { s.Host.RunSeconds(0.5f); continue; }
+            seen.Add(open[0]);
+            s.Host.Invoke(() =>
+            {
+                var popup = SceneManager.FindAll<Component>().First(c => c.GetType().Name == open[0]);
+                popup.GetType().GetMethod("Close", Type.EmptyTypes)!.Invoke(popup, null);
+            });
+            s.Host.RunSeconds(0.5f);
+        }
+        Assert.Equal(1, ended);
+        Assert.Equal(["PopupWinStreak", "PopupIntroductRushHour", "PopupPomelPass", "DailyRewardPopup", "PopupLuckyWheel", "PopupRecommend", "PopupRemoveAdsBundle"], seen);
+        s.Host.Invoke(() =>
+        {
+            Assert.True(Halvern.Core.Mission.MissionDI.Introduce);
+            sub?.Dispose();
+        });
+        Assert.Empty(s.Errors);
+    }
+
     [Fact]
     public void PlayWithNoLivesOffersLivesAndWithLivesGoesToPlay()
     {
