@@ -56,7 +56,7 @@ public class HomeScreenTests
     }
 
     [Fact]
-    public void AFullPiggyBankIsTheVisitsOnePopupAndOnlyOnTheFirstVisitOfTheRun()
+    public void AFullPiggyBankOpensFromTheQueueOnlyOnTheFirstVisitOfTheRun()
     {
         using var s = Home(4, () =>
         {

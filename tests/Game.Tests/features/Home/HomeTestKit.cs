@@ -5,7 +5,7 @@ namespace Game.Tests.Features.Home;
 
 internal static class HomeTestKit
 {
-    /// <summary>Today's first daily gift already taken, so the daily gifts do not take a home visit's one popup.</summary>
+    /// <summary>Today's first daily gift already taken, so the daily gifts do not open in the home queue.</summary>
     public static void QuietDailyGifts()
     {
         DailyRewardDI.IsIntroduce = false;
