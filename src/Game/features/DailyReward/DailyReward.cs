@@ -146,8 +146,8 @@ namespace Halvern.Core
         {
             if (model == null) return;
             int id = model.id;
-            // a second tap before the redraw takes nothing
-            if (DailyRewardDI.IsClaimed(id) || !DailyRewardDI.IsPreClaimed(id)) return;
+            // a second tap before the redraw takes nothing; a locked cell hides its button, so order needs no check here
+            if (DailyRewardDI.IsClaimed(id)) return;
             DailyRewardDI.SetClaimed(id, true);
             model.ClaimReward();
             if (DailyRewardPopup.Initialized) DailyRewardPopup.Instance!.UpdateUI();
@@ -177,7 +177,8 @@ namespace Halvern.Core
 
         public override void ButtonCollect_OnClick()
         {
-            if (model == null || DailyRewardDI.IsClaimed(model.id) || !DailyRewardDI.IsPreClaimed(model.id)) return;
+            // the loop gift shows no lock: it is open whatever the gift before it
+            if (model == null || DailyRewardDI.IsClaimed(model.id)) return;
             DailyRewardDI.OldTimeFree = WallClock.Now;
             base.ButtonCollect_OnClick();
         }

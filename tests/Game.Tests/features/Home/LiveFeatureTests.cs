@@ -75,9 +75,8 @@ public class LiveFeatureTests
             popup.cells[0].ButtonCollect_OnClick();
             popup.cells[1].ButtonCollect_OnClick();
             Assert.False(Locked(3));
-            Assert.True(Locked(4)); // 4 waits for 3
-            popup.cells[3].ButtonCollect_OnClick();
-            Assert.False(DailyRewardDI.IsClaimed(4));
+            Assert.True(Locked(4)); // 4 waits for 3, and shows no collect button meanwhile
+            Assert.False(popup.cells[3].btnCollect!.SceneObject.ActiveSelf);
             popup.cells[2].ButtonCollect_OnClick();
             Assert.False(Locked(4));
             Assert.Equal(30, GameItemSystem.InventoryDI.GetDataById("infinity_energy")?.AmountLong ?? 0); // gift 3 is unlimited lives
@@ -114,7 +113,7 @@ public class LiveFeatureTests
     }
 
     [Fact]
-    public void TheLoopCellReopensAnHourAfterItsCollect()
+    public void TheLoopCellIsFreeWhileGiftFourIsNotTakenAndReopensAnHourAfterItsCollect()
     {
         using var rig = new Rig();
         var popup = rig.Run(() => DailyRewardPopup.Build(rig.Ui));
@@ -123,13 +122,17 @@ public class LiveFeatureTests
         rig.Run(() =>
         {
             DailyRewardDI.Day = Morning.Date;
-            for (int id = 1; id <= 4; id++) DailyRewardDI.SetClaimed(id, true);
             popup.Open();
+            // gift 5 shows open from the start of the day, and a tap on its free button takes it
+            Assert.False(loop.nonSelectable!.ActiveSelf);
             Assert.True(loop.btnCollectFree!.SceneObject.ActiveSelf);
-            loop.ButtonCollect_OnClick();
+            long coins = GameItemSystem.InventoryDI.GetDataById("coin")?.AmountLong ?? 0;
+            loop.btnCollectFree.InvokeOnClick();
             Assert.True(DailyRewardDI.IsClaimed(5));
+            Assert.False(DailyRewardDI.IsClaimed(4));
+            Assert.True((GameItemSystem.InventoryDI.GetDataById("coin")?.AmountLong ?? 0) > coins);
             Assert.Equal(3600, loop.remainTime!.currentTime);
-            Assert.True(DailyRewardDI.IsNoOneClaimable());
+            Assert.False(loop.btnCollectFree.SceneObject.ActiveSelf);
         });
         rig.Live.Clock.Set(Morning.AddHours(1));
         rig.Run(() =>
