@@ -156,7 +156,7 @@ namespace Halvern.Core
                 var lives = PanelHome.Initialized ? PanelHome.Instance!.energyInfo?.lifeIcon : null;
                 if (lives != null) NotificationUI.Ensure().MoveOtherItemOnePos(Transform, lives, Styles.Sprite("heart"));
             }
-            else CurrencyInfo.Current?.PlayEffect();
+            else RewardFlights.CoinCounter?.PlayEffect();
             DailyRewardDI.onClaimReward.Emit();
         }
     }

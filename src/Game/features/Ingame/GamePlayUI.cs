@@ -11,6 +11,8 @@ namespace Halvern.Core.Ingame
     /// <summary>The in-game interface of the play scene; opening it at a level start runs the start gate.</summary>
     public sealed class GamePlayUI : UIBase<GamePlayUI>, IPlayScreen
     {
+        /// <summary>The coin counter, under the settings button; reward coins paid during play fly to it.</summary>
+        public CurrencyInfo? currencyInfo;
         /// <summary>Index of the shown game-state group.</summary>
         public int gameStateGroup;
         /// <summary>The booster bars are shown and take taps.</summary>
@@ -99,6 +101,7 @@ namespace Halvern.Core.Ingame
                 ui.gameState[i] = state.SceneObject;
             }
             BuildBoosterBar(ui, rect);
+            ui.currencyInfo = BuildCoinCounter(rect);
             PopupIntroduceBooster.Build(uiRoot, IntroduceFeatureList.Load());
             obj.SetActive(true);
             return ui;
@@ -155,8 +158,12 @@ namespace Halvern.Core.Ingame
         /// <summary>Only the running mode's booster bar is there.</summary>
         public void UpdateUIWithMode()
         {
-            bool boxBottle = (GameManager.Instance?.gameMode ?? GameMode.BoxBottle) == GameMode.BoxBottle;
+            var mode = GameManager.Instance?.gameMode ?? GameMode.BoxBottle;
+            bool boxBottle = mode == GameMode.BoxBottle;
             boosterGroup?.SceneObject.SetActive(boxBottle);
+            if (currencyInfo != null) PlaceCoinCounter(currencyInfo, mode);
+            // the counter takes the no-ads button's corner in bus jam
+            if (!boxBottle) btnRemoveAds?.SceneObject.SetActive(false);
             UpdateGameStateGroup(1);
         }
 
@@ -169,7 +176,8 @@ namespace Halvern.Core.Ingame
         /// <summary>Offered once the player has seen an interstitial, and only where the bundle exists.</summary>
         public void UpdateRemoveAdsButton() =>
             btnRemoveAds?.SceneObject.SetActive(AnalyticsSystem.TrackingDI.InterDisplayedCount > 0 && OpenRemoveAdsHandler != null
-                && !Velmo.AdsSystem.AdsDI.IsRemovedAdsForever());
+                && !Velmo.AdsSystem.AdsDI.IsRemovedAdsForever()
+                && (GameManager.Instance?.gameMode ?? GameMode.BoxBottle) == GameMode.BoxBottle);
 
         /// <summary>The debug switch hides the play and booster groups.</summary>
         public void OnHideGameUI()
@@ -204,6 +212,38 @@ namespace Halvern.Core.Ingame
             if (boosterGroup.Alpha == target) return;
             float step = Clock.UnscaledDeltaTime / BoosterFade;
             boosterGroup.Alpha = target > boosterGroup.Alpha ? MathF.Min(1f, boosterGroup.Alpha + step) : MathF.Max(0f, boosterGroup.Alpha - step);
+        }
+
+        /// <summary>Scale of the coin counter against the home screen's one: it shares the top row's corner with the settings button.</summary>
+        public const float CoinCounterScale = 0.62f;
+
+        private static CurrencyInfo BuildCoinCounter(RectTransform root)
+        {
+            var fly = UIFactory.CreateRect("CoinFly", root, Vector2.Zero);
+            fly.Stretch();
+            var info = CurrencyInfo.Build(root, Vector2.Zero, fly);
+            ((RectTransform)info.Transform).LocalScale = new Vector3(CoinCounterScale, CoinCounterScale, 1f);
+            PlaceCoinCounter(info, GameMode.BoxBottle);
+            fly.Transform.SetAsLastSibling();
+            return info;
+        }
+
+        /// <summary>
+        /// Box-bottle play: right-aligned under the settings button, beside the bottle lines. Bus jam has its road
+        /// there, so the counter moves up into the banner's row, in the left corner the no-ads button leaves free.
+        /// </summary>
+        private static void PlaceCoinCounter(CurrencyInfo info, GameMode mode)
+        {
+            var rt = (RectTransform)info.Transform;
+            float w = rt.SizeDelta.X * CoinCounterScale, h = rt.SizeDelta.Y * CoinCounterScale;
+            if (mode == GameMode.BusJam)
+            {
+                rt.AnchorMin = rt.AnchorMax = new Vector2(0f, 1f);
+                rt.AnchoredPosition = new Vector2(38 + w / 2f, -BannerMiddle);
+                return;
+            }
+            rt.AnchorMin = rt.AnchorMax = new Vector2(1f, 1f);
+            rt.AnchoredPosition = new Vector2(-40 - w / 2f, -(BannerBottom + 30 + h / 2f));
         }
 
         private static void BuildBoosterBar(GamePlayUI ui, RectTransform root)

@@ -297,7 +297,7 @@ public sealed class MissionRewardUI : UIBase<MissionRewardUI>
         switch (entry.reward.id)
         {
             case "coin":
-                if (CurrencyInfo.Current?.coinIcon is { } coins) NotificationUI.Ensure().MoveCash(coins);
+                if (RewardFlights.CoinCounter?.coinIcon is { } coins) NotificationUI.Ensure().MoveCash(coins);
                 break;
             case "infinity_energy":
                 if (SceneManager.FindFirst<EnergySystem.EnergyInfo>()?.lifeIcon is { } heart)

@@ -103,7 +103,7 @@ public sealed class PopupBreakAds : UIBase<PopupBreakAds>
         InventoryDI.Add("coin", (long)GameConfigLibrary.RemoteBreakAdsRewardAmount);
         startTime = Now;
         active = true;
-        if (CurrencyInfo.Current?.coinIcon is { } coinIcon) NotificationUI.Ensure().MoveCash(coinIcon);
+        if (RewardFlights.CoinCounter?.coinIcon is { } coinIcon) NotificationUI.Ensure().MoveCash(coinIcon);
     }
 
     public static PopupBreakAds Build(Transform uiRoot)

@@ -88,6 +88,12 @@ public class PopupRewardsReceivedManager : Component
         closed?.Invoke();
         if (listItemData == null) return;
         foreach (var item in listItemData) RewardFlights.Fly(item.id, item.AmountLong * multiItem, Transform);
+        // in play the booster buttons show the boosters just received
+        if (Ingame.GamePlayUI.Initialized)
+        {
+            Ingame.GamePlayUI.Instance!.UpdateBoosterButtons();
+            SceneManager.FindFirst<Quandrel.BusJamBoosterBar>()?.UpdateButtons();
+        }
     }
 
     // Runs only from the ads button, that is after a rewarded ad ended Finished; once per Show.

@@ -153,11 +153,11 @@ public class RewardItemView : Component
         effect?.Show(null);
     }
 
-    /// <summary>Coins fly to the coin counter; other rewards fly their icon there too while no other target exists.</summary>
+    /// <summary>The reward flies home: coins to the coin counter, unlimited lives to the lives counter, other items to the play button with the claim sound.</summary>
     public void MoveToTarget()
     {
         if (otherModel == null) return;
-        RewardFlights.Fly(otherModel.id, otherModel.amount, Transform);
+        RewardFlights.Fly(otherModel.id, otherModel.amount, Transform, soundForItems: true);
     }
 }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using GameItemSystem;
+using Velmo.AudioSystem;
 
 namespace Halvern.Core;
 
@@ -11,21 +12,44 @@ public static class RewardFlights
     /// <summary>Start of the coin flight, in the fly layer's local units (just above the rewards' rows).</summary>
     public static readonly Vector2 CoinStart = new(0, 240);
 
-    /// <summary>Where items other than coins land (the home screen's play button, the in-game booster button); none: they are not flown.</summary>
-    public static RectTransform? OtherItemTarget;
+    /// <summary>The scene's own coin counter (the home screen's, else the in-game interface's); set by the screens.</summary>
+    public static Func<CurrencyInfo?>? SceneCoinCounter;
 
-    public static void Fly(string id, long amount, Transform from)
+    /// <summary>Where items other than coins land in this scene (the home screen's play button, the in-game switch button); set by the screens.</summary>
+    public static Func<RectTransform?>? SceneOtherItemTarget;
+
+    /// <summary>The lives counter's one-icon effect from a point of the fly layer; set by the screens that have one (home).</summary>
+    public static Action<Vector3>? LivesEffect;
+
+    private static RectTransform? otherItemTarget;
+
+    /// <summary>Where items other than coins land: one set here, else the scene's own; none: they are not flown.</summary>
+    public static RectTransform? OtherItemTarget
     {
-        var coins = CurrencyInfo.Current;
+        get => Alive(otherItemTarget) ?? Alive(SceneOtherItemTarget?.Invoke());
+        set => otherItemTarget = value;
+    }
+
+    /// <summary>The coin counter reward coins fly to: the scene's own, else the latest one shown.</summary>
+    public static CurrencyInfo? CoinCounter =>
+        SceneCoinCounter?.Invoke() is { } own && !own.SceneObject.IsDestroyed ? own : CurrencyInfo.Current;
+
+    private static RectTransform? Alive(RectTransform? t) => t != null && !t.SceneObject.IsDestroyed ? t : null;
+
+    /// <summary>One reward flies to where it now lives: coins to the coin counter, unlimited lives to the lives counter, anything else to <see cref="OtherItemTarget"/>.</summary>
+    public static void Fly(string id, long amount, Transform from, bool soundForItems = false)
+    {
         switch (id)
         {
             case "coin":
-                coins?.PlayEffectOnePos(CoinStart.X, CoinStart.Y);
+                CoinCounter?.PlayEffectOnePos(CoinStart.X, CoinStart.Y);
                 break;
             case "infinity_energy":
+                LivesEffect?.Invoke(new Vector3(CoinStart, 0));
                 break;
             default:
-                if (OtherItemTarget != null) FlyItem(id, from, OtherItemTarget);
+                if (OtherItemTarget is { } target) FlyItem(id, from, target);
+                if (soundForItems && SoundManager.HasInstance) AudioAsset.PlayIfNotNull(SoundManager.Instance?.claimReward);
                 break;
         }
     }
@@ -34,14 +58,17 @@ public static class RewardFlights
     public const int FlyLayerOrder = 400;
     private static RectTransform? ownLayer;
 
+    /// <summary>An item's icon reached its target (the item id and the target).</summary>
+    public static event Action<string, RectTransform>? ItemLanded;
+
     /// <summary>One icon of the item flies on the coin counter's fly layer, or on a layer of its own over every window.</summary>
     public static void FlyItem(string id, Transform from, RectTransform to)
     {
-        var fly = CurrencyInfo.CoinFlyLayer(CurrencyInfo.Current?.flyEffect?.cellContainer ?? OwnLayer());
+        var fly = CurrencyInfo.CoinFlyLayer(CoinCounter?.flyEffect?.cellContainer ?? OwnLayer());
         var template = fly.cellTemplate!.GetComponent<Image>()!;
         var coinSprite = template.Sprite;
         template.Sprite = GameItemTable.GetIcon(id) ?? coinSprite;
-        fly.Play(from, to, 1, 1, null, null);
+        fly.Play(from, to, 1, 1, null, () => ItemLanded?.Invoke(id, to));
         template.Sprite = coinSprite;
     }
 
