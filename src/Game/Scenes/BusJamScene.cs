@@ -174,6 +174,7 @@ public static class BusJamScene
     private static Transform Wall(SceneObject parent, string name, Vector3 place, float depthScale, Vector3 size)
     {
         var root = Child(parent, "Wall" + name, place);
+        root.Tag = GameTag.Wall;
         root.Transform.LocalScale = new Vector3(1, 1, depthScale);
         var pivot = Child(root, name, Vector3.Zero);
         Child(pivot, "Block", new Vector3(0, size.Y / 2f, 0)).AddComponent<MeshRenderer>()

@@ -140,4 +140,40 @@ public class ProfileUnlockTests
             Assert.True(Lit(button.goldenFrame!));
         });
     }
+
+    [Fact]
+    public void TheHomeQueueAnnouncesTheAvatarOfTheReachedLevelAndGoesOnWhenTheShowEnds()
+    {
+        using var s = new Game.Tests.Gameplay.PlaySession(5, beforeLoad: Game.Tests.Features.Home.HomeTestKit.QuietDailyGifts, scene: Game.Scenes.HomeScene.Name);
+        int ended = 0;
+        s.Host.RunFrames(2);
+        var sub = s.Get(() => Halvern.Core.Home.RecommendSystem.OnQueueEnded.Subscribe(() => ended++));
+        Assert.True(s.Host.RunUntil(() => PopupUnlockAvatar.Instance is { main.ActiveSelf: true }, 600));
+        Assert.True(s.Get(() => ProfileDI.Unlock["1"].GetBool(false)));
+        Assert.Equal(0, ended);
+        // the starter pack, next in the queue at this level, opens once the show is over
+        Assert.False(s.Get(() => Halvern.Core.Offers.PopupRecommend.Instance!.Opening));
+        Assert.True(s.Host.RunUntil(() => Halvern.Core.Offers.PopupRecommend.Instance!.Opening, 600));
+        Assert.False(s.Get(() => PopupUnlockAvatar.Instance!.main!.ActiveSelf));
+        s.Host.Invoke(() => sub?.Dispose());
+        Assert.Empty(s.Errors);
+    }
+
+    [Fact]
+    public void TheGoldenFrameIsWornWhileASeasonPassIsOwned()
+    {
+        using var rig = new LiveRig(Morning, level: 5);
+        rig.Run(() =>
+        {
+            Halvern.Core.BattlePass.PomelPassDI.LoadData();
+            Assert.False(ProfileDI.IsGoldenFrame);
+            Halvern.Core.BattlePass.PomelPassDI.OnBuyPomelPass();
+            Assert.True(ProfileDI.IsGoldenFrame);
+            Halvern.Core.BattlePass.PomelPassDI.ResetDataNewPass();
+            Assert.False(ProfileDI.IsGoldenFrame);
+            Halvern.Core.BattlePass.PomelPassDI.IsPomelPassUltimate = true;
+            Halvern.Core.BattlePass.PomelPassDI.LoadData();
+            Assert.True(ProfileDI.IsGoldenFrame); // the next run wears it again
+        });
+    }
 }

@@ -177,6 +177,8 @@ public class LosePopupTests
 
         LoseAndOpen(play);
         Assert.Equal(("200", false), Offer(play));
+        // without the ad button the coin revive stands in the middle
+        Assert.Equal(0f, play.Get(() => ((RectTransform)PopupLose.Instance!.btnKeepPlaying!.Transform).AnchoredPosition.X));
         play.Host.Invoke(() => PopupLose.Instance!.BtnKeepPlaying());
         Assert.Equal(start - (firstByAd ? 0 : 100) - 200, play.Get(Coins));
         play.Host.RunSeconds(1f);
@@ -185,6 +187,7 @@ public class LosePopupTests
         play.WaitForStart();
         LoseAndOpen(play);
         Assert.Equal(("100", true), Offer(play));
+        Assert.Equal(-PopupLose.ButtonsApart, play.Get(() => ((RectTransform)PopupLose.Instance!.btnKeepPlaying!.Transform).AnchoredPosition.X));
     }
 
     [Fact]

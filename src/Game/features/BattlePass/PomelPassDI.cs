@@ -106,7 +106,11 @@ public static class PomelPassDI
         UnlockAtLevel = Velmo.RemoteConfigSystem.GameConfigLibrary.UnlockBottlePassAtLevel;
         if (IsPremium) EnergyDI.MaxEnergy = PremiumMaxEnergy;
         CheckSeason();
+        UpdateGoldenFrame();
     }
+
+    /// <summary>The golden frame around the player's avatar is worn while a pass of the season is owned.</summary>
+    public static void UpdateGoldenFrame() => ProfileSystem.ProfileDI.ChangeGoldenFrameStatus(IsPremium);
 
     /// <summary>
     /// The season check outside the popup (save load, home start): once a season has run, an ended one gives way to
@@ -163,6 +167,7 @@ public static class PomelPassDI
         }
         IsPomelPass = false;
         IsPomelPassUltimate = false;
+        UpdateGoldenFrame();
         IsClaimBonus = false;
         ProgressAll = 0;
         OldProgressAll = 0;
@@ -186,12 +191,14 @@ public static class PomelPassDI
     {
         IsPomelPass = true;
         GivePremiumLives();
+        UpdateGoldenFrame();
     }
 
     public static void OnBuyPomelPassUltimate()
     {
         IsPomelPassUltimate = true;
         GivePremiumLives();
+        UpdateGoldenFrame();
         ProgressAll += TwoRowsFromCurrent(PomelPassTable.Rows, ProgressAll);
     }
 

@@ -164,7 +164,7 @@ namespace Halvern.Core
     /// <summary>The loop gift: also free to collect, and open again an hour after each collect.</summary>
     public sealed class DailyRewardCellUI_Loop : DailyRewardCellUI
     {
-        public const int ReopenSeconds = 3600;
+        public const int ReopenSeconds = Constant.HourToSecond;
 
         public UITimeResetUnderOneDay? remainTime;
         public ButtonBase? btnCollectFree;
@@ -385,7 +385,7 @@ namespace Halvern.Core
                 return;
             }
             var now = WallClock.Now;
-            remainTime.SetCurrentTime((int)(86400 - now.TimeOfDay.TotalSeconds));
+            remainTime.SetCurrentTime((int)(Constant.DayToSecond - now.TimeOfDay.TotalSeconds));
             remainTime.AddOnComplete(UpdateUI);
             remainTime.Active(true);
         }

@@ -28,6 +28,7 @@ public static class HomeQueue
     // gifts, then offers, so that sales never stand in front of the player's own rewards.
     public const int WinStreak = 100;
     public const int FeatureIntroduction = 200;
+    public const int AvatarUnlock = 250;
     public const int SeasonPass = 300;
     public const int DailyReward = 400;
     public const int LuckyWheel = 500;

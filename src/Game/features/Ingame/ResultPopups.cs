@@ -364,7 +364,9 @@ namespace Halvern.Core.Ingame
     /// </summary>
     public sealed class PopupLose : UIBase<PopupLose>
     {
-        public const int PriceFirst = 100, PriceLater = 200;
+        public const int PriceFirst = Constant.REVIVE_PRICE, PriceLater = 2 * Constant.REVIVE_PRICE;
+        /// <summary>Distance of the coin and the ad revive buttons from the middle.</summary>
+        public const float ButtonsApart = 200f;
         public const string AdsWhere = "popup_lose";
         public const string AdsReason = "revive";
 
@@ -425,6 +427,8 @@ namespace Halvern.Core.Ingame
         public override void UpdateUI()
         {
             btnWatch?.SceneObject.SetActive(isCanReviveByAds);
+            // alone, the coin revive stands in the middle
+            if (btnKeepPlaying?.Transform is RectTransform keep) keep.AnchoredPosition = keep.AnchoredPosition with { X = isCanReviveByAds ? -ButtonsApart : 0 };
             txtPrice?.Value = Price.ToString(CultureInfo.InvariantCulture);
             bool streak = WinStreakDI.IsJoining;
             normalGroup?.SetActive(!streak);
@@ -518,10 +522,10 @@ namespace Halvern.Core.Ingame
             popup.txtWinStreakLost.Color = Color.FromBytes(232, 64, 58);
             streak.SceneObject.SetActive(false);
 
-            popup.btnKeepPlaying = Styles.PrimaryButton(p, "", new Vector2(380, 160), new Vector2(-200, -330));
+            popup.btnKeepPlaying = Styles.PrimaryButton(p, "", new Vector2(380, 160), new Vector2(-ButtonsApart, -330));
             Styles.Icon(popup.btnKeepPlaying.Transform, "coin", new Vector2(90, 90), new Vector2(-100, 4));
             popup.txtPrice = Styles.Title(popup.btnKeepPlaying.Transform, "100", FontSizes.Button, new Vector2(200, 110), new Vector2(45, 4));
-            popup.btnWatch = Styles.AdButton<AdsButton>(p, "Free", ButtonStyle.Reward, new Vector2(380, 160), new Vector2(200, -330), "BtnWatch");
+            popup.btnWatch = Styles.AdButton<AdsButton>(p, "Free", ButtonStyle.Reward, new Vector2(380, 160), new Vector2(ButtonsApart, -330), "BtnWatch");
             popup.btnWatch.where = AdsWhere;
             popup.btnWatch.reason = AdsReason;
             Styles.Label(p, "Revive", new Vector2(700, 70), new Vector2(0, -200), FontSizes.Small);

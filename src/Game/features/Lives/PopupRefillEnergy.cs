@@ -43,6 +43,19 @@ public sealed class PopupRefillEnergy : UIBase<PopupRefillEnergy>
         btnRefillByAds?.AddListener(ButtonFillByAds_OnClick);
     }
 
+    public override void Open()
+    {
+        base.Open();
+        AdsManager.ShowBanner();
+    }
+
+    // Play keeps its banner under the board.
+    public override void Close()
+    {
+        base.Close();
+        if (!GameManager.Initialized) AdsManager.HideBanner();
+    }
+
     public override void UpdateUI()
     {
         EnergyDI.AutoCaculateRefillLife();

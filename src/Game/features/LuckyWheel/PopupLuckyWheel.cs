@@ -253,16 +253,17 @@ public sealed class PopupLuckyWheel : WheelPopupBase<PopupLuckyWheel>, Home.IRec
         rewardIndex = index;
         StartRoutine(ShowResult(model.rewards[index], () =>
         {
-            // The super wheel takes over this popup's close callback, so the home queue goes on after it.
+            // The super wheel takes over this popup's close callback, so the home queue goes on after it. This
+            // popup closes first, so that its banner hiding comes before the super wheel shows the banner again.
             var next = actionOnClosePopup;
             actionOnClosePopup = null;
+            if (!PopupSuperSpinWheel.Initialized) actionOnClosePopup = next;
+            Close();
             if (PopupSuperSpinWheel.Initialized)
             {
                 PopupSuperSpinWheel.Instance!.actionOnClosePopup = next;
                 PopupSuperSpinWheel.Instance.Open();
             }
-            else actionOnClosePopup = next;
-            Close();
         }));
     }
 

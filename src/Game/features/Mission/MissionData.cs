@@ -84,7 +84,7 @@ public sealed class MissionData : DataAsset
         return new MissionData { IsLock = true };
     }
 
-    public int GetRemainTimeAsSecond() => (int)(TimeLife * 3600d - MissionDI.SecondsSinceStart());
+    public int GetRemainTimeAsSecond() => (int)(TimeLife * (double)Quandrel.Constant.HourToSecond - MissionDI.SecondsSinceStart());
 
     public bool IsReset() => GetRemainTimeAsSecond() <= 0;
 

@@ -14,7 +14,7 @@ namespace Halvern.Core.ProfileSystem;
 /// Celebrates an avatar unlocked at the selected level: it pops the new avatar up over a dim, then flies it onto the
 /// home profile button and sparkles there. Taps are blocked for the whole show.
 /// </summary>
-public sealed class PopupUnlockAvatar : SingletonBind<PopupUnlockAvatar>
+public sealed class PopupUnlockAvatar : SingletonBind<PopupUnlockAvatar>, IRecommendable
 {
     public const float HoldBeforeShow = 1f;
     public const float PopInTime = 0.4f;
@@ -34,23 +34,40 @@ public sealed class PopupUnlockAvatar : SingletonBind<PopupUnlockAvatar>
     public Action? onCloseOneTime;
 
     [ModuleInitializer]
-    internal static void PlaceOnHome() => HomeScreen.AddPart("profile_unlock", 96, ui => Build(ui));
+    internal static void PlaceOnHome()
+    {
+        HomeScreen.AddPart("profile_unlock", 96, ui => Build(ui));
+        // an avatar unlocked at the level the player has reached is announced on the way home
+        HomeQueue.Register("unlock_avatar", HomeQueue.AvatarUnlock, () => Initialized ? Instance : null);
+    }
+
+    public void TryShowRecommend(Action onCompleted)
+    {
+        // the avatar of level 1 is the player's from the start: nothing to celebrate
+        if (Quandrel.CampaignDI.LevelSelected <= 1)
+        {
+            onCompleted();
+            return;
+        }
+        AutoCheckAndUnlock(onCompleted);
+    }
 
     /// <summary>Announces the next avatar unlocked at the selected level, if any; <paramref name="onCloseOneTime"/> runs once when done.</summary>
     public void AutoCheckAndUnlock(Action? onCloseOneTime)
     {
         this.onCloseOneTime = onCloseOneTime;
-        StartRoutine(Check());
-    }
-
-    private IEnumerator Check()
-    {
+        // nothing to announce answers at once, so the home queue goes straight on
         var row = ProfileDI.GetAvatarUnlockable();
         if (row == null)
         {
             RunCloseAction();
-            yield break;
+            return;
         }
+        StartRoutine(Announce(row));
+    }
+
+    private IEnumerator Announce(ProfileRow row)
+    {
         PopupOverlayAll.Show();
         yield return new WaitSeconds(HoldBeforeShow);
         PopupOverlayAll.Hide();

@@ -299,6 +299,7 @@ public sealed class ButtonOpenProfilePopup : Component
         button?.AddEvent(() => { if (PopupProfile.Initialized) PopupProfile.Instance!.Open(); });
         PopupProfile.OnChangeName.SubscribeUntilDestroy(UpdateUI, this);
         PopupProfile.OnChangeAvatar.SubscribeUntilDestroy(UpdateUI, this);
+        ProfileDI.onBuyGoldenFrame.SubscribeUntilDestroy(_ => UpdateGoldenFrame(), this);
         UpdateUI();
     }
 
@@ -311,6 +312,7 @@ public sealed class ButtonOpenProfilePopup : Component
     {
         if (txtUserName != null) txtUserName.Value = TextFit.Ellipsis(txtUserName, ProfileDI.UserName);
         if (imgIcon != null) imgIcon.Sprite = ProfileDI.AvatarOf(ProfileDI.CurrentAvatar);
+        UpdateGoldenFrame();
         SceneObject.SetActive(true);
     }
 

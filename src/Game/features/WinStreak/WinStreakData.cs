@@ -50,7 +50,7 @@ public sealed class WinStreakData : DataAsset
         return new WinStreakData();
     }
 
-    public int GetRemainTimeAsSecond() => (int)(TimeLife * 3600L - WinStreakDI.SecondsSinceStart());
+    public int GetRemainTimeAsSecond() => (int)((long)TimeLife * Quandrel.Constant.HourToSecond - WinStreakDI.SecondsSinceStart());
 
     public bool Claimable() => Cells.Any(c => c.Claimable());
 }

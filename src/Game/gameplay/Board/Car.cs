@@ -20,7 +20,7 @@ public sealed partial class Car : Component
     public static readonly Subject onMoveOut = new();
 
     /// <summary>Seconds per path node of the drive to the slot.</summary>
-    public const float SecondsPerNode = 0.07f;
+    public const float SecondsPerNode = Constant.SpeedBase;
     public const float JumpSeconds = 0.35f;
 
     public ColorType colorType;

@@ -156,12 +156,14 @@ public abstract class SwitchBoosterManager<TSelf, TCell, TPiece> : SingletonBind
     /// <summary>Leaves aiming without using a switch.</summary>
     public void Cancel()
     {
+        // only a running aim hid the bars; a cancel with nothing aimed leaves them as others set them (a revive keeps them hidden)
+        bool aiming = state != BoosterSwitchState.Idle;
         state = BoosterSwitchState.Idle;
         guide?.SetActive(false);
         SetBoardInput(true);
         if (carCell1 != null && car1 != null) Mark(car1, false);
         if (carCell2 != null && car2 != null) Mark(car2, false);
         Clear();
-        BoxBottleBoosterMode.ShowBars(true);
+        if (aiming) BoxBottleBoosterMode.ShowBars(true);
     }
 }

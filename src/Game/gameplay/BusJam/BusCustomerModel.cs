@@ -21,7 +21,7 @@ public sealed class BusCustomerModel : Component
     public static readonly Subject onJumpToBusComplete = new();
     public static readonly Subject onJumpToParkComplete = new();
 
-    public const float SecondsPerNode = 0.07f;
+    public const float SecondsPerNode = Constant.SpeedBase;
     public const int FrozenStartHp = 4;
     public const int ChainStartHp = 2;
 

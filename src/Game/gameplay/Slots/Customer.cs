@@ -113,7 +113,7 @@ public sealed class Customer : Component
     }
 
     public static float FlightSeconds(float distance) =>
-        Math.Min(0.3f, (float)Math.Round(distance * 0.07f, 2, MidpointRounding.ToEven));
+        Math.Min(0.3f, (float)Math.Round(distance * Constant.SpeedBase, 2, MidpointRounding.ToEven));
 
     public void OnMoveToCarComplete(ParkSlot pack)
     {

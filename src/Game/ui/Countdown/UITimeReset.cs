@@ -47,7 +47,7 @@ public class UITimeReset : Component
     {
         var now = WallClock.Now;
         double s = (now - now.Date).TotalSeconds;
-        currentTime = (int)(day * 86400d - s) - 1;
+        currentTime = (int)(day * (double)Constant.DayToSecond - s) - 1;
         if (timeValue != null) timeValue.Value = prefix + Format((int)timeType, currentTime);
         timeCd.StartCd(deltaTime);
     }

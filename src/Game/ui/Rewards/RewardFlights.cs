@@ -54,17 +54,17 @@ public static class RewardFlights
         }
     }
 
-    /// <summary>Drawing order of the fly layer of a scene without a coin counter: over the windows, under a scene change.</summary>
+    /// <summary>Drawing order of the items' fly layer: over the windows, under a scene change.</summary>
     public const int FlyLayerOrder = 400;
     private static RectTransform? ownLayer;
 
     /// <summary>An item's icon reached its target (the item id and the target).</summary>
     public static event Action<string, RectTransform>? ItemLanded;
 
-    /// <summary>One icon of the item flies on the coin counter's fly layer, or on a layer of its own over every window.</summary>
+    /// <summary>One icon of the item flies on a layer of its own over every window (it often starts on one that stays open).</summary>
     public static void FlyItem(string id, Transform from, RectTransform to)
     {
-        var fly = CurrencyInfo.CoinFlyLayer(CoinCounter?.flyEffect?.cellContainer ?? OwnLayer());
+        var fly = CurrencyInfo.CoinFlyLayer(OwnLayer());
         var template = fly.cellTemplate!.GetComponent<Image>()!;
         var coinSprite = template.Sprite;
         template.Sprite = GameItemTable.GetIcon(id) ?? coinSprite;

@@ -143,6 +143,25 @@ public class BusJamBoosterTests
         Assert.False(s.Get(() => BusJamGameManager.Instance!.IsEnd));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // a switch still aimed at the loss
+    public void TheLosePopupsReviveKeepsTheBoosterBarHiddenUntilPlayHasSettled(bool aiming)
+    {
+        using var s = Session(BusJamText.Level(["1 1 2 2 3 3 4 4", "0 0 0 0 0 0 4 4"], (0, 0), (0, 0), (1, 0)));
+        for (int c = 0; c < 7; c++) s.TapAndSettle(0, c);
+        Assert.True(s.Get(() => BusJamGameManager.Instance!.IsEnd));
+        if (aiming) s.Play.Host.Invoke(() => BusJamBoosterSwitchManager.Instance!.OnClick());
+        s.Play.Host.Invoke(() => PopupLose.Instance!.OnReviveSuccess());
+        s.Play.Host.RunFrames(3);
+        Assert.False(s.Get(() => GamePlayUI.Instance!.boosterOn));
+        Assert.False(s.Get(() => BusJamBoosterSwitchManager.Instance!.state != BoosterSwitchState.Idle));
+        // 2 s at double speed, then 2 s more
+        s.Play.Host.RunSeconds(2.5f);
+        Assert.False(s.Get(() => GamePlayUI.Instance!.boosterOn));
+        Assert.True(s.Play.Host.RunUntil(() => GamePlayUI.Instance!.boosterOn, 600));
+    }
+
     public static TheoryData<string, string, int, bool, int, bool> Exchanges() => new()
     {
         // first cell, second cell -> the first cell's colour and reserved flag after, the second's after

@@ -1,0 +1,64 @@
+using Engine;
+using Game.Scenes;
+using Game.Tests.Features.Home;
+using Game.Tests.Gameplay;
+using Halvern.Core.EnergySystem;
+using Halvern.Core.Home;
+using Halvern.Core.LuckySpin;
+using Velmo.AdsSystem;
+
+namespace Game.Tests.Features;
+
+/// <summary>Home popups that show the banner while they are open.</summary>
+public class PopupBannerTests
+{
+    private static PlaySession HomeWithAds(int level)
+    {
+        var s = new PlaySession(level, beforeLoad: HomeTestKit.QuietDailyGifts, scene: HomeScene.Name);
+        s.Host.Invoke(() => AdsSetup.Place());
+        Assert.True(s.Host.RunUntil(() => AdsManager.IsInitialized && PanelHome.Initialized && PanelHome.Instance!.QueueStarted, 600));
+        // the home panel itself keeps the banner down
+        s.Host.Invoke(() => PanelHome.Instance!.UpdateUI());
+        s.Host.RunFrames(5);
+        return s;
+    }
+
+    private static bool BannerUp(PlaySession s) => s.Get(() => AdsManager.Banner.IsAnyShowing());
+
+    [Fact]
+    public void TheRefillPopupShowsTheBannerWhileOpenAtHome()
+    {
+        using var s = HomeWithAds(4);
+        s.Host.RunSeconds(0.5f);
+        Assert.False(BannerUp(s));
+        s.Host.Invoke(() => PopupRefillEnergy.Instance!.Open());
+        Assert.True(s.Host.RunUntil(() => BannerUp(s), 300));
+        s.Host.Invoke(() => PopupRefillEnergy.Instance!.Close());
+        s.Host.RunSeconds(0.5f);
+        Assert.False(BannerUp(s));
+    }
+
+    [Fact]
+    public void TheSuperWheelOpensWithTheBannerAfterTheFreeSpin()
+    {
+        using var s = HomeWithAds(12);
+        // the streak introduction comes first at this level
+        for (int i = 0; i < 10 && !s.Get(() => PopupLuckyWheel.Instance!.Opening); i++)
+        {
+            s.Host.Invoke(() =>
+            {
+                foreach (var c in SceneManager.FindAll<Component>())
+                    if (c is not PanelHome && c is not PopupLuckyWheel && c.GetType().GetField("Opening")?.GetValue(c) is true)
+                        c.GetType().GetMethod("Close", Type.EmptyTypes)!.Invoke(c, null);
+            });
+            s.Host.RunSeconds(0.5f);
+        }
+        Assert.True(s.Get(() => PopupLuckyWheel.Instance!.Opening));
+        Assert.True(s.Host.RunUntil(() => BannerUp(s), 300));
+        s.Host.Invoke(() => PopupLuckyWheel.Instance!.btnSpin!.onClick!.Invoke());
+        Assert.True(s.Host.RunUntil(() => PopupSuperSpinWheel.Instance!.Opening, 1200));
+        s.Host.RunSeconds(1f);
+        Assert.False(s.Get(() => PopupLuckyWheel.Instance!.Opening));
+        Assert.True(BannerUp(s));
+    }
+}
