@@ -105,7 +105,8 @@ public sealed class PopupMoreTicket : UIBase<PopupMoreTicket>
     {
         var (popup, panel) = LivePopupKit.Frame<PopupMoreTicket>(uiRoot, "PopupMoreTicket", "Skip Tickets", new Vector2(1000, 780));
         popup.buttonClose = popup.btnTab2Hide;
-        Styles.Label(panel.Transform, "Skip a level you are stuck on!", new Vector2(820, 90), new Vector2(0, 220));
+        // no level spends tickets yet, so the text promises nothing they would do
+        Styles.Label(panel.Transform, "Collect skip tickets: they are kept in your stock.", new Vector2(820, 90), new Vector2(0, 220));
         popup.ticketPack = ShopPopup.BuildTicketPacks(panel.Transform, new Vector2(0, -70));
         popup.SceneObject.SetActive(true);
         return popup;
