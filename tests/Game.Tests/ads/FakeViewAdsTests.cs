@@ -103,6 +103,12 @@ public class FakeViewAdsTests
         Assert.True(view.IsExpanded);
         Assert.Equal(new Vector2(0, 1), view.expandedUI!.AnchorMin);
         Assert.Equal(-view.expandedUI.SizeDelta.Y / 2, view.expandedUI.AnchoredPosition.Y);
+        // The Collapse button stands in the panel's half away from the strip, clear of its label, at top and bottom.
+        Assert.Equal(-FakeCollapsibleBannerAdsCellUI.CollapseOffset, ((RectTransform)view.buttonCollapse!.Transform).AnchoredPosition.Y);
+        rig.Run(() => view.UpdateUI("BottomCenter", size));
+        Assert.Equal(FakeCollapsibleBannerAdsCellUI.CollapseOffset, ((RectTransform)view.buttonCollapse!.Transform).AnchoredPosition.Y);
+        Assert.Equal(new Vector2(0, 0), view.expandedUI.AnchorMin);
+        rig.Run(() => view.UpdateUI("TopCenter", size));
 
         rig.Run(() => view.buttonCollapse!.InvokeOnClick());
         Assert.False(view.IsExpanded);

@@ -285,7 +285,13 @@ public class BottomBannerCoverTests
     [Fact]
     public void OnceAdsAreRemovedTheBottomEdgeKeepsNoRoom()
     {
-        using var rig = new AdsRig(networks: 0, arrange: m => m.SceneObject.AddComponent<HideBannerWhenRemoveAds>());
+        // A network with banners, so the bottom edge keeps room for one until ads are removed.
+        using var rig = new AdsRig(networks: 0, arrange: m =>
+        {
+            m.SceneObject.AddComponent<HideBannerWhenRemoveAds>();
+            m.listAdsService.Add(m.SceneObject.AddComponent<ScriptedViewAdsService>());
+            Application.InternetReachableOverride = true;
+        });
         rig.Host.RunFrames(1);
         Assert.Equal(50f, rig.Run(AdsManager.BottomBannerPoints));
         rig.Run(() => AdsDI.SetRemovedAdsForeverStatus(true));

@@ -100,6 +100,8 @@ public class FakeCollapsibleBannerAdsCellUI : FakeViewAdsCellUI
     public float autoExpandPerSeconds = 30f;
     public float lastTimeExpand = -999f;
     public float lastTimeCollapse = -999f;
+    /// <summary>How far from the panel's centre, away from the strip, the Collapse button stands.</summary>
+    public const float CollapseOffset = 170f;
     private bool wired;
 
     protected override void OnCreated()
@@ -136,14 +138,16 @@ public class FakeCollapsibleBannerAdsCellUI : FakeViewAdsCellUI
         bool top = position.StartsWith("Top", StringComparison.Ordinal);
         bool bottom = position.StartsWith("Bottom", StringComparison.Ordinal);
         if (!top && !bottom) return;
-        // From the strip's inner edge the panel hangs down (top) or rises (bottom) into the screen, leaving the
-        // strip and its label clear of the panel and its Collapse button.
-        float y = top ? 0 : 1;
+        // From the strip's outer edge the panel hangs down (top) or rises (bottom) into the screen, behind the strip.
+        float y = top ? 1 : 0;
         expandedUI.AnchorMin = new Vector2(0, y);
         expandedUI.AnchorMax = new Vector2(1, y);
         expandedUI.Pivot = new Vector2(0.5f, 0.5f);
         float h = expandedUI.SizeDelta.Y;
         expandedUI.AnchoredPosition = new Vector2(0, top ? -h / 2 : h / 2);
+        // The Collapse button stands in the panel's half away from the strip, so it never covers the strip's label.
+        if (buttonCollapse != null && buttonCollapse.Transform is RectTransform button)
+            button.AnchoredPosition = new Vector2(button.AnchoredPosition.X, top ? -CollapseOffset : CollapseOffset);
     }
 }
 
@@ -372,7 +376,7 @@ public static class FakeViewAdsTemplates
         // Drawn first, so the strip's own label stays readable over it.
         panel.Transform.SetAsFirstSibling();
         Styles.Title(panel.Transform, "Expanded Test Ad", FontSizes.Heading, new Vector2(900, 200));
-        view.buttonCollapse = Styles.SecondaryButton(panel.Transform, "Collapse", Styles.SmallButtonSize, new Vector2(0, -170));
+        view.buttonCollapse = Styles.SecondaryButton(panel.Transform, "Collapse", Styles.SmallButtonSize, new Vector2(0, -FakeCollapsibleBannerAdsCellUI.CollapseOffset));
         return obj;
     }
 }
