@@ -10,10 +10,11 @@ public static class RealTimeFrames
     /// </summary>
     public static bool RunUntilInRealTime(this HeadlessHost host, Func<bool> condition, int milliseconds = 20_000)
     {
-        var until = DateTime.UtcNow.AddMilliseconds(milliseconds);
+        // A monotonic timer: the wait is real time elapsed, not a reading of the calendar clock.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
         while (!condition())
         {
-            if (DateTime.UtcNow >= until) return false;
+            if (waited.ElapsedMilliseconds >= milliseconds) return false;
             host.RunFrames(1);
             Thread.Sleep(5);
         }
