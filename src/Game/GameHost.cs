@@ -175,15 +175,14 @@ public static class GameHost
     }
 
     /// <summary>
-    /// Does, on a worker, what start-up needs soon and pays for the first time it is used: the JSON reader's tables,
-    /// the system's cipher library (the save's password) and the date parser. None of it changes what start-up reads.
+    /// Does, on a worker, what start-up needs soon and pays for the first time it is used: the JSON reader's tables
+    /// and the system's cipher library (the save's password). None of it changes what start-up reads.
     /// </summary>
     private static void WarmUp() => ThreadPool.UnsafeQueueUserWorkItem(static _ =>
     {
         Kq.Json.JsonReader.Parse("{}");
         using (var aes = System.Security.Cryptography.Aes.Create())
         using (aes.CreateDecryptor()) { }
-        DateTime.TryParseExact("2000-01-01 00:00:00", "yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture, DateTimeStyles.None, out DateTime _);
     }, null);
 
     /// <summary>Writes the reason and the usage; returns the exit code of a refused command line.</summary>

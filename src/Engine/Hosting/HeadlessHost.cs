@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Runtime.ExceptionServices;
 
 namespace Engine.Hosting;
@@ -11,7 +10,10 @@ namespace Engine.Hosting;
 public sealed class HeadlessHost : IDisposable
 {
     private readonly Thread thread;
-    private readonly BlockingCollection<Action> work = new();
+    // The main thread's work; a plain queue under its own lock (ending a blocking collection throws inside its
+    // waiting loop, and a run's first exception costs the process noticeable start-up time).
+    private readonly Queue<Action> work = new();
+    private bool workEnded;
     private readonly ManualClockSource clock = new();
     private Runtime? runtime;
     private bool disposed;
@@ -105,7 +107,7 @@ public sealed class HeadlessHost : IDisposable
         T result = default!;
         ExceptionDispatchInfo? error = null;
         using var done = new ManualResetEventSlim();
-        work.Add(() =>
+        Post(() =>
         {
             try { result = func(); }
             catch (Exception ex) { error = ExceptionDispatchInfo.Capture(ex); }
@@ -117,11 +119,29 @@ public sealed class HeadlessHost : IDisposable
     }
 
     /// <summary>Queues an action for the main thread without waiting.</summary>
-    public void Post(Action action) => work.Add(action);
+    public void Post(Action action)
+    {
+        lock (work)
+        {
+            if (workEnded) throw new InvalidOperationException("The host has ended.");
+            work.Enqueue(action);
+            Monitor.Pulse(work);
+        }
+    }
 
     private void Loop()
     {
-        foreach (var a in work.GetConsumingEnumerable()) a();
+        while (true)
+        {
+            Action next;
+            lock (work)
+            {
+                while (work.Count == 0 && !workEnded) Monitor.Wait(work);
+                if (work.Count == 0) return;
+                next = work.Dequeue();
+            }
+            next();
+        }
     }
 
     public void Dispose()
@@ -142,7 +162,11 @@ public sealed class HeadlessHost : IDisposable
         finally
         {
             disposed = true;
-            work.CompleteAdding();
+            lock (work)
+            {
+                workEnded = true;
+                Monitor.Pulse(work);
+            }
             thread.Join(TimeSpan.FromSeconds(10));
         }
     }

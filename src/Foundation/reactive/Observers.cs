@@ -40,7 +40,7 @@ public class DisposableAction : Disposable
 /// <summary>A lock-guarded set of handles disposed together. It can be filled and disposed again.</summary>
 public class Disposables : Disposable
 {
-    private readonly OrderedIdentitySet<Disposable> listDisposable = new();
+    private readonly OrderedIdentitySet listDisposable = new();
     private readonly object objectLock = new();
 
     public bool Add(Disposable? disposable)
@@ -71,7 +71,7 @@ public class Disposables : Disposable
         lock (objectLock)
         {
             var slots = listDisposable.Slots;
-            for (int i = 0; i < slots.Count; i++) slots[i]?.Dispose();
+            for (int i = 0; i < slots.Count; i++) ((Disposable?)slots[i])?.Dispose();
             listDisposable.Clear();
         }
     }

@@ -12,7 +12,7 @@ public abstract class SubjectCore<TObserver> where TObserver : class
     private protected const string disposedErrorMessage = "Cannot Emit because disposed";
 
     public readonly bool onlyEmitOnMainThread;
-    private protected OrderedIdentitySet<TObserver>? listObserver = new();
+    private protected OrderedIdentitySet? listObserver = new();
     protected bool isDisposed;
     protected bool isEmitting;
     private protected readonly Queue<Action> actionWhileEmittingQueue = new();
@@ -76,7 +76,8 @@ public abstract class SubjectCore<TObserver> where TObserver : class
             var slots = listObserver!.Slots;
             for (int i = 0; i < slots.Count; i++)
             {
-                var o = slots[i];
+                // Only observers of this subject's kind are ever added.
+                var o = System.Runtime.CompilerServices.Unsafe.As<TObserver?>(slots[i]);
                 if (o == null) continue;
                 try { call(o, arg); }
                 catch (Exception ex) { EngineLog.Exception(ex); }

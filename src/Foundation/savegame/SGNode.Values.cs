@@ -332,6 +332,8 @@ public partial class SGNode
         match = defaultValue;
         string text = GetString(string.Empty);
         if (text.Length == 0) return false;
+        // The stored shapes are told apart by their length, so the order of the patterns matters only to the framework.
+        if (VFormat.TryReadStoredDate(text, true, out match) || VFormat.TryReadStoredDate(text, false, out match)) return true;
         if (DateTime.TryParseExact(text, first, Invariant, DateTimeStyles.None, out match)
             || DateTime.TryParseExact(text, second, Invariant, DateTimeStyles.None, out match)
             || DateTime.TryParseExact(text, third, Invariant, DateTimeStyles.None, out match))

@@ -96,6 +96,50 @@ public class FormatTests
         Assert.Throws<FormatException>(() => "2026-03-05".IsToday());
     }
 
+    [Theory]
+    [InlineData("05-03-2026 14:07:09")]
+    [InlineData("29-02-2024 23:59:59")]
+    [InlineData("01-01-0001 00:00:00")]
+    [InlineData("31-12-9999 23:59:59")]
+    [InlineData("29-02-2023 10:00:00")]
+    [InlineData("31-04-2026 10:00:00")]
+    [InlineData("00-01-2026 10:00:00")]
+    [InlineData("01-13-2026 10:00:00")]
+    [InlineData("01-01-0000 10:00:00")]
+    [InlineData("01-01-2026 24:00:00")]
+    [InlineData("01-01-2026 10:60:00")]
+    [InlineData("01-01-2026 10:00:60")]
+    [InlineData("01-01-2026T10:00:00")]
+    [InlineData("01/01/2026 10:00:00")]
+    [InlineData("01-01-2026 10:00:0x")]
+    [InlineData("0\u0661-01-2026 10:00:00")]
+    [InlineData("01-01-2026 10:00:00 ")]
+    [InlineData(" 01-01-2026 10:00:00")]
+    [InlineData("1-01-2026 10:00:00")]
+    [InlineData("05-03-2026")]
+    [InlineData("29-02-2000")]
+    [InlineData("29-02-1900")]
+    [InlineData("05-03-26")]
+    [InlineData("05-03-2026 ")]
+    [InlineData("+5-03-2026")]
+    [InlineData("")]
+    public void StoredDatesReadAsTheFrameworkReadsThem(string escaped)
+    {
+        string text = System.Text.RegularExpressions.Regex.Unescape(escaped);
+        foreach (var (withTime, pattern) in new[] { (true, "dd-MM-yyyy HH:mm:ss"), (false, "dd-MM-yyyy") })
+        {
+            bool framework = DateTime.TryParseExact(text, pattern, CultureInfo.InvariantCulture, DateTimeStyles.None, out var expected);
+            // Refusing is always safe (the caller asks the framework then); reading differently is not.
+            if (VFormat.TryReadStoredDate(text, withTime, out var read))
+            {
+                Assert.True(framework, $"'{text}' read as {pattern}, which the framework refuses");
+                Assert.Equal(expected, read);
+                Assert.Equal(expected.Kind, read.Kind);
+            }
+            else Assert.False(framework && text.Length == pattern.Length, $"'{text}' refused as {pattern}");
+        }
+    }
+
     [Fact]
     public void NumbersForStorageIgnoreTheCurrentCulture()
     {

@@ -44,7 +44,44 @@ public static class VFormat
     public static string DateTimeToString(DateTime value, DateTimeFormat kind) => value.ToString(Pattern(kind), Invariant);
 
     /// <summary>Reads exactly the kind's pattern; a text that does not match throws a <see cref="FormatException"/>.</summary>
-    public static DateTime StringToDateTime(string text, DateTimeFormat kind) => DateTime.ParseExact(text, Pattern(kind), Invariant);
+    public static DateTime StringToDateTime(string text, DateTimeFormat kind) =>
+        kind is DateTimeFormat.OnlyDate or DateTimeFormat.DateAndTime && TryReadStoredDate(text, kind == DateTimeFormat.DateAndTime, out var value)
+            ? value
+            : DateTime.ParseExact(text, Pattern(kind), Invariant);
+
+    /// <summary>
+    /// Reads "dd-MM-yyyy HH:mm:ss" (<paramref name="withTime"/>) or "dd-MM-yyyy" written exactly so, with ASCII digits
+    /// and a real date and time, as the framework's exact parse would. The framework's date parser builds culture tables
+    /// on its first use, which costs a start-up tens of milliseconds, and saved dates are read at start. False for any
+    /// other text: the caller then asks the framework, so its answer for such a text stays the same.
+    /// </summary>
+    public static bool TryReadStoredDate(ReadOnlySpan<char> text, bool withTime, out DateTime value)
+    {
+        value = default;
+        if (text.Length != (withTime ? 19 : 10) || text[2] != '-' || text[5] != '-') return false;
+        if (!Digits(text, 0, 2, out int day) || !Digits(text, 3, 2, out int month) || !Digits(text, 6, 4, out int year)) return false;
+        int hour = 0, minute = 0, second = 0;
+        if (withTime && (text[10] != ' ' || text[13] != ':' || text[16] != ':'
+                         || !Digits(text, 11, 2, out hour) || !Digits(text, 14, 2, out minute) || !Digits(text, 17, 2, out second)))
+            return false;
+        if (year < 1 || month < 1 || month > 12 || day < 1 || day > DateTime.DaysInMonth(year, month)
+            || hour > 23 || minute > 59 || second > 59)
+            return false;
+        value = new DateTime(year, month, day, hour, minute, second, DateTimeKind.Unspecified);
+        return true;
+    }
+
+    private static bool Digits(ReadOnlySpan<char> text, int at, int count, out int number)
+    {
+        number = 0;
+        for (int i = at; i < at + count; i++)
+        {
+            int d = text[i] - '0';
+            if ((uint)d > 9) return false;
+            number = number * 10 + d;
+        }
+        return true;
+    }
 
     public static float StringToFloat(string text) => float.Parse(text, Invariant);
 

@@ -572,6 +572,9 @@ internal sealed partial class SaveJournal : IDisposable
         whole = 0;
         fileEpoch = 0;
         byte[] data;
+        // Most starts have no journal of older versions: asking first spares the start a thrown and caught exception.
+        // Anything in its place (a folder too) is read, and its failure reported, as before.
+        if (!Path.Exists(file)) return new();
         try { data = File.ReadAllBytes(file); }
         catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException) { return new(); }
         catch (Exception ex) when (SaveFiles.IsReadFailure(ex)) { throw new SaveFileUnreadableException(file, ex); }

@@ -69,10 +69,11 @@ public static class UEHistory
 
     public static string DateToString(DateTime date) => date.ToString("dd-MM-yyyy", CultureInfo.InvariantCulture);
 
-    public static DateTime StringToDate(string text) => DateTime.ParseExact(text, "dd-MM-yyyy", CultureInfo.InvariantCulture);
+    public static DateTime StringToDate(string text) => VFormat.StringToDateTime(text, VFormat.DateTimeFormat.OnlyDate);
 
     private static bool TryStringToDate(string text, out DateTime date) =>
-        DateTime.TryParseExact(text, "dd-MM-yyyy", CultureInfo.InvariantCulture, DateTimeStyles.None, out date);
+        VFormat.TryReadStoredDate(text, false, out date)
+        || DateTime.TryParseExact(text, "dd-MM-yyyy", CultureInfo.InvariantCulture, DateTimeStyles.None, out date);
 
     /// <summary>Trims and lower-cases both; a blank parameter becomes "_empty". False (logged) for a blank name.</summary>
     public static bool ValidateAndTryFixNameAndParameter(ref string? name, ref string? parameter)
