@@ -78,6 +78,7 @@ namespace Halvern.Core.Ingame
             rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0f);
             rt.AnchoredPosition = new Vector2(0, GamePlayUI.BarBottom + height / 2f);
             panel.SceneObject.AddComponent<Velmo.AdsSystem.KeepAboveBottomBanner>();
+            BarPlacement.Hint(rt);
             Styles.Label(panel.Transform, title, new Vector2(700, 70), new Vector2(-40, 38), FontSizes.Body, bold: true);
             Styles.Label(panel.Transform, hint, new Vector2(700, 70), new Vector2(-40, -32), FontSizes.Small);
             var close = Styles.CloseButton(panel);

@@ -60,6 +60,7 @@ public sealed class BusJamBoosterBar : Component
         ui.btnMagnet = Button<BusJamButtonBoosterMagnet>(bar, "booster_magnet", X(0));
         ui.btnSwitch = Button<BusJamButtonBoosterSwitch>(bar, "booster_switch", X(1));
         ui.btnBalloon = Button<BusJamButtonBoosterBalloon>(bar, "booster_balloon", X(2));
+        BarPlacement.Bar(bar, [(RectTransform)ui.btnMagnet.Transform, (RectTransform)ui.btnSwitch.Transform, (RectTransform)ui.btnBalloon.Transform]);
         (ui.switchGuide, ui.btnCloseSwitch) = BoosterButtonArt.Guide(holder, "Switch", "Tap two passengers to swap them");
         (ui.balloonGuide, ui.btnCloseBalloon) = BoosterButtonArt.Guide(holder, "Balloon", "Tap a passenger to fly it to a slot");
         bar.SceneObject.SetActive(false);

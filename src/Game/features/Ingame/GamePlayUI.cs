@@ -258,6 +258,7 @@ namespace Halvern.Core.Ingame
             ui.btnMagnet = BoosterButtonArt.Build<ButtonBoosterMagnet>(bar, "booster_magnet", new Vector2(X(1), 0));
             ui.btnSwitch = BoosterButtonArt.Build<ButtonBoosterSwitch>(bar, "booster_switch", new Vector2(X(2), 0));
             ui.btnBalloon = BoosterButtonArt.Build<ButtonBoosterBalloon>(bar, "booster_balloon", new Vector2(X(3), 0));
+            BarPlacement.Bar(bar, [(RectTransform)ui.btnUndo.Transform, (RectTransform)ui.btnMagnet.Transform, (RectTransform)ui.btnSwitch.Transform, (RectTransform)ui.btnBalloon.Transform]);
             (ui.switchGuide, ui.btnCloseSwitch) = BoosterButtonArt.Guide(root, "Switch", "Tap two boxes to swap their colours");
             (ui.balloonGuide, ui.btnCloseBalloon) = BoosterButtonArt.Guide(root, "Balloon", "Tap a box to fly it to a slot");
         }

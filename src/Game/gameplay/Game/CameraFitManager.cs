@@ -81,7 +81,7 @@ public sealed class CameraFitManager : SingletonBind<CameraFitManager>
         if (!MeasureContent()) return;
         float top = TopReserve(Screen.Width, Screen.Height), bottom = BottomReserve(Screen.Width, Screen.Height);
         float needHeight = (viewMax.Y - viewMin.Y) / (2f * (1f - top - bottom));
-        float needWidth = (viewMax.X - viewMin.X) / (2f * aspect * (1f - 2f * EdgeMargin));
+        float needWidth = (viewMax.X - viewMin.X) / (2f * aspect * (1f - 2f * SideReserve(Screen.Width, Screen.Height)));
         float size = orthographicSize = Math.Max(orthographicSize, Math.Max(needHeight, needWidth));
         // the content's middle goes to the middle of the free band between the banner and the bottom margin
         float panX = (viewMin.X + viewMax.X) / 2f;
@@ -94,10 +94,17 @@ public sealed class CameraFitManager : SingletonBind<CameraFitManager>
     /// <summary>The share of the window's height the level banner covers, with a little air below it.</summary>
     public static float TopReserve(int width, int height) => Reserve(width, height, IngameLayout.BannerBottom + 20f);
 
-    /// <summary>The share of the window's height the booster bar covers, with a little air above it, and the bottom banner under it.</summary>
+    /// <summary>
+    /// The share of the window's height the booster bar covers, with a little air above it, and the bottom banner under
+    /// it. In landscape the bar stands at the side, so only the banner and the air are kept.
+    /// </summary>
     public static float BottomReserve(int width, int height) =>
-        Reserve(width, height, IngameLayout.BarTop + 20f)
+        Reserve(width, height, Halvern.Core.FitReference.Landscape(width, height) ? 20f : IngameLayout.BarTop + 20f)
         + Velmo.AdsSystem.AdsManager.BottomBannerPoints() * Velmo.AdsSystem.AdsManager.PixelsPerPoint(width, height) / Math.Max(1, height);
+
+    /// <summary>The share of the window's width kept free at each side: the booster column's in landscape.</summary>
+    public static float SideReserve(int width, int height) =>
+        Halvern.Core.FitReference.Landscape(width, height) ? Math.Max(EdgeMargin, IngameLayout.SideColumn * Halvern.Core.FitReference.ScaleFor(width, height) / Math.Max(1, width)) : EdgeMargin;
 
     private static float Reserve(int width, int height, float canvasUnits)
     {

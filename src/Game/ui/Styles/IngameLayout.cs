@@ -12,4 +12,10 @@ public static class IngameLayout
     /// <summary>The level banner's middle, from the top.</summary>
     public const float BannerMiddle = BannerTop + BannerHeight / 2f;
     public const float BannerTop = 55f, BannerHeight = 130f;
+
+    /// <summary>
+    /// In a landscape window the booster bar stands as a column at the left side, so the board can take the height:
+    /// the width kept for it at each side (the board stays centred), from the edge to the board.
+    /// </summary>
+    public const float SideColumn = BarBottom + BarButton + 40f;
 }
