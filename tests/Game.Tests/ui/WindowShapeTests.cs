@@ -125,24 +125,61 @@ public class WindowShapeTests
         play.Host.RunFrames(3);
         play.Host.Invoke(() =>
         {
-            var cam = GameInput.Instance!.usingCam!;
-            float top = float.MaxValue, bottom = float.MinValue;
-            foreach (var cell in CarManager.Instance!.cars)
-                foreach (var p in new[] { new Vector3(-0.7f, 0, -0.7f), new Vector3(0.7f, 0.7f, 0.7f) })
-                {
-                    var sp = cam.WorldToScreenPoint(cell.Transform.TransformPoint(p));
-                    top = Math.Min(top, sp.Y);
-                    bottom = Math.Max(bottom, sp.Y);
-                }
-            foreach (var line in CustomerManager.Instance!.customers.Where(b => b.SceneObject.ActiveInHierarchy))
-            {
-                var sp = cam.WorldToScreenPoint(line.Transform.Position + new Vector3(0, 0.95f, 0));
-                top = Math.Min(top, sp.Y);
-            }
+            var (top, bottom, _, _) = BoardOnScreen();
             // the free band: below the level banner, above the booster bar and the banner's room
             float band = height * (1f - CameraFitManager.TopReserve(width, height) - CameraFitManager.BottomReserve(width, height));
             Assert.True((bottom - top) / band > 0.85f, $"{width}x{height}: the board, slots and lines span {bottom - top:0} px of a {band:0} px band");
         });
+    }
+
+    /// <summary>The board's cells and the visible lines on screen: top, bottom, left and right, in pixels.</summary>
+    private static (float Top, float Bottom, float Left, float Right) BoardOnScreen()
+    {
+        var cam = GameInput.Instance!.usingCam!;
+        float top = float.MaxValue, bottom = float.MinValue, left = float.MaxValue, right = float.MinValue;
+        void Add(Vector3 sp)
+        {
+            (top, bottom) = (Math.Min(top, sp.Y), Math.Max(bottom, sp.Y));
+            (left, right) = (Math.Min(left, sp.X), Math.Max(right, sp.X));
+        }
+        foreach (var cell in CarManager.Instance!.cars)
+            foreach (var p in new[] { new Vector3(-0.7f, 0, -0.7f), new Vector3(0.7f, 0.7f, 0.7f) })
+                Add(cam.WorldToScreenPoint(cell.Transform.TransformPoint(p)));
+        foreach (var line in CustomerManager.Instance!.customers.Where(b => b.SceneObject.ActiveInHierarchy))
+            Add(cam.WorldToScreenPoint(line.Transform.Position + new Vector3(0, 0.95f, 0)));
+        return (top, bottom, left, right);
+    }
+
+    /// <summary>
+    /// In a wide window the booster bar stands at the side, so the board, slots and lines take most of the height;
+    /// every booster button stays whole in the window, clear of the board, and portrait keeps its bar below the board.
+    /// </summary>
+    [Theory]
+    [InlineData(540, 960, 0.55f)]
+    [InlineData(1280, 720, 0.62f)]
+    [InlineData(1920, 1080, 0.62f)]
+    public void InLandscapeTheBoosterBarStandsAtTheSideAndTheBoardTakesTheHeight(int width, int height, float share)
+    {
+        using var play = TestLevels.Play(TestLevels.Make(["RBYGPR", "BYGPRB", "YGPRBY", "GPRBYG", "PRBYGP", "RBYGPR", "BYGPRB"],
+            "RRRRRRRRRRRRRRRRRRRRRRRRRRRRRR", "BBBBBBBBBBBBBBBBBBBBBBBBBBBBBB", "YYYYYYYYYYYYYYYYYYYYYYYYYYYYYY", "GGGGGGGGGGGGGGGGGGGGGGGGGGGGGG", "PPPPPPPPPPPPPPPPPPPPPPPPPPPPPP"));
+        play.Host.Invoke(() => Screen.SetSize(width, height));
+        play.Host.RunFrames(3);
+        play.Host.Invoke(() =>
+        {
+            var (top, bottom, left, right) = BoardOnScreen();
+            Assert.True((bottom - top) / height >= share, $"{width}x{height}: the board, slots and lines span {bottom - top:0} px of {height}");
+            var ui = Halvern.Core.Ingame.GamePlayUI.Instance!;
+            foreach (var button in new ButtonBase[] { ui.btnUndo!, ui.btnMagnet!, ui.btnSwitch!, ui.btnBalloon! })
+            {
+                var c = ((RectTransform)button.Transform).GetWorldCorners();
+                // the interface counts up from the bottom, the camera down from the top
+                float x0 = c.Min(p => p.X), x1 = c.Max(p => p.X), y0 = height - c.Max(p => p.Y), y1 = height - c.Min(p => p.Y);
+                Assert.True(x0 >= 0 && x1 <= width && y0 >= 0 && y1 <= height, $"{width}x{height}: {button.SceneObject.Name} at x {x0:0}..{x1:0}, y {y0:0}..{y1:0}");
+                bool clear = FitReference.Landscape(width, height) ? x1 < left : y0 > bottom;
+                Assert.True(clear, $"{width}x{height}: {button.SceneObject.Name} at x {x0:0}..{x1:0}, y {y0:0}..{y1:0} meets the board at x {left:0}..{right:0}, y {top:0}..{bottom:0}");
+            }
+        });
+        Assert.Empty(play.Errors);
     }
 
     /// <summary>
