@@ -5,6 +5,7 @@ using Game.Tests.Gameplay;
 using Halvern.Core.EnergySystem;
 using Halvern.Core.Home;
 using Halvern.Core.LuckySpin;
+using Halvern.Core.Shop;
 using Velmo.AdsSystem;
 
 namespace Game.Tests.Features;
@@ -60,5 +61,38 @@ public class PopupBannerTests
         s.Host.RunSeconds(1f);
         Assert.False(s.Get(() => PopupLuckyWheel.Instance!.Opening));
         Assert.True(BannerUp(s));
+    }
+
+    /// <summary>
+    /// The shop is a tab of home: coming back from it (its close button or the home tab) refreshes the home panel,
+    /// and the banner that was up stays up at once instead of waiting for the next popup. A banner that was down stays down.
+    /// </summary>
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void LeavingTheShopKeepsTheBannerAsItWas(bool bannerUp, bool byCloseButton)
+    {
+        using var s = HomeWithAds(4);
+        if (bannerUp)
+        {
+            s.Host.Invoke(() => AdsManager.ShowBanner());
+            Assert.True(s.Host.RunUntil(() => BannerUp(s), 300));
+        }
+        s.Host.Invoke(() => ToolbarManager.Instance!.OpenStore());
+        s.Host.RunSeconds(0.5f);
+        Assert.True(s.Get(() => ShopPopup.Instance!.Opening));
+        Assert.Equal(bannerUp, BannerUp(s));
+        s.Host.Invoke(() =>
+        {
+            if (byCloseButton) ShopPopup.Instance!.BtnClose_OnClick();
+            else ToolbarManager.Instance!.OpenHome();
+        });
+        s.Host.RunFrames(2);
+        Assert.False(s.Get(() => ShopPopup.Instance!.Opening));
+        Assert.Equal(bannerUp, BannerUp(s));
+        s.Host.RunSeconds(1f);
+        Assert.Equal(bannerUp, BannerUp(s));
+        Assert.Empty(s.Errors);
     }
 }

@@ -220,8 +220,11 @@ public sealed class ToolbarManager : SingletonBind<ToolbarManager>
     {
         if (currentTab == ToolbarType.Home) return;
         Select(ToolbarType.Home);
+        // the home panel's refresh takes the banner down; back from the shop, the banner it had stays up
+        bool banner = AdsManager.Instance && AdsManager.Banner.IsAnyShowing();
         CloseShop?.Invoke();
         if (PanelHome.Initialized) PanelHome.Instance!.Open();
+        if (banner) AdsManager.ShowBanner();
     }
 
     public void OpenStore()
