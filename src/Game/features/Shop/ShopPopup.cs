@@ -12,7 +12,8 @@ namespace Halvern.Core.Shop;
 
 /// <summary>
 /// The shop: one scrolling column of the starter and ultra packs, the ad removal and the no-ads bundle, then the
-/// coin and the skip-ticket packs, with the coin and ticket counters on top.
+/// coin and the skip-ticket packs, with the coin and ticket counters on top; in a wide window the same sections in
+/// a grid of columns.
 /// </summary>
 public sealed class ShopPopup : UIBase<ShopPopup>
 {
@@ -22,6 +23,8 @@ public sealed class ShopPopup : UIBase<ShopPopup>
     public const float FocusDuration = 1f;
 
     public ScrollRect? scroll;
+    /// <summary>Lays the list out in columns in a wide window.</summary>
+    public ShopGrid? grid;
     public RectTransform? ticketPack;
     public RectTransform? goldPack;
     public CurrencyInfo? currencyInfo;
@@ -95,6 +98,8 @@ public sealed class ShopPopup : UIBase<ShopPopup>
     private const float ColumnWidth = 1000;
     /// <summary>Air above the header and below the list, in reference units.</summary>
     private const float HeaderTop = 45, ListBottom = 30;
+    /// <summary>Space between the list's sections, down the column and across the grid's rows.</summary>
+    private const float ListSpacing = 28;
 
     public static ShopPopup Build(Transform uiRoot)
     {
@@ -125,7 +130,7 @@ public sealed class ShopPopup : UIBase<ShopPopup>
         popup.ticketInfo = TicketInfo.Build(header.Transform, new Vector2(250, -60));
         popup.btnClose = Styles.CloseButton(header);
 
-        var scroll = UIFactory.CreateScrollView("Scroll", page, new Vector2(ColumnWidth + 40, 1560), new Vector2(0, -150), 28, new Color(1, 1, 1, 0));
+        var scroll = UIFactory.CreateScrollView("Scroll", page, new Vector2(ColumnWidth + 40, 1560), new Vector2(0, -150), ListSpacing, new Color(1, 1, 1, 0));
         var scrollRect = (RectTransform)scroll.Transform;
         scrollRect.AnchorMin = new Vector2(0.5f, 0);
         scrollRect.AnchorMax = new Vector2(0.5f, 1);
@@ -147,6 +152,7 @@ public sealed class ShopPopup : UIBase<ShopPopup>
         popup.ticketPack = ShopLayout.Section(column, "Tickets", 520);
         SectionTitle(popup.ticketPack, "Skip Tickets", 520);
         BuildTicketPacks(popup.ticketPack, new Vector2(0, -40));
+        popup.grid = ShopGrid.Add(scroll, ListSpacing);
 
         obj.SetActive(true);
         return popup;
