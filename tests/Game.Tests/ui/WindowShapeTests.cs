@@ -182,6 +182,59 @@ public class WindowShapeTests
         Assert.Empty(play.Errors);
     }
 
+    private static readonly string[] ShopSections = ["StarterPack", "UltraPack", "RemoveAds", "NoAdsBundle", "Coins", "Tickets"];
+
+    /// <summary>
+    /// A wide window shows the shop's sections in a grid of columns, row by row in the list's order; portrait keeps
+    /// the one column. The list still scrolls to the coins.
+    /// </summary>
+    [Fact]
+    public void InAWideWindowTheShopLaysItsSectionsOutInColumnsInTheListsOrderAndStillScrolls()
+    {
+        using var s = new PlaySession(5, scene: HomeScene.Name);
+        Assert.True(s.Host.RunUntil(() => PanelHome.Initialized && PanelHome.Instance!.QueueStarted, 600));
+        s.Host.Invoke(() => ShopPopup.Instance!.Open());
+        foreach (var (w, h, columns) in new[] { (1280, 720, 2), (1920, 1080, 2), (2560, 1080, 3), (540, 960, 1) })
+        {
+            s.Host.Invoke(() =>
+            {
+                Screen.SetSize(w, h);
+                ShopPopup.Instance!.scroll!.VerticalNormalizedPosition = 1f;
+            });
+            s.Host.RunFrames(3);
+            s.Host.Invoke(() =>
+            {
+                var shop = ShopPopup.Instance!;
+                var cells = shop.scroll!.Content!.SceneObject.GetComponentsInChildren<LayoutElement>()
+                    .Where(e => e.SceneObject.ActiveInHierarchy && ShopSections.Contains(e.SceneObject.Name))
+                    .Select(e =>
+                    {
+                        var c = ((RectTransform)e.Transform).GetWorldCorners();
+                        return (Name: e.SceneObject.Name, Left: c.Min(p => p.X), Top: c.Max(p => p.Y), Width: c.Max(p => p.X) - c.Min(p => p.X));
+                    }).ToList();
+                Assert.Equal(ShopSections, cells.Select(c => c.Name).Order(Comparer<string>.Create((a, b) => Array.IndexOf(ShopSections, a) - Array.IndexOf(ShopSections, b))));
+                // read as a page: rows from the top, each left to right
+                var read = cells.OrderByDescending(c => MathF.Round(c.Top)).ThenBy(c => c.Left).Select(c => c.Name);
+                Assert.Equal(ShopSections, read);
+                Assert.Equal(columns, cells.Select(c => MathF.Round(c.Left)).Distinct().Count());
+                // each section keeps the width of the phone's column, at the window's scale
+                foreach (var c in cells) Assert.InRange(c.Width / FitReference.ScaleFor(w, h), 990, 1000);
+                shop.FocusCoin();
+            });
+            s.Host.RunSeconds(ShopPopup.FocusDuration + 0.2f);
+            s.Host.Invoke(() =>
+            {
+                var shop = ShopPopup.Instance!;
+                var view = ((RectTransform)shop.scroll!.Viewport!.Transform).GetWorldCorners();
+                var coins = shop.goldPack!.GetWorldCorners();
+                float middle = (coins.Min(p => p.Y) + coins.Max(p => p.Y)) / 2f;
+                Assert.InRange(middle, view.Min(p => p.Y), view.Max(p => p.Y));
+                Assert.True(shop.scroll.VerticalNormalizedPosition < 0.99f, $"{w}x{h}: the list did not scroll");
+            });
+        }
+        Assert.Empty(s.Errors);
+    }
+
     /// <summary>
     /// The real window at the three sizes: home, the shop from the toolbar and the settings popup in one run, a level
     /// with most obstacles and a bus-jam level; the pictures are kept under the test output for a look.
