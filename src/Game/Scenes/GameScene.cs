@@ -178,7 +178,7 @@ public static class GameScene
         GamePlay_CheatFrame.Build(ui);
         PopupCheatChangeColor.Build(ui);
         CheatSystem.CheatUiInGame.Build(ui);
-        CheatSystem.ButtonOpenPopupEnableCheat.Place(ui);
+        CheatSystem.ButtonOpenPopupEnableCheat.Place(ui, Halvern.Core.Ingame.IngameLayout.BannerTop);
         if (FPSRuntimeCounter.Initialized) return;
         var canvas = Styles.Canvas("FPSRuntimeCounter", 40);
         var fps = canvas.SceneObject.AddComponent<FPSRuntimeCounter>();

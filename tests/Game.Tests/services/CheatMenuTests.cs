@@ -48,6 +48,41 @@ public class CheatMenuTests : IDisposable
         Assert.Equal(opens, play.Get(() => WindowManager.IsWindowOpeningOrOpened(PopupEnableCheat.Path)));
     }
 
+    /// <summary>
+    /// The hidden target holds the window's very corner in both modes and covers none of what stands there: the
+    /// bus-jam coin counter and the box-bottle no-ads button.
+    /// </summary>
+    [Theory]
+    [InlineData(false, 540, 960)]
+    [InlineData(true, 540, 960)]
+    [InlineData(true, 1280, 720)]
+    public void TheHiddenTargetKeepsToTheCornerClearOfTheCoinCounterAndTheNoAdsButton(bool busJam, int width, int height)
+    {
+        using var play = new PlaySession(12, scene: busJam ? Game.Scenes.BusJamScene.Name : Game.Scenes.GameScene.Name);
+        if (busJam) Assert.True(play.Host.RunUntil(() => Engine.SceneManager.FindFirst<BusJamGameManager>() is { IsStart: true }, 600));
+        else play.WaitForStart();
+        play.Host.Invoke(() => Engine.Screen.SetSize(width, height));
+        play.Host.RunFrames(3);
+        play.Host.Invoke(() =>
+        {
+            static (float X0, float Y0, float X1, float Y1) Box(Engine.Component c)
+            {
+                var p = ((Engine.UI.RectTransform)c.Transform).GetWorldCorners();
+                return (p.Min(v => v.X), p.Min(v => v.Y), p.Max(v => v.X), p.Max(v => v.Y));
+            }
+            var target = Box(Target());
+            // the interface counts up from the bottom: the corner pixel is at the window's height
+            Assert.True(target.X0 <= 1 && target.Y1 >= height - 1, $"the target at {target} misses the corner");
+            var ui = Halvern.Core.Ingame.GamePlayUI.Instance!;
+            foreach (var piece in new Engine.Component[] { ui.currencyInfo!, ui.btnRemoveAds! })
+            {
+                var b = Box(piece);
+                bool meets = b.X0 < target.X1 && target.X0 < b.X1 && b.Y0 < target.Y1 && target.Y0 < b.Y1;
+                Assert.False(meets, $"{piece.SceneObject.Name} at {b} under the target at {target}");
+            }
+        });
+    }
+
     [Fact]
     public void HomeHasTheHiddenTargetTooAndALevelJumpMovesItsPlayButtonAtOnce()
     {

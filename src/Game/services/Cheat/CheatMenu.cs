@@ -37,13 +37,17 @@ public sealed class ButtonOpenPopupEnableCheat : Component
         if (clickedButtonEnableCheat > 0 && Clock.UnscaledTime - lastTimeClick > SeriesGap) clickedButtonEnableCheat = 0;
     }
 
-    /// <summary>An invisible square in the top-left corner of an interface canvas.</summary>
-    public static ButtonOpenPopupEnableCheat Place(RectTransform root) => Place(root, new System.Numerics.Vector2(0, 1), new System.Numerics.Vector2(80, -80));
+    /// <summary>
+    /// An invisible target in the top-left corner of an interface canvas, only as high as the room above the
+    /// screen's first row, so it covers none of the buttons and counters there (the bus-jam coin counter).
+    /// </summary>
+    public static ButtonOpenPopupEnableCheat Place(RectTransform root, float height) =>
+        Place(root, new System.Numerics.Vector2(0, 1), new System.Numerics.Vector2(80, -height / 2f), new System.Numerics.Vector2(160, height));
 
     /// <summary>The target at an anchor of the root, clear of the screen's own buttons there.</summary>
-    public static ButtonOpenPopupEnableCheat Place(RectTransform root, System.Numerics.Vector2 anchor, System.Numerics.Vector2 position)
+    public static ButtonOpenPopupEnableCheat Place(RectTransform root, System.Numerics.Vector2 anchor, System.Numerics.Vector2 position, System.Numerics.Vector2? size = null)
     {
-        var img = UIFactory.CreateImage("ButtonOpenPopupEnableCheat", root, null, new System.Numerics.Vector2(160, 160), new Color(0, 0, 0, 0));
+        var img = UIFactory.CreateImage("ButtonOpenPopupEnableCheat", root, null, size ?? new System.Numerics.Vector2(160, 160), new Color(0, 0, 0, 0));
         var rt = (RectTransform)img.Transform;
         rt.AnchorMin = rt.AnchorMax = anchor;
         rt.AnchoredPosition = position;
