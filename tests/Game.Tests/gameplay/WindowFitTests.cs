@@ -113,9 +113,12 @@ public class WindowFitTests
             var ad = Enumerable.Range(height / 2, height / 2).Where(y => shot[width / 2, y] is { R: < 70, G: < 80, B: > 70 and < 120 }).ToList();
             int adTop = ad.Count == 0 ? height : ad[^1];
             while (ad.Contains(adTop - 1)) adTop--;
+            // along the bottom's middle in portrait, in the column at the left side in landscape
+            bool wide = Halvern.Core.FitReference.Landscape(width, height);
             int half = (int)(2.2f * GamePlayUI.BarButton * scale);
-            var cream = Enumerable.Range(height / 2, height / 2).Where(y =>
-                Enumerable.Range(width / 2 - half, 2 * half).Any(x => shot[x, y] is { R: > 240, G: > 230, B: > 195 and < 240 })).ToList();
+            var (left, across) = wide ? (0, (int)(IngameLayout.SideColumn * scale)) : (width / 2 - half, 2 * half);
+            var cream = Enumerable.Range(wide ? 0 : height / 2, wide ? height : height / 2).Where(y =>
+                Enumerable.Range(left, across).Any(x => shot[x, y] is { R: > 240, G: > 230, B: > 195 and < 240 })).ToList();
             Assert.True(cream.Count > 0, $"{at}: no booster button shows (ad from row {adTop}, {shot[width / 2, height - 10]} near the bottom)");
             Assert.True(cream[^1] - cream[0] >= 0.7f * GamePlayUI.BarButton * scale && cream[^1] < adTop,
                 $"{at}: booster faces on rows {cream[0]}..{cream[^1]}, ad from row {adTop}");
