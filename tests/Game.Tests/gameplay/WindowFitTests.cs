@@ -29,14 +29,19 @@ public class WindowFitTests
             play.Host.Invoke(() =>
             {
                 var cam = GameInput.Instance!.usingCam!;
-                float bannerBottom = BannerRect().Max.Y;
+                var banner = BannerRect();
                 var outside = new List<string>();
+                var (min, max) = (new Vector2(float.MaxValue), new Vector2(float.MinValue));
                 foreach (var (what, p) in ContentPoints())
                 {
                     var s = cam.WorldToScreenPoint(p);
-                    if (s.X < 0 || s.X > width || s.Y > height || s.Y < bannerBottom) outside.Add($"{what} at ({s.X:0}, {s.Y:0})");
+                    (min, max) = (Vector2.Min(min, new Vector2(s.X, s.Y)), Vector2.Max(max, new Vector2(s.X, s.Y)));
+                    if (s.X < 0 || s.X > width || s.Y > height || s.Y < 0) outside.Add($"{what} at ({s.X:0}, {s.Y:0})");
                 }
-                Assert.True(outside.Count == 0, $"{width}x{height}, banner to {bannerBottom:0}: " + string.Join("; ", outside.Take(5)));
+                // below the level banner in portrait, beside it where it stands in the corner
+                if (min.X < banner.Max.X && banner.Min.X < max.X && min.Y < banner.Max.Y && banner.Min.Y < max.Y)
+                    outside.Add($"the content at {min:0}..{max:0} meets the banner at {banner.Min:0}..{banner.Max:0}");
+                Assert.True(outside.Count == 0, $"{width}x{height}: " + string.Join("; ", outside.Take(5)));
             });
         }
     }
@@ -101,11 +106,13 @@ public class WindowFitTests
             string at = $"{width}x{height}";
             float scale = Halvern.Core.FitReference.ScaleFor(width, height);
 
-            // the ribbon's width along its middle row, where the fitted interface puts it
+            // the ribbon's width along its middle row, where the fitted interface puts it: in the middle, or in the
+            // top-left corner where the board takes the height
             int ribbonY = (int)((GamePlayUI.BannerBottom - 65f) * scale);
-            // within reach of the middle only: the settings button in the corner shares the row
+            int ribbonX = Halvern.Core.FitReference.Landscape(width, height) ? (int)(IngameLayout.CornerBannerX * scale) : width / 2;
+            // within reach of its middle only: the settings button in the corner shares the row
             int reach = (int)(300f * scale);
-            var blue = Enumerable.Range(width / 2 - reach, 2 * reach).Where(x => shot[x, ribbonY] is { R: < 130, G: > 90 and < 200, B: > 200 }).ToList();
+            var blue = Enumerable.Range(ribbonX - reach, 2 * reach).Where(x => shot[x, ribbonY] is { R: < 130, G: > 90 and < 200, B: > 200 }).ToList();
             Assert.True(blue.Count > 0, $"{at}: no ribbon on row {ribbonY}");
             Assert.InRange((blue[^1] - blue[0] + 1) / (520f * scale), 0.85f, 1.15f);
 

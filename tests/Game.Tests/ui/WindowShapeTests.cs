@@ -151,13 +151,14 @@ public class WindowShapeTests
     }
 
     /// <summary>
-    /// In a wide window the booster bar stands at the side, so the board, slots and lines take most of the height;
+    /// In a wide window the booster bar stands at the side and the level banner in the corner, so the board, slots
+    /// and lines take most of the height;
     /// every booster button stays whole in the window, clear of the board, and portrait keeps its bar below the board.
     /// </summary>
     [Theory]
     [InlineData(540, 960, 0.55f)]
-    [InlineData(1280, 720, 0.62f)]
-    [InlineData(1920, 1080, 0.62f)]
+    [InlineData(1280, 720, 0.75f)]
+    [InlineData(1920, 1080, 0.75f)]
     public void InLandscapeTheBoosterBarStandsAtTheSideAndTheBoardTakesTheHeight(int width, int height, float share)
     {
         using var play = TestLevels.Play(TestLevels.Make(["RBYGPR", "BYGPRB", "YGPRBY", "GPRBYG", "PRBYGP", "RBYGPR", "BYGPRB"],

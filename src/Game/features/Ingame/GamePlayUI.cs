@@ -79,10 +79,9 @@ namespace Halvern.Core.Ingame
             var ui = obj.AddComponent<GamePlayUI>();
             ui.canvas = obj.AddComponent<Canvas>();
             ui.Group = obj.AddComponent<CanvasGroup>();
-            var ribbon = UIFactory.CreateImage("LevelRibbon", rect, IconAtlas.Get("button_blue"), new Vector2(520, IngameLayout.BannerHeight));
-            var rt = (RectTransform)ribbon.Transform;
-            rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 1f);
-            rt.AnchoredPosition = new Vector2(0, -BannerMiddle);
+            var ribbon = UIFactory.CreateImage("LevelRibbon", rect, IconAtlas.Get("button_blue"), new Vector2(IngameLayout.BannerWidth, IngameLayout.BannerHeight));
+            var rt = ui.levelBanner = (RectTransform)ribbon.Transform;
+            ui.PlaceLevelBanner();
             ribbon.RaycastTarget = false;
             ui.txtLevel = UIFactory.CreateText("Level", ribbon.Transform, "", 64, Color.White, new Vector2(480, 110), new Vector2(0, 4), bold: true);
             ui.txtLevel.RaycastTarget = false;
@@ -205,8 +204,22 @@ namespace Halvern.Core.Ingame
             btnBalloon?.UpdateUI();
         }
 
+        /// <summary>The level banner: in the top middle, or in the corner where the board takes the height.</summary>
+        public RectTransform? levelBanner;
+        private int bannerPlace = -1;
+
+        private void PlaceLevelBanner()
+        {
+            bool corner = CameraFitManager.BannerInCorner(Screen.Width, Screen.Height);
+            if (levelBanner == null || bannerPlace == (corner ? 1 : 0)) return;
+            bannerPlace = corner ? 1 : 0;
+            levelBanner.AnchorMin = levelBanner.AnchorMax = new Vector2(corner ? 0f : 0.5f, 1f);
+            levelBanner.AnchoredPosition = new Vector2(corner ? IngameLayout.CornerBannerX : 0f, -BannerMiddle);
+        }
+
         protected override void OnUpdate()
         {
+            PlaceLevelBanner();
             if (boosterGroup == null) return;
             float target = boosterOn && !CheatSystem.CheatDI.hideGameUI ? 1f : 0f;
             if (boosterGroup.Alpha == target) return;

@@ -91,8 +91,17 @@ public sealed class CameraFitManager : SingletonBind<CameraFitManager>
         mainCamera.Transform.LocalPosition = CameraLocalPosition + Vector3.Transform(new Vector3(panX, panY, -ViewDistance), rot);
     }
 
-    /// <summary>The share of the window's height the level banner covers, with a little air below it.</summary>
-    public static float TopReserve(int width, int height) => Reserve(width, height, IngameLayout.BannerBottom + 20f);
+    /// <summary>
+    /// The share of the window's height the level banner covers, with a little air below it; none but the air where
+    /// the banner stands in the corner (<see cref="BannerInCorner"/>).
+    /// </summary>
+    public static float TopReserve(int width, int height) => Reserve(width, height, (BannerInCorner(width, height) ? 0f : IngameLayout.BannerBottom) + 20f);
+
+    /// <summary>
+    /// A landscape box-bottle level has its level banner in the top-left corner, beside the centred board; bus jam
+    /// keeps it in the middle, over its road, which runs the window's width.
+    /// </summary>
+    public static bool BannerInCorner(int width, int height) => Halvern.Core.FitReference.Landscape(width, height) && !BusJamShown;
 
     /// <summary>
     /// The share of the window's height the booster bar covers, with a little air above it, and the bottom banner under

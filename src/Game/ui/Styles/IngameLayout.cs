@@ -11,7 +11,13 @@ public static class IngameLayout
     public const float BannerBottom = BannerTop + BannerHeight;
     /// <summary>The level banner's middle, from the top.</summary>
     public const float BannerMiddle = BannerTop + BannerHeight / 2f;
-    public const float BannerTop = 55f, BannerHeight = 130f;
+    public const float BannerTop = 55f, BannerHeight = 130f, BannerWidth = 520f;
+
+    /// <summary>
+    /// The level banner's middle, from the left, where a landscape box-bottle level puts it: in the top-left corner
+    /// beside the no-ads button (which ends 260 units in), so the bottle lines can rise to the window's top.
+    /// </summary>
+    public const float CornerBannerX = 300f + BannerWidth / 2f;
 
     /// <summary>
     /// In a landscape window the booster bar stands as a column at the left side, so the board can take the height:
