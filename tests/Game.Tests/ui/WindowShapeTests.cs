@@ -39,7 +39,9 @@ public class WindowShapeTests
     private static string Path(Transform t, Transform root)
     {
         var parts = new List<string>();
-        for (var x = t; x != null && x != root; x = x.Parent) parts.Add(x.SceneObject.Name);
+        // the shop's grid rows are left out, so a section's texts compare with the same ones in the phone's column
+        for (var x = t; x != null && x != root; x = x.Parent)
+            if (!(x.Parent?.SceneObject.Name == "Content" && x.SceneObject.Name.StartsWith("Row", StringComparison.Ordinal))) parts.Add(x.SceneObject.Name);
         parts.Reverse();
         return string.Join('/', parts);
     }
