@@ -21,7 +21,6 @@ namespace Bench.Storage;
 /// </para>
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(warmupCount: 3, iterationCount: 10)]
 public abstract class SplitFileStorageBench
 {
     protected const int Records = 10_000;
@@ -38,6 +37,7 @@ public abstract class SplitFileStorageBench
     [GlobalSetup]
     public void Setup()
     {
+        BeforeSetup();
         // A real disk folder (not tmpfs), so the syncs cost what they cost for a player.
         dir = Path.Combine(BenchFolder(), "sg-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -124,9 +124,16 @@ public abstract class SplitFileStorageBench
         tx.Commit();
     }
 
+    /// <summary>Runs first in the benchmark process.</summary>
+    protected virtual void BeforeSetup() { }
+
+    /// <summary>Runs last in the benchmark process.</summary>
+    protected virtual void AfterCleanup() { }
+
     [GlobalCleanup]
     public void Cleanup()
     {
+        AfterCleanup();
         db.CloseDatabase();
         upsert.Dispose();
         sql.Dispose();
@@ -157,6 +164,7 @@ public abstract class SplitFileStorageBench
 /// flush: the record files synced and the journal emptied, against a checkpoint after the transaction (the WAL
 /// written into the database file and emptied).
 /// </summary>
+[SimpleJob(warmupCount: 3, iterationCount: 10)]
 public class SplitFileFlushBenchmarks : SplitFileStorageBench
 {
     [Params(10, 100, 1_000, 10_000)]
@@ -186,6 +194,7 @@ public class SplitFileFlushBenchmarks : SplitFileStorageBench
 /// Closing with 10,000 changed records not yet written: the split-file database's close (flush, sync, journal emptied)
 /// against SQLite committing the same records and closing (its last connection checkpoints the WAL).
 /// </summary>
+[SimpleJob(warmupCount: 3, iterationCount: 10)]
 public class SplitFileCloseBenchmarks : SplitFileStorageBench
 {
     private Database? closing;
@@ -259,11 +268,45 @@ public class SplitFileCloseBenchmarks : SplitFileStorageBench
     public void ReopenSqlite() => sql.Open();
 }
 
-/// <summary>10,000 records loaded: a fresh database with its parallel preload against SQLite reading the same rows.</summary>
+/// <summary>
+/// 10,000 records loaded: a fresh database with its parallel preload against SQLite reading the same rows on one
+/// thread. Each runs on SAVE_BENCH_CORES cores (default 8, see <see cref="PinnedCoresConfig"/>), with its processor
+/// time a call (all threads) beside SQLite's.
+/// </summary>
+[Config(typeof(PinnedCoresConfig))]
 public class SplitFileLoadBenchmarks : SplitFileStorageBench
 {
+    protected override void BeforeSetup()
+    {
+        PinnedCores.PinFromJob();
+        PinnedCores.Started();
+    }
+
+    protected override void AfterCleanup() => PinnedCores.Finished();
+
     [Benchmark]
     public int SplitFile_Load10000()
+    {
+        long cpu = PinnedCores.ProcessCpuMicroseconds();
+        int n = LoadSplit();
+        PinnedCores.Counted(nameof(SplitFile_Load10000), PinnedCores.ProcessCpuMicroseconds() - cpu);
+        return n;
+    }
+
+    /// <summary>
+    /// The same rows read into the same save tree: the root row opens a database, then every node row is decrypted,
+    /// parsed and given to its node, as the split-file preload does with its files.
+    /// </summary>
+    [Benchmark(Baseline = true)]
+    public int Sqlite_Load10000()
+    {
+        long cpu = PinnedCores.ProcessCpuMicroseconds();
+        int n = LoadSqlite();
+        PinnedCores.Counted(nameof(Sqlite_Load10000), PinnedCores.ProcessCpuMicroseconds() - cpu);
+        return n;
+    }
+
+    private int LoadSplit()
     {
         var s = new StorageService_FileSplit();
         var fresh = new Database("bench", s);
@@ -275,12 +318,7 @@ public class SplitFileLoadBenchmarks : SplitFileStorageBench
         return n;
     }
 
-    /// <summary>
-    /// The same rows read into the same save tree: the root row opens a database, then every node row is decrypted,
-    /// parsed and given to its node, as the split-file preload does with its files.
-    /// </summary>
-    [Benchmark(Baseline = true)]
-    public int Sqlite_Load10000()
+    private int LoadSqlite()
     {
         var utf8 = new System.Text.UTF8Encoding(false);
         // The same reading as the split-file storage: straight from the bytes, the text reader for other forms.
