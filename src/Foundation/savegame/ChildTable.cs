@@ -306,29 +306,64 @@ internal static class ChildOps
         Preload(c.OwnerDatabase, children);
     }
 
+    // Children a worker takes at a time: each chunk is published under one hold of the database lock.
+    private const int PreloadChunk = 32;
+
     private static void Preload(Database db, SGNode[] children)
     {
         var storage = db.StorageService;
-        if (Monitor.IsEntered(db))
+        int chunks = (children.Length + PreloadChunk - 1) / PreloadChunk;
+        if (Monitor.IsEntered(db) || chunks <= 1)
         {
-            // Workers would wait for the lock this thread holds while it waits for them: load here instead.
-            foreach (var child in children) PreloadOne(storage, child);
+            // Under the lock, workers would wait for it while this thread waits for them: load here instead.
+            LoadChunk(db, storage, children, 0, children.Length);
             return;
         }
-        try
+        // Workers take the next chunk as they finish one, so a slow file holds up no fixed share of the rest.
+        int next = -1;
+        Exception? failure = null;
+        int workers = Math.Min(Environment.ProcessorCount, chunks);
+        Parallel.For(0, workers, new ParallelOptions { MaxDegreeOfParallelism = workers }, _ =>
         {
-            Parallel.ForEach(children, child => PreloadOne(storage, child));
-        }
-        catch (AggregateException ex) when (ex.InnerExceptions.Count > 0)
-        {
-            ExceptionDispatchInfo.Capture(ex.InnerExceptions[0]).Throw();
-        }
+            int chunk;
+            while (Volatile.Read(ref failure) == null && (chunk = Interlocked.Increment(ref next)) < chunks)
+            {
+                int from = chunk * PreloadChunk;
+                try { LoadChunk(db, storage, children, from, Math.Min(children.Length, from + PreloadChunk)); }
+                catch (Exception ex) { Interlocked.CompareExchange(ref failure, ex, null); }
+            }
+        });
+        if (failure != null) ExceptionDispatchInfo.Capture(failure).Throw();
     }
 
-    private static void PreloadOne(StorageService storage, SGNode child)
+    /// <summary>
+    /// Reads and builds the children of a chunk without the database lock, then publishes them under one hold of it;
+    /// a child initialised meanwhile keeps what it has.
+    /// </summary>
+    private static void LoadChunk(Database db, StorageService storage, SGNode[] children, int from, int to)
     {
-        if (!child.HasNodeId || child.IsInitialized) return;
-        var record = storage.LoadNodeDataJsonNoLock(child.NodeId);
-        child.FromRecord(record, false);
+        Span<int> picked = stackalloc int[PreloadChunk];
+        var built = new SGNode.Built[Math.Min(PreloadChunk, to - from)];
+        for (int start = from; start < to; start += PreloadChunk)
+        {
+            int end = Math.Min(to, start + PreloadChunk), count = 0;
+            Exception? failure = null;
+            for (int i = start; i < end; i++)
+            {
+                var child = children[i];
+                if (!child.HasNodeId || child.IsInitialized) continue;
+                try { built[count] = child.Build(storage.LoadNodeDataJsonNoLock(child.NodeId)); }
+                catch (Exception ex)
+                {
+                    failure = ex;
+                    break;
+                }
+                picked[count++] = i;
+            }
+            if (count > 0)
+                lock (db)
+                    for (int k = 0; k < count; k++) children[picked[k]].Publish(built[k]);
+            if (failure != null) ExceptionDispatchInfo.Capture(failure).Throw();
+        }
     }
 }

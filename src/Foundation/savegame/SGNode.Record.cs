@@ -24,10 +24,7 @@ public partial class SGNode
             else
             {
                 childKeySeq = record.ChildKeySeq;
-                var built = new ChildTable(record.Children.Count);
-                foreach (var entry in record.Children)
-                    built.Add(new SGNode(entry.Key, Database, Root, this, entry.NodeType, entry.NodeId) { value = entry.Value });
-                table = built;
+                table = BuildTable(record);
             }
             IsInitialized = true;
             if (setChanged)
@@ -36,6 +33,34 @@ public partial class SGNode
                 if (HasNodeId) Database.StorageService.SetNodeChanged(this);
             }
         }
+    }
+
+    private ChildTable BuildTable(SGRecord record)
+    {
+        var built = new ChildTable(record.Children.Count);
+        foreach (var entry in record.Children)
+            built.Add(new SGNode(entry.Key, Database, Root, this, entry.NodeType, entry.NodeId) { value = entry.Value });
+        return built;
+    }
+
+    /// <summary>The children a record gives this node, built apart from the tree (without the database lock).</summary>
+    internal readonly record struct Built(ChildTable? Table, long ChildKeySeq);
+
+    /// <summary>Builds what <see cref="FromRecord"/> would set, without the lock; <see cref="Publish"/> sets it.</summary>
+    internal Built Build(SGRecord? record) =>
+        record == null || record.IsEmpty ? default : new Built(BuildTable(record), record.ChildKeySeq);
+
+    /// <summary>Under the database lock: sets what <see cref="Build"/> made, unless the node was initialised meanwhile.</summary>
+    internal void Publish(in Built built)
+    {
+        if (IsInitialized) return;
+        if (built.Table == null) SetupDefault();
+        else
+        {
+            childKeySeq = built.ChildKeySeq;
+            table = built.Table;
+        }
+        IsInitialized = true;
     }
 
     /// <summary>The node's own record of the current state. Not initialised yet: what storage holds.</summary>

@@ -119,6 +119,17 @@ public class SGAesEncrypt
         return CipherFor(key).DecryptCbc(cipherBytes, GetIV(), PaddingMode.PKCS7);
     }
 
+    /// <summary>
+    /// Decrypts into <paramref name="plain"/>, which must be at least as long as the cipher bytes, and returns the
+    /// length of the plain bytes: no array a call, for readers of many records.
+    /// </summary>
+    public static int DecryptInto(ReadOnlySpan<byte> cipherBytes, byte[] key, Span<byte> plain)
+    {
+        if (cipherBytes.Length == 0) throw new ArgumentException("CipherBytes null!");
+        ValidateKeyBytes(key);
+        return CipherFor(key).DecryptCbc(cipherBytes, GetIV(), plain, PaddingMode.PKCS7);
+    }
+
     // One cipher per thread, kept while the key stays the same: records of one database are all under one key, and
     // building a cipher (and its key schedule) costs more than encrypting a record. The result is the same bytes.
     [ThreadStatic] private static Aes? threadCipher;

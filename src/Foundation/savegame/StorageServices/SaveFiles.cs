@@ -163,6 +163,70 @@ internal static partial class SaveFiles
         if (fs.Length != bytes.Length) fs.SetLength(bytes.Length);
     }
 
+    // ---- reading small files ----
+    private const int O_RDONLY_NONBLOCK_CLOEXEC = 0x800 | 0x80000;
+
+    [LibraryImport("libc", EntryPoint = "open", SetLastError = true)]
+    private static unsafe partial int sys_open_z(byte* path, int flags);
+
+    [LibraryImport("libc", EntryPoint = "read", SetLastError = true)]
+    private static unsafe partial nint sys_read(int fd, byte* buffer, nint count);
+
+    // A buffer per thread for the files it reads: a preload reads thousands of small files and keeps none of their bytes.
+    [ThreadStatic] private static byte[]? readBuffer;
+
+    /// <summary>
+    /// Linux: reads a whole small file into this thread's buffer (valid until the thread's next read) with one open,
+    /// a read and a close, where a FileStream adds a lock, two looks at the file and an allocation or two.
+    /// <paramref name="pathZ"/> is the path in UTF-8 ending with a zero byte. Returns the length, or -1 with the error
+    /// number (see <see cref="ReadError"/>). A read that fills the buffer goes on until the end of the file.
+    /// </summary>
+    public static unsafe int ReadSmallFile(ReadOnlySpan<byte> pathZ, out byte[] buffer, out int errno)
+    {
+        buffer = readBuffer ??= new byte[4096];
+        errno = 0;
+        int fd;
+        fixed (byte* p = pathZ) fd = sys_open_z(p, O_RDONLY_NONBLOCK_CLOEXEC);
+        if (fd < 0)
+        {
+            errno = Marshal.GetLastPInvokeError();
+            return -1;
+        }
+        try
+        {
+            int length = 0;
+            while (true)
+            {
+                nint n;
+                fixed (byte* b = &buffer[length]) n = sys_read(fd, b, buffer.Length - length);
+                if (n < 0)
+                {
+                    errno = Marshal.GetLastPInvokeError();
+                    if (errno == 4) continue; // EINTR
+                    return -1;
+                }
+                length += (int)n;
+                // Shorter than asked: a regular file is at its end (a cut-off read shows as a record that does not
+                // decrypt, which its reader reads again the ordinary way before calling it damaged).
+                if (length < buffer.Length) return length;
+                Array.Resize(ref buffer, buffer.Length * 2);
+                readBuffer = buffer;
+            }
+        }
+        finally { sys_close(fd); }
+    }
+
+    /// <summary>The exception File.ReadAllBytes gives for a failed open or read with this error number.</summary>
+    public static Exception ReadError(string path, int errno) => errno switch
+    {
+        2 => new FileNotFoundException($"Could not find file '{path}'.", path),
+        20 => new DirectoryNotFoundException($"Could not find a part of the path '{path}'."),
+        1 or 13 or 21 => new UnauthorizedAccessException($"Access to the path '{path}' is denied."),
+        36 => new PathTooLongException($"The path '{path}' is too long."),
+        11 => new IOException($"'{path}' is not a regular file"),
+        _ => new IOException($"Cannot read {path} (errno {errno})"),
+    };
+
     /// <summary>
     /// Puts record files written in place on disk, with the folder that names them: a sync per file (several at once),
     /// or one sync of the whole file system for more than <paramref name="eachUpTo"/> files. Files gone meanwhile are skipped.

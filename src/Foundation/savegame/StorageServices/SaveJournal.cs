@@ -125,6 +125,9 @@ internal sealed partial class SaveJournal : IDisposable
 
     private int pendingCount;
 
+    /// <summary>Whether any record file has a change not yet synced (the folder alone may not be current).</summary>
+    public bool HasPending => Volatile.Read(ref pendingCount) > 0;
+
     private void CountPending() => Volatile.Write(ref pendingCount, pending.Count);
 
     // Files that the journal of an earlier run brought to the folder at opening.

@@ -90,6 +90,7 @@ public class StorageService_FileSplit : WritingStorageService
 
     protected override void OnOpened()
     {
+        nodeFilePrefix = Utf8.GetBytes(Path.Combine(rootFolderPath!, "n."));
         if (journal == null && !unreadable && Directory.Exists(rootFolderPath))
         {
             try { journal = SaveJournal.Acquire(rootFolderPath!); }
@@ -228,10 +229,9 @@ public class StorageService_FileSplit : WritingStorageService
     public override SGRecord? LoadNodeDataJsonNoLock(long nodeId)
     {
         if (keyUnknown) return null;
-        var path = GetFilePath_Node(nodeId);
-        var record = ReadRecord(path, isRoot: false);
+        var record = ReadNodeRecord(nodeId);
         // Listed by its container but not on disk: what there is stays aside before anything is written.
-        if (record == null) OnDamagedRecord(path, "is missing");
+        if (record == null) OnDamagedRecord(GetFilePath_Node(nodeId), "is missing");
         return record;
     }
 
@@ -494,15 +494,24 @@ public class StorageService_FileSplit : WritingStorageService
             damage = "is empty";
             return null;
         }
+        var plain = new byte[bytes.Length];
+        int length = DecryptInto(bytes, plain, log: true, out damage);
+        return length < 0 ? null : plain.AsSpan(0, length).ToArray();
+    }
+
+    /// <summary>Decrypts non-empty record bytes into a buffer as long as them; -1 (with the damage named) when they do not decrypt.</summary>
+    private int DecryptInto(ReadOnlySpan<byte> bytes, byte[] plain, bool log, out string? damage)
+    {
+        damage = null;
         try
         {
-            return SGAesEncrypt.DecryptBytes(bytes, dbPassBytes!);
+            return SGAesEncrypt.DecryptInto(bytes, dbPassBytes!, plain);
         }
         catch (Exception ex)
         {
-            EngineLog.Exception(ex);
+            if (log) EngineLog.Exception(ex);
             damage = "does not decrypt";
-            return null;
+            return -1;
         }
     }
 
@@ -511,13 +520,78 @@ public class StorageService_FileSplit : WritingStorageService
     {
         var bytes = ReadRecordBytes(path);
         if (bytes == null) return null;
-        readIds.TryAdd(isRoot ? 0 : NodeIdOf(Path.GetFileName(path.AsSpan())), 0);
-        var plain = Decrypt(bytes, out var damage);
-        SGRecord record = plain != null ? ParseRecord(plain, isRoot, out damage) : SGRecord.Empty();
-        if (damage != null) OnDamagedRecord(path, damage);
+        return DecodeRecord(bytes, path, isRoot ? 0 : NodeIdOf(Path.GetFileName(path.AsSpan())), isRoot, reread: false);
+    }
+
+    /// <summary>
+    /// A node's record, as <see cref="ReadRecord"/> reads it, without building its path: on Linux the file is read into
+    /// this thread's buffer with a path made on the stack.
+    /// </summary>
+    private SGRecord? ReadNodeRecord(long nodeId)
+    {
+        if (!OperatingSystem.IsLinux() || nodeFilePrefix == null || (journal != null && journal.HasPending))
+            return ReadRecord(GetFilePath_Node(nodeId), isRoot: false);
+        var prefix = nodeFilePrefix;
+        Span<byte> path = stackalloc byte[prefix.Length + 32];
+        prefix.CopyTo(path);
+        nodeId.TryFormat(path[prefix.Length..], out int digits, default, CultureInfo.InvariantCulture);
+        int end = prefix.Length + digits;
+        ".dat\0"u8.CopyTo(path[end..]);
+        int length = SaveFiles.ReadSmallFile(path, out var buffer, out int errno);
+        if (length < 0)
+        {
+            var file = GetFilePath_Node(nodeId);
+            var ex = SaveFiles.ReadError(file, errno);
+            if (ex is FileNotFoundException or DirectoryNotFoundException) return null;
+            OnUnreadable(file, ex);
+            return null;
+        }
+        return DecodeRecord(buffer.AsSpan(0, length), null, nodeId, isRoot: false, reread: true);
+    }
+
+    // The node files' path up to the id, in UTF-8 ("…/n."), made when the folder is known.
+    private byte[]? nodeFilePrefix;
+
+    /// <summary>
+    /// Decrypts and parses a record file's bytes. With <paramref name="reread"/> (bytes read the quick way), bytes that
+    /// do not decrypt or parse are read again the ordinary way, and only what those give is logged and called damaged.
+    /// Null when the file is gone by then.
+    /// </summary>
+    private SGRecord? DecodeRecord(ReadOnlySpan<byte> bytes, string? path, long id, bool isRoot, bool reread)
+    {
+        string? damage = "is empty";
+        SGRecord record = SGRecord.Empty();
+        if (bytes.Length > 0)
+        {
+            var plain = PlainBuffer(bytes.Length);
+            int length = DecryptInto(bytes, plain, log: !reread, out damage);
+            if (length >= 0) record = ParseRecord(plain.AsSpan(0, length), isRoot, log: !reread, out damage);
+        }
+        if (damage != null && reread)
+        {
+            path ??= id == 0 ? filePath_Database! : GetFilePath_Node(id);
+            var again = ReadRecordBytes(path);
+            return again == null ? null : DecodeRecord(again, path, id, isRoot, reread: false);
+        }
+        readIds.TryAdd(id, 0);
+        if (damage != null) OnDamagedRecord(path ?? GetFilePath_Node(id), damage);
+        NoteListed(record);
+        return record;
+    }
+
+    [ThreadStatic] private static byte[]? plainBuffer;
+
+    private static byte[] PlainBuffer(int length)
+    {
+        var b = plainBuffer;
+        if (b == null || b.Length < length) plainBuffer = b = new byte[Math.Max(length, 4096)];
+        return b;
+    }
+
+    private void NoteListed(SGRecord record)
+    {
         foreach (var child in record.Children)
             if (child.NodeId > 0) listedIds.TryAdd(child.NodeId, 0);
-        return record;
     }
 
     /// <summary>Encrypts and writes a record file; a failure is logged on this thread.</summary>
@@ -532,7 +606,7 @@ public class StorageService_FileSplit : WritingStorageService
         catch (Exception ex) { EngineLog.Exception(ex); }
     }
 
-    private static SGRecord ParseRecord(byte[] utf8, bool isRoot, out string? damage)
+    private static SGRecord ParseRecord(ReadOnlySpan<byte> utf8, bool isRoot, bool log, out string? damage)
     {
         damage = null;
         try
@@ -542,7 +616,7 @@ public class StorageService_FileSplit : WritingStorageService
         }
         catch (Exception ex) when (ex is JsonParseException or FormatException or OverflowException or InvalidDataException)
         {
-            EngineLog.Exception(ex);
+            if (log) EngineLog.Exception(ex);
             damage = "does not parse";
             return SGRecord.Empty();
         }
