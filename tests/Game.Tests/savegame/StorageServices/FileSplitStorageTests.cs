@@ -53,6 +53,39 @@ public class FileSplitStorageTests
     }
 
     [Fact]
+    public void AParallelPreloadReadsEveryRecordAndADamagedOneIsLoggedOnce()
+    {
+        using var expectedErrors = LogExpect.Errors("does not decrypt; a copy of the save folder is kept", "CryptographicException: ");
+        using var fx = new FileSplitFixture();
+        var (db, _) = fx.Open();
+        for (int i = 0; i < 200; i++)
+        {
+            var level = db["levels"].AddChild();
+            level["stars"].SetInt(i);
+            level["name"].SetString("màn " + i);
+        }
+        db.CloseDatabase();
+        var (probe, _) = fx.Open();
+        var ids = probe["levels"].GetEnumerableExactOrder().Select(c => c.NodeId).ToArray();
+        probe.CloseDatabase();
+        // A record that does not decrypt is read a second time the ordinary way before it is called damaged: one report.
+        File.WriteAllBytes(Path.Combine(fx.Folder(), $"n.{ids[77]}.dat"), new byte[32]);
+
+        var (again, _) = fx.Open();
+        again["levels"].InitializeAllChild();
+        var levels = again["levels"].GetEnumerableExactOrder().ToArray();
+        Assert.All(levels, l => Assert.True(l.IsInitialized));
+        for (int i = 0; i < levels.Length; i++)
+        {
+            Assert.Equal(i == 77 ? -1 : i, levels[i]["stars"].GetInt(-1));
+            Assert.Equal(i == 77 ? "" : "màn " + i, levels[i]["name"].GetString(""));
+        }
+        Assert.Single(fx.Messages(LogLevel.Exception), m => m.Contains("CryptographicException", StringComparison.Ordinal));
+        Assert.Single(fx.Messages(LogLevel.Error), m => m.Contains($"n.{ids[77]}.dat does not decrypt", StringComparison.Ordinal));
+        again.CloseDatabase();
+    }
+
+    [Fact]
     public void TheWriterFlushesAtItsThirdPassAndTwoPassesAfterABurst()
     {
         using var fx = new FileSplitFixture();
