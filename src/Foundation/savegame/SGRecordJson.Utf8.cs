@@ -13,7 +13,8 @@ public static partial class SGRecordJson
     /// </summary>
     public static SGRecord? TryFromUtf8(ReadOnlySpan<byte> utf8, bool isRoot)
     {
-        List<SGRecordEntry>? children;
+        // The children go straight into the record; a text that turns out not to be the plain form drops it.
+        var record = new SGRecord();
         long nodeIdSeq = SGConstant.defaultNodeIdSeq, childKeySeq = SGConstant.defaultChildKeySeq;
         int members = 0;
         try
@@ -21,7 +22,6 @@ public static partial class SGRecordJson
             var r = new Utf8JsonReader(utf8);
             if (!r.Read() || r.TokenType != JsonTokenType.StartObject) return null;
             bool seenIdSeq = false, seenKeySeq = false, seenChilds = false;
-            children = null;
             while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
             {
                 members++;
@@ -40,8 +40,7 @@ public static partial class SGRecordJson
                 {
                     if (seenChilds || !r.Read() || r.TokenType != JsonTokenType.StartObject) return null;
                     seenChilds = true;
-                    children = ReadChildren(ref r);
-                    if (children == null) return null;
+                    if (!ReadChildren(ref r, record.Children)) return null;
                 }
                 else if (!r.Read() || !Scalar(ref r, out _)) return null; // an unknown member is ignored
             }
@@ -49,46 +48,91 @@ public static partial class SGRecordJson
         }
         catch (JsonException) { return null; }
         if (members == 0) return SGRecord.Empty();
-        var record = new SGRecord { NodeIdSeq = nodeIdSeq, ChildKeySeq = childKeySeq };
-        if (children != null) record.Children.AddRange(children);
+        record.NodeIdSeq = nodeIdSeq;
+        record.ChildKeySeq = childKeySeq;
         return record;
     }
 
-    private static List<SGRecordEntry>? ReadChildren(ref Utf8JsonReader r)
+    // Up to this many children a duplicate key is looked for in the list itself; past it, in a set.
+    private const int KeysScannedUpTo = 8;
+
+    private static bool ReadChildren(ref Utf8JsonReader r, List<SGRecordEntry> list)
     {
-        var list = new List<SGRecordEntry>();
         HashSet<string>? keys = null;
         while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
         {
             var key = r.GetString()!;
-            keys ??= new HashSet<string>(StringComparer.Ordinal);
-            if (!keys.Add(key) || !r.Read() || r.TokenType != JsonTokenType.StartObject) return null;
+            if (IsDuplicate(list, ref keys, key) || !r.Read() || r.TokenType != JsonTokenType.StartObject) return false;
             long kind = (long)NodeType.Undefined, id = SGConstant.defaultNodeId;
-            JNode? value = null;
-            bool seenKind = false, seenId = false;
+            JNode? valueNode = null;
+            SGValue value = SGValue.None;
+            bool seenKind = false, seenId = false, seenValue = false;
             while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
             {
                 if (r.ValueTextEquals(KeyDefine.nodeType))
                 {
-                    if (seenKind || !r.Read() || !Whole(ref r, out kind) || kind is < int.MinValue or > int.MaxValue) return null;
+                    if (seenKind || !r.Read() || !Whole(ref r, out kind) || kind is < int.MinValue or > int.MaxValue) return false;
                     seenKind = true;
                 }
                 else if (r.ValueTextEquals(KeyDefine.nodeId))
                 {
-                    if (seenId || !r.Read() || !Whole(ref r, out id)) return null;
+                    if (seenId || !r.Read() || !Whole(ref r, out id)) return false;
                     seenId = true;
                 }
                 else if (r.ValueTextEquals(KeyDefine.value))
                 {
-                    if (value != null || !r.Read() || !Scalar(ref r, out value)) return null;
+                    if (seenValue || !r.Read()) return false;
+                    seenValue = true;
+                    // The kind comes first in what the writer makes: the common values are read without a node.
+                    if (!(seenKind && TryDirectValue(ref r, (NodeType)(int)kind, out value)) && !Scalar(ref r, out valueNode)) return false;
                 }
-                else if (!r.Read() || !Scalar(ref r, out _)) return null;
+                else if (!r.Read() || !Scalar(ref r, out _)) return false;
             }
-            if (r.TokenType != JsonTokenType.EndObject) return null;
+            if (r.TokenType != JsonTokenType.EndObject) return false;
             var type = (NodeType)(int)kind;
-            list.Add(new SGRecordEntry(key, type, id, value != null ? NodeTypeHandler.ReadValue(value, type) : SGValue.None));
+            if (valueNode != null) value = NodeTypeHandler.ReadValue(valueNode, type);
+            list.Add(new SGRecordEntry(key, type, id, value));
         }
-        return r.TokenType == JsonTokenType.EndObject ? list : null;
+        return r.TokenType == JsonTokenType.EndObject;
+    }
+
+    private static bool IsDuplicate(List<SGRecordEntry> list, ref HashSet<string>? keys, string key)
+    {
+        if (keys == null)
+        {
+            if (list.Count < KeysScannedUpTo)
+            {
+                foreach (var e in list)
+                    if (string.Equals(e.Key, key, StringComparison.Ordinal)) return true;
+                return false;
+            }
+            keys = new HashSet<string>(list.Count * 2, StringComparer.Ordinal);
+            foreach (var e in list) keys.Add(e.Key);
+        }
+        return !keys.Add(key);
+    }
+
+    /// <summary>
+    /// The value of a string, int, bool or long node read straight from its token, exactly as
+    /// <see cref="NodeTypeHandler.ReadValue"/> reads the node the general reader makes of it; false for anything else.
+    /// </summary>
+    private static bool TryDirectValue(ref Utf8JsonReader r, NodeType kind, out SGValue value)
+    {
+        value = SGValue.None;
+        switch (kind)
+        {
+            case NodeType.String when r.TokenType == JsonTokenType.String:
+                value = SGValue.OfString(r.GetString());
+                return true;
+            case NodeType.Int or NodeType.Bool when r.TokenType == JsonTokenType.Number && Whole(ref r, out long i) && i is >= int.MinValue and <= int.MaxValue:
+                value = SGValue.OfInt((int)i);
+                return true;
+            case NodeType.Long when r.TokenType == JsonTokenType.Number && Whole(ref r, out long l):
+                value = SGValue.OfLong(l);
+                return true;
+            default:
+                return false;
+        }
     }
 
     /// <summary>A plain whole number of up to 15 digits, which the general reader also reads exactly.</summary>

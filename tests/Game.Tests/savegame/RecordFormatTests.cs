@@ -342,11 +342,15 @@ public sealed class RecordFormatTests : IDisposable
         yield return new object[] { "{}", true };
         yield return new object[] { "{\"cSeq\":3,\"childs\":{},\"extra\":\"x\"}", true };
         yield return new object[] { "{\"childs\":{\"a\":{\"nType\":20,\"val\":\"12\"},\"b\":{\"nType\":21,\"val\":1.5e3},\"c\":{\"nType\":50,\"val\":true}}}", true };
+        // Values read straight from their token and the ones next to them that are not: the same as the text reader.
+        yield return new object[] { "{\"childs\":{\"a\":{\"val\":7,\"nType\":20},\"s\":{\"nType\":10,\"val\":12},\"i\":{\"nType\":20,\"val\":3000000000},\"z\":{\"nType\":20,\"val\":-0},\"l\":{\"nType\":22,\"val\":1234567890123456},\"n\":{\"nType\":22,\"val\":-123456789012345},\"b\":{\"nType\":50,\"val\":2},\"t\":{\"nType\":10,\"val\":null},\"e\":{\"nType\":20,\"val\":\"x\"}}}", true };
+        yield return new object[] { "{\"childs\":{" + string.Join(",", Enumerable.Range(0, 12).Select(i => $"\"k{i}\":{{\"nType\":20,\"val\":{i}}}")) + "}}", true };
         // Forms only the general reader takes: it gives its own result for them.
         yield return new object[] { "{\"nIdSeq\":1234567890123456,\"childs\":{}}", false };
         yield return new object[] { "{\"cSeq\":\"4\"}", false };
         yield return new object[] { "// note\n{\"cSeq\":4}", false };
         yield return new object[] { "{\"childs\":{\"a\":{\"nType\":20,\"val\":1},\"a\":{\"nType\":20,\"val\":2}}}", false };
+        yield return new object[] { "{\"childs\":{" + string.Join(",", Enumerable.Range(0, 12).Select(i => $"\"k{i % 10}\":{{\"nType\":20,\"val\":{i}}}")) + "}}", false };
         yield return new object[] { "{\"childs\":{\"a\":{\"nType\":20,\"val\":{\"x\":1}}}}", false };
         yield return new object[] { "{\"childs\":{\"a\":5}}", false };
         yield return new object[] { "{\"childs\":[]}", false };

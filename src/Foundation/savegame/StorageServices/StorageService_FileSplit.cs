@@ -302,8 +302,8 @@ public class StorageService_FileSplit : WritingStorageService
     }
 
     // Node records read this session (0 for the root), and the node ids that the records read list (each must have its file).
-    private readonly System.Collections.Concurrent.ConcurrentDictionary<long, byte> readIds = new();
-    private readonly System.Collections.Concurrent.ConcurrentDictionary<long, byte> listedIds = new();
+    private readonly IdSet readIds = new();
+    private readonly IdSet listedIds = new();
     private bool verified;
 
     /// <summary>
@@ -322,7 +322,7 @@ public class StorageService_FileSplit : WritingStorageService
             {
                 var name = Path.GetFileName(f);
                 long id = name == dbFileName ? 0 : NodeIdOf(name);
-                if ((id > 0 || name == dbFileName) && !readIds.ContainsKey(id)) todo.Add(f);
+                if ((id > 0 || name == dbFileName) && !readIds.Contains(id)) todo.Add(f);
             }
         }
         catch (Exception ex) when (SaveFiles.IsReadFailure(ex))
@@ -332,10 +332,10 @@ public class StorageService_FileSplit : WritingStorageService
         }
         if (todo.Count < 16) foreach (var f in todo) ReadRecord(f, Path.GetFileName(f) == dbFileName);
         else Parallel.ForEach(todo, f => ReadRecord(f, Path.GetFileName(f) == dbFileName));
-        foreach (var id in listedIds.Keys)
+        foreach (var id in listedIds.Items())
         {
             if (damageKept) break;
-            if (readIds.ContainsKey(id)) continue; // read, so there
+            if (readIds.Contains(id)) continue; // read, so there
             var file = GetFilePath_Node(id);
             if (!RecordExists(file)) OnDamagedRecord(file, "is missing");
         }
@@ -573,7 +573,13 @@ public class StorageService_FileSplit : WritingStorageService
             var again = ReadRecordBytes(path);
             return again == null ? null : DecodeRecord(again, path, id, isRoot, reread: false);
         }
-        readIds.TryAdd(id, 0);
+        if (isRoot)
+        {
+            // Node ids are handed out from the root's sequence: the sets keep them as bits.
+            readIds.Reserve(record.NodeIdSeq);
+            listedIds.Reserve(record.NodeIdSeq);
+        }
+        readIds.Add(id);
         if (damage != null) OnDamagedRecord(path ?? GetFilePath_Node(id), damage);
         NoteListed(record);
         return record;
@@ -591,7 +597,7 @@ public class StorageService_FileSplit : WritingStorageService
     private void NoteListed(SGRecord record)
     {
         foreach (var child in record.Children)
-            if (child.NodeId > 0) listedIds.TryAdd(child.NodeId, 0);
+            if (child.NodeId > 0) listedIds.Add(child.NodeId);
     }
 
     /// <summary>Encrypts and writes a record file; a failure is logged on this thread.</summary>

@@ -86,6 +86,22 @@ public class FileSplitStorageTests
     }
 
     [Fact]
+    public void TheSetOfReadIdsKeepsEveryIdAddedFromManyThreadsWhileItGrows()
+    {
+        var set = new IdSet();
+        set.Reserve(100);
+        var ids = Enumerable.Range(0, 20_000).Select(i => i * 7L).Append(long.MaxValue).Append(1L << 40).ToArray();
+        var grow = new Thread(() => { for (long max = 200; max < 200_000; max += 997) set.Reserve(max); });
+        grow.Start();
+        Parallel.ForEach(ids, set.Add);
+        grow.Join();
+        Assert.All(ids, id => Assert.True(set.Contains(id)));
+        Assert.False(set.Contains(8));
+        Assert.False(set.Contains(-1));
+        Assert.Equal(ids.Order(), set.Items().Order());
+    }
+
+    [Fact]
     public void TheWriterFlushesAtItsThirdPassAndTwoPassesAfterABurst()
     {
         using var fx = new FileSplitFixture();
