@@ -174,6 +174,7 @@ internal static partial class SaveFiles
 
     // A buffer per thread for the files it reads: a preload reads thousands of small files and keeps none of their bytes.
     [ThreadStatic] private static byte[]? readBuffer;
+    private const int KeptReadBuffer = 64 << 10;
 
     /// <summary>
     /// Linux: reads a whole small file into this thread's buffer (valid until the thread's next read) with one open,
@@ -210,7 +211,8 @@ internal static partial class SaveFiles
                 // decrypt, which its reader reads again the ordinary way before calling it damaged).
                 if (length < buffer.Length) return length;
                 Array.Resize(ref buffer, buffer.Length * 2);
-                readBuffer = buffer;
+                // A big file's buffer is not kept for the thread's next reads.
+                if (buffer.Length <= KeptReadBuffer) readBuffer = buffer;
             }
         }
         finally { sys_close(fd); }

@@ -563,9 +563,18 @@ public class StorageService_FileSplit : WritingStorageService
         SGRecord record = SGRecord.Empty();
         if (bytes.Length > 0)
         {
-            var plain = PlainBuffer(bytes.Length);
-            int length = DecryptInto(bytes, plain, log: !reread, out damage);
-            if (length >= 0) record = ParseRecord(plain.AsSpan(0, length), isRoot, log: !reread, out damage);
+            // A big record (a root of thousands of nodes) borrows its buffer rather than leave it to the thread.
+            var rented = bytes.Length > KeptBufferBytes ? System.Buffers.ArrayPool<byte>.Shared.Rent(bytes.Length) : null;
+            try
+            {
+                var plain = rented ?? PlainBuffer(bytes.Length);
+                int length = DecryptInto(bytes, plain, log: !reread, out damage);
+                if (length >= 0) record = ParseRecord(plain.AsSpan(0, length), isRoot, log: !reread, out damage);
+            }
+            finally
+            {
+                if (rented != null) System.Buffers.ArrayPool<byte>.Shared.Return(rented);
+            }
         }
         if (damage != null && reread)
         {
@@ -586,6 +595,7 @@ public class StorageService_FileSplit : WritingStorageService
     }
 
     [ThreadStatic] private static byte[]? plainBuffer;
+    private const int KeptBufferBytes = 64 << 10;
 
     private static byte[] PlainBuffer(int length)
     {

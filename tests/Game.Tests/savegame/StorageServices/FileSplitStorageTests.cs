@@ -64,6 +64,7 @@ public class FileSplitStorageTests
             level["stars"].SetInt(i);
             level["name"].SetString("màn " + i);
         }
+        db["levels"].GetChildAt(5)["blob"].SetString(new string('x', 100_000)); // past every buffer a thread keeps
         db.CloseDatabase();
         var (probe, _) = fx.Open();
         var ids = probe["levels"].GetEnumerableExactOrder().Select(c => c.NodeId).ToArray();
@@ -80,6 +81,7 @@ public class FileSplitStorageTests
             Assert.Equal(i == 77 ? -1 : i, levels[i]["stars"].GetInt(-1));
             Assert.Equal(i == 77 ? "" : "màn " + i, levels[i]["name"].GetString(""));
         }
+        Assert.Equal(100_000, levels[5]["blob"].GetString("").Length);
         Assert.Single(fx.Messages(LogLevel.Exception), m => m.Contains("CryptographicException", StringComparison.Ordinal));
         Assert.Single(fx.Messages(LogLevel.Error), m => m.Contains($"n.{ids[77]}.dat does not decrypt", StringComparison.Ordinal));
         again.CloseDatabase();
