@@ -9,7 +9,7 @@ namespace Velmo.SaveGameSystem.StorageServices;
 internal sealed class IdSet
 {
     // Ids far above what the folder has handed out go to the dictionary, so a damaged sequence reserves nothing huge.
-    private const long MaxBits = 1L << 24;
+    private const long MaxBits = 1L << 22;
     private long[] bits = Array.Empty<long>();
     private readonly ConcurrentDictionary<long, byte> beyond = new();
     private readonly object gate = new();
