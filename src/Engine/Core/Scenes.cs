@@ -146,13 +146,11 @@ public static class SceneManager
             if (discovered) return;
             discovered = true;
         }
-        foreach (var m in AssemblyScan.StaticMethodsWith<SceneBuilderAttribute>())
+        foreach (var (m, sceneName) in AssemblyScan.StaticMethodsWithText<SceneBuilderAttribute>())
         {
-            foreach (var attr in m.GetCustomAttributes<SceneBuilderAttribute>())
-            {
-                var build = (Action<Scene>)Delegate.CreateDelegate(typeof(Action<Scene>), m);
-                lock (gate) builders.TryAdd(attr.SceneName, build);
-            }
+            if (sceneName == null) continue;
+            var build = (Action<Scene>)Delegate.CreateDelegate(typeof(Action<Scene>), m);
+            lock (gate) builders.TryAdd(sceneName, build);
         }
     }
 }
@@ -297,74 +295,127 @@ internal static class AssemblyScan
         || n.StartsWith("Microsoft", StringComparison.Ordinal) || n == "mscorlib" || n == "netstandard"
         || n.StartsWith("xunit", StringComparison.Ordinal) || n.StartsWith("BenchmarkDotNet", StringComparison.Ordinal);
 
-    private static MethodInfo[]? attributedStatics;
+    /// <summary>A static method, the full name of one engine attribute on it, and that attribute's text argument if it has one.</summary>
+    private readonly record struct Attributed(MethodInfo Method, string AttributeName, string? Text);
+
+    private static Attributed[]? attributedStatics;
 
     public static IEnumerable<MethodInfo> StaticMethodsWith<TAttr>() where TAttr : Attribute
     {
-        foreach (var m in AttributedStatics())
-            if (m.IsDefined(typeof(TAttr), false)) yield return m;
+        var seen = new HashSet<MethodInfo>();
+        foreach (var a in AttributedStatics())
+            if (a.AttributeName == typeof(TAttr).FullName && seen.Add(a.Method)) yield return a.Method;
+    }
+
+    /// <summary>Each attribute of this type on a static method, with the text its constructor was given (null for another constructor).</summary>
+    public static IEnumerable<(MethodInfo method, string? text)> StaticMethodsWithText<TAttr>() where TAttr : Attribute
+    {
+        foreach (var a in AttributedStatics())
+            if (a.AttributeName == typeof(TAttr).FullName) yield return (a.Method, a.Text);
     }
 
     /// <summary>
-    /// The static methods that carry an attribute of the engine (scene builders, start-up hooks, icon drawings).
-    /// Found from each assembly's table of attributes, not by walking every type and method: that walk was a good
-    /// part of the start-up.
+    /// The static methods that carry an attribute of the engine (scene builders, icon drawings), with the attribute's
+    /// name and text argument. All of it is read from each assembly's table of attributes: neither every type and
+    /// method nor the attributes themselves are asked through reflection, which was a good part of the start-up.
     /// </summary>
-    private static MethodInfo[] AttributedStatics()
+    private static Attributed[] AttributedStatics()
     {
         var done = Volatile.Read(ref attributedStatics);
         if (done != null) return done;
         var engine = typeof(AssemblyScan).Assembly;
-        var found = new List<MethodInfo>();
-        foreach (var a in GameAssemblies())
-        {
-            foreach (var m in MethodsWithEngineAttributes(a))
-                foreach (var attr in m.CustomAttributes)
-                    if (attr.AttributeType.Assembly == engine) { found.Add(m); break; }
-        }
+        var found = new List<Attributed>();
+        foreach (var a in GameAssemblies()) AddEngineAttributed(a, a == engine, engine.GetName().Name ?? "", found);
         var result = found.ToArray();
         Volatile.Write(ref attributedStatics, result);
         return result;
     }
 
-    /// <summary>Static methods with an attribute whose type is in an "Engine" namespace, read from the metadata.</summary>
-    private static unsafe IEnumerable<MethodInfo> MethodsWithEngineAttributes(Assembly a)
+    /// <summary>Static methods with an attribute whose type is the engine's, read from the metadata.</summary>
+    private static unsafe void AddEngineAttributed(Assembly a, bool isEngine, string engineName, List<Attributed> found)
     {
-        var list = new List<MethodInfo>();
         if (!System.Reflection.Metadata.AssemblyExtensions.TryGetRawMetadata(a, out byte* blob, out int length))
         {
-            Type[] types;
-            try { types = a.GetTypes(); }
-            catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
-            foreach (var t in types)
-                list.AddRange(t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
-            return list;
+            AddEngineAttributedByReflection(a, found);
+            return;
         }
         var md = new System.Reflection.Metadata.MetadataReader(blob, length);
+        // Most attributes share a few constructors (the compiler's own above all): each is looked at once.
+        var constructors = new Dictionary<System.Reflection.Metadata.EntityHandle, (string? name, bool takesText)>();
         foreach (var h in md.CustomAttributes)
         {
             var ca = md.GetCustomAttribute(h);
             if (ca.Parent.Kind != System.Reflection.Metadata.HandleKind.MethodDefinition) continue;
-            System.Reflection.Metadata.EntityHandle type = ca.Constructor.Kind switch
-            {
-                System.Reflection.Metadata.HandleKind.MemberReference => md.GetMemberReference((System.Reflection.Metadata.MemberReferenceHandle)ca.Constructor).Parent,
-                System.Reflection.Metadata.HandleKind.MethodDefinition => md.GetMethodDefinition((System.Reflection.Metadata.MethodDefinitionHandle)ca.Constructor).GetDeclaringType(),
-                _ => default,
-            };
-            var ns = type.Kind switch
-            {
-                System.Reflection.Metadata.HandleKind.TypeReference => md.GetString(md.GetTypeReference((System.Reflection.Metadata.TypeReferenceHandle)type).Namespace),
-                System.Reflection.Metadata.HandleKind.TypeDefinition => md.GetString(md.GetTypeDefinition((System.Reflection.Metadata.TypeDefinitionHandle)type).Namespace),
-                _ => "",
-            };
-            if (!ns.StartsWith("Engine", StringComparison.Ordinal)) continue;
-            try
-            {
-                if (a.ManifestModule.ResolveMethod(System.Reflection.Metadata.Ecma335.MetadataTokens.GetToken(ca.Parent)) is MethodInfo { IsStatic: true } m && !list.Contains(m))
-                    list.Add(m);
-            }
-            catch (ArgumentException) { }
+            if (!constructors.TryGetValue(ca.Constructor, out var ctor))
+                constructors[ca.Constructor] = ctor = EngineAttribute(md, ca.Constructor, isEngine, engineName);
+            if (ctor.name == null) continue;
+            MethodInfo? m;
+            try { m = a.ManifestModule.ResolveMethod(System.Reflection.Metadata.Ecma335.MetadataTokens.GetToken(ca.Parent)) as MethodInfo; }
+            catch (ArgumentException) { continue; }
+            if (m is not { IsStatic: true }) continue;
+            found.Add(new Attributed(m, ctor.name, ctor.takesText ? TextArgument(md, ca) : null));
         }
-        return list;
+    }
+
+    /// <summary>The attribute type's full name when the constructor belongs to an engine type; whether it takes one text.</summary>
+    private static (string? name, bool takesText) EngineAttribute(System.Reflection.Metadata.MetadataReader md,
+        System.Reflection.Metadata.EntityHandle constructor, bool isEngine, string engineName)
+    {
+        System.Reflection.Metadata.BlobHandle signature;
+        string ns, name;
+        switch (constructor.Kind)
+        {
+            case System.Reflection.Metadata.HandleKind.MemberReference:
+            {
+                var member = md.GetMemberReference((System.Reflection.Metadata.MemberReferenceHandle)constructor);
+                if (member.Parent.Kind != System.Reflection.Metadata.HandleKind.TypeReference) return (null, false);
+                var type = md.GetTypeReference((System.Reflection.Metadata.TypeReferenceHandle)member.Parent);
+                if (type.ResolutionScope.Kind != System.Reflection.Metadata.HandleKind.AssemblyReference) return (null, false);
+                var scope = md.GetAssemblyReference((System.Reflection.Metadata.AssemblyReferenceHandle)type.ResolutionScope);
+                if (!md.StringComparer.Equals(scope.Name, engineName)) return (null, false);
+                (ns, name, signature) = (md.GetString(type.Namespace), md.GetString(type.Name), member.Signature);
+                break;
+            }
+            case System.Reflection.Metadata.HandleKind.MethodDefinition when isEngine:
+            {
+                var method = md.GetMethodDefinition((System.Reflection.Metadata.MethodDefinitionHandle)constructor);
+                var type = md.GetTypeDefinition(method.GetDeclaringType());
+                if (type.GetDeclaringType().IsNil == false) return (null, false);
+                (ns, name, signature) = (md.GetString(type.Namespace), md.GetString(type.Name), method.Signature);
+                break;
+            }
+            default:
+                return (null, false);
+        }
+        // An instance constructor with one parameter, a string: header, count, void, string.
+        var sig = md.GetBlobReader(signature);
+        bool takesText = sig.Length == 4 && sig.ReadByte() == 0x20 && sig.ReadByte() == 1 && sig.ReadByte() == 0x01 && sig.ReadByte() == 0x0E;
+        return (ns.Length == 0 ? name : ns + "." + name, takesText);
+    }
+
+    /// <summary>The one text argument of an attribute, as it was written; null when the blob is not of that shape.</summary>
+    private static string? TextArgument(System.Reflection.Metadata.MetadataReader md, System.Reflection.Metadata.CustomAttribute ca)
+    {
+        var value = md.GetBlobReader(ca.Value);
+        if (value.Length < 2 || value.ReadUInt16() != 1) return null;
+        try { return value.ReadSerializedString(); }
+        catch (BadImageFormatException) { return null; }
+    }
+
+    /// <summary>For an assembly without readable metadata (made in memory): the same through reflection.</summary>
+    private static void AddEngineAttributedByReflection(Assembly a, List<Attributed> found)
+    {
+        var engine = typeof(AssemblyScan).Assembly;
+        Type[] types;
+        try { types = a.GetTypes(); }
+        catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
+        foreach (var t in types)
+            foreach (var m in t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                foreach (var attr in m.CustomAttributes)
+                {
+                    if (attr.AttributeType.Assembly != engine) continue;
+                    string? text = attr.ConstructorArguments is [{ Value: string s }] ? s : null;
+                    found.Add(new Attributed(m, attr.AttributeType.FullName!, text));
+                }
     }
 }
