@@ -340,15 +340,29 @@ internal static class AssemblyScan
             return;
         }
         var md = new System.Reflection.Metadata.MetadataReader(blob, length);
-        // Most attributes share a few constructors (the compiler's own above all): each is looked at once.
-        var constructors = new Dictionary<System.Reflection.Metadata.EntityHandle, (string? name, bool takesText)>();
+        // Most attributes share a few constructors (the compiler's own above all): each is looked at once. Kept by
+        // row (0: not looked at yet, 1: not the engine's, 2: the engine's, 3: the engine's and taking one text).
+        var memberRefs = new byte[System.Reflection.Metadata.Ecma335.MetadataReaderExtensions.GetTableRowCount(md, System.Reflection.Metadata.Ecma335.TableIndex.MemberRef) + 1];
+        var methodDefs = new byte[System.Reflection.Metadata.Ecma335.MetadataReaderExtensions.GetTableRowCount(md, System.Reflection.Metadata.Ecma335.TableIndex.MethodDef) + 1];
+        var memberNames = new string?[memberRefs.Length];
+        var methodNames = new string?[methodDefs.Length];
         foreach (var h in md.CustomAttributes)
         {
             var ca = md.GetCustomAttribute(h);
             if (ca.Parent.Kind != System.Reflection.Metadata.HandleKind.MethodDefinition) continue;
-            if (!constructors.TryGetValue(ca.Constructor, out var ctor))
-                constructors[ca.Constructor] = ctor = EngineAttribute(md, ca.Constructor, isEngine, engineName);
-            if (ctor.name == null) continue;
+            bool isMember = ca.Constructor.Kind == System.Reflection.Metadata.HandleKind.MemberReference;
+            if (!isMember && ca.Constructor.Kind != System.Reflection.Metadata.HandleKind.MethodDefinition) continue;
+            int row = System.Reflection.Metadata.Ecma335.MetadataTokens.GetRowNumber(ca.Constructor);
+            var states = isMember ? memberRefs : methodDefs;
+            var names = isMember ? memberNames : methodNames;
+            if (states[row] == 0)
+            {
+                var (found1, takes) = EngineAttribute(md, ca.Constructor, isEngine, engineName);
+                names[row] = found1;
+                states[row] = found1 == null ? (byte)1 : takes ? (byte)3 : (byte)2;
+            }
+            if (states[row] == 1) continue;
+            var ctor = (name: names[row]!, takesText: states[row] == 3);
             MethodInfo? m;
             try { m = a.ManifestModule.ResolveMethod(System.Reflection.Metadata.Ecma335.MetadataTokens.GetToken(ca.Parent)) as MethodInfo; }
             catch (ArgumentException) { continue; }

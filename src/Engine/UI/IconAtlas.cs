@@ -71,7 +71,8 @@ public static class IconAtlas
                 own.Add(sprite);
                 SpriteAsset.Register(own);
             }
-            names = items.Select(x => x.name).ToArray();
+            names = new string[items.Length];
+            for (int i = 0; i < items.Length; i++) names[i] = items[i].name;
             if (names.Length == 0) a.Add(new Sprite("white", tex, new Rect(0, 0, 1, 1), Vector4.Zero));
             SpriteAsset.Register(a);
             SpriteAsset.Default ??= a;

@@ -35,6 +35,36 @@ internal static class JsonReader
         }
     }
 
+    /// <summary>
+    /// The record arrays the reader works in, kept per thread for the next parse. The shared array pool would do the
+    /// same, but for this element type its code is compiled at run time, on the start's path.
+    /// </summary>
+    private static class RecordArrays
+    {
+        // Larger arrays are left to the collector, as the shared pool leaves them.
+        private const int LargestKept = 1 << 20;
+
+        [ThreadStatic] private static JsonRecord[]? spare;
+
+        public static JsonRecord[] Rent(int minimum)
+        {
+            var s = spare;
+            if (s != null && s.Length >= minimum)
+            {
+                spare = null;
+                return s;
+            }
+            return new JsonRecord[minimum <= 16 ? 16 : (int)Math.Min((uint)Array.MaxLength, System.Numerics.BitOperations.RoundUpToPowerOf2((uint)minimum))];
+        }
+
+        public static void Return(JsonRecord[] array)
+        {
+            if (array.Length > LargestKept) return;
+            var s = spare;
+            if (s == null || s.Length < array.Length) spare = array;
+        }
+    }
+
     private ref struct Reader
     {
         private readonly string text;
@@ -60,13 +90,13 @@ internal static class JsonReader
         {
             this.text = text;
             this.stack = stack;
-            records = ArrayPool<JsonRecord>.Shared.Rent(Math.Max(16, text.Length / 12));
+            records = RecordArrays.Rent(Math.Max(16, text.Length / 12));
         }
 
         public void Release()
         {
             if (records.Length == 0) return;
-            ArrayPool<JsonRecord>.Shared.Return(records);
+            RecordArrays.Return(records);
             records = [];
         }
 
@@ -207,9 +237,9 @@ internal static class JsonReader
         {
             if (recordCount == records.Length)
             {
-                var bigger = ArrayPool<JsonRecord>.Shared.Rent(records.Length * 2);
+                var bigger = RecordArrays.Rent(records.Length * 2);
                 records.AsSpan(0, recordCount).CopyTo(bigger);
-                ArrayPool<JsonRecord>.Shared.Return(records);
+                RecordArrays.Return(records);
                 records = bigger;
             }
             ref var r = ref records[recordCount++];

@@ -542,7 +542,7 @@ internal sealed partial class SaveJournal : IDisposable
         var entries = ReadJournal(path, out long whole, out ulong oldEpoch);
         if (legacyEntries.Count > 0) entries.InsertRange(0, legacyEntries);
         foreach (var (name, bytes) in entries) pending[name] = (bytes, 1);
-        recovered = entries.Where(e => e.bytes != null).Select(e => e.name).Distinct().ToList();
+        recovered = RecoveredNames(entries);
         CountPending();
         if (entries.Count > 0)
         {
@@ -568,6 +568,16 @@ internal sealed partial class SaveJournal : IDisposable
             reapply = true;
             SaveFiles.ReportWriteProblem(folder, ex);
         }
+    }
+
+    /// <summary>The names written back (not deleted), each once, in journal order.</summary>
+    private static List<string> RecoveredNames(List<(string name, byte[]? bytes)> entries)
+    {
+        var names = new List<string>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var (name, bytes) in entries)
+            if (bytes != null && seen.Add(name)) names.Add(name);
+        return names;
     }
 
     private List<(string name, byte[]? bytes)> ReadJournal(string file, out long whole, out ulong fileEpoch)

@@ -10,26 +10,26 @@ public enum VolumeType
 
 public static class VolumeTypeUtility
 {
-    private static readonly Dictionary<VolumeType, string> mixerFields = new()
-    {
-        [VolumeType.Music] = "Music",
-        [VolumeType.SFX] = "SFX",
-        [VolumeType.UI] = "UI",
-    };
-
-    private static readonly Dictionary<VolumeType, string> saveKeys = new()
-    {
-        [VolumeType.Music] = "musicVolume",
-        [VolumeType.SFX] = "sfxVolume",
-        [VolumeType.UI] = "uiVolume",
-    };
+    // Switches rather than dictionaries keyed by the enum: such a dictionary's comparer is made (and compiled) at run
+    // time, on the start's path.
 
     /// <summary>The exposed mixer parameter of the channel.</summary>
-    public static string ToFloatFieldInAudioMixer(VolumeType type) => Lookup(mixerFields, type);
+    public static string ToFloatFieldInAudioMixer(VolumeType type) => type switch
+    {
+        VolumeType.Music => "Music",
+        VolumeType.SFX => "SFX",
+        VolumeType.UI => "UI",
+        _ => throw Missing(type),
+    };
 
     /// <summary>The child key of the channel under "audioSetting".</summary>
-    public static string ToKeyInSaveGame(VolumeType type) => Lookup(saveKeys, type);
+    public static string ToKeyInSaveGame(VolumeType type) => type switch
+    {
+        VolumeType.Music => "musicVolume",
+        VolumeType.SFX => "sfxVolume",
+        VolumeType.UI => "uiVolume",
+        _ => throw Missing(type),
+    };
 
-    private static string Lookup(Dictionary<VolumeType, string> map, VolumeType type) =>
-        map.TryGetValue(type, out var value) ? value : throw new KeyNotFoundException("Chưa thêm VolumeType vào dict: " + type);
+    private static KeyNotFoundException Missing(VolumeType type) => new("Chưa thêm VolumeType vào dict: " + type);
 }
