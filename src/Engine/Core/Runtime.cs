@@ -130,7 +130,7 @@ public sealed class Runtime
         c.awaitingJoin = false;
         if (c.IsDestroyed) return;
         all.Add(c);
-        var mask = HookMasks.Of(c.GetType());
+        var mask = HookMasks.Of(c);
         if ((mask & HookMask.Update) != 0) updaters.Add(c);
         if ((mask & HookMask.LateUpdate) != 0) lateUpdaters.Add(c);
         if ((mask & HookMask.Fixed) != 0) fixedUpdaters.Add(c);
@@ -436,18 +436,22 @@ internal static class HookMasks
 {
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, HookMask> masks = new();
 
-    public static HookMask Of(Type t) => masks.GetOrAdd(t, static type =>
+    public static HookMask Of(Component c)
     {
-        var m = HookMask.None;
-        if (Overrides(type, nameof(Component.OnUpdate))) m |= HookMask.Update;
-        if (Overrides(type, nameof(Component.OnLateUpdate))) m |= HookMask.LateUpdate;
-        if (Overrides(type, nameof(Component.OnFixedStep))) m |= HookMask.Fixed;
+        var type = c.GetType();
+        if (!masks.TryGetValue(type, out var m))
+        {
+            // The delegates are bound as the frame calls the hooks, through the virtual slot: the method each one
+            // reaches tells whether the type overrides it. Asking reflection for the methods by name instead made
+            // it list every method of the type's hierarchy, once for each component type of a start.
+            m = HookMask.None;
+            if (Overridden(new Action(c.OnUpdate))) m |= HookMask.Update;
+            if (Overridden(new Action(c.OnLateUpdate))) m |= HookMask.LateUpdate;
+            if (Overridden(new Action(c.OnFixedStep))) m |= HookMask.Fixed;
+            masks.TryAdd(type, m);
+        }
         return m;
-    });
-
-    private static bool Overrides(Type type, string name)
-    {
-        var mi = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-        return mi != null && mi.GetBaseDefinition().DeclaringType == typeof(Component) && mi.DeclaringType != typeof(Component);
     }
+
+    private static bool Overridden(Action hook) => hook.Method.DeclaringType != typeof(Component);
 }
