@@ -45,13 +45,21 @@ public static class IconAtlas
         {
             if (asset != null) return;
             var set = new IconSet();
-            var methods = AssemblyScan.StaticMethodsWith<IconDrawingsAttribute>()
-                .OrderBy(m => m.DeclaringType?.Assembly.GetName().Name, StringComparer.Ordinal)
-                .ThenBy(m => m.DeclaringType?.FullName, StringComparer.Ordinal).ThenBy(m => m.Name, StringComparer.Ordinal);
+            // By assembly, type and method name, whatever order the metadata lists them in. A plain sort: the ordered
+            // query it replaces cost the start milliseconds of generic set-up for a handful of methods.
+            var methods = new List<MethodInfo>(AssemblyScan.StaticMethodsWith<IconDrawingsAttribute>());
+            methods.Sort(static (x, y) =>
+            {
+                int c = string.CompareOrdinal(x.DeclaringType?.Assembly.GetName().Name, y.DeclaringType?.Assembly.GetName().Name);
+                if (c == 0) c = string.CompareOrdinal(x.DeclaringType?.FullName, y.DeclaringType?.FullName);
+                return c != 0 ? c : string.CompareOrdinal(x.Name, y.Name);
+            });
             foreach (var m in methods)
             {
-                try { m.Invoke(null, new object[] { set }); }
-                catch (TargetInvocationException ex) { EngineLog.Exception(ex.InnerException ?? ex); }
+                // A delegate rather than reflection's invoke, which sets up more for a call made once.
+                var define = m.CreateDelegate<Action<IconSet>>();
+                try { define(set); }
+                catch (Exception ex) { EngineLog.Exception(ex); }
             }
             int rows = Math.Max(1, (set.items.Count + Columns - 1) / Columns);
             var items = set.items.ToArray();
