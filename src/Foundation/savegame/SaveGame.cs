@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.RegularExpressions;
 using Engine;
 
 namespace Velmo.SaveGameSystem;
@@ -59,11 +58,22 @@ public static partial class SaveGame
     {
         if (databaseId == null) return null;
         var id = databaseId.ToLowerInvariant();
-        return ValidId().IsMatch(id) ? id : null;
+        return IsValidId(id) ? id : null;
     }
 
-    [GeneratedRegex("^[a-z0-9_-]{1,64}$", RegexOptions.CultureInvariant)]
-    private static partial Regex ValidId();
+    /// <summary>
+    /// Whether the id reads as the pattern ^[a-z0-9_-]{1,64}$ reads it, one final line break included (the pattern's
+    /// end matches before one). A loop, not the pattern: a start would load the regular expression library for it.
+    /// </summary>
+    private static bool IsValidId(string id)
+    {
+        int length = id.Length;
+        if (length > 0 && id[length - 1] == '\n') length--;
+        if (length is < 1 or > 64) return false;
+        for (int i = 0; i < length; i++)
+            if (id[i] is not ((>= 'a' and <= 'z') or (>= '0' and <= '9') or '_' or '-')) return false;
+        return true;
+    }
 
     private static string? RequireValidId(string? databaseId)
     {

@@ -31,6 +31,31 @@ public sealed class SaveGameTests : IDisposable
     }
 
     [Theory]
+    [InlineData("abc\\n")]
+    [InlineData("abc\\n\\n")]
+    [InlineData("\\nabc")]
+    [InlineData("abc\\r\\n")]
+    [InlineData("\\n")]
+    [InlineData("a-_9z")]
+    [InlineData("\\u212A")]
+    [InlineData("\\u0130")]
+    [InlineData("a\\u0000")]
+    [InlineData("{")]
+    [InlineData("`")]
+    [InlineData("/")]
+    [InlineData(":")]
+    public void IdsAreCheckedAsTheFolderNamePatternChecksThem(string escaped)
+    {
+        string id = System.Text.RegularExpressions.Regex.Unescape(escaped);
+        foreach (var text in new[] { id, new string('a', 63) + id, new string('a', 64) + id })
+        {
+            var lower = text.ToLowerInvariant();
+            bool pattern = System.Text.RegularExpressions.Regex.IsMatch(lower, "^[a-z0-9_-]{1,64}$", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+            Assert.Equal(pattern ? lower : null, SaveGame.NormalizeDatabaseId(text));
+        }
+    }
+
+    [Theory]
     [InlineData("../evil")]
     [InlineData("")]
     [InlineData("x/y")]
