@@ -22,27 +22,35 @@ public static class GameFrames
         string size = SideBySide.ArgText(args, "--size", "1080x1920");
         string scene = SideBySide.ArgText(args, "--scene", Game.Scenes.GameScene.Name), uiDump = SideBySide.ArgText(args, "--ui-dump", "");
         ListMeshes = args.Contains("--meshes");
-        var recorder = new FrameRecorder(warmup, board, uiDump);
         Application.TargetFrameRate = 100_000;
-        var dataDir = Path.Combine(Path.GetTempPath(), "bench-frames-" + Guid.NewGuid().ToString("N"));
+        // A given data folder is kept (a returning player's, seeded by "--seed"); otherwise a fresh one is made.
+        string keptDir = SideBySide.ArgText(args, "--data-dir", "");
+        var dataDir = keptDir.Length > 0 ? keptDir : Path.Combine(Path.GetTempPath(), "bench-frames-" + Guid.NewGuid().ToString("N"));
+        if (args.Contains("--seed")) return Seed(scene, dataDir, level);
+        // "--close-popups": what the scene opens by itself is closed before the timing starts ("--open-settings":
+        // then Settings is opened); the warm-up counts from there.
+        var closer = args.Contains("--close-popups") ? new PopupCloser(args.Contains("--open-settings")) : null;
+        var recorder = new FrameRecorder(warmup, frames, board, uiDump, closer);
         try
         {
             var run = new List<string>
             {
                 // Straight into the scene: a plain start spends its first seconds in the boot scene's steps.
-                "--scene", scene, "--size", size, "--frames", (warmup + frames).ToString(CultureInfo.InvariantCulture), "--no-audio",
+                "--scene", scene, "--size", size, "--frames", (closer == null ? warmup + frames : 0).ToString(CultureInfo.InvariantCulture), "--no-audio",
                 "--data-dir", dataDir, "--level", level.ToString(CultureInfo.InvariantCulture),
             };
-            for (int i = 0; i + 1 < args.Length; i++) if (args[i] == "--tap") run.AddRange(["--tap", args[i + 1]]);
+            for (int i = 0; i + 1 < args.Length; i++) if (args[i] is "--tap" or "--screenshot") run.AddRange([args[i], args[i + 1]]);
             int exit = Game.GameHost.Run(run.ToArray(), new StartupStep(StartupPhase.BeforeFirstScene, "frame recorder", () =>
             {
                 Runtime.Current!.AddSystem(FramePhase.EndOfFrame, recorder);
+                if (closer != null) Runtime.Current!.AddSystem(FramePhase.EndOfFrame, closer);
                 if (global::Engine.Backend.Platform.Get<global::Engine.Backend.IGraphics2D>() is { } inner)
                     global::Engine.Backend.Platform.Set<global::Engine.Backend.IGraphics2D>(recorder.Ui = new RecordingUi(inner));
             }));
             if (exit != 0) return exit;
         }
-        finally { try { Directory.Delete(dataDir, true); } catch (IOException) { } }
+        finally { if (keptDir.Length == 0) try { Directory.Delete(dataDir, true); } catch (IOException) { } }
+        if (closer is { Closed.Count: > 0 }) Console.WriteLine($"closed before timing: {string.Join(", ", closer.Closed)}");
         var ui = recorder.Ui;
         var (w, h) = (int.Parse(size.Split('x')[0], CultureInfo.InvariantCulture), int.Parse(size.Split('x')[1], CultureInfo.InvariantCulture));
         string uiFigures = ui == null ? "" : string.Create(CultureInfo.InvariantCulture, $" ui-triangles {ui.Triangles} fill {ui.FillPixels / (w * (double)h):F2} screens glyphs {ui.Glyphs}");
@@ -50,10 +58,63 @@ public static class GameFrames
         return 0;
     }
 
+    /// <summary>
+    /// "--seed": a first visit to the scene in that data folder, closing every popup it opens with its close button
+    /// as a player would, so that the next run there sees the scene as a returning player does.
+    /// </summary>
+    private static int Seed(string scene, string dataDir, int level)
+    {
+        var closer = new PopupCloser(false, forever: true);
+        int exit = Game.GameHost.Run(["--scene", scene, "--size", "540x960", "--frames", "900", "--no-audio", "--data-dir", dataDir,
+            "--level", level.ToString(CultureInfo.InvariantCulture)],
+            new StartupStep(StartupPhase.BeforeFirstScene, "popup closer", () => Runtime.Current!.AddSystem(FramePhase.EndOfFrame, closer)));
+        Console.WriteLine($"seeded {dataDir}: closed {string.Join(", ", closer.Closed)}");
+        return exit;
+    }
+
+    /// <summary>
+    /// Closes, with its close button, every popup the scene opens by itself until the home queue has ended and
+    /// nothing has opened for a second; then, if asked, opens Settings with its button. <see cref="Ready"/> once that has
+    /// settled. Does nothing after that, so the timed frames are the scene's own.
+    /// </summary>
+    private sealed class PopupCloser(bool openSettings, bool forever = false) : IFrameSystem
+    {
+        private int frame, quiet, openedAt = -1;
+        public readonly List<string> Closed = new();
+        public bool Ready { get; private set; }
+
+        public void Run()
+        {
+            if (Ready || ++frame % 30 != 0) return;
+            if (openedAt >= 0)
+            {
+                Ready = frame - openedAt >= 60;
+                return;
+            }
+            foreach (var b in SceneManager.FindAll<Halvern.Core.ButtonBase>().Reverse())
+            {
+                if (b.SceneObject.Name != "Close" || !b.IsActiveAndEnabled || !b.interactable) continue;
+                if (global::Engine.UI.Canvas.Of(b.SceneObject) is not { Enabled: true }) continue;
+                if (global::Engine.UI.CanvasGroup.Evaluate(b.SceneObject).alpha < 0.99f) continue;
+                Closed.Add(b.Transform.Parent?.Parent?.SceneObject.Name ?? "?");
+                b.InvokeOnClick();
+                quiet = 0;
+                return;
+            }
+            bool queueRunning = Halvern.Core.Home.RecommendSystem.Instance is { Running: true };
+            quiet = queueRunning ? 0 : quiet + 30;
+            if (quiet < 60) return;
+            if (forever) return;
+            if (!openSettings) { Ready = true; return; }
+            SceneManager.FindFirst<Halvern.Core.Setting.ButtonOpenSetting>()?.InvokeOnClick();
+            openedAt = frame;
+        }
+    }
+
     /// <summary>"--meshes": where the drawn triangles are, by mesh.</summary>
     private static bool ListMeshes;
 
-    private sealed class FrameRecorder(int warmup, int board, string uiDump) : IFrameSystem
+    private sealed class FrameRecorder(int warmup, int frames, int board, string uiDump, PopupCloser? closer) : IFrameSystem
     {
         public RecordingUi? Ui;
         private readonly Stopwatch clock = Stopwatch.StartNew();
@@ -65,7 +126,9 @@ public static class GameFrames
 
         public void Run()
         {
-            frame++;
+            if (closer is { Ready: false }) return;
+            // A run that waits for its popups has no frame count of its own: it ends here.
+            if (++frame == warmup + frames && closer != null) Application.Quit();
             double now = clock.Elapsed.TotalMilliseconds;
             if (frame == warmup / 2 && board > 1) Enlarge();
             if (frame == warmup) { Count(); CulledStart = WorldRenderSystem.Culled; }

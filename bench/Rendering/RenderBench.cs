@@ -19,7 +19,6 @@ public static partial class RenderBench
         int level = SideBySide.Arg(args, "--level", 30);
         string size = SideBySide.ArgText(args, "--size", "1080x1920"), frames = SideBySide.ArgText(args, "--frames", "600");
         var (self, prefix) = SideBySide.Self();
-        var (w, h) = (int.Parse(size.Split('x')[0], CultureInfo.InvariantCulture), int.Parse(size.Split('x')[1], CultureInfo.InvariantCulture));
         Console.WriteLine($"frames at {size}, uncapped, after 120 warm-up frames; {Environment.ProcessorCount} cores (software GL shares them with the rest of the machine)");
         Stats? level1 = null;
         foreach (int board in new[] { 1, 4 })
@@ -39,13 +38,17 @@ public static partial class RenderBench
                 $"  {"",-22} game/peer fps: cubes {gs.Value.fps / ps.Value.fps:F2}, meshes {gs.Value.fps / ms.Value.fps:F2}; game p95 {gs.Value.p95:F2} ms (bound 16.7) {(gs.Value.p95 <= 16.7 ? "ok" : "OVER")}"));
         }
         // The interface-heavy screens, each beside a bare program drawing the same fill and glyphs.
-        var settings = string.Create(CultureInfo.InvariantCulture, $"--tap {130 * w / 1080},{580 * h / 1920}@30");
-        foreach (var (name, extra) in new[] { ("home", ""), ("home, settings open", " " + settings) })
+        // Home as a returning player sees it: a first visit in the data folder has closed its one-time popups, and
+        // this visit's own are closed too before the timing starts (and before Settings is tapped open).
+        foreach (var (name, extra) in new[] { ("home", ""), ("home, settings open", " --open-settings") })
         {
             var dump = Path.Combine(Path.GetTempPath(), "bench-ui-" + Guid.NewGuid().ToString("N") + ".txt");
+            var data = Path.Combine(Path.GetTempPath(), "bench-home-" + Guid.NewGuid().ToString("N"));
             try
             {
-                var gs = Side(self, $"{prefix}game-frames --scene Home --size {size} --frames {frames} --ui-dump \"{dump}\"{extra}", "game");
+                var seed = SideBySide.SpawnRetrying(self, $"{prefix}game-frames --scene Home --level {level} --seed --data-dir \"{data}\"");
+                if (seed.exit != 0) { Console.Error.WriteLine($"The seeding run failed ({seed.exit}):\n{seed.output}"); return 1; }
+                var gs = Side(self, $"{prefix}game-frames --scene Home --level {level} --size {size} --frames {frames} --close-popups --data-dir \"{data}\" --ui-dump \"{dump}\"{extra}", "game");
                 if (gs == null) return 1;
                 var ps = Side(self, $"{prefix}peer-ui --dump \"{dump}\" --size {size} --frames {frames}", "peer");
                 if (ps == null) return 1;
@@ -54,7 +57,11 @@ public static partial class RenderBench
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"  {"",-22} game/peer fps {gs.Value.fps / ps.Value.fps:F2}, cpu {gs.Value.cpu / ps.Value.cpu:F2}; against level {level}: cpu {gs.Value.cpu / level1!.Value.cpu:F2}, p95 {gs.Value.p95 / level1.Value.p95:F2}"));
             }
-            finally { File.Delete(dump); }
+            finally
+            {
+                File.Delete(dump);
+                try { Directory.Delete(data, true); } catch (IOException) { }
+            }
         }
         return 0;
     }
