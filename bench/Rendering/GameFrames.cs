@@ -44,6 +44,7 @@ public static class GameFrames
             {
                 Runtime.Current!.AddSystem(FramePhase.EndOfFrame, recorder);
                 if (closer != null) Runtime.Current!.AddSystem(FramePhase.EndOfFrame, closer);
+                if (closer != null) Runtime.Current!.AddSystem(FramePhase.Update, new QuitWhen(() => recorder.QuitNext));
                 if (global::Engine.Backend.Platform.Get<global::Engine.Backend.IGraphics2D>() is { } inner)
                     global::Engine.Backend.Platform.Set<global::Engine.Backend.IGraphics2D>(recorder.Ui = new RecordingUi(inner));
             }));
@@ -80,12 +81,17 @@ public static class GameFrames
     private sealed class PopupCloser(bool openSettings, bool forever = false) : IFrameSystem
     {
         private int frame, quiet, openedAt = -1;
+        private bool sawQueue;
         public readonly List<string> Closed = new();
         public bool Ready { get; private set; }
 
         public void Run()
         {
-            if (Ready || ++frame % 30 != 0) return;
+            if (Ready) return;
+            // The queue starts a little after the scene: until it has been seen running, nothing counts as settled
+            // (or, should it never run, for 900 frames).
+            sawQueue |= Halvern.Core.Home.RecommendSystem.Instance is { Running: true };
+            if (++frame % 30 != 0) return;
             if (openedAt >= 0)
             {
                 Ready = frame - openedAt >= 60;
@@ -102,12 +108,20 @@ public static class GameFrames
                 return;
             }
             bool queueRunning = Halvern.Core.Home.RecommendSystem.Instance is { Running: true };
-            quiet = queueRunning ? 0 : quiet + 30;
+            quiet = queueRunning || !(sawQueue || frame >= 900) ? 0 : quiet + 30;
             if (quiet < 60) return;
             if (forever) return;
             if (!openSettings) { Ready = true; return; }
             SceneManager.FindFirst<Halvern.Core.Setting.ButtonOpenSetting>()?.InvokeOnClick();
             openedAt = frame;
+        }
+    }
+
+    private sealed class QuitWhen(Func<bool> due) : IFrameSystem
+    {
+        public void Run()
+        {
+            if (due()) Application.Quit();
         }
     }
 
@@ -117,6 +131,7 @@ public static class GameFrames
     private sealed class FrameRecorder(int warmup, int frames, int board, string uiDump, PopupCloser? closer) : IFrameSystem
     {
         public RecordingUi? Ui;
+        public bool QuitNext;
         private readonly Stopwatch clock = Stopwatch.StartNew();
         private double last;
         private int frame;
@@ -127,8 +142,9 @@ public static class GameFrames
         public void Run()
         {
             if (closer is { Ready: false }) return;
-            // A run that waits for its popups has no frame count of its own: it ends here.
-            if (++frame == warmup + frames && closer != null) Application.Quit();
+            // A run that waits for its popups has no frame count of its own: its last frame asks to quit early
+            // in the frame, so that a screenshot of the last frame is still taken.
+            if (++frame == warmup + frames - 1 && closer != null) QuitNext = true;
             double now = clock.Elapsed.TotalMilliseconds;
             if (frame == warmup / 2 && board > 1) Enlarge();
             if (frame == warmup) { Count(); CulledStart = WorldRenderSystem.Culled; }
