@@ -98,6 +98,13 @@ public sealed class RecordingUi(IGraphics2D inner) : IGraphics2D, IDisposable
             $"glyph {f} {codepoint} {topLeft.X:F1} {topLeft.Y:F1} {pixelHeight:F2} {color.R:F3} {color.G:F3} {color.B:F3} {color.A:F3}"));
     }
 
+    public void FillScreen(float width, float height, global::Engine.Color color)
+    {
+        inner.FillScreen(width, height, color);
+        // A clear, not blended fill: not counted.
+        dump?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"fill {color.R:F3} {color.G:F3} {color.B:F3} {color.A:F3}"));
+    }
+
     public void PushClip(global::Engine.Rect screenRect)
     {
         inner.PushClip(screenRect);
@@ -131,6 +138,7 @@ public static class UiPeer
     private sealed record Glyph(int Font, int Codepoint, Vector2 At, float Size, Color C) : Op;
     private sealed record Clip(int X, int Y, int W, int H) : Op;
     private sealed record Unclip : Op;
+    private sealed record Fill(Color C) : Op;
 
     public static int Run(string[] args)
     {
@@ -182,6 +190,10 @@ public static class UiPeer
                         break;
                     case Clip c: RL.BeginScissorMode(c.X, c.Y, c.W, c.H); break;
                     case Unclip: RL.EndScissorMode(); break;
+                    case Fill f:
+                        Rlgl.DrawRenderBatchActive();
+                        RL.ClearBackground(f.C);
+                        break;
                 }
             }
             RL.EndScissorMode();
@@ -231,6 +243,7 @@ public static class UiPeer
                     break;
                 case "clip": ops.Add(new Clip((int)float.Parse(p[1], ci), (int)float.Parse(p[2], ci), (int)MathF.Ceiling(float.Parse(p[3], ci)), (int)MathF.Ceiling(float.Parse(p[4], ci)))); break;
                 case "unclip": ops.Add(new Unclip()); break;
+                case "fill": ops.Add(new Fill(C(p, 1))); break;
             }
         }
         return (ops, fonts, cps, textures);

@@ -20,11 +20,29 @@ public interface IGraphics2D
     /// </summary>
     void DrawGlyphOutline(FontAsset font, int codepoint, Vector2 topLeft, float pixelHeight, float radius, Color color) =>
         GlyphOutlines.DrawCopies(this, font, codepoint, topLeft, pixelHeight, radius, color);
+    /// <summary>
+    /// Paints the whole screen (width by height pixels) in one opaque colour, over everything drawn before.
+    /// Backends that can clear the picture do so, which costs next to nothing beside a blended quad.
+    /// </summary>
+    void FillScreen(float width, float height, Color color) => ScreenFill.DrawQuad(this, width, height, color);
     /// <summary>Limits drawing to a screen rectangle, inside the current limit.</summary>
     void PushClip(Rect screenRect);
     void PopClip();
     /// <summary>Adds what follows onto the picture (glows, sparks) instead of blending it over; off again with false.</summary>
     void SetAdditive(bool additive) { }
+}
+
+/// <summary>The whole screen in one colour as a flat quad, for backends that cannot clear.</summary>
+public static class ScreenFill
+{
+    public static void DrawQuad(IGraphics2D g, float width, float height, Color color)
+    {
+        Span<UIVertex> v = stackalloc UIVertex[6];
+        var uv = Vector2.Zero;
+        v[0] = new(new(0, height), uv, color); v[1] = new(new(0, 0), uv, color); v[2] = new(new(width, 0), uv, color);
+        v[3] = v[0]; v[4] = v[2]; v[5] = new(new(width, height), uv, color);
+        g.DrawTriangles(null, v);
+    }
 }
 
 /// <summary>The outline of a glyph made of copies of it, for backends with no grown glyphs.</summary>

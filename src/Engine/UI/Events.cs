@@ -218,6 +218,8 @@ internal static class UITraversal
         /// <summary>Partly covered so that one rectangle of it still shows: drawn clipped to <see cref="Shown"/>.</summary>
         public bool Trimmed;
         public Rect Shown;
+        /// <summary>An opaque flat colour over the whole screen: drawn as a fill of the screen.</summary>
+        public bool FillsScreen;
     }
 
     private static readonly List<Canvas> sorted = new();

@@ -106,6 +106,14 @@ public sealed class UIDrawContext
         Target.DrawGlyphOutline(font, codepoint, ToScreen(localTopLeft), size * scale, width * scale, c);
     }
 
+    /// <summary>The whole screen in one opaque colour, over everything drawn before.</summary>
+    internal void FillScreen(Color c)
+    {
+        if (Target == null) return;
+        Flush();
+        Target.FillScreen(Screen.Width, Screen.Height, c);
+    }
+
     internal void PushClip(Rect screen) { Flush(); Target?.PushClip(screen); }
     internal void PopClip() { Flush(); Target?.PopClip(); }
 

@@ -47,6 +47,7 @@ internal sealed class UIRenderer : IFrameSystem
                 {
                     case UITraversal.OpGraphic:
                         if (!it.Draw || it.Alpha <= 0 || it.Covered) break;
+                        if (it.FillsScreen) { ctx.FillScreen(((Image)it.Graphic!).DrawColor); break; }
                         ctx.World = it.Graphic!.Transform.LocalToWorldMatrix;
                         ctx.Alpha = it.Alpha;
                         if (it.Trimmed) ctx.PushClip(it.Shown);
@@ -94,6 +95,7 @@ internal static class UIOcclusion
             {
                 ref var it = ref span[ii];
                 it.Covered = false;
+                it.FillsScreen = false;
                 if (!screenSpace || it.Op != UITraversal.OpGraphic || !it.Draw || it.Alpha <= 0) continue;
                 if (it.Graphic is not (Image or RawImage) || it.Graphic.RectTransform is not { } rt) continue;
                 it.Trimmed = false;
@@ -114,6 +116,9 @@ internal static class UIOcclusion
                 {
                     if (it.ClipValid) cover = Intersect(cover, it.Clip);
                     if (cover.Width * cover.Height >= minArea) covers.Add(cover);
+                    // A flat colour over the whole screen hides all before it: the backend may clear to it.
+                    it.FillsScreen = image.Sprite == null && image.Type != ImageType.Filled
+                        && cover.XMin <= 0 && cover.YMin <= 0 && cover.XMax >= Screen.Width && cover.YMax >= Screen.Height;
                 }
             }
         }

@@ -29,6 +29,8 @@ internal sealed class RecordingGraphics : IGraphics2D
     public void DrawGlyphOutline(FontAsset font, int codepoint, Vector2 topLeft, float pixelHeight, float radius, Color color) =>
         Ops.Add($"outline:{char.ConvertFromUtf32(codepoint)}:{radius}");
 
+    public void FillScreen(float width, float height, Color color) => Ops.Add($"fill:{width}x{height}:{color.R}");
+
     public void PushClip(Rect screenRect) => Ops.Add($"clip:{screenRect.X},{screenRect.Y},{screenRect.Width},{screenRect.Height}");
     public void PopClip() => Ops.Add("unclip");
 
@@ -186,11 +188,66 @@ public class DrawTests
         var g = host.Invoke(() =>
         {
             var c = Ui.Canvas();
-            Ui.FullScreen("Sky", c.Transform);
+            // A textured sky (a flat one would be a fill of the screen).
+            Ui.FullScreen("Sky", c.Transform).Sprite = Sprite.Create(new UITexture(2, 2));
             // The lower half of the screen, across its whole width.
             Ui.Image("Ground", c.Transform, new Vector2(1080, 960), new Vector2(0, -480));
             return RecordingGraphics.Draw();
         });
         Assert.Equal(new[] { "clip:0,0,1080,960", "tris", "unclip", "tris" }, g.Ops);
+    }
+
+    [Theory]
+    [InlineData("opaque", true)]
+    [InlineData("translucent", false)]
+    [InlineData("smaller", false)]
+    [InlineData("masked", false)]
+    [InlineData("textured", false)]
+    public void AnOpaqueFlatColourOverTheWholeScreenIsAFillOfTheScreen(string sky, bool fill)
+    {
+        using var host = new HeadlessHost(width: 1080, height: 1920);
+        var g = host.Invoke(() =>
+        {
+            var c = Ui.Canvas();
+            var parent = c.Transform;
+            if (sky == "masked") parent = Ui.Rect("Mask", parent, new Vector2(500, 500)).SceneObject.AddComponent<RectClip>().Transform;
+            var img = Ui.FullScreen("Sky", parent);
+            img.Color = new Color(0.25f, 0.5f, 1f, sky == "translucent" ? 0.5f : 1f);
+            if (sky == "smaller") ((RectTransform)img.Transform).SizeDelta = new Vector2(-2, 0);
+            if (sky == "textured") img.Sprite = Sprite.Create(new UITexture(2, 2));
+            Ui.Image("Button", c.Transform, new Vector2(100, 100)).Color = new Color(0, 1, 0, 0.5f);
+            return RecordingGraphics.Draw();
+        });
+        // The fill is the sky in its colour, under what is drawn after it.
+        if (fill) Assert.Equal(new[] { "fill:1080x1920:0.25", "tris" }, g.Ops);
+        else Assert.DoesNotContain(g.Ops, o => o.StartsWith("fill", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AScreenFillOnABackendThatCannotClearIsOneQuadOverTheScreen()
+    {
+        var g = new QuadsOnly();
+        ScreenFill.DrawQuad(g, 1080, 1920, new Color(0.25f, 0.5f, 1f, 1f));
+        var v = Assert.Single(g.Batches);
+        Assert.Null(v.tex);
+        Assert.Equal(6, v.verts.Length);
+        Assert.All(v.verts, x => Assert.Equal(new Color(0.25f, 0.5f, 1f, 1f), x.Color));
+        float area = 0;
+        for (int i = 0; i < 6; i += 3)
+        {
+            var (a, b, c) = (v.verts[i].Position, v.verts[i + 1].Position, v.verts[i + 2].Position);
+            area += MathF.Abs((b.X - a.X) * (c.Y - a.Y) - (c.X - a.X) * (b.Y - a.Y)) / 2;
+        }
+        Assert.Equal(1080f * 1920f, area);
+        Assert.Equal(new Vector2(1080, 1920), v.verts.Aggregate(Vector2.Zero, (m, x) => Vector2.Max(m, x.Position)));
+    }
+
+    private sealed class QuadsOnly : IGraphics2D
+    {
+        public readonly List<(UITexture? tex, UIVertex[] verts)> Batches = new();
+        public void DrawTriangles(UITexture? texture, ReadOnlySpan<UIVertex> vertices) => Batches.Add((texture, vertices.ToArray()));
+        public void DrawGlyph(FontAsset font, int codepoint, Vector2 topLeft, float pixelHeight, Color color) { }
+        public void PushClip(Rect screenRect) { }
+        public void PopClip() { }
     }
 }

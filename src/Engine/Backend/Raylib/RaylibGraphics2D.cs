@@ -75,6 +75,20 @@ internal sealed class RaylibGraphics2D : IGraphics2D, IDisposable
         }
     }
 
+    public void FillScreen(float width, float height, Engine.Color color)
+    {
+        if (disposed) return;
+        // A clear, when nothing limits it and it spans the framebuffer: no shading and no blending. The interface
+        // is drawn last, so the depth buffer it also clears is not read again this frame.
+        if (clips.Count > 0 || width < RL.GetRenderWidth() || height < RL.GetRenderHeight() || color.A < 1f)
+        {
+            ScreenFill.DrawQuad(this, width, height, color);
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        RL.ClearBackground(RaylibConvert.ToRl(color));
+    }
+
     public void SetAdditive(bool additive)
     {
         if (disposed) return;
