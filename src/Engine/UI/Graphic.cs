@@ -245,8 +245,24 @@ public class Image : Graphic
         {
             case ImageType.Sliced when Sprite != null && Sprite.HasBorder: DrawSliced(ctx, r, c); break;
             case ImageType.Filled: DrawFilled(ctx, r, c); break;
+            case ImageType.Simple when Sprite != null: DrawTrimmed(ctx, r, c); break;
             default: ctx.Rect(Tex, r, UvRect(), c); break;
         }
+    }
+
+    /// <summary>A simple sprite over only the part of its rectangle that holds visible pixels (icons have wide clear margins).</summary>
+    private void DrawTrimmed(UIDrawContext ctx, Rect r, Color c)
+    {
+        var s = Sprite!;
+        var full = s.Rect;
+        var t = s.TightRect;
+        if (t == full) { ctx.Rect(Tex, r, UvRect(), c); return; }
+        if (t.Width <= 0 || t.Height <= 0 || full.Width <= 0 || full.Height <= 0) return;
+        // Sprite pixels run down from the top; the local rectangle runs up.
+        float sx = r.Width / full.Width, sy = r.Height / full.Height;
+        var part = Engine.Rect.MinMax(r.X + (t.X - full.X) * sx, r.YMax - (t.YMax - full.Y) * sy, r.X + (t.XMax - full.X) * sx, r.YMax - (t.Y - full.Y) * sy);
+        var tex = s.Texture;
+        ctx.Rect(tex, part, new Rect(t.X / tex.Width, t.Y / tex.Height, t.Width / tex.Width, t.Height / tex.Height), c);
     }
 
     /// <summary>

@@ -132,6 +132,55 @@ public sealed class Sprite
         return true;
     }
 
+    private int tightVersion = -1;
+    private Rect tight;
+
+    /// <summary>
+    /// The part of <see cref="Rect"/> that holds every pixel that is not fully transparent, with a margin of two
+    /// pixels so that smooth sampling at its edge reads only transparent ones: a quad over it draws the same picture
+    /// as one over the whole sprite, over less of the screen. The whole rectangle when that cannot be known (a texture
+    /// read from a file) or nothing is gained.
+    /// </summary>
+    internal Rect TightRect
+    {
+        get
+        {
+            if (Texture.FilePath != null) return Rect;
+            if (tightVersion != Texture.Version)
+            {
+                tight = Bounds(Texture.Pixels);
+                tightVersion = Texture.Version;
+            }
+            return tight;
+        }
+    }
+
+    private Rect Bounds(byte[] px)
+    {
+        int xa = Math.Max(0, (int)MathF.Floor(Rect.X)), ya = Math.Max(0, (int)MathF.Floor(Rect.Y));
+        int xb = Math.Min(Texture.Width, (int)MathF.Ceiling(Rect.XMax)), yb = Math.Min(Texture.Height, (int)MathF.Ceiling(Rect.YMax));
+        if (xb <= xa || yb <= ya || px.Length < Texture.Width * Texture.Height * 4) return Rect;
+        int x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
+        for (int y = ya; y < yb; y++)
+        {
+            int row = y * Texture.Width;
+            for (int x = xa; x < xb; x++)
+            {
+                if (px[(row + x) * 4 + 3] == 0) continue;
+                if (x < x0) x0 = x;
+                if (x > x1) x1 = x;
+                if (y < y0) y0 = y;
+                y1 = y;
+            }
+        }
+        // Wholly transparent: an empty rectangle (nothing to draw).
+        if (x1 < 0) return new Rect(Rect.X, Rect.Y, 0, 0);
+        const int margin = 2;
+        var r = Engine.Rect.MinMax(MathF.Max(Rect.X, x0 - margin), MathF.Max(Rect.Y, y0 - margin), MathF.Min(Rect.XMax, x1 + 1 + margin), MathF.Min(Rect.YMax, y1 + 1 + margin));
+        // Not worth a different quad for less than a tenth.
+        return r.Width * r.Height > 0.9f * Rect.Width * Rect.Height ? Rect : r;
+    }
+
     /// <summary>Texture coordinates (0..1, v down) of a point given in sprite pixels from the bottom-left corner.</summary>
     public Vector2 Uv(float px, float py) =>
         new((Rect.X + px) / Texture.Width, (Rect.Y + Rect.Height - py) / Texture.Height);
