@@ -189,7 +189,7 @@ public class DrawTests
         {
             var c = Ui.Canvas();
             // A textured sky (a flat one would be a fill of the screen).
-            Ui.FullScreen("Sky", c.Transform).Sprite = Sprite.Create(new UITexture(2, 2));
+            Ui.FullScreen("Sky", c.Transform).Sprite = Sprite.Create(new UITexture(2, 2, Enumerable.Repeat((byte)255, 16).ToArray()));
             // The lower half of the screen, across its whole width.
             Ui.Image("Ground", c.Transform, new Vector2(1080, 960), new Vector2(0, -480));
             return RecordingGraphics.Draw();
@@ -250,4 +250,65 @@ public class DrawTests
         public void PushClip(Rect screenRect) { }
         public void PopClip() { }
     }
+
+    /// <summary>A 20x20 texture, clear but for a block of pixels x 8..11, y 5..9 (from the top).</summary>
+    private static UITexture Spot(byte alphaElsewhere = 0)
+    {
+        var px = new byte[20 * 20 * 4];
+        for (int y = 0; y < 20; y++)
+            for (int x = 0; x < 20; x++)
+            {
+                int i = (y * 20 + x) * 4;
+                bool spot = x is >= 8 and <= 11 && y is >= 5 and <= 9;
+                px[i] = 200; px[i + 1] = 100; px[i + 2] = 50;
+                px[i + 3] = spot ? (byte)255 : alphaElsewhere;
+            }
+        return new UITexture(20, 20, px);
+    }
+
+    [Fact]
+    public void ASpriteWithClearMarginsDrawsOverOnlyItsVisiblePartWithTheSameMapping()
+    {
+        using var host = new HeadlessHost(width: 1080, height: 1920);
+        var g = host.Invoke(() =>
+        {
+            var c = Ui.Canvas();
+            Ui.Image("Icon", c.Transform, new Vector2(200, 200)).Sprite = Sprite.Create(Spot());
+            return RecordingGraphics.Draw();
+        });
+        var v = g.AllVertices.ToArray();
+        Assert.Equal(6, v.Length);
+        float x0 = v.Min(p => p.Position.X), x1 = v.Max(p => p.Position.X), y0 = v.Min(p => p.Position.Y), y1 = v.Max(p => p.Position.Y);
+        // Ten screen pixels a texel: the block plus two clear texels around it, x 6..14 and y 3..12.
+        Assert.Equal((500f, 580f, 890f, 980f), (x0, x1, y0, y1));
+        // Every corner samples the texture where the whole sprite's quad (x 440..640, y 860..1060) would.
+        foreach (var p in v)
+        {
+            Assert.Equal((p.Position.X - 440) / 200, p.Uv.X, 4);
+            Assert.Equal((p.Position.Y - 860) / 200, p.Uv.Y, 4);
+        }
+    }
+
+    [Theory]
+    [InlineData("no clear pixels", 1)]
+    [InlineData("all clear", 0)]
+    [InlineData("sliced", 9)]
+    public void ASpriteIsTrimmedOnlyWhereItsPixelsAreWhollyClear(string sprite, int quads)
+    {
+        using var host = new HeadlessHost(width: 1080, height: 1920);
+        var g = host.Invoke(() =>
+        {
+            var c = Ui.Canvas();
+            var img = Ui.Image("Icon", c.Transform, new Vector2(200, 200));
+            var tex = sprite == "all clear" ? new UITexture(20, 20) : Spot(alphaElsewhere: sprite == "no clear pixels" ? (byte)1 : (byte)0);
+            img.Sprite = sprite == "sliced" ? new Sprite("s", tex, new Rect(0, 0, 20, 20), new Vector4(4, 4, 4, 4)) : Sprite.Create(tex);
+            img.Type = sprite == "sliced" ? ImageType.Sliced : ImageType.Simple;
+            return RecordingGraphics.Draw();
+        });
+        var v = g.AllVertices.ToArray();
+        Assert.Equal(quads * 6, v.Length);
+        // Whatever is drawn spans the whole rectangle.
+        if (quads > 0) Assert.Equal((440f, 640f, 860f, 1060f), (v.Min(p => p.Position.X), v.Max(p => p.Position.X), v.Min(p => p.Position.Y), v.Max(p => p.Position.Y)));
+    }
 }
+
