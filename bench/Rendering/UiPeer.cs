@@ -98,11 +98,11 @@ public sealed class RecordingUi(IGraphics2D inner) : IGraphics2D, IDisposable
             $"glyph {f} {codepoint} {topLeft.X:F1} {topLeft.Y:F1} {pixelHeight:F2} {color.R:F3} {color.G:F3} {color.B:F3} {color.A:F3}"));
     }
 
-    public void FillScreen(float width, float height, global::Engine.Color color)
+    public void FillRect(global::Engine.Rect r, global::Engine.Color color)
     {
-        inner.FillScreen(width, height, color);
+        inner.FillRect(r, color);
         // A clear, not blended fill: not counted.
-        dump?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"fill {color.R:F3} {color.G:F3} {color.B:F3} {color.A:F3}"));
+        dump?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"fill {r.X:F1} {r.Y:F1} {r.Width:F1} {r.Height:F1} {color.R:F3} {color.G:F3} {color.B:F3} {color.A:F3}"));
     }
 
     public void PushClip(global::Engine.Rect screenRect)
@@ -138,7 +138,7 @@ public static class UiPeer
     private sealed record Glyph(int Font, int Codepoint, Vector2 At, float Size, Color C) : Op;
     private sealed record Clip(int X, int Y, int W, int H) : Op;
     private sealed record Unclip : Op;
-    private sealed record Fill(Color C) : Op;
+    private sealed record Fill(int X, int Y, int W, int H, Color C) : Op;
 
     public static int Run(string[] args)
     {
@@ -167,6 +167,7 @@ public static class UiPeer
         var (times, cpu) = BarePeer.TimeFrames(warmup, frames, () =>
         {
             RL.ClearBackground(new Color(24, 26, 38, 255));
+            Clip? clip = null;
             foreach (var op in ops)
             {
                 switch (op)
@@ -188,12 +189,20 @@ public static class UiPeer
                     case Glyph g:
                         RL.DrawTextCodepoint(fonts[g.Font][g.Size <= 40 ? 0 : 1], g.Codepoint, g.At, g.Size, g.C);
                         break;
-                    case Clip c: RL.BeginScissorMode(c.X, c.Y, c.W, c.H); break;
-                    case Unclip: RL.EndScissorMode(); break;
+                    case Clip c: RL.BeginScissorMode(c.X, c.Y, c.W, c.H); clip = c; break;
+                    case Unclip: RL.EndScissorMode(); clip = null; break;
                     case Fill f:
-                        Rlgl.DrawRenderBatchActive();
+                    {
+                        // As the game's back end: a clear of the rectangle within the clip in force.
+                        int x0 = f.X, y0 = f.Y, x1 = f.X + f.W, y1 = f.Y + f.H;
+                        if (clip != null) { x0 = Math.Max(x0, clip.X); y0 = Math.Max(y0, clip.Y); x1 = Math.Min(x1, clip.X + clip.W); y1 = Math.Min(y1, clip.Y + clip.H); }
+                        if (x1 <= x0 || y1 <= y0) break;
+                        RL.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
                         RL.ClearBackground(f.C);
+                        if (clip != null) RL.BeginScissorMode(clip.X, clip.Y, clip.W, clip.H);
+                        else RL.EndScissorMode();
                         break;
+                    }
                 }
             }
             RL.EndScissorMode();
@@ -243,7 +252,13 @@ public static class UiPeer
                     break;
                 case "clip": ops.Add(new Clip((int)float.Parse(p[1], ci), (int)float.Parse(p[2], ci), (int)MathF.Ceiling(float.Parse(p[3], ci)), (int)MathF.Ceiling(float.Parse(p[4], ci)))); break;
                 case "unclip": ops.Add(new Unclip()); break;
-                case "fill": ops.Add(new Fill(C(p, 1))); break;
+                case "fill":
+                {
+                    float x = float.Parse(p[1], ci), y = float.Parse(p[2], ci);
+                    int x0 = (int)MathF.Ceiling(x - 0.5f), y0 = (int)MathF.Ceiling(y - 0.5f);
+                    ops.Add(new Fill(x0, y0, (int)MathF.Ceiling(x + float.Parse(p[3], ci) - 0.5f) - x0, (int)MathF.Ceiling(y + float.Parse(p[4], ci) - 0.5f) - y0, C(p, 5)));
+                    break;
+                }
             }
         }
         return (ops, fonts, cps, textures);

@@ -21,10 +21,11 @@ public interface IGraphics2D
     void DrawGlyphOutline(FontAsset font, int codepoint, Vector2 topLeft, float pixelHeight, float radius, Color color) =>
         GlyphOutlines.DrawCopies(this, font, codepoint, topLeft, pixelHeight, radius, color);
     /// <summary>
-    /// Paints the whole screen (width by height pixels) in one opaque colour, over everything drawn before.
-    /// Backends that can clear the picture do so, which costs next to nothing beside a blended quad.
+    /// Paints an upright screen rectangle in one opaque colour, over everything drawn before, inside the current
+    /// clip. It covers the pixels whose centres lie inside, as a quad over it would. Backends that can clear part of
+    /// the picture do so, which costs next to nothing beside a blended quad.
     /// </summary>
-    void FillScreen(float width, float height, Color color) => ScreenFill.DrawQuad(this, width, height, color);
+    void FillRect(Rect screenRect, Color color) => ScreenFill.DrawQuad(this, screenRect, color);
     /// <summary>Limits drawing to a screen rectangle, inside the current limit.</summary>
     void PushClip(Rect screenRect);
     void PopClip();
@@ -32,15 +33,15 @@ public interface IGraphics2D
     void SetAdditive(bool additive) { }
 }
 
-/// <summary>The whole screen in one colour as a flat quad, for backends that cannot clear.</summary>
+/// <summary>A screen rectangle in one colour as a flat quad, for backends that cannot clear.</summary>
 public static class ScreenFill
 {
-    public static void DrawQuad(IGraphics2D g, float width, float height, Color color)
+    public static void DrawQuad(IGraphics2D g, Rect r, Color color)
     {
         Span<UIVertex> v = stackalloc UIVertex[6];
         var uv = Vector2.Zero;
-        v[0] = new(new(0, height), uv, color); v[1] = new(new(0, 0), uv, color); v[2] = new(new(width, 0), uv, color);
-        v[3] = v[0]; v[4] = v[2]; v[5] = new(new(width, height), uv, color);
+        v[0] = new(new(r.XMin, r.YMax), uv, color); v[1] = new(new(r.XMin, r.YMin), uv, color); v[2] = new(new(r.XMax, r.YMin), uv, color);
+        v[3] = v[0]; v[4] = v[2]; v[5] = new(new(r.XMax, r.YMax), uv, color);
         g.DrawTriangles(null, v);
     }
 }

@@ -111,7 +111,29 @@ public sealed class UIDrawContext
     {
         if (Target == null) return;
         Flush();
-        Target.FillScreen(Screen.Width, Screen.Height, c);
+        Target.FillRect(new Rect(0, 0, Screen.Width, Screen.Height), c);
+    }
+
+    /// <summary>
+    /// A flat colour over a local rectangle: a fill of the screen rectangle when it is opaque and upright on the
+    /// screen (the backend may clear it), otherwise a quad.
+    /// </summary>
+    public void FlatRect(Rect r, Color c)
+    {
+        if (Target == null) return;
+        if (!additive && c.A * Alpha >= 1f)
+        {
+            var a = ToScreen(new(r.XMin, r.YMin)); var b = ToScreen(new(r.XMin, r.YMax));
+            var d = ToScreen(new(r.XMax, r.YMax)); var e = ToScreen(new(r.XMax, r.YMin));
+            const float eps = 0.01f;
+            if (MathF.Abs(a.X - b.X) < eps && MathF.Abs(d.X - e.X) < eps && MathF.Abs(a.Y - e.Y) < eps && MathF.Abs(b.Y - d.Y) < eps)
+            {
+                Flush();
+                Target.FillRect(Engine.Rect.MinMax(MathF.Min(a.X, d.X), MathF.Min(a.Y, d.Y), MathF.Max(a.X, d.X), MathF.Max(a.Y, d.Y)), c);
+                return;
+            }
+        }
+        Rect(null, r, new Rect(0, 0, 1, 1), c);
     }
 
     internal void PushClip(Rect screen) { Flush(); Target?.PushClip(screen); }
@@ -246,6 +268,7 @@ public class Image : Graphic
             case ImageType.Sliced when Sprite != null && Sprite.HasBorder: DrawSliced(ctx, r, c); break;
             case ImageType.Filled: DrawFilled(ctx, r, c); break;
             case ImageType.Simple when Sprite != null: DrawTrimmed(ctx, r, c); break;
+            case ImageType.Simple or ImageType.Sliced when Sprite == null: ctx.FlatRect(r, c); break;
             default: ctx.Rect(Tex, r, UvRect(), c); break;
         }
     }

@@ -29,7 +29,14 @@ internal sealed class RecordingGraphics : IGraphics2D
     public void DrawGlyphOutline(FontAsset font, int codepoint, Vector2 topLeft, float pixelHeight, float radius, Color color) =>
         Ops.Add($"outline:{char.ConvertFromUtf32(codepoint)}:{radius}");
 
-    public void FillScreen(float width, float height, Color color) => Ops.Add($"fill:{width}x{height}:{color.R}");
+    /// <summary>A fill is noted as such, and its quad kept with the triangles (what it paints).</summary>
+    public void FillRect(Rect r, Color color)
+    {
+        Ops.Add($"fill:{r.X},{r.Y},{r.Width},{r.Height}:{color.R}");
+        var quad = new DrawTests.QuadsOnly();
+        ScreenFill.DrawQuad(quad, r, color);
+        Triangles.Add(quad.Batches[0]);
+    }
 
     public void PushClip(Rect screenRect) => Ops.Add($"clip:{screenRect.X},{screenRect.Y},{screenRect.Width},{screenRect.Height}");
     public void PopClip() => Ops.Add("unclip");
@@ -109,7 +116,8 @@ public class DrawTests
             var front = Ui.Canvas("Front", order: 5);
             var t = UIFactory.CreateText("T", front.Transform, "A<sprite=\"coin\" index=0>B", 40, Color.Black, new Vector2(400, 100));
             var back = Ui.Canvas("Back", order: 1);
-            Ui.Image("Back", back.Transform, new Vector2(100, 100));
+            // Translucent: an opaque flat colour would be a fill.
+            Ui.Image("Back", back.Transform, new Vector2(100, 100)).Color = new Color(1, 1, 1, 0.5f);
             return RecordingGraphics.Draw();
         });
         Assert.Equal(new[] { "tris", "glyph:A", "tris", "glyph:B" }, g.Ops);
@@ -194,40 +202,42 @@ public class DrawTests
             Ui.Image("Ground", c.Transform, new Vector2(1080, 960), new Vector2(0, -480));
             return RecordingGraphics.Draw();
         });
-        Assert.Equal(new[] { "clip:0,0,1080,960", "tris", "unclip", "tris" }, g.Ops);
+        // The ground, an opaque flat colour, is a fill.
+        Assert.Equal(new[] { "clip:0,0,1080,960", "tris", "unclip", "fill:0,960,1080,960:1" }, g.Ops);
     }
 
     [Theory]
-    [InlineData("opaque", true)]
-    [InlineData("translucent", false)]
-    [InlineData("smaller", false)]
-    [InlineData("masked", false)]
-    [InlineData("textured", false)]
-    public void AnOpaqueFlatColourOverTheWholeScreenIsAFillOfTheScreen(string sky, bool fill)
+    [InlineData("opaque", "fill:0,0,1080,1920:0.25 tris")]
+    [InlineData("narrower", "fill:1,0,1078,1920:0.25 tris")]
+    [InlineData("clipped", "clip:290,710,500,500 fill:290,710,500,500:0.25 unclip tris")]
+    [InlineData("translucent", "tris")]
+    [InlineData("turned", "tris")]
+    [InlineData("textured", "tris tris")]
+    public void AnOpaqueFlatColourIsAFillOfItsScreenRectangle(string sky, string ops)
     {
         using var host = new HeadlessHost(width: 1080, height: 1920);
         var g = host.Invoke(() =>
         {
             var c = Ui.Canvas();
             var parent = c.Transform;
-            if (sky == "masked") parent = Ui.Rect("Mask", parent, new Vector2(500, 500)).SceneObject.AddComponent<RectClip>().Transform;
+            if (sky == "clipped") parent = Ui.Rect("Clip", parent, new Vector2(500, 500)).SceneObject.AddComponent<RectClip>().Transform;
             var img = Ui.FullScreen("Sky", parent);
             img.Color = new Color(0.25f, 0.5f, 1f, sky == "translucent" ? 0.5f : 1f);
-            if (sky == "smaller") ((RectTransform)img.Transform).SizeDelta = new Vector2(-2, 0);
-            if (sky == "textured") img.Sprite = Sprite.Create(new UITexture(2, 2));
+            if (sky == "narrower") ((RectTransform)img.Transform).SizeDelta = new Vector2(-2, 0);
+            if (sky == "turned") img.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f);
+            if (sky == "textured") img.Sprite = Sprite.Create(new UITexture(2, 2, Enumerable.Repeat((byte)255, 16).ToArray()));
             Ui.Image("Button", c.Transform, new Vector2(100, 100)).Color = new Color(0, 1, 0, 0.5f);
             return RecordingGraphics.Draw();
         });
-        // The fill is the sky in its colour, under what is drawn after it.
-        if (fill) Assert.Equal(new[] { "fill:1080x1920:0.25", "tris" }, g.Ops);
-        else Assert.DoesNotContain(g.Ops, o => o.StartsWith("fill", StringComparison.Ordinal));
+        // The sky in its colour, under the button drawn after it (in one batch with a flat quad).
+        Assert.Equal(ops.Split(' '), g.Ops);
     }
 
     [Fact]
-    public void AScreenFillOnABackendThatCannotClearIsOneQuadOverTheScreen()
+    public void AFillOnABackendThatCannotClearIsOneQuadOverItsRectangle()
     {
         var g = new QuadsOnly();
-        ScreenFill.DrawQuad(g, 1080, 1920, new Color(0.25f, 0.5f, 1f, 1f));
+        ((IGraphics2D)g).FillRect(new Rect(0, 0, 1080, 1920), new Color(0.25f, 0.5f, 1f, 1f));
         var v = Assert.Single(g.Batches);
         Assert.Null(v.tex);
         Assert.Equal(6, v.verts.Length);
@@ -242,7 +252,7 @@ public class DrawTests
         Assert.Equal(new Vector2(1080, 1920), v.verts.Aggregate(Vector2.Zero, (m, x) => Vector2.Max(m, x.Position)));
     }
 
-    private sealed class QuadsOnly : IGraphics2D
+    internal sealed class QuadsOnly : IGraphics2D
     {
         public readonly List<(UITexture? tex, UIVertex[] verts)> Batches = new();
         public void DrawTriangles(UITexture? texture, ReadOnlySpan<UIVertex> vertices) => Batches.Add((texture, vertices.ToArray()));

@@ -75,23 +75,39 @@ internal sealed class RaylibGraphics2D : IGraphics2D, IDisposable
         }
     }
 
-    public void FillScreen(float width, float height, Engine.Color color)
+    public void FillRect(Engine.Rect r, Engine.Color color)
     {
         if (disposed) return;
-        // A clear, when nothing limits it and it spans the framebuffer: no shading and no blending. The interface
-        // is drawn last, so the depth buffer it also clears is not read again this frame.
-        if (clips.Count > 0 || width < RL.GetRenderWidth() || height < RL.GetRenderHeight() || color.A < 1f)
+        if (color.A < 1f || additive)
         {
-            ScreenFill.DrawQuad(this, width, height, color);
+            ScreenFill.DrawQuad(this, r, color);
             return;
         }
+        // The pixels whose centres are inside, as the quad would cover them, within the clip in force.
+        int x0 = (int)MathF.Ceiling(r.XMin - 0.5f), y0 = (int)MathF.Ceiling(r.YMin - 0.5f);
+        int x1 = (int)MathF.Ceiling(r.XMax - 0.5f), y1 = (int)MathF.Ceiling(r.YMax - 0.5f);
+        if (clips.Count > 0)
+        {
+            var (cx, cy, cw, ch) = ScissorOf(clips.Peek());
+            x0 = Math.Max(x0, cx); y0 = Math.Max(y0, cy); x1 = Math.Min(x1, cx + cw); y1 = Math.Min(y1, cy + ch);
+        }
+        if (x1 <= x0 || y1 <= y0) return;
+        // A clear: no shading and no blending. The interface is drawn last, so the depth buffer it also clears is
+        // not read again this frame. The whole framebuffer is cleared without a scissor, the fastest way.
         Rlgl.DrawRenderBatchActive();
+        bool whole = x0 <= 0 && y0 <= 0 && x1 >= RL.GetRenderWidth() && y1 >= RL.GetRenderHeight();
+        if (whole) RL.EndScissorMode();
+        else RL.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
         RL.ClearBackground(RaylibConvert.ToRl(color));
+        Apply();
     }
+
+    private bool additive;
 
     public void SetAdditive(bool additive)
     {
         if (disposed) return;
+        this.additive = additive;
         if (additive) RL.BeginBlendMode(Raylib_cs.BlendMode.Additive);
         else RL.EndBlendMode();
     }
@@ -224,9 +240,14 @@ internal sealed class RaylibGraphics2D : IGraphics2D, IDisposable
     private void Apply()
     {
         if (clips.Count == 0) { RL.EndScissorMode(); return; }
-        var r = clips.Peek();
+        var (x, y, w, h) = ScissorOf(clips.Peek());
+        RL.BeginScissorMode(x, y, w, h);
+    }
+
+    private static (int x, int y, int w, int h) ScissorOf(Engine.Rect r)
+    {
         int x = (int)MathF.Floor(r.X), y = (int)MathF.Floor(r.Y);
-        RL.BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(r.XMax) - x), Math.Max(0, (int)MathF.Ceiling(r.YMax) - y));
+        return (x, y, Math.Max(0, (int)MathF.Ceiling(r.XMax) - x), Math.Max(0, (int)MathF.Ceiling(r.YMax) - y));
     }
 
     public unsafe void Dispose()
