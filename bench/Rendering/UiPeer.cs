@@ -69,7 +69,18 @@ public sealed class RecordingUi(IGraphics2D inner) : IGraphics2D, IDisposable
             if (i % 3 == 2)
             {
                 var a = vertices[i - 2].Position; var b = vertices[i - 1].Position; var c = v.Position;
-                FillPixels += MathF.Abs((b.X - a.X) * (c.Y - a.Y) - (c.X - a.X) * (b.Y - a.Y)) / 2;
+                float area = MathF.Abs((b.X - a.X) * (c.Y - a.Y) - (c.X - a.X) * (b.Y - a.Y)) / 2;
+                // Within the clip in force: the share of the triangle's bounds inside it (exact for upright quads).
+                if (clips.Count > 0)
+                {
+                    var k = clips.Peek();
+                    float x0 = MathF.Min(a.X, MathF.Min(b.X, c.X)), x1 = MathF.Max(a.X, MathF.Max(b.X, c.X));
+                    float y0 = MathF.Min(a.Y, MathF.Min(b.Y, c.Y)), y1 = MathF.Max(a.Y, MathF.Max(b.Y, c.Y));
+                    float inside = MathF.Max(0, MathF.Min(x1, k.XMax) - MathF.Max(x0, k.XMin)) * MathF.Max(0, MathF.Min(y1, k.YMax) - MathF.Max(y0, k.YMin));
+                    float box = (x1 - x0) * (y1 - y0);
+                    area = box > 0 ? area * inside / box : 0;
+                }
+                FillPixels += area;
             }
         }
         dump.WriteLine();
@@ -105,14 +116,18 @@ public sealed class RecordingUi(IGraphics2D inner) : IGraphics2D, IDisposable
         dump?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"fill {r.X:F1} {r.Y:F1} {r.Width:F1} {r.Height:F1} {color.R:F3} {color.G:F3} {color.B:F3} {color.A:F3}"));
     }
 
+    private readonly Stack<global::Engine.Rect> clips = new();
+
     public void PushClip(global::Engine.Rect screenRect)
     {
+        clips.Push(screenRect);
         inner.PushClip(screenRect);
         dump?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"clip {screenRect.X:F1} {screenRect.Y:F1} {screenRect.Width:F1} {screenRect.Height:F1}"));
     }
 
     public void PopClip()
     {
+        if (clips.Count > 0) clips.Pop();
         inner.PopClip();
         dump?.WriteLine("unclip");
     }

@@ -220,6 +220,12 @@ internal static class UITraversal
         public Rect Shown;
         /// <summary>An opaque flat colour over the whole screen: drawn as a fill of the screen.</summary>
         public bool FillsScreen;
+        /// <summary>
+        /// An opaque image drawn later lies inside it: drawn only around <see cref="Hole"/> (whole pixels), within
+        /// <see cref="Shown"/>.
+        /// </summary>
+        public bool Holed;
+        public Rect Hole;
     }
 
     private static readonly List<Canvas> sorted = new();

@@ -50,6 +50,7 @@ internal sealed class UIRenderer : IFrameSystem
                         if (it.FillsScreen) { ctx.FillScreen(((Image)it.Graphic!).DrawColor); break; }
                         ctx.World = it.Graphic!.Transform.LocalToWorldMatrix;
                         ctx.Alpha = it.Alpha;
+                        if (it.Holed) { DrawAround(ctx, it.Graphic, it.Shown, it.Hole); break; }
                         if (it.Trimmed) ctx.PushClip(it.Shown);
                         try { it.Graphic.Draw(ctx); } catch (Exception ex) { EngineLog.Exception(ex); }
                         if (it.Trimmed) ctx.PopClip();
@@ -63,6 +64,24 @@ internal sealed class UIRenderer : IFrameSystem
             while (clips-- > 0) g.PopClip();
         }
         itemLists.Clear();
+    }
+
+    /// <summary>A graphic drawn in up to four clipped pieces around a hole (whole pixels, so the pieces never overlap).</summary>
+    private static void DrawAround(UIDrawContext ctx, Graphic graphic, Rect shown, Rect hole)
+    {
+        float x0 = MathF.Floor(shown.XMin), y0 = MathF.Floor(shown.YMin), x1 = MathF.Ceiling(shown.XMax), y1 = MathF.Ceiling(shown.YMax);
+        Piece(ctx, graphic, Rect.MinMax(x0, y0, x1, hole.YMin));
+        Piece(ctx, graphic, Rect.MinMax(x0, hole.YMax, x1, y1));
+        Piece(ctx, graphic, Rect.MinMax(x0, hole.YMin, hole.XMin, hole.YMax));
+        Piece(ctx, graphic, Rect.MinMax(hole.XMax, hole.YMin, x1, hole.YMax));
+    }
+
+    private static void Piece(UIDrawContext ctx, Graphic graphic, Rect piece)
+    {
+        if (piece.Width <= 0 || piece.Height <= 0) return;
+        ctx.PushClip(piece);
+        try { graphic.Draw(ctx); } catch (Exception ex) { EngineLog.Exception(ex); }
+        ctx.PopClip();
     }
 }
 
@@ -99,6 +118,7 @@ internal static class UIOcclusion
                 if (!screenSpace || it.Op != UITraversal.OpGraphic || !it.Draw || it.Alpha <= 0) continue;
                 if (it.Graphic is not (Image or RawImage) || it.Graphic.RectTransform is not { } rt) continue;
                 it.Trimmed = false;
+                it.Holed = false;
                 var world = rt.LocalToWorldMatrix;
                 if (covers.Count > 0 && ScreenRect(world, cam, rt.Rect, out var bounds))
                 {
@@ -109,6 +129,13 @@ internal static class UIOcclusion
                     {
                         it.Trimmed = true;
                         it.Shown = it.ClipValid ? Intersect(shown, it.Clip) : shown;
+                    }
+                    // A large cover inside it (a popup's panel over the dim): draw only around it.
+                    else if (Hole(bounds, minArea, out var hole))
+                    {
+                        it.Holed = true;
+                        it.Hole = hole;
+                        it.Shown = it.ClipValid ? Intersect(bounds, it.Clip) : bounds;
                     }
                 }
                 if (covers.Count < MaxCovers && it.Alpha >= 1f && it.Graphic is Image image && image.OpaqueRect(out var local)
@@ -140,6 +167,23 @@ internal static class UIOcclusion
             }
         }
         return r;
+    }
+
+    /// <summary>The largest cover's part inside a rectangle, shrunk to whole pixels, if it is worth drawing around.</summary>
+    private static bool Hole(Rect r, float minArea, out Rect hole)
+    {
+        hole = default;
+        float best = 0;
+        foreach (var c in covers)
+        {
+            var h = Rect.MinMax(MathF.Ceiling(MathF.Max(c.XMin, r.XMin)), MathF.Ceiling(MathF.Max(c.YMin, r.YMin)),
+                MathF.Floor(MathF.Min(c.XMax, r.XMax)), MathF.Floor(MathF.Min(c.YMax, r.YMax)));
+            if (h.Width <= 0 || h.Height <= 0) continue;
+            float area = h.Width * h.Height;
+            if (area > best) { best = area; hole = h; }
+        }
+        // Four pieces cost four draws: only for a hole of a good size and share.
+        return best >= minArea && best >= 0.1f * r.Width * r.Height;
     }
 
     private static Rect Intersect(Rect a, Rect b) => Rect.MinMax(MathF.Max(a.XMin, b.XMin), MathF.Max(a.YMin, b.YMin),

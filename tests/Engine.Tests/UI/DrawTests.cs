@@ -320,5 +320,24 @@ public class DrawTests
         // Whatever is drawn spans the whole rectangle.
         if (quads > 0) Assert.Equal((440f, 640f, 860f, 1060f), (v.Min(p => p.Position.X), v.Max(p => p.Position.X), v.Min(p => p.Position.Y), v.Max(p => p.Position.Y)));
     }
+
+    [Theory]
+    [InlineData(400f, 600f, "clip:0,0,1080,660 tris unclip clip:0,1260,1080,660 tris unclip clip:0,660,340,600 tris unclip clip:740,660,340,600 tris unclip fill:340,660,400,600:1")]
+    [InlineData(600.5f, 900.5f, "clip:0,0,1080,510 tris unclip clip:0,1410,1080,510 tris unclip clip:0,510,240,900 tris unclip clip:840,510,240,900 tris unclip fill:239.75,509.75,600.5,900.5:1")]
+    [InlineData(200f, 300f, "tris fill:440,810,200,300:1")]
+    public void ADimUnderAPopupsOpaquePanelIsDrawnOnlyAroundIt(float w, float h, string ops)
+    {
+        using var host = new HeadlessHost(width: 1080, height: 1920);
+        var g = host.Invoke(() =>
+        {
+            var c = Ui.Canvas();
+            Ui.FullScreen("Dim", c.Transform).Color = new Color(0.05f, 0.07f, 0.16f, 0.72f);
+            Ui.Image("Panel", c.Transform, new Vector2(w, h));
+            return RecordingGraphics.Draw();
+        });
+        // Whole pixels around the panel (its edges rounded inward), so that no pixel of the dim is drawn twice;
+        // a small panel is not worth four pieces.
+        Assert.Equal(ops.Split(' '), g.Ops);
+    }
 }
 
