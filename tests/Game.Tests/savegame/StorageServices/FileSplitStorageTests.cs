@@ -70,7 +70,8 @@ public class FileSplitStorageTests
         var ids = probe["levels"].GetEnumerableExactOrder().Select(c => c.NodeId).ToArray();
         probe.CloseDatabase();
         // A record that does not decrypt is read a second time the ordinary way before it is called damaged: one report.
-        File.WriteAllBytes(Path.Combine(fx.Folder(), $"n.{ids[77]}.dat"), new byte[32]);
+        // (Not a whole number of cipher blocks: 32 bytes under a random key decrypt now and then and fail to parse instead.)
+        File.WriteAllBytes(Path.Combine(fx.Folder(), $"n.{ids[77]}.dat"), new byte[33]);
 
         var (again, _) = fx.Open();
         again["levels"].InitializeAllChild();

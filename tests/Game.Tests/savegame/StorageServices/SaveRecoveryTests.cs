@@ -225,7 +225,7 @@ public class SaveRecoveryTests
         using var fx = new FileSplitFixture();
         WriteSave(fx);
         // Node b's record is damaged, and this session never reads it.
-        File.WriteAllBytes(Path.Combine(fx.Folder(), "n.102.dat"), new byte[32]);
+        File.WriteAllBytes(Path.Combine(fx.Folder(), "n.102.dat"), new byte[33]); // not whole cipher blocks, so it never decrypts
         var damaged = Snapshot(fx.Folder());
         var (db, storage) = fx.Open();
         db["coins"].SetInt(1000);
