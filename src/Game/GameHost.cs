@@ -175,15 +175,17 @@ public static class GameHost
     }
 
     /// <summary>
-    /// Does, on a worker, what start-up needs soon and pays for the first time it is used: the JSON reader's tables
-    /// and the system's cipher library (the save's password). None of it changes what start-up reads.
+    /// Does, on a thread of its own, what start-up needs soon and pays for the first time it is used: the JSON reader's
+    /// tables and the system's cipher library (the save's password). None of it changes what start-up reads. Not on
+    /// the thread pool: a headless run needs no pool otherwise, and starting one costs more than this thread.
     /// </summary>
-    private static void WarmUp() => ThreadPool.UnsafeQueueUserWorkItem(static _ =>
+    private static void WarmUp() => new Thread(static () =>
     {
         Kq.Json.JsonReader.Parse("{}");
         using (var aes = System.Security.Cryptography.Aes.Create())
         using (aes.CreateDecryptor()) { }
-    }, null);
+    })
+    { IsBackground = true, Name = "Start-up warm-up" }.Start();
 
     /// <summary>Writes the reason and the usage; returns the exit code of a refused command line.</summary>
     private static int Refuse(string reason)
