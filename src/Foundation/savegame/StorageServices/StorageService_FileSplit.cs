@@ -141,6 +141,8 @@ public class StorageService_FileSplit : WritingStorageService
     private byte[]? ReadRecordBytes(string path)
     {
         if (journal != null && journal.TryGetPending(Path.GetFileName(path), out var pendingBytes)) return pendingBytes;
+        // A first start has no files yet: asking first spares it a thrown and caught exception per file.
+        if (!Path.Exists(path)) return null;
         try { return File.ReadAllBytes(path); }
         catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException) { return null; }
         catch (Exception ex) when (SaveFiles.IsReadFailure(ex))

@@ -115,6 +115,7 @@ public abstract class WritingStorageService : StorageService
     protected string? ReadPassText()
     {
         // Anything at the path that does not read (a folder, no right, too many open files) is an error, not absence.
+        if (!Path.Exists(filePath_DatabasePass)) return null;
         try { return File.ReadAllText(filePath_DatabasePass!); }
         catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException) { return null; }
     }
