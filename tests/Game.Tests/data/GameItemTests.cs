@@ -38,6 +38,55 @@ public class GameItemTests
         finally { GameItemTable.SetMain(null); }
     }
 
+    private static readonly string[] RowFields =
+        ["id", "type", "amountType", "isSingleton", "isNested", "isConsumable", "keyName", "parentLinkIcon", "linkIcon", "dataHandlerClass"];
+
+    private static string Shipped() => File.ReadAllText(Path.Combine(Engine.Resources.Root, "Database", "Game Item.json"));
+
+    // The catalogue reads its own file without reflection; each case must come out as the general reader makes it,
+    // or fail the same way.
+    [Theory]
+    [InlineData(null)]
+    [InlineData("""{"listRow": [{"id": "a"}, {"type": "Energy", "amountType": "Decimal", "isNested": true, "keyName": "K"}]}""")]
+    [InlineData("""{"other": 1}""")]
+    [InlineData("""{"listRow": null}""")]
+    [InlineData("""{"listRow": []}""")]
+    [InlineData("""{"listRow": [null, {"id": "b"}]}""")]
+    [InlineData("""{"listRow": [{"id": null, "keyName": 3}]}""")]
+    [InlineData("""{"listRow": [{"isSingleton": 0, "isConsumable": "x"}]}""")]
+    [InlineData("""{"listRow": [{"type": "1"}, {"type": 2}, {"amountType": " Long"}]}""")]
+    [InlineData("""{"listRow": [{"type": "Money, Energy"}]}""")]
+    [InlineData("""{"listRow": [{"type": "money"}]}""")]
+    [InlineData("""{"listRow": [{"type": "Gold"}]}""")]
+    [InlineData("""{"listRow": [7]}""")]
+    [InlineData("""{"listRow": {"id": "a"}}""")]
+    public void TheCatalogueReadsItsFileAsTheGeneralReaderDoes(string? json)
+    {
+        json ??= Shipped();
+        static string Dump(IEnumerable<GameItemRow?> rows) => string.Join("\n", rows.Select(r => r == null ? "null"
+            : string.Join("|", r.id, r.type, r.amountType, r.isSingleton, r.isNested, r.isConsumable, r.keyName ?? "<null>",
+                r.parentLinkIcon, r.linkIcon, r.dataHandlerClass)));
+        string expected, actual;
+        try
+        {
+            var node = JNode.Parse(json)["listRow"];
+            expected = node == null ? Dump(new GameItemTable().RowsI)
+                : Dump((List<GameItemRow?>)TableAssetFile.ReadValue(node, typeof(List<GameItemRow>), "listRow")!);
+        }
+        catch (FormatException e) { expected = "fails: " + e.Message; }
+        try { actual = Dump(TableAssetFile.FromJson<GameItemTable>(json).RowsI); }
+        catch (FormatException e) { actual = "fails: " + e.Message; }
+        Assert.Equal(expected, actual);
+        Assert.DoesNotContain("fails", json == Shipped() ? actual : "");
+    }
+
+    [Fact]
+    public void TheCatalogueStoresTheFieldsItsOwnReaderKnows()
+    {
+        Assert.Equal(["listRow"], TableAssetFile.StoredFields(typeof(GameItemTable)).Select(f => f.Name));
+        Assert.Equal(RowFields, TableAssetFile.StoredFields(typeof(GameItemRow)).Select(f => f.Name));
+    }
+
     [Fact]
     public void ANewRowHasTheCatalogueDefaults()
     {

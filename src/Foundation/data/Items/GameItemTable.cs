@@ -6,7 +6,7 @@ using Velmo.DataTableSystem;
 namespace GameItemSystem;
 
 /// <summary>The item catalogue: one row per item id, loaded from "Database/Game Item".</summary>
-public sealed class GameItemTable : SoTableOneId<GameItemTable, GameItemRow, string>
+public sealed class GameItemTable : SoTableOneId<GameItemTable, GameItemRow, string>, TableAssetFile.IReadsOwnFields
 {
     public const string MAIN_PATH = "Database/Game Item";
 
@@ -19,6 +19,71 @@ public sealed class GameItemTable : SoTableOneId<GameItemTable, GameItemRow, str
         ?? (!string.IsNullOrEmpty(row.dataHandlerClass) && !GameItemDataHandlerRegistry.IsRegistered(row.dataHandlerClass)
             ? $"its handler class '{row.dataHandlerClass}' is not registered"
             : null);
+
+    // Read on the first frame: the general reader's reflection is a good part of the start-up's first frame.
+    bool TableAssetFile.IReadsOwnFields.TryReadFields(JNode node)
+    {
+        var rows = node["listRow"];
+        if (rows == null) return true;
+        if (!rows.IsArray) return false;
+        var list = new List<GameItemRow>(rows.Count);
+        foreach (var item in rows)
+        {
+            if (!item.IsObject) return false;
+            var row = new GameItemRow();
+            if (!ReadText(item, "id", ref row.id) || !ReadText(item, "keyName", ref row.keyName)
+                || !ReadText(item, "parentLinkIcon", ref row.parentLinkIcon) || !ReadText(item, "linkIcon", ref row.linkIcon)
+                || !ReadText(item, "dataHandlerClass", ref row.dataHandlerClass)
+                || !ReadFlag(item, "isSingleton", ref row.isSingleton) || !ReadFlag(item, "isNested", ref row.isNested)
+                || !ReadFlag(item, "isConsumable", ref row.isConsumable))
+                return false;
+            if (item["type"] is { } type)
+            {
+                if (!type.IsString) return false;
+                switch (type.AsString)
+                {
+                    case nameof(GameItemType.Null): row.type = GameItemType.Null; break;
+                    case nameof(GameItemType.Normal): row.type = GameItemType.Normal; break;
+                    case nameof(GameItemType.Money): row.type = GameItemType.Money; break;
+                    case nameof(GameItemType.Energy): row.type = GameItemType.Energy; break;
+                    default: return false;
+                }
+            }
+            if (item["amountType"] is { } amount)
+            {
+                if (!amount.IsString) return false;
+                switch (amount.AsString)
+                {
+                    case nameof(AmountType.Undefined): row.amountType = AmountType.Undefined; break;
+                    case nameof(AmountType.Long): row.amountType = AmountType.Long; break;
+                    case nameof(AmountType.Decimal): row.amountType = AmountType.Decimal; break;
+                    case nameof(AmountType.BigInt): row.amountType = AmountType.BigInt; break;
+                    default: return false;
+                }
+            }
+            list.Add(row);
+        }
+        listRow = list;
+        return true;
+    }
+
+    private static bool ReadText(JNode item, string name, ref string field)
+    {
+        var value = item[name];
+        if (value == null) return true;
+        if (!value.IsString) return false;
+        field = value.AsString;
+        return true;
+    }
+
+    private static bool ReadFlag(JNode item, string name, ref bool field)
+    {
+        var value = item[name];
+        if (value == null) return true;
+        if (!value.IsBool) return false;
+        field = value.AsBool;
+        return true;
+    }
 
     private static Exception NoRow(string? id) => new KeyNotFoundException("Cannot find GameItem row with id: " + id);
 

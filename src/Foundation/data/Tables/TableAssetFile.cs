@@ -16,6 +16,15 @@ namespace Velmo.DataTableSystem;
 /// </summary>
 public static class TableAssetFile
 {
+    /// <summary>
+    /// An asset read at start-up that fills its stored fields itself, without reflection. It must read what
+    /// <see cref="FromJson{T}"/> would and answer false (touching nothing that matters) for any other shape.
+    /// </summary>
+    internal interface IReadsOwnFields
+    {
+        bool TryReadFields(JNode node);
+    }
+
     /// <summary>Nested rows deeper than this are an authoring fault (and would be a cycle when writing).</summary>
     public const int MaxDepth = 32;
 
@@ -45,6 +54,12 @@ public static class TableAssetFile
         var node = JNode.Parse(json);
         if (!node.IsObject) throw new FormatException("a data asset must be a JSON object");
         var asset = new T();
+        if (asset is IReadsOwnFields own)
+        {
+            if (own.TryReadFields(node)) return asset;
+            // not the plain shape its reader knows: read afresh the general way, which also reports what is wrong
+            asset = new T();
+        }
         Populate(asset, node, 0);
         return asset;
     }
