@@ -271,8 +271,9 @@ internal static class AssemblyScan
             if (IsFramework(a)) continue;
             bool refsEngine = a == engine || a.GetReferencedAssemblies().Any(r => r.Name == engineName);
             if (refsEngine) result.Add(a);
-            // What the engine itself references (its backend's libraries) is never game code.
-            if (a == engine) continue;
+            // What the engine and its back ends reference (their native bindings) is never game code, and loading
+            // a binding just to read its references is a good part of the scan.
+            if (a == engine || (a.GetName().Name ?? "").StartsWith(engineName + ".Backend.", StringComparison.Ordinal)) continue;
             foreach (var r in a.GetReferencedAssemblies())
             {
                 if (seen.ContainsKey(r.Name ?? "") || IsFrameworkName(r.Name)) continue;
