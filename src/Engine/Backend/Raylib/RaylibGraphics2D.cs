@@ -54,6 +54,7 @@ internal sealed class RaylibGraphics2D : IGraphics2D, IDisposable
     {
         if (disposed || vertices.Length < 3) return;
         uint id = texture == null ? Rlgl.GetTextureIdDefault() : Upload(texture).Id;
+        UseShader(texture == null);
         Rlgl.DisableBackfaceCulling();
         int n = vertices.Length - vertices.Length % 3;
         int i = 0;
@@ -74,6 +75,46 @@ internal sealed class RaylibGraphics2D : IGraphics2D, IDisposable
             i += chunk;
         }
     }
+
+    // Flat colour needs no texture read: the default shader would multiply it by the white texel, so the picture is
+    // the same, and the software rasteriser skips the sampling on every pixel of a dim or a plain panel.
+    private const string FlatFragmentShader = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor; }
+        """;
+
+    private Shader flatShader;
+    private bool flatLoaded;
+
+    /// <summary>Whether untextured triangles are drawn with the flat program (false where it did not compile).</summary>
+    internal bool HasFlatShader => FlatShader() != 0;
+
+    private unsafe uint FlatShader()
+    {
+        if (!flatLoaded)
+        {
+            flatLoaded = true;
+            using var fs = FlatFragmentShader.ToUtf8Buffer();
+            var s = RL.LoadShaderFromMemory(null, fs.AsPointer());
+            if (RL.IsShaderValid(s) && s.Id != Rlgl.GetShaderIdDefault()) flatShader = s;
+        }
+        return flatShader.Id;
+    }
+
+    /// <summary>
+    /// Picks the program for what is drawn next; raylib draws what it holds with the old one first. Set on every draw
+    /// rather than remembered, as the rest of the frame (billboards, text in the world) expects the default one.
+    /// </summary>
+    private unsafe void UseShader(bool flat)
+    {
+        uint id = flat ? FlatShader() : 0;
+        if (id != 0) Rlgl.SetShader(id, flatShader.Locs);
+        else UseDefaultShader();
+    }
+
+    internal static unsafe void UseDefaultShader() => Rlgl.SetShader(Rlgl.GetShaderIdDefault(), Rlgl.GetShaderLocsDefault());
 
     public void FillRect(Engine.Rect r, Engine.Color color)
     {
@@ -164,6 +205,7 @@ internal sealed class RaylibGraphics2D : IGraphics2D, IDisposable
     {
         if (disposed) return;
         var f = FontFor(font, pixelHeight);
+        UseDefaultShader();
         RL.DrawTextCodepoint(f, codepoint, Snap(topLeft), pixelHeight, RaylibConvert.ToRl(color));
     }
 
@@ -176,6 +218,7 @@ internal sealed class RaylibGraphics2D : IGraphics2D, IDisposable
         var f = FontFor(font, pixelHeight);
         int size = AtlasSize(pixelHeight);
         int r = (int)MathF.Round(radius * size / pixelHeight);
+        UseDefaultShader();
         if (r >= 1 && r <= MaxOutlineRadius && packedFonts.Contains((font, size)) && Outline(font, size, r, f) is { } grown)
         {
             // One grown glyph stands for eight overlapping copies, which stack to about twice the colour's strength.
@@ -256,6 +299,7 @@ internal sealed class RaylibGraphics2D : IGraphics2D, IDisposable
         disposed = true;
         if (!RL.IsWindowReady()) return;
         foreach (var s in allTextures) if (s.Loaded) RL.UnloadTexture(s.Texture);
+        if (flatShader.Id != 0) { UseDefaultShader(); RL.UnloadShader(flatShader); }
         var def = RL.GetFontDefault();
         // A grown atlas shares its glyphs with its font: only its texture and rectangles are its own.
         foreach (var o in outlines.Values)

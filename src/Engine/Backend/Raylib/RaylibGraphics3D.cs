@@ -196,6 +196,7 @@ internal sealed unsafe class RaylibGraphics3D : IGraphics3D, IDisposable
     public void BeginView(in CameraView view)
     {
         EnsureReady();
+        RaylibGraphics2D.UseDefaultShader();
         if (view.Clear == CameraClear.SolidColor) RL.ClearBackground(RaylibConvert.ToRl(view.Background));
         var fwd = Vector3.Transform(Vector3.UnitZ, view.Rotation);
         var up = Vector3.Transform(Vector3.UnitY, view.Rotation);

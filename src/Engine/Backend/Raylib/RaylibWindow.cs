@@ -62,6 +62,8 @@ internal sealed class RaylibWindow : IWindow
     public void BeginDraw(Color clear)
     {
         RL.BeginDrawing();
+        // The interface may have left its flat program in place at the end of the last frame.
+        RaylibGraphics2D.UseDefaultShader();
         RL.ClearBackground(RaylibConvert.ToRl(clear));
     }
 
