@@ -2,9 +2,7 @@ using System.Numerics;
 using Engine.Backend.Raylib;
 using Engine.Rendering;
 using Engine.UI;
-using Raylib_cs;
 using Tests.Support;
-using RL = Raylib_cs.Raylib;
 
 namespace Engine.Tests.UI;
 
@@ -16,27 +14,27 @@ public class RaylibDrawTests
     [WindowFact]
     public void UntexturedQuadsPaintWhatQuadsOverAWhiteTexturePaint()
     {
-        RL.SetConfigFlags(ConfigFlags.HiddenWindow);
-        RL.InitWindow(W, H, "draw test");
+        var window = new RaylibWindow();
         try
         {
+            Assert.True(window.Open(W, H, "draw test"));
             using var g = new RaylibGraphics2D();
             Assert.True(g.HasFlatShader);
             var white = new UITexture(1, 1, [255, 255, 255, 255]);
             var colours = new[] { new Engine.Color(0.2f, 0.6f, 0.9f, 0.5f), new Engine.Color(0, 0, 0, 0.35f), new Engine.Color(1, 0.8f, 0.1f, 0.96f) };
             foreach (var c in colours)
             {
-                var textured = Picture(() => Quad(g, white, c));
-                Assert.Equal(textured, Picture(() => Quad(g, null, c)));
-                Assert.NotEqual(Picture(() => { }), textured);
+                var textured = Picture(window, g, () => Quad(g, white, c));
+                Assert.Equal(textured, Picture(window, g, () => Quad(g, null, c)));
+                Assert.NotEqual(Picture(window, g, () => { }), textured);
             }
             // Textured drawing right after takes the default program again.
             var glyph = new Engine.Color(0, 0.3f, 0.7f, 1);
             Assert.Equal(
-                Picture(() => { Quad(g, white, colours[0]); g.DrawGlyph(FontAsset.Regular, 'W', new Vector2(20, 10), 40, glyph); }),
-                Picture(() => { Quad(g, null, colours[0]); g.DrawGlyph(FontAsset.Regular, 'W', new Vector2(20, 10), 40, glyph); }));
+                Picture(window, g, () => { Quad(g, white, colours[0]); g.DrawGlyph(FontAsset.Regular, 'W', new Vector2(20, 10), 40, glyph); }),
+                Picture(window, g, () => { Quad(g, null, colours[0]); g.DrawGlyph(FontAsset.Regular, 'W', new Vector2(20, 10), 40, glyph); }));
         }
-        finally { RL.CloseWindow(); }
+        finally { window.Close(); }
     }
 
     private static void Quad(RaylibGraphics2D g, UITexture? texture, Engine.Color c)
@@ -50,20 +48,14 @@ public class RaylibDrawTests
         g.DrawTriangles(texture, v);
     }
 
-    // A striped ground, so blending over it shows in every channel.
-    private static byte[] Picture(Action draw)
+    // A striped ground of opaque fills, so blending over it shows in every channel.
+    private static byte[] Picture(RaylibWindow window, RaylibGraphics2D g, Action draw)
     {
-        RL.BeginDrawing();
-        RL.ClearBackground(new Raylib_cs.Color(30, 200, 90, 255));
-        for (int x = 0; x < W; x += 8) RL.DrawRectangle(x, 0, 4, H, new Raylib_cs.Color(220, 40, 160, 255));
+        window.BeginDraw(new Engine.Color(30 / 255f, 200 / 255f, 90 / 255f, 1));
+        for (int x = 0; x < W; x += 8) g.FillRect(new Rect(x, 0, 4, H), new Engine.Color(220 / 255f, 40 / 255f, 160 / 255f, 1));
         draw();
-        Rlgl.DrawRenderBatchActive();
-        var img = RL.LoadImageFromScreen();
-        byte[] pixels;
-        unsafe { pixels = new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4).ToArray(); }
-        RL.UnloadImage(img);
-        RL.EndDrawing();
-        RaylibGraphics2D.UseDefaultShader();
+        var pixels = window.ReadScreen();
+        window.EndDraw();
         return pixels;
     }
 }

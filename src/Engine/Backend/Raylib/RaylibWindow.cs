@@ -69,12 +69,26 @@ internal sealed class RaylibWindow : IWindow
 
     public bool SaveScreenshot(string path)
     {
-        // Draw calls are batched; flush them so the picture holds everything drawn this frame.
-        Rlgl.DrawRenderBatchActive();
-        var img = RL.LoadImageFromScreen();
+        var img = LoadScreen();
         bool ok = RL.ExportImage(img, path);
         RL.UnloadImage(img);
         return ok;
+    }
+
+    /// <summary>The frame drawn so far, as RGBA bytes row by row.</summary>
+    internal unsafe byte[] ReadScreen()
+    {
+        var img = LoadScreen();
+        var pixels = new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4).ToArray();
+        RL.UnloadImage(img);
+        return pixels;
+    }
+
+    private static Image LoadScreen()
+    {
+        // Draw calls are batched; flush them so the picture holds everything drawn this frame.
+        Rlgl.DrawRenderBatchActive();
+        return RL.LoadImageFromScreen();
     }
 
     public void EndDraw() => RL.EndDrawing();
