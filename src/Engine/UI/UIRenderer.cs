@@ -113,12 +113,10 @@ internal static class UIOcclusion
             for (int ii = span.Length - 1; ii >= 0; ii--)
             {
                 ref var it = ref span[ii];
-                it.Covered = false;
-                it.FillsScreen = false;
+                // Every mark is this frame's own: one left from a frame when the item was looked at would misdraw it.
+                it.Covered = it.FillsScreen = it.Trimmed = it.Holed = false;
                 if (!screenSpace || it.Op != UITraversal.OpGraphic || !it.Draw || it.Alpha <= 0) continue;
                 if (it.Graphic is not (Image or RawImage) || it.Graphic.RectTransform is not { } rt) continue;
-                it.Trimmed = false;
-                it.Holed = false;
                 var world = rt.LocalToWorldMatrix;
                 if (covers.Count > 0 && ScreenRect(world, cam, rt.Rect, out var bounds))
                 {
