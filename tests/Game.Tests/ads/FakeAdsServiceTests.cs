@@ -61,7 +61,7 @@ public class FakeAdsServiceTests
     }
 
     [Fact]
-    public void AnOfflineStartKeepsTheOneDefaultPlacementUntilTheNetworkReturnsAndThenFillsThem()
+    public void AnOfflineStartKeepsTheOneDefaultPlacementAlsoAfterTheNetworkReturns()
     {
         using var expectedErrors = LogExpect.Errors("Placement key empty");
         var (rig, fake) = Rig(FakeAdsShowMode.Silent, online: false);
@@ -71,9 +71,11 @@ public class FakeAdsServiceTests
         // The one placement is enough for the full-screen formats, which do not look at its name.
         Assert.Equal(ShowRewardedResult.Finished, rig.Run(() => AdsManager.Rewarded.Show()).Result);
 
+        // Re-initialising once the network is back succeeds and leaves the placements alone.
         Application.InternetReachableOverride = true;
         Assert.True(rig.Host.RunUntil(() => !fake.IsReInitializing, 2000));
-        Assert.Equal([Filled, Filled, Filled], AllPlacements(rig, fake));
+        Assert.Equal([single, single, single], AllPlacements(rig, fake));
+        Assert.Equal(ShowRewardedResult.Finished, rig.Run(() => AdsManager.Rewarded.Show()).Result);
     }
 
     [Fact]

@@ -46,7 +46,10 @@ public class FormatTests
     [InlineData(-3L, -3L, -30L, -3L)]
     [InlineData(16_777_217L, 16_777_216L, 167_772_170L, 16_777_217L)]
     // Values whose ×100 no longer fits in 32 bits keep their meaning instead of wrapping.
+    [InlineData(21_474_836L, 21_474_836L, 214_748_360L, 21_474_836L)]
+    [InlineData(21_474_837L, 21_474_836L, 214_748_370L, 21_474_837L)]
     [InlineData(30_000_000L, 30_000_000L, 300_000_000L, 30_000_000L)]
+    [InlineData(2_147_483_648L, 2_147_483_648L, 21_474_836_480L, 2_147_483_648L)]
     [InlineData(5_000_000_000L, 5_000_000_000L, 50_000_000_000L, 5_000_000_000L)]
     [InlineData(long.MaxValue, long.MaxValue, long.MaxValue, long.MaxValue)]
     [InlineData(long.MinValue, long.MinValue, long.MinValue, long.MinValue)]

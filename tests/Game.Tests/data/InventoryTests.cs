@@ -206,6 +206,19 @@ public class InventoryTests
     }
 
     [Fact]
+    public void AddingToAHeldSingletonReturnsItsKeyEvenWhenThePlusIsRefused()
+    {
+        using var expectedErrors = LogExpect.Errors("Cannot change amount of 'coin': Arithmetic operation resulted in an overflow.");
+        using var rig = new InventoryRig();
+        var keys = rig.Run(() => new[] { InventoryDI.Add1("coin", 100), InventoryDI.Add1("coin", long.MaxValue), InventoryDI.Add1("coin", 5) });
+        Assert.Equal(new[] { "0", "0", "0" }, keys);
+        Assert.Equal(new[] { "0:coin=105" }, rig.Snapshot());
+        Assert.Equal(new[] { "Add coin 0 0->100", "Amount coin 0 100->105" }, rig.EventTexts());
+        // Setting reports nothing to its caller; refusals are logged.
+        Assert.All(typeof(InventoryDI).GetMethods().Where(m => m.Name == nameof(InventoryDI.SetAmount)), m => Assert.Equal(typeof(void), m.ReturnType));
+    }
+
+    [Fact]
     public void ListsKeepAPlaceForRefusedItems()
     {
         using var expectedErrors = LogExpect.Errors("Cannot add game item data with amount == 0");

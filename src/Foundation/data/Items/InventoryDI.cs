@@ -42,7 +42,9 @@ public static class InventoryDI
         var row = Row(gameItemData.id);
         if (row.isSingleton && dictSingletonLookUp.Get_NftId_By_Id(gameItemData.id) is { } heldKey)
         {
-            return PlusAmountObject(gameItemData.id, gameItemData.AmountObj, gameItemData.AmountType) ? heldKey : null;
+            // The key of the held entry, also when the plus is refused (logged): the entry is there either way.
+            PlusAmountObject(gameItemData.id, gameItemData.AmountObj, gameItemData.AmountType);
+            return heldKey;
         }
         var entry = InventoryNode.AddChild();
         entry[id_key].StringValue = gameItemData.id;
@@ -226,15 +228,22 @@ public static class InventoryDI
         return true;
     }
 
+    /// <summary>Sets a singleton item's amount, creating its entry when absent; emitted even when unchanged.</summary>
+    public static void SetAmount(string id, long value) => TrySetAmount(id, value);
+
+    public static void SetAmount(string id, decimal value) => TrySetAmount(id, value);
+
+    public static void SetAmount(string id, BigInteger value) => TrySetAmount(id, value);
+
     /// <summary>
-    /// Sets a singleton item's amount, creating its entry when absent; emitted even when unchanged. False when
-    /// refused (logged), so that callers such as money never report a write that did not happen.
+    /// <see cref="SetAmount(string, long)"/> that tells whether the write happened (false when refused, logged), so
+    /// that money never reports a write that did not happen.
     /// </summary>
-    public static bool SetAmount(string id, long value) => Set(id, Math.Sign(value), row => AmountHandlerPro.FromLong(value, row.amountType));
+    internal static bool TrySetAmount(string id, long value) => Set(id, Math.Sign(value), row => AmountHandlerPro.FromLong(value, row.amountType));
 
-    public static bool SetAmount(string id, decimal value) => Set(id, Math.Sign(value), row => AmountHandlerPro.FromDecimal(value, row.amountType));
+    internal static bool TrySetAmount(string id, decimal value) => Set(id, Math.Sign(value), row => AmountHandlerPro.FromDecimal(value, row.amountType));
 
-    public static bool SetAmount(string id, BigInteger value) => Set(id, value.Sign, row => AmountHandlerPro.FromBigInt(value, row.amountType));
+    internal static bool TrySetAmount(string id, BigInteger value) => Set(id, value.Sign, row => AmountHandlerPro.FromBigInt(value, row.amountType));
 
     private static bool Set(string id, int sign, Func<GameItemRow, object> converted)
     {

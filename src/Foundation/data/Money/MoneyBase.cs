@@ -94,7 +94,7 @@ public abstract class MoneyNormal : MoneyBase
         decimal value;
         try { value = newBalance(Amount); }
         catch (OverflowException) { return false; }
-        return InventoryDI.SetAmount(Id, value);
+        return InventoryDI.TrySetAmount(Id, value);
     }
 
     private MoneyTransactionData Record(MoneyTransactionType type, decimal amount, Dictionary<string, object>? parameters) =>

@@ -87,12 +87,8 @@ public class FakeAdsService : AdsService
         return WaitToken<bool>.CreateHasResulted(true);
     }
 
-    // An offline start never initialises, only re-initialises: fill the placements here too.
-    protected override WaitToken<bool> ExecuteReInitialize()
-    {
-        FillPlacements();
-        return WaitToken<bool>.CreateHasResulted(true);
-    }
+    // Leaves the placements as they are: a start without a network keeps the single default placement of each format.
+    protected override WaitToken<bool> ExecuteReInitialize() => WaitToken<bool>.CreateHasResulted(true);
 
     protected override void ExecuteUnInitialize() { }
 
