@@ -143,8 +143,8 @@ public sealed class CommandLine
                 case "--remote-config":
                 {
                     var v = NotBlank(a, Next(), "a JSON file");
-                    if (!File.Exists(v)) throw new CommandLineException($"--remote-config: there is no file '{v}'");
-                    // The whole file is checked now: a slip in it must not quietly leave a key at its default.
+                    // The whole file is checked now (its absence, a folder or a pipe in its place included): a slip in
+                    // it must not quietly leave a key at its default.
                     try { LocalRemoteConfigFile.Read(v, GameConfigLibrary.defaultConfigForRemoteConfig, GameConfigRanges.Ranges); }
                     catch (FormatException ex) { throw new CommandLineException("--remote-config: " + ex.Message); }
                     c.RemoteConfigFile = Path.GetFullPath(v);

@@ -48,6 +48,8 @@ public static class GameHost
             Console.Error.WriteLine(problem);
             return ExitNoDataFolder;
         }
+        // From here on a signal ends the game, even one that comes while the save folder is claimed.
+        using var signals = new QuitSignals();
         try { Velmo.SaveGameSystem.SaveGame.ClaimDataFolder(); }
         catch (Velmo.SaveGameSystem.Security.SaveConfigurationException ex)
         {
@@ -59,7 +61,7 @@ public static class GameHost
             Console.Error.WriteLine(ex.Message);
             return ExitDataFolderInUse;
         }
-        using var signals = new QuitSignals();
+        if (signals.ExitCode is { } early) return early;
         var typing = command.Typing;
         var keys = command.Keys;
         Action<int, InputFeed> script = (frame, feed) =>
@@ -126,11 +128,15 @@ public static class GameHost
 
     /// <summary>
     /// SIGTERM, SIGINT and SIGHUP end the game as closing its window does: the frame loop stops and the quit flush
-    /// runs. A second signal ends the process at once. The exit code is then 128 plus the signal's number.
+    /// runs. A second signal ends the process at once, and so does the first one when the game has not ended
+    /// <see cref="QuitLimit"/> after it (its main thread is stuck). The exit code is then 128 plus the signal's number.
     /// </summary>
     private sealed class QuitSignals : IDisposable
     {
+        // Far longer than a quit flush takes; what a stuck game has not written is still in the save's journal.
+        private static readonly TimeSpan QuitLimit = TimeSpan.FromSeconds(10);
         private readonly List<System.Runtime.InteropServices.PosixSignalRegistration> registrations = new();
+        private readonly ManualResetEventSlim ended = new();
         private int received;
 
         public int? ExitCode { get; private set; }
@@ -147,12 +153,20 @@ public static class GameHost
                     context.Cancel = true;
                     ExitCode = 128 + number;
                     Application.Quit();
+                    new Thread(() =>
+                    {
+                        if (ended.Wait(QuitLimit)) return;
+                        Console.Error.WriteLine($"The game did not end within {QuitLimit.TotalSeconds:0} s of signal {number}; it ends now.");
+                        Environment.Exit(128 + number);
+                    })
+                    { IsBackground = true, Name = "Quit watchdog" }.Start();
                 }));
             }
         }
 
         public void Dispose()
         {
+            ended.Set();
             foreach (var r in registrations) r.Dispose();
         }
     }

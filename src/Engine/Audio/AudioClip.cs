@@ -37,8 +37,8 @@ public sealed class AudioClip
 
     public static AudioClip? LoadWav(string path)
     {
-        try { return FromWav(Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path)); }
-        catch (IOException ex) { EngineLog.Error($"Sound file could not be read: {path} ({ex.Message})"); return null; }
+        try { return FromWav(Path.GetFileNameWithoutExtension(path), RegularFile.ReadAllBytes(path)); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { EngineLog.Error($"Sound file could not be read: {path} ({ex.Message})"); return null; }
     }
 
     /// <summary>Reads a RIFF WAVE file; null (with an error logged) for anything else.</summary>
@@ -135,8 +135,8 @@ public sealed class AudioClip
         if (file == null) return null;
         if (file.EndsWith(".ogg", StringComparison.OrdinalIgnoreCase))
         {
-            try { return FromOgg(Path.GetFileNameWithoutExtension(file), File.ReadAllBytes(file)); }
-            catch (IOException ex) { EngineLog.Error($"Sound file could not be read: {file} ({ex.Message})"); return null; }
+            try { return FromOgg(Path.GetFileNameWithoutExtension(file), RegularFile.ReadAllBytes(file)); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { EngineLog.Error($"Sound file could not be read: {file} ({ex.Message})"); return null; }
         }
         return LoadWav(file);
     });

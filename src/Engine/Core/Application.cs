@@ -102,14 +102,15 @@ public static class Application
             string id;
             try
             {
-                id = File.Exists(file) ? File.ReadAllText(file).Trim() : "";
+                id = RegularFile.TryReadAllText(file, 4096, noFollow: true)?.Trim() ?? "";
                 if (id.Length != 32 || !id.All(Uri.IsHexDigit))
                 {
                     id = Guid.NewGuid().ToString("N");
                     File.WriteAllText(file, id);
                 }
             }
-            catch (IOException) { id = Guid.NewGuid().ToString("N"); }
+            // Anything but a readable regular file (a pipe, a link) is neither read nor written over.
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { id = Guid.NewGuid().ToString("N"); }
             lock (gate) deviceId ??= id;
             return deviceId;
         }

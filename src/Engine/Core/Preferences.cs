@@ -22,9 +22,15 @@ public static class Preferences
         values = new Dictionary<string, string>(StringComparer.Ordinal);
         loadedFrom = path;
         dirty = false;
-        if (File.Exists(path))
+        string? text = null;
+        try { text = RegularFile.TryReadAllText(path, 16 << 20, noFollow: true); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            foreach (var line in File.ReadAllLines(path))
+            EngineLog.Error($"The preferences file {path} cannot be read ({ex.Message}); the game goes on with the defaults.");
+        }
+        if (text != null)
+        {
+            foreach (var line in text.Split('\n', StringSplitOptions.TrimEntries))
             {
                 var tab = line.IndexOf('\t');
                 if (tab <= 0) continue;
@@ -68,7 +74,9 @@ public static class Preferences
                 sb.Append(Convert.ToBase64String(Encoding.UTF8.GetBytes(k))).Append('\t')
                   .Append(Convert.ToBase64String(Encoding.UTF8.GetBytes(v))).Append('\n');
             var tmp = loadedFrom + ".tmp";
-            File.WriteAllText(tmp, sb.ToString());
+            // A new file, never one that something left in the temporary's place (a link would be followed).
+            File.Delete(tmp);
+            using (var w = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write)) w.Write(Encoding.UTF8.GetBytes(sb.ToString()));
             File.Move(tmp, loadedFrom, overwrite: true);
             dirty = false;
         }

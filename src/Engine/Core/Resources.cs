@@ -119,16 +119,21 @@ public static class Resources
 
     private static readonly string[] DefaultExtensions = { ".json", ".txt", ".csv", ".bytes", ".png", ".wav", ".ogg", ".ttf" };
 
-    public static string? LoadText(string path)
+    /// <summary>
+    /// An asset's text, or null when there is none. Only a regular file is read, without waiting on it (a pipe in its
+    /// place is refused, see <see cref="RegularFile"/>); one that cannot be read, or is larger than
+    /// <paramref name="maxBytes"/>, throws an <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/>.
+    /// </summary>
+    public static string? LoadText(string path, long maxBytes = int.MaxValue)
     {
         var file = ResolveFile(path);
-        return file == null ? null : File.ReadAllText(file);
+        return file == null ? null : RegularFile.ReadAllText(file, maxBytes);
     }
 
-    public static byte[]? LoadBytes(string path)
+    public static byte[]? LoadBytes(string path, long maxBytes = int.MaxValue)
     {
         var file = ResolveFile(path);
-        return file == null ? null : File.ReadAllBytes(file);
+        return file == null ? null : RegularFile.ReadAllBytes(file, maxBytes);
     }
 
     /// <summary>Paths (without extension) of the files in an assets folder, sorted.</summary>

@@ -77,7 +77,12 @@ public sealed class FontAsset
             EngineLog.Error($"Font file not found: {FilePath}");
             return;
         }
-        Data = File.ReadAllBytes(FilePath);
+        try { Data = RegularFile.ReadAllBytes(FilePath); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"Font file could not be read: {FilePath} ({ex.Message})");
+            return;
+        }
         if (!ReadLineMetrics(Data, out var perEm))
         {
             EngineLog.Error($"Not a TrueType font: {FilePath}");

@@ -32,7 +32,16 @@ public sealed class UITexture
     {
         if (!File.Exists(path)) return null;
         var head = new byte[24];
-        using (var f = File.OpenRead(path)) if (f.Read(head, 0, 24) < 24) return null;
+        try
+        {
+            using var f = RegularFile.OpenRead(path);
+            if (f.ReadAtLeast(head, 24, throwOnEndOfStream: false) < 24) return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"Image file could not be read: {path} ({ex.Message})");
+            return null;
+        }
         if (head[0] != 0x89 || head[1] != 'P' || head[2] != 'N' || head[3] != 'G') return null;
         int w = (head[16] << 24) | (head[17] << 16) | (head[18] << 8) | head[19];
         int h = (head[20] << 24) | (head[21] << 16) | (head[22] << 8) | head[23];

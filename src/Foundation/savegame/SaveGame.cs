@@ -197,7 +197,10 @@ public static partial class SaveGame
     public static void ClaimDataFolder()
     {
         Security.SaveCryptoSettings.EnsureValid();
-        StorageServices.SaveFolderLock.HoldRoot(StorageServices.SaveFiles.SaveRoot);
+        // A lock that cannot be taken (something else in its place) is no exit: each database then says so when it
+        // opens, and writes nothing.
+        try { StorageServices.SaveFolderLock.HoldRoot(StorageServices.SaveFiles.SaveRoot); }
+        catch (StorageServices.SaveFileUnreadableException) { }
     }
 
     /// <summary>Forgets every database without closing it (tests start from a clean facade).</summary>
@@ -209,5 +212,6 @@ public static partial class SaveGame
         sharedDatabase = null;
         persistentDataPathInternal = string.Empty;
         deviceUniqueIdentifierInternal = string.Empty;
+        StorageServices.SaveFolderLock.ResetRefusals();
     }
 }

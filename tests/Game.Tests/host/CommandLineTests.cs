@@ -124,9 +124,9 @@ public class CommandLineTests
 
     public static TheoryData<string, string> NotRegularFiles => new()
     {
-        { "fifo", "is not a regular file" },
-        { "/dev/zero", "is more than the 1048576 bytes allowed" },
-        { "folder", "there is no file" },
+        { "fifo", "is not a regular file (it is a named pipe)" },
+        { "/dev/zero", "is not a regular file (it is a device)" },
+        { "folder", "is not a regular file (it is a folder)" },
         { "big", "bytes, more than the 1048576 allowed" },
     };
 

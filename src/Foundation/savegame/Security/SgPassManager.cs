@@ -24,11 +24,8 @@ public static class SgPassManager
     public static string GetOrCreateDbPassInFile(string? path, string databaseId)
     {
         if (string.IsNullOrEmpty(path)) throw new ArgumentException("File path cannot empty!");
-        if (File.Exists(path))
-        {
-            string text = File.ReadAllText(path);
-            if (!string.IsNullOrWhiteSpace(text)) return DecryptDbPass(text, databaseId);
-        }
+        string? text = StorageServices.SaveFiles.ReadText(path, StorageServices.SaveFiles.MaxPassFileBytes);
+        if (!string.IsNullOrWhiteSpace(text)) return DecryptDbPass(text, databaseId);
         return CreateDbPassFile(path, databaseId);
     }
 

@@ -83,7 +83,10 @@ internal static partial class SaveFiles
     private static void WriteTemp(PendingFile f, bool durable)
     {
         if (durable) WriterTicks.WriteFault?.Invoke(f.Path);
-        using var fs = new FileStream(f.Path + TempSuffix, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None);
+        // Always a new file: whatever is left in the temporary's place (a link above all) is removed, never written through.
+        var temp = f.Path + TempSuffix;
+        File.Delete(temp);
+        using var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.None);
         fs.Write(f.Bytes, 0, f.Bytes.Length);
         if (durable) fs.Flush(flushToDisk: true);
     }
@@ -103,7 +106,11 @@ internal static partial class SaveFiles
     [LibraryImport("libc", EntryPoint = "syncfs", SetLastError = true)]
     private static partial int sys_syncfs(int fd);
 
-    private const int O_WRONLY = 1, O_CREAT = 0x40, O_CLOEXEC = 0x80000;
+    private const int O_WRONLY = 1;
+    private static readonly RegularFile.Flags Flags = RegularFile.Flags.Current;
+    // Written in place: never through a link (it would write outside the folder), never waiting on a pipe.
+    private static readonly int FolderFlags = Flags.Directory | Flags.NonBlock | Flags.CloseOnExec;
+    private static readonly int WriteFlags = O_WRONLY | Flags.Create | Flags.CloseOnExec | Flags.NoFollow | Flags.NonBlock;
 
     [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int sys_open_mode(string path, int flags, int mode);
@@ -114,12 +121,13 @@ internal static partial class SaveFiles
     [LibraryImport("libc", EntryPoint = "ftruncate", SetLastError = true)]
     private static partial int sys_ftruncate(int fd, long length);
 
-    /// <summary>A failed write as the exception .NET would give: no right (or a folder in the way), or an input/output error.</summary>
+    /// <summary>A failed write as the exception .NET would give: no right, something not a file in the way, an input/output error.</summary>
     private static Exception WriteError(string path, int errno) => errno switch
     {
-        1 or 13 or 21 => new UnauthorizedAccessException($"Access to the path '{path}' is denied (errno {errno})."),
+        1 or 13 => new UnauthorizedAccessException($"Access to the path '{path}' is denied (errno {errno})."),
         2 => new DirectoryNotFoundException($"Could not find a part of the path '{path}'."),
         28 => new IOException($"No space left on device : '{path}'"),
+        _ when RegularFile.OpenError(path, errno, noFollow: true) is NotRegularFileException notFile => notFile,
         _ => new IOException($"Cannot write {path} (errno {errno})"),
     };
 
@@ -133,7 +141,14 @@ internal static partial class SaveFiles
         if (OperatingSystem.IsLinux())
         {
             // Four system calls, where a FileStream takes about twice as many (a lock and a look at the file).
-            int fd = sys_open_mode(path, O_WRONLY | O_CREAT | O_CLOEXEC, 0b110_100_100);
+            int fd = sys_open_mode(path, WriteFlags, 0b110_100_100);
+            if (fd < 0 && Marshal.GetLastPInvokeError() == RegularFile.Errno.Current.Loop)
+            {
+                // A link in the record's place (kept aside as a damaged record when it was read): the record takes
+                // its place as a file of its own, and what the link points to stays as it is.
+                File.Delete(path);
+                fd = sys_open_mode(path, WriteFlags | Flags.Exclusive, 0b110_100_100);
+            }
             if (fd < 0) throw WriteError(path, Marshal.GetLastPInvokeError());
             try
             {
@@ -158,13 +173,35 @@ internal static partial class SaveFiles
             finally { sys_close(fd); }
             return;
         }
+        if (new FileInfo(path).LinkTarget != null) File.Delete(path);
         using var fs = new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.None, 1, FileOptions.None);
         fs.Write(bytes, 0, bytes.Length);
         if (fs.Length != bytes.Length) fs.SetLength(bytes.Length);
     }
 
-    // ---- reading small files ----
-    private const int O_RDONLY_NONBLOCK_CLOEXEC = 0x800 | 0x80000;
+    // ---- reading ----
+    /// <summary>A password file holds 64 characters; one much longer is damaged, and is not read whole.</summary>
+    public const long MaxPassFileBytes = 64 << 10;
+
+    /// <summary>
+    /// A save file's bytes, or null when there is none. Only a regular file is read, without waiting and without
+    /// following a link (<see cref="NotRegularFileException"/> says what is there instead).
+    /// </summary>
+    public static byte[]? ReadBytes(string path, long maxBytes = int.MaxValue) => RegularFile.TryReadAllBytes(path, maxBytes, noFollow: true);
+
+    public static string? ReadText(string path, long maxBytes = int.MaxValue) => RegularFile.TryReadAllText(path, maxBytes, noFollow: true);
+
+    /// <summary>Whether a read failed on a link in the file's place: the save treats that as a damaged record.</summary>
+    public static bool IsLink(Exception ex) => ex is NotRegularFileException { Kind: FileKind.Link };
+
+    // ---- reading small files quickly ----
+    // Read without waiting on a pipe and without following a link.
+    private static readonly int ReadFlags = Flags.NonBlock | Flags.CloseOnExec | Flags.NoFollow;
+
+    /// <summary>What <see cref="ReadSmallFile"/> returns for a file that is no regular file: read it the ordinary way.</summary>
+    public const int NotRegular = -2;
+    // Past this length a file read the quick way is asked what it is (a device would give bytes without end).
+    private const int AskKindFrom = 1 << 20;
 
     [LibraryImport("libc", EntryPoint = "open", SetLastError = true)]
     private static unsafe partial int sys_open_z(byte* path, int flags);
@@ -187,7 +224,7 @@ internal static partial class SaveFiles
         buffer = readBuffer ??= new byte[4096];
         errno = 0;
         int fd;
-        fixed (byte* p = pathZ) fd = sys_open_z(p, O_RDONLY_NONBLOCK_CLOEXEC);
+        fixed (byte* p = pathZ) fd = sys_open_z(p, ReadFlags);
         if (fd < 0)
         {
             errno = Marshal.GetLastPInvokeError();
@@ -210,6 +247,9 @@ internal static partial class SaveFiles
                 // Shorter than asked: a regular file is at its end (a cut-off read shows as a record that does not
                 // decrypt, which its reader reads again the ordinary way before calling it damaged).
                 if (length < buffer.Length) return length;
+                if (buffer.Length >= AskKindFrom && buffer.Length < AskKindFrom * 2
+                    && RegularFile.KindOfDescriptor(fd) != FileKind.Regular)
+                    return NotRegular;
                 Array.Resize(ref buffer, buffer.Length * 2);
                 // A big file's buffer is not kept for the thread's next reads.
                 if (buffer.Length <= KeptReadBuffer) readBuffer = buffer;
@@ -218,16 +258,17 @@ internal static partial class SaveFiles
         finally { sys_close(fd); }
     }
 
-    /// <summary>The exception File.ReadAllBytes gives for a failed open or read with this error number.</summary>
-    public static Exception ReadError(string path, int errno) => errno switch
+    /// <summary>The exception a failed open or read of a save file with this error number gives (a link: not followed).</summary>
+    public static Exception ReadError(string path, int errno) => errno == RegularFile.Errno.Current.WouldBlock
+        ? new NotRegularFileException(path, FileKind.Pipe)
+        : RegularFile.OpenError(path, errno, noFollow: true);
+
+    /// <summary>Where a link at the path points, or null when no link is there.</summary>
+    public static string? LinkTarget(string path)
     {
-        2 => new FileNotFoundException($"Could not find file '{path}'.", path),
-        20 => new DirectoryNotFoundException($"Could not find a part of the path '{path}'."),
-        1 or 13 or 21 => new UnauthorizedAccessException($"Access to the path '{path}' is denied."),
-        36 => new PathTooLongException($"The path '{path}' is too long."),
-        11 => new IOException($"'{path}' is not a regular file"),
-        _ => new IOException($"Cannot read {path} (errno {errno})"),
-    };
+        try { return new FileInfo(path).LinkTarget; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
+    }
 
     /// <summary>
     /// Puts record files written in place on disk, with the folder that names them: a sync per file (several at once),
@@ -237,7 +278,7 @@ internal static partial class SaveFiles
     {
         if (OperatingSystem.IsLinux() && names.Count > eachUpTo)
         {
-            int fd = sys_open(folder, 0);
+            int fd = sys_open(folder, FolderFlags);
             if (fd < 0) throw new IOException($"Cannot open folder {folder} to sync it (errno {Marshal.GetLastPInvokeError()})");
             try
             {
@@ -251,7 +292,7 @@ internal static partial class SaveFiles
             var path = Path.Combine(folder, names[i]);
             if (OperatingSystem.IsLinux())
             {
-                int fd = sys_open(path, 0);
+                int fd = sys_open(path, ReadFlags);
                 if (fd < 0)
                 {
                     if (Marshal.GetLastPInvokeError() == 2) return; // ENOENT: deleted since
@@ -317,7 +358,7 @@ internal static partial class SaveFiles
     public static void SyncDirectory(string folder)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS() && !OperatingSystem.IsFreeBSD()) return;
-        int fd = sys_open(folder, 0);
+        int fd = sys_open(folder, FolderFlags);
         if (fd < 0) throw new IOException($"Cannot open folder {folder} to sync it (errno {Marshal.GetLastPInvokeError()})");
         try
         {
@@ -343,12 +384,37 @@ internal static partial class SaveFiles
         foreach (var f in Directory.GetFiles(folder, "*" + TempSuffix)) DeleteQuietly(f);
     }
 
+    /// <summary>A backup name beside the folder where nothing is yet, nor at its temporary name (a link there would be followed).</summary>
     private static string BackupPath(string folder)
     {
         var stamp = WallClock.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
         var target = folder.TrimEnd(Path.DirectorySeparatorChar) + ".backup-" + stamp;
-        for (int i = 1; Directory.Exists(target); i++) target = folder.TrimEnd(Path.DirectorySeparatorChar) + ".backup-" + stamp + "-" + i;
+        for (int i = 1; RegularFile.KindAt(target) != null || RegularFile.KindAt(target + TempSuffix) != null; i++)
+            target = folder.TrimEnd(Path.DirectorySeparatorChar) + ".backup-" + stamp + "-" + i;
         return target;
+    }
+
+    /// <summary>
+    /// Keeps one entry of a database folder in a backup: a regular file copied and synced, a link as the same link
+    /// (never followed); anything else (a pipe, a folder) has no content to keep and is left out.
+    /// </summary>
+    private static void CopyEntry(string from, string to)
+    {
+        if (LinkTarget(from) is { } link)
+        {
+            File.CreateSymbolicLink(to, link);
+            return;
+        }
+        FileStream? source = null;
+        try
+        {
+            try { source = RegularFile.OpenRead(from, noFollow: true); }
+            catch (Exception ex) when (ex is NotRegularFileException or FileNotFoundException) { return; }
+            using var fs = new FileStream(to, FileMode.CreateNew, FileAccess.Write);
+            source.CopyTo(fs);
+            fs.Flush(flushToDisk: true);
+        }
+        finally { source?.Dispose(); }
     }
 
     /// <summary>
@@ -376,20 +442,8 @@ internal static partial class SaveFiles
         var partial = target + TempSuffix;
         Directory.CreateDirectory(partial);
         var files = Directory.GetFiles(folder).Where(f => !f.EndsWith(TempSuffix, StringComparison.Ordinal)).ToArray();
-        Parallel.ForEach(files, f =>
-        {
-            var to = Path.Combine(partial, Path.GetFileName(f));
-            File.Copy(f, to, overwrite: true);
-            using var fs = new FileStream(to, FileMode.Open, FileAccess.ReadWrite);
-            fs.Flush(flushToDisk: true);
-        });
-        if (alsoFile != null && File.Exists(alsoFile))
-        {
-            var to = Path.Combine(partial, Path.GetFileName(alsoFile));
-            File.Copy(alsoFile, to, overwrite: true);
-            using var fs = new FileStream(to, FileMode.Open, FileAccess.ReadWrite);
-            fs.Flush(flushToDisk: true);
-        }
+        Parallel.ForEach(files, f => CopyEntry(f, Path.Combine(partial, Path.GetFileName(f))));
+        if (alsoFile != null && RegularFile.KindAt(alsoFile) != null) CopyEntry(alsoFile, Path.Combine(partial, Path.GetFileName(alsoFile)));
         SyncDirectory(partial);
         // The backup takes its name only once it is whole.
         Directory.Move(partial, target);

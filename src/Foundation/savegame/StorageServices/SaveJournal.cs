@@ -292,7 +292,8 @@ internal sealed partial class SaveJournal : IDisposable
     private FileStream OpenFile()
     {
         bool created = !File.Exists(path);
-        var fs = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, 1);
+        // Never through a link (the journal would be written outside the save folder), never waiting on a pipe.
+        var fs = RegularFile.OpenReadWrite(path, noFollow: true);
         try
         {
             if (created) SaveFiles.SyncDirectory(Path.GetDirectoryName(path)!);
@@ -467,6 +468,10 @@ internal sealed partial class SaveJournal : IDisposable
         if (at > 0) epochs.Add(epoch);
         if (data.Length - at >= HeaderSize && BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(at)) == Magic)
             epochs.Add(BinaryPrimitives.ReadUInt64LittleEndian(data.AsSpan(at + 4)));
+        // A first header that is not the cleared one of an emptied journal, yet has no magic: its epoch still names
+        // the batches of its pass behind it (an emptied journal's zeroed header names none).
+        else if (at == 0 && data.Length >= HeaderSize && data.AsSpan(0, HeaderSize).ContainsAnyExcept((byte)0))
+            epochs.Add(BinaryPrimitives.ReadUInt64LittleEndian(data.AsSpan(4)));
         if (epochs.Count == 0) return result;
         Span<byte> magic = stackalloc byte[4];
         BinaryPrimitives.WriteUInt32LittleEndian(magic, Magic);
@@ -541,6 +546,14 @@ internal sealed partial class SaveJournal : IDisposable
         var legacyEntries = ReadJournal(legacy, out _, out _);
         var entries = ReadJournal(path, out long whole, out ulong oldEpoch);
         if (legacyEntries.Count > 0) entries.InsertRange(0, legacyEntries);
+        // A record the journal is to write again with something in its place that is no file (a folder, a pipe) cannot
+        // be read either: the folder is left as it is (a link is only replaced, never followed).
+        foreach (var (name, _) in entries)
+        {
+            var at = Path.Combine(folder, name);
+            if (RegularFile.KindAt(at) is { } kind and not (FileKind.Regular or FileKind.Link))
+                throw new SaveFileUnreadableException(at, new NotRegularFileException(at, kind));
+        }
         foreach (var (name, bytes) in entries) pending[name] = (bytes, 1);
         recovered = RecoveredNames(entries);
         CountPending();
@@ -586,10 +599,20 @@ internal sealed partial class SaveJournal : IDisposable
         fileEpoch = 0;
         byte[] data;
         // Most starts have no journal of older versions: asking first spares the start a thrown and caught exception.
-        // Anything in its place (a folder too) is read, and its failure reported, as before.
-        if (!Path.Exists(file)) return new();
-        try { data = File.ReadAllBytes(file); }
-        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException) { return new(); }
+        // Anything in its place (a folder, a pipe) is refused, and its failure reported, as before.
+        if (!Path.Exists(file) && RegularFile.KindAt(file) == null) return new();
+        try { data = SaveFiles.ReadBytes(file) ?? Array.Empty<byte>(); }
+        catch (Exception ex) when (SaveFiles.IsLink(ex))
+        {
+            // What a link points to is not this folder's journal: it is neither read nor written. The link is kept
+            // with a copy of the folder, and a journal of its own takes its place.
+            string kept;
+            try { kept = SaveFiles.CopyAside(folder, file); }
+            catch (Exception copy) when (SaveFiles.IsWriteRefusal(copy)) { throw new SaveFileUnreadableException(file, ex); }
+            File.Delete(file);
+            EngineLog.Error($"The save journal {file} is a symbolic link; it is not followed, and a copy of the save folder with the link is kept: {kept}");
+            return new();
+        }
         catch (Exception ex) when (SaveFiles.IsReadFailure(ex)) { throw new SaveFileUnreadableException(file, ex); }
         if (data.Length == 0) return new();
         var entries = Decode(data, out whole, out fileEpoch, out int after);

@@ -39,8 +39,8 @@ public abstract class MergedStorageService : WritingStorageService
     /// <summary>Merged files are read whole at opening; one that cannot be decoded fails the opening.</summary>
     protected override void OnOpened()
     {
-        if (!File.Exists(filePath_Database)) return;
-        var text = File.ReadAllText(filePath_Database);
+        var text = SaveFiles.ReadText(filePath_Database!);
+        if (text == null) return;
         dictFileContent = string.IsNullOrEmpty(text) ? new JObject() : DecodeFile(text);
     }
 

@@ -47,24 +47,25 @@ public class StorageService_FileSplit : WritingStorageService
     {
         // The journal is written back first: the folder is current before anything is read or moved.
         journaled = File.Exists(SaveJournal.PathFor(rootFolderPath!)) || File.Exists(Path.Combine(rootFolderPath!, SaveJournal.LegacyFileName));
-        if (journal == null && Directory.Exists(rootFolderPath))
+        if (journal == null && !unreadable && Directory.Exists(rootFolderPath))
         {
             try { journal = SaveJournal.Acquire(rootFolderPath!); }
             catch (SaveFileUnreadableException ex) { OnUnreadable(ex.FilePath, ex.InnerException ?? ex); }
         }
-        string? text;
+        string? text = null;
+        Exception? damage = null;
+        // A link in the password file's place, or a file far too long for a password, is damage, not a file to follow.
         try { text = ReadPassText(); }
+        catch (Exception ex) when (SaveFiles.IsLink(ex) || ex is FileTooLargeException) { damage = ex; }
         catch (Exception ex) when (SaveFiles.IsReadFailure(ex))
         {
             OnUnreadable(filePath_DatabasePass!, ex);
-            // Nothing can be read without the password, and nothing is written: a key for this session only.
-            keyUnknown = true;
-            return SGAesEncrypt.GetKeyBytes(SgPassManager.RandomDbPass());
+            return SessionKey();
         }
-        Exception damage;
-        if (string.IsNullOrWhiteSpace(text))
+        if (damage != null) { }
+        else if (string.IsNullOrWhiteSpace(text))
         {
-            if (!HasRecordsOnDisk()) return NewKey();
+            if (!HasRecordsOnDisk()) return unreadable ? SessionKey() : NewKey();
             damage = new InvalidDataException("The password file " + filePath_DatabasePass + (text == null ? " is missing" : " is blank")
                                               + ", but records written under a password exist");
         }
@@ -73,12 +74,16 @@ public class StorageService_FileSplit : WritingStorageService
             try { return KeyFromPassText(text); }
             catch (Exception ex) when (ex is FormatException or System.Security.Cryptography.CryptographicException or ArgumentException) { damage = ex; }
         }
+        // A session that writes nothing moves nothing either: the damage is for a session that may write to handle.
+        if (unreadable) return SessionKey();
         EngineLog.Exception(damage);
-        EngineLog.Error("Get DB Pass Error -> Delete database and re-create");
         journal?.Dispose();
         journal = null;
+        // The old records cannot be read without their password, but they are the player's: moved aside, not deleted.
         var backup = SaveFiles.MoveAside(rootFolderPath!);
-        if (backup != null) EngineLog.Warning($"The save folder whose password file {dbPassFileName} is damaged or missing is kept as a backup: " + backup);
+        EngineLog.Error(backup != null
+            ? $"Get DB Pass Error -> the save folder is kept as a backup ({backup}) and a new database is made"
+            : "Get DB Pass Error -> a new database is made");
         Directory.CreateDirectory(rootFolderPath!);
         maxNodeIdInFolder = 0; // the folder is empty now
         return NewKey();
@@ -87,6 +92,16 @@ public class StorageService_FileSplit : WritingStorageService
     private SaveJournal? journal;
     // The password could not be read: records are not read either (they read as defaults), and nothing is written.
     private bool keyUnknown;
+
+    /// <summary>Nothing can be read without the password, and nothing is written: a key for this session only.</summary>
+    private byte[] SessionKey()
+    {
+        keyUnknown = true;
+        return SGAesEncrypt.GetKeyBytes(SgPassManager.RandomDbPass());
+    }
+
+    /// <summary>Another copy may be writing in the folder: one message (once per process), and this one writes nothing.</summary>
+    protected override void OnLockRefused(SaveFileUnreadableException ex) => OnUnreadable(ex.FilePath, ex.InnerException ?? ex, SaveFolderLock.FirstRefusal());
 
     protected override void OnOpened()
     {
@@ -125,7 +140,7 @@ public class StorageService_FileSplit : WritingStorageService
     /// A save file that cannot be read (no right, a folder in its place): one message, and the game goes on without
     /// saving, so nothing of what is there is changed. Progress of this session stays in memory.
     /// </summary>
-    private void OnUnreadable(string path, Exception ex)
+    private void OnUnreadable(string path, Exception ex, bool say = true)
     {
         lock (damageGate)
         {
@@ -133,18 +148,27 @@ public class StorageService_FileSplit : WritingStorageService
             if (unreadable) return;
             unreadable = true;
         }
+        if (!say) return;
         EngineLog.Error($"The save file {path} cannot be read ({ex.Message}). The game goes on without saving and leaves the " +
                         "save folder as it is; give the file back to this user (or move it away) and start the game again.");
     }
 
-    /// <summary>A record file's bytes, the newest journaled ones first; null when there is no such record.</summary>
+    /// <summary>
+    /// A record file's bytes, the newest journaled ones first; null when there is no such record. A link in its place
+    /// is not followed: it is a damaged record. Anything else that does not read (a folder, a pipe, no right) leaves
+    /// the folder as it is.
+    /// </summary>
     private byte[]? ReadRecordBytes(string path)
     {
         if (journal != null && journal.TryGetPending(Path.GetFileName(path), out var pendingBytes)) return pendingBytes;
         // A first start has no files yet: asking first spares it a thrown and caught exception per file.
-        if (!Path.Exists(path)) return null;
-        try { return File.ReadAllBytes(path); }
-        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException) { return null; }
+        if (!Path.Exists(path) && RegularFile.KindAt(path) == null) return null;
+        try { return SaveFiles.ReadBytes(path); }
+        catch (Exception ex) when (SaveFiles.IsLink(ex))
+        {
+            OnDamagedRecord(path, "is a symbolic link");
+            return null;
+        }
         catch (Exception ex) when (SaveFiles.IsReadFailure(ex))
         {
             OnUnreadable(path, ex);
@@ -291,14 +315,25 @@ public class StorageService_FileSplit : WritingStorageService
     /// <summary>A backup of this folder that holds the damaged file as it is now (or lacks it too, when it is missing).</summary>
     private string? BackupWithSameDamage(string name, string path)
     {
-        byte[]? now;
-        try { now = File.ReadAllBytes(path); }
-        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException) { now = null; }
+        // A link is the same damage when the copy holds the same link; what is neither is compared by its bytes.
+        var link = SaveFiles.LinkTarget(path);
+        byte[]? now = null;
+        if (link == null)
+        {
+            try { now = SaveFiles.ReadBytes(path); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
+        }
         foreach (var backup in SaveFiles.Backups(rootFolderPath!))
         {
             var kept = Path.Combine(backup, name);
-            bool there = File.Exists(kept);
-            if (now == null ? !there : there && File.ReadAllBytes(kept).AsSpan().SequenceEqual(now)) return backup;
+            if (link != null)
+            {
+                if (SaveFiles.LinkTarget(kept) == link) return backup;
+                continue;
+            }
+            var kind = RegularFile.KindAt(kept);
+            if (now == null ? kind == null : kind == FileKind.Regular && SaveFiles.ReadBytes(kept) is { } old && old.AsSpan().SequenceEqual(now))
+                return backup;
         }
         return null;
     }
@@ -540,12 +575,14 @@ public class StorageService_FileSplit : WritingStorageService
         int end = prefix.Length + digits;
         ".dat\0"u8.CopyTo(path[end..]);
         int length = SaveFiles.ReadSmallFile(path, out var buffer, out int errno);
+        if (length == SaveFiles.NotRegular) return ReadRecord(GetFilePath_Node(nodeId), isRoot: false);
         if (length < 0)
         {
             var file = GetFilePath_Node(nodeId);
             var ex = SaveFiles.ReadError(file, errno);
             if (ex is FileNotFoundException or DirectoryNotFoundException) return null;
-            OnUnreadable(file, ex);
+            if (SaveFiles.IsLink(ex)) OnDamagedRecord(file, "is a symbolic link");
+            else OnUnreadable(file, ex);
             return null;
         }
         return DecodeRecord(buffer.AsSpan(0, length), null, nodeId, isRoot: false, reread: true);

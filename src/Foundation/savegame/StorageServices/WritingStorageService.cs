@@ -65,16 +65,25 @@ public abstract class WritingStorageService : StorageService
         filePath_Database = Path.Combine(rootFolderPath, dbFileName);
         filePath_DatabasePass = Path.Combine(rootFolderPath, dbPassFileName);
         saveRoot = SaveFiles.SaveRoot;
-        SaveFolderLock.HoldRoot(saveRoot);
+        try { SaveFolderLock.HoldRoot(saveRoot); }
+        catch (SaveFileUnreadableException ex) when (CanRunUnsaved)
+        {
+            // Without the one-copy guard another copy may be writing here: this one reads, and writes nothing at all.
+            saveRoot = null;
+            OnLockRefused(ex);
+        }
         bool firstHere = SaveFolderLock.OpenFolder(rootFolderPath);
         try
         {
-            bool writable = true;
-            try { Directory.CreateDirectory(rootFolderPath); }
-            catch (Exception ex) when (CanRunUnsaved && SaveFiles.IsWriteRefusal(ex))
+            bool writable = saveRoot != null;
+            if (writable)
             {
-                writable = false;
-                SaveFiles.ReportWriteProblem(rootFolderPath, ex);
+                try { Directory.CreateDirectory(rootFolderPath); }
+                catch (Exception ex) when (CanRunUnsaved && SaveFiles.IsWriteRefusal(ex))
+                {
+                    writable = false;
+                    SaveFiles.ReportWriteProblem(rootFolderPath, ex);
+                }
             }
             // Only the first service of this folder in the process may clear cut-off writes: nobody else writes here.
             if (writable && firstHere) RemoveTempFiles();
@@ -84,7 +93,7 @@ public abstract class WritingStorageService : StorageService
         catch
         {
             SaveFolderLock.CloseFolder(rootFolderPath);
-            SaveFolderLock.ReleaseRoot(saveRoot);
+            if (saveRoot != null) SaveFolderLock.ReleaseRoot(saveRoot);
             saveRoot = null;
             throw;
         }
@@ -101,6 +110,9 @@ public abstract class WritingStorageService : StorageService
     /// <summary>Whether the service may run on in memory when its folder cannot be written.</summary>
     protected virtual bool CanRunUnsaved => false;
 
+    /// <summary>The save root's lock cannot be taken (something in its place): the service must write nothing.</summary>
+    protected virtual void OnLockRefused(SaveFileUnreadableException ex) => throw ex;
+
     /// <summary>The database key from its password file; subclasses may add a recovery path.</summary>
     protected virtual byte[] OpenKey()
     {
@@ -111,14 +123,11 @@ public abstract class WritingStorageService : StorageService
         return NewKey();
     }
 
-    /// <summary>The password file's text, or null when there is none. A failing read (locked, no right) is not caught.</summary>
-    protected string? ReadPassText()
-    {
-        // Anything at the path that does not read (a folder, no right, too many open files) is an error, not absence.
-        if (!Path.Exists(filePath_DatabasePass)) return null;
-        try { return File.ReadAllText(filePath_DatabasePass!); }
-        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException) { return null; }
-    }
+    /// <summary>
+    /// The password file's text, or null when there is none. Anything at the path that does not read (a folder, a
+    /// pipe, a link, no right, too many open files) is an error, not absence, and is not caught.
+    /// </summary>
+    protected string? ReadPassText() => SaveFiles.ReadText(filePath_DatabasePass!, SaveFiles.MaxPassFileBytes);
 
     protected byte[] KeyFromPassText(string text) => SGAesEncrypt.GetKeyBytes(SgPassManager.DecryptDbPass(text, Db.DatabaseId));
 
@@ -176,9 +185,9 @@ public abstract class WritingStorageService : StorageService
             finally
             {
                 OnClosed();
+                SaveFolderLock.CloseFolder(rootFolderPath!);
                 if (saveRoot != null)
                 {
-                    SaveFolderLock.CloseFolder(rootFolderPath!);
                     SaveFolderLock.ReleaseRoot(saveRoot);
                     saveRoot = null;
                 }

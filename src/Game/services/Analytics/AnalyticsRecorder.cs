@@ -69,7 +69,8 @@ public static class AnalyticsRecorder
     {
         try
         {
-            using (var fs = new FileStream(FilePath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite))
+            // Only a regular file, opened without waiting: a pipe or a link in its place is refused (said once below).
+            using (var fs = Engine.RegularFile.OpenReadWrite(FilePath, noFollow: true))
             {
                 // A last line cut off (a crash, a full disk) is closed first, so this record starts a line of its own.
                 bool cutOff = false;

@@ -240,7 +240,7 @@ public class FileSplitStorageTests
     [InlineData("wrongkey")]
     public void AnUnreadablePasswordFileMovesTheOldFolderAsideAndStartsFresh(string kind)
     {
-        using var expectedErrors = LogExpect.Errors("CryptographicException: Padding is invalid and cannot be removed.", "FormatException: The input is not a valid Base-64 string as it contains a non-base 64 character, more than two padding characters, or an illegal character among the padding characters.", "Get DB Pass Error -> Delete database and re-create");
+        using var expectedErrors = LogExpect.Errors("CryptographicException: Padding is invalid and cannot be removed.", "FormatException: The input is not a valid Base-64 string as it contains a non-base 64 character, more than two padding characters, or an illegal character among the padding characters.", "Get DB Pass Error -> the save folder is kept as a backup");
         using var fx = new FileSplitFixture();
         var (db, _) = fx.Open();
         db["coins"].SetInt(99);
@@ -250,7 +250,7 @@ public class FileSplitStorageTests
 
         var (fresh, _) = fx.Open();
         Assert.Equal(0, fresh["coins"].GetInt(0));
-        Assert.Contains("Get DB Pass Error -> Delete database and re-create", fx.Messages(LogLevel.Error));
+        Assert.Contains(fx.Messages(LogLevel.Error), m => m.StartsWith("Get DB Pass Error -> the save folder is kept as a backup", StringComparison.Ordinal));
         var backups = Directory.GetDirectories(Path.GetDirectoryName(fx.Folder())!, "db.0.backup-*");
         Assert.Single(backups);
         Assert.True(File.Exists(Path.Combine(backups[0], "db.dat"))); // the player's old records are kept

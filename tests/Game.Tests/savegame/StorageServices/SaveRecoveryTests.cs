@@ -75,13 +75,13 @@ public class SaveRecoveryTests
     [Fact]
     public void ABlankPasswordFileWhileRecordsExistMovesTheFolderAside()
     {
-        using var expectedErrors = LogExpect.Errors("Get DB Pass Error -> Delete database and re-create", "InvalidDataException: The password file ");
+        using var expectedErrors = LogExpect.Errors("Get DB Pass Error -> the save folder is kept as a backup", "InvalidDataException: The password file ");
         using var fx = new FileSplitFixture();
         WriteSave(fx);
         File.WriteAllText(Path.Combine(fx.Folder(), "dbp.dat"), " \n");
         var (fresh, _) = fx.Open();
         Assert.Equal(0, fresh["coins"].GetInt(0));
-        Assert.Contains("Get DB Pass Error -> Delete database and re-create", fx.Messages(LogLevel.Error));
+        Assert.Contains(fx.Messages(LogLevel.Error), m => m.StartsWith("Get DB Pass Error -> the save folder is kept as a backup", StringComparison.Ordinal));
         var backup = Assert.Single(Backups(fx));
         Assert.True(File.Exists(Path.Combine(backup, "db.dat")));
         Assert.True(File.Exists(Path.Combine(backup, "n.101.dat")));
@@ -176,14 +176,14 @@ public class SaveRecoveryTests
     [Fact]
     public void ADeletedPasswordFileWhileRecordsExistMovesTheFolderAsideBeforeANewKeyIsMade()
     {
-        using var expectedErrors = LogExpect.Errors("Get DB Pass Error -> Delete database and re-create", "InvalidDataException: The password file ");
+        using var expectedErrors = LogExpect.Errors("Get DB Pass Error -> the save folder is kept as a backup", "InvalidDataException: The password file ");
         using var fx = new FileSplitFixture();
         WriteSave(fx);
         File.Delete(Path.Combine(fx.Folder(), "dbp.dat"));
         var damaged = Snapshot(fx.Folder());
         var (fresh, _) = fx.Open();
         Assert.Equal(0, fresh["coins"].GetInt(0));
-        Assert.Contains("Get DB Pass Error -> Delete database and re-create", fx.Messages(LogLevel.Error));
+        Assert.Contains(fx.Messages(LogLevel.Error), m => m.StartsWith("Get DB Pass Error -> the save folder is kept as a backup", StringComparison.Ordinal));
         Assert.Contains(fx.Messages(LogLevel.Exception), m => m.Contains("dbp.dat is missing", StringComparison.Ordinal));
         var backup = Assert.Single(Backups(fx));
         Assert.Equal(damaged, Snapshot(backup)); // the old records, without a new key beside them
