@@ -119,6 +119,7 @@ public sealed class Animator : Component
     private Dictionary<string, float> floats = new();
     private HashSet<string> triggers = new();
     private Dictionary<string, Transform?> targets = new();
+    private List<float> layerWeights = new() { 1f };
 
     /// <summary>Multiplies every state's speed; 0 freezes the animator.</summary>
     public float Speed { get; set; } = 1f;
@@ -148,6 +149,23 @@ public sealed class Animator : Component
     public float NormalizedTime => NormalizedTimeOf(current, time);
 
     public bool HasState(string name) => controller?.Find(name) != null;
+
+    /// <summary>
+    /// The blend weight of a layer: layer 0 starts at 1, the others at 0. The states play on one layer, so a weight
+    /// is kept for whoever reads it and does not change what is shown.
+    /// </summary>
+    public float GetLayerWeight(int layer) => layer >= 0 && layer < layerWeights.Count ? layerWeights[layer] : 0f;
+
+    public void SetLayerWeight(int layer, float weight)
+    {
+        if (layer < 0)
+        {
+            EngineLog.Warning($"Animator on '{Name}' has no layer {layer}.");
+            return;
+        }
+        while (layerWeights.Count <= layer) layerWeights.Add(0f);
+        layerWeights[layer] = weight;
+    }
 
     /// <summary>Jumps to a state at a normalised time (0..1) and shows it at once.</summary>
     public void Play(string stateName, int layer = 0, float normalizedTime = 0f)
@@ -215,6 +233,7 @@ public sealed class Animator : Component
         triggers = new HashSet<string>(triggers);
         targets = new Dictionary<string, Transform?>();
         eulers = new Dictionary<Transform, (Quaternion, Vector3)>();
+        layerWeights = new List<float>(layerWeights);
         poses = new List<Pose>();
     }
 

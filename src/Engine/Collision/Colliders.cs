@@ -3,14 +3,6 @@ using Engine.Rendering;
 
 namespace Engine.Collision;
 
-/// <summary>
-/// Marks an object as a body: colliders on it and on its children belong to it, and ray casts report it as the
-/// owner of their hits. Bodies here do not simulate; they only group colliders (kinematic).
-/// </summary>
-public sealed class Rigidbody : Component
-{
-    public bool IsKinematic { get; set; } = true;
-}
 
 /// <summary>
 /// A box-shaped collider at its object's pose (rotation and scale included), on the object's layer.

@@ -9,6 +9,8 @@ public enum FramePhase
     Input,
     /// <summary>2. After each fixed step.</summary>
     FixedStep,
+    /// <summary>2b. Once, after the frame's fixed steps.</summary>
+    Physics,
     /// <summary>3. After first-run hooks and updates.</summary>
     Update,
     /// <summary>4. After frame routines resumed.</summary>
@@ -37,7 +39,7 @@ public interface IFrameSystem
 /// <summary>
 /// One running engine: scenes, components, routines, systems and the frame step.
 /// The frame, written once:
-/// 1. poll input, advance clocks; 2. fixed steps (capped); 3. first-run hooks, then updates;
+/// 1. poll input, advance clocks; 2. fixed steps (capped), then the frame's physics; 3. first-run hooks, then updates;
 /// 4. frame routines; 5. tweens; 6. late updates; 7. drawing; 8. end-of-frame routines;
 /// 9. deferred destroys, scene loads, and joining of what was added during the frame.
 /// Only one runtime exists at a time.
@@ -199,6 +201,7 @@ public sealed class Runtime
                 Clock.DeltaTime = frameDelta;
             }
             if (steps == maxSteps && fixedAccumulator > fixedDt) fixedAccumulator = 0;
+            RunPhase(FramePhase.Physics);
 
             // 3. First runs, then updates.
             if (startQueue.Count > 0)

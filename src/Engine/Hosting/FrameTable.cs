@@ -19,8 +19,11 @@ internal static class FrameTable
         // 1. Input is polled, scaled and unscaled clocks advance; then pointer events reach the interface.
         (FramePhase.Input, static () => new UIEventDispatcher()),
 
-        // 2. Fixed steps, as many as scaled time asks (capped): fixed-step hooks, then triggers, then fixed-step routines.
+        // 2. Fixed steps, as many as scaled time asks (capped): fixed-step hooks, then 3D bodies move by the fixed
+        // interval, then triggers, then fixed-step routines. After the last one, 2D bodies move by the frame's scaled time.
+        (FramePhase.FixedStep, static () => new Rigidbody3DStep()),
         (FramePhase.FixedStep, static () => new TriggerSystem()),
+        (FramePhase.Physics, static () => new Rigidbody2DStep()),
 
         // 3. First-run hooks of the components added since the last frame, then every enabled component's update.
         // 4. Frame routines resume (next frame, seconds, conditions).

@@ -173,3 +173,24 @@ public class AnimatorTests
         Assert.Equal(0, finished);
     }
 }
+
+public class AnimatorLayerWeightTests
+{
+    [Fact]
+    public void LayerWeightsStartAtOneForTheBaseLayerAndZeroElsewhereAndKeepWhatIsSet()
+    {
+        using var host = new HeadlessHost();
+        host.Invoke(() =>
+        {
+            var anim = new SceneObject("a").AddComponent<Animator>();
+            Assert.Equal((1f, 0f, 0f), (anim.GetLayerWeight(0), anim.GetLayerWeight(1), anim.GetLayerWeight(7)));
+            anim.SetLayerWeight(2, 0.25f);
+            anim.SetLayerWeight(0, 0.5f);
+            Assert.Equal((0.5f, 0f, 0.25f), (anim.GetLayerWeight(0), anim.GetLayerWeight(1), anim.GetLayerWeight(2)));
+            Assert.Equal(0f, anim.GetLayerWeight(-1));
+            var copy = EngineObject.Instantiate(anim.SceneObject).GetComponent<Animator>()!;
+            copy.SetLayerWeight(2, 1f);
+            Assert.Equal((0.25f, 1f), (anim.GetLayerWeight(2), copy.GetLayerWeight(2)));
+        });
+    }
+}

@@ -3,10 +3,19 @@ using Engine;
 using Engine.Animation;
 using Engine.Audio;
 using Engine.Rendering;
+using Engine.Tweening;
 
-/// <summary>Waiting for an animator state to play to a point.</summary>
+/// <summary>Waiting for an animator state to play to a point, and layer weight tweens.</summary>
 public static class AnimatorExtension
 {
+    /// <summary>Tweens a layer's weight from what it is when the tween starts; the animator is the tween's target.</summary>
+    public static Tween DoLayerWeight(this Animator animator, int layer, float to, float duration) =>
+        Tween.To(() => animator.GetLayerWeight(layer), w => animator.SetLayerWeight(layer, w), to, duration).SetTarget(animator);
+
+    /// <summary>Tweens a layer's weight from <paramref name="from"/>.</summary>
+    public static Tween DoLayerWeight(this Animator animator, int layer, float from, float to, float duration) =>
+        Tween.Value(from, to, duration, w => animator.SetLayerWeight(layer, w)).SetTarget(animator);
+
     public static bool IsAnimationFinished(this Animator animator, string stateName, float finishAt)
     {
         animator.Evaluate(0f);
