@@ -75,10 +75,22 @@ public static class LivePopupKit
             panel.Transform.LocalScale = new Vector3(0.9f, 0.9f, 1f);
             ((RectTransform)panel.Transform).AnchoredPosition = new Vector2(0, 70);
         }
-        panel.SceneObject.AddComponent<FitPanelOnScreen>();
+        panel.SceneObject.AddComponent<FitPanelOnScreen>().bottomRoomNow = BannerRoom;
         Styles.TitleBar(panel, title, colour);
         popup.btnTab2Hide = Styles.CloseButton(panel);
         return (popup, panel);
+    }
+
+    /// <summary>The bottom banner's room in canvas units at the given canvas scale.</summary>
+    private static float BannerRoom(float scale) =>
+        Velmo.AdsSystem.AdsManager.BottomBannerPoints() * Velmo.AdsSystem.AdsManager.PixelsPerPoint(Screen.Width, Screen.Height) / scale;
+
+    /// <summary>Lets a popup's list give up its height where the window is too short for the whole panel.</summary>
+    public static void Flexible(Image panel, RectTransform list, float least = 320f)
+    {
+        var fit = panel.SceneObject.GetComponent<FitPanelOnScreen>()!;
+        fit.flexible = list;
+        fit.flexibleMin = least;
     }
 
     /// <summary>A tips panel over the whole popup: a dark card with one line per step and a close button.</summary>

@@ -185,6 +185,75 @@ public class WindowShapeTests
         Assert.Empty(play.Errors);
     }
 
+    /// <summary>
+    /// The tall popups, each over the scene that opens it (the home ones opened by hand, as the picture scenes quiet
+    /// the home queue for the whole process), and the list that scrolls inside it.
+    /// </summary>
+    private static readonly (string Scene, Action? Open, Func<Component?> Popup, string List)[] TallPopups =
+    [
+        (TestSeasonPassScene.Name, null, () => Halvern.Core.BattlePass.PopupPomelPass.Instance, "Ladder"),
+        (TestMissionsScene.Name, null, () => Halvern.Core.Mission.PopupMissionUI.Instance, "Missions"),
+        (TestWinStreakScene.Name, null, () => Halvern.Core.WinStreak.PopupWinStreak.Instance, "Miles"),
+        (HomeScene.Name, () => Halvern.Core.DailyRewardPopup.Instance!.Open(), () => Halvern.Core.DailyRewardPopup.Instance, "Gifts"),
+        (HomeScene.Name, () => Halvern.Core.ProfileSystem.PopupProfile.Instance!.Open(), () => Halvern.Core.ProfileSystem.PopupProfile.Instance, "Avatars"),
+    ];
+
+    public static TheoryData<int> TallPopupCases => new(Enumerable.Range(0, TallPopups.Length));
+
+    /// <summary>
+    /// A tall popup in a short landscape window keeps the phone's panel width and text sizes; its list gives up the
+    /// height and scrolls inside the panel, and the panel, title bar included, stays in the window above the banner.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(TallPopupCases))]
+    public void TallPopupsKeepThePhonesSizeInLandscapeAndScrollTheirListInsideThePanel(int which)
+    {
+        var (scene, open, popup, listName) = TallPopups[which];
+        using var s = new PlaySession(open == null ? 20 : 4, beforeLoad: open == null ? null : Features.Home.HomeTestKit.QuietDailyGifts, scene: scene);
+        if (open != null)
+        {
+            Assert.True(s.Host.RunUntil(() => PanelHome.Initialized && PanelHome.Instance!.QueueStarted, 600));
+            s.Host.Invoke(open);
+        }
+        s.Host.RunSeconds(1.5f);
+        Dictionary<string, float>? phone = null;
+        float phoneWidth = 0;
+        foreach (var (w, h) in Sizes)
+        {
+            s.Host.Invoke(() => Screen.SetSize(w, h));
+            s.Host.RunSeconds(0.4f);
+            s.Host.Invoke(() =>
+            {
+                var root = popup()!.Transform;
+                var panel = (RectTransform)root.Find("Panel")!;
+                var list = root.SceneObject.GetComponentsInChildren<ScrollRect>().Single(r => r.SceneObject.Name == listName);
+                var outside = new List<string>();
+                var texts = TextSizes(root, outside);
+                outside.RemoveAll(o => o.Contains("/" + listName + "/Viewport/", StringComparison.Ordinal));
+                Assert.True(outside.Count == 0, $"{scene} {w}x{h}: outside the window: " + string.Join("; ", outside.Take(4)));
+                var c = panel.GetWorldCorners();
+                var bar = ((RectTransform)panel.Find("TitleBar")!).GetWorldCorners();
+                float width = c.Max(p => p.X) - c.Min(p => p.X), banner = Velmo.AdsSystem.AdsManager.BottomBannerPoints() * Velmo.AdsSystem.AdsManager.PixelsPerPoint(w, h);
+                Assert.True(bar.Max(p => p.Y) <= h && c.Min(p => p.Y) >= banner - 0.5f,
+                    $"{scene} {w}x{h}: the panel spans y {c.Min(p => p.Y):0}..{bar.Max(p => p.Y):0} (up from the bottom), the banner {banner:0} px");
+                var view = ((RectTransform)list.Viewport!.Transform).GetWorldCorners();
+                Assert.True(view.Min(p => p.Y) >= c.Min(p => p.Y) && view.Max(p => p.Y) <= c.Max(p => p.Y), $"{scene} {w}x{h}: the list stands out of its panel");
+                if (phone == null)
+                {
+                    (phone, phoneWidth) = (texts, width);
+                    return;
+                }
+                Assert.True(width >= phoneWidth - 1, $"{scene} {w}x{h}: the panel is {width:0} px wide, {phoneWidth:0} on the phone");
+                var smaller = texts.Where(t => phone.TryGetValue(t.Key, out var p) && t.Value < p - 0.5f).Select(t => $"{t.Key} {t.Value:0.0} px, {phone[t.Key]:0.0} on the phone").ToList();
+                Assert.True(smaller.Count == 0, $"{scene} {w}x{h}: smaller than at 540x960: " + string.Join("; ", smaller.Take(4)));
+                Assert.True(texts.Keys.Count(phone.ContainsKey) >= phone.Count / 2, $"{scene} {w}x{h}: texts compared {texts.Count}");
+                // a window this short has less room than the whole list: it scrolls
+                if (h == 720) Assert.True(list.Content!.Rect.Height > ((RectTransform)list.Viewport!.Transform).Rect.Height + 1, $"{scene} {w}x{h}: the list does not scroll");
+            });
+        }
+        Assert.Empty(s.Errors);
+    }
+
     private static readonly string[] ShopSections = ["StarterPack", "UltraPack", "RemoveAds", "NoAdsBundle", "Coins", "Tickets"];
 
     /// <summary>

@@ -377,6 +377,7 @@ public sealed class PopupPomelPass : UIBase<PopupPomelPass>, Home.IRecommendable
         popup.progressView.txtTarget = Styles.Label(marker, "", new Vector2(400, 44), new Vector2(0, 32), FontSizes.Small, bold: true);
 
         popup.scroll = UIFactory.CreateScrollView("Ladder", p, new Vector2(940, 1260), new Vector2(0, -150), 8, new Color(0, 0, 0, 0));
+        LivePopupKit.Flexible(panel, (RectTransform)popup.scroll.Transform);
         var content = popup.scroll.Content!;
         var rows = PomelPassTable.Rows;
         for (int i = 0; i < rows.Count; i++) popup.cells.Add(PomelPassCellUI.Build(content, i));

@@ -165,6 +165,8 @@ namespace Halvern.Core
     public sealed class DailyRewardCellUI_Loop : DailyRewardCellUI
     {
         public const int ReopenSeconds = Constant.HourToSecond;
+        /// <summary>The free button alone (the Collect buttons' size) and beside the ad's Collect.</summary>
+        public static readonly Vector2 SoloSize = new(280, 130), PairSize = new(160, 130);
 
         public UITimeResetUnderOneDay? remainTime;
         public ButtonBase? btnCollectFree;
@@ -190,6 +192,14 @@ namespace Halvern.Core
             tick?.SetActive(false);
             bool claimed = DailyRewardDI.IsClaimed(row.id);
             btnCollectFree?.SceneObject.SetActive(!claimed);
+            if (btnCollectFree != null && btnCollect != null)
+            {
+                // alone, the free button takes the place and size of the other rows' Collect; beside the ad's it shares them
+                bool both = !claimed && btnCollect.SceneObject.ActiveSelf;
+                var rect = (RectTransform)btnCollectFree.Transform;
+                rect.SizeDelta = both ? PairSize : SoloSize;
+                rect.AnchoredPosition = new Vector2(both ? 160 : 250, 0);
+            }
             if (!claimed)
             {
                 remainTime?.Active(false);
@@ -294,6 +304,8 @@ namespace Halvern.Core
             Open();
         }
 
+        private const float CellHeight = 195, CellGap = 20;
+
         public static DailyRewardPopup Build(Transform uiRoot)
         {
             var (popup, panel) = LivePopupKit.Frame<DailyRewardPopup>(uiRoot, "DailyRewardPopup", "Daily Gifts", new Vector2(960, 1380), ButtonStyle.Reward);
@@ -304,8 +316,12 @@ namespace Halvern.Core
             var p = panel.Transform;
             Styles.Label(p, "Come back every day for new gifts!", new Vector2(820, 80), new Vector2(0, 540), FontSizes.Body);
             var cells = new DailyRewardCellUI[DailyRewardDI.Cells];
+            // The gifts stand in a list exactly their height, which scrolls only where the window is too short for them.
+            var list = UIFactory.CreateScrollView("Gifts", p, new Vector2(840 + 44, CellHeight * cells.Length + CellGap * (cells.Length - 1) + 44),
+                new Vector2(0, 390 + CellHeight / 2f + 22 - (CellHeight * cells.Length + CellGap * (cells.Length - 1) + 44) / 2f), CellGap, new Color(0, 0, 0, 0));
             for (int i = 0; i < cells.Length; i++)
-                cells[i] = BuildCell(p, i + 1, new Vector2(0, 390 - i * 215), loop: i == cells.Length - 1);
+                cells[i] = BuildCell(list.Content!, i + 1, Vector2.Zero, loop: i == cells.Length - 1);
+            LivePopupKit.Flexible(panel, (RectTransform)list.Transform, CellHeight * 2 + CellGap + 44);
             popup.cells = cells;
             popup.SceneObject.SetActive(true);
             return popup;
@@ -313,7 +329,9 @@ namespace Halvern.Core
 
         private static DailyRewardCellUI BuildCell(Transform p, int id, Vector2 at, bool loop)
         {
-            var row = Styles.Inset(p, new Vector2(840, 195), at, "Cell" + id);
+            var row = Styles.Inset(p, new Vector2(840, CellHeight), at, "Cell" + id);
+            var le = row.SceneObject.AddComponent<LayoutElement>();
+            le.PreferredHeight = le.MinHeight = CellHeight;
             var t = row.Transform;
             var obj = row.SceneObject;
             DailyRewardCellUI cell = loop ? obj.AddComponent<DailyRewardCellUI_Loop>() : obj.AddComponent<DailyRewardCellUI>();
@@ -338,7 +356,7 @@ namespace Halvern.Core
             {
                 cell.btnCollect.Transform.LocalPosition = new Vector3(330, 0, 0);
                 ((RectTransform)cell.btnCollect.Transform).SizeDelta = new Vector2(150, 130);
-                l.btnCollectFree = Styles.RewardButton(t, "Free", new Vector2(160, 130), new Vector2(160, 0));
+                l.btnCollectFree = Styles.RewardButton(t, "Free", DailyRewardCellUI_Loop.PairSize, new Vector2(160, 0));
                 var time = Styles.Label(t, "", new Vector2(300, 80), new Vector2(250, 0), FontSizes.Body, bold: true);
                 l.remainTime = time.SceneObject.AddComponent<UITimeResetUnderOneDay>();
                 l.remainTime.txtCurrentTime = time;

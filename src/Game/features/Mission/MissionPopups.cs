@@ -202,6 +202,7 @@ public sealed class PopupMissionUI : UIBase<PopupMissionUI>
         popup.status = MissionStatusView.Build(p, new Vector2(0, 560), 900);
         popup.status.countdown = LivePopupKit.SecondsCountdown(p, new Vector2(600, 60), new Vector2(0, 730), "Ends in ");
         popup.scroll = UIFactory.CreateScrollView("Missions", p, new Vector2(920, 1180), new Vector2(0, -215), 6, new Color(0, 0, 0, 0));
+        LivePopupKit.Flexible(panel, (RectTransform)popup.scroll.Transform);
         var items = Data.items;
         // The first mission at the bottom: the line climbs as missions are done.
         for (int i = items.Count - 1; i >= 0; i--) popup.rows.Insert(0, MissionItemView.Build(popup.scroll.Content!, i));

@@ -169,6 +169,11 @@ public sealed class PopupProfile : UIBase<PopupProfile>
     public ButtonBase? btnHide;
     public SceneObject? goldenFrame;
     public List<ProfileAvatarCell> cells = new();
+    /// <summary>The line under the name field: how to change the name, or the limit when a longer one was refused.</summary>
+    public Text? txtNameHint;
+
+    public const string NameHint = "Tap your name to change it";
+    public static readonly string NameTooLong = "Up to " + (ProfileDI.NameLimit - 1).ToString(CultureInfo.InvariantCulture) + " characters";
 
     [ModuleInitializer]
     internal static void PlaceOnHome()
@@ -195,6 +200,7 @@ public sealed class PopupProfile : UIBase<PopupProfile>
     {
         if (imgIcon != null) imgIcon.Sprite = ProfileDI.AvatarOf(ProfileDI.CurrentAvatar);
         txtUserName?.SetTextWithoutNotify(ProfileDI.UserName);
+        ShowHint(NameHint, Palette.InkSoft);
     }
 
     public void InitCellUI()
@@ -215,8 +221,20 @@ public sealed class PopupProfile : UIBase<PopupProfile>
         {
             ProfileDI.UserName = text;
             OnChangeName.Emit();
+            ShowHint(NameHint, Palette.InkSoft);
         }
-        else txtUserName?.SetTextWithoutNotify(ProfileDI.UserName);
+        else
+        {
+            txtUserName?.SetTextWithoutNotify(ProfileDI.UserName);
+            ShowHint(NameTooLong, Color.FromBytes(220, 50, 40));
+        }
+    }
+
+    private void ShowHint(string text, Color colour)
+    {
+        if (txtNameHint == null) return;
+        txtNameHint.Value = text;
+        txtNameHint.Color = colour;
     }
 
     public static PopupProfile Build(Transform uiRoot)
@@ -240,7 +258,8 @@ public sealed class PopupProfile : UIBase<PopupProfile>
         selected.Enabled = false;
         var text = Styles.Label(field.Transform, "", new Vector2(600, 100), null, FontSizes.Heading, bold: true);
         text.RichText = false;
-        // A long name shrinks to fit the field before it would spill out.
+        // A long name shrinks to fit the field on one line before it would spill out.
+        text.HorizontalOverflow = HorizontalWrapMode.Overflow;
         text.AutoSize = true;
         text.MinSize = FontSizes.Small;
         text.MaxSize = FontSizes.Heading;
@@ -250,11 +269,17 @@ public sealed class PopupProfile : UIBase<PopupProfile>
         // The default name is a stand-in: the first key typed replaces it rather than adding to it.
         popup.txtUserName.SelectAllOnFocus = true;
         popup.txtUserName.SelectionHighlight = selected;
-        Styles.Label(p, "Tap your name to change it", new Vector2(640, 60), new Vector2(0, 180), FontSizes.Small, Palette.InkSoft);
+        popup.txtNameHint = Styles.Label(p, NameHint, new Vector2(640, 60), new Vector2(0, 180), FontSizes.Small, Palette.InkSoft);
+        // The avatars stand in rows of a list down to the panel's foot, which scrolls only where the window is short.
+        const float top = 145 + 22, foot = -640;
+        var list = UIFactory.CreateScrollView("Avatars", p, new Vector2(820 + 44, top - foot), new Vector2(0, (top + foot) / 2f), 30, new Color(0, 0, 0, 0));
+        LivePopupKit.Flexible(panel, (RectTransform)list.Transform, 270 + 44 + 60);
+        RectTransform? line = null;
         for (int i = 0; i < 8; i++)
         {
-            int col = i % 4, row = i / 4;
-            popup.cells.Add(BuildCell(p, new Vector2(-315 + col * 210, 10 - row * 300)));
+            int col = i % 4;
+            if (col == 0) line = LivePopupKit.ListRow(list.Content!, "Row" + (i / 4 + 1), 270);
+            popup.cells.Add(BuildCell(line!, new Vector2(-315 + col * 210, 0)));
         }
         popup.SceneObject.SetActive(true);
         return popup;

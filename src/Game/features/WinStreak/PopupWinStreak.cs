@@ -425,6 +425,7 @@ public sealed class PopupWinStreak : UIBase<PopupWinStreak>, Home.IRecommendable
         popup.activeGroup = active.SceneObject;
         popup.btnInfo = Styles.SecondaryButton(p, "?", new Vector2(100, 100), new Vector2(-410, 740));
         popup.scroll = UIFactory.CreateScrollView("Miles", active, new Vector2(940, 1360), new Vector2(0, 60), 0, new Color(0, 0, 0, 0));
+        LivePopupKit.Flexible(panel, (RectTransform)popup.scroll.Transform);
         var content = popup.scroll.Content!;
         for (int i = 0; i < popup.model.Cells.Count; i++) popup.cells.Add(StreakCellUI.Build(content, i));
         popup.balloon = WinStreakBalloon.Build(content);

@@ -329,8 +329,11 @@ public sealed class FitReference : Component
 }
 
 /// <summary>
-/// Keeps a popup's panel inside its screen: a panel taller or wider than the room (a landscape window is only
-/// <see cref="FitReference.LandscapeHeight"/> units high) shrinks until it fits, title bar and close button included.
+/// Keeps a popup's panel inside its screen. A panel with a <see cref="flexible"/> part (its scroll list) gives up that
+/// part's height first, so a short landscape window (only <see cref="FitReference.LandscapeHeight"/> units high) keeps
+/// the portrait size of its text and scrolls more of the list; what is still too tall or wide shrinks until it fits,
+/// title bar and close button included. A panel that does not fit where it was built moves into the free band, clear
+/// of the bottom banner's room where there is height for it.
 /// </summary>
 public sealed class FitPanelOnScreen : Component
 {
@@ -338,19 +341,79 @@ public sealed class FitPanelOnScreen : Component
     public const float Overhang = 90f, SideOverhang = 45f, Margin = 16f;
     /// <summary>Room kept below the panel (the banner's strip), in units.</summary>
     public float bottomRoom;
+    /// <summary>The banner's room now, in units at the canvas scale given; read each frame when set.</summary>
+    public Func<float, float>? bottomRoomNow;
+    /// <summary>A part of the panel (a scroll list, or an empty strip) that gives up height before anything shrinks.</summary>
+    public RectTransform? flexible;
+    /// <summary>The least height <see cref="flexible"/> keeps, in units.</summary>
+    public float flexibleMin = 320f;
     private float baseScale = float.NaN;
+    private Vector2 basePosition;
+    /// <summary>The height the flexible part gives up now.</summary>
+    private float given;
+
+    /// <summary>The height the panel gives up now (0 where it fits as built).</summary>
+    public float Given => given;
 
     protected override void OnLateUpdate()
     {
         if (Transform is not RectTransform rect || Transform.Parent is not RectTransform parent) return;
-        if (float.IsNaN(baseScale)) baseScale = rect.LocalScale.X;
+        if (float.IsNaN(baseScale)) (baseScale, basePosition) = (rect.LocalScale.X, rect.AnchoredPosition);
         var room = parent.Rect;
         var size = rect.SizeDelta;
         if (size.X <= 0 || size.Y <= 0 || room.Height <= 0) return;
-        float high = room.Height - bottomRoom - 2 * (Overhang + Margin), wide = room.Width - 2 * (SideOverhang + Margin);
-        float scale = Math.Min(baseScale, Math.Min(high / size.Y, wide / size.X));
-        scale = Math.Max(0.3f, scale);
+        float banner = bottomRoom;
+        if (bottomRoomNow != null)
+        {
+            var canvas = Canvas.Of(SceneObject)?.RootCanvas;
+            banner = Math.Max(banner, bottomRoomNow(canvas == null ? 1f : Math.Max(0.0001f, canvas.ScaleFactor)));
+        }
+        float top = room.Height / 2f - Margin - Overhang, floor = -room.Height / 2f + Margin, clear = floor + banner;
+        float fullHeight = size.Y + given;
+        float want = 0;
+        if (flexible != null && fullHeight * baseScale > top - clear)
+            want = Math.Clamp(fullHeight - (top - clear) / baseScale, 0f, Math.Max(0f, flexible.SizeDelta.Y + given - flexibleMin));
+        if (MathF.Abs(want - given) > 0.01f) Give(rect, want - given);
+        float high = fullHeight - given, wide = room.Width - 2 * (SideOverhang + Margin);
+        float scale = Math.Max(0.3f, Math.Min(baseScale, Math.Min((top - floor) / high, wide / size.X)));
         if (MathF.Abs(rect.LocalScale.X - scale) > 0.0001f) rect.LocalScale = new Vector3(scale, scale, 1);
+        // where it was built if it fits there, else as near as it fits: below the top first, then above the banner
+        float half = high * scale / 2f, y = basePosition.Y;
+        if (y + half > top || y - half < clear) y = Math.Min(Math.Max(y, clear + half), top - half);
+        var at = new Vector2(basePosition.X, y);
+        if (rect.AnchoredPosition != at) rect.AnchoredPosition = at;
+    }
+
+    /// <summary>
+    /// Takes <paramref name="delta"/> units of height from the flexible part and each box it sits in up to the panel
+    /// (negative gives it back): each keeps its middle, what stands above it in its box moves down by half and what
+    /// stands below moves up by half, so the gaps around it stay as built.
+    /// </summary>
+    private void Give(RectTransform panel, float delta)
+    {
+        given += delta;
+        for (var part = flexible; part != null && part != panel; part = part.Parent as RectTransform)
+        {
+            if (part.Parent is not RectTransform box) break;
+            float middle = part.AnchoredPosition.Y + (part.AnchorMin.Y - 0.5f) * box.Rect.Height;
+            // one stretched over its box gives up the height as the box does
+            if (part.AnchorMin.Y == part.AnchorMax.Y)
+            {
+                part.SizeDelta = new Vector2(part.SizeDelta.X, part.SizeDelta.Y - delta);
+                part.AnchoredPosition = new Vector2(part.AnchoredPosition.X, part.AnchoredPosition.Y + (part.AnchorMin.Y - 0.5f) * delta);
+            }
+            for (int i = 0; i < box.ChildCount; i++)
+            {
+                if (box.GetChild(i) is not RectTransform other || other == part || other.AnchorMin.Y != other.AnchorMax.Y) continue;
+                float anchor = other.AnchorMin.Y, at = other.AnchoredPosition.Y + (anchor - 0.5f) * box.Rect.Height;
+                // the box's own edge carries what is anchored to it by part of the way already
+                float wanted = at > middle + 1 ? -delta / 2f : at < middle - 1 ? delta / 2f : 0f;
+                float shift = wanted + (anchor - 0.5f) * delta;
+                if (shift != 0) other.AnchoredPosition = new Vector2(other.AnchoredPosition.X, other.AnchoredPosition.Y + shift);
+            }
+            if (box == panel) break;
+        }
+        panel.SizeDelta = new Vector2(panel.SizeDelta.X, panel.SizeDelta.Y - delta);
     }
 }
 

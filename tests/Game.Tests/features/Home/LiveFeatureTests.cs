@@ -146,6 +146,8 @@ public class LiveFeatureTests
     [Theory]
     [InlineData("  Fourteen Chars  ", true)] // 14 letters once trimmed: kept with its spaces
     [InlineData("FifteenLetters!", false)]
+    [InlineData("WWWWWWWWWWWWWW", true)] // the widest 14: one line in the field
+    [InlineData("Mwmwmwmwmwmw w", true)]
     public void ANameUnderFifteenTrimmedCharactersIsStoredAndLongerIsRefused(string typed, bool stored)
     {
         using var rig = new Rig();
@@ -158,6 +160,12 @@ public class LiveFeatureTests
             popup.txtUserName!.Value = typed; // as typed into the field
             Assert.Equal(stored ? typed : "Kim", ProfileDI.UserName);
             Assert.Equal(stored ? typed : "Kim", popup.txtUserName!.Value);
+            // a refused name says the limit under the field; a stored one shows how to change it again
+            Assert.Equal(stored ? PopupProfile.NameHint : PopupProfile.NameTooLong, popup.txtNameHint!.Value);
+            var field = popup.txtUserName.TextComponent!;
+            var layout = field.GetLayout();
+            Assert.Equal(1, layout.LineCount);
+            Assert.True(layout.Size.X <= ((Engine.UI.RectTransform)field.Transform).Rect.Width + 0.5f, $"{typed}: {layout.Size.X:0} wide");
         });
     }
 
