@@ -12,7 +12,8 @@ namespace LevelSolvers;
 /// Obstacles as in play: curtains turn before every tap; an emptied cell breaks a chain piece of each neighbour;
 /// after every tap each free bomb counts down and each free ice melts a piece; a glued partner sets off 0.1 s after
 /// its box for a free slot or the empty waiting park, or stays; a tunnel refills its cell at once; when every box left
-/// is held by a curtain, chain or ice, all are freed. Obstacles on a tunnel's fed cell are not modelled.
+/// is held by a curtain, chain or ice, all are freed, and so are they when a move leaves no box that a tap can send.
+/// Obstacles on a tunnel's fed cell are not modelled.
 /// </summary>
 public sealed class BoxBottleSolver
 {
@@ -215,6 +216,7 @@ public sealed class BoxBottleSolver
             if (s.Emptied.Contains(c)) { s.Ice.Remove(c); continue; }
             if (s.Ice[c] > 0 && HasPath(s, c)) s.Ice[c]--;
         }
+        Unstick(s);
         // a glued partner follows a moment later, into the first free slot or the waiting park; its own partner
         // (when a later link took it over) follows it the same way
         double parkAt = -1, after = 0;
@@ -237,6 +239,7 @@ public sealed class BoxBottleSolver
             else break;
             Leave(s, partner);
             Pass(s);
+            Unstick(s);
             from = partner;
         }
         Feed(s, ready, landings, parkAt);
@@ -280,7 +283,24 @@ public sealed class BoxBottleSolver
             bool special = !s.Released.ContainsKey(c) && (f.b_is_curtain || f.b_is_rope || f.b_is_ice);
             if (!special) { allSpecial = false; break; }
         }
-        if (!allSpecial) return;
+        if (allSpecial) FreeAll(s);
+    }
+
+    // once a move has run its course: when no box left can be tapped away, all of them are freed
+    private void Unstick(State s)
+    {
+        bool any = false;
+        foreach (var c in cells)
+        {
+            if (s.Emptied.Contains(c)) continue;
+            if (CanLeave(s, c)) return;
+            any = true;
+        }
+        if (any) FreeAll(s);
+    }
+
+    private void FreeAll(State s)
+    {
         foreach (var c in cells)
         {
             if (s.Emptied.Contains(c)) continue;

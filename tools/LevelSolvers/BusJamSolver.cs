@@ -5,7 +5,8 @@ namespace LevelSolvers;
 
 /// <summary>
 /// The bus-jam rules on plain data, played with every move settled before the next tap: finds a winning order of
-/// taps (cells as row, column) by depth-first search, or null when the level cannot be won.
+/// taps (cells as row, column) by depth-first search, or null when the level cannot be won. As in play, the last
+/// passenger on the board, and every passenger when a selection leaves none that a tap can send, loses its mechanics.
 /// </summary>
 public sealed class BusJamSolver
 {
@@ -140,6 +141,24 @@ public sealed class BusJamSolver
             }
     }
 
+    // once a selection has run its course: when no passenger left can be tapped away, all of them lose their
+    // mechanics (a bomb keeps counting, as for the last passenger)
+    private void Unstick(State s)
+    {
+        bool any = false;
+        for (int r = 0; r < rows; r++)
+            for (int c = 0; c < cols; c++)
+            {
+                var o = s.cells[r, c];
+                if (o.fig == null || o.fig.gone || o.moved) continue;
+                if (!Locked(o.fig) && HasPath(s, r, c)) return;
+                any = true;
+            }
+        if (!any) return;
+        foreach (var o in s.cells)
+            if (o.fig is { gone: false } g && !o.moved) { g.secret = false; g.locked = false; g.curtain = false; g.ice = 0; g.chain = 0; }
+    }
+
     private static bool Locked(Figure f) => f.secret || f.locked || f.ice > 0 || f.chain > 0;
 
     private BusJamBusConfig? Bus(State s) => s.bus < level.busConfigs.Count ? level.busConfigs[s.bus] : null;
@@ -223,6 +242,7 @@ public sealed class BusJamSolver
                 if (o.fig.ice > 0 && --o.fig.ice == 0) CheckMovable(s, rr, cc);
             }
         if (s.lost) return true;
+        Unstick(s);
         if (Accepts(s, f.rec.color, f.rec.isReserved)) Board(s, f.rec.isReserved);
         else
         {
@@ -305,10 +325,16 @@ public sealed class BusJamSolver
     /// The share of games won by a casual player: taps a random free passenger the waiting bus takes (its colour, and a
     /// seat its reserved mark may use) when there is one, else any random free passenger.
     /// </summary>
-    public double CasualShare(int runs, int seed)
+    public double CasualShare(int runs, int seed) => (double)CasualGames(runs, seed).Won / runs;
+
+    /// <summary>
+    /// Casual games as <see cref="CasualShare"/> plays them: how many were won, and how many stopped neither won nor
+    /// lost, with no passenger left that a tap can send (a dead end).
+    /// </summary>
+    public (int Won, int DeadEnds) CasualGames(int runs, int seed)
     {
         var rng = new Random(seed);
-        int won = 0;
+        int won = 0, dead = 0;
         var free = new List<(int r, int c)>();
         var matching = new List<(int r, int c)>();
         for (int run = 0; run < runs; run++)
@@ -332,8 +358,9 @@ public sealed class BusJamSolver
                 if (!Tap(s, pr, pc)) break;
             }
             if (s.won) won++;
+            else if (!s.lost) dead++;
         }
-        return (double)won / runs;
+        return (won, dead);
     }
 
     /// <summary>A tap order that loses, the passengers of the latest buses first, or null when none is found.</summary>

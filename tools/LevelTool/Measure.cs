@@ -46,10 +46,16 @@ public static class Measure
     /// The share of games won by a casual player: taps a random free box whose colour (when not covered) matches a
     /// line head it can see, else any random free box.
     /// </summary>
-    public static double Casual(BoxBottleSolver solver, int runs, int seed)
+    public static double Casual(BoxBottleSolver solver, int runs, int seed) => (double)CasualGames(solver, runs, seed).Won / runs;
+
+    /// <summary>
+    /// Casual games as <see cref="Casual"/> plays them: how many were won, and how many stopped neither won nor lost,
+    /// with no box left that a tap can send (a dead end).
+    /// </summary>
+    public static (int Won, int DeadEnds) CasualGames(BoxBottleSolver solver, int runs, int seed)
     {
         var rng = new Random(seed);
-        int won = 0;
+        int won = 0, dead = 0;
         for (int r = 0; r < runs; r++)
         {
             var s = solver.Start();
@@ -66,7 +72,8 @@ public static class Measure
                 solver.Tap(s, pick[rng.Next(pick.Count)]);
             }
             if (solver.IsWon(s)) won++;
+            else if (!solver.IsLost(s)) dead++;
         }
-        return (double)won / runs;
+        return (won, dead);
     }
 }

@@ -15,7 +15,7 @@ public static class Prove
     public const string CurvePath = "tools/LevelTool/Curve.md";
     private const int CasualRuns = 120;
 
-    private sealed record Row(LevelProofs.Proof Proof, double Casual, int FirstTaps, int LosingFirst, int UndecidedFirst, int Search, string Board);
+    private sealed record Row(LevelProofs.Proof Proof, double Casual, int DeadEnds, int FirstTaps, int LosingFirst, int UndecidedFirst, int Search, string Board);
 
     public static int Run()
     {
@@ -56,7 +56,8 @@ public static class Prove
         var (first, losing, undecided) = Measure.FirstTaps(solver);
         var d = level.level.o_level;
         string board = $"{d.o_bottom_grid.Max(f => f.x) + 1}x{d.o_bottom_grid.Max(f => f.y) + 1} colours{d.o_bottom_grid.Where(f => f.fieldMechanicType == MechanicType.Color).Select(f => f.fieldColorType).Distinct().Count()} lines{d.o_top_grid.Max(f => f.x) + 1} {Generator.Describe(level)}";
-        return new Row(new LevelProofs.Proof("box", n, LevelProofs.Hash(path), win, lose), Measure.Casual(solver, CasualRuns, n), first, losing, undecided, search, board.TrimEnd());
+        var (won, dead) = Measure.CasualGames(solver, CasualRuns, n);
+        return new Row(new LevelProofs.Proof("box", n, LevelProofs.Hash(path), win, lose), (double)won / CasualRuns, dead, first, losing, undecided, search, board.TrimEnd());
     }
 
     private static Row? BusJam(int n)
@@ -71,8 +72,8 @@ public static class Prove
         int search = solver.Visited;
         var lose = new BusJamSolver(level, slots).FindLosingOrder() ?? [];
         var (first, losing, undecided) = new BusJamSolver(level, slots).FirstTaps();
-        double casual = new BusJamSolver(level, slots).CasualShare(CasualRuns, n);
-        return new Row(new LevelProofs.Proof("bus", n, LevelProofs.Hash(path), win, lose), casual, first, losing, undecided, search, BusJamGenerator.Describe(level));
+        var (won, dead) = new BusJamSolver(level, slots).CasualGames(CasualRuns, n);
+        return new Row(new LevelProofs.Proof("bus", n, LevelProofs.Hash(path), win, lose), (double)won / CasualRuns, dead, first, losing, undecided, search, BusJamGenerator.Describe(level));
     }
 
     private static string Curve(Row[] box, Row[] bus)
@@ -84,7 +85,8 @@ public static class Prove
         sb.Append("leave the level lost (proven by an exhaustive search; a tap whose search ran out of its budget is counted\n");
         sb.Append("apart as undecided, \"u\"), and the states the solver entered before its first win (its search size).\n");
         sb.Append("Lower wins and more losing first taps and states make a harder level. The bar is the casual loss share,\n");
-        sb.Append("one mark per 5 %.\n\n");
+        sb.Append("one mark per 5 %. Dead ends are the casual games that stopped neither won nor lost, with nothing left\n");
+        sb.Append("that a tap could send; play never stands so, and every level must show 0.\n\n");
         Section(sb, "Box-bottle", box);
         Section(sb, "Bus jam", bus);
         return sb.ToString();
@@ -95,15 +97,15 @@ public static class Prove
         var inv = CultureInfo.InvariantCulture;
         sb.Append(inv, $"## {title}\n\n");
         // the averages of each ten show the long rise under the waves
-        sb.Append("| levels | casual wins | losing first taps | search states |\n|---|---|---|---|\n");
+        sb.Append("| levels | casual wins | dead ends | losing first taps | search states |\n|---|---|---|---|---|\n");
         foreach (var g in rows.GroupBy(r => (r.Proof.Level - 1) / 50))
-            sb.Append(inv, $"| {g.Min(r => r.Proof.Level)}-{g.Max(r => r.Proof.Level)} | {g.Average(r => r.Casual):P0} | {g.Average(r => r.FirstTaps == 0 ? 0 : (double)r.LosingFirst / r.FirstTaps):P0} | {g.Average(r => r.Search):F0} |\n");
-        sb.Append("\n| level | casual wins | losing first taps | search states | casual losses | board |\n|---|---|---|---|---|---|\n");
+            sb.Append(inv, $"| {g.Min(r => r.Proof.Level)}-{g.Max(r => r.Proof.Level)} | {g.Average(r => r.Casual):P0} | {g.Sum(r => r.DeadEnds)} | {g.Average(r => r.FirstTaps == 0 ? 0 : (double)r.LosingFirst / r.FirstTaps):P0} | {g.Average(r => r.Search):F0} |\n");
+        sb.Append("\n| level | casual wins | dead ends | losing first taps | search states | casual losses | board |\n|---|---|---|---|---|---|---|\n");
         foreach (var r in rows)
         {
             string bar = new('#', (int)Math.Round((1 - r.Casual) * 20));
             string undecided = r.UndecidedFirst > 0 ? string.Create(inv, $" +{r.UndecidedFirst}u") : "";
-            sb.Append(inv, $"| {r.Proof.Level} | {r.Casual:P0} | {r.LosingFirst}/{r.FirstTaps}{undecided} | {r.Search} | `{bar,-20}` | {r.Board} |\n");
+            sb.Append(inv, $"| {r.Proof.Level} | {r.Casual:P0} | {r.DeadEnds} | {r.LosingFirst}/{r.FirstTaps}{undecided} | {r.Search} | `{bar,-20}` | {r.Board} |\n");
         }
         sb.Append('\n');
     }

@@ -151,6 +151,25 @@ public class LosePopupTests
 {
     private static decimal Coins() => MoneyDI.GetAmount(MoneyType.Coin);
 
+    [Theory]
+    [InlineData(LossCause.OutOfSpace, false, "Out of Space!")]
+    [InlineData(LossCause.Bomb, false, "Bomb Exploded!")]
+    [InlineData(LossCause.OutOfSpace, true, "Out of Space!")]
+    public void TheLoseScreensSayWhatEndedTheGameAndSpeakOfALifeOnlyWhenOneWasTaken(LossCause cause, bool unlimited, string title)
+    {
+        using var play = new PlaySession(4, beforeLoad: () => { if (unlimited) Halvern.Core.EnergySystem.EnergyDI.AddInfinityEnergy(30); });
+        play.WaitForStart();
+        int lives = play.Get(() => Halvern.Core.EnergySystem.EnergyDI.CurrentLife);
+        play.Host.Invoke(() => BoxBottleGameManager.Instance!.Lose(cause));
+        Assert.True(play.Host.RunUntil(() => PopupLose.Instance!.Opening, 200));
+        Assert.Equal(title, play.Get(() => PopupLose.Instance!.txtTitle!.Value));
+        Assert.Equal(lives - (unlimited ? 0 : 1), play.Get(() => Halvern.Core.EnergySystem.EnergyDI.CurrentLife));
+        play.Host.Invoke(() => PopupLose.Instance!.BtnClose_OnClick());
+        // "-1 You lost a life." only for a life that went
+        Assert.Equal(!unlimited, play.Get(() => PopupLevelFail.Instance!.Opening && PopupLevelFail.Instance.lifeLostGroup!.ActiveSelf));
+        Assert.Equal(unlimited, play.Get(() => PopupLevelFail.Instance!.Opening && !PopupLevelFail.Instance.lifeLostGroup!.ActiveSelf));
+    }
+
     private static void LoseAndOpen(PlaySession play)
     {
         play.Host.Invoke(() => BoxBottleGameManager.Instance!.Lose());
@@ -257,15 +276,20 @@ public class LosePopupTests
     }
 
     [Fact]
-    public void ABusJamStartBringsTheAdReviveBackAsABoxBottleStartDoes()
+    public void OnlyABoxBottleStartBringsTheAdReviveBackABusJamStartClosesThePopupAndKeepsItUsed()
     {
         using var play = new PlaySession(4);
         play.WaitForStart();
         play.Host.Invoke(() =>
         {
-            PopupLose.Instance!.isCanReviveByAds = false;
+            var lose = PopupLose.Instance!;
+            lose.isCanReviveByAds = false;
+            lose.Open();
             GamePlayUI.Instance!.OnStartGameBusJam();
-            Assert.True(PopupLose.Instance.isCanReviveByAds);
+            Assert.False(lose.isCanReviveByAds);
+            Assert.False(lose.Opening);
+            GamePlayUI.Instance.OnStartGame();
+            Assert.True(lose.isCanReviveByAds);
         });
     }
 }

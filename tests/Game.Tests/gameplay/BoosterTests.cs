@@ -419,6 +419,8 @@ public class BoosterTests
         Assert.True(play.Get(() => blue.IsSecret));
         play.Host.RunSeconds(0.15f);
         Assert.False(play.Get(() => blue.IsSecret));
+        // lowered to its landing height over the slot
+        Assert.Equal(BoosterBalloonManager.BoxLandHeight, play.Get(() => blue.Transform.Position.Y), 3);
         play.Host.RunSeconds(0.4f);
         play.Host.Invoke(() =>
         {

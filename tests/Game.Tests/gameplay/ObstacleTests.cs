@@ -24,6 +24,8 @@ public class ObstacleTests
         play.Tap(2, 0);
         Assert.True(play.Get(() => BoxBottleGameManager.Instance!.IsEnd));
         Assert.True(play.Host.RunUntil(() => Halvern.Core.Ingame.PopupLose.Instance!.Opening, 300));
+        // the popup says what ended the game
+        Assert.Equal("Bomb Exploded!", play.Get(() => Halvern.Core.Ingame.PopupLose.Instance!.txtTitle!.Value));
     }
 
     [Fact]
@@ -60,6 +62,7 @@ public class ObstacleTests
         play.WaitForStart();
         var car = play.CarAt(2, 0);
         Assert.Equal(closedAtStart, play.Get(() => car.IsLockBoxAnim()));
+        Assert.Equal((closedAtStart, true), play.Get(() => (car.curtainGroup!.ActiveSelf, car.curtainIcon!.ActiveSelf)));
         play.Tap(0, 0);
         Assert.Equal(!closedAtStart, play.Get(() => car.IsLockBoxAnim()));
         // the frame stands only while the curtain is closed; the rolled-up cloth stays
@@ -235,6 +238,46 @@ public class ObstacleTests
         play.WaitForStart();
         play.Tap(0, 0);
         Assert.True(play.Get(() => play.CarAt(1, 0).CanSelect() && play.CarAt(2, 0).CanSelect()));
+    }
+
+    [Theory]
+    // the plain red box stands behind the held blue one: once yellow has gone, no box could be tapped
+    [InlineData("ice", "BY", true)]
+    [InlineData("open curtain", "BY", true)]
+    // a curtain that opens with the move, or another free box, leaves play going: nothing is stripped
+    [InlineData("closed curtain", "BY", false)]
+    [InlineData("ice", "BYG", false)]
+    public void AMoveThatLeavesNoBoxToTapFreesTheHeldOnesSoPlayGoesOn(string hold, string front, bool stripped)
+    {
+        var lines = front.Select(c => new string(c, 3)).Append("RRR").ToArray();
+        var lv = TestLevels.Make(new[] { front, "R".PadRight(front.Length, '#') }, lines);
+        var held = TestLevels.At(lv, 0, 1);
+        if (hold == "ice") held.b_is_ice = true;
+        else
+        {
+            held.b_is_curtain = true;
+            held.curtainState = hold == "closed curtain" ? OnOff.On : OnOff.OnOff;
+        }
+        using var play = TestLevels.Play(lv);
+        play.WaitForStart();
+        var blue = play.CarAt(0, 1);
+        play.Tap(1, 1);
+        Assert.Equal(stripped || hold == "closed curtain", play.Get(() => blue.CanSelect()));
+        if (hold == "ice") Assert.Equal(stripped ? 0 : 3, play.Get(() => blue.FrozenIfAny!.frozenHp));
+        Assert.False(play.Get(() => BoxBottleGameManager.Instance!.IsEnd));
+        // the rest, front to back: the last free box's move frees blue where it was still held
+        for (int x = 2; x < front.Length; x++) Tap(x, 1);
+        Tap(0, 1);
+        Tap(0, 0);
+        Assert.True(play.Host.RunUntil(() => Halvern.Core.Ingame.PopupWin.Instance!.Opening, 900));
+        Assert.Empty(play.Errors);
+
+        void Tap(int x, int y)
+        {
+            play.Settle();
+            Assert.True(play.Get(() => play.CarAt(x, y).CanSelect()), $"({x}, {y}) cannot be tapped");
+            play.Tap(x, y);
+        }
     }
 
     [Fact]

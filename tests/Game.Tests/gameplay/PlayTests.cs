@@ -52,6 +52,25 @@ public class PlayTests
         play.WaitForStart();
     }
 
+    [Theory]
+    // a closed curtain the last free box's move shut, in front of the boxes behind it
+    [InlineData(104, "1,4;5,4;3,4;2,4;4,4;4,3;5,3;0,4;4,2;3,2;1,3;0,3;2,2;2,1;2,1;4,1;4,0;5,2;3,1;5,1;2,3;3,0;1,2;3,3;2,1;0,2;0,1")]
+    // an iced box, melting only while moves are made, in front of a plain one
+    [InlineData(529, "1,6;5,6;1,5;2,6;1,4;5,5;1,3;4,5;2,5;2,4;4,4;5,4;0,6;3,4;2,3;0,4;3,3;0,3;4,3;5,3;4,2;1,2;2,2;2,1;1,1;3,2;4,1;4,1;0,2;0,5;2,0;3,1;3,0;0,1;1,0;3,5;0,0;4,1;5,2;4,1;3,6")]
+    public void AnOrderThatOnceLeftNoBoxToTapWithASlotFreePlaysOnToTheEnd(int n, string order)
+    {
+        var taps = order.Split(';').Select(t => t.Split(',')).Select(t => (int.Parse(t[0], System.Globalization.CultureInfo.InvariantCulture), int.Parse(t[1], System.Globalization.CultureInfo.InvariantCulture))).ToList();
+        var solver = new BoxBottleSolver(Level(n), ParkSlotLayout.UnlockedAt(n));
+        var s = solver.Start();
+        foreach (var t in taps) Assert.True(solver.Tap(s, t));
+        // the last tap left every box held or shut in behind held ones, with a slot free
+        Assert.False(solver.IsWon(s) || solver.IsLost(s));
+        Assert.True(s.Closed.Count + s.Ice.Values.Count(v => v > 0) + s.Chain.Values.Count(v => v > 0) == 0, "the held boxes were not freed");
+        var rest = solver.SolveFrom(s);
+        Assert.NotNull(rest);
+        Assert.Equal((GameReplay.Outcome.Won, taps.Count + rest.Count), GameReplay.PlayBox(n, [.. taps, .. rest]));
+    }
+
     [Fact]
     public void FillingEverySlotWithBoxesNoBottleFitsLosesAndTheLosePopupOffersARetry()
     {

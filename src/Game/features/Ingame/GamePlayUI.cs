@@ -57,7 +57,12 @@ namespace Halvern.Core.Ingame
                 global::Halvern.Core.Mission.MissionManager.Instance?.ClaimProgress();
                 global::Halvern.Core.WinStreak.WinStreakDI.AddProgress();
             };
-            PlayHooks.LifeLost = global::Halvern.Core.EnergySystem.EnergyDI.LostEnergy;
+            PlayHooks.LifeLost = static () =>
+            {
+                // while unlimited lives run no life is taken, and the lose screens say nothing of one
+                if (PopupLose.Instance is { } lose) lose.lifeTaken = !global::Halvern.Core.EnergySystem.EnergyDI.IsImmortal && !global::Halvern.Core.EnergySystem.EnergyDI.IsInfinityEnergy();
+                global::Halvern.Core.EnergySystem.EnergyDI.LostEnergy();
+            };
             PlayHooks.Revived = static () => global::Halvern.Core.EnergySystem.EnergyDI.ForceAddEnergy(1);
             PlayHooks.UnlimitedLivesAdded = global::Halvern.Core.EnergySystem.EnergyDI.AddInfinityEnergy;
             PlayHooks.OpenWinPopup = static () =>
@@ -66,7 +71,12 @@ namespace Halvern.Core.Ingame
                 popup.Open();
                 return true;
             };
-            PlayHooks.OpenLosePopup = static () => PopupLose.Instance?.Open();
+            PlayHooks.OpenLosePopup = static cause =>
+            {
+                if (PopupLose.Instance is not { } lose) return;
+                lose.cause = cause;
+                lose.Open();
+            };
         }
 
         /// <summary>The in-game interface: the level label at the top, on the interface canvas.</summary>
@@ -130,10 +140,13 @@ namespace Halvern.Core.Ingame
             UpdateRemoveAdsButton();
         }
 
-        /// <summary>At each bus-jam start: the same reset; the bus-jam boosters bring their own bar.</summary>
+        /// <summary>
+        /// At each bus-jam start: the result popups close; the ad revive comes back only at a box-bottle start. The
+        /// bus-jam boosters bring their own bar.
+        /// </summary>
         public void OnStartGameBusJam()
         {
-            PopupLose.Instance?.OnStartGame();
+            PopupLose.Instance?.ResetForNewGame();
             PopupLevelFail.Instance?.ResetForNewGame();
             if (PopupWin.Instance is { } win) win.ResetForNewGame();
             base.Open();

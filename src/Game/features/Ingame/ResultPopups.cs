@@ -380,6 +380,13 @@ namespace Halvern.Core.Ingame
         public SceneObject? normalGroup, winStreakGroup;
         public Text? txtWinStreakLost;
         public bool isCanReviveByAds = true;
+        /// <summary>What ended the game, told in the title.</summary>
+        public LossCause cause;
+        public Text? txtTitle;
+        /// <summary>The loss took a life (none is taken while unlimited lives run).</summary>
+        public bool lifeTaken = true;
+
+        public const string OutOfSpaceTitle = "Out of Space!", BombTitle = "Bomb Exploded!";
 
         /// <summary>Offers more coins when a revive cannot be paid; set by the coin offer where it exists.</summary>
         public static Action? OpenMoreCoinHandler;
@@ -426,6 +433,7 @@ namespace Halvern.Core.Ingame
 
         public override void UpdateUI()
         {
+            txtTitle?.Value = cause == LossCause.Bomb ? BombTitle : OutOfSpaceTitle;
             btnWatch?.SceneObject.SetActive(isCanReviveByAds);
             // alone, the coin revive stands in the middle
             if (btnKeepPlaying?.Transform is RectTransform keep) keep.AnchoredPosition = keep.AnchoredPosition with { X = isCanReviveByAds ? -ButtonsApart : 0 };
@@ -499,7 +507,7 @@ namespace Halvern.Core.Ingame
         {
             var popup = ResultPanel.Build<PopupLose>(uiRoot, "PopupLose", new Vector2(880, 1100), out var panel, out _);
             var p = panel.Transform;
-            Styles.TitleBar(panel, "Out of Space!", ButtonStyle.Danger);
+            popup.txtTitle = Styles.TitleBar(panel, OutOfSpaceTitle, ButtonStyle.Danger);
             popup.btnClose = Styles.CloseButton(panel);
             var row = UIFactory.CreateRect("Boxes", p, new Vector2(700, 260), new Vector2(0, 250));
             var colours = new[] { Color.FromBytes(232, 64, 58), Color.FromBytes(84, 200, 70), Color.FromBytes(66, 140, 232) };
@@ -538,6 +546,8 @@ namespace Halvern.Core.Ingame
     {
         public ButtonBase? btnClose;
         public ButtonBase? btnReplay;
+        /// <summary>The life the loss took: the heart's "-1" and its line, shown only when one was taken.</summary>
+        public SceneObject? lifeLostGroup;
         private bool leaving;
 
         public override void AddEvent()
@@ -551,6 +561,8 @@ namespace Halvern.Core.Ingame
             leaving = false;
             base.Open();
         }
+
+        public override void UpdateUI() => lifeLostGroup?.SetActive(PopupLose.Instance?.lifeTaken ?? true);
 
         public void ResetForNewGame()
         {
@@ -596,8 +608,11 @@ namespace Halvern.Core.Ingame
             var p = panel.Transform;
             Styles.TitleBar(panel, "Level Failed", ButtonStyle.Danger);
             Styles.Icon(p, "heart", new Vector2(260, 260), new Vector2(0, 140));
-            Styles.Title(p, "-1", FontSizes.Heading, new Vector2(200, 100), new Vector2(0, 140));
-            Styles.Label(p, "You lost a life.", new Vector2(700, 90), new Vector2(0, -60));
+            var lifeLost = UIFactory.CreateRect("LifeLost", p, Vector2.Zero);
+            lifeLost.Stretch();
+            popup.lifeLostGroup = lifeLost.SceneObject;
+            Styles.Title(lifeLost, "-1", FontSizes.Heading, new Vector2(200, 100), new Vector2(0, 140));
+            Styles.Label(lifeLost, "You lost a life.", new Vector2(700, 90), new Vector2(0, -60));
             popup.btnClose = Styles.SecondaryButton(p, "Home", new Vector2(340, 150), new Vector2(-190, -290));
             popup.btnReplay = Styles.PrimaryButton(p, "Replay", new Vector2(340, 150), new Vector2(190, -290));
             return popup;

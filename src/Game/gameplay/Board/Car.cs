@@ -129,6 +129,7 @@ public sealed partial class Car : Component
         OnSetCarMovedAndRemoveCover();
         onSelect.Emit();
         onAfterSelected.Emit();
+        CarManager.Instance?.BreakIfStuck();
     }
 
     public void OnSetCarMovedAndRemoveCover()

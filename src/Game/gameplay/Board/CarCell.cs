@@ -209,9 +209,9 @@ public sealed class CarCell : Component
         var a = GetCar();
         var b = other.GetCar();
         if (a == null || b == null) return;
-        // the stored colours change places; a tester's remap still applies on top
-        var ca = a.colorType;
-        a.UpdateColorType(b.colorType);
+        // each takes the other's colour as it shows, after a tester's remap
+        var ca = a._ColorType;
+        a.UpdateColorType(b._ColorType);
         b.UpdateColorType(ca);
         bool coverA = a.IsSecret;
         a.SetNewCover(b.IsSecret);

@@ -129,25 +129,56 @@ public sealed class CarManager : SingletonBind<CarManager>
         if (BoxBottleGameManager.Instance is { IsEnd: true }) return;
         AutoCheckMoveable();
         AutoBreakBoxIfLeftOne();
+        BreakIfStuck();
     }
 
     /// <summary>When every box left on the board is held by a curtain, a chain or ice, all of them are freed.</summary>
     public void AutoBreakBoxIfLeftOne()
     {
-        var left = new List<Car>();
+        GatherLeft();
+        foreach (var car in left)
+            if (!car.IsSpecial()) return;
+        FreeLeft();
+    }
+
+    /// <summary>
+    /// Once a move has run its course (curtains turned, ice and bombs counted): when the game goes on but no box left
+    /// can be tapped away, each held or shut in behind held ones, they are all freed as when every box is held, so
+    /// play never stands with a free slot and nothing to tap.
+    /// </summary>
+    public void BreakIfStuck()
+    {
+        if (BoxBottleGameManager.Instance is { IsEnd: true }) return;
+        GatherLeft();
+        if (left.Count == 0) return;
+        foreach (var car in left)
+            if (car.CanSelect() && FindPath(car) != null) return;
+        FreeLeft();
+    }
+
+    private readonly List<Car> left = new();
+
+    // the boxes still standing on the board, in board order
+    private void GatherLeft()
+    {
+        left.Clear();
         for (int x = 0; x < maxX; x++)
             for (int y = 0; y < maxY; y++)
             {
                 var cell = boardCar[x, y];
                 if (cell == null || cell.moved || cell.GetCar() is not { } car || car._ColorType == ColorType.NULL) continue;
-                if (!car.IsSpecial()) return;
                 left.Add(car);
             }
+    }
+
+    private void FreeLeft()
+    {
         foreach (var car in left)
         {
             car.RemoveAllEffect();
             car.UpdateBoxAnim(true);
         }
+        left.Clear();
     }
 
     public void AutoCheckMoveable()

@@ -63,7 +63,8 @@ public sealed partial class Car
         else chain?.SceneObject.SetActive(false);
         if (isHasFrozen) carFrozen.Active(cell, this, CarFrozenGroup.StartHp);
         else frozen?.SceneObject.SetActive(false);
-        curtainGroup?.SetActive(isHasCurtain);
+        // the frame stands only around a closed curtain, from the start as after every move
+        curtainGroup?.SetActive(isHasCurtain && curtainStartState == OnOff.On);
         if (curtainIcon != null)
         {
             curtainIcon.SetActive(isCurtainState);
@@ -141,7 +142,7 @@ public sealed partial class Car
         if (left > 0) return;
         bomb.PlayEffectBreakBomb();
         bomb.SceneObject.SetActive(false);
-        BoxBottleGameManager.Instance?.Lose();
+        BoxBottleGameManager.Instance?.Lose(LossCause.Bomb);
     }
 
     /// <summary>After every move: ice on a free box melts by one piece; the last one opens the box.</summary>

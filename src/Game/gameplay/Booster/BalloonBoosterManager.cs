@@ -53,6 +53,8 @@ public abstract class BalloonBoosterManager<TSelf, TCell, TPiece, TSlot> : Singl
     protected abstract void SetBoardInput(bool on);
     protected abstract void EmitUse();
     protected abstract TSlot? FreeSlot();
+    /// <summary>The height the piece is lowered to over its slot.</summary>
+    protected abstract float LandHeight { get; }
     public abstract void OnChooseCar();
 
     /// <summary>The piece is up: it leaves its cell and takes the slot.</summary>
@@ -119,7 +121,7 @@ public abstract class BalloonBoosterManager<TSelf, TCell, TPiece, TSlot> : Singl
         yield return Yielder.Wait(FlySeconds);
 
         useVisual?.SetParent(Transform, true);
-        piece.Transform.TweenMoveY(slot.Transform.Position.Y, LowerSeconds);
+        piece.Transform.TweenMoveY(LandHeight, LowerSeconds);
         yield return Yielder.Wait(LowerSeconds);
 
         PlayEffectOnLanding(piece);

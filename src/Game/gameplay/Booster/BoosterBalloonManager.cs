@@ -23,6 +23,8 @@ public sealed class BoosterBalloonManager : BalloonBoosterManager<BoosterBalloon
     protected override void SetBoardInput(bool on) => BoxBottleBoosterMode.SetInput(on);
     protected override void EmitUse() => OnUseBoosterBalloon.Emit(1);
     protected override ParkSlot? FreeSlot() => PackManager.Instance?.GetPackSlotEmpty();
+    public const float BoxLandHeight = 0.21f;
+    protected override float LandHeight => BoxLandHeight;
     protected override void PlayEffectOnLanding(Car piece) => piece.PlayEffectOnLanding();
 
     public override void OnChooseCar()
@@ -62,6 +64,7 @@ public sealed class BoosterBalloonManager : BalloonBoosterManager<BoosterBalloon
         cell.RemoveCoverOfNeighbor();
         Car.onSelect.Emit();
         Car.onAfterSelected.Emit();
+        CarManager.Instance?.BreakIfStuck();
         box.RemoveAllEffect();
         box.boxParent.PlayAnimOpen();
         slot.ChangeState(PackSlotState.Ready);

@@ -24,6 +24,8 @@ public sealed class BusJamBoosterBalloonManager : BalloonBoosterManager<BusJamBo
     protected override void SetBoardInput(bool on) => BusJamBoosterMode.SetInput(on);
     protected override void EmitUse() => OnUseBoosterBalloon.Emit(1);
     protected override BusJamPackSlot? FreeSlot() => BusJamPackManager.Instance?.GetPackSlotEmpty();
+    public const float FigureLandHeight = 0.11f;
+    protected override float LandHeight => FigureLandHeight;
     protected override void PlayEffectOnLanding(BusCustomerModel piece) => piece.PlayEffectOnLanding();
 
     public override void OnChooseCar()
@@ -48,6 +50,7 @@ public sealed class BusJamBoosterBalloonManager : BalloonBoosterManager<BusJamBo
         cell.RemoveCoverOfNeighbor();
         BusCustomerModel.onAfterSelected.Emit();
         figure.SetStateAfterSelected();
+        BusCustomerManager.Instance?.BreakIfStuck();
         slot.customer = figure;
         slot.isWaiting = true;
     }

@@ -133,6 +133,7 @@ public sealed class BusCustomerModel : Component
         owner.RemoveCoverOfNeighbor();
         OnBreakCurtain();
         onAfterSelected.Emit();
+        BusCustomerManager.Instance?.BreakIfStuck();
         Move(path, slot);
     }
 
@@ -210,7 +211,7 @@ public sealed class BusCustomerModel : Component
         if (txtBombCooldown != null) txtBombCooldown.Text = Num(currentBombTimerValue);
         if (currentBombTimerValue > 0) return;
         BoxEffects.Burst(Transform.Position + new Vector3(0, 1, 0), null, ObstacleArt.BombColor, 30, 5f);
-        BusJamGameManager.Instance?.Lose();
+        BusJamGameManager.Instance?.Lose(LossCause.Bomb);
     }
 
     public void OnBreakBombTimer() => bombTimerGroup?.SetActive(false);

@@ -81,12 +81,39 @@ public sealed class BusCustomerManager : SingletonBind<BusCustomerManager>
             for (int c = 0; c < maxY; c++)
             {
                 var cell = boardCustomer[r, c];
-                if (cell.customerModel == null || cell.customerModel.colorType == -1 || cell.moved) continue;
+                if (!Standing(cell)) continue;
                 if (last != null) return;
                 last = cell.customerModel;
             }
         last?.RemoveAllEffect();
     }
+
+    /// <summary>
+    /// Once a selection has run its course (curtains turned, ice and bombs counted): when the game goes on but no
+    /// passenger left can be tapped away, each held or shut in behind held ones, every one of them loses its mechanics,
+    /// as the last passenger does, so play never stands with a free slot and nothing to tap.
+    /// </summary>
+    public void BreakIfStuck()
+    {
+        if (BusJamGameManager.Instance is { IsEnd: true }) return;
+        bool any = false;
+        for (int r = 0; r < maxX; r++)
+            for (int c = 0; c < maxY; c++)
+            {
+                var cell = boardCustomer[r, c];
+                if (!Standing(cell)) continue;
+                if (!cell.customerModel.IsLockSelect() && FindPath(cell) != null) return;
+                any = true;
+            }
+        if (!any) return;
+        for (int r = 0; r < maxX; r++)
+            for (int c = 0; c < maxY; c++)
+                if (Standing(boardCustomer[r, c])) boardCustomer[r, c].customerModel.RemoveAllEffect();
+        CheckAllMovable();
+    }
+
+    private static bool Standing(BusCustomer cell) =>
+        cell.customerModel != null && cell.customerModel.colorType != -1 && !cell.moved;
 
     private void CheckAllMovable()
     {

@@ -166,6 +166,8 @@ public sealed class Bus : Component
                     else i++;
                 }
             }
+        // the passengers it took may have been the only ones free
+        board.BreakIfStuck();
     }
 }
 

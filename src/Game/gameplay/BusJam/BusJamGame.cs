@@ -105,11 +105,11 @@ public sealed class BusJamGameManager : SingletonBind<BusJamGameManager>
         GameEnd.OpenWinPopupAfter(WinPopupDelay);
     }
 
-    public void Lose()
+    public void Lose(LossCause cause = LossCause.OutOfSpace)
     {
         if (IsEnd) return;
         IsEnd = true;
-        GameEnd.Lose(LosePopupDelay);
+        GameEnd.Lose(LosePopupDelay, cause);
     }
 }
 

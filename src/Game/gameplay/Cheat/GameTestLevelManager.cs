@@ -77,7 +77,8 @@ public sealed class GameTestLevelManager : LevelManager
 
     /// <summary>
     /// The next (+1) or previous (-1) test level that exists: the first step wraps above 300 (Next) or below 1 to
-    /// 200 (Previous), the search past missing levels wraps within 1..200; after the tries the last number tried.
+    /// 200 (Previous); the search past missing levels goes on the same way, Next wrapping above 200 to 1 and Previous
+    /// below 1 to 200; after the tries the last number tried.
     /// </summary>
     public static int Step(int from, int direction, Func<int, bool> exists)
     {
@@ -87,8 +88,9 @@ public sealed class GameTestLevelManager : LevelManager
         for (int i = 0; i < SearchTries && !exists(n); i++)
         {
             n += direction;
-            if (n > SearchWrap) n = 1;
-            if (n <= 0) n = SearchWrap;
+            // Next wraps above 200 back to 1; Previous searches down, wrapping only below 1
+            if (direction > 0 && n > SearchWrap) n = 1;
+            if (direction < 0 && n <= 0) n = SearchWrap;
         }
         return n;
     }

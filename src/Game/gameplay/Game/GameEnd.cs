@@ -23,14 +23,14 @@ internal static class GameEnd
             if (!PlayHooks.OpenWinPopup()) LockInput(false);
         }, delay, true);
 
-    public static void Lose(float popupDelay)
+    public static void Lose(float popupDelay, LossCause cause)
     {
         PlayHooks.LifeLost?.Invoke();
         LockInput(true);
         AnalyticsLogEventLibrary.LoseGame();
-        VelmoRx.RunActionDelay(static () =>
+        VelmoRx.RunActionDelay(() =>
         {
-            PlayHooks.OpenLosePopup?.Invoke();
+            PlayHooks.OpenLosePopup?.Invoke(cause);
             LockInput(false);
         }, popupDelay, true);
     }

@@ -143,11 +143,11 @@ public sealed class BoxBottleGameManager : SingletonBind<BoxBottleGameManager>
         GameEnd.OpenWinPopupAfter(WinPopupDelay);
     }
 
-    public void Lose()
+    public void Lose(LossCause cause = LossCause.OutOfSpace)
     {
         if (IsEnd) return;
         IsEnd = true;
-        GameEnd.Lose(LosePopupDelay);
+        GameEnd.Lose(LosePopupDelay, cause);
     }
 }
 

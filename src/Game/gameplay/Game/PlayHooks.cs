@@ -12,6 +12,15 @@ public interface IPlayScreen
     void UpdateGameStateGroup(int index);
 }
 
+/// <summary>What ended a lost game.</summary>
+public enum LossCause
+{
+    /// <summary>No usable slot was left.</summary>
+    OutOfSpace,
+    /// <summary>A bomb ran out.</summary>
+    Bomb,
+}
+
 /// <summary>
 /// What a game's start, end and revive mean above play: the in-game interface, the lives, the progress features and
 /// the result popups. Those layers fill these in when the game's code loads; left empty, play runs on its own.
@@ -41,7 +50,8 @@ public static class PlayHooks
     /// <summary>Opens the win popup; false when there is none.</summary>
     public static Func<bool> OpenWinPopup = static () => false;
 
-    public static Action? OpenLosePopup;
+    /// <summary>Opens the lose popup, told what ended the game.</summary>
+    public static Action<LossCause>? OpenLosePopup;
 
     /// <summary>Offers a booster the player has none of.</summary>
     public static Action<BoosterType>? OpenBuyBooster;

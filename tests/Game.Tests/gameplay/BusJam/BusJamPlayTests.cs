@@ -284,6 +284,25 @@ public class BusJamPlayTests
         Assert.True(s.Get(() => s.Figure(0, 3).isSelected));
     }
 
+    [Theory]
+    // the plain passenger behind the frozen one is shut in: once the free one has gone nobody could be tapped
+    [InlineData("0f 2", 0)]
+    // another free passenger left on the board: the ice melts as usual
+    [InlineData("0f 2 2", 3)]
+    public void ASelectionThatLeavesNobodyToTapStripsTheMechanicsSoPlayGoesOn(string front, int iceLeft)
+    {
+        string back = "1" + string.Concat(Enumerable.Repeat(" #", front.Split(' ').Length - 1));
+        using var s = new BusJamSession(BusJamText.Level([front, back], (2, 0), (0, 0), (1, 0)));
+        s.TapAndSettle(0, 1);
+        Assert.Equal(iceLeft, s.Get(() => s.Figure(0, 0).frozenHp));
+        Assert.False(s.Get(() => BusJamGameManager.Instance!.IsEnd));
+        if (iceLeft > 0) s.TapAndSettle(0, 2);
+        s.TapAndSettle(0, 0);
+        s.TapAndSettle(1, 0);
+        Assert.True(s.Get(() => s.Figure(0, 0).isSelected && s.Figure(1, 0).isSelected));
+        Assert.Empty(s.Play.Errors);
+    }
+
     [Fact]
     public void WithOneReservedSeatTwoBoardAThirdWaitsAndTheReservedOneFillsTheBus()
     {

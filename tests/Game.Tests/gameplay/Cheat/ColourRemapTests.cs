@@ -29,4 +29,22 @@ public class ColourRemapTests
             Assert.Equal(ColorType.DarkBlue, CustomColorDI.GetCustomColorIndex(ColorType.DarkBlue));
         });
     }
+
+    [Fact]
+    public void TheSwitchGivesEachBoxTheOthersColourAfterTheRemap()
+    {
+        var lv = TestLevels.Make(new[] { "RY" }, "RRR", "YYY");
+        using var play = TestLevels.Play(lv);
+        play.WaitForStart();
+        play.Host.Invoke(() =>
+        {
+            CustomColorDI.Unlocked = true;
+            CustomColorDI.SetCustomColorIndex((int)ColorType.Red, (int)ColorType.Blue);
+            var red = CarManager.Instance!.boardCar[0, 0]!;
+            var yellow = CarManager.Instance.boardCar[1, 0]!;
+            red.SwitchCar(yellow);
+            // the red box showed blue: the other box keeps blue, the red one takes yellow
+            Assert.Equal((ColorType.Yellow, ColorType.Blue), (red.GetCar()!.colorType, yellow.GetCar()!.colorType));
+        });
+    }
 }

@@ -12,6 +12,9 @@ public class LevelTesterTests
         { 150, +1, [161], 161 },
         { 1, -1, [199], 199 },
         { 200, +1, [1], 1 },
+        // Previous searches down from above 200 too, never jumping to 1
+        { 251, -1, [240], 240 },
+        { 260, -1, [1, 255], 255 },
         // nothing found within the tries: the last number tried
         { 5, +1, [-1], 107 },
     };
