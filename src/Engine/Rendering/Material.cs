@@ -40,9 +40,17 @@ public sealed class Material : IColorTarget
     /// <summary>The mode drawing uses: solids with a faded colour count as transparent.</summary>
     public BlendMode EffectiveBlend => Blend == BlendMode.Opaque && Color.A < 0.999f ? BlendMode.Transparent : Blend;
 
+    /// <summary>The shader it is drawn with, when it names one: it decides which texture properties it has.</summary>
+    public Shader? Shader { get; set; }
+    /// <summary>The texture an interface graphic draws with this material (its "_MainTex").</summary>
+    public UI.UITexture? MainTexture { get; set; }
+
+    /// <summary>Whether the material has the texture property: its shader's, or only "_MainTex" without a shader.</summary>
+    public bool HasProperty(string name) => Shader?.HasProperty(name) ?? name == Shader.MainTexProperty;
+
     public Material Clone(string? name = null) => new(Color, Texture, name ?? Name)
     {
-        TextureOffset = TextureOffset, TextureScale = TextureScale, Unlit = Unlit, Blend = Blend,
+        TextureOffset = TextureOffset, TextureScale = TextureScale, Unlit = Unlit, Blend = Blend, Shader = Shader, MainTexture = MainTexture,
     };
 
     public override string ToString() => $"Material {Name} {Color}";
@@ -105,4 +113,42 @@ public sealed class Texture
             }
         return new Texture(size, size, px, name);
     }
+}
+
+/// <summary>
+/// A named way of drawing: how it blends and which texture properties a material of it has. Shaders are found by
+/// name once registered (the libraries that ship one register it).
+/// </summary>
+public sealed class Shader
+{
+    public const string MainTexProperty = "_MainTex";
+
+    private static readonly Dictionary<string, Shader> registered = new(StringComparer.Ordinal);
+    private readonly string[] textureProperties;
+
+    public Shader(string name, BlendMode blend, params string[] textureProperties)
+    {
+        Name = name; Blend = blend; this.textureProperties = textureProperties;
+    }
+
+    public string Name { get; }
+    public BlendMode Blend { get; }
+    public IReadOnlyList<string> TextureProperties => textureProperties;
+
+    public bool HasProperty(string name) => Array.IndexOf(textureProperties, name) >= 0;
+
+    /// <summary>Makes the shader findable by its name (replacing one of the same name); returns it.</summary>
+    public static Shader Register(Shader shader)
+    {
+        lock (registered) registered[shader.Name] = shader;
+        return shader;
+    }
+
+    /// <summary>The registered shader of that name, or null.</summary>
+    public static Shader? Find(string name)
+    {
+        lock (registered) return registered.TryGetValue(name, out var s) ? s : null;
+    }
+
+    public override string ToString() => "Shader " + Name;
 }

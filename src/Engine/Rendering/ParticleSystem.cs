@@ -111,9 +111,17 @@ public sealed class ParticleSystem : Component, IWorldDrawable
     public int SheetCycleCount { get; set; } = 1;
     /// <summary>Frame position (0..1 of the frames) over life; none runs straight through.</summary>
     public AnimationCurve? SheetFrameOverTime { get; set; }
+    /// <summary>The lower curve of a frame position between two curves; when set it is the one read.</summary>
+    public AnimationCurve? SheetFrameOverTimeMin { get; set; }
+    /// <summary>A constant frame position, read when no curve is set; 0 or less: none.</summary>
+    public float SheetFrameOverTimeConstant { get; set; }
 
     // ---- renderer ----
     public bool RendererEnabled { get; set; } = true;
+    /// <summary>The renderer's material, which it may share with others (an interface copy of the effect gives it its own).</summary>
+    public Material? SharedMaterial { get; set; }
+    /// <summary>Advanced by the engine each frame; false: its owner advances it (<see cref="Tick"/>).</summary>
+    public bool SelfStepping { get; set; } = true;
     public Texture? Texture { get; set; }
     public BlendMode Blend { get; set; } = BlendMode.Additive;
     public int SortingOrder { get; set; }
@@ -186,6 +194,25 @@ public sealed class ParticleSystem : Component, IWorldDrawable
         });
     }
 
+    /// <summary>
+    /// Advances by <paramref name="t"/> seconds now, in fixed-interval pieces when asked, without starting a stopped
+    /// system; a paused one stays as it is.
+    /// </summary>
+    public void Tick(float t, bool withChildren = false, bool fixedTimeStep = true)
+    {
+        TickOne(this, t, fixedTimeStep);
+        if (!withChildren) return;
+        foreach (var child in GetComponentsInChildren<ParticleSystem>(includeInactive: true))
+            if (!ReferenceEquals(child, this)) TickOne(child, t, fixedTimeStep);
+    }
+
+    private static void TickOne(ParticleSystem p, float t, bool fixedTimeStep)
+    {
+        if (p.paused || !(p.playing || p.count > 0)) return;
+        float step = fixedTimeStep ? Math.Max(1e-3f, Clock.FixedDeltaTime) : t;
+        for (float left = t; left > 1e-6f; left -= step) p.Advance(Math.Min(step, left));
+    }
+
     /// <summary>Copies the living particles into <paramref name="buffer"/>; returns how many were copied.</summary>
     public int GetParticles(Particle[] buffer)
     {
@@ -235,7 +262,7 @@ public sealed class ParticleSystem : Component, IWorldDrawable
     internal void Step()
     {
         if (paused) return;
-        if (playing || count > 0) Advance(UseUnscaledTime ? Clock.UnscaledDeltaTime : Clock.DeltaTime);
+        if (SelfStepping && (playing || count > 0)) Advance(UseUnscaledTime ? Clock.UnscaledDeltaTime : Clock.DeltaTime);
         if (DestroyWhenFinished && seeded && !playing && count == 0 && !SceneObject.IsDestroyPending) Destroy(SceneObject);
     }
 
@@ -260,6 +287,7 @@ public sealed class ParticleSystem : Component, IWorldDrawable
             p.Velocity += gravity * dt;
             p.Position += p.Velocity * dt;
             p.Rotation += p.AngularVelocity * dt;
+            p.Rotation3D.Z = p.Rotation;
         }
         if (!playing) return;
         if (delayLeft > 0f)

@@ -60,18 +60,24 @@ public sealed class UIDrawContext
     }
 
     /// <summary>Corners bottom-left, top-left, top-right, bottom-right in local space, with their texture coordinates.</summary>
-    public void Quad(UITexture? tex, Vector2 bl, Vector2 tl, Vector2 tr, Vector2 br, Vector2 uvBl, Vector2 uvTl, Vector2 uvTr, Vector2 uvBr, Color c)
+    public void Quad(UITexture? tex, Vector2 bl, Vector2 tl, Vector2 tr, Vector2 br, Vector2 uvBl, Vector2 uvTl, Vector2 uvTr, Vector2 uvBr, Color c) =>
+        QuadInDepth(tex, new Vector3(bl, 0), new Vector3(tl, 0), new Vector3(tr, 0), new Vector3(br, 0), uvBl, uvTl, uvTr, uvBr, c);
+
+    /// <summary>As the flat form, with corners that stand out of the graphic's plane (a turned particle): depth counts where a camera draws the canvas.</summary>
+    public void QuadInDepth(UITexture? tex, Vector3 bl, Vector3 tl, Vector3 tr, Vector3 br, Vector2 uvBl, Vector2 uvTl, Vector2 uvTr, Vector2 uvBr, Color c)
     {
         if (Target == null) return;
         Use(tex);
         c.A *= Alpha;
-        var a = new UIVertex(ToScreen(bl), uvBl, c);
-        var b = new UIVertex(ToScreen(tl), uvTl, c);
-        var cc = new UIVertex(ToScreen(tr), uvTr, c);
-        var d = new UIVertex(ToScreen(br), uvBr, c);
+        var a = new UIVertex(ToScreenInDepth(bl), uvBl, c);
+        var b = new UIVertex(ToScreenInDepth(tl), uvTl, c);
+        var cc = new UIVertex(ToScreenInDepth(tr), uvTr, c);
+        var d = new UIVertex(ToScreenInDepth(br), uvBr, c);
         verts.Add(a); verts.Add(b); verts.Add(cc);
         verts.Add(a); verts.Add(cc); verts.Add(d);
     }
+
+    private Vector2 ToScreenInDepth(Vector3 local) => RectSpace.WorldToScreenPoint(Camera, Vector3.Transform(local, World));
 
     public void Rect(UITexture? tex, Rect r, Rect uv, Color c) =>
         Quad(tex, new(r.XMin, r.YMin), new(r.XMin, r.YMax), new(r.XMax, r.YMax), new(r.XMax, r.YMin),

@@ -4,6 +4,7 @@ using Engine.Rendering;
 using Engine.UI;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
+using Shader = Raylib_cs.Shader;
 
 namespace Engine.Backend.Raylib;
 

@@ -5,6 +5,7 @@ using Raylib_cs;
 using EBlend = Engine.Rendering.BlendMode;
 using EColor = Engine.Color;
 using RL = Raylib_cs.Raylib;
+using Shader = Raylib_cs.Shader;
 
 namespace Engine.Backend.Raylib;
 

@@ -200,7 +200,7 @@ public sealed class PopupUnlockAvatar : SingletonBind<PopupUnlockAvatar>, IRecom
         ps.StartColorB = Color.White;
         var ui = rect.SceneObject.AddComponent<UIParticleSystem>();
         ui.RaycastTarget = false;
-        ui.currentTexture = SoftDot.Value;
+        ui.Material!.MainTexture = SoftDot.Value;
         return ps;
     }
 
