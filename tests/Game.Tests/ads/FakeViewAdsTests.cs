@@ -122,17 +122,18 @@ public class FakeViewAdsTests
     }
 
     [Fact]
-    public void OfflineTheViewFormatsKeepTheirOneKeylessPlacementAndShowNothingUntilTheNetworkReturns()
+    public void OfflineTheViewFormatsKeepTheirOneKeylessPlacementAndShowNothingAlsoAfterTheNetworkReturns()
     {
         using var expectedErrors = LogExpect.Errors("Placement key empty");
         var (rig, fake) = Rig(online: false);
         using var _ = rig;
         var size = new BannerSize();
         Assert.Null(rig.Run(() => fake.Banner.SelectPlacementReadyOrLoadIfNot_WithAny_PlacementName(BannerPosition.BottomCenter, size)));
+        // Re-initialising leaves the placements as constructed: only a start with a network fills them.
         Application.InternetReachableOverride = true;
         Assert.True(rig.Host.RunUntil(() => !fake.IsReInitializing, 2000));
-        Assert.Equal("default", rig.Run(() => fake.Banner.SelectPlacementReadyOrLoadIfNot_WithAny_PlacementName(BannerPosition.BottomCenter, size)));
-        Assert.Equal(["default", "fake_2", "fake_3"], rig.Run(() => fake.CollapsibleBanner.GetListPlacementName()));
+        Assert.Null(rig.Run(() => fake.Banner.SelectPlacementReadyOrLoadIfNot_WithAny_PlacementName(BannerPosition.BottomCenter, size)));
+        Assert.Equal(["default"], rig.Run(() => fake.CollapsibleBanner.GetListPlacementName()));
     }
 
     [Fact]
