@@ -67,8 +67,20 @@ public sealed class CommandLine
     /// <summary>How long a test-network placeholder stays before it ends by itself as watched, as a real ad does.</summary>
     public const float FakeAdsAutoFinishSeconds = 5f;
 
+    /// <summary>A run that stops by itself (a frame count, or no window): tests and scripts, not a player's session.</summary>
+    public bool Scripted => Host.Headless || Host.Frames > 0;
+
     /// <summary>Whether the test ad network ends its full-screen ads at once: automated runs do not wait for a button.</summary>
-    public bool FakeAdsSilentOrDefault => FakeAdsSilent ?? (Host.Headless || Host.Frames > 0);
+    public bool FakeAdsSilentOrDefault => FakeAdsSilent ?? Scripted;
+
+    /// <summary>
+    /// Set to 1, a scripted run serves the test ad network in every build, as debug builds do; a release build's
+    /// player session (no frame count) is never switched by it.
+    /// </summary>
+    public const string TestAdsVariable = "GAME_TEST_ADS";
+
+    /// <summary>Whether this run turns the test ad network on (see <see cref="TestAdsVariable"/>).</summary>
+    public bool TestAdsOn(Func<string, string?> environment) => Scripted && environment(TestAdsVariable)?.Trim() == "1";
 
     /// <summary>Reads the whole command line; throws <see cref="CommandLineException"/> on the first fault.</summary>
     /// <param name="isScene">Whether a scene of that name exists.</param>

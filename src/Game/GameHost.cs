@@ -41,7 +41,7 @@ public static class GameHost
         Application.InternetReachableOverride = command.NetworkReachable;
         options.Scene ??= DefaultScene;
         RegisterServices(command.RemoteConfigFile, command.FakeAdsSilentOrDefault,
-            command.FakeAdsWaitForButton ? 0f : CommandLine.FakeAdsAutoFinishSeconds);
+            command.FakeAdsWaitForButton ? 0f : CommandLine.FakeAdsAutoFinishSeconds, command.TestAdsOn(Environment.GetEnvironmentVariable));
         if (options.DataDir != null) Application.SetPersistentDataPath(options.DataDir);
         if (DataFolderProblem() is { } problem)
         {
@@ -176,7 +176,8 @@ public static class GameHost
     /// configuration, analytics, ads over the test network, purchases through the fake store; see the start-up
     /// table), with the settings of this run.
     /// </summary>
-    internal static void RegisterServices(string? remoteConfigFile, bool fakeAdsSilent, float fakeAdsAutoFinishSeconds = 0f)
+    /// <param name="testAds">The test ad network serves in this build too (a scripted run that asked for it).</param>
+    internal static void RegisterServices(string? remoteConfigFile, bool fakeAdsSilent, float fakeAdsAutoFinishSeconds = 0f, bool testAds = false)
     {
         // The backend, remote configuration and social platform, offline on the desktop.
         Velmo.FirebaseSystem.OfflineBackend.ConfigFile = remoteConfigFile;
@@ -185,6 +186,7 @@ public static class GameHost
         // The ads manager over the test ad network, whose placeholders stand where ads would be.
         Velmo.AdsSystem.AdsSetup.FakeAdsSilent = fakeAdsSilent;
         Velmo.AdsSystem.AdsSetup.FakeAdsAutoFinishSeconds = fakeAdsAutoFinishSeconds;
+        if (testAds) Velmo.AdsSystem.AdsSetup.FakeAdsActive = Velmo.AdsSystem.AdsServices.Fake.FakeAdsActiveMode.On;
         StartupTable.PlacesServices = true;
     }
 

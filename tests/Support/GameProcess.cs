@@ -18,27 +18,69 @@ public static class GameProcess
     /// <summary>Long enough for any scripted run; a hung child is killed and reported, not waited on forever.</summary>
     private static readonly TimeSpan Limit = TimeSpan.FromMinutes(3);
 
-    public static GameRun Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
+    /// <summary>
+    /// Starts the game built in <paramref name="folder"/> (the tests' own folder unless named), standard output and
+    /// error redirected, under a <paramref name="wrapper"/> command if one is given (one that changes the user, say).
+    /// Dispose the result: that kills the game if it still runs.
+    /// </summary>
+    public static ChildProcess Start(IEnumerable<string> args, IEnumerable<KeyValuePair<string, string?>>? environment = null,
+        IReadOnlyList<string>? wrapper = null, string? folder = null)
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Game.dll");
+        folder ??= AppContext.BaseDirectory;
+        var dll = Path.Combine(folder, "Game.dll");
         if (!File.Exists(dll)) throw new FileNotFoundException("the game is not built beside the tests", dll);
-        var start = new ProcessStartInfo("dotnet")
+        var start = new ProcessStartInfo(wrapper is { Count: > 0 } ? wrapper[0] : "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
+            WorkingDirectory = folder,
         };
+        if (wrapper is { Count: > 0 })
+        {
+            foreach (var a in wrapper.Skip(1)) start.ArgumentList.Add(a);
+            start.ArgumentList.Add("dotnet");
+        }
         // The game's own dependency list names its native libraries by paths of its own output folder; beside the
         // tests they sit where the test project's list says.
-        var deps = Directory.GetFiles(AppContext.BaseDirectory, "*.Tests.deps.json").Single();
+        var deps = Directory.GetFiles(folder, "*.Tests.deps.json").Single();
         foreach (var a in new[] { "exec", "--depsfile", deps, "--runtimeconfig", Path.ChangeExtension(dll, ".runtimeconfig.json"), dll })
             start.ArgumentList.Add(a);
         foreach (var a in args) start.ArgumentList.Add(a);
         if (environment != null)
             foreach (var (key, value) in environment) start.Environment[key] = value;
+        return ChildProcess.Start(start);
+    }
 
-        using var child = Process.Start(start) ?? throw new InvalidOperationException("the game process did not start");
+    /// <summary>
+    /// A copy of the tests' folder that every user can read, for a game run as another user: the checkout may sit in
+    /// a folder only its owner can enter (a home of mode 0700). Dispose it when that run is over.
+    /// </summary>
+    public static TempFolder CopyForOtherUsers()
+    {
+        var copy = new TempFolder("game-build");
+        CopyOpenToAll(AppContext.BaseDirectory, copy.Path);
+        return copy;
+    }
+
+    private static void CopyOpenToAll(string from, string to)
+    {
+        const UnixFileMode Read = UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead;
+        const UnixFileMode Enter = UnixFileMode.UserExecute | UnixFileMode.GroupExecute | UnixFileMode.OtherExecute;
+        Directory.CreateDirectory(to);
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(to, Read | Enter | UnixFileMode.UserWrite);
+        foreach (var dir in Directory.GetDirectories(from)) CopyOpenToAll(dir, Path.Combine(to, Path.GetFileName(dir)));
+        foreach (var file in Directory.GetFiles(from))
+        {
+            var target = Path.Combine(to, Path.GetFileName(file));
+            File.Copy(file, target);
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(target, Read | UnixFileMode.UserWrite);
+        }
+    }
+
+    public static GameRun Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
+    {
+        using var child = Start(args, environment);
         var output = new System.Text.StringBuilder();
         void Add(object _, DataReceivedEventArgs e)
         {

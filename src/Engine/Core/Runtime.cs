@@ -56,6 +56,8 @@ public sealed class Runtime
     private readonly List<Component> startQueue = new();
     private readonly List<Component> startScratch = new();
     private readonly List<EngineObject> destroyQueue = new();
+    // A component was destroyed since the lists were last cleared of destroyed ones.
+    private bool componentsDestroyed;
     private readonly List<(EngineObject obj, double due)> delayedDestroys = new();
     private readonly List<IFrameSystem> systems = new();
     private readonly List<IFrameSystem>[] byPhase;
@@ -295,10 +297,10 @@ public sealed class Runtime
             foreach (var o in batch) DestroyNow(o);
         }
         Routines.Join();
-        bool anyDestroyed = false;
-        foreach (var c in all) if (c.IsDestroyed) { anyDestroyed = true; break; }
-        if (anyDestroyed)
+        // Only a frame that destroyed a component walks the lists: a scene holds thousands, and most frames destroy none.
+        if (componentsDestroyed)
         {
+            componentsDestroyed = false;
             all.RemoveAll(static c => c.IsDestroyed);
             updaters.RemoveAll(static c => c.IsDestroyed);
             lateUpdaters.RemoveAll(static c => c.IsDestroyed);
@@ -368,6 +370,7 @@ public sealed class Runtime
             if (c.IsDestroyed) continue;
             bool wasCreated = c.created;
             c.IsDestroyed = true;
+            componentsDestroyed = true;
             if (wasCreated) Guard(c, static x => x.OnDestroyed());
         }
         foreach (var child in so.Transform.children.ToArray()) DestroyHooks(child.SceneObject);
@@ -383,6 +386,7 @@ public sealed class Runtime
         Routines.StopAll(c);
         bool wasCreated = c.created;
         c.IsDestroyed = true;
+        componentsDestroyed = true;
         if (wasCreated) Guard(c, static x => x.OnDestroyed());
         c.SceneObject.RemoveComponent(c);
     }

@@ -193,3 +193,22 @@ public sealed class AdsRig : IDisposable
         Application.InternetReachableOverride = oldReachable;
     }
 }
+
+/// <summary>
+/// The desktop's ad setup with its test network serving, as a debug build has it on its own: a release build keeps
+/// the network off, so a test that expects its ads switches it on here.
+/// </summary>
+public static class TestNetwork
+{
+    /// <summary>Places the game's ads manager (call on the main thread) with the test network on.</summary>
+    public static AdsManager Place()
+    {
+        var manager = AdsSetup.Place();
+        manager.GetComponent<Velmo.AdsSystem.AdsServices.Fake.FakeAdsService>()!.ActiveMode = Velmo.AdsSystem.AdsServices.Fake.FakeAdsActiveMode.On;
+        return manager;
+    }
+
+    /// <summary>What a child game's environment holds to serve the test network (its run must be scripted).</summary>
+    public static readonly IReadOnlyDictionary<string, string?> InChildGame =
+        new Dictionary<string, string?> { [global::Game.CommandLine.TestAdsVariable] = "1" };
+}

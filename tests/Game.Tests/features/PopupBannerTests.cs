@@ -1,5 +1,6 @@
 using Engine;
 using Game.Scenes;
+using Game.Tests.Ads;
 using Game.Tests.Features.Home;
 using Game.Tests.Gameplay;
 using Halvern.Core.EnergySystem;
@@ -16,7 +17,7 @@ public class PopupBannerTests
     private static PlaySession HomeWithAds(int level)
     {
         var s = new PlaySession(level, beforeLoad: HomeTestKit.QuietDailyGifts, scene: HomeScene.Name);
-        s.Host.Invoke(() => AdsSetup.Place());
+        s.Host.Invoke(() => TestNetwork.Place());
         Assert.True(s.Host.RunUntil(() => AdsManager.IsInitialized && PanelHome.Initialized && PanelHome.Instance!.QueueStarted, 600));
         // the home panel itself keeps the banner down
         s.Host.Invoke(() => PanelHome.Instance!.UpdateUI());

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.UI;
+using Game.Tests.Ads;
 using Game.Tests.Gameplay;
 using Halvern.Core;
 using Halvern.Core.Ingame;
@@ -23,7 +24,7 @@ public class WinPopupTests
     {
         var play = new PlaySession(level, beforeLoad: beforeLoad);
         play.WaitForStart();
-        play.Host.Invoke(() => AdsSetup.Place());
+        play.Host.Invoke(() => TestNetwork.Place());
         Assert.True(play.Host.RunUntil(() => AdsManager.IsInitialized, 600));
         return play;
     }

@@ -1,4 +1,5 @@
 using Engine;
+using Game.Tests.Ads;
 using Game.Tests.Reactive;
 using GameItemSystem;
 using Halvern.Core.Ingame;
@@ -130,7 +131,7 @@ public class BoosterTests
         using var play = new PlaySession(20);
         play.WaitForStart();
         // the desktop game's own setup: its test network answers Finished at once
-        play.Host.Invoke(() => AdsSetup.Place());
+        play.Host.Invoke(() => TestNetwork.Place());
         Assert.True(play.Host.RunUntil(() => AdsManager.IsInitialized, 600));
         play.Host.RunSeconds(2f);
         var popup = OpenBuy(play, BoosterType.Balloon);

@@ -1,8 +1,7 @@
 using System.Globalization;
-using System.Reflection;
-using System.Runtime.Loader;
 using Game.Scenes;
 using Quandrel;
+using Tests.Support;
 
 namespace Game.Tests.Gameplay;
 
@@ -138,32 +137,23 @@ public static class GameReplay
     }
 
     /// <summary>
-    /// Runs <see cref="PlaySlice"/> on several threads, each in a load context of its own: the engine's state is
-    /// per process, so each context gets its own copy of the game.
+    /// Runs <see cref="PlaySlice"/> in several worker processes at once, each this test assembly started on its
+    /// own (<see cref="ReplayWorker"/>): the engine's state is per process. Not load contexts in this process: a
+    /// precompiled (ReadyToRun) release build binds the engine code it inlined to the engine of the default
+    /// context, so a second copy of the game would drive the first one's engine.
     /// </summary>
     public static string[] PlayInParallel(IReadOnlyList<string> jobs, int workers)
     {
-        var slices = Enumerable.Range(0, workers).Select(w => jobs.Where((_, i) => i % workers == w).ToArray()).ToArray();
-        var results = new string[workers][];
-        var threads = slices.Select((slice, w) => new Thread(() =>
+        var slices = Enumerable.Range(0, workers).Select(w => jobs.Where((_, i) => i % workers == w).ToArray()).Where(s => s.Length > 0).ToArray();
+        using var folder = new TempFolder("replay");
+        var runs = slices.Select((slice, w) => ReplayWorker.Start(folder.File(w + ".txt"), slice)).ToList();
+        try
         {
-            var context = new Isolated(AppContext.BaseDirectory, w);
-            var type = context.LoadFromAssemblyPath(typeof(GameReplay).Assembly.Location).GetType(typeof(GameReplay).FullName!)!;
-            try { results[w] = (string[])type.GetMethod(nameof(PlaySlice))!.Invoke(null, [slice])!; }
-            catch (TargetInvocationException e) { results[w] = [$"worker {w}: {e.InnerException}"]; }
-        }, 16 << 20)).ToList();
-        threads.ForEach(t => t.Start());
-        threads.ForEach(t => t.Join());
-        return results.SelectMany(r => r).ToArray();
-    }
-
-    private sealed class Isolated(string dir, int index) : AssemblyLoadContext("replay " + index)
-    {
-        // every assembly of the test folder again, the shared framework from the default context
-        protected override Assembly? Load(AssemblyName name)
+            return runs.SelectMany((run, w) => run.Finish(ReplayWorker.Limit, $"worker {w}")).ToArray();
+        }
+        finally
         {
-            var path = Path.Combine(dir, name.Name + ".dll");
-            return File.Exists(path) ? LoadFromAssemblyPath(path) : null;
+            foreach (var run in runs) run.Dispose();
         }
     }
 }

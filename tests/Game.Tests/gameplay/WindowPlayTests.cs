@@ -42,7 +42,7 @@ public class WindowPlayTests
         }
 
         using var folder = new TempFolder();
-        var run = WindowRunTests.RunScene(folder, Game.Scenes.GameScene.Name, last + Slack, [.. taps]);
+        var run = WindowRunTests.RunSceneWithTestAds(folder, Game.Scenes.GameScene.Name, last + Slack, [.. taps]);
         Assert.Contains("popup_show popup_type=PopupWin", run.Events());
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Engine;
 using Game.Tests.Gameplay;
 using Game.Tests.Savegame.StorageServices;
@@ -189,6 +188,16 @@ public class CommandLineTests
     public void TestAdsEndAtOnceInRunsThatStopByThemselvesUnlessAskedOtherwise(string[] args, bool silent) =>
         Assert.Equal(silent, Parse(args).FakeAdsSilentOrDefault);
 
+    [Theory]
+    [InlineData(new string[0], "1", false)] // a player's session: never
+    [InlineData(new[] { "--frames", "0" }, "1", false)]
+    [InlineData(new[] { "--frames", "200" }, "1", true)]
+    [InlineData(new[] { "--headless" }, " 1 ", true)]
+    [InlineData(new[] { "--frames", "200" }, null, false)]
+    [InlineData(new[] { "--frames", "200" }, "yes", false)]
+    public void OnlyAScriptedRunServesTheTestAdNetworkOnRequest(string[] args, string? variable, bool on) =>
+        Assert.Equal(on, Parse(args).TestAdsOn(name => name == CommandLine.TestAdsVariable ? variable : null));
+
     [Fact]
     public void AnUnknownTestAdsModeIsRefused() =>
         Assert.Contains("'loud' is not normal, wait or silent", Assert.Throws<CommandLineException>(() => Parse("--fake-ads", "loud")).Message);
@@ -207,10 +216,7 @@ public class CommandLineTests
 
     private static (int code, string stdout, string stderr) RunGame(params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Game.dll"));
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
+        using var p = global::Tests.Support.GameProcess.Start(args);
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         Assert.True(p.WaitForExit(60_000));

@@ -1,10 +1,11 @@
-using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Engine;
 using Game.Tests.Savegame.StorageServices;
 using Velmo.AnalyticsSystem;
 using Velmo.SaveGameSystem;
 using Velmo.SaveGameSystem.StorageServices;
+using InheritedSignals = Tests.Support.InheritedSignals;
+using SignalDataAttribute = Tests.Support.SignalDataAttribute;
 
 namespace Game.Tests.Host;
 
@@ -15,14 +16,15 @@ public partial class EndingTests
     private static partial int Kill(int pid, int signal);
 
     [Theory]
-    [InlineData(15)] // SIGTERM
-    [InlineData(2)] // SIGINT
-    [InlineData(1)] // SIGHUP
+    [SignalData(15)] // SIGTERM
+    [SignalData(2)] // SIGINT
+    [SignalData(1)] // SIGHUP
     public async Task ATerminatingSignalFlushesAsQuittingDoes(int signal)
     {
         if (!OperatingSystem.IsLinux()) return;
         using var fx = new FileSplitFixture();
-        using var game = GameProcess.Start(fx.DataDir, 50_000_000);
+        // A test run started from a script's background job ignores SIGINT, and the game would inherit that.
+        using var game = GameProcess.Start(fx.DataDir, 50_000_000, wrapper: InheritedSignals.Restoring(signal).wrapper);
         var stderr = game.StandardError.ReadToEndAsync();
         _ = game.StandardOutput.ReadToEndAsync();
         var rootFile = Path.Combine(fx.Folder(), "db.dat");
@@ -61,11 +63,8 @@ public partial class EndingTests
         };
         foreach (var viaEnvironment in new[] { false, true })
         {
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Game.dll"), "--headless", "--frames", "5" }) psi.ArgumentList.Add(a);
-            if (viaEnvironment) psi.Environment["GAME_DATA_DIR"] = dir;
-            else { psi.ArgumentList.Add("--data-dir"); psi.ArgumentList.Add(dir); }
-            using var p = Process.Start(psi)!;
+            using var p = global::Tests.Support.GameProcess.Start(viaEnvironment ? ["--headless", "--frames", "5"] : ["--headless", "--frames", "5", "--data-dir", dir],
+                viaEnvironment ? new Dictionary<string, string?> { ["GAME_DATA_DIR"] = dir } : null);
             var err = p.StandardError.ReadToEndAsync();
             _ = p.StandardOutput.ReadToEndAsync();
             Assert.True(p.WaitForExit(60_000));

@@ -27,7 +27,7 @@ public class WindowAllocationTests
         {
             using var data = new TempFolder();
             var run = GameProcess.Run([.. args, "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--no-audio", "--data-dir", data.Path],
-                new Dictionary<string, string?> { ["GAME_ALLOC_REPORT"] = WarmUp.ToString(CultureInfo.InvariantCulture) });
+                new Dictionary<string, string?>(Ads.TestNetwork.InChildGame) { ["GAME_ALLOC_REPORT"] = WarmUp.ToString(CultureInfo.InvariantCulture) });
             Assert.True(run.ExitCode == 0, $"{name}: exit code {run.ExitCode}; log:\n{run.Output}");
             var report = run.Lines.Single(l => l.StartsWith(DesktopHost.AllocReportMark + " ", StringComparison.Ordinal));
             Assert.True(report == $"{DesktopHost.AllocReportMark} frames={Frames - WarmUp} total=0 max=0 at=0", $"{name}: {report}");

@@ -17,12 +17,18 @@ public class WindowRunTests
     }
 
     /// <summary>Runs one scene in a real window and checks the run ended well and left a picture of its last frame.</summary>
-    internal static WindowRun RunScene(TempFolder folder, string scene, int frames, params string[] more)
+    internal static WindowRun RunScene(TempFolder folder, string scene, int frames, params string[] more) => Launch(folder, scene, frames, null, more);
+
+    /// <summary>As <see cref="RunScene"/>, with the test ad network serving (a release build keeps it off).</summary>
+    internal static WindowRun RunSceneWithTestAds(TempFolder folder, string scene, int frames, params string[] more) =>
+        Launch(folder, scene, frames, Ads.TestNetwork.InChildGame, more);
+
+    private static WindowRun Launch(TempFolder folder, string scene, int frames, IReadOnlyDictionary<string, string?>? environment, string[] more)
     {
         var shot = folder.File("shot.png");
         var data = Directory.CreateDirectory(folder.File("data")).FullName;
         var run = GameProcess.Run(["--scene", scene, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "--no-audio", "--data-dir", data, "--screenshot", shot, .. more]);
+            "--no-audio", "--data-dir", data, "--screenshot", shot, .. more], environment);
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; log:\n{run.Output}");
         Assert.True(File.Exists(shot) && new FileInfo(shot).Length > 10_000, "no picture of the last frame");
         return new WindowRun(run, data);

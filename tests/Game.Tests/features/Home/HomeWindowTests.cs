@@ -10,7 +10,7 @@ public class HomeWindowTests
     public void TheHomeScreenDrawsInPortraitAndLandscapeAndItsPlayButtonStartsTheLevel()
     {
         using var portrait = new TempFolder();
-        var still = WindowRunTests.RunScene(portrait, Game.Scenes.HomeScene.Name, 90, "--size", "540x960");
+        var still = WindowRunTests.RunSceneWithTestAds(portrait, Game.Scenes.HomeScene.Name, 90, "--size", "540x960");
         Assert.DoesNotContain(still.Lines, l => l.Contains("Exception", StringComparison.Ordinal));
 
         // In landscape the play button stands right of the path, its middle 430 units above the bottom banner's room
@@ -18,7 +18,7 @@ public class HomeWindowTests
         using var landscape = new TempFolder();
         float scale = Halvern.Core.FitReference.ScaleFor(1280, 720);
         int x = (int)(640 + Halvern.Core.Home.HomeLayout.LandscapeFeatureX * scale), y = (int)(720 - 100 - Halvern.Core.Home.HomeLayout.LandscapePlayY * scale);
-        var played = WindowRunTests.RunScene(landscape, Game.Scenes.HomeScene.Name, 400, "--size", "1280x720", "--tap", $"{x},{y}@150");
+        var played = WindowRunTests.RunSceneWithTestAds(landscape, Game.Scenes.HomeScene.Name, 400, "--size", "1280x720", "--tap", $"{x},{y}@150");
         Assert.Contains(played.Events(), e => e.StartsWith("start_level ", StringComparison.Ordinal));
     }
 }

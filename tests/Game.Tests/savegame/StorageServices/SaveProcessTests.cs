@@ -10,16 +10,7 @@ public class SaveProcessTests
 {
     private static Process StartGame(string dataDir, int frames)
     {
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Game.dll"), "--headless", "--scene", SaveStressDriver.SceneName,
-                     "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dataDir })
-            psi.ArgumentList.Add(a);
-        var p = Process.Start(psi)!;
+        var p = GameProcess.Start(dataDir, frames);
         p.OutputDataReceived += (_, _) => { };
         p.ErrorDataReceived += (_, _) => { };
         p.BeginOutputReadLine();

@@ -537,49 +537,36 @@ public class SaveRecoveryTests
     }
 }
 
-/// <summary>Runs the built game in its own process.</summary>
+/// <summary>Runs the built game headless in its own process, on a scene and a data folder.</summary>
 internal static class GameProcess
 {
     public sealed record Result(int ExitCode, string Stdout, string Stderr);
 
-    public static Process Start(string dataDir, int frames, string scene = SaveStressDriver.SceneName, params (string name, string value)[] env)
-    {
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Game.dll"), "--headless", "--scene", scene,
-                     "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dataDir })
-            psi.ArgumentList.Add(a);
-        foreach (var (name, value) in env) psi.Environment[name] = value;
-        var p = Process.Start(psi)!;
-        return p;
-    }
+    private static string[] Args(string dataDir, int frames, string scene) =>
+        ["--headless", "--scene", scene, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dataDir];
+
+    private static Dictionary<string, string?> Environment((string name, string value)[] env) =>
+        env.ToDictionary(e => e.name, e => (string?)e.value);
+
+    /// <summary>Starts the game, under a wrapper command if one is given; disposing the process kills it if it still runs.</summary>
+    public static global::Tests.Support.ChildProcess Start(string dataDir, int frames, string scene = SaveStressDriver.SceneName, string[]? wrapper = null, params (string name, string value)[] env) =>
+        global::Tests.Support.GameProcess.Start(Args(dataDir, frames, scene), Environment(env), wrapper);
 
     public static Result Run(string dataDir, int frames, params (string name, string value)[] env) => Run(dataDir, frames, SaveStressDriver.SceneName, env);
 
-    /// <summary>Runs the game under a wrapper command (such as one that changes the user).</summary>
+    /// <summary>
+    /// Runs the game under a wrapper command (such as one that changes the user), from a copy of the build every
+    /// user can read.
+    /// </summary>
     public static Result RunAs(string[] wrapper, string dataDir, int frames, string scene, params (string name, string value)[] env)
     {
-        var psi = new ProcessStartInfo(wrapper[0])
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in wrapper.Skip(1)) psi.ArgumentList.Add(a);
-        foreach (var a in new[] { "dotnet", Path.Combine(AppContext.BaseDirectory, "Game.dll"), "--headless", "--scene", scene,
-                     "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dataDir })
-            psi.ArgumentList.Add(a);
-        foreach (var (name, value) in env) psi.Environment[name] = value;
-        return Wait(Process.Start(psi)!);
+        using var build = global::Tests.Support.GameProcess.CopyForOtherUsers();
+        return Wait(global::Tests.Support.GameProcess.Start(Args(dataDir, frames, scene), Environment(env), wrapper, build.Path));
     }
 
     public static Result Run(string dataDir, int frames, string scene, params (string name, string value)[] env)
     {
-        return Wait(Start(dataDir, frames, scene, env));
+        return Wait(Start(dataDir, frames, scene, null, env));
     }
 
     private static Result Wait(Process started)
@@ -587,7 +574,7 @@ internal static class GameProcess
         using var p = started;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("the game did not end"); }
+        if (!p.WaitForExit(120_000)) throw new TimeoutException("the game did not end");
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
     }
 }

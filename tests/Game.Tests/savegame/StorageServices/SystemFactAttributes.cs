@@ -5,6 +5,15 @@ internal static class SystemAbilities
 {
     public static bool IsRoot => OperatingSystem.IsLinux() && Environment.UserName == "root";
 
+    /// <summary>Whether another user can reach files under the folder: every folder on its path lets others in.</summary>
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public static bool OthersCanEnter(string folder)
+    {
+        for (var d = new DirectoryInfo(folder); d != null; d = d.Parent)
+            if ((d.UnixFileMode & UnixFileMode.OtherExecute) == 0) return false;
+        return true;
+    }
+
     public static string? Find(string tool) =>
         new[] { "/usr/bin/", "/bin/", "/usr/sbin/", "/sbin/" }.Select(d => d + tool).FirstOrDefault(File.Exists);
 }
@@ -26,5 +35,7 @@ public sealed class OtherUserFactAttribute : FactAttribute
     {
         if (!SystemAbilities.IsRoot) Skip = "running a child as another user needs root on Linux (as non-root, the permission cases are the plain ones)";
         else if (SystemAbilities.Find("setpriv") == null) Skip = "no setpriv to run a child as nobody";
+        else if (!OperatingSystem.IsWindows() && !SystemAbilities.OthersCanEnter(Path.GetTempPath()))
+            Skip = $"the temporary folder {Path.GetTempPath()} is closed to other users, so nobody could reach the game's copy and data there";
     }
 }
