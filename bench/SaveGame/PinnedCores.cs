@@ -15,7 +15,7 @@ namespace Bench.Storage;
 /// processors and every one of its threads is held to them. Columns give the cores it ran on, its processor time a
 /// call (all threads) beside the baseline's, and the load average of the machine while it ran.
 /// </summary>
-public sealed class PinnedCoresConfig : ManualConfig
+public class PinnedCoresConfig : ManualConfig
 {
     public const string CoresVariable = "SAVE_BENCH_CORES";
     internal const string MaskVariable = "SAVE_BENCH_CORE_MASK";
@@ -31,10 +31,12 @@ public sealed class PinnedCoresConfig : ManualConfig
         return folder;
     }
 
-    public PinnedCoresConfig()
+    public PinnedCoresConfig() : this(10) { }
+
+    protected PinnedCoresConfig(int iterations)
     {
         var mask = PinnedCores.ChooseMask(Requested());
-        AddJob(Job.Default.WithWarmupCount(3).WithIterationCount(10)
+        AddJob(Job.Default.WithWarmupCount(3).WithIterationCount(iterations)
             .WithAffinity((IntPtr)(long)mask)
             .WithEnvironmentVariables(
                 new EnvironmentVariable("DOTNET_PROCESSOR_COUNT", BitOperations.PopCount(mask).ToString(CultureInfo.InvariantCulture)),
@@ -57,7 +59,8 @@ public sealed class PinnedCoresConfig : ManualConfig
     {
         public static Report? For(BenchmarkCase benchmark)
         {
-            var file = Path.Combine(ReportFolder, PinnedCores.ReportName(benchmark.Descriptor.WorkloadMethod.Name));
+            var parameters = benchmark.Parameters.Items.Select(p => (p.Name, (object?)p.Value));
+            var file = Path.Combine(ReportFolder, PinnedCores.ReportName(benchmark.Descriptor.WorkloadMethod.Name, parameters));
             if (!File.Exists(file)) return null;
             var parts = File.ReadAllText(file).Split('\t');
             return parts.Length < 3 ? null : new Report(parts[0], double.Parse(parts[1], CultureInfo.InvariantCulture), parts[2]);
@@ -113,6 +116,41 @@ public sealed class PinnedCoresConfig : ManualConfig
     }
 }
 
+/// <summary>
+/// <see cref="PinnedCoresConfig"/> for benchmarks with a floor peer (a method named Floor_...): 20 calls measured, and a
+/// column with each mean over the floor's mean for the same parameters.
+/// </summary>
+public sealed class PinnedCoresFloorConfig : PinnedCoresConfig
+{
+    public PinnedCoresFloorConfig() : base(20) => AddColumn(new FloorRatioColumn());
+
+    private sealed class FloorRatioColumn : IColumn
+    {
+        public string Id => nameof(FloorRatioColumn);
+        public string ColumnName => "Floor Ratio";
+        public bool AlwaysShow => true;
+        public ColumnCategory Category => ColumnCategory.Custom;
+        public int PriorityInCategory => 2;
+        public bool IsNumeric => true;
+        public UnitType UnitType => UnitType.Dimensionless;
+        public string Legend => "Mean time over the floor's (the Floor_ method with the same parameters)";
+
+        public string GetValue(Summary summary, BenchmarkCase benchmarkCase)
+        {
+            var floor = summary.BenchmarksCases.FirstOrDefault(b => b.Descriptor.WorkloadMethod.Name.StartsWith("Floor_", StringComparison.Ordinal)
+                                                                    && b.Parameters.ValueInfo == benchmarkCase.Parameters.ValueInfo);
+            var mine = summary[benchmarkCase]?.ResultStatistics;
+            var bare = floor == null ? null : summary[floor]?.ResultStatistics;
+            if (mine == null || bare == null || bare.Mean <= 0) return "?";
+            return (mine.Mean / bare.Mean).ToString("F2", CultureInfo.InvariantCulture);
+        }
+
+        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) => GetValue(summary, benchmarkCase);
+        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
+        public bool IsAvailable(Summary summary) => true;
+    }
+}
+
 /// <summary>The benchmark process's side: holding its threads to the chosen cores, timing calls, writing its report.</summary>
 internal static partial class PinnedCores
 {
@@ -127,7 +165,19 @@ internal static partial class PinnedCores
         return mask;
     }
 
-    public static string ReportName(string method) => method + ".tsv";
+    /// <summary>The report file of one benchmark case: its method and its parameters' values.</summary>
+    public static string ReportName(string method, IEnumerable<(string name, object? value)> parameters) =>
+        method + string.Concat(parameters.OrderBy(p => p.name, StringComparer.Ordinal)
+            .Select(p => "_" + p.name + "=" + Convert.ToString(p.value, CultureInfo.InvariantCulture))) + ".tsv";
+
+    // This process's case: the parameters the benchmark instance was given.
+    private static IEnumerable<(string name, object? value)> parameters = Array.Empty<(string, object?)>();
+
+    /// <summary>Notes the parameter values (the [Params] properties) of the benchmark instance this process runs.</summary>
+    public static void ParametersOf(object benchmark) =>
+        parameters = benchmark.GetType().GetProperties()
+            .Where(p => p.IsDefined(typeof(BenchmarkDotNet.Attributes.ParamsAttribute), true))
+            .Select(p => (p.Name, p.GetValue(benchmark))).ToList();
 
     /// <summary>
     /// Holds every thread of this process to the mask its job passed (the job's own affinity only reaches the threads
@@ -177,6 +227,23 @@ internal static partial class PinnedCores
         calls++;
     }
 
+    /// <summary>Counts the processor time from here to its disposal as one call of <paramref name="name"/>.</summary>
+    public static CpuCount Count(string name) => new(name, ProcessCpuMicroseconds());
+
+    public readonly struct CpuCount : IDisposable
+    {
+        private readonly string name;
+        private readonly long start;
+
+        public CpuCount(string name, long start)
+        {
+            this.name = name;
+            this.start = start;
+        }
+
+        public void Dispose() => Counted(name, ProcessCpuMicroseconds() - start);
+    }
+
     /// <summary>Writes this process's report for the host's columns.</summary>
     public static void Finished()
     {
@@ -187,7 +254,7 @@ internal static partial class PinnedCores
         var line = string.Join('\t', cores, (cpuTicks / 1000.0 / calls).ToString("F3", CultureInfo.InvariantCulture),
             loadAtStart + " → " + LoadAverage());
         Directory.CreateDirectory(folder);
-        File.WriteAllText(Path.Combine(folder, ReportName(method)), line);
+        File.WriteAllText(Path.Combine(folder, ReportName(method, parameters)), line);
         Console.WriteLine($"// cores {cores}, processor time {cpuTicks / 1000.0 / calls:F1} ms a call over {calls} calls, load average {loadAtStart} → {LoadAverage()}");
     }
 

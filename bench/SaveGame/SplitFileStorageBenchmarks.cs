@@ -14,7 +14,12 @@ namespace Bench.Storage;
 /// building, encrypting and durably storing them (SQLite: one transaction of upserts), alone and with the work after
 /// it (the record files synced, the journal emptied; SQLite: a checkpoint).
 /// Close: 10,000 changed records closed. Load: 10,000 records read, decrypted and parsed. The Ratio column is the
-/// split-file time over SQLite's (the baseline).
+/// split-file time over SQLite's (the baseline). Flush and close also run the floor of the folder's layout
+/// (<see cref="FloorFiles"/>), and Floor Ratio is each time over the floor's.
+/// <para>
+/// Every benchmark process runs on SAVE_BENCH_CORES cores (default 8, see <see cref="PinnedCoresConfig"/>) and prints
+/// its processor time a call and the machine's load average.
+/// </para>
 /// <para>
 /// It runs under SAVE_BENCH_DIR, or the temporary folder, and refuses a folder on tmpfs: syncs cost nothing there,
 /// and a player's disk is no tmpfs.
@@ -33,11 +38,14 @@ public abstract class SplitFileStorageBench
     private SqliteParameter upsertId = null!, upsertData = null!;
     protected byte[] key = null!;
     private int counter;
+    private protected FloorFiles floor = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        BeforeSetup();
+        PinnedCores.PinFromJob();
+        PinnedCores.ParametersOf(this);
+        PinnedCores.Started();
         // A real disk folder (not tmpfs), so the syncs cost what they cost for a player.
         dir = Path.Combine(BenchFolder(), "sg-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -55,6 +63,9 @@ public abstract class SplitFileStorageBench
             nodes[i]["name"].SetString("record " + i.ToString(CultureInfo.InvariantCulture));
         }
         storage.SaveAllChangesImmediately();
+        storage.FinishBackgroundWork();
+        floor = new FloorFiles(Path.Combine(dir, "floor"),
+            nodes.Select(n => (n.NodeId, File.ReadAllBytes(storage.GetFilePath_Node(n.NodeId)))).ToList());
 
         key = SGAesEncrypt.GetKeyBytes(SgPassManager.RandomDbPass());
         sql = new SqliteConnection("Data Source=" + Path.Combine(dir, "bench.sqlite"));
@@ -103,6 +114,8 @@ public abstract class SplitFileStorageBench
         return type;
     }
 
+    protected void Checkpoint() => Exec("PRAGMA wal_checkpoint(TRUNCATE);");
+
     protected void Exec(string text)
     {
         using var c = sql.CreateCommand();
@@ -124,16 +137,10 @@ public abstract class SplitFileStorageBench
         tx.Commit();
     }
 
-    /// <summary>Runs first in the benchmark process.</summary>
-    protected virtual void BeforeSetup() { }
-
-    /// <summary>Runs last in the benchmark process.</summary>
-    protected virtual void AfterCleanup() { }
-
     [GlobalCleanup]
     public void Cleanup()
     {
-        AfterCleanup();
+        PinnedCores.Finished();
         db.CloseDatabase();
         upsert.Dispose();
         sql.Dispose();
@@ -160,11 +167,16 @@ public abstract class SplitFileStorageBench
 
 /// <summary>
 /// N changed records flushed: the split files (one synced journal batch, the record files written in place) against
-/// one SQLite transaction of upserts. With <see cref="Background"/>, each side also does the work that follows a
-/// flush: the record files synced and the journal emptied, against a checkpoint after the transaction (the WAL
-/// written into the database file and emptied).
+/// one SQLite transaction of upserts, and the floor (the same N files written and synced by a bare program). With
+/// <see cref="Background"/>, each side also does the work that follows a flush: the record files synced and the
+/// journal emptied, against a checkpoint after the transaction (the WAL written into the database file and emptied).
+/// <para>
+/// Each call is timed alone, with that work done between calls outside the timing: a game's flushes are at least two
+/// writer passes apart, so each finds the work of the one before done. Flushes back to back would time a state a game
+/// never has (the journal's sync always behind, working while the next flush is timed).
+/// </para>
 /// </summary>
-[SimpleJob(warmupCount: 3, iterationCount: 10)]
+[Config(typeof(PinnedCoresFloorConfig))]
 public class SplitFileFlushBenchmarks : SplitFileStorageBench
 {
     [Params(10, 100, 1_000, 10_000)]
@@ -176,6 +188,7 @@ public class SplitFileFlushBenchmarks : SplitFileStorageBench
     [Benchmark]
     public void SplitFile_FlushChanged()
     {
+        using var _ = PinnedCores.Count(nameof(SplitFile_FlushChanged));
         Change(N);
         storage.SaveAllChangesImmediately();
         if (Background) storage.FinishBackgroundWork();
@@ -184,17 +197,33 @@ public class SplitFileFlushBenchmarks : SplitFileStorageBench
     [Benchmark(Baseline = true)]
     public void Sqlite_UpsertChangedInOneTransaction()
     {
+        using var _ = PinnedCores.Count(nameof(Sqlite_UpsertChangedInOneTransaction));
         Change(N);
         Upsert(N);
-        if (Background) Exec("PRAGMA wal_checkpoint(TRUNCATE);");
+        if (Background) Checkpoint();
+    }
+
+    [Benchmark]
+    public void Floor_WriteChangedFilesAndSync()
+    {
+        using var _ = PinnedCores.Count(nameof(Floor_WriteChangedFilesAndSync));
+        floor.WriteAndSync(N);
+    }
+
+    [IterationCleanup]
+    public void BackgroundWorkBetweenCalls()
+    {
+        storage.FinishBackgroundWork();
+        Checkpoint();
     }
 }
 
 /// <summary>
 /// Closing with 10,000 changed records not yet written: the split-file database's close (flush, sync, journal emptied)
-/// against SQLite committing the same records and closing (its last connection checkpoints the WAL).
+/// against SQLite committing the same records and closing (its last connection checkpoints the WAL), and the floor
+/// (the 10,000 files written and synced by a bare program).
 /// </summary>
-[SimpleJob(warmupCount: 3, iterationCount: 10)]
+[Config(typeof(PinnedCoresFloorConfig))]
 public class SplitFileCloseBenchmarks : SplitFileStorageBench
 {
     private Database? closing;
@@ -214,7 +243,22 @@ public class SplitFileCloseBenchmarks : SplitFileStorageBench
     }
 
     [Benchmark]
-    public void SplitFile_Close10000Pending() => closing!.CloseDatabase();
+    public void SplitFile_Close10000Pending()
+    {
+        using var _ = PinnedCores.Count(nameof(SplitFile_Close10000Pending));
+        closing!.CloseDatabase();
+    }
+
+    // A call of its own per iteration, as the other two have.
+    [IterationSetup(Target = nameof(Floor_Write10000FilesAndSync))]
+    public void FloorBeforeCall() { }
+
+    [Benchmark]
+    public void Floor_Write10000FilesAndSync()
+    {
+        using var _ = PinnedCores.Count(nameof(Floor_Write10000FilesAndSync));
+        floor.WriteAndSync(Records);
+    }
 
     [IterationCleanup(Target = nameof(SplitFile_Close10000Pending))]
     public void ReopenSplit()
@@ -243,6 +287,7 @@ public class SplitFileCloseBenchmarks : SplitFileStorageBench
     [Benchmark(Baseline = true)]
     public void Sqlite_Commit10000AndClose()
     {
+        using var _ = PinnedCores.Count(nameof(Sqlite_Commit10000AndClose));
         var con = closingSql!;
         using (var tx = con.BeginTransaction())
         using (var up = con.CreateCommand())
@@ -276,21 +321,11 @@ public class SplitFileCloseBenchmarks : SplitFileStorageBench
 [Config(typeof(PinnedCoresConfig))]
 public class SplitFileLoadBenchmarks : SplitFileStorageBench
 {
-    protected override void BeforeSetup()
-    {
-        PinnedCores.PinFromJob();
-        PinnedCores.Started();
-    }
-
-    protected override void AfterCleanup() => PinnedCores.Finished();
-
     [Benchmark]
     public int SplitFile_Load10000()
     {
-        long cpu = PinnedCores.ProcessCpuMicroseconds();
-        int n = LoadSplit();
-        PinnedCores.Counted(nameof(SplitFile_Load10000), PinnedCores.ProcessCpuMicroseconds() - cpu);
-        return n;
+        using var _ = PinnedCores.Count(nameof(SplitFile_Load10000));
+        return LoadSplit();
     }
 
     /// <summary>
@@ -300,10 +335,8 @@ public class SplitFileLoadBenchmarks : SplitFileStorageBench
     [Benchmark(Baseline = true)]
     public int Sqlite_Load10000()
     {
-        long cpu = PinnedCores.ProcessCpuMicroseconds();
-        int n = LoadSqlite();
-        PinnedCores.Counted(nameof(Sqlite_Load10000), PinnedCores.ProcessCpuMicroseconds() - cpu);
-        return n;
+        using var _ = PinnedCores.Count(nameof(Sqlite_Load10000));
+        return LoadSqlite();
     }
 
     private int LoadSplit()

@@ -121,6 +121,11 @@ internal static partial class SaveFiles
     [LibraryImport("libc", EntryPoint = "ftruncate", SetLastError = true)]
     private static partial int sys_ftruncate(int fd, long length);
 
+    [LibraryImport("libc", EntryPoint = "lseek", SetLastError = true)]
+    private static partial long sys_lseek(int fd, long offset, int whence);
+
+    private const int SEEK_END = 2;
+
     /// <summary>A failed write as the exception .NET would give: no right, something not a file in the way, an input/output error.</summary>
     private static Exception WriteError(string path, int errno) => errno switch
     {
@@ -135,6 +140,8 @@ internal static partial class SaveFiles
     /// Replaces a file's whole content in place, without a sync (the journal holds the bytes until it is synced). The
     /// old bytes are written over and the file cut to the new length, not emptied first: a file emptied and written
     /// again is pushed to the disk at once by some file systems (ext4), which would cost every flush a disk write per file.
+    /// Only a file that was longer is cut: most records keep their length, and a cut to the same length still costs
+    /// the file system a metadata update (a third of the time of writing a small file in place).
     /// </summary>
     public static void WriteInPlace(string path, byte[] bytes)
     {
@@ -168,7 +175,8 @@ internal static partial class SaveFiles
                     }
                     done += (int)n;
                 }
-                if (sys_ftruncate(fd, bytes.Length) != 0) throw WriteError(path, Marshal.GetLastPInvokeError());
+                long end = sys_lseek(fd, 0, SEEK_END);
+                if (end < 0 || (end > bytes.Length && sys_ftruncate(fd, bytes.Length) != 0)) throw WriteError(path, Marshal.GetLastPInvokeError());
             }
             finally { sys_close(fd); }
             return;

@@ -35,6 +35,8 @@ internal sealed partial class SaveJournal : IDisposable
     // costs less than even a few syncs of single files).
     private static readonly int SyncEachUpTo = OperatingSystem.IsLinux() ? 0 : 256;
 
+    private const int WriteAloneBelow = 32;
+
     private static readonly object registryGate = new();
     private static readonly Dictionary<string, SaveJournal> open = new(StringComparer.Ordinal);
 
@@ -104,7 +106,7 @@ internal sealed partial class SaveJournal : IDisposable
         stopping = true;
         wake.Set();
         Volatile.Read(ref syncer)?.Join();
-        try { SyncNow(); }
+        try { SyncNow(emptyOnDisk: true); }
         catch (Exception ex) when (SaveFiles.IsWriteRefusal(ex)) { SaveFiles.ReportWriteProblem(folder, ex); }
         lock (gate) { file?.Dispose(); file = null; }
         wake.Dispose();
@@ -124,6 +126,10 @@ internal sealed partial class SaveJournal : IDisposable
     }
 
     private int pendingCount;
+    private long fileSyncs;
+
+    /// <summary>How many times the record files were synced (tests).</summary>
+    public long FileSyncs => Interlocked.Read(ref fileSyncs);
 
     /// <summary>Whether any record file has a change not yet synced (the folder alone may not be current).</summary>
     public bool HasPending => Volatile.Read(ref pendingCount) > 0;
@@ -167,6 +173,7 @@ internal sealed partial class SaveJournal : IDisposable
                 WriteBatch(bytes, grow: false);
             }
             length += bytes.Length;
+            clearedNotSynced = false;
             batch = ++appended;
             long now = Environment.TickCount64;
             Volatile.Write(ref lastAppend, now);
@@ -273,7 +280,8 @@ internal sealed partial class SaveJournal : IDisposable
             var (name, bytes) = writes[i];
             SaveFiles.WriteInPlace(Path.Combine(folder, name), bytes);
         }
-        if (writes.Count < 8) for (int i = 0; i < writes.Count; i++) One(i);
+        // A small flush is written on this thread: waking the pool's threads costs more than its few files.
+        if (writes.Count < WriteAloneBelow) for (int i = 0; i < writes.Count; i++) One(i);
         else
         {
             Exception? error = null;
@@ -348,23 +356,28 @@ internal sealed partial class SaveJournal : IDisposable
     /// <summary>
     /// Writes what is still to be written in place, syncs the record files written so far, and empties the journal
     /// when nothing newer came in meanwhile. Throws when the disk refuses (the journal then keeps everything).
+    /// With <paramref name="emptyOnDisk"/> the emptied journal is synced too (closing, quitting, opening); otherwise
+    /// its emptying waits for the next batch's sync: a journal whose batches are all in synced record files only
+    /// writes the same bytes again when it is read back after a crash.
     /// </summary>
-    public void SyncNow()
+    public void SyncNow(bool emptyOnDisk = false)
     {
         lock (syncGate)
         {
             if (reapply || Interlocked.Read(ref applied) < Volatile.Read(ref appended))
                 lock (applyGate) Reapply();
+            long started = Environment.TickCount64;
             long upTo = Interlocked.Read(ref applied);
             List<string> names;
             lock (gate)
             {
-                if (upTo <= synced) { TrimIfSynced(); return; }
+                if (upTo <= synced) { TrimIfSynced(emptyOnDisk); return; }
                 names = new List<string>(pending.Count);
                 foreach (var (name, (bytes, batch)) in pending)
                     if (batch <= upTo && bytes != null) names.Add(name);
             }
             SaveFiles.SyncFiles(folder, names, SyncEachUpTo);
+            Interlocked.Increment(ref fileSyncs);
             lock (gate)
             {
                 synced = upTo;
@@ -373,7 +386,10 @@ internal sealed partial class SaveJournal : IDisposable
                     if (batch <= upTo) done.Add(name);
                 foreach (var name in done) pending.Remove(name);
                 CountPending();
-                TrimIfSynced();
+                TrimIfSynced(emptyOnDisk);
+                // Flushes that came in during the sync are younger than its start: their delay runs from there, so a
+                // journal that flushes keep busy is synced again after the usual delay, not at once and over again.
+                if (synced != appended) firstUnsynced = started;
             }
             SaveFiles.ClearWriteProblem();
         }
@@ -381,26 +397,39 @@ internal sealed partial class SaveJournal : IDisposable
 
     /// <summary>
     /// Under the gate: once every batch is synced in the record files, the journal starts over and its first header
-    /// is cleared, so the next opening has nothing to write again (were that lost, writing it again is harmless).
+    /// is cleared, so the next opening has nothing to write again (were that lost, writing it again is harmless: every
+    /// record file already holds the newest bytes the journal has for it). The cleared header is synced when
+    /// <paramref name="onDisk"/>, else by the next batch's sync, which writes over it.
     /// </summary>
-    private void TrimIfSynced()
+    private void TrimIfSynced(bool onDisk)
     {
-        if (synced != appended || length == 0 || file == null) return;
-        length = 0;
-        epoch = NewEpoch();
-        firstUnsynced = 0;
+        if (synced != appended || file == null) return;
         try
         {
-            if (file.Length > KeepAtMost) file.SetLength(0);
-            else
+            if (length > 0)
             {
-                file.Position = 0;
-                file.Write(new byte[Math.Min(HeaderSize, file.Length)]);
+                length = 0;
+                epoch = NewEpoch();
+                firstUnsynced = 0;
+                if (file.Length > KeepAtMost) file.SetLength(0);
+                else
+                {
+                    file.Position = 0;
+                    file.Write(new byte[Math.Min(HeaderSize, file.Length)]);
+                }
+                clearedNotSynced = true;
             }
-            SaveFiles.SyncData(file);
+            if (onDisk && clearedNotSynced)
+            {
+                SaveFiles.SyncData(file);
+                clearedNotSynced = false;
+            }
         }
         catch (Exception ex) when (SaveFiles.IsWriteRefusal(ex)) { }
     }
+
+    // The journal was emptied in the page cache but not yet on disk (under the gate).
+    private bool clearedNotSynced;
 
     // ---- format: per batch a header (magic, epoch, payload length, SHA-256 of epoch and payload) and the payload ----
     // payload: entry count, then per entry: kind (1 write, 2 delete), name length, ASCII name, data length, data.
@@ -568,7 +597,7 @@ internal sealed partial class SaveJournal : IDisposable
         try
         {
             if (File.Exists(path) || entries.Count > 0) file = OpenFile();
-            SyncNow();
+            SyncNow(emptyOnDisk: true);
             if (File.Exists(legacy))
             {
                 File.Delete(legacy);

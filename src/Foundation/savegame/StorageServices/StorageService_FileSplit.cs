@@ -126,12 +126,15 @@ public class StorageService_FileSplit : WritingStorageService
     public override void OnApplicationQuit()
     {
         base.OnApplicationQuit();
-        try { journal?.SyncNow(); }
+        try { journal?.SyncNow(emptyOnDisk: true); }
         catch (Exception ex) when (SaveFiles.IsWriteRefusal(ex)) { SaveFiles.ReportWriteProblem(rootFolderPath!, ex); }
     }
 
     /// <summary>For tests and benchmarks: the background work after the flushes (syncing the files, emptying the journal), done now.</summary>
     internal void FinishBackgroundWork() => journal?.SyncNow();
+
+    /// <summary>For tests: how many times the journal synced the record files.</summary>
+    internal long FileSyncs => journal?.FileSyncs ?? 0;
 
     // ---- files that are there but cannot be read ----
     private volatile bool unreadable;

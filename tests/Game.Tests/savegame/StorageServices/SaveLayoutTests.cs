@@ -93,6 +93,44 @@ public class SaveLayoutTests
         again.CloseDatabase();
     }
 
+    [Fact]
+    public void ARecordFileWrittenOverInPlaceHasExactlyItsNewBytesWhetherItGrowsShrinksOrKeepsItsLength()
+    {
+        using var fx = new FileSplitFixture();
+        var (db, storage) = fx.Open();
+        var node = db["a"];
+        foreach (int size in new[] { 5000, 40, 40, 41, 3000, 1 })
+        {
+            node["text"].SetString(new string('x', size));
+            storage.SaveAllChangesImmediately();
+            var file = storage.GetFilePath_Node(node.NodeId);
+            var plain = System.Text.Encoding.UTF8.GetByteCount(storage.File_ReadAllText(file));
+            Assert.Equal(16 * (plain / 16 + 1), new FileInfo(file).Length);
+        }
+        db.CloseDatabase();
+        var (again, _) = fx.Open();
+        Assert.Equal("x", again["a"]["text"].GetString(""));
+        again.CloseDatabase();
+    }
+
+    [Fact]
+    public void FlushesBackToBackHaveTheFilesSyncedAtTheJournalsPaceNotOverAndOver()
+    {
+        using var fx = new FileSplitFixture();
+        var (db, storage) = fx.Open();
+        // Each sync ends with a newer flush in the journal; the next one waits the journal's delay (half a second) again.
+        var clock = Stopwatch.StartNew();
+        for (int i = 0; clock.ElapsedMilliseconds < 1500; i++)
+        {
+            db["a"]["x"].SetInt(i);
+            storage.SaveAllChangesImmediately();
+        }
+        Assert.InRange(storage.FileSyncs, 0, 5);
+        storage.FinishBackgroundWork();
+        Assert.Empty(SaveJournal.Decode(File.ReadAllBytes(SaveJournal.PathFor(fx.Folder())), out _, out _));
+        db.CloseDatabase();
+    }
+
     [TmpfsFact]
     public void ASmallDiskKeepsSavingAndAWonLevelSurvivesARestart()
     {
