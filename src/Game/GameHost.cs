@@ -157,12 +157,16 @@ public static class GameHost
                     {
                         if (ended.Wait(QuitLimit)) return;
                         Console.Error.WriteLine($"The game did not end within {QuitLimit.TotalSeconds:0} s of signal {number}; it ends now.");
-                        Environment.Exit(128 + number);
+                        // At once: a stuck main thread may hold what a normal exit would wait for.
+                        ExitNow(128 + number);
                     })
                     { IsBackground = true, Name = "Quit watchdog" }.Start();
                 }));
             }
         }
+
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "_exit")]
+        private static extern void ExitNow(int status);
 
         public void Dispose()
         {

@@ -51,6 +51,10 @@ public static class BusJamScene
     {
         private readonly string?[] texts;
         private readonly bool[] read;
+        private readonly string?[] problems;
+
+        /// <summary>Why the text at an index could not be read (no regular file, too large), or null.</summary>
+        public string? Problem(int index) => index >= 0 && index < problems.Length ? problems[index] : null;
 
         public LevelTexts()
         {
@@ -58,6 +62,7 @@ public static class BusJamScene
             while (count < CampaignDI.MaxLevel && Resources.ResolveFile(PathOf(count + 1), ".json") != null) count++;
             texts = new string?[count];
             read = new bool[count];
+            problems = new string?[count];
         }
 
         /// <summary>How many texts have been read so far.</summary>
@@ -71,7 +76,11 @@ public static class BusJamScene
             {
                 if (!read[index])
                 {
-                    texts[index] = Resources.LoadText(PathOf(index + 1));
+                    try { texts[index] = Resources.LoadText(PathOf(index + 1), BusJamLevelJson.MaxFileBytes); }
+                    catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                    {
+                        problems[index] = "the file cannot be read: " + ex.Message;
+                    }
                     read[index] = true;
                 }
                 return texts[index];
@@ -91,7 +100,10 @@ public static class BusJamScene
     {
         var group = new SceneObject("BusJam");
         group.AddComponent<BusJamGameManager>();
-        group.AddComponent<BusJamLevelManager>().textList = LoadTexts();
+        var texts = new LevelTexts();
+        var levels = group.AddComponent<BusJamLevelManager>();
+        levels.textList = texts;
+        levels.textProblem = texts.Problem;
 
         var board = Child(group, "Board", Vector3.Zero);
         var customers = board.AddComponent<BusCustomerManager>();

@@ -22,6 +22,7 @@ public static class PerRunState
         Velmo.AnalyticsSystem.AnalyticsSetUserProperty.StartRun();
         GdprSystem.PopupGDPRManager.ResetForNewRuntime();
         CheatSystem.CheatDI.ResetAll();
+        Quandrel.CampaignDI.ResetForNewRuntime();
 
         // Interface: the click gate open, no sources, the haptic setting read again, no queued overlay.
         Halvern.Core.ButtonBase.ResetGate();

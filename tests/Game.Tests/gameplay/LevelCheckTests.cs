@@ -47,6 +47,10 @@ public class LevelCheckTests
         { "a negative time limit", Level(Box).Replace("\"o_level\":{", "\"o_level\":{\"i_time\":-1,") },
         { "the largest time limit", Level(Box).Replace("\"o_level\":{", "\"o_level\":{\"i_time\":2147483647,") },
         { "a negative attempt count", Level(Box).Replace("\"o_level\":{", "\"o_level\":{\"i_ease_activate_after_attempts\":-5,") },
+        { "a null coordinate", Level("{\"x\":null,\"y\":0,\"fieldMechanicType\":2,\"fieldColorType\":4}") },
+        { "a null time limit on a timed level", Level(Box).Replace("\"o_level\":{", "\"o_level\":{\"b_is_time_level\":true,\"i_time\":null,") },
+        { "a timed level without a time limit", Level(Box).Replace("\"o_level\":{", "\"o_level\":{\"b_is_time_level\":true,") },
+        { "a file past the size cap", Level(Box).Replace("{\"level\"", "{\"pad\":\"" + new string('x', LevelJson.MaxFileBytes) + "\",\"level\"") },
         { "a tunnel of an unknown colour", Level(Box + ",{\"x\":1,\"y\":0,\"fieldMechanicType\":4}", Bottles, "{\"x\":1,\"y\":0,\"direction\":3,\"insideX\":0,\"insideY\":0,\"tube_colors\":[99]}") },
     };
 
@@ -54,10 +58,10 @@ public class LevelCheckTests
     [MemberData(nameof(BadLevels))]
     public void ALevelFileWithInvalidContentIsRefusedAndLogged(string why, string text)
     {
-        using var expectedErrors = LogExpect.Errors("Level file 'CustomLevel/Level_5' is refused: ");
+        using var expectedErrors = LogExpect.Errors("Level file 'CustomLevel/Level_5' is refused: ", "Level file 'CustomLevel/Level_5' cannot be read: ");
         var errors = LoadFile(text, out var level);
         Assert.True(level == null, why);
-        Assert.Contains(errors, e => e.Contains("CustomLevel/Level_5") && (e.Contains("refused") || e.Contains("JSON")));
+        Assert.Contains(errors, e => e.Contains("CustomLevel/Level_5") && (e.Contains("refused") || e.Contains("JSON") || e.Contains("more than the 1048576 allowed")));
     }
 
     [Fact]

@@ -49,6 +49,27 @@ public class AnalyticsEventsTests
 
     private static string[] Attribution() => AnalyticsKit.Events(RecordingAttribution.Service);
 
+    [Theory]
+    [InlineData("-5", "The saved level -5 is no campaign level (1 to 600): playing level 1.")]
+    [InlineData("0", "The saved level 0 is no campaign level (1 to 600): playing level 1.")]
+    [InlineData("abc", "The saved level \"abc\" is no campaign level (1 to 600): playing level 1.")]
+    public void ASavedLevelBelowOneOrNoNumberIsSaidOnceAndLevelOneIsPlayed(string saved, string line)
+    {
+        using var expectedErrors = LogExpect.Errors(line);
+        using var rig = new Rig();
+        rig.Run(() =>
+        {
+            var node = CampaignDI.Campaign[CampaignDI.levelSelected_key];
+            if (int.TryParse(saved, out int n)) node.SetInt(n);
+            else node.SetString(saved);
+            Assert.Equal(1, CampaignDI.LevelSelected);
+            AnalyticsLogEventLibrary.PlayGame("1");
+            Assert.Equal(1, CampaignDI.LevelSelected);
+        });
+        Assert.Equal(["start_level(level=001,phase=1_1)", "start_level_001()"], AnalyticsKit.Events());
+        Assert.Single(rig.Log.Errors, line);
+    }
+
     [Fact]
     public void ALevelStartSendsThePaddedAndPlainLevelAndTheMilestoneOnceToAttribution()
     {

@@ -18,9 +18,27 @@ public static class CampaignDI
     /// </summary>
     public static int? SessionLevel { get; set; }
 
+    /// <summary>
+    /// The level played. A saved value below 1 or that is no whole number is said once (as a value above the campaign
+    /// is where the level is looked up) and level 1 is played; the saved value stays until a win moves it on.
+    /// </summary>
     public static int LevelSelected
     {
-        get => SessionLevel ?? Campaign[levelSelected_key].GetInt(1);
+        get
+        {
+            if (SessionLevel is { } session) return session;
+            var node = Campaign[levelSelected_key];
+            if (node.NodeType == NodeType.Undefined) return 1;
+            int level = node.GetInt(0);
+            if (level >= 1) return level;
+            var saved = node.NodeType == NodeType.String ? "\"" + node.GetString("") + "\"" : level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (saved != reportedLevel)
+            {
+                reportedLevel = saved;
+                Engine.EngineLog.Error($"The saved level {saved} is no campaign level (1 to {MaxLevel}): playing level 1.");
+            }
+            return 1;
+        }
         set
         {
             int level = Math.Min(value, MaxLevel);
@@ -28,6 +46,12 @@ public static class CampaignDI
             else Campaign[levelSelected_key].SetInt(level);
         }
     }
+
+    // The unplayable saved level last said, so it is said once and not at every look.
+    private static string? reportedLevel;
+
+    /// <summary>A new run says an unplayable saved level again.</summary>
+    public static void ResetForNewRuntime() => reportedLevel = null;
 
     public static int LevelTest
     {

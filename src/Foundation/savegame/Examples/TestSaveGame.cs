@@ -247,7 +247,7 @@ public sealed class TestSaveGame : Component
 
     public void TestReadFile()
     {
-        foreach (var (name, file, _) in Documents) Time("Read " + name + ": ", () => File.ReadAllText(PathOf(file)));
+        foreach (var (name, file, _) in Documents) Time("Read " + name + ": ", () => RegularFile.ReadAllText(PathOf(file)));
     }
 
     public void TestWriteFileWithEncrypt()
@@ -261,7 +261,7 @@ public sealed class TestSaveGame : Component
 
     public void TestReadFileWithDecrypt()
     {
-        foreach (var (name, file, _) in Documents) Time("Read " + name + " Decrypt: ", () => SGAesEncrypt.DecryptString(File.ReadAllText(PathOf(file)), filePassword));
+        foreach (var (name, file, _) in Documents) Time("Read " + name + " Decrypt: ", () => SGAesEncrypt.DecryptString(RegularFile.ReadAllText(PathOf(file)), filePassword));
     }
 
     public void TestBase64Performance()
@@ -274,17 +274,17 @@ public sealed class TestSaveGame : Component
 
     private static string NodeFile(int id) => Path.Combine(SaveGame.persistentDataPath, "SaveGame/FileSplit/db.0", "n." + N(id) + ".dat");
 
-    public void TestReadFileNormal() => Time("Read file normal: ", () => { for (int id = 101; id <= 10_101; id++) File.ReadAllText(NodeFile(id)); });
+    public void TestReadFileNormal() => Time("Read file normal: ", () => { for (int id = 101; id <= 10_101; id++) RegularFile.ReadAllText(NodeFile(id)); });
 
-    public void TestReadFileParallel() => Time("Read file parallel: ", () => Parallel.For(101, 10_101, id => File.ReadAllText(NodeFile(id))));
+    public void TestReadFileParallel() => Time("Read file parallel: ", () => Parallel.For(101, 10_101, id => RegularFile.ReadAllText(NodeFile(id))));
 
     public void TestReadBinaryVsBase64()
     {
         var small = GenerateSmallString();
         File.WriteAllText(PathOf("base64.dat"), SGAesEncrypt.EncryptString(small, filePassword));
         File.WriteAllBytes(PathOf("binary.dat"), SGAesEncrypt.EncryptStringToBytes(small, filePassword)!);
-        Time("Base64: ", () => { for (int i = 0; i < 1000; i++) SGAesEncrypt.DecryptString(File.ReadAllText(PathOf("base64.dat")), filePassword); });
-        Time("Binary: ", () => { for (int i = 0; i < 1000; i++) Encoding.UTF8.GetString(SGAesEncrypt.DecryptBytes(File.ReadAllBytes(PathOf("binary.dat")), filePassword)); });
+        Time("Base64: ", () => { for (int i = 0; i < 1000; i++) SGAesEncrypt.DecryptString(RegularFile.ReadAllText(PathOf("base64.dat")), filePassword); });
+        Time("Binary: ", () => { for (int i = 0; i < 1000; i++) Encoding.UTF8.GetString(SGAesEncrypt.DecryptBytes(RegularFile.ReadAllBytes(PathOf("binary.dat")), filePassword)); });
     }
 
     public void TestEncryptTypePerformance() =>

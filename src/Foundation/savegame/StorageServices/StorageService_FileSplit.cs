@@ -76,14 +76,16 @@ public class StorageService_FileSplit : WritingStorageService
         }
         // A session that writes nothing moves nothing either: the damage is for a session that may write to handle.
         if (unreadable) return SessionKey();
-        EngineLog.Exception(damage);
+        // A link is said in the line itself: it has no stack worth showing.
+        bool link = SaveFiles.IsLink(damage);
+        if (!link) EngineLog.Exception(damage);
         journal?.Dispose();
         journal = null;
         // The old records cannot be read without their password, but they are the player's: moved aside, not deleted.
         var backup = SaveFiles.MoveAside(rootFolderPath!);
-        EngineLog.Error(backup != null
+        EngineLog.Error((backup != null
             ? $"Get DB Pass Error -> the save folder is kept as a backup ({backup}) and a new database is made"
-            : "Get DB Pass Error -> a new database is made");
+            : "Get DB Pass Error -> a new database is made") + (link ? ": " + damage.Message : ""));
         Directory.CreateDirectory(rootFolderPath!);
         maxNodeIdInFolder = 0; // the folder is empty now
         return NewKey();
@@ -377,7 +379,12 @@ public class StorageService_FileSplit : WritingStorageService
             if (damageKept) break;
             if (readIds.Contains(id)) continue; // read, so there
             var file = GetFilePath_Node(id);
-            if (!RecordExists(file)) OnDamagedRecord(file, "is missing");
+            if (RecordExists(file)) continue;
+            // Not there as a file: perhaps as something else, which is no missing record.
+            var kind = RegularFile.KindAt(file);
+            if (kind == FileKind.Link) OnDamagedRecord(file, "is a symbolic link");
+            else if (kind != null) OnUnreadable(file, new NotRegularFileException(file, kind.Value));
+            else OnDamagedRecord(file, "is missing");
         }
     }
 

@@ -100,6 +100,24 @@ public abstract class WritingStorageService : StorageService
         if (!WriterTicks.Manual) StartThreadUpdateToDisk();
         VelmoRx.onApplicationPause.Subscribe(OnApplicationPause)?.AddTo(disposables);
         VelmoRx.onApplicationQuit.Subscribe(OnApplicationQuit)?.AddTo(disposables);
+        lock (openServices) openServices.Add(this);
+    }
+
+    // Services open in this process: what is marked after the quit flush (by components that quit later, or on their
+    // destruction) is still written, and synced, when the process ends normally.
+    private static readonly HashSet<WritingStorageService> openServices = new(ReferenceEqualityComparer.Instance);
+
+    static WritingStorageService() => AppDomain.CurrentDomain.ProcessExit += (_, _) => FlushAtExit();
+
+    private static void FlushAtExit()
+    {
+        WritingStorageService[] all;
+        lock (openServices) all = openServices.ToArray();
+        foreach (var s in all)
+        {
+            try { s.OnApplicationQuit(); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException) { }
+        }
     }
 
     private string? saveRoot;
@@ -175,6 +193,7 @@ public abstract class WritingStorageService : StorageService
         {
             if (isServiceClosed) return;
             isServiceClosed = true;
+            lock (openServices) openServices.Remove(this);
             disposables.Dispose();
             m_continueThreadUpdateToDisk = false;
             try

@@ -12,6 +12,8 @@ public sealed class BusJamLevelManager : SingletonBind<BusJamLevelManager>
 {
     /// <summary>The level texts in campaign order; null stands for a text that could not be read.</summary>
     public IReadOnlyList<string?> textList = [];
+    /// <summary>Why the text at an index of <see cref="textList"/> could not be read, or null.</summary>
+    public Func<int, string?> textProblem = static _ => null;
     public BusJamLevelData? levelData;
     public ButtonBase? btnNext, btnPrev;
     private bool wired;
@@ -30,6 +32,7 @@ public sealed class BusJamLevelManager : SingletonBind<BusJamLevelManager>
         int n = CampaignDI.LevelSelected;
         string? text = n >= 1 && n <= textList.Count ? textList[n - 1] : null;
         var level = BusJamLevelJson.Read(text, out var problem);
+        if (text == null && n >= 1 && n <= textList.Count && textProblem(n - 1) is { } unread) problem = unread;
         if (level == null) EngineLog.Error($"Bus-jam level {n} is refused: {problem}; the game stays as it was.");
         return level;
     }

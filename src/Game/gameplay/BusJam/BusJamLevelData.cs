@@ -77,6 +77,9 @@ public sealed class BusJamCameraPreset
 /// </summary>
 public static class BusJamLevelJson
 {
+    /// <summary>Largest level file read: shipped ones are at most 13 KB, a full board of full queues about 200 KB.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
     /// <summary>Seats of every bus, whatever the level says.</summary>
     public const int BusSeats = 3;
 
@@ -98,6 +101,15 @@ public static class BusJamLevelJson
 
     /// <summary>Largest bomb timer: the counter starts one above it and shows two digits.</summary>
     public const int MaxBombTimer = 98;
+
+    /// <summary>Longest time limit in seconds, as for the box-bottle mode (shipped levels have none: 0).</summary>
+    public const int MaxLevelTime = LevelValidator.MaxTime;
+
+    /// <summary>A passenger links to at most its four neighbours, by direction 0 to 3 (as a tunnel's orientation).</summary>
+    public const int MaxConnections = 4;
+
+    /// <summary>At most one obstacle per cell of the largest board.</summary>
+    public const int MaxObstacles = MaxColumns * MaxRows;
 
     /// <summary>The level of a text, or null with the reason it is refused.</summary>
     public static BusJamLevelData? Read(string? text, out string? problem)
@@ -158,7 +170,7 @@ public static class BusJamLevelJson
         busConfigs = List(o, "busConfigs", MaxBuses, b => new BusJamBusConfig
         {
             color = InRange(Obj(b), "color", 0, Colours - 1),
-            passengerCapacity = Int(Obj(b), "passengerCapacity"),
+            passengerCapacity = InRange(Obj(b), "passengerCapacity", 0, BusSeats),
             reservedCount = InRange(Obj(b), "reservedCount", 0, BusSeats),
         }),
         cameraPreset = o["cameraPreset"] is JObject cam ? new BusJamCameraPreset
@@ -167,8 +179,8 @@ public static class BusJamLevelJson
             cameraRotation = Vec(cam["cameraRotation"]),
             cameraFov = Number(cam["cameraFov"], "cameraFov") is { } f ? (float)f : 0f,
         } : new BusJamCameraPreset(),
-        levelTime = Int(o, "levelTime"),
-        obstacles = List(o, "obstacles", int.MaxValue, n => (int)Whole(n, "obstacles")),
+        levelTime = InRange(o, "levelTime", 0, MaxLevelTime),
+        obstacles = List(o, "obstacles", MaxObstacles, n => (int)Whole(n, "obstacles")),
     };
 
     private static BusJamLevelCellArrayData ReadCell(JNode n)
@@ -196,8 +208,14 @@ public static class BusJamLevelJson
             bombTimer = InRange(o, "bombTimer", int.MinValue, MaxBombTimer),
             curtainState = Bool(o, "curtainState"),
             isReserved = Bool(o, "isReserved"),
-            connectionDirections = List(o, "connectionDirections", int.MaxValue, d => (int)Whole(d, "connectionDirections")).ToArray(),
+            connectionDirections = List(o, "connectionDirections", MaxConnections, d => Direction(d)).ToArray(),
         };
+    }
+
+    private static int Direction(JNode n)
+    {
+        int d = (int)Whole(n, "connectionDirections");
+        return d is >= 0 and < MaxConnections ? d : throw new InvalidDataException($"'connectionDirections' holds {d}, outside 0 to {MaxConnections - 1}");
     }
 
     private static JObject Obj(JNode? n) => n as JObject ?? throw new InvalidDataException("an element that should be an object is not one");

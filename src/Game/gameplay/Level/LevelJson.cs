@@ -14,10 +14,22 @@ public static class LevelJson
     [System.Runtime.CompilerServices.ModuleInitializer]
     internal static void RegisterOnLoad() => Register();
 
-    /// <summary>Reads the level file at a resource path; null when it is missing, not a level, or not playable.</summary>
+    /// <summary>
+    /// Largest level file read: the largest shipped level is 36 KB, and a full 50 x 50 board with a full bottle grid
+    /// written out member by member takes about 900 KB. Anything larger is refused before it is read.
+    /// </summary>
+    public const int MaxFileBytes = 1 << 20;
+
+    /// <summary>Reads the level file at a resource path; null when it is missing, unreadable, not a level, or not playable.</summary>
     public static ScriptableLevel? Load(string path)
     {
-        var text = Engine.Resources.LoadText(path);
+        string? text;
+        try { text = Engine.Resources.LoadText(path, MaxFileBytes); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Engine.EngineLog.Error($"Level file '{path}' cannot be read: {ex.Message}");
+            return null;
+        }
         if (text == null) return null;
         ScriptableLevel? level;
         try { level = Parse(text); }
@@ -69,7 +81,8 @@ public static class LevelJson
     private static T Enum<T>(JNode node, string key) where T : struct, System.Enum
     {
         var n = node[key];
-        if (n == null || n.IsNull) return default;
+        if (n == null) return default;
+        if (n.IsNull) throw new InvalidDataException($"'{key}' is null");
         if (n.IsString && !int.TryParse(n.AsString, out _))
             return System.Enum.TryParse<T>(n.AsString, false, out var named) && System.Enum.IsDefined(named)
                 ? named
@@ -78,10 +91,12 @@ public static class LevelJson
     }
 
     // AsInt clamps and truncates: a huge or fractional number must not turn quietly into some other cell.
+    // A member left out reads as 0 (hand-written files stay short); one written as null is a broken file, not a 0.
     private static int Int(JNode node, string key)
     {
         var n = node[key];
-        return n == null || n.IsNull ? 0 : WholeNumber(n, key);
+        if (n == null) return 0;
+        return n.IsNull ? throw new InvalidDataException($"'{key}' is null") : WholeNumber(n, key);
     }
 
     private static int WholeNumber(JNode n, string key)

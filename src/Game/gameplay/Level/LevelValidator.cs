@@ -26,6 +26,7 @@ public static class LevelValidator
         if (!data.o_bottom_grid.Exists(f => f != null && f.fieldMechanicType == MechanicType.Color)) return "the board has no box";
         if (data.o_top_grid.Count == 0) return "there are no bottles";
         if (data.i_time < 0 || data.i_time > MaxTime) return $"the time limit {data.i_time} is outside 0..{MaxTime} seconds";
+        if (data.b_is_time_level && data.i_time == 0) return "it is a timed level without a time limit";
         if (data.i_ease_activate_after_attempts < 0) return $"the easier level comes after {data.i_ease_activate_after_attempts} attempts";
         return Grid(data.o_bottom_grid, "board", board: true)
             ?? Grid(data.o_top_grid, "bottle", board: false)

@@ -63,6 +63,27 @@ public class BusJamLevelAssetTests
     }
 
     [Fact]
+    public void ALevelFilePastTheSizeCapIsRefusedBeforeItIsReadWithTheReason()
+    {
+        var dir = Directory.CreateTempSubdirectory("busjam-");
+        var before = Engine.Resources.Root;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir.FullName, "BusJam"));
+            File.WriteAllText(Path.Combine(dir.FullName, "BusJam", "Level_1.json"), "{\"pad\":\"" + new string('x', BusJamLevelJson.MaxFileBytes) + "\"}");
+            Engine.Resources.Root = dir.FullName;
+            var texts = Assert.IsType<BusJamScene.LevelTexts>(BusJamScene.LoadTexts());
+            Assert.Null(texts[0]);
+            Assert.Contains("more than the 1048576 allowed", texts.Problem(0));
+        }
+        finally
+        {
+            Engine.Resources.Root = before;
+            dir.Delete(true);
+        }
+    }
+
+    [Fact]
     public void TheLevelsBringOneNewMechanicAtATimeAndTheHandMadeOnesGrow()
     {
         var levels = Enumerable.Range(1, ShippedCount).Select(n => BusJamLevelJson.Read(Text(n), out _)!).ToList();

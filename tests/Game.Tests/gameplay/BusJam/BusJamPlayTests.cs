@@ -159,6 +159,11 @@ public class BusJamPlayTests
         { "a bomb timer of three digits", BusJamText.Level(["0b1 0 0"], (0, 0)).Replace("\"bombTimer\":1", "\"bombTimer\":99") },
         { "more reserved seats than a bus has", BusJamText.Level(["0 0 0"], (0, 4)) },
         { "negative reserved seats", BusJamText.Level(["0 0 0"], (0, -1)) },
+        { "a negative level time", BusJamText.Level(["0 0 0"], (0, 0)).Replace("{\"ID\":1", "{\"levelTime\":-5,\"ID\":1") },
+        { "a bus of 2^31-1 seats", BusJamText.Level(["0 0 0"], [(0, 0)], int.MaxValue) },
+        { "100,000 connection directions", BusJamText.Level(["0 0 0"], (0, 0)).Replace("{\"color\":0}", "{\"color\":0,\"connectionDirections\":[" + string.Join(",", Enumerable.Repeat("0", 100_000)) + "]}") },
+        { "a connection direction of 7", BusJamText.Level(["0 0 0"], (0, 0)).Replace("{\"color\":0}", "{\"color\":0,\"connectionDirections\":[7]}") },
+        { "a million obstacles", BusJamText.Level(["0 0 0"], (0, 0)).Replace("{\"ID\":1", "{\"obstacles\":[" + string.Join(",", Enumerable.Repeat("0", 1_000_000)) + "],\"ID\":1") },
     };
 
     /// <summary>Rows of the same token.</summary>

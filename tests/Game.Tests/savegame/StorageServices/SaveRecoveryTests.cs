@@ -237,8 +237,10 @@ public class SaveRecoveryTests
         db.CloseDatabase();
     }
 
-    [Fact]
-    public void ADamagedBatchInTheMiddleOfTheJournalIsReportedAndKeptWithTheFolder()
+    [Theory]
+    [InlineData("second batch", 1, 1)]
+    [InlineData("first magic", 0, 2)]
+    public void ADamagedBatchInTheMiddleOfTheJournalIsReportedAndKeptWithTheFolder(string where, int coins, int wholeAfter)
     {
         using var expectedErrors = LogExpect.Errors("The save journal ");
         using var fx = new FileSplitFixture();
@@ -258,7 +260,7 @@ public class SaveRecoveryTests
         db.CloseDatabase(); // (its writes go to the real folder; the crash copy below never saw them)
         WriterTicks.HoldApply = false;
 
-        journal[(int)(ends[0] + ends[1]) / 2] ^= 0xFF; // a flipped byte in the second batch
+        journal[where == "first magic" ? 0 : (int)(ends[0] + ends[1]) / 2] ^= 0xFF; // a flipped byte
         var dataDir = Path.Combine(fx.DataDir, "crash");
         var folder = Path.Combine(dataDir, "SaveGame", "FileSplit", "db.0");
         Directory.CreateDirectory(folder);
@@ -268,9 +270,9 @@ public class SaveRecoveryTests
         Application.SetPersistentDataPath(dataDir);
         fx.Logs.Clear();
         var (after, _) = fx.Open();
-        Assert.Equal(1, after["coins"].GetInt(0)); // the records as of the last whole batch
+        Assert.Equal(coins, after["coins"].GetInt(0)); // the records as of the last whole batch
         var error = Assert.Single(fx.Messages(LogLevel.Error));
-        Assert.Contains("damaged batch with 1 whole batch(es) after it", error);
+        Assert.Contains($"damaged batch with {wholeAfter} whole batch(es) after it", error);
         var backup = Assert.Single(Directory.GetDirectories(Path.GetDirectoryName(folder)!, "db.0.backup-*"));
         Assert.Equal(journal, File.ReadAllBytes(Path.Combine(backup, Path.GetFileName(SaveJournal.PathFor(folder)))));
         after.CloseDatabase();
@@ -319,6 +321,47 @@ public class SaveRecoveryTests
         Assert.Equal(intact102, File.ReadAllBytes(Path.Combine(fx.Folder(), "n.102.dat")));
         db.CloseDatabase();
         Assert.Single(Backups(fx)); // one copy per session, not one per record
+    }
+
+    [Theory]
+    [InlineData("db.dat")]
+    [InlineData("n.101.dat")]
+    public void AFolderInARecordsPlaceWhileTheJournalHoldsItGivesOneLineAndLeavesTheFolder(string file)
+    {
+        using var expectedErrors = LogExpect.Errors("cannot be read");
+        using var fx = new FileSplitFixture();
+        WriteSave(fx);
+        WriterTicks.HoldApply = true; // the game dies after the journal's sync, before the record files are written
+        var (db, storage) = fx.Open();
+        db["coins"].SetInt(5);
+        db["a"]["x"].SetInt(5);
+        storage.SaveAllChangesImmediately();
+        var files = Snapshot(fx.Folder());
+        var journal = File.ReadAllBytes(SaveJournal.PathFor(fx.Folder()));
+        WriterTicks.HoldApply = false;
+        db.CloseDatabase();
+
+        var dataDir = Path.Combine(fx.DataDir, "crash");
+        var folder = Path.Combine(dataDir, "SaveGame", "FileSplit", "db.0");
+        Directory.CreateDirectory(folder);
+        foreach (var (name, bytes) in files) File.WriteAllBytes(Path.Combine(folder, name), bytes);
+        File.WriteAllBytes(SaveJournal.PathFor(folder), journal);
+        PutFolderInPlace(Path.Combine(folder, file));
+        var before = Snapshot(folder);
+        SaveGame.ResetState();
+        Application.SetPersistentDataPath(dataDir);
+        fx.Logs.Clear();
+        var (after, afterStorage) = fx.Open();
+        after["coins"].SetInt(6);
+        afterStorage.SaveAllChangesImmediately();
+        after.CloseDatabase();
+        var error = Assert.Single(fx.Messages(LogLevel.Error));
+        Assert.StartsWith($"The save file {Path.Combine(folder, file)} cannot be read (", error);
+        Assert.Contains("it is a folder", error);
+        Assert.Empty(fx.Messages(LogLevel.Exception));
+        Assert.Equal(before, Snapshot(folder));
+        Assert.Equal(journal, File.ReadAllBytes(SaveJournal.PathFor(folder))); // kept for a start that can apply it
+        Application.SetPersistentDataPath(fx.DataDir);
     }
 
     [Fact]
