@@ -134,6 +134,38 @@ public class WindowShapeTests
         });
     }
 
+    /// <summary>
+    /// A bus-jam level's board, slots and stop fill the free band between the level banner and the bottom banner in
+    /// every shape: a landscape window, short of height, brings its view in to them rather than keeping the phone's.
+    /// </summary>
+    [Theory]
+    [InlineData(540, 960, 0.8f)]
+    [InlineData(1280, 720, 0.93f)]
+    [InlineData(1920, 1080, 0.93f)]
+    public void ABusJamBoardWithItsSlotsAndStopFillsTheHeightBelowTheBanner(int width, int height, float share)
+    {
+        using var play = new PlaySession(12, beforeLoad: () => Screen.SetSize(width, height), scene: BusJamScene.Name);
+        Assert.True(play.Host.RunUntil(() => BusJamGameManager.Instance is { IsStart: true }, 600));
+        play.Host.RunFrames(3);
+        play.Host.Invoke(() =>
+        {
+            var cam = BusJamGameInput.Instance!.usingCam!;
+            float top = float.MaxValue, bottom = float.MinValue;
+            BusJamArt.MeasureView((centre, halfX, halfZ, high) =>
+            {
+                for (int k = 0; k < 8; k++)
+                {
+                    var p = cam.WorldToScreenPoint(centre + new Vector3((k & 1) == 0 ? -halfX : halfX, (k & 2) == 0 ? 0 : high, (k & 4) == 0 ? -halfZ : halfZ));
+                    (top, bottom) = (Math.Min(top, p.Y), Math.Max(bottom, p.Y));
+                }
+            });
+            float band = height * (1f - CameraFitManager.TopReserve(width, height) - CameraFitManager.BottomReserve(width, height));
+            Assert.True((bottom - top) / band >= share, $"{width}x{height}: the board, slots and stop span {bottom - top:0} px of a {band:0} px band");
+            Assert.True(top >= height * CameraFitManager.TopReserve(width, height) - 1, $"{width}x{height}: the stop rises to {top:0} px, under the level banner");
+        });
+        Assert.Empty(play.Errors);
+    }
+
     /// <summary>The board's cells and the visible lines on screen: top, bottom, left and right, in pixels.</summary>
     private static (float Top, float Bottom, float Left, float Right) BoardOnScreen()
     {

@@ -76,7 +76,8 @@ public sealed class CameraFitManager : SingletonBind<CameraFitManager>
         var board = CarManager.Instance;
         if (board == null || mainCamera == null) return;
         float aspect = Screen.Width / (float)Math.Max(1, Screen.Height);
-        orthographicSize = BusJamShown ? BusJamSize : FitSize(board.maxX, board.maxY, aspect);
+        // a landscape bus jam is short of height, not width: its view comes in to the board, slots and stop alone
+        orthographicSize = !BusJamShown ? FitSize(board.maxX, board.maxY, aspect) : Halvern.Core.FitReference.Landscape(Screen.Width, Screen.Height) ? 1f : BusJamSize;
         Apply();
         if (!MeasureContent()) return;
         float top = TopReserve(Screen.Width, Screen.Height), bottom = BottomReserve(Screen.Width, Screen.Height);
