@@ -323,6 +323,11 @@ public class WindowShapeTests
                 Assert.Equal(columns, cells.Select(c => MathF.Round(c.Left)).Distinct().Count());
                 // each section keeps the width of the phone's column, at the window's scale
                 foreach (var c in cells) Assert.InRange(c.Width / FitReference.ScaleFor(w, h), 990, 1000);
+                // a landscape header is one strip, so the list shows more than its first row of cards
+                var view = ((RectTransform)shop.scroll.Viewport!.Transform).GetWorldCorners();
+                var first = shop.scroll.Content!.SceneObject.GetComponentsInChildren<LayoutElement>().First(e => e.SceneObject.ActiveInHierarchy && ShopSections.Contains(e.SceneObject.Name));
+                float row = ((RectTransform)first.Transform).Rect.Height * FitReference.ScaleFor(w, h), shown = view.Max(p => p.Y) - view.Min(p => p.Y);
+                if (columns > 1) Assert.True(shown >= 1.4f * row, $"{w}x{h}: the list shows {shown:0} px, its first row is {row:0} px");
                 shop.FocusCoin();
             });
             s.Host.RunSeconds(ShopPopup.FocusDuration + 0.2f);

@@ -220,10 +220,13 @@ public sealed class ToolbarManager : SingletonBind<ToolbarManager>
     {
         if (currentTab == ToolbarType.Home) return;
         Select(ToolbarType.Home);
-        // the home panel's refresh takes the banner down; back from the shop, the banner it had stays up
+        // the home panel's refresh takes the banners down; back from the shop, the one it had stays up, of its own kind
         bool banner = AdsManager.Instance && AdsManager.Banner.IsAnyShowing();
+        var collapsible = AdsManager.Instance ? AdsManager.CollapsibleBanner.GetListAdsCellShowing() : null;
+        var folded = collapsible is { Count: > 0 } ? collapsible[0] : null;
         CloseShop?.Invoke();
         if (PanelHome.Initialized) PanelHome.Instance!.Open();
+        if (folded != null) AdsManager.CollapsibleBanner.Show(folded.AdsPlacement.name, folded.Position, folded.Size);
         if (banner) AdsManager.ShowBanner();
     }
 

@@ -129,6 +129,7 @@ public sealed class ShopPopup : UIBase<ShopPopup>
         popup.currencyInfo = CurrencyInfo.Build(header.Transform, new Vector2(-250, -60), flyLayer);
         popup.ticketInfo = TicketInfo.Build(header.Transform, new Vector2(250, -60));
         popup.btnClose = Styles.CloseButton(header);
+        var title = (RectTransform)header.Transform.GetChild(0);
 
         var scroll = UIFactory.CreateScrollView("Scroll", page, new Vector2(ColumnWidth + 40, 1560), new Vector2(0, -150), ListSpacing, new Color(1, 1, 1, 0));
         var scrollRect = (RectTransform)scroll.Transform;
@@ -153,6 +154,9 @@ public sealed class ShopPopup : UIBase<ShopPopup>
         SectionTitle(popup.ticketPack, "Skip Tickets", 520);
         BuildTicketPacks(popup.ticketPack, new Vector2(0, -40));
         popup.grid = ShopGrid.Add(scroll, ListSpacing);
+        var shape = header.SceneObject.AddComponent<ShopHeaderShape>();
+        (shape.header, shape.title, shape.list) = (headerRect, title, scrollRect);
+        (shape.coins, shape.tickets) = ((RectTransform)popup.currencyInfo.Transform, (RectTransform)popup.ticketInfo.Transform);
 
         obj.SetActive(true);
         return popup;
@@ -238,5 +242,38 @@ public sealed class ShopPopup : UIBase<ShopPopup>
             packs.cells.Add(cell);
         }
         return packs;
+    }
+}
+
+/// <summary>
+/// The shop's header by the window's shape: in portrait the title over the coin and ticket counters; in a landscape
+/// window, short of height, one strip as wide as the list with the coins, the title and the tickets side by side, so
+/// the list below it shows more than one row of cards.
+/// </summary>
+public sealed class ShopHeaderShape : Component
+{
+    /// <summary>The header's height and the air above it and below it, in units.</summary>
+    public const float PortraitHeight = 290, LandscapeHeight = 150, PortraitTop = 45, LandscapeTop = 20, Gap = 10;
+
+    public RectTransform? header, title, coins, tickets, list;
+    private int shape = -1;
+    private float width;
+
+    protected override void OnLateUpdate()
+    {
+        if (header == null || title == null || coins == null || tickets == null || list == null) return;
+        bool wide = FitReference.LandscapeNow;
+        float listWidth = list.OffsetMax.X - list.OffsetMin.X;
+        if (shape == (wide ? 1 : 0) && (!wide || width == listWidth)) return;
+        shape = wide ? 1 : 0;
+        width = listWidth;
+        float high = wide ? LandscapeHeight : PortraitHeight, top = wide ? LandscapeTop : PortraitTop;
+        float across = wide ? Math.Max(960f, listWidth - 40f) : 960f;
+        header.SizeDelta = new Vector2(across, high);
+        header.AnchoredPosition = new Vector2(0, -top - high / 2f);
+        title.AnchoredPosition = wide ? Vector2.Zero : new Vector2(0, 70);
+        coins.AnchoredPosition = wide ? new Vector2(-across / 2f + 230, 0) : new Vector2(-250, -60);
+        tickets.AnchoredPosition = wide ? new Vector2(across / 2f - 260, 0) : new Vector2(250, -60);
+        list.OffsetMax = new Vector2(list.OffsetMax.X, -(top + high + Gap));
     }
 }

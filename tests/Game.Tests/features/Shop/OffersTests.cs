@@ -373,4 +373,33 @@ public class HomeOffersTests
         });
         Assert.Empty(s.Errors);
     }
+
+    /// <summary>Back from the shop tab, home brings back the banner that was up before it, of the same kind.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void BackFromTheShopTheBannerThatWasUpComesBackAsItWas(bool collapsible)
+    {
+        using var s = Home(2);
+        WaitForQueue(s);
+        s.Host.Invoke(() => Velmo.AdsSystem.AdsSetup.Place());
+        // the home scene's own banner first, then the one the test asks for in its place
+        Assert.True(s.Host.RunUntil(() => Velmo.AdsSystem.AutoShowBannerAds.showed, 600));
+        s.Host.Invoke(() =>
+        {
+            Velmo.AdsSystem.AdsManager.HideBanner();
+            if (collapsible) Velmo.AdsSystem.AdsManager.CollapsibleBanner.Show(Velmo.AdsSystem.CollapsibleBannerPosition.BottomCenter, new Velmo.AdsSystem.CollapsibleBannerSize(), "test", "test");
+            else Velmo.AdsSystem.AdsManager.ShowBanner();
+        });
+        bool Up(bool folded) => s.Get(() => folded ? Velmo.AdsSystem.AdsManager.CollapsibleBanner.IsAnyShowing() : Velmo.AdsSystem.AdsManager.Banner.IsAnyShowing());
+        Assert.True(s.Host.RunUntil(() => Up(collapsible), 600));
+        s.Host.Invoke(() => ToolbarManager.Instance!.OpenStore());
+        s.Host.RunSeconds(0.5f);
+        s.Host.Invoke(() => ToolbarManager.Instance!.OpenHome());
+        Assert.True(s.Host.RunUntil(() => Up(collapsible), 600), "the banner did not come back");
+        s.Host.RunSeconds(1f);
+        Assert.True(Up(collapsible));
+        Assert.False(Up(!collapsible), "the other kind of banner came up");
+        Assert.Empty(s.Errors);
+    }
 }
