@@ -29,6 +29,34 @@ public class WinPopupTests
         return play;
     }
 
+    /// <summary>The won popup's coin and piggy counters stand clear of the dimmed level banner in every shape.</summary>
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void TheWinPopupsCountersStandClearOfTheLevelBanner(int width, int height)
+    {
+        using var play = PlayWithAds(6, () => Screen.SetSize(width, height));
+        WinAndReveal(play);
+        play.Host.Invoke(() =>
+        {
+            static (float X0, float X1, float Y0, float Y1) Box(Transform t)
+            {
+                var c = ((RectTransform)t).GetWorldCorners();
+                return (c.Min(p => p.X), c.Max(p => p.X), c.Min(p => p.Y), c.Max(p => p.Y));
+            }
+            var banner = Box(GamePlayUI.Instance!.levelBanner!);
+            foreach (var counter in new Transform[] { PopupWin.Instance!.currencyInfo!.Transform, PopupWin.Instance.piggyInfo!.Transform })
+            {
+                var b = Box(counter);
+                bool apart = b.X1 <= banner.X0 || b.X0 >= banner.X1 || b.Y1 <= banner.Y0 || b.Y0 >= banner.Y1;
+                Assert.True(apart, $"{width}x{height}: {counter.SceneObject.Name} at x {b.X0:0}..{b.X1:0}, y {b.Y0:0}..{b.Y1:0} over the banner at x {banner.X0:0}..{banner.X1:0}, y {banner.Y0:0}..{banner.Y1:0}");
+                Assert.True(b.X0 >= 0 && b.X1 <= width && b.Y0 >= 0 && b.Y1 <= height, $"{width}x{height}: {counter.SceneObject.Name} outside the window");
+            }
+        });
+        Assert.Empty(play.Errors);
+    }
+
     private static void WinAndReveal(PlaySession play)
     {
         play.Host.Invoke(() => BoxBottleGameManager.Instance!.Win());

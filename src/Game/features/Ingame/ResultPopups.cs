@@ -28,7 +28,7 @@ namespace Halvern.Core.Ingame
         public const int PiggySingle = 25, PiggyTriple = 75;
         public const float Step = 0.2f;
         /// <summary>Where the coin and piggy counters stand beside the panel's top on a landscape screen.</summary>
-        public const float WalletsBesideX = 720f, WalletsBesideY = 520f;
+        public const float WalletsBesideX = 720f, WalletsBesideY = 440f;
         public const string AdsWhere = "popup_win";
         public const string AdsReason = "x3_reward";
 
