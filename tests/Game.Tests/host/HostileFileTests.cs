@@ -93,7 +93,7 @@ public partial class HostileFileTests
             }
 
             var env = assets == null ? Array.Empty<(string, string)>() : new[] { ("GAME_ASSETS_DIR", assets) };
-            using var game = GameProcess.Start(fx.DataDir, 50_000_000, scene ?? SaveStressDriver.SceneName, env);
+            using var game = GameProcess.Start(fx.DataDir, 50_000_000, scene ?? SaveStressDriver.SceneName, env: env);
             var log = new StringBuilder();
             void Add(object? _, DataReceivedEventArgs e)
             {
