@@ -17,6 +17,11 @@ public sealed class Counting3D : IGraphics3D
         Draws++;
         Triangles += worlds.Length * (long)(mesh.Triangles.Length / 3);
     }
+    public void DrawMeshInstances(Mesh mesh, ReadOnlySpan<Matrix4x4> worlds, ReadOnlySpan<Material> materials)
+    {
+        Draws++;
+        Triangles += worlds.Length * (long)(mesh.Triangles.Length / 3);
+    }
     public void DrawOutline(Mesh mesh, in Matrix4x4 world, Color color, float width) { Draws++; Triangles += mesh.Triangles.Length / 3; }
     public void DrawSprite(Vector3 position, float size, float rotation, Color color, Texture? texture, BlendMode blend) => Sprites++;
     public void EndView() { }

@@ -47,15 +47,19 @@ public static class GameFrames
                 if (closer != null) Runtime.Current!.AddSystem(FramePhase.Update, new QuitWhen(() => recorder.QuitNext));
                 if (global::Engine.Backend.Platform.Get<global::Engine.Backend.IGraphics2D>() is { } inner)
                     global::Engine.Backend.Platform.Set<global::Engine.Backend.IGraphics2D>(recorder.Ui = new RecordingUi(inner));
+                if (global::Engine.Backend.Platform.Get<global::Engine.Backend.IGraphics3D>() is { } world)
+                    global::Engine.Backend.Platform.Set<global::Engine.Backend.IGraphics3D>(recorder.World = new CountingWorld(world) { ByMesh = ListMeshes ? new() : null });
             }));
             if (exit != 0) return exit;
         }
         finally { if (keptDir.Length == 0) try { Directory.Delete(dataDir, true); } catch (IOException) { } }
+        if (recorder.World?.ByMesh is { } byMesh)
+            foreach (var (name, calls) in byMesh.OrderByDescending(p => p.Value)) Console.WriteLine($"calls {name} {calls}");
         if (closer is { Closed.Count: > 0 }) Console.WriteLine($"closed before timing: {string.Join(", ", closer.Closed)}");
         var ui = recorder.Ui;
         var (w, h) = (int.Parse(size.Split('x')[0], CultureInfo.InvariantCulture), int.Parse(size.Split('x')[1], CultureInfo.InvariantCulture));
         string uiFigures = ui == null ? "" : string.Create(CultureInfo.InvariantCulture, $" ui-triangles {ui.Triangles} fill {ui.FillPixels / (w * (double)h):F2} screens glyphs {ui.Glyphs}");
-        Console.WriteLine(FrameStats.Line(recorder.Times, recorder.CpuEnd - recorder.CpuStart, $"draws {recorder.Draws} triangles {recorder.Triangles} culled {(WorldRenderSystem.Culled - recorder.CulledStart) / Math.Max(1, frames)}{uiFigures}"));
+        Console.WriteLine(FrameStats.Line(recorder.Times, recorder.CpuEnd - recorder.CpuStart, $"draws {recorder.Draws} triangles {recorder.Triangles} culled {(WorldRenderSystem.Culled - recorder.CulledStart) / Math.Max(1, frames)} world-calls {recorder.World?.Calls ?? 0}{uiFigures}{recorder.ThreadFigures()}"));
         return 0;
     }
 
@@ -131,6 +135,7 @@ public static class GameFrames
     private sealed class FrameRecorder(int warmup, int frames, int board, string uiDump, PopupCloser? closer) : IFrameSystem
     {
         public RecordingUi? Ui;
+        public CountingWorld? World;
         public bool QuitNext;
         private readonly Stopwatch clock = Stopwatch.StartNew();
         private double last;
@@ -138,6 +143,8 @@ public static class GameFrames
         public readonly List<double> Times = new();
         public int Draws, Triangles, CulledStart;
         public double CpuStart, CpuEnd;
+        public (double main, double gl, double other) ThreadsStart, ThreadsEnd;
+        public int ThreadFrames;
 
         public void Run()
         {
@@ -148,12 +155,25 @@ public static class GameFrames
             double now = clock.Elapsed.TotalMilliseconds;
             if (frame == warmup / 2 && board > 1) Enlarge();
             if (frame == warmup) { Count(); CulledStart = WorldRenderSystem.Culled; }
+            // The world's draw calls of the first timed frame.
+            if (frame == warmup - 1) World?.Count(true);
+            if (frame == warmup) World?.Count(false);
             // The first timed frame's interface is written down (and counted).
             if (frame == warmup && Ui != null) Ui.Record(uiDump.Length > 0 ? uiDump : Path.Combine(Path.GetTempPath(), "ui-" + Guid.NewGuid().ToString("N") + ".txt"));
             if (frame == warmup + 1 && Ui != null) { Ui.Stop(); if (uiDump.Length == 0) DeleteScratch(); }
-            if (frame == warmup) CpuStart = Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds;
+            if (frame == warmup) { CpuStart = Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds; ThreadsStart = ThreadTimes.Read(); }
+            if (frame == warmup + frames - 1) { ThreadsEnd = ThreadTimes.Read(); ThreadFrames = frames - 1; }
             if (frame > warmup) { Times.Add(now - last); CpuEnd = Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds; }
             last = now;
+        }
+
+        /// <summary>Processor time a frame of the main thread, the raster threads and the rest, where /proc tells.</summary>
+        public string ThreadFigures()
+        {
+            if (ThreadFrames <= 0 || ThreadsEnd.main <= 0) return "";
+            double n = ThreadFrames;
+            return string.Create(CultureInfo.InvariantCulture,
+                $" cpu-main {(ThreadsEnd.main - ThreadsStart.main) / n:F1} cpu-gl {(ThreadsEnd.gl - ThreadsStart.gl) / n:F1} cpu-other {(ThreadsEnd.other - ThreadsStart.other) / n:F1} ms/frame");
         }
 
         private static void DeleteScratch()
@@ -211,4 +231,32 @@ public static class FrameStats
     public static string Line(List<double> ms, double cpuMs, string extra) =>
         string.Create(CultureInfo.InvariantCulture,
             $"frames {ms.Count} fps {1000.0 / ms.Average():F1} median {SideBySide.Median(ms):F2} ms p95 {SideBySide.Percentile(ms, 0.95):F2} ms p99 {SideBySide.Percentile(ms, 0.99):F2} ms cpu {cpuMs / Math.Max(1, ms.Count):F1} ms/frame {extra}");
+}
+
+/// <summary>Processor time of this process's threads by kind, read from /proc on Linux (empty elsewhere).</summary>
+public static class ThreadTimes
+{
+    /// <summary>Milliseconds of processor time: the main thread, the software GL's raster threads, and the rest.</summary>
+    public static (double main, double gl, double other) Read()
+    {
+        double main = 0, gl = 0, other = 0;
+        if (!Directory.Exists("/proc/self/task")) return (0, 0, 0);
+        int pid = Environment.ProcessId;
+        double msPerTick = 1000.0 / 100;
+        foreach (var dir in Directory.GetDirectories("/proc/self/task"))
+        {
+            string stat;
+            try { stat = File.ReadAllText(Path.Combine(dir, "stat")); } catch (IOException) { continue; }
+            int open = stat.IndexOf('('), close = stat.LastIndexOf(')');
+            if (open < 0 || close < open) continue;
+            string comm = stat[(open + 1)..close];
+            var fields = stat[(close + 2)..].Split(' ');
+            // utime and stime are the 14th and 15th fields of the line, the 12th and 13th after the name.
+            double ms = (double.Parse(fields[11], CultureInfo.InvariantCulture) + double.Parse(fields[12], CultureInfo.InvariantCulture)) * msPerTick;
+            if (int.Parse(Path.GetFileName(dir), CultureInfo.InvariantCulture) == pid) main += ms;
+            else if (comm.StartsWith("llvmpipe", StringComparison.Ordinal)) gl += ms;
+            else other += ms;
+        }
+        return (main, gl, other);
+    }
 }

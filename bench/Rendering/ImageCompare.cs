@@ -17,19 +17,26 @@ public static class ImageCompare
             RL.ImageFormat(ref a, PixelFormat.UncompressedR8G8B8A8);
             RL.ImageFormat(ref b, PixelFormat.UncompressedR8G8B8A8);
             byte* pa = (byte*)a.Data, pb = (byte*)b.Data;
-            long n = (long)a.Width * a.Height, over8 = 0, over32 = 0, sum = 0;
-            int max = 0;
+            long n = (long)a.Width * a.Height, over8 = 0, over32 = 0, sum = 0, differ = 0;
+            int max = 0, x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
             for (long i = 0; i < n; i++)
             {
                 int d = 0;
                 for (int k = 0; k < 3; k++) d = Math.Max(d, Math.Abs(pa[i * 4 + k] - pb[i * 4 + k]));
                 max = Math.Max(max, d); sum += d;
+                if (d > 0)
+                {
+                    differ++;
+                    int x = (int)(i % a.Width), y = (int)(i / a.Width);
+                    x0 = Math.Min(x0, x); y0 = Math.Min(y0, y); x1 = Math.Max(x1, x); y1 = Math.Max(y1, y);
+                }
                 if (d > 8) over8++;
                 if (d > 32) over32++;
             }
             int ci = Array.IndexOf(args, "--crop"), oi = Array.IndexOf(args, "--out");
             if (ci > 0 && oi > 0) SideBySideCrop(a, b, args[ci + 1], args[oi + 1]);
             Console.WriteLine($"pixels {n}: max difference {max}/255, mean {sum / (double)n:F3}, {over8} over 8, {over32} over 32");
+            if (differ > 0) Console.WriteLine($"{differ} pixels differ, within {x0},{y0},{x1 - x0 + 1},{y1 - y0 + 1}");
             return 0;
         }
         finally { RL.UnloadImage(a); RL.UnloadImage(b); }

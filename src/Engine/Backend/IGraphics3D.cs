@@ -21,6 +21,14 @@ public interface IGraphics3D
     {
         foreach (ref readonly var w in worlds) DrawMesh(mesh, w, material);
     }
+    /// <summary>
+    /// The same mesh at each of <paramref name="worlds"/>, each copy in its own of <paramref name="materials"/> (solids
+    /// that differ only in colour: the same texture, tiling, offset and lighting); a backend may draw them in one go.
+    /// </summary>
+    void DrawMeshInstances(Mesh mesh, ReadOnlySpan<Matrix4x4> worlds, ReadOnlySpan<Material> materials)
+    {
+        for (int i = 0; i < worlds.Length; i++) DrawMesh(mesh, worlds[i], materials[i]);
+    }
     /// <summary>A highlight rim around the mesh, <paramref name="width"/> as a fraction of its size.</summary>
     void DrawOutline(Mesh mesh, in Matrix4x4 world, Color color, float width);
     /// <summary>A square facing the camera (particles): side <paramref name="size"/> in world units, turned by degrees.</summary>

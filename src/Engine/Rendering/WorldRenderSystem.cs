@@ -37,16 +37,27 @@ internal sealed class WorldRenderSystem : IFrameSystem
     private readonly List<Item> blended = new();
     private readonly List<(WorldText text, float depth)> texts = new();
 
-    /// <summary>Solids that share a mesh and a material, drawn together.</summary>
-    private sealed class Batch(Mesh mesh, Material material)
+    /// <summary>
+    /// Solids that share a mesh and all of their material but its colour, drawn together: copies in different colours
+    /// of one box cost one call, not one per colour.
+    /// </summary>
+    private sealed class Batch(Mesh mesh)
     {
         public readonly Mesh Mesh = mesh;
-        public readonly Material Material = material;
         public readonly List<Matrix4x4> Worlds = new();
+        public readonly List<Material> Materials = new();
+        // Whether the copies this frame wear more than one material.
+        public bool Mixed;
         public int LastUsed;
     }
 
-    private readonly Dictionary<(Mesh, Material), Batch> batches = new();
+    /// <summary>What a material looks like apart from its colour.</summary>
+    private readonly record struct Look(Texture? Texture, bool Unlit, Vector2 Offset, Vector2 Scale)
+    {
+        public static Look Of(Material m) => new(m.Texture, m.Unlit, m.TextureOffset, m.TextureScale);
+    }
+
+    private readonly Dictionary<(Mesh, Look), Batch> batches = new();
     private readonly List<Batch> batchOrder = new();
     // The frame each mesh was last drawn in, so the backend can free meshes no longer drawn (of a level left behind).
     private readonly Dictionary<Mesh, int> drawnAt = new();
@@ -178,26 +189,33 @@ internal sealed class WorldRenderSystem : IFrameSystem
     }
 
     /// <summary>
-    /// Solids by mesh and material, each group in the order its nearest member comes front to back, so the backend
-    /// can draw a group in one call.
+    /// Solids by mesh and look (their material but its colour), each group in the order its nearest member comes front
+    /// to back, so the backend can draw a group in one call.
     /// </summary>
     private void DrawSolids(IGraphics3D g)
     {
         foreach (var it in solids)
         {
-            var key = (it.Renderer!.Mesh!, it.Renderer.Material!);
-            if (!batches.TryGetValue(key, out var b)) batches[key] = b = new Batch(key.Item1, key.Item2);
+            var mesh = it.Renderer!.Mesh!;
+            var material = it.Renderer.Material!;
+            var key = (mesh, Look.Of(material));
+            if (!batches.TryGetValue(key, out var b)) batches[key] = b = new Batch(mesh);
             if (b.Worlds.Count == 0) batchOrder.Add(b);
+            else if (!ReferenceEquals(material, b.Materials[0])) b.Mixed = true;
             b.Worlds.Add(it.World);
+            b.Materials.Add(material);
             b.LastUsed = frame;
         }
         foreach (var b in batchOrder)
         {
             var worlds = CollectionsMarshal.AsSpan(b.Worlds);
             Drawn(b.Mesh);
-            if (worlds.Length == 1) g.DrawMesh(b.Mesh, worlds[0], b.Material);
-            else g.DrawMeshInstances(b.Mesh, worlds, b.Material);
+            if (worlds.Length == 1) g.DrawMesh(b.Mesh, worlds[0], b.Materials[0]);
+            else if (!b.Mixed) g.DrawMeshInstances(b.Mesh, worlds, b.Materials[0]);
+            else g.DrawMeshInstances(b.Mesh, worlds, CollectionsMarshal.AsSpan(b.Materials));
             b.Worlds.Clear();
+            b.Materials.Clear();
+            b.Mixed = false;
         }
         batchOrder.Clear();
     }

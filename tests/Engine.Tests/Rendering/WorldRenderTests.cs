@@ -16,6 +16,12 @@ internal sealed class RecordingGraphics : IGraphics3D
         foreach (var w in worlds) xs.Add(w.Translation.X.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Calls.Add($"meshes:{material.Name}@{string.Join(",", xs)}");
     }
+    public void DrawMeshInstances(Mesh mesh, ReadOnlySpan<Matrix4x4> worlds, ReadOnlySpan<Material> materials)
+    {
+        var xs = new List<string>();
+        for (int i = 0; i < worlds.Length; i++) xs.Add($"{materials[i].Name}@{worlds[i].Translation.X.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+        Calls.Add($"mixed:{string.Join(",", xs)}");
+    }
     public void DrawOutline(Mesh mesh, in Matrix4x4 world, Color color, float width) => Calls.Add("outline");
     public void DrawSprite(Vector3 position, float size, float rotation, Color color, Texture? texture, BlendMode blend) => Calls.Add($"sprite:{blend}");
     public void EndView() => Calls.Add("end");
@@ -115,7 +121,7 @@ public class WorldRenderTests
     }
 
     [Fact]
-    public void SolidsSharingMeshAndMaterialComeAsOneGroupInTheOrderOfTheirNearestMember()
+    public void SolidsSharingMeshAndAllButColourComeAsOneGroupInTheOrderOfTheirNearestMember()
     {
         using var host = new HeadlessHost(width: 540, height: 960);
         var calls = host.Invoke(() =>
@@ -135,6 +141,16 @@ public class WorldRenderTests
             }
             Put(1, 6, red); Put(2, 1, blue); Put(3, 3, red); Put(4, 0, red);
             Put(5, 2, new Material(Color.Red, name: "other red"));
+            // Another look of the same mesh is a group of its own; so is another mesh, whose copies share one material.
+            Put(6, 0.5f, new Material(Color.Red, name: "glow") { Unlit = true });
+            Put(-1, 4, new Material(Color.Red, Texture.Checker(4, 2, Color.White, Color.Black), "checked"));
+            var big = Mesh.Box(new Vector3(2, 2, 2));
+            foreach (var (x, z) in new[] { (-2f, 5f), (-3f, 7f) })
+            {
+                var so = new SceneObject("b");
+                so.Transform.Position = new Vector3(x, 0, z);
+                so.AddComponent<MeshRenderer>().Set(big, red);
+            }
             var g = new RecordingGraphics();
             var sys = host.Runtime.GetSystem<WorldRenderSystem>()!;
             sys.Render(g);
@@ -144,7 +160,7 @@ public class WorldRenderTests
             Assert.Equal(first, g.Calls); // groups are emptied between frames
             return first;
         });
-        Assert.Equal(new[] { "view:ortho", "meshes:red@4,3,1", "mesh:blue", "mesh:other red", "end" }, calls);
+        Assert.Equal(new[] { "view:ortho", "mixed:red@4,blue@2,other red@5,red@3,red@1", "mesh:glow", "mesh:checked", "meshes:red@-2,-3", "end" }, calls);
     }
 
     public static TheoryData<string> Shapes() => new() { "box", "rounded", "cylinder", "plane", "quad", "lathe" };

@@ -82,8 +82,8 @@ internal sealed unsafe class RaylibGraphics3D : IGraphics3D, IDisposable
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         layout(location = 8) in mat4 instanceTransform;
+        layout(location = 12) in vec4 instanceColor;
         uniform mat4 mvp;
-        uniform vec4 colDiffuse;
         uniform float unlit;
         uniform vec3 lightDir;
         out vec4 fragColor;
@@ -92,7 +92,7 @@ internal sealed unsafe class RaylibGraphics3D : IGraphics3D, IDisposable
             mat3 cof = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
             vec3 n = normalize(cof * vertexNormal) * sign(dot(m[0], cof[0]));
             float light = unlit > 0.5 ? 1.0 : LIGHT_BASE + LIGHT_SKY * (0.5 + 0.5 * n.y) + LIGHT_SUN * max(dot(n, -lightDir), 0.0);
-            fragColor = vec4(colDiffuse.rgb * light, colDiffuse.a);
+            fragColor = vec4(instanceColor.rgb * light, instanceColor.a);
             gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
         }
         """);
@@ -104,24 +104,33 @@ internal sealed unsafe class RaylibGraphics3D : IGraphics3D, IDisposable
         void main() { finalColor = fragColor; }
         """;
 
+    // The lit fragment program with the colour from the copy instead of the uniform.
+    private static readonly string InstancedFragmentShader = FragmentShader
+        .Replace("uniform vec4 colDiffuse;", "in vec4 fragColor;")
+        .Replace("* colDiffuse;", "* fragColor;");
+
     private static string WithLight(string source) => source
         .Replace("LIGHT_BASE", WorldLight.Base.ToString("0.0####", System.Globalization.CultureInfo.InvariantCulture))
         .Replace("LIGHT_SKY", WorldLight.Sky.ToString("0.0####", System.Globalization.CultureInfo.InvariantCulture))
         .Replace("LIGHT_SUN", WorldLight.Sun.ToString("0.0####", System.Globalization.CultureInfo.InvariantCulture));
 
-    // The same lighting for many copies of one mesh: each copy's model matrix comes in as a per-instance attribute.
+    // The same lighting for many copies of one mesh: each copy's model matrix and colour come in as per-instance
+    // attributes; the fragment program reads the colour as the single-copy one reads its uniform.
     private const string InstancedVertexShader = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         layout(location = 8) in mat4 instanceTransform;
+        layout(location = 12) in vec4 instanceColor;
         uniform mat4 mvp;
         uniform vec2 uvOffset;
         uniform vec2 uvScale;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
+        out vec4 fragColor;
         void main() {
+            fragColor = instanceColor;
             fragTexCoord = vertexTexCoord * uvScale + uvOffset;
             // The cofactor matrix turns normals like the inverse transpose, without an inverse per vertex.
             mat3 m = mat3(instanceTransform);
@@ -137,7 +146,7 @@ internal sealed unsafe class RaylibGraphics3D : IGraphics3D, IDisposable
     private sealed class Program3D
     {
         public Shader Shader;
-        public int Mvp, Color, UvOffset, UvScale, Unlit, Texture, Transform = -1;
+        public int Mvp, Color, UvOffset, UvScale, Unlit, Texture, Transform = -1, InstanceColor = -1;
         public bool Valid;
 
         public static Program3D Load(string vertex, string fragment)
@@ -152,6 +161,7 @@ internal sealed unsafe class RaylibGraphics3D : IGraphics3D, IDisposable
             p.Unlit = RL.GetShaderLocation(p.Shader, "unlit");
             p.Texture = RL.GetShaderLocation(p.Shader, "texture0");
             p.Transform = RL.GetShaderLocationAttrib(p.Shader, "instanceTransform");
+            p.InstanceColor = RL.GetShaderLocationAttrib(p.Shader, "instanceColor");
             RL.SetShaderValue(p.Shader, RL.GetShaderLocation(p.Shader, "lightDir"), RaylibConvert.ToRl(WorldLight.Direction), ShaderUniformDataType.Vec3);
             return p;
         }
@@ -159,14 +169,23 @@ internal sealed unsafe class RaylibGraphics3D : IGraphics3D, IDisposable
         public void Unload() { if (Valid) RL.UnloadShader(Shader); }
     }
 
-    // Both instancing programs read the copies' matrices from these attribute slots, past raylib's own.
+    // Both instancing programs read the copies' matrices from these attribute slots (and their colours from the next
+    // one), past raylib's own.
     private const int InstanceLocation = 8;
     private Program3D lit = null!, flat = null!, litInstanced = null!, flatInstanced = null!;
     private Raylib_cs.Material material, flatMaterial;
     private bool canInstance;
     // One per-instance matrix buffer per mesh array object, grown as needed.
     private readonly Dictionary<uint, (uint vbo, int capacity)> instanceBuffers = new();
-    private Matrix4x4[] instanceScratch = new Matrix4x4[64];
+    private Instance[] instanceScratch = new Instance[64];
+
+    /// <summary>What each copy of an instanced draw reads: its model matrix (in raylib's space) and its colour.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    private struct Instance
+    {
+        public Matrix4x4 Transform;
+        public Vector4 Color;
+    }
     private bool ready;
     private Camera3D camera;
     private Vector3 viewPosition;
@@ -187,12 +206,14 @@ internal sealed unsafe class RaylibGraphics3D : IGraphics3D, IDisposable
         // Without its own program an untextured surface takes the textured one (the default texture is white).
         if (!flat.Valid) flat = lit;
         if (flat.Valid) flatMaterial.Shader = flat.Shader;
-        litInstanced = Program3D.Load(InstancedVertexShader, FragmentShader);
+        litInstanced = Program3D.Load(InstancedVertexShader, InstancedFragmentShader);
         flatInstanced = Program3D.Load(FlatInstancedVertexShader, FlatFragmentShader);
-        if (flatInstanced.Transform != InstanceLocation) flatInstanced = litInstanced;
-        canInstance = litInstanced.Transform == InstanceLocation;
+        if (!Instances(flatInstanced)) flatInstanced = litInstanced;
+        canInstance = Instances(litInstanced);
         if (!canInstance) EngineLog.Warning("The instancing shader did not compile; copies of a mesh draw one by one.");
     }
+
+    private static bool Instances(Program3D p) => p.Transform == InstanceLocation && p.InstanceColor == InstanceLocation + 4;
 
     public void BeginView(in CameraView view)
     {
@@ -253,29 +274,52 @@ internal sealed unsafe class RaylibGraphics3D : IGraphics3D, IDisposable
     public void DrawMeshInstances(Engine.Rendering.Mesh mesh, ReadOnlySpan<Matrix4x4> worlds, Engine.Rendering.Material mat)
     {
         if (!inView || worlds.Length == 0) return;
-        var blend = mat.EffectiveBlend;
-        if (!canInstance || blend != EBlend.Opaque || worlds.Length == 1)
+        if (!canInstance || mat.EffectiveBlend != EBlend.Opaque || worlds.Length == 1)
         {
             foreach (ref readonly var w in worlds) DrawMesh(mesh, w, mat);
             return;
         }
+        Reserve(worlds.Length);
+        var c = ColorOf(mat);
+        for (int i = 0; i < worlds.Length; i++) instanceScratch[i] = new Instance { Transform = Mirror * worlds[i] * Mirror, Color = c };
+        DrawInstances(mesh, worlds.Length, mat);
+    }
+
+    /// <summary>Copies that differ only in colour, in one draw call all the same.</summary>
+    public void DrawMeshInstances(Engine.Rendering.Mesh mesh, ReadOnlySpan<Matrix4x4> worlds, ReadOnlySpan<Engine.Rendering.Material> mats)
+    {
+        if (!inView || worlds.Length == 0) return;
+        if (!canInstance || worlds.Length == 1)
+        {
+            for (int i = 0; i < worlds.Length; i++) DrawMesh(mesh, worlds[i], mats[i]);
+            return;
+        }
+        Reserve(worlds.Length);
+        for (int i = 0; i < worlds.Length; i++) instanceScratch[i] = new Instance { Transform = Mirror * worlds[i] * Mirror, Color = ColorOf(mats[i]) };
+        DrawInstances(mesh, worlds.Length, mats[0]);
+    }
+
+    private void Reserve(int n)
+    {
+        if (instanceScratch.Length < n) instanceScratch = new Instance[Math.Max(n, instanceScratch.Length * 2)];
+    }
+
+    private static Vector4 ColorOf(Engine.Rendering.Material m) => new(m.Color.R, m.Color.G, m.Color.B, m.Color.A);
+
+    /// <summary>Draws the first <paramref name="n"/> copies of the scratch list (mirrored into raylib's space already).</summary>
+    private void DrawInstances(Engine.Rendering.Mesh mesh, int n, Engine.Rendering.Material mat)
+    {
         var gpu = GetMesh(mesh);
         if (gpu.VertexCount == 0 || gpu.VaoId == 0) return;
         SetBlend(EBlend.Opaque);
-        int n = worlds.Length;
-        if (instanceScratch.Length < n) instanceScratch = new Matrix4x4[Math.Max(n, instanceScratch.Length * 2)];
-        // Mirrored into raylib's space; a row-vector matrix in memory is the column-major matrix GL reads.
-        for (int i = 0; i < n; i++) instanceScratch[i] = Mirror * worlds[i] * Mirror;
+        // A row-vector matrix in memory is the column-major matrix GL reads.
         uint vbo = InstanceBuffer(gpu.VaoId, n);
-        fixed (Matrix4x4* data = instanceScratch) Rlgl.UpdateVertexBuffer(vbo, data, n * sizeof(Matrix4x4), 0);
+        fixed (Instance* data = instanceScratch) Rlgl.UpdateVertexBuffer(vbo, data, n * sizeof(Instance), 0);
 
         var p = mat.Texture != null ? litInstanced : flatInstanced;
         Rlgl.EnableShader(p.Shader.Id);
         var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         Rlgl.SetUniformMatrix(p.Mvp, mvp);
-        var color = mat.Color;
-        var c = new Vector4(color.R, color.G, color.B, color.A);
-        Rlgl.SetUniform(p.Color, &c, (int)ShaderUniformDataType.Vec4, 1);
         var offset = mat.TextureOffset; var scale = mat.TextureScale;
         if (p.UvOffset >= 0) Rlgl.SetUniform(p.UvOffset, &offset, (int)ShaderUniformDataType.Vec2, 1);
         if (p.UvScale >= 0) Rlgl.SetUniform(p.UvScale, &scale, (int)ShaderUniformDataType.Vec2, 1);
@@ -301,12 +345,13 @@ internal sealed unsafe class RaylibGraphics3D : IGraphics3D, IDisposable
         int capacity = Math.Max(16, b.capacity * 2);
         while (capacity < count) capacity *= 2;
         Rlgl.EnableVertexArray(vao);
-        uint vbo = Rlgl.LoadVertexBuffer(null, capacity * sizeof(Matrix4x4), true);
-        for (uint i = 0; i < 4; i++)
+        uint vbo = Rlgl.LoadVertexBuffer(null, capacity * sizeof(Instance), true);
+        // Four columns of the matrix, then the colour.
+        for (uint i = 0; i < 5; i++)
         {
             uint loc = (uint)InstanceLocation + i;
             Rlgl.EnableVertexAttribute(loc);
-            Rlgl.SetVertexAttribute(loc, 4, Rlgl.FLOAT, false, sizeof(Matrix4x4), (int)(i * sizeof(Vector4)));
+            Rlgl.SetVertexAttribute(loc, 4, Rlgl.FLOAT, false, sizeof(Instance), (int)(i * sizeof(Vector4)));
             Rlgl.SetVertexAttributeDivisor(loc, 1);
         }
         Rlgl.DisableVertexBuffer();
