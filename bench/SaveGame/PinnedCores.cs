@@ -120,9 +120,17 @@ public class PinnedCoresConfig : ManualConfig
 /// <see cref="PinnedCoresConfig"/> for benchmarks with a floor peer (a method named Floor_...): 20 calls measured, and a
 /// column with each mean over the floor's mean for the same parameters.
 /// </summary>
-public sealed class PinnedCoresFloorConfig : PinnedCoresConfig
+public class PinnedCoresFloorConfig : PinnedCoresConfig
 {
-    public PinnedCoresFloorConfig() : base(20) => AddColumn(new FloorRatioColumn());
+    public PinnedCoresFloorConfig() : this(20) { }
+
+    protected PinnedCoresFloorConfig(int iterations) : base(iterations) => AddColumn(new FloorRatioColumn());
+
+    /// <summary>12 calls measured: for calls that need a long setup each (a database opened and changed).</summary>
+    public sealed class Fewer : PinnedCoresFloorConfig
+    {
+        public Fewer() : base(12) { }
+    }
 
     private sealed class FloorRatioColumn : IColumn
     {

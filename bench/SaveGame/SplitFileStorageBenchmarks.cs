@@ -223,7 +223,7 @@ public class SplitFileFlushBenchmarks : SplitFileStorageBench
 /// against SQLite committing the same records and closing (its last connection checkpoints the WAL), and the floor
 /// (the 10,000 files written and synced by a bare program).
 /// </summary>
-[Config(typeof(PinnedCoresFloorConfig))]
+[Config(typeof(PinnedCoresFloorConfig.Fewer))]
 public class SplitFileCloseBenchmarks : SplitFileStorageBench
 {
     private Database? closing;

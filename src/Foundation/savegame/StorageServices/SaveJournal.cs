@@ -61,6 +61,8 @@ internal sealed partial class SaveJournal : IDisposable
     private int users;
     private Thread? syncer;
     private readonly AutoResetEvent wake = new(false);
+    // Set once when the journal closes: the background sync stops waiting at once, so a close does not wait out its pause.
+    private readonly ManualResetEventSlim stop = new(false);
     private volatile bool stopping;
     private volatile bool reapply;
 
@@ -104,12 +106,14 @@ internal sealed partial class SaveJournal : IDisposable
             open.Remove(folder);
         }
         stopping = true;
+        stop.Set();
         wake.Set();
         Volatile.Read(ref syncer)?.Join();
         try { SyncNow(emptyOnDisk: true); }
         catch (Exception ex) when (SaveFiles.IsWriteRefusal(ex)) { SaveFiles.ReportWriteProblem(folder, ex); }
         lock (gate) { file?.Dispose(); file = null; }
         wake.Dispose();
+        stop.Dispose();
     }
 
     /// <summary>True with the newest bytes (null: deleted) when a record file has a change not yet synced.</summary>
@@ -340,7 +344,7 @@ internal sealed partial class SaveJournal : IDisposable
             {
                 long now = Environment.TickCount64, first = Volatile.Read(ref firstUnsynced);
                 if (now - Volatile.Read(ref lastAppend) >= QuietMs || (first != 0 && now - first >= MaxDelayMs)) break;
-                Thread.Sleep(20);
+                stop.Wait(20);
             }
             if (stopping) return;
             if (WriterTicks.HoldApply) continue;
