@@ -5,17 +5,35 @@ namespace Tests.Support;
 /// <summary>
 /// A process a test starts (the game, a tool): disposing it kills it with everything it started if it is still
 /// running, so a test that fails or throws half way leaves nothing behind. Whatever is still running when the test
-/// process ends is killed then.
+/// process ends is killed then, on Linux even when the runner kills the test process before any exit handler runs.
 /// </summary>
 public sealed class ChildProcess : Process
 {
     private static readonly HashSet<ChildProcess> Running = new();
+    private static readonly string? Setpriv = OperatingSystem.IsLinux()
+        ? new[] { "/usr/bin/setpriv", "/bin/setpriv" }.FirstOrDefault(File.Exists) : null;
+    private static readonly System.Collections.Concurrent.BlockingCollection<Action> Starts = new();
     private static bool hooked;
 
     private ChildProcess() { }
 
+    // A child started under "setpriv --pdeathsig KILL" is killed when the thread that started it ends, so every
+    // child is started from one thread that lasts as long as this process.
+    private static readonly Thread Starter = new(() =>
+    {
+        foreach (var start in Starts.GetConsumingEnumerable()) start();
+    })
+    { IsBackground = true, Name = "Child process starts" };
+
     public static new ChildProcess Start(ProcessStartInfo info)
     {
+        if (Setpriv != null)
+        {
+            info.ArgumentList.Insert(0, info.FileName);
+            info.ArgumentList.Insert(0, "KILL");
+            info.ArgumentList.Insert(0, "--pdeathsig");
+            info.FileName = Setpriv;
+        }
         var child = new ChildProcess { StartInfo = info };
         lock (Running)
         {
@@ -23,10 +41,25 @@ public sealed class ChildProcess : Process
             {
                 hooked = true;
                 AppDomain.CurrentDomain.ProcessExit += (_, _) => KillAll();
+                Starter.Start();
             }
-            child.Start();
-            Running.Add(child);
         }
+        Exception? error = null;
+        using (var done = new ManualResetEventSlim())
+        {
+            Starts.Add(() =>
+            {
+                try
+                {
+                    child.Start();
+                    lock (Running) Running.Add(child);
+                }
+                catch (Exception e) { error = e; }
+                finally { done.Set(); }
+            });
+            done.Wait();
+        }
+        if (error != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(error);
         return child;
     }
 
@@ -56,11 +89,18 @@ public sealed class ChildProcess : Process
         lock (Running) Running.Remove(this);
     }
 
+    // At the test process's end there is little time: the runner may end it soon after the last test. One signal
+    // each, without the walk over every process that a tree kill makes.
     private static void KillAll()
     {
         ChildProcess[] left;
         lock (Running) left = Running.ToArray();
-        foreach (var p in left) p.End();
+        foreach (var p in left)
+        {
+            try { p.Kill(); }
+            catch (InvalidOperationException) { }
+            catch (System.ComponentModel.Win32Exception) { }
+        }
     }
 
     protected override void Dispose(bool disposing)
