@@ -65,7 +65,7 @@ public partial class HostileFileTests
         using var expectedErrors = LogExpect.Errors(line, "cannot be read", "InvalidDataException", "NotRegularFileException",
             "Campaign level is missing", "Level 1 is refused");
         using var fx = new FileSplitFixture();
-        WriteSave(fx);
+        SaveRecoveryTests.WriteSave(fx);
         var (place, name, scene) = Readers[reader];
         var assets = place == Place.Assets ? AssetsBeside(fx.DataDir, Path.GetDirectoryName(name)!) : null;
         var path = place switch
@@ -134,9 +134,6 @@ public partial class HostileFileTests
         }
     }
 
-    private static Dictionary<string, byte[]> Snapshot(string folder) =>
-        Directory.GetFiles(folder).ToDictionary(f => Path.GetFileName(f), File.ReadAllBytes);
-
     [Theory]
     [InlineData("folder")]
     [InlineData("fifo")]
@@ -145,7 +142,7 @@ public partial class HostileFileTests
     {
         if (!OperatingSystem.IsLinux()) return;
         using var fx = new FileSplitFixture();
-        WriteSave(fx);
+        SaveRecoveryTests.WriteSave(fx);
         var lockFile = Path.Combine(fx.DataDir, "SaveGame", SaveFolderLock.LockFileName);
         File.Delete(lockFile);
         switch (kind)
@@ -155,11 +152,11 @@ public partial class HostileFileTests
             default:
                 File.WriteAllText(lockFile, "");
                 File.SetUnixFileMode(lockFile, UnixFileMode.None);
-                if (SystemAbilities.IsRoot) Chattr(lockFile, "+i"); // root passes over a mode; not over this
+                if (SystemAbilities.IsRoot) ReadOnlyFolder.Chattr("+i", lockFile); // root passes over a mode; not over this
                 break;
         }
         var journal = SaveJournal.PathFor(fx.Folder());
-        var before = Snapshot(fx.Folder());
+        var before = SaveRecoveryTests.Snapshot(fx.Folder());
         var journalBefore = File.Exists(journal) ? File.ReadAllBytes(journal) : null;
         // Root may still open a file it may not write, read-only, which is all a lock needs: the guard then holds.
         bool guardHolds = kind == "no right" && SystemAbilities.IsRoot;
@@ -191,32 +188,14 @@ public partial class HostileFileTests
                 if (!first.WaitForExit(60_000)) { first.Kill(entireProcessTree: true); first.WaitForExit(); }
             }
             // Neither copy wrote: the records, the journal and the folder are as they were, with no backup beside.
-            Assert.Equal(before, Snapshot(fx.Folder()));
+            Assert.Equal(before, SaveRecoveryTests.Snapshot(fx.Folder()));
             Assert.Equal(journalBefore, File.Exists(journal) ? File.ReadAllBytes(journal) : null);
             Assert.Empty(Directory.GetDirectories(Path.GetDirectoryName(fx.Folder())!, "db.0.backup-*"));
         }
         finally
         {
-            if (kind == "no right" && SystemAbilities.IsRoot) Chattr(lockFile, "-i");
+            if (kind == "no right" && SystemAbilities.IsRoot) ReadOnlyFolder.Chattr("-i", lockFile);
         }
-    }
-
-    private static void Chattr(string path, string flag)
-    {
-        using var p = Process.Start(new ProcessStartInfo("chattr", new[] { flag, path }) { UseShellExecute = false })!;
-        p.WaitForExit();
-        Assert.Equal(0, p.ExitCode);
-    }
-
-    /// <summary>A saved database "0" with node records 101 and 102.</summary>
-    private static void WriteSave(FileSplitFixture fx)
-    {
-        var (db, _) = fx.Open();
-        db["coins"].SetInt(99);
-        db["a"]["x"].SetInt(1);
-        db["b"]["x"].SetInt(2);
-        db.CloseDatabase();
-        SaveGame.ResetState();
     }
 
     /// <summary>

@@ -102,6 +102,12 @@ public static class BusJamLevelJson
     /// <summary>Largest bomb timer: the counter starts one above it and shows two digits.</summary>
     public const int MaxBombTimer = 98;
 
+    /// <summary>
+    /// Largest capacity a level may name: it is read, but every bus seats <see cref="BusSeats"/>; a number past two
+    /// digits is a broken file, not a bigger bus.
+    /// </summary>
+    public const int MaxPassengerCapacity = 99;
+
     /// <summary>Longest time limit in seconds, as for the box-bottle mode (shipped levels have none: 0).</summary>
     public const int MaxLevelTime = LevelValidator.MaxTime;
 
@@ -170,7 +176,7 @@ public static class BusJamLevelJson
         busConfigs = List(o, "busConfigs", MaxBuses, b => new BusJamBusConfig
         {
             color = InRange(Obj(b), "color", 0, Colours - 1),
-            passengerCapacity = InRange(Obj(b), "passengerCapacity", 0, BusSeats),
+            passengerCapacity = InRange(Obj(b), "passengerCapacity", 0, MaxPassengerCapacity),
             reservedCount = InRange(Obj(b), "reservedCount", 0, BusSeats),
         }),
         cameraPreset = o["cameraPreset"] is JObject cam ? new BusJamCameraPreset

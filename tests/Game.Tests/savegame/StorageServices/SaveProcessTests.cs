@@ -8,9 +8,9 @@ namespace Game.Tests.Savegame.StorageServices;
 /// <summary>Saves written by a separate game process, stopped normally or killed at random moments.</summary>
 public class SaveProcessTests
 {
-    private static Process StartGame(string dataDir, int frames)
+    private static Process StartGame(string dataDir, int frames, string scene = SaveStressDriver.SceneName)
     {
-        var p = GameProcess.Start(dataDir, frames);
+        var p = GameProcess.Start(dataDir, frames, scene);
         p.OutputDataReceived += (_, _) => { };
         p.ErrorDataReceived += (_, _) => { };
         p.BeginOutputReadLine();
@@ -37,11 +37,14 @@ public class SaveProcessTests
         return frames;
     }
 
-    [Fact]
-    public void AGameStoppedNormallyLeavesEveryChangeOnDisk()
+    [Theory]
+    [InlineData(SaveStressDriver.SceneName)]
+    // A won level: its features save as the game quits, after the save's own quit flush.
+    [InlineData("TestWin")]
+    public void AGameStoppedNormallyLeavesEveryChangeOnDisk(string scene)
     {
         using var fx = new FileSplitFixture();
-        using (var p = StartGame(fx.DataDir, 150))
+        using (var p = StartGame(fx.DataDir, 150, scene))
         {
             Assert.True(p.WaitForExit(60_000));
             Assert.Equal(0, p.ExitCode);
@@ -51,7 +54,8 @@ public class SaveProcessTests
         Assert.True(File.Exists(Path.Combine(fx.Folder(), "db.dat")));
         Assert.Empty(SaveJournal.Decode(File.ReadAllBytes(SaveJournal.PathFor(fx.Folder())), out _, out _));
         Assert.All(Directory.GetFileSystemEntries(fx.Folder()), f => Assert.Matches(@"^(dbp?|n\.[0-9]+)\.dat$", Path.GetFileName(f)));
-        Assert.Equal(150, CheckConsistent(fx, "normal stop"));
+        int frames = CheckConsistent(fx, "normal stop");
+        if (scene == SaveStressDriver.SceneName) Assert.Equal(150, frames);
     }
 
     [Fact]

@@ -12,11 +12,11 @@ public class SaveRecoveryTests
     private static string[] Backups(FileSplitFixture fx) =>
         Directory.GetDirectories(Path.GetDirectoryName(fx.Folder())!, "db.0.backup-*");
 
-    private static Dictionary<string, byte[]> Snapshot(string folder) =>
+    internal static Dictionary<string, byte[]> Snapshot(string folder) =>
         Directory.GetFiles(folder).ToDictionary(f => Path.GetFileName(f), File.ReadAllBytes);
 
     /// <summary>A saved database "0" with two object nodes (101, 102) and a top-level value.</summary>
-    private static void WriteSave(FileSplitFixture fx)
+    internal static void WriteSave(FileSplitFixture fx)
     {
         var (db, _) = fx.Open();
         db["coins"].SetInt(99);
@@ -37,10 +37,12 @@ public class SaveRecoveryTests
         try
         {
             Resources.Root = assets;
-            foreach (var content in new string?[] { null, "{ not json", "{\"initialisationVector\":\"Kv7Qm2Lx9Rt4Wb1Z\"}" })
+            // Missing, broken, incomplete, and a pipe in its place (refused at once, not waited on).
+            foreach (var content in new string?[] { null, "{ not json", "{\"initialisationVector\":\"Kv7Qm2Lx9Rt4Wb1Z\"}", "fifo" })
             {
                 var file = Path.Combine(assets, "Settings", "savegame.json");
-                if (content == null) File.Delete(file); else File.WriteAllText(file, content);
+                if (content == null || content == "fifo") File.Delete(file); else File.WriteAllText(file, content);
+                if (content == "fifo") Process.Start("mkfifo", file).WaitForExit();
                 SaveCryptoSettings.Reload();
                 var ex = Assert.Throws<SaveConfigurationException>(() => fx.Open());
                 Assert.Contains("Settings/savegame.json", ex.Message);
@@ -641,7 +643,7 @@ internal sealed class ReadOnlyFolder : IDisposable
         return new ReadOnlyFolder(path, false);
     }
 
-    private static void Chattr(string flag, string path)
+    internal static void Chattr(string flag, string path)
     {
         using var p = Process.Start(new ProcessStartInfo("chattr", new[] { flag, path }) { UseShellExecute = false })!;
         p.WaitForExit();
