@@ -42,10 +42,10 @@ public class PinnedCoresConfig : ManualConfig
                 new EnvironmentVariable("DOTNET_PROCESSOR_COUNT", BitOperations.PopCount(mask).ToString(CultureInfo.InvariantCulture)),
                 new EnvironmentVariable(MaskVariable, mask.ToString(CultureInfo.InvariantCulture)),
                 new EnvironmentVariable(ReportVariable, ReportFolder)));
-        AddColumn(new ReportColumn("Cores", "Cores the benchmark process ran on (its processor count / the cores its threads were held to)", r => r.Cores),
-            new ReportColumn("CPU/op", "Processor time of the whole process (all threads) a call, mean over every call of the run", r => r.CpuMs.ToString("F1", CultureInfo.InvariantCulture) + " ms"),
-            new CpuRatioColumn(),
-            new ReportColumn("Load avg", "The machine's 1-minute load average when the benchmark process started and ended", r => r.Load));
+        AddColumn(ReportColumn("Cores", "Cores the benchmark process ran on (its processor count / the cores its threads were held to)", r => r.Cores),
+            ReportColumn("CPU/op", "Processor time of the whole process (all threads) a call, mean over every call of the run", r => r.CpuMs.ToString("F1", CultureInfo.InvariantCulture) + " ms"),
+            CpuRatioColumn(),
+            ReportColumn("Load avg", "The machine's 1-minute load average when the benchmark process started and ended", r => r.Load));
     }
 
     private static int Requested()
@@ -67,53 +67,48 @@ public class PinnedCoresConfig : ManualConfig
         }
     }
 
-    private sealed class ReportColumn : IColumn
+    private static IColumn ReportColumn(string name, string legend, Func<Report, string> value) =>
+        new CustomColumn(name, legend, 0, false, (_, c) => Report.For(c) is { } r ? value(r) : "?");
+
+    private static IColumn CpuRatioColumn() =>
+        new CustomColumn("CPU Ratio", "Processor time a call over the baseline's (with the same parameters)", 1, true,
+            (summary, c) => CustomColumn.Ratio(summary, c, b => b.Descriptor.Baseline, b => Report.For(b)?.CpuMs));
+}
+
+/// <summary>A column of the pinned configs: its name and legend, and a text for each case.</summary>
+internal sealed class CustomColumn : IColumn
+{
+    private readonly Func<Summary, BenchmarkCase, string> value;
+
+    public CustomColumn(string name, string legend, int priority, bool numeric, Func<Summary, BenchmarkCase, string> value)
     {
-        private readonly Func<Report, string> value;
-
-        public ReportColumn(string name, string legend, Func<Report, string> value)
-        {
-            ColumnName = name;
-            Legend = legend;
-            this.value = value;
-        }
-
-        public string Id => nameof(ReportColumn) + ColumnName;
-        public string ColumnName { get; }
-        public bool AlwaysShow => true;
-        public ColumnCategory Category => ColumnCategory.Custom;
-        public int PriorityInCategory => 0;
-        public bool IsNumeric => false;
-        public UnitType UnitType => UnitType.Dimensionless;
-        public string Legend { get; }
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => Report.For(benchmarkCase) is { } r ? value(r) : "?";
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) => GetValue(summary, benchmarkCase);
-        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
-        public bool IsAvailable(Summary summary) => true;
+        ColumnName = name;
+        Legend = legend;
+        PriorityInCategory = priority;
+        IsNumeric = numeric;
+        this.value = value;
     }
 
-    private sealed class CpuRatioColumn : IColumn
+    /// <summary>A case's measure over its peer's (the case that <paramref name="isPeer"/> picks with the same parameters).</summary>
+    public static string Ratio(Summary summary, BenchmarkCase benchmarkCase, Func<BenchmarkCase, bool> isPeer, Func<BenchmarkCase, double?> measure)
     {
-        public string Id => nameof(CpuRatioColumn);
-        public string ColumnName => "CPU Ratio";
-        public bool AlwaysShow => true;
-        public ColumnCategory Category => ColumnCategory.Custom;
-        public int PriorityInCategory => 1;
-        public bool IsNumeric => true;
-        public UnitType UnitType => UnitType.Dimensionless;
-        public string Legend => "Processor time a call over the baseline's";
-
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase)
-        {
-            var baseline = summary.BenchmarksCases.FirstOrDefault(b => b.Descriptor.Baseline);
-            if (baseline == null || Report.For(benchmarkCase) is not { } r || Report.For(baseline) is not { } b || b.CpuMs <= 0) return "?";
-            return (r.CpuMs / b.CpuMs).ToString("F2", CultureInfo.InvariantCulture);
-        }
-
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) => GetValue(summary, benchmarkCase);
-        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
-        public bool IsAvailable(Summary summary) => true;
+        var peer = summary.BenchmarksCases.FirstOrDefault(b => isPeer(b) && b.Parameters.ValueInfo == benchmarkCase.Parameters.ValueInfo);
+        if (peer == null || measure(benchmarkCase) is not { } mine || measure(peer) is not { } theirs || theirs <= 0) return "?";
+        return (mine / theirs).ToString("F2", CultureInfo.InvariantCulture);
     }
+
+    public string Id => nameof(CustomColumn) + ColumnName;
+    public string ColumnName { get; }
+    public bool AlwaysShow => true;
+    public ColumnCategory Category => ColumnCategory.Custom;
+    public int PriorityInCategory { get; }
+    public bool IsNumeric { get; }
+    public UnitType UnitType => UnitType.Dimensionless;
+    public string Legend { get; }
+    public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => value(summary, benchmarkCase);
+    public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) => GetValue(summary, benchmarkCase);
+    public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
+    public bool IsAvailable(Summary summary) => true;
 }
 
 /// <summary>
@@ -124,38 +119,15 @@ public class PinnedCoresFloorConfig : PinnedCoresConfig
 {
     public PinnedCoresFloorConfig() : this(20) { }
 
-    protected PinnedCoresFloorConfig(int iterations) : base(iterations) => AddColumn(new FloorRatioColumn());
+    protected PinnedCoresFloorConfig(int iterations) : base(iterations) =>
+        AddColumn(new CustomColumn("Floor Ratio", "Mean time over the floor's (the Floor_ method with the same parameters)", 2, true,
+            (summary, c) => CustomColumn.Ratio(summary, c, b => b.Descriptor.WorkloadMethod.Name.StartsWith("Floor_", StringComparison.Ordinal),
+                b => summary[b]?.ResultStatistics?.Mean)));
 
     /// <summary>12 calls measured: for calls that need a long setup each (a database opened and changed).</summary>
     public sealed class Fewer : PinnedCoresFloorConfig
     {
         public Fewer() : base(12) { }
-    }
-
-    private sealed class FloorRatioColumn : IColumn
-    {
-        public string Id => nameof(FloorRatioColumn);
-        public string ColumnName => "Floor Ratio";
-        public bool AlwaysShow => true;
-        public ColumnCategory Category => ColumnCategory.Custom;
-        public int PriorityInCategory => 2;
-        public bool IsNumeric => true;
-        public UnitType UnitType => UnitType.Dimensionless;
-        public string Legend => "Mean time over the floor's (the Floor_ method with the same parameters)";
-
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase)
-        {
-            var floor = summary.BenchmarksCases.FirstOrDefault(b => b.Descriptor.WorkloadMethod.Name.StartsWith("Floor_", StringComparison.Ordinal)
-                                                                    && b.Parameters.ValueInfo == benchmarkCase.Parameters.ValueInfo);
-            var mine = summary[benchmarkCase]?.ResultStatistics;
-            var bare = floor == null ? null : summary[floor]?.ResultStatistics;
-            if (mine == null || bare == null || bare.Mean <= 0) return "?";
-            return (mine.Mean / bare.Mean).ToString("F2", CultureInfo.InvariantCulture);
-        }
-
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) => GetValue(summary, benchmarkCase);
-        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
-        public bool IsAvailable(Summary summary) => true;
     }
 }
 
