@@ -187,4 +187,51 @@ public class WinStreakTests
         rig.Host.RunSeconds(3);
         Assert.Equal(0.2f, rig.Run(() => popup.cells[1].lineDone!.FillAmount), 3);
     }
+
+    /// <summary>
+    /// A chest's rewards open over the list, drawn after every cell, and whole inside the list's view: the lowest
+    /// milestone's, the highest's and one between, in a phone's and a laptop's window.
+    /// </summary>
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void AChestsRewardsOpenOverTheNextCellsAndWholeInsideTheList(int width, int height)
+    {
+        using var s = new Game.Tests.Gameplay.PlaySession(20, beforeLoad: () => Engine.Screen.SetSize(width, height), scene: Game.Scenes.TestWinStreakScene.Name);
+        s.Host.RunSeconds(3f);
+        int count = s.Get(() => PopupWinStreak.Instance!.cells.Count);
+        foreach (int which in new[] { count - 1, count / 2, 0 })
+        {
+            s.Host.Invoke(() =>
+            {
+                var popup = PopupWinStreak.Instance!;
+                foreach (var c in popup.cells) c.rewardGroup!.SetActive(false);
+                popup.scroll!.VerticalNormalizedPosition = which == 0 ? 1f : which == count - 1 ? 0f : 0.5f;
+            });
+            s.Host.RunFrames(2);
+            s.Host.Invoke(() => PopupWinStreak.Instance!.cells[which].ToggleRewards());
+            s.Host.RunFrames(3);
+            s.Host.Invoke(() =>
+            {
+                var popup = PopupWinStreak.Instance!;
+                var strip = (Engine.UI.RectTransform)popup.cells[which].rewardGroup!.Transform;
+                Assert.True(strip.SceneObject.ActiveInHierarchy);
+                var p = strip.GetWorldCorners();
+                var v = ((Engine.UI.RectTransform)popup.scroll!.Viewport!.Transform).GetWorldCorners();
+                Assert.True(p[0].Y >= v[0].Y - 1 && p[1].Y <= v[1].Y + 1, $"cell {which}: the rewards span y {p[0].Y:0}..{p[1].Y:0}, the list's view {v[0].Y:0}..{v[1].Y:0}");
+                // whatever card it overlaps is drawn before it
+                var order = new List<Engine.Transform>();
+                void Walk(Engine.Transform t) { order.Add(t); foreach (var child in t.Children) Walk(child); }
+                Walk(popup.scroll.Content!);
+                foreach (var cell in popup.cells)
+                {
+                    var card = (Engine.UI.RectTransform)cell.Transform.Find("Card")!;
+                    var c = card.GetWorldCorners();
+                    bool overlaps = c[0].Y < p[1].Y && c[1].Y > p[0].Y && c[0].X < p[2].X && c[2].X > p[0].X;
+                    if (overlaps) Assert.True(order.IndexOf(card) < order.IndexOf(strip), $"cell {which}: {cell.SceneObject.Name}'s card draws over the rewards");
+                }
+            });
+        }
+        Assert.Empty(s.Errors);
+    }
 }

@@ -118,7 +118,53 @@ public sealed class StreakCellUI : Component
     protected override void OnFirstRun()
     {
         btnClaim?.AddEvent(Claim);
-        btnInfoReward?.AddEvent(() => rewardGroup?.SetActive(!rewardGroup.ActiveSelf));
+        btnInfoReward?.AddEvent(ToggleRewards);
+    }
+
+    /// <summary>How far the reward strip's middle stands from the chest card's middle, above it or below.</summary>
+    public const float RewardsOffset = 145;
+
+    /// <summary>
+    /// Shows or hides the chest's rewards. Shown, the strip stands over the list itself (its last piece, so no cell
+    /// draws over it), above the card where the list has room and else below, and the list scrolls to show it whole.
+    /// </summary>
+    public void ToggleRewards()
+    {
+        if (rewardGroup == null) return;
+        bool show = !rewardGroup.ActiveSelf;
+        if (show && rewardGroup.Transform is RectTransform strip && GetComponentInParent<ScrollRect>() is { Content: { } content } scroll)
+        {
+            var card = (RectTransform)(imgChest?.Transform.Parent ?? Transform);
+            if (strip.Parent != content)
+            {
+                strip.SetParent(content, false);
+                (strip.SceneObject.GetComponent<LayoutElement>() ?? strip.SceneObject.AddComponent<LayoutElement>()).IgnoreLayout = true;
+                strip.AnchorMin = strip.AnchorMax = content.Pivot;
+            }
+            strip.SetAsLastSibling();
+            var c = card.GetWorldCorners();
+            var middle = content.InverseTransformPoint((c[0] + c[2]) / 2f);
+            float half = strip.SizeDelta.Y / 2f, top = (1f - content.Pivot.Y) * content.Rect.Height;
+            bool above = middle.Y + RewardsOffset + half <= top - 8f;
+            strip.AnchoredPosition = new Vector2(middle.X, middle.Y + (above ? RewardsOffset : -RewardsOffset));
+            rewardGroup.SetActive(true);
+            Reveal(scroll, strip);
+            return;
+        }
+        rewardGroup.SetActive(show);
+    }
+
+    /// <summary>Scrolls the list just enough to show a piece of it whole.</summary>
+    private static void Reveal(ScrollRect scroll, RectTransform piece)
+    {
+        if (scroll.Viewport is not { } view || scroll.Content is not { } content || content.Rect.Height <= 0) return;
+        var v = view.GetWorldCorners();
+        var p = piece.GetWorldCorners();
+        var k = content.GetWorldCorners();
+        float scale = (k[1].Y - k[0].Y) / content.Rect.Height;
+        if (scale <= 0) return;
+        float up = p[1].Y > v[1].Y ? p[1].Y - v[1].Y : p[0].Y < v[0].Y ? p[0].Y - v[0].Y : 0f;
+        if (up != 0) content.AnchoredPosition = new Vector2(content.AnchoredPosition.X, content.AnchoredPosition.Y - up / scale);
     }
 
     /// <summary>Which chest a milestone shows: the first up to 30, the third past 60, the second between.</summary>
