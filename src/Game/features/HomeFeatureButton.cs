@@ -22,9 +22,35 @@ public static class HomeFeatureButton
         return (root, button, dot.SceneObject, gain);
     }
 
-    /// <summary>The small time frame under a feature button.</summary>
-    public static Image TimeFrame(Transform root) =>
-        UIFactory.CreateImage("FrameTime", root, StyleSprites.Rounded, new Vector2(180, 40), Palette.ToastBackground, new Vector2(0, -HomeScreen.SlotSize / 2 - 12));
+    /// <summary>Where a button's time frame or bar stands, in its slot: along its foot, under the caption.</summary>
+    public static readonly Vector2 FramePosition = new(0, -HomeScreen.SlotSize / 2 + 23);
+    public const float FrameHeight = 40;
+
+    /// <summary>The small time frame along a feature button's foot (its caption and icon make room).</summary>
+    public static Image TimeFrame(Transform root)
+    {
+        MakeRoomBelow(root);
+        return UIFactory.CreateImage("FrameTime", root, StyleSprites.Rounded, new Vector2(180, FrameHeight), Palette.ToastBackground, FramePosition);
+    }
+
+    /// <summary>
+    /// Lifts a button's caption and shrinks its icon a little so a frame or bar fits along its foot inside the slot,
+    /// clear of the caption and of the button below.
+    /// </summary>
+    public static void MakeRoomBelow(Transform root)
+    {
+        if (root.Find("Button") is not { } button) return;
+        if (button.Find("Icon") is RectTransform icon)
+        {
+            icon.SizeDelta = new Vector2(100, 100);
+            icon.AnchoredPosition = new Vector2(0, 43);
+        }
+        if (button.Find("Title") is RectTransform caption)
+        {
+            caption.SizeDelta = new Vector2(HomeScreen.SlotSize + 20, 44);
+            caption.AnchoredPosition = new Vector2(0, FramePosition.Y + FrameHeight / 2 + 22);
+        }
+    }
 }
 
 /// <summary>The "+N" / "-N" that pops over a feature button for what changed since the player last looked.</summary>

@@ -95,7 +95,8 @@ public sealed class ButtonOpenLuckySpin : Component
         var (root, select, dot, gain) = HomeFeatureButton.Build(slot, "ButtonOpenLuckySpin", WheelIcons.WheelButton, "Wheel");
         var button = root.SceneObject.AddComponent<ButtonOpenLuckySpin>();
         (button.btnSelect, button.noti, button.txtUpValue) = (select, dot, gain);
-        button.imgProgress = Styles.ProgressBar(root, new Vector2(170, 36), new Vector2(0, -HomeScreen.SlotSize / 2 - 12));
+        HomeFeatureButton.MakeRoomBelow(root);
+        button.imgProgress = Styles.ProgressBar(root, new Vector2(170, 36), HomeFeatureButton.FramePosition);
         button.txtProgress = Styles.Title(button.imgProgress.Transform, "", FontSizes.Small, new Vector2(170, 40));
         return button;
     }

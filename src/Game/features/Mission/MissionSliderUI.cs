@@ -134,7 +134,8 @@ public sealed class MissionSliderUI : SingletonBind<MissionSliderUI>
         var main = UIFactory.CreateRect("Main", rect, new Vector2(600, 260));
         slider.mainGroup = main.SceneObject;
         slider.status = MissionStatusView.Build(main, Vector2.Zero, 600);
-        slider.status.countdown = LivePopupKit.SecondsCountdown(main, new Vector2(300, 44), new Vector2(0, 45), "");
+        // above the bar, between the target and the reward icons
+        slider.status.countdown = LivePopupKit.SecondsCountdown(main, new Vector2(220, 44), new Vector2(10, 62), "");
         var tap = UIFactory.CreateImage("Tap", main, null, new Vector2(600, 260), new Color(0, 0, 0, 0));
         slider.btnSelect = tap.SceneObject.AddComponent<ButtonBase>();
         var locked = Styles.Inset(rect, new Vector2(600, 200), Vector2.Zero, "Locked");

@@ -535,7 +535,7 @@ public sealed class ButtonOpenWinStreak : Component
         var (root, select, dot, gain) = HomeFeatureButton.Build(slot, "ButtonOpenWinStreak", "booster_balloon", "Streak");
         var button = root.SceneObject.AddComponent<ButtonOpenWinStreak>();
         (button.btnSelect, button.noti, button.txtUpValue) = (select, dot, gain);
-        button.txtCurrentStreak = Styles.Title(select.Transform, "0", FontSizes.Heading, new Vector2(90, 70), new Vector2(50, -5));
+        button.txtCurrentStreak = Styles.Title(select.Transform, "0", FontSizes.Heading, new Vector2(90, 60), new Vector2(50, 26));
         var frame = HomeFeatureButton.TimeFrame(root);
         button.lifeTimeUI = LivePopupKit.SecondsCountdown(frame.Transform, new Vector2(180, 40), Vector2.Zero, "");
         button.lifeTimeUI.txtCurrentTime!.Color = Palette.White;
