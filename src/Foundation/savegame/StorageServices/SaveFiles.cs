@@ -385,6 +385,18 @@ internal static partial class SaveFiles
         return full.StartsWith(root, StringComparison.Ordinal);
     }
 
+    /// <summary>The first folder from the save root down to <paramref name="folder"/> (both included) that is a link, or null.</summary>
+    public static string? LinkOnTheWay(string folder)
+    {
+        var root = SaveRoot.TrimEnd(Path.DirectorySeparatorChar);
+        var path = Path.GetFullPath(folder).TrimEnd(Path.DirectorySeparatorChar);
+        if (!path.StartsWith(root, StringComparison.Ordinal)) return null;
+        string? found = null;
+        for (var at = path; at != null && at.Length >= root.Length; at = Path.GetDirectoryName(at))
+            if (LinkTarget(at) != null) found = at;
+        return found;
+    }
+
     /// <summary>Leftovers of writes that were cut off; the real files are whole, so these can go.</summary>
     public static void RemoveTempFiles(string folder)
     {

@@ -65,10 +65,17 @@ public abstract class WritingStorageService : StorageService
         filePath_Database = Path.Combine(rootFolderPath, dbFileName);
         filePath_DatabasePass = Path.Combine(rootFolderPath, dbPassFileName);
         saveRoot = SaveFiles.SaveRoot;
-        try { SaveFolderLock.HoldRoot(saveRoot); }
+        try
+        {
+            // The save's own folders are never reached through a link: what it points to is outside the save folder.
+            if (SaveFiles.LinkOnTheWay(rootFolderPath) is { } link)
+                throw new SaveFileUnreadableException(link, new NotRegularFileException(link, FileKind.Link));
+            SaveFolderLock.HoldRoot(saveRoot);
+        }
         catch (SaveFileUnreadableException ex) when (CanRunUnsaved)
         {
-            // Without the one-copy guard another copy may be writing here: this one reads, and writes nothing at all.
+            // Without the one-copy guard another copy may be writing here, and behind a link lies what is not the
+            // save folder: this one reads, and writes nothing at all.
             saveRoot = null;
             OnLockRefused(ex);
         }

@@ -135,6 +135,33 @@ public class SaveRecoveryTests
     }
 
     [Fact]
+    public void ASaveFolderBehindALinkIsReadButNeverWritten()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var expectedErrors = LogExpect.Errors("cannot be read");
+        using var fx = new FileSplitFixture();
+        WriteSave(fx);
+        var outside = fx.DataDir + "-outside";
+        Directory.Move(fx.Folder(), outside);
+        try
+        {
+            Directory.CreateSymbolicLink(fx.Folder(), outside);
+            var before = Snapshot(outside);
+            var (db, storage) = fx.Open();
+            Assert.Equal(99, db["coins"].GetInt(0));
+            db["coins"].SetInt(500);
+            db["new"]["x"].SetInt(1);
+            storage.SaveAllChangesImmediately();
+            db.CloseDatabase();
+            var error = Assert.Single(fx.Messages(LogLevel.Error));
+            Assert.Contains("it is a symbolic link", error);
+            Assert.Equal(before, Snapshot(outside));
+            Assert.False(File.Exists(outside + SaveJournal.Suffix));
+        }
+        finally { Directory.Delete(outside, true); }
+    }
+
+    [Fact]
     public void TheGameWithAnUnreadablePasswordFileSaysSoOnceAndEndsNormally()
     {
         using var expectedErrors = LogExpect.Errors("cannot be read");
