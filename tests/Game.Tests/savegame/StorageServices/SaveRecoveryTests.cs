@@ -436,6 +436,41 @@ public class SaveRecoveryTests
     }
 
     [Fact]
+    public void AJournalWhoseEmptyingNeverReachedTheDiskOnlyWritesTheSameRecordsAgain()
+    {
+        using var fx = new FileSplitFixture();
+        var (db, storage) = fx.Open();
+        db["coins"].SetInt(1);
+        db["a"]["x"].SetInt(1);
+        db["gone"]["x"].SetInt(1);
+        storage.SaveAllChangesImmediately();
+        db["coins"].SetInt(2);
+        db["a"]["x"].SetInt(2);
+        db.DeleteChild("gone");
+        db["new"]["x"].SetInt(2);
+        storage.SaveAllChangesImmediately();
+        var journalFile = SaveJournal.PathFor(fx.Folder());
+        var journal = File.ReadAllBytes(journalFile);
+        Assert.Equal(2, SaveJournal.Decode(journal, out _, out _).Count(e => e.name == "db.dat"));
+        // The files are synced and the journal emptied in the page cache; a power cut then may leave its batches on disk.
+        storage.FinishBackgroundWork();
+        db.CloseDatabase();
+        var files = Snapshot(fx.Folder());
+        File.WriteAllBytes(journalFile, journal);
+
+        SaveGame.ResetState();
+        fx.Logs.Clear();
+        var (again, _) = fx.Open();
+        Assert.Equal((2, 2, 2), (again["coins"].GetInt(0), again["a"]["x"].GetInt(0), again["new"]["x"].GetInt(0)));
+        Assert.False(again.HasChild("gone"));
+        Assert.DoesNotContain(fx.Logs, l => l.Level >= LogLevel.Error);
+        again.CloseDatabase();
+        Assert.Equal(files, Snapshot(fx.Folder())); // the same bytes written again, nothing else
+        Assert.Empty(SaveJournal.Decode(File.ReadAllBytes(journalFile), out _, out _));
+        Assert.Empty(Backups(fx));
+    }
+
+    [Fact]
     public void ThePasswordFileIsReplacedAtomically()
     {
         using var fx = new FileSplitFixture();
