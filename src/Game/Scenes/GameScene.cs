@@ -219,7 +219,8 @@ public static class GameScene
         collider.Center = new Vector3(0, 0.35f, 0);
         collider.Size = new Vector3(1f, 0.7f, 1f);
         var wall = ArtKit.CreateWall(carObj.Transform);
-        wall.Transform.LocalScale = new Vector3(1.05f, 1f, 1.05f);
+        // a hair inside the cell, so walls side by side read as blocks of their own
+        wall.Transform.LocalScale = new Vector3(0.96f, 1f, 1f);
         car.wallGroup = wall;
         var boxObj = new SceneObject("Box");
         boxObj.Transform.SetParent(carObj.Transform, false);

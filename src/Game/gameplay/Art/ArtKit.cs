@@ -85,9 +85,11 @@ public static class ArtKit
     public static Mesh BottleCapMesh => bottleCap ??= Mesh.Cylinder(0.14f, 0.12f, 12);
     // Slots, walls and tiles stand on the ground under a camera that looks down: their undersides never show.
     public static Mesh SlotMesh => slot ??= Mesh.RoundedBox(new Vector3(1.3f, 0.12f, 1.3f), 0.08f, 1, BoxFaces.All & ~BoxFaces.NegY);
-    // A wall is no deeper than a box, so that from the camera it hides none of the front face of the box before it;
-    // the surround under it joins the walls of a column.
-    public static Mesh WallMesh => wall ??= Mesh.RoundedBox(new Vector3(1.4f, 0.7f, 1f), 0.1f, 1, BoxFaces.All & ~BoxFaces.NegY);
+    // A wall is a box's size: no deeper, so that from the camera it hides none of the front face of the box before it,
+    // and no wider, so it keeps to its cell beside its neighbours and within the surround; the surround under it
+    // joins the walls of a column.
+    public const float WallWidth = 1f;
+    public static Mesh WallMesh => wall ??= Mesh.RoundedBox(new Vector3(WallWidth, 0.7f, 1f), 0.1f, 1, BoxFaces.All & ~BoxFaces.NegY);
     public static Mesh TileMesh => tile ??= Mesh.RoundedBox(new Vector3(1.46f, 0.1f, 1.46f), 0.05f, 1, BoxFaces.All & ~BoxFaces.NegY);
     public static Mesh BeltMesh => belt ??= Mesh.Plane(1f, 1f);
 

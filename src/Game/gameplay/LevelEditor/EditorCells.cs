@@ -87,9 +87,9 @@ public sealed class EditorBoxCell : Component
         var t = root.Transform;
         cell.carGroup = EditorArt.Group("Car", t);
         cell.meshRenderer = EditorArt.Part("Body", cell.carGroup.Transform, ArtKit.BoxBodyMesh, Color.White, new Vector3(0, 0.35f, 0));
-        cell.blockGroup = EditorArt.Part("Block", t, ArtKit.WallMesh, ArtKit.WallColor, new Vector3(0, 0.35f, 0), new Vector3(0.72f, 1f, 0.72f)).SceneObject;
+        cell.blockGroup = EditorArt.Part("Block", t, ArtKit.WallMesh, ArtKit.WallColor, new Vector3(0, 0.35f, 0), new Vector3(1.008f / ArtKit.WallWidth, 1f, 0.72f)).SceneObject;
         cell.tubeGroup = EditorArt.Group("Tube", t);
-        EditorArt.Part("Body", cell.tubeGroup.Transform, ArtKit.WallMesh, ObstacleArt.TunnelColor, new Vector3(0, 0.35f, 0), new Vector3(0.72f, 1f, 0.72f));
+        EditorArt.Part("Body", cell.tubeGroup.Transform, ArtKit.WallMesh, ObstacleArt.TunnelColor, new Vector3(0, 0.35f, 0), new Vector3(1.008f / ArtKit.WallWidth, 1f, 0.72f));
         EditorArt.Part("Mouth", cell.tubeGroup.Transform, Mesh.Box(new Vector3(0.6f, 0.45f, 0.1f)), ObstacleArt.TunnelMouthColor, new Vector3(0, 0.3f, 0.5f));
         cell.maskGroup = EditorArt.Part("Mask", t, ArtKit.BoxBodyMesh, ObstacleArt.CoverColor, new Vector3(0, 0.37f, 0), new Vector3(1.04f)).SceneObject;
         cell.frozenGroup = EditorArt.Part("Frozen", t, Mesh.Box(new Vector3(1.1f, 0.8f, 1.1f)), ObstacleArt.IceColor with { A = 0.45f }, new Vector3(0, 0.4f, 0)).SceneObject;
