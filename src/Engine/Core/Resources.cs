@@ -120,20 +120,39 @@ public static class Resources
     private static readonly string[] DefaultExtensions = { ".json", ".txt", ".csv", ".bytes", ".png", ".wav", ".ogg", ".ttf" };
 
     /// <summary>
-    /// An asset's text, or null when there is none. Only a regular file is read, without waiting on it (a pipe in its
-    /// place is refused, see <see cref="RegularFile"/>); one that cannot be read, or is larger than
-    /// <paramref name="maxBytes"/>, throws an <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/>.
+    /// An asset's text, or null when there is none, or (said in one line) when it cannot be read. Only a regular file
+    /// is read, without waiting on it: a pipe in its place is refused (see <see cref="RegularFile"/>).
     /// </summary>
-    public static string? LoadText(string path, long maxBytes = int.MaxValue)
+    public static string? LoadText(string path)
+    {
+        try { return ReadText(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"Asset file '{path}' cannot be read: {ex.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// As <see cref="LoadText"/> for a reader that says itself why a file is refused: one that cannot be read, or is
+    /// larger than <paramref name="maxBytes"/>, throws an <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/>.
+    /// </summary>
+    public static string? ReadText(string path, long maxBytes = int.MaxValue)
     {
         var file = ResolveFile(path);
         return file == null ? null : RegularFile.ReadAllText(file, maxBytes);
     }
 
-    public static byte[]? LoadBytes(string path, long maxBytes = int.MaxValue)
+    public static byte[]? LoadBytes(string path)
     {
         var file = ResolveFile(path);
-        return file == null ? null : RegularFile.ReadAllBytes(file, maxBytes);
+        if (file == null) return null;
+        try { return RegularFile.ReadAllBytes(file); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"Asset file '{path}' cannot be read: {ex.Message}");
+            return null;
+        }
     }
 
     /// <summary>Paths (without extension) of the files in an assets folder, sorted.</summary>

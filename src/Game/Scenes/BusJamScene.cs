@@ -76,7 +76,7 @@ public static class BusJamScene
             {
                 if (!read[index])
                 {
-                    try { texts[index] = Resources.LoadText(PathOf(index + 1), BusJamLevelJson.MaxFileBytes); }
+                    try { texts[index] = Resources.ReadText(PathOf(index + 1), BusJamLevelJson.MaxFileBytes); }
                     catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
                     {
                         problems[index] = "the file cannot be read: " + ex.Message;

@@ -64,7 +64,7 @@ public static class SaveCryptoSettings
         if (iv != null && template != null) return;
         var file = ResourcePath + ".json";
         string? text;
-        try { text = Resources.LoadText(ResourcePath); }
+        try { text = Resources.ReadText(ResourcePath); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             throw new SaveConfigurationException($"The save settings file {file} cannot be read ({ex.Message})", ex);

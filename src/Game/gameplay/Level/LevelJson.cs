@@ -24,7 +24,7 @@ public static class LevelJson
     public static ScriptableLevel? Load(string path)
     {
         string? text;
-        try { text = Engine.Resources.LoadText(path, MaxFileBytes); }
+        try { text = Engine.Resources.ReadText(path, MaxFileBytes); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Engine.EngineLog.Error($"Level file '{path}' cannot be read: {ex.Message}");

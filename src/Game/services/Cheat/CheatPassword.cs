@@ -58,14 +58,15 @@ public static class CheatPassword
     {
         if (loaded) return setting;
         loaded = true;
-        var text = Resources.LoadText(ResourcePath);
         try
         {
+            var text = Resources.ReadText(ResourcePath);
             if (text == null) throw new FormatException("it is missing");
             setting = Parse(JNode.Parse(text));
         }
         catch (JsonParseException ex) { Refuse("it is not valid JSON: " + ex.Message); }
         catch (FormatException ex) { Refuse(ex.Message); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Refuse("it cannot be read: " + ex.Message); }
         return setting;
     }
 

@@ -39,7 +39,7 @@ public static class ConsentSettings
         {
             if (loaded) return settings;
             loaded = true;
-            try { settings = Resources.LoadText(ResourcePath) is { } text ? JNode.Parse(text) : null; }
+            try { settings = Resources.ReadText(ResourcePath) is { } text ? JNode.Parse(text) : null; }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonParseException)
             {
                 EngineLog.Error("Consent settings cannot be read: " + ex.Message);
