@@ -382,7 +382,7 @@ public class HomeOffersTests
     {
         using var s = Home(2);
         WaitForQueue(s);
-        s.Host.Invoke(() => Velmo.AdsSystem.AdsSetup.Place());
+        s.Host.Invoke(() => Game.Tests.Ads.TestNetwork.Place());
         // the home scene's own banner first, then the one the test asks for in its place
         Assert.True(s.Host.RunUntil(() => Velmo.AdsSystem.AutoShowBannerAds.showed, 600));
         s.Host.Invoke(() =>
