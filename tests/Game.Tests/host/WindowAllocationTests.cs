@@ -11,7 +11,10 @@ namespace Game.Tests.Host;
 /// </summary>
 public class WindowAllocationTests
 {
-    private const int WarmUp = 150, Frames = 300;
+    // The warm-up runs past the start's one-off work: the ads' reload pass, every 10 s, loads one more placement of each
+    // view format until each has its cell (the third some 21 s after the start), and making a cell allocates. Then at
+    // least 20 s at 60 frames a second are read, longer than the longest period in the game (that pass).
+    private const int WarmUp = 1800, Read = 1200, Frames = WarmUp + Read;
 
     [WindowFact]
     public void ASteadyFrameAllocatesNothingInPlayOnHomeAndWithAPopupOpen()
@@ -30,7 +33,7 @@ public class WindowAllocationTests
                 new Dictionary<string, string?>(Ads.TestNetwork.InChildGame) { ["GAME_ALLOC_REPORT"] = WarmUp.ToString(CultureInfo.InvariantCulture) });
             Assert.True(run.ExitCode == 0, $"{name}: exit code {run.ExitCode}; log:\n{run.Output}");
             var report = run.Lines.Single(l => l.StartsWith(DesktopHost.AllocReportMark + " ", StringComparison.Ordinal));
-            Assert.True(report == $"{DesktopHost.AllocReportMark} frames={Frames - WarmUp} total=0 max=0 at=0", $"{name}: {report}");
+            Assert.True(report == $"{DesktopHost.AllocReportMark} frames={Read} total=0 max=0 at=0", $"{name}: {report}");
         }
     }
 }

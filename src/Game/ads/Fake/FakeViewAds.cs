@@ -278,20 +278,19 @@ public sealed class FakeCollapsibleBannerAdsCell(FakeAdsService s, AdsPlacement 
     protected override void ExecuteDestroy() => view.Hide(Fake.FakeAdsCollapsibleBannerUI);
 }
 
-/// <summary>Selection that refuses while the network is off, and otherwise takes the ad a first pass created and loaded.</summary>
-internal static class FakeViewSelection
-{
-    public static string? Select(FakeAdsService fake, Func<string?> basePass) => !fake.IsReady() ? null : basePass() ?? basePass();
-}
+// The view services' selection refuses while the network is off, and otherwise takes the ad a first pass created and
+// loaded. Written out in each rather than passed as a closure, which would be made on every check (once a second).
 
 public sealed class FakeBannerAdsService : BannerAdsServiceQuickStart
 {
     private FakeAdsService Fake => (FakeAdsService)AdsService!;
     public override BannerAdsCell CreateAdsCell(AdsPlacement placement, BannerPosition position, BannerSize size) => new FakeBannerAdsCell(Fake, placement, position, size);
     public override string? SelectPlacementReadyOrLoadIfNot_WithSpecific_PlacementName(string placementName, BannerPosition position, BannerSize size) =>
-        FakeViewSelection.Select(Fake, () => base.SelectPlacementReadyOrLoadIfNot_WithSpecific_PlacementName(placementName, position, size));
+        !Fake.IsReady() ? null
+        : base.SelectPlacementReadyOrLoadIfNot_WithSpecific_PlacementName(placementName, position, size) ?? base.SelectPlacementReadyOrLoadIfNot_WithSpecific_PlacementName(placementName, position, size);
     public override string? SelectPlacementReadyOrLoadIfNot_WithAny_PlacementName(BannerPosition position, BannerSize size) =>
-        FakeViewSelection.Select(Fake, () => base.SelectPlacementReadyOrLoadIfNot_WithAny_PlacementName(position, size));
+        !Fake.IsReady() ? null
+        : base.SelectPlacementReadyOrLoadIfNot_WithAny_PlacementName(position, size) ?? base.SelectPlacementReadyOrLoadIfNot_WithAny_PlacementName(position, size);
 }
 
 public sealed class FakeMRecAdsService : MRecAdsServiceQuickStart
@@ -299,9 +298,11 @@ public sealed class FakeMRecAdsService : MRecAdsServiceQuickStart
     private FakeAdsService Fake => (FakeAdsService)AdsService!;
     public override MRecAdsCell CreateAdsCell(AdsPlacement placement, MRecPosition position, MRecSize size) => new FakeMRecAdsCell(Fake, placement, position, size);
     public override string? SelectPlacementReadyOrLoadIfNot_WithSpecific_PlacementName(string placementName, MRecPosition position, MRecSize size) =>
-        FakeViewSelection.Select(Fake, () => base.SelectPlacementReadyOrLoadIfNot_WithSpecific_PlacementName(placementName, position, size));
+        !Fake.IsReady() ? null
+        : base.SelectPlacementReadyOrLoadIfNot_WithSpecific_PlacementName(placementName, position, size) ?? base.SelectPlacementReadyOrLoadIfNot_WithSpecific_PlacementName(placementName, position, size);
     public override string? SelectPlacementReadyOrLoadIfNot_WithAny_PlacementName(MRecPosition position, MRecSize size) =>
-        FakeViewSelection.Select(Fake, () => base.SelectPlacementReadyOrLoadIfNot_WithAny_PlacementName(position, size));
+        !Fake.IsReady() ? null
+        : base.SelectPlacementReadyOrLoadIfNot_WithAny_PlacementName(position, size) ?? base.SelectPlacementReadyOrLoadIfNot_WithAny_PlacementName(position, size);
 }
 
 public sealed class FakeCollapsibleBannerAdsService : CollapsibleBannerAdsServiceQuickStart
@@ -310,9 +311,11 @@ public sealed class FakeCollapsibleBannerAdsService : CollapsibleBannerAdsServic
     public override CollapsibleBannerAdsCell CreateAdsCell(AdsPlacement placement, CollapsibleBannerPosition position, CollapsibleBannerSize size) =>
         new FakeCollapsibleBannerAdsCell(Fake, placement, position, size);
     public override string? SelectPlacementReadyOrLoadIfNot_WithSpecific_PlacementName(string placementName, CollapsibleBannerPosition position, CollapsibleBannerSize size) =>
-        FakeViewSelection.Select(Fake, () => base.SelectPlacementReadyOrLoadIfNot_WithSpecific_PlacementName(placementName, position, size));
+        !Fake.IsReady() ? null
+        : base.SelectPlacementReadyOrLoadIfNot_WithSpecific_PlacementName(placementName, position, size) ?? base.SelectPlacementReadyOrLoadIfNot_WithSpecific_PlacementName(placementName, position, size);
     public override string? SelectPlacementReadyOrLoadIfNot_WithAny_PlacementName(CollapsibleBannerPosition position, CollapsibleBannerSize size) =>
-        FakeViewSelection.Select(Fake, () => base.SelectPlacementReadyOrLoadIfNot_WithAny_PlacementName(position, size));
+        !Fake.IsReady() ? null
+        : base.SelectPlacementReadyOrLoadIfNot_WithAny_PlacementName(position, size) ?? base.SelectPlacementReadyOrLoadIfNot_WithAny_PlacementName(position, size);
 }
 
 /// <summary>The fake view layers' templates in the game's style: dark rounded strips and boxes marked as test ads.</summary>

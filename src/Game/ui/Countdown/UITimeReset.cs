@@ -19,13 +19,6 @@ public class UITimeReset : Component
     public bool active;
     public bool locked;
 
-    internal static string Format(int type, float seconds) => type switch
-    {
-        1 => Constant.TimeFormat2(seconds),
-        2 => Constant.TimeFormat4(seconds),
-        _ => Constant.TimeFormat3(seconds),
-    };
-
     public void Active(bool status)
     {
         active = status;
@@ -48,7 +41,7 @@ public class UITimeReset : Component
         var now = WallClock.Now;
         double s = (now - now.Date).TotalSeconds;
         currentTime = (int)(day * (double)Constant.DayToSecond - s) - 1;
-        if (timeValue != null) timeValue.Value = prefix + Format((int)timeType, currentTime);
+        if (timeValue != null) Constant.ShowTime(timeValue, prefix, (int)timeType, currentTime);
         timeCd.StartCd(deltaTime);
     }
 
@@ -88,7 +81,7 @@ public class UITimeResetUnderOneDay : Component
     public void UpdateUI()
     {
         currentTime -= deltaTime;
-        if (txtCurrentTime != null) txtCurrentTime.Value = prefix + UITimeReset.Format((int)timeType, currentTime);
+        if (txtCurrentTime != null) Constant.ShowTime(txtCurrentTime, prefix, (int)timeType, currentTime);
         timeCd.StartCd(deltaTime);
     }
 

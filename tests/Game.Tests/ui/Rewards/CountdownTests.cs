@@ -26,6 +26,25 @@ public class CountdownTests
         Assert.Equal(f4, Constant.TimeFormat4(seconds));
     }
 
+    [Fact]
+    public void ACountdownInDaysAndHoursKeepsItsTextUntilItReadsDifferently()
+    {
+        using var host = new HeadlessHost();
+        var (first, second, third) = host.Invoke(() =>
+        {
+            var t = NewText();
+            Constant.ShowTime(t, "Ends in ", 0, 3 * 86400f + 2 * 3600f + 10f);
+            var a = t.Value;
+            Constant.ShowTime(t, "Ends in ", 0, 3 * 86400f + 2 * 3600f + 9f);
+            var b = t.Value;
+            Constant.ShowTime(t, "Ends in ", 0, 3 * 86400f + 3600f + 3599f);
+            return (a, b, t.Value);
+        });
+        Assert.Equal("Ends in 3d 2h", first);
+        Assert.Same(first, second);
+        Assert.Equal("Ends in 3d 1h", third);
+    }
+
     private static Text NewText() => UIFactory.CreateText("Time", new SceneObject("Row", new RectTransform()).Transform, "", 40, Color.White, new Vector2(200, 50));
 
     [Theory]
