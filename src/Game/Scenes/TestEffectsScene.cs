@@ -63,6 +63,7 @@ public static class TestEffectsScene
         var collect = Styles.RewardButton(root, "Collect 3500", new Vector2(520, 150), new Vector2(0, -620));
         fly.buttonCollect = collect;
         var shine = collect.SceneObject.AddComponent<ShinyEffect>();
+        shine.shape = Styles.Sprite("button_shape");
         collect.SceneObject.SetActive(false);
         var auto = collect.SceneObject.AddComponent<AutoStartShinyEffect>();
         auto.shinyEffect = shine;

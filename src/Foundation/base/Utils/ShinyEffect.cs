@@ -7,15 +7,20 @@ namespace Kq;
 
 /// <summary>
 /// A light band that sweeps once across an interface graphic: <see cref="Play"/> runs it from the left edge
-/// (<see cref="Location"/> 0) to past the right one (1). The graphic's object clips it to its rectangle.
+/// (<see cref="Location"/> 0) to past the right one (1). The graphic's object clips it to its rectangle; with a
+/// <see cref="shape"/> the band lights only the graphic's own outline, rounded corners included.
 /// </summary>
 public sealed class ShinyEffect : Component
 {
     /// <summary>Width of the band against the graphic's width.</summary>
     public float width = 0.25f;
     public Color color = new(1f, 1f, 1f, 0.45f);
+    /// <summary>The graphic's outline as a white nine-sliced sprite, or none for its whole rectangle.</summary>
+    public Sprite? shape;
 
     private Image? band;
+    /// <summary>With a shape: the lit outline inside the band, which clips it to the band's width.</summary>
+    private Image? lit;
     private Tween? sweep;
     private float location;
 
@@ -60,7 +65,23 @@ public sealed class ShinyEffect : Component
         var rect = (RectTransform)band!.Transform;
         rect.SizeDelta = new Vector2(w * width, 0);
         // From just left of the graphic to its far edge plus the band's own width.
-        rect.AnchoredPosition = new Vector2(location * w * (1f + width), 0);
+        float right = location * w * (1f + width);
+        rect.AnchoredPosition = new Vector2(right, 0);
+        if (shape == null) return;
+        if (lit == null)
+        {
+            // the band becomes a clear window over the outline, which stays put on the graphic as the window moves
+            band.Color = new Color(1, 1, 1, 0);
+            band.SceneObject.AddComponent<RectClip>();
+            lit = UIFactory.CreateImage("Lit", band.Transform, shape, Vector2.Zero, color);
+            lit.Type = ImageType.Sliced;
+            lit.RaycastTarget = false;
+            var l = (RectTransform)lit.Transform;
+            l.AnchorMin = l.AnchorMax = l.Pivot = new Vector2(0, 0.5f);
+        }
+        var litRect = (RectTransform)lit.Transform;
+        litRect.SizeDelta = own.Rect.Size;
+        litRect.AnchoredPosition = new Vector2(-(right - w * width), 0);
     }
 }
 

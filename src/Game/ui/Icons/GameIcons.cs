@@ -15,13 +15,13 @@ public static class GameIcons
     {
         "coin", "gem", "heart", "booster_magnet", "booster_undo", "booster_switch", "booster_balloon", "lock",
         "star", "star_empty", "check", "close", "button_green", "button_blue", "button_red", "button_yellow",
-        "panel", "panel_dark", "bar_back", "bar_fill", "circle", "white", "plus", "arrow_right", "video",
+        "panel", "panel_dark", "bar_back", "bar_fill", "circle", "white", "plus", "arrow_right", "video", "button_shape",
     };
 
     /// <summary>Names of the icons made to be nine-sliced, with their border in pixels.</summary>
     private static readonly Dictionary<string, float> sliced = new()
     {
-        ["button_green"] = 44, ["button_blue"] = 44, ["button_red"] = 44, ["button_yellow"] = 44,
+        ["button_green"] = 44, ["button_blue"] = 44, ["button_red"] = 44, ["button_yellow"] = 44, ["button_shape"] = 44,
         ["panel"] = 48, ["panel_dark"] = 48, ["bar_back"] = 40, ["bar_fill"] = 40,
     };
 
@@ -109,6 +109,8 @@ public static class GameIcons
                 p.Fill(q => Sdf.Segment(q, new Vector2(84, 44), new Vector2(44, 84), 8), q => Color.White);
                 break;
             case "button_green": Button(p, "#2E7D32", "#8BE07A", "#3FA845"); break;
+            // the buttons' outline in white, for what lights a button and no more of its rectangle
+            case "button_shape": p.Fill(q => Sdf.Box(q, new Vector2(64, 68), new Vector2(62, 58), 30), q => Color.White); break;
             case "button_blue": Button(p, "#1A4F9C", "#7CC4FF", "#2F7FE0"); break;
             case "button_red": Button(p, "#9E1B1B", "#FF8A80", "#E53935"); break;
             case "button_yellow": Button(p, "#B26A00", "#FFE082", "#FFB300"); break;

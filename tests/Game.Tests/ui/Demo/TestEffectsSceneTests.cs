@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 using Game.Scenes;
 using Game.Tests.Gameplay;
@@ -25,6 +26,15 @@ public class TestEffectsSceneTests
         Assert.Equal(0f, play.Get(() => shine.Location));
         play.Host.RunSeconds(0.5f);
         Assert.InRange(play.Get(() => shine.Location), 0.01f, 0.99f);
+        // the light is the button's own outline lying on it, seen through the moving band: its rounded corners stay unlit
+        play.Host.Invoke(() =>
+        {
+            var lit = (Engine.UI.RectTransform)shine.Transform.Find("Shine")!.Find("Lit")!;
+            Assert.Same(Halvern.Core.Styles.Sprite("button_shape"), lit.SceneObject.GetComponent<Engine.UI.Image>()!.Sprite);
+            var a = lit.GetWorldCorners();
+            var b = ((Engine.UI.RectTransform)shine.Transform).GetWorldCorners();
+            for (int i = 0; i < 4; i++) Assert.True(Vector3.Distance(a[i], b[i]) < 0.5f, $"corner {i}: {a[i]} against the button's {b[i]}");
+        });
         play.Host.Invoke(() => Clock.TimeScale = 1f);
 
         play.Host.Invoke(fly.Collect);
