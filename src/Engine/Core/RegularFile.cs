@@ -60,14 +60,14 @@ public static partial class RegularFile
         long length = fs.Length;
         if (length > maxBytes) throw new FileTooLargeException(path, length, maxBytes);
         // One byte more than the file says, to see it grow while it is read.
-        var data = new byte[Math.Min(length, maxBytes) + 1];
+        var data = new byte[Math.Min(Math.Min(length, maxBytes), Array.MaxLength - 1) + 1];
         int count = 0;
         while (true)
         {
             if (count == data.Length)
             {
-                if (count > maxBytes) throw new FileTooLargeException(path, count, maxBytes);
-                Array.Resize(ref data, (int)Math.Min(maxBytes + 1, Math.Max(4096, (long)data.Length * 2)));
+                if (count > maxBytes || count == Array.MaxLength) throw new FileTooLargeException(path, count, Math.Min(maxBytes, Array.MaxLength));
+                Array.Resize(ref data, (int)Math.Min(Math.Min(maxBytes + 1, Array.MaxLength), Math.Max(4096, (long)data.Length * 2)));
             }
             int n = fs.Read(data, count, data.Length - count);
             if (n == 0) break;

@@ -110,6 +110,9 @@ public partial class HostileFileTests
                 // Refused at once; the game then runs on until the signal.
                 Assert.True(SpinWait.SpinUntil(() => game.HasExited || Log().Contains(line, StringComparison.Ordinal), 60_000), Log());
                 Assert.False(game.HasExited, Log());
+                // The root is written as soon as the game saves: a file of the game's own takes the link's place.
+                if (kind == "link" && reader == "root record")
+                    Assert.True(SpinWait.SpinUntil(() => game.HasExited || new FileInfo(path).LinkTarget == null, 60_000), Log());
                 Assert.Equal(0, Kill(game.Id, 15));
                 Assert.True(game.WaitForExit(60_000), "the game did not end on one SIGTERM:\n" + Log());
                 game.WaitForExit();
@@ -123,8 +126,6 @@ public partial class HostileFileTests
             Assert.Single(text.Split('\n'), l => l.Contains(line, StringComparison.Ordinal));
             Assert.DoesNotContain("   at ", text);
             if (kind == "link" && place != Place.Assets) Assert.Equal(outsideText, File.ReadAllText(outside));
-            // The root is written at once: a file of the game's own took the link's place.
-            if (kind == "link" && reader == "root record") Assert.Null(new FileInfo(path).LinkTarget);
         }
         finally
         {
