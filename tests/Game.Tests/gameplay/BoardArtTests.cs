@@ -171,6 +171,14 @@ public class BoardArtTests
         Assert.Equal(1f, scale.Y, 2);
         Assert.Equal("E:1", label);
         Assert.True(Contrast(letters, plate) >= 7, $"sign contrast {Contrast(letters, plate):F1}");
+        // the sign stands within the bus's length, over its tail, not hanging past it
+        var (rim, body) = s.Get(() =>
+        {
+            var bus = BusManager.Instance!.buses[0];
+            var renderers = bus.SceneObject.GetComponentsInChildren<MeshRenderer>();
+            return (renderers.Single(r => r.SceneObject.Name == "Rim").WorldBounds, renderers.First(r => r.SceneObject.Name == "Body").WorldBounds);
+        });
+        Assert.True(rim.Min.X >= body.Min.X && rim.Max.X <= body.Max.X, $"the sign spans x {rim.Min.X:0.00}..{rim.Max.X:0.00}, the bus {body.Min.X:0.00}..{body.Max.X:0.00}");
         var (badgeLetter, badge) = s.Get(() =>
         {
             var figure = s.Figure(0, 0);

@@ -228,7 +228,8 @@ public static class BusJamArt
         // The sign rests at the flag wave's scale, mirrored and halved (Bus.PlayAnimFlag); the sign inside undoes
         // both, so it is drawn the right way round, at its size, from the start. It faces the camera: a dark plate
         // with a bright rim and light letters, clear of every bus colour.
-        var reserved = Group("Reserved", obj.Transform, new Vector3(-2.6f, 1.9f, -0.4f));
+        // over the bus's tail end, its left edge inside the body's
+        var reserved = Group("Reserved", obj.Transform, new Vector3(-2.0f, 1.9f, -0.4f));
         reserved.Transform.LocalScale = Bus.FlagRestScale;
         var sign = Group("Sign", reserved.Transform);
         sign.Transform.LocalScale = new Vector3(1f / Bus.FlagRestScale.X, 1f / Bus.FlagRestScale.Y, 1f / Bus.FlagRestScale.Z);
