@@ -35,6 +35,19 @@ public sealed class BoxCollider : Component
         return this;
     }
 
+    /// <summary>
+    /// Sizes the box to take in <paramref name="basis"/> (in the object's space) and everything drawn now under
+    /// <paramref name="drawn"/> (see <see cref="DrawnShapes"/>). A ray then reaches whatever part is shown, however the
+    /// parts move, open or come and go; <see cref="DrawnShapes.Distance"/> tells whether it meets one.
+    /// </summary>
+    public BoxCollider FitToDrawn(Bounds basis, Transform drawn)
+    {
+        var b = DrawnShapes.Around(drawn, Transform.WorldToLocalMatrix, basis);
+        Center = b.Center;
+        Size = b.Size;
+        return this;
+    }
+
     protected internal override void OnEnabled() { if (!all.Contains(this)) all.Add(this); }
     protected internal override void OnDisabled() => all.Remove(this);
     protected internal override void OnDestroyed() => all.Remove(this);
@@ -84,6 +97,116 @@ public sealed class BoxCollider : Component
     }
 
     private static float Get(Vector3 v, int i) => i == 0 ? v.X : i == 1 ? v.Y : v.Z;
+}
+
+/// <summary>
+/// What an object draws now: the mesh of each enabled renderer on an active object under it. A box around them
+/// all makes a quick first test (<see cref="BoxCollider.FitToDrawn"/>); the triangles themselves then tell whether a
+/// ray meets what is shown, so a tap beside a standing lid or over a gap between parts finds nothing.
+/// </summary>
+public static class DrawnShapes
+{
+    /// <summary>The box, in the space <paramref name="toSpace"/> maps into, around <paramref name="basis"/> and every drawn part.</summary>
+    public static Bounds Around(Transform root, in Matrix4x4 toSpace, Bounds basis)
+    {
+        var min = basis.Min;
+        var max = basis.Max;
+        Grow(root, toSpace, ref min, ref max);
+        return Engine.Rendering.Bounds.FromMinMax(min, max);
+    }
+
+    private static void Grow(Transform t, in Matrix4x4 toSpace, ref Vector3 min, ref Vector3 max)
+    {
+        if (!t.SceneObject.ActiveSelf) return;
+        if (Part(t) is { } r)
+        {
+            var b = r.Mesh!.Bounds.Transformed(r.WorldMatrix * toSpace);
+            min = Vector3.Min(min, b.Min);
+            max = Vector3.Max(max, b.Max);
+        }
+        for (int i = 0; i < t.ChildCount; i++) Grow(t.GetChild(i), toSpace, ref min, ref max);
+    }
+
+    private static MeshRenderer? Part(Transform t) => t.SceneObject.GetComponent<MeshRenderer>() is { Enabled: true, Mesh: not null } r ? r : null;
+
+    /// <summary>
+    /// How far along the ray it first meets a triangle drawn under <paramref name="root"/>; null when it meets none
+    /// nearer than <paramref name="within"/>. Each part's box is tried first, so only parts on the ray cost more.
+    /// </summary>
+    public static float? Distance(Transform root, in Ray ray, float within = float.PositiveInfinity)
+    {
+        float best = within;
+        Surface(root, ray, ref best);
+        return best < within ? best : null;
+    }
+
+    private static void Surface(Transform t, in Ray ray, ref float best)
+    {
+        if (!t.SceneObject.ActiveSelf) return;
+        if (Part(t) is { } r && Distance(r, ray, best) is { } d) best = d;
+        for (int i = 0; i < t.ChildCount; i++) Surface(t.GetChild(i), ray, ref best);
+    }
+
+    /// <summary>How far along the ray it meets one renderer's mesh, when nearer than <paramref name="within"/>.</summary>
+    public static float? Distance(MeshRenderer r, in Ray ray, float within = float.PositiveInfinity)
+    {
+        if (r.Mesh is not { } mesh) return null;
+        float box = float.PositiveInfinity;
+        var m = r.WorldMatrix;
+        Meet(mesh.Bounds, m, ray, ref box);
+        if (box >= within) return null;
+        float best = within;
+        var v = mesh.Vertices;
+        var tri = mesh.Triangles;
+        for (int i = 0; i + 2 < tri.Length; i += 3)
+            if (Triangle(ray, Vector3.Transform(v[tri[i]], m), Vector3.Transform(v[tri[i + 1]], m), Vector3.Transform(v[tri[i + 2]], m)) is { } d && d < best)
+                best = d;
+        return best < within ? best : null;
+    }
+
+    private static float? Triangle(in Ray ray, Vector3 a, Vector3 b, Vector3 c)
+    {
+        var e1 = b - a;
+        var e2 = c - a;
+        var p = Vector3.Cross(ray.Direction, e2);
+        float det = Vector3.Dot(e1, p);
+        if (MathF.Abs(det) < 1e-12f) return null;
+        float inv = 1f / det;
+        var s = ray.Origin - a;
+        float u = Vector3.Dot(s, p) * inv;
+        if (u < 0 || u > 1) return null;
+        var q = Vector3.Cross(s, e1);
+        float w = Vector3.Dot(ray.Direction, q) * inv;
+        if (w < 0 || u + w > 1) return null;
+        float t = Vector3.Dot(e2, q) * inv;
+        return t > 0 ? t * ray.Direction.Length() : null;
+    }
+
+    // the ray against a box posed by a matrix (rotation and scale included), in world distance
+    private static void Meet(Bounds box, in Matrix4x4 toWorld, in Ray ray, ref float best)
+    {
+        if (!Matrix4x4.Invert(toWorld, out var toLocal)) return;
+        var o = Vector3.Transform(ray.Origin, toLocal);
+        var d = Vector3.TransformNormal(ray.Direction, toLocal);
+        float lo = 0f, hi = float.PositiveInfinity;
+        for (int i = 0; i < 3; i++)
+        {
+            float oi = i == 0 ? o.X : i == 1 ? o.Y : o.Z, di = i == 0 ? d.X : i == 1 ? d.Y : d.Z;
+            float mn = i == 0 ? box.Min.X : i == 1 ? box.Min.Y : box.Min.Z, mx = i == 0 ? box.Max.X : i == 1 ? box.Max.Y : box.Max.Z;
+            if (MathF.Abs(di) < 1e-12f)
+            {
+                if (oi < mn || oi > mx) return;
+                continue;
+            }
+            float t1 = (mn - oi) / di, t2 = (mx - oi) / di;
+            if (t1 > t2) (t1, t2) = (t2, t1);
+            lo = MathF.Max(lo, t1);
+            hi = MathF.Min(hi, t2);
+            if (lo > hi) return;
+        }
+        float distance = Vector3.Distance(ray.Origin, Vector3.Transform(o + d * lo, toWorld));
+        if (distance < best) best = distance;
+    }
 }
 
 /// <summary>What a ray cast hit.</summary>

@@ -216,8 +216,8 @@ public static class GameScene
         // taps hit the box's collider; the body on the box tells the tap reader which box it is
         carObj.AddComponent<Rigidbody>();
         var collider = carObj.AddComponent<BoxCollider>();
-        collider.Center = new Vector3(0, 0.35f, 0);
-        collider.Size = new Vector3(1f, 0.7f, 1f);
+        collider.Center = Car.BodyShape.Center;
+        collider.Size = Car.BodyShape.Size;
         var wall = ArtKit.CreateWall(carObj.Transform);
         // a hair inside the cell, so walls side by side read as blocks of their own
         wall.Transform.LocalScale = new Vector3(0.96f, 1f, 1f);

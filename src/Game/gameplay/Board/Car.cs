@@ -74,6 +74,20 @@ public sealed partial class Car : Component
 
     public bool CanSelect() => canSelect && !IsLockBoxAnim();
 
+    /// <summary>The box's body, the least a tap finds it by (in its own space).</summary>
+    public static readonly Engine.Rendering.Bounds BodyShape = new(new Vector3(0, 0.35f, 0), new Vector3(1f, 0.7f, 1f));
+    private Engine.Collision.BoxCollider? pickShape;
+
+    /// <summary>
+    /// The tap shape takes in all the box shows now: an open lid standing up, a curtain, a bomb or ice over it,
+    /// the bottles in it.
+    /// </summary>
+    public void FitPickShape()
+    {
+        pickShape ??= SceneObject.GetComponent<Engine.Collision.BoxCollider>();
+        pickShape?.FitToDrawn(BodyShape, Transform);
+    }
+
     /// <summary>A closed curtain, ice with pieces left or a chain with pieces left keeps the box in place.</summary>
     public bool IsLockBoxAnim() =>
         (isHasCurtain && isCurtainState)

@@ -181,6 +181,14 @@ public sealed class CarManager : SingletonBind<CarManager>
         left.Clear();
     }
 
+    /// <summary>Every box's tap shape fitted to what it shows, before a ray looks for one.</summary>
+    public void FitPickShapes()
+    {
+        foreach (var cell in cars)
+            foreach (var car in cell.cars)
+                if (car && car.SceneObject.ActiveInHierarchy) car.FitPickShape();
+    }
+
     public void AutoCheckMoveable()
     {
         foreach (var cell in cars)

@@ -41,10 +41,8 @@ public static class BoxBottleBoosterMode
         car = null;
         hit = default;
         camera ??= GameInput.Instance?.usingCam;
-        if (camera == null || !Physics.RaycastFromScreen(camera, Input.PointerPosition, out hit, mask)) return null;
-        var body = hit.Rigidbody;
-        if (body == null) return null;
-        car = body.SceneObject.GetComponent<Car>();
+        if (camera == null) return null;
+        car = GameInput.PickBox(camera, Input.PointerPosition, mask, out hit);
         return car == null ? null : car.SceneObject.GetComponentInParent<CarCell>();
     }
 

@@ -30,9 +30,7 @@ public static class BusJamBoosterMode
     {
         hit = default;
         camera ??= BusJamGameInput.Instance?.usingCam;
-        if (camera == null || !Physics.RaycastFromScreen(camera, Input.PointerPosition, out hit, mask)) return null;
-        var body = hit.Rigidbody;
-        return body == null ? null : body.SceneObject.GetComponentInParent<BusCustomer>();
+        return camera == null ? null : BusJamGameInput.PickCell(camera, Input.PointerPosition, mask, out hit);
     }
 
     /// <summary>

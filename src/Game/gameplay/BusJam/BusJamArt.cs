@@ -178,8 +178,8 @@ public static class BusJamArt
         var cell = obj.AddComponent<BusCustomer>();
         obj.AddComponent<Rigidbody>();
         var col = obj.AddComponent<BoxCollider>();
-        col.Center = new Vector3(0, 0.5f, 0);
-        col.Size = new Vector3(1f, 1f, 1.4f);
+        col.Center = BusCustomer.CellShape.Center;
+        col.Size = BusCustomer.CellShape.Size;
         var ground = ArtKit.CreateTile(obj.Transform);
         ground.Transform.LocalScale = new Vector3(0.68f, 1f, 1f);
         cell.groundGroup = ground;

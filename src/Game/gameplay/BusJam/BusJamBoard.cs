@@ -115,6 +115,14 @@ public sealed class BusCustomerManager : SingletonBind<BusCustomerManager>
     private static bool Standing(BusCustomer cell) =>
         cell.customerModel != null && cell.customerModel.colorType != -1 && !cell.moved;
 
+    /// <summary>Every cell's tap shape fitted to what it shows, before a ray looks for one.</summary>
+    public void FitPickShapes()
+    {
+        for (int r = 0; r < maxX; r++)
+            for (int c = 0; c < maxY; c++)
+                if (boardCustomer[r, c] is { } cell && cell) cell.FitPickShape();
+    }
+
     private void CheckAllMovable()
     {
         for (int r = 0; r < maxX; r++)
@@ -282,6 +290,42 @@ public sealed class BusCustomer : Component
 
     public void RemoveCover() => customerModel.OnBreakSecret();
     public void RemoveChain() => customerModel.OnChangeChainHp();
+    /// <summary>The least the cell's tap shape takes in (in its own space): its floor and the room above it.</summary>
+    public static readonly Engine.Rendering.Bounds CellShape = new(new Vector3(0, 0.5f, 0), new Vector3(1f, 1f, 1.4f));
+    private BoxCollider? pickShape;
+
+    /// <summary>
+    /// The tap shape: the cell, and all of the passenger standing on it as it shows now (its head, a bomb or a
+    /// curtain over it); a passenger that has set off takes nothing of the cell with it. A tap then counts on the
+    /// cell's floor or on a shown part of the passenger (<see cref="PickDistance"/>), so an empty cell in front
+    /// never takes a tap on the passenger seen behind it.
+    /// </summary>
+    public void FitPickShape()
+    {
+        pickShape ??= SceneObject.GetComponent<BoxCollider>();
+        if (pickShape == null) return;
+        var shape = groundGroup != null ? DrawnShapes.Around(groundGroup.Transform, Transform.WorldToLocalMatrix, CellShape) : CellShape;
+        if (StandingFigure is { } figure) pickShape.FitToDrawn(shape, figure.Transform);
+        else
+        {
+            pickShape.Center = shape.Center;
+            pickShape.Size = shape.Size;
+        }
+    }
+
+    private BusCustomerModel? StandingFigure =>
+        !moved && customerModel != null && !customerModel.isSelected && customerModel.SceneObject.ActiveSelf ? customerModel : null;
+
+    /// <summary>How far along the ray it meets the cell's floor or what shows of the passenger standing on it; null when it misses.</summary>
+    public float? PickDistance(in Ray ray)
+    {
+        // the floor, and a tunnel's look, which hides what stands behind it
+        float? best = null;
+        foreach (var part in new[] { groundGroup?.Transform, tubeGroup?.Transform, StandingFigure?.Transform })
+            if (part != null && DrawnShapes.Distance(part, ray) is { } t && (best == null || t < best)) best = t;
+        return best;
+    }
+
     public bool CanSelect() => !data.isDisabled && !data.isTunnel && customerModel.SceneObject.ActiveSelf;
     public void Select() => customerModel.Select();
     public bool IsEmpty() => !data.isDisabled && !data.isTunnel && (moved || passengerCache.Count == 0);
@@ -379,10 +423,17 @@ public sealed class BusJamGameInput : SingletonBind<BusJamGameInput>
         if (cell != null && cell.CanSelect()) cell.customerModel.Select();
     }
 
-    public BusCustomer? Pick(Vector2 screenPoint)
+    public BusCustomer? Pick(Vector2 screenPoint) => usingCam == null ? null : busCustomer = PickCell(usingCam, screenPoint, hitMask, out hit);
+
+    /// <summary>
+    /// The cell seen nearest under a screen point, for taps and the boosters' aim alike: the ray meets the cells'
+    /// shapes fitted to them and to the passengers standing on them, and the nearest cell or shown part decides.
+    /// </summary>
+    public static BusCustomer? PickCell(Camera camera, Vector2 screenPoint, int mask, out RaycastHit hit)
     {
-        if (usingCam == null || !Physics.RaycastFromScreen(usingCam, screenPoint, out hit, hitMask)) return null;
-        var body = hit.Rigidbody;
-        return busCustomer = body == null ? null : body.SceneObject.GetComponent<BusCustomer>();
+        BusCustomerManager.Instance?.FitPickShapes();
+        // the raised ground around the board hides the foot of the passengers behind it
+        return GameInput.PickNearest<BusCustomer>(camera.ScreenPointToRay(screenPoint), mask, static (cell, ray) => cell.PickDistance(ray),
+            BusBackgroundIngameManager.Instance?.groundContainer, out hit);
     }
 }

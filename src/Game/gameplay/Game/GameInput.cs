@@ -36,11 +36,39 @@ public sealed class GameInput : SingletonBind<GameInput>
     }
 
     /// <summary>The box under a screen point: the board camera's ray against the box layer; the hit needs a body.</summary>
-    public Car? Pick(Vector2 screenPoint)
+    public Car? Pick(Vector2 screenPoint) => usingCam == null ? null : PickBox(usingCam, screenPoint, hitMask, out hit);
+
+    /// <summary>
+    /// The box drawn nearest under a screen point, for taps and the boosters' aim alike: the ray meets the boxes'
+    /// shapes fitted to what each shows (its body's box holds the hit), and the nearest shown part decides.
+    /// </summary>
+    public static Car? PickBox(Camera camera, Vector2 screenPoint, int mask, out RaycastHit hit)
     {
-        if (usingCam == null || !Physics.RaycastFromScreen(usingCam, screenPoint, out hit, hitMask)) return null;
-        var body = hit.Rigidbody;
-        return body == null ? null : body.SceneObject.GetComponent<Car>();
+        CarManager.Instance?.FitPickShapes();
+        // the raised ground in front of the back row hides the foot of the boxes there
+        return PickNearest<Car>(camera.ScreenPointToRay(screenPoint), mask, static (car, ray) => DrawnShapes.Distance(car.Transform, ray),
+            BackgroundIngameManager.Instance?.groundContainer, out hit);
+    }
+
+    /// <summary>
+    /// Among the bodies whose shapes the ray meets, the <typeparamref name="T"/> whose shown parts it meets first (by
+    /// <paramref name="distance"/>), unless scenery under <paramref name="scenery"/> stands in front of it.
+    /// </summary>
+    public static T? PickNearest<T>(Ray ray, int mask, Func<T, Ray, float?> distance, Transform? scenery, out RaycastHit hit) where T : Component
+    {
+        hit = default;
+        T? best = null;
+        float nearest = float.PositiveInfinity;
+        foreach (var h in Physics.RaycastAll(ray, float.PositiveInfinity, mask))
+        {
+            if (h.Rigidbody?.SceneObject.GetComponent<T>() is not { } piece) continue;
+            if (distance(piece, ray) is not { } t || t >= nearest) continue;
+            nearest = t;
+            best = piece;
+            hit = h;
+        }
+        if (best != null && scenery != null && DrawnShapes.Distance(scenery, ray, nearest) != null) best = null;
+        return best;
     }
 
     /// <summary>A free, unlocked box is selected; any other tapped box wobbles.</summary>
