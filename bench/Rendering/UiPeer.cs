@@ -10,33 +10,15 @@ using RL = Raylib_cs.Raylib;
 namespace Bench.Rendering;
 
 /// <summary>
-/// Passes the interface's drawing on to the real back end and, for one frame, writes down every call (triangles
-/// in screen pixels with their colours, glyphs with font, size and colour, clips), so a bare peer can draw the same
-/// fill and glyphs. Also counts the blended fill (in screens) and the glyph draws of that frame.
+/// Child mode "peer-ui": a bare Raylib-cs program that draws, every frame, what one recorded interface frame asked
+/// for: the same triangles with their colours and texture coordinates on the same textures, and the same glyphs from the same font files at
+/// the game's atlas sizes, uncapped, timing each frame.
 /// </summary>
-public sealed class RecordingUi(IGraphics2D inner) : IGraphics2D, IDisposable
+public static class UiPeer
 {
-    private StreamWriter? dump;
-    private readonly List<FontAsset> fonts = new();
-    public double FillPixels;
-    public int Glyphs, Triangles;
-
-    private string? dumpPath;
-    private readonly HashSet<UITexture> saved = new();
-    private readonly Dictionary<UITexture, string> textureFiles = new();
-
-    public void Record(string path)
+    /// <summary>Writes a texture's pixels to a PNG, for the game's interface dump; the peer loads it from there.</summary>
+    public static unsafe string ExportTexture(UITexture t, string file)
     {
-        dump = new StreamWriter(path);
-        dumpPath = path;
-    }
-
-    /// <summary>Writes a texture's pixels beside the dump, so the peer samples the same content.</summary>
-    private unsafe string SaveTexture(UITexture t)
-    {
-        string name = $"{t.Width}x{t.Height}-{saved.Count}";
-        if (!saved.Add(t) || t.FilePath != null) return t.FilePath ?? name;
-        var file = dumpPath + "." + name + ".png";
         fixed (byte* px = t.Pixels)
         {
             var img = new Raylib_cs.Image { Data = px, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -45,109 +27,6 @@ public sealed class RecordingUi(IGraphics2D inner) : IGraphics2D, IDisposable
         return file;
     }
 
-    public void Stop()
-    {
-        dump?.Dispose();
-        dump = null;
-    }
-
-    public bool Recording => dump != null;
-
-    public void DrawTriangles(UITexture? texture, ReadOnlySpan<UIVertex> vertices)
-    {
-        inner.DrawTriangles(texture, vertices);
-        if (dump == null) return;
-        int n = vertices.Length - vertices.Length % 3;
-        Triangles += n / 3;
-        textureFiles.TryGetValue(texture ?? UITexture.White, out var file);
-        if (texture != null && file == null) textureFiles[texture] = file = SaveTexture(texture);
-        dump.Write(string.Create(CultureInfo.InvariantCulture, $"tris {n} {texture?.Width ?? 0} {texture?.Height ?? 0} {(texture == null ? "-" : file!.Replace(' ', '?'))}"));
-        for (int i = 0; i < n; i++)
-        {
-            var v = vertices[i];
-            dump.Write(string.Create(CultureInfo.InvariantCulture, $" {v.Position.X:F1} {v.Position.Y:F1} {v.Uv.X:F4} {v.Uv.Y:F4} {v.Color.R:F3} {v.Color.G:F3} {v.Color.B:F3} {v.Color.A:F3}"));
-            if (i % 3 == 2)
-            {
-                var a = vertices[i - 2].Position; var b = vertices[i - 1].Position; var c = v.Position;
-                float area = MathF.Abs((b.X - a.X) * (c.Y - a.Y) - (c.X - a.X) * (b.Y - a.Y)) / 2;
-                // Within the clip in force: the share of the triangle's bounds inside it (exact for upright quads).
-                if (clips.Count > 0)
-                {
-                    var k = clips.Peek();
-                    float x0 = MathF.Min(a.X, MathF.Min(b.X, c.X)), x1 = MathF.Max(a.X, MathF.Max(b.X, c.X));
-                    float y0 = MathF.Min(a.Y, MathF.Min(b.Y, c.Y)), y1 = MathF.Max(a.Y, MathF.Max(b.Y, c.Y));
-                    float inside = MathF.Max(0, MathF.Min(x1, k.XMax) - MathF.Max(x0, k.XMin)) * MathF.Max(0, MathF.Min(y1, k.YMax) - MathF.Max(y0, k.YMin));
-                    float box = (x1 - x0) * (y1 - y0);
-                    area = box > 0 ? area * inside / box : 0;
-                }
-                FillPixels += area;
-            }
-        }
-        dump.WriteLine();
-    }
-
-    public void DrawGlyph(FontAsset font, int codepoint, Vector2 topLeft, float pixelHeight, global::Engine.Color color)
-    {
-        inner.DrawGlyph(font, codepoint, topLeft, pixelHeight, color);
-        Note(font, codepoint, topLeft, pixelHeight, color);
-    }
-
-    public void DrawGlyphOutline(FontAsset font, int codepoint, Vector2 topLeft, float pixelHeight, float radius, global::Engine.Color color)
-    {
-        inner.DrawGlyphOutline(font, codepoint, topLeft, pixelHeight, radius, color);
-        // The peer draws it as one glyph in the outline's colour.
-        Note(font, codepoint, topLeft, pixelHeight, color);
-    }
-
-    private void Note(FontAsset font, int codepoint, Vector2 topLeft, float pixelHeight, global::Engine.Color color)
-    {
-        if (dump == null) return;
-        Glyphs++;
-        int f = fonts.IndexOf(font);
-        if (f < 0) { f = fonts.Count; fonts.Add(font); dump.WriteLine($"font {f} {font.FilePath}"); }
-        dump.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"glyph {f} {codepoint} {topLeft.X:F1} {topLeft.Y:F1} {pixelHeight:F2} {color.R:F3} {color.G:F3} {color.B:F3} {color.A:F3}"));
-    }
-
-    public void FillRect(global::Engine.Rect r, global::Engine.Color color)
-    {
-        inner.FillRect(r, color);
-        // A clear, not blended fill: not counted.
-        dump?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"fill {r.X:F1} {r.Y:F1} {r.Width:F1} {r.Height:F1} {color.R:F3} {color.G:F3} {color.B:F3} {color.A:F3}"));
-    }
-
-    private readonly Stack<global::Engine.Rect> clips = new();
-
-    public void PushClip(global::Engine.Rect screenRect)
-    {
-        clips.Push(screenRect);
-        inner.PushClip(screenRect);
-        dump?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"clip {screenRect.X:F1} {screenRect.Y:F1} {screenRect.Width:F1} {screenRect.Height:F1}"));
-    }
-
-    public void PopClip()
-    {
-        if (clips.Count > 0) clips.Pop();
-        inner.PopClip();
-        dump?.WriteLine("unclip");
-    }
-
-    public void SetAdditive(bool additive) => inner.SetAdditive(additive);
-
-    public void Dispose()
-    {
-        Stop();
-        (inner as IDisposable)?.Dispose();
-    }
-}
-
-/// <summary>
-/// Child mode "peer-ui": a bare Raylib-cs program that draws, every frame, what one recorded interface frame asked
-/// for: the same triangles with their colours and texture coordinates on the same textures, and the same glyphs from the same font files at
-/// the game's atlas sizes, uncapped, timing each frame.
-/// </summary>
-public static class UiPeer
-{
     private abstract record Op;
     private sealed record Tris(string Texture, Vector2[] P, Vector2[] Uv, Color[] C) : Op;
     private sealed record Glyph(int Font, int Codepoint, Vector2 At, float Size, Color C) : Op;

@@ -34,6 +34,8 @@ public sealed class DesktopHost
     public const string FirstFrameMark = "first frame drawn";
     private static readonly bool MarkFirstFrame = Environment.GetEnvironmentVariable("GAME_FIRST_FRAME_MARK") == "1";
 
+    public const string UiDumpVariable = "GAME_UI_DUMP";
+
     public const string NoDisplayMessage =
         "No display is available to open the game window. Run with --headless to play without a window, " +
         "or start it under a virtual display (xvfb-run -a dotnet run --project src/Game).";
@@ -75,6 +77,13 @@ public sealed class DesktopHost
         if (options.DataDir != null) Application.SetPersistentDataPath(options.DataDir);
         Screen.SetSize(window.Width, window.Height);
         backend.InstallServices();
+        // GAME_UI_DUMP names a file for the interface of the last frame (with --frames): its texts and panels.
+        var uiDumpPath = Environment.GetEnvironmentVariable(UiDumpVariable);
+        UI.InterfaceDump? uiDump = null;
+#pragma warning disable CA2000 // the platform's services are disposed with the platform at the end
+        if (!string.IsNullOrEmpty(uiDumpPath) && Platform.Get<IGraphics2D>() is { } graphics)
+            Platform.Set<IGraphics2D>(uiDump = new UI.InterfaceDump(graphics));
+#pragma warning restore CA2000
 
         var runtime = new Runtime(new StopwatchClockSource(), feed, canDraw: true, FrameTable.Systems);
         int exit = 0;
@@ -119,7 +128,9 @@ public sealed class DesktopHost
                 window.PollInput(feed);
                 Script?.Invoke(frame, feed);
 
+                if (last && uiDump != null) uiDump.Record(uiDumpPath!);
                 runtime.StepFrame(beginDraw, endDraw);
+                if (last) uiDump?.Stop();
                 allocs?.Add(frame, GC.GetAllocatedBytesForCurrentThread() - before);
             }
             allocs?.Print();
@@ -131,6 +142,7 @@ public sealed class DesktopHost
         }
         finally
         {
+            uiDump?.Stop();
             runtime.BroadcastPause(true);
             runtime.BroadcastQuit();
             runtime.Shutdown();

@@ -75,6 +75,7 @@ public sealed class UIDrawContext
         var d = new UIVertex(ToScreenInDepth(br), uvBr, c);
         verts.Add(a); verts.Add(b); verts.Add(cc);
         verts.Add(a); verts.Add(cc); verts.Add(d);
+        InterfaceDump.Active?.NoteQuad(a.Position, b.Position, cc.Position, d.Position, c.A);
     }
 
     private Vector2 ToScreenInDepth(Vector3 local) => RectSpace.WorldToScreenPoint(Camera, Vector3.Transform(local, World));
@@ -91,6 +92,11 @@ public sealed class UIDrawContext
         verts.Add(new UIVertex(ToScreen(p0), uv0, c));
         verts.Add(new UIVertex(ToScreen(p1), uv1, c));
         verts.Add(new UIVertex(ToScreen(p2), uv2, c));
+        if (InterfaceDump.Active is { } dump)
+        {
+            int n = verts.Count;
+            dump.NoteQuad(verts[n - 3].Position, verts[n - 2].Position, verts[n - 1].Position, verts[n - 1].Position, c.A);
+        }
     }
 
     /// <summary>A character whose top-left corner is at a local point; size is the line height in local units.</summary>

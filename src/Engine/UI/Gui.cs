@@ -23,6 +23,8 @@ public sealed class GuiStyle
     public float FixedHeight { get; set; }
     public TextAnchor Alignment { get; set; } = TextAnchor.MiddleLeft;
     public bool WordWrap { get; set; } = true;
+    /// <summary>Whether colour, bold and size tags in the text are read as markup (off: drawn as written).</summary>
+    public bool RichText { get; set; }
 
     internal float LineHeight => FontSize * FontAsset.Regular.LineHeightPerEm;
 
@@ -30,13 +32,13 @@ public sealed class GuiStyle
     public float CalcHeight(string text, float width)
     {
         var s = Settings();
-        var r = TextLayout.Layout(RichText.Parse(text, false), s, WordWrap ? MathF.Max(1, width - Padding.Horizontal) : 0, 0);
+        var r = TextLayout.Layout(global::Engine.UI.RichText.Parse(text, RichText), s, WordWrap ? MathF.Max(1, width - Padding.Horizontal) : 0, 0);
         return r.Size.Y + Padding.Vertical;
     }
 
     public Vector2 CalcSize(string text)
     {
-        var r = TextLayout.Layout(RichText.Parse(text, false), Settings() with { Wrap = false }, 0, 0);
+        var r = TextLayout.Layout(global::Engine.UI.RichText.Parse(text, RichText), Settings() with { Wrap = false }, 0, 0);
         return new Vector2(r.Size.X + Padding.Horizontal, MathF.Max(r.Size.Y, LineHeight) + Padding.Vertical);
     }
 
@@ -584,20 +586,23 @@ internal sealed class GuiDraw : IFrameSystem
                     quad[3] = quad[0]; quad[4] = quad[2];
                     quad[5] = new UIVertex(new(r.XMax, r.YMin), new(1, 0), c.Color);
                     g.DrawTriangles(c.Texture, quad);
+                    if (InterfaceDump.Active is { } dump) { dump.Begin(false, "gui", null, (c.Texture == null || c.Texture == UITexture.White) && c.Color.A >= 1f); dump.Note(r, c.Color.A); dump.End(); }
                     break;
                 }
                 case Gui.CmdKind.Text:
                 {
                     var s = c.Style!;
-                    var layout = TextLayout.Layout(RichText.Parse(c.Text, false), s.Settings() with { Color = c.Color }, s.WordWrap ? c.Rect.Width : 0, c.Rect.Height);
+                    InterfaceDump.Active?.Begin(true, "gui", c.Text);
+                    var layout = TextLayout.Layout(RichText.Parse(c.Text, s.RichText), s.Settings() with { Color = c.Color }, s.WordWrap ? c.Rect.Width : 0, c.Rect.Height);
                     // Without wrapping, alignment still needs the width.
-                    if (!s.WordWrap) layout = TextLayout.Layout(RichText.Parse(c.Text, false), s.Settings() with { Color = c.Color, Wrap = false }, c.Rect.Width, c.Rect.Height);
+                    if (!s.WordWrap) layout = TextLayout.Layout(RichText.Parse(c.Text, s.RichText), s.Settings() with { Color = c.Color, Wrap = false }, c.Rect.Width, c.Rect.Height);
                     foreach (var gl in layout.Glyphs)
                     {
                         if (gl.Codepoint == ' ') continue;
                         var font = gl.Bold ? s.Settings().BoldFont : s.Settings().Regular;
                         g.DrawGlyph(font, font.DrawnCodepoint(gl.Codepoint), new Vector2(c.Rect.X + gl.TopLeft.X, c.Rect.Y + gl.TopLeft.Y), gl.LineHeight, gl.Color);
                     }
+                    InterfaceDump.Active?.End();
                     break;
                 }
                 case Gui.CmdKind.PushClip: g.PushClip(c.Rect); clips++; break;

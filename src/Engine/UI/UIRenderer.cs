@@ -47,18 +47,23 @@ internal sealed class UIRenderer : IFrameSystem
                 {
                     case UITraversal.OpGraphic:
                         if (!it.Draw || it.Alpha <= 0 || it.Covered) break;
+                        var dump = InterfaceDump.Active;
+                        dump?.Begin(it.Graphic!, it.Alpha);
                         if (it.FillsScreen) { ctx.FillScreen(((Image)it.Graphic!).DrawColor); break; }
                         ctx.World = it.Graphic!.Transform.LocalToWorldMatrix;
                         ctx.Alpha = it.Alpha;
-                        if (it.Holed) { DrawAround(ctx, it.Graphic, it.Shown, it.Hole); break; }
+                        if (dump != null && (it.Holed || it.Trimmed)) dump.SavingClips = 1;
+                        if (it.Holed) { DrawAround(ctx, it.Graphic, it.Shown, it.Hole); if (dump != null) dump.SavingClips = 0; break; }
                         if (it.Trimmed) ctx.PushClip(it.Shown);
                         try { it.Graphic.Draw(ctx); } catch (Exception ex) { EngineLog.Exception(ex); }
                         if (it.Trimmed) ctx.PopClip();
+                        if (dump != null) dump.SavingClips = 0;
                         break;
                     case 1: ctx.PushClip(it.Clip); clips++; break;
                     case 2: ctx.PopClip(); clips--; break;
                 }
             }
+            InterfaceDump.Active?.End();
             ctx.Flush();
             ctx.SetAdditive(false);
             while (clips-- > 0) g.PopClip();

@@ -22,16 +22,25 @@ public static class LevelTesterScene
         GameScene.Build(scene, o => tester = o.AddComponent<GameTestLevelManager>());
         // test levels are played as they are: no campaign tutorial over them
         EngineObject.DestroyImmediate(TutorialIngameManager.Instance!.SceneObject);
-        var root = (RectTransform)GamePlayUI.Instance!.Transform;
-        // in the level banner's place: the campaign level means nothing here
+        var ui = GamePlayUI.Instance!;
+        var root = (RectTransform)ui.Transform;
+        // In the level banner's place: the campaign level means nothing here. A tall window has it across the top
+        // middle; a landscape one, where the bottle lines rise to the top, in the corner the banner takes there, in
+        // two rows.
+        ui.levelBanner?.SceneObject.SetActive(false);
         var bar = Styles.Panel(root, new Vector2(960, 150), null, "LevelTesterBar");
         var rt = (RectTransform)bar.Transform;
         rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 1f);
         rt.AnchoredPosition = new Vector2(0, -GamePlayUI.BannerBottom + 65);
-        tester!.btnPrev = Styles.SecondaryButton(bar.Transform, "Prev", new Vector2(160, 110), new Vector2(-380, 0));
-        tester.btnNext = Styles.SecondaryButton(bar.Transform, "Next", new Vector2(160, 110), new Vector2(380, 0));
-        tester.txtLevel = Styles.Label(bar.Transform, "", new Vector2(120, 70), new Vector2(-230, 0), FontSizes.Heading, bold: true);
-        tester.txtNumberColor = Styles.Label(bar.Transform, "", new Vector2(360, 50), new Vector2(20, 25), FontSizes.Small);
-        tester.txtDiff = Styles.Label(bar.Transform, "", new Vector2(360, 50), new Vector2(20, -25), FontSizes.Small);
+        const float wideHeight = 230f;
+        ShapeAnchors.Add(rt, new Vector2(0f, 1f), new Vector2(IngameLayout.CornerBannerX, -(IngameLayout.BannerTop + wideHeight / 2)));
+        ShapeSize.Add(rt, new Vector2(IngameLayout.BannerWidth + 60, wideHeight));
+        Place(tester!.btnPrev = Styles.SecondaryButton(bar.Transform, "Prev", new Vector2(160, 110), new Vector2(-380, 0)), new Vector2(-190, 50));
+        Place(tester.btnNext = Styles.SecondaryButton(bar.Transform, "Next", new Vector2(160, 110), new Vector2(380, 0)), new Vector2(190, 50));
+        Place(tester.txtLevel = Styles.Label(bar.Transform, "", new Vector2(120, 70), new Vector2(-230, 0), FontSizes.Heading, bold: true), new Vector2(0, 50));
+        Place(tester.txtNumberColor = Styles.Label(bar.Transform, "", new Vector2(360, 50), new Vector2(20, 25), FontSizes.Small), new Vector2(0, -40));
+        Place(tester.txtDiff = Styles.Label(bar.Transform, "", new Vector2(360, 50), new Vector2(20, -25), FontSizes.Small), new Vector2(0, -85));
     }
+
+    private static void Place(Component piece, Vector2 wideAt) => ShapeAnchors.Add((RectTransform)piece.Transform, new Vector2(0.5f, 0.5f), wideAt);
 }

@@ -3,7 +3,6 @@ using Engine;
 using Engine.UI;
 using Halvern.Core;
 using Velmo.AdsSystem;
-using Velmo.AdsSystem.AdsServices.Fake;
 using Velmo.AdsSystem.Examples;
 
 namespace Game.Scenes;
@@ -22,40 +21,54 @@ public static class TestAdsScene
         new SceneObject("EventSystem").AddComponent<EventSystem>();
         if (!AdsManager.Instance) AdsSetup.Place();
         var canvas = Styles.Canvas("TestAds", 10);
-        var panel = Styles.Panel(canvas.Transform, new Vector2(1040, 1800)).Transform;
-        Styles.Title(panel, "Ads test", FontSizes.Title, new Vector2(900, 110), new Vector2(0, 820));
+        var panelImage = Styles.Panel(canvas.Transform, new Vector2(1040, 1800));
+        var panel = panelImage.Transform;
+        // A landscape canvas is only 1440 high: the panel goes wide and the buttons stand in four columns.
+        ShapeSize.Add((RectTransform)panel, new Vector2(2440, 1360));
+        var title = Styles.Title(panel, "Ads test", FontSizes.Title, new Vector2(900, 110), new Vector2(0, 820));
+        ShapeAnchors.Add((RectTransform)title.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 600));
         var obj = new SceneObject("Test Ads System");
         obj.SetActive(false);
         var test = obj.AddComponent<TestAdsSystem>();
-        (string label, Action act)[] ops =
+        // Each button with its place in the tall layout (two columns) and in the wide one (four). The MRec buttons
+        // and Native keep clear of where an MRec shows: in a tall window between the top and the bottom one, in a
+        // wide window in the right-hand column, beside the centred ones and away from the bottom-left one.
+        (string label, Action act, int tall, int wide)[] ops =
         [
-            ("Inter", test.ShowInterstitial), ("Inter delay", test.ShowInterstitialDelay),
-            ("Rewarded", test.ShowRewarded), ("App open", test.ShowAppOpen),
-            ("Banner", test.ShowBanner), ("Banner top", test.ShowBannerTop),
-            ("Banner bottom left", test.ShowBannerBottomLeft), ("Hide banner", test.HideBanner),
-            ("Destroy banner top", test.DestroyBannerTop), ("Collapsible", test.ShowCollapsibleBanner),
-            ("Collapsible top", test.ShowCollapsibleBannerTop), ("Collapsible bottom left", test.ShowCollapsibleBannerBottomLeft),
-            ("Hide collapsible", test.HideCollapsibleBanner), ("Destroy collapsible top", test.DestroyCollapsibleBannerTop),
-            ("MRec", test.ShowMRec), ("MRec top center", test.ShowMRec_TopCenter),
-            ("MRec bottom left", test.ShowMRec_BottomLeft), ("Hide MRec", test.HideMRec),
-            ("Native", test.ShowNative),
+            ("Inter", test.ShowInterstitial, 0, 0), ("Inter delay", test.ShowInterstitialDelay, 1, 1),
+            ("Rewarded", test.ShowRewarded, 2, 2), ("App open", test.ShowAppOpen, 3, 18),
+            ("Banner", test.ShowBanner, 4, 4), ("Banner top", test.ShowBannerTop, 5, 5),
+            ("Banner\nbottom left", test.ShowBannerBottomLeft, 6, 6), ("Hide banner", test.HideBanner, 7, 11),
+            ("Destroy\nbanner top", test.DestroyBannerTop, 8, 16), ("Collapsible", test.ShowCollapsibleBanner, 9, 8),
+            ("Collapsible\ntop", test.ShowCollapsibleBannerTop, 15, 9), ("Collapsible\nbottom left", test.ShowCollapsibleBannerBottomLeft, 16, 10),
+            ("Hide\ncollapsible", test.HideCollapsibleBanner, 17, 15), ("Destroy\ncollapsible top", test.DestroyCollapsibleBannerTop, 18, 17),
+            ("MRec", test.ShowMRec, 10, 12), ("MRec\ntop center", test.ShowMRec_TopCenter, 13, 13),
+            ("MRec\nbottom left", test.ShowMRec_BottomLeft, 14, 14), ("Hide MRec", test.HideMRec, 11, 3),
+            ("Native", test.ShowNative, 12, 7),
         ];
-        for (int i = 0; i < ops.Length; i++)
+        foreach (var (label, act, tall, wide) in ops)
         {
-            var at = new Vector2(i % 2 == 0 ? -250 : 250, 680 - i / 2 * 118);
-            Styles.Button(panel, ops[i].label, i % 2 == 0 ? ButtonStyle.Primary : ButtonStyle.Secondary, new Vector2(470, 100), at).AddEvent(ops[i].act);
+            var at = new Vector2(tall % 2 == 0 ? -250 : 250, 680 - tall / 2 * 130);
+            var style = tall % 2 == 0 ? ButtonStyle.Primary : ButtonStyle.Secondary;
+            var button = Styles.Button(panel, label, style, new Vector2(470, 120), at, "Button" + label.Replace('\n', ' '));
+            button.AddEvent(act);
+            // One size for every label, on two lines where one would not fit.
+            var text = button.GetComponentInChildren<Text>()!;
+            text.AutoSize = false;
+            text.FontSize = FontSizes.Small;
+            ShapeAnchors.Add((RectTransform)button.Transform, new Vector2(0.5f, 0.5f), new Vector2(-900 + wide % 4 * 600, 470 - wide / 4 * 150));
         }
-        test.nativePanel = Native(panel, "Native1", new Vector2(-250, -700));
-        test.nativePanel2 = Native(panel, "Native2", new Vector2(250, -700));
+        test.nativePanel = Native(panel, "Native1", new Vector2(-250, -700), new Vector2(-300, -440));
+        test.nativePanel2 = Native(panel, "Native2", new Vector2(250, -700), new Vector2(300, -440));
         obj.SetActive(true);
-        new SceneObject("TestNetworkOn").AddComponent<TestNetworkOn>();
-        new SceneObject("TestAdsConditions").AddComponent<OwnConditions>();
+        new SceneObject("TestAdsOverrides").AddComponent<AdsTestOverrides>();
     }
 
     /// <summary>A native-ad panel in the game's own views, transparent until an ad fills it.</summary>
-    private static NativePanel Native(Transform parent, string name, Vector2 at)
+    private static NativePanel Native(Transform parent, string name, Vector2 at, Vector2 wideAt)
     {
         var inset = Styles.Inset(parent, new Vector2(470, 200), at, name);
+        ShapeAnchors.Add((RectTransform)inset.Transform, new Vector2(0.5f, 0.5f), wideAt);
         // Built inactive: an enabled panel would fill itself before the Native button is pressed.
         inset.SceneObject.SetActive(false);
         var native = inset.SceneObject.AddComponent<NativePanel>();
@@ -67,57 +80,5 @@ public static class TestAdsScene
         native.textCallToAction = Styles.Label(inset.Transform, "", new Vector2(440, 60), new Vector2(0, -55), FontSizes.Small);
         inset.SceneObject.SetActive(true);
         return native;
-    }
-
-    /// <summary>Once the ads manager is up, the test network serves every format.</summary>
-    private sealed class TestNetworkOn : Component
-    {
-        protected override void OnFirstRun() => AdsManager.OnInitialized(() =>
-        {
-            if (AdsManager.GetAdsService<FakeAdsService>() is { } fake) fake.ActiveMode = FakeAdsActiveMode.On;
-        });
-    }
-
-    /// <summary>
-    /// While the scene is up every format answers to ad removal only: the game's capping, start delay, start level and
-    /// open counts would refuse most presses on a fresh data folder. The game's lists come back when the scene goes.
-    /// </summary>
-    private sealed class OwnConditions : Component
-    {
-        private List<AdsCondition?>[]? kept;
-
-        protected override void OnFirstRun()
-        {
-            var m = AdsManager.Instance;
-            if (!m) return;
-            var removed = m!.GetComponent<AdsCondition_RemovedAdsForever>() ?? m.SceneObject.AddComponent<AdsCondition_RemovedAdsForever>();
-            kept = Swap(m, () => [removed]);
-        }
-
-        protected override void OnDestroyed()
-        {
-            var m = AdsManager.Instance;
-            if (!m || kept == null) return;
-            int i = 0;
-            Swap(m!, () => kept[i++]);
-        }
-
-        /// <summary>Gives every format the lists <paramref name="next"/> makes, in a fixed order; returns the old ones.</summary>
-        private static List<AdsCondition?>[] Swap(AdsManager m, Func<List<AdsCondition?>> next)
-        {
-            var old = new[]
-            {
-                m.interstitial.listCondition, m.rewarded.listCondition, m.appOpen.listCondition, m.banner.listCondition,
-                m.collapsibleBanner.listCondition, m.mRec.listCondition, m.native.listCondition,
-            };
-            m.interstitial.listCondition = next();
-            m.rewarded.listCondition = next();
-            m.appOpen.listCondition = next();
-            m.banner.listCondition = next();
-            m.collapsibleBanner.listCondition = next();
-            m.mRec.listCondition = next();
-            m.native.listCondition = next();
-            return old;
-        }
     }
 }

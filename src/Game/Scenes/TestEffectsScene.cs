@@ -27,13 +27,15 @@ public static class TestEffectsScene
 
         var canvas = Styles.Canvas("Test Effects", 10);
         var root = canvas.Transform;
-        Styles.Title(root, "Effects", FontSizes.Title, new Vector2(900, 110), new Vector2(0, 860));
+        // A landscape canvas is 1440 high: the same column, closer together.
+        Wide(Styles.Title(root, "Effects", FontSizes.Title, new Vector2(900, 110), new Vector2(0, 860)), new Vector2(0, 640));
         var flyLayer = UIFactory.CreateRect("FlyLayer", root, Vector2.Zero);
         flyLayer.Stretch();
 
         // The coin display and the buttons that pay into it.
         var coins = Styles.Inset(root, new Vector2(380, 120), new Vector2(0, 720), "CoinDisplay");
         coins.Color = Palette.ToastBackground;
+        Wide(coins, new Vector2(0, 510));
         var coinIcon = Styles.Icon(coins.Transform, "coin", new Vector2(130, 130), new Vector2(-150, 0));
         var coinText = Styles.Title(coins.Transform, "0", FontSizes.Heading, new Vector2(230, 100), new Vector2(45, 0));
         coins.SceneObject.SetActive(false);
@@ -49,12 +51,15 @@ public static class TestEffectsScene
         money.coinDisplayer = displayer;
         money.buttonPlusCoin = Styles.PrimaryButton(root, "+50 coins", new Vector2(440, 140), new Vector2(-240, 540));
         money.buttonPlusCoinFromObjectInWorld = Styles.SecondaryButton(root, "+50 from the box", new Vector2(440, 140), new Vector2(240, 540));
+        Wide(money.buttonPlusCoin, new Vector2(-240, 360));
+        Wide(money.buttonPlusCoinFromObjectInWorld, new Vector2(240, 360));
         money.cameraOfObjectInWorld = cam;
         money.emissionPointOnWorld = box.Transform;
         moneyObj.SetActive(true);
 
         // A burst of 3500 from a shining button to a gem slot.
         var dest = Styles.Icon(root, "gem", new Vector2(150, 150), new Vector2(0, -420));
+        Wide(dest, new Vector2(0, -250));
         var flyObj = new SceneObject("TestEmissionAndFlyEffect");
         flyObj.SetActive(false);
         var fly = flyObj.AddComponent<TestEmissionAndFlyEffect>();
@@ -62,6 +67,7 @@ public static class TestEffectsScene
         fly.destFlyPoint = dest.Transform;
         var collect = Styles.RewardButton(root, "Collect 3500", new Vector2(520, 150), new Vector2(0, -620));
         fly.buttonCollect = collect;
+        Wide(collect, new Vector2(0, -430));
         var shine = collect.SceneObject.AddComponent<ShinyEffect>();
         shine.shape = Styles.Sprite("button_shape");
         collect.SceneObject.SetActive(false);
@@ -73,9 +79,11 @@ public static class TestEffectsScene
         flyObj.SetActive(true);
 
         // Sparks in the interface; key 1 restarts them.
-        Styles.Label(root, "Key 1: restart the sparks", new Vector2(700, 70), new Vector2(0, -800), FontSizes.Small);
+        Wide(Styles.Label(root, "Key 1: restart the sparks", new Vector2(700, 70), new Vector2(0, -800), FontSizes.Small), new Vector2(0, -620));
         // The win popup's burst of gold sparks.
         var ps = Halvern.Core.Ingame.PopupWin.Sparks((RectTransform)root, new Vector2(0, -150));
         ps.SceneObject.AddComponent<TestUIParticleSystem>().particleSystem = ps;
     }
+
+    private static void Wide(Component piece, Vector2 at) => ShapeAnchors.Add((RectTransform)piece.Transform, new Vector2(0.5f, 0.5f), at);
 }

@@ -22,7 +22,9 @@ public static class TestKitScenes
         var panel = Screen("TestVelmoRx",
             "1  run an action on the main thread\n2  delayed action, 1 s\n3  emit the time-out (first press only)\n" +
             "4  token with a 3 s time-out\n5  emit and unsubscribe from two threads\n6  post from two threads");
-        Styles.Button(panel, "Log Delay", ButtonStyle.Primary, new Vector2(420, 130), new Vector2(0, 130)).AddEvent(test.LogDelay);
+        var button = Styles.Button(panel, "Log Delay", ButtonStyle.Primary, new Vector2(420, 130), new Vector2(0, 130));
+        button.AddEvent(test.LogDelay);
+        Wide(button, new Vector2(-540, -100));
     }
 
     [SceneBuilder(Initializer)]
@@ -37,15 +39,20 @@ public static class TestKitScenes
     {
         new SceneObject("EventSystem").AddComponent<EventSystem>();
         var canvas = Styles.Canvas(title, 10);
+        // A tall window stacks the keys over the log; a landscape one (1440 high) sets them side by side.
         var panel = Styles.Panel(canvas.Transform, new Vector2(1000, 1700)).Transform;
-        Styles.Title(panel, title, FontSizes.Title, new Vector2(900, 110), new Vector2(0, 740));
-        Styles.Label(panel, "Keys", new Vector2(900, 60), new Vector2(0, 640), FontSizes.Body, bold: true);
-        Styles.Label(panel, keys, new Vector2(900, 380), new Vector2(0, 420), FontSizes.Small, alignment: TextAnchor.UpperLeft);
+        ShapeSize.Add((RectTransform)panel, new Vector2(2200, 1320));
+        Wide(Styles.Title(panel, title, FontSizes.Title, new Vector2(900, 110), new Vector2(0, 740)), new Vector2(0, 570));
+        Wide(Styles.Label(panel, "Keys", new Vector2(900, 60), new Vector2(0, 640), FontSizes.Body, bold: true), new Vector2(-540, 440));
+        Wide(Styles.Label(panel, keys, new Vector2(900, 380), new Vector2(0, 420), FontSizes.Small, alignment: TextAnchor.UpperLeft), new Vector2(-540, 220));
         var inset = Styles.Inset(panel, new Vector2(920, 880), new Vector2(0, -370), "Log");
+        Wide(inset, new Vector2(540, -50));
         var text = Styles.Label(inset.Transform, "", new Vector2(880, 840), Vector2.Zero, FontSizes.Small, alignment: TextAnchor.LowerLeft);
         inset.SceneObject.AddComponent<LogTail>().text = text;
         return panel;
     }
+
+    private static void Wide(Component piece, Vector2 at) => ShapeAnchors.Add((RectTransform)piece.Transform, new Vector2(0.5f, 0.5f), at);
 
     /// <summary>Writes the latest information lines of the log into a text.</summary>
     private sealed class LogTail : Component

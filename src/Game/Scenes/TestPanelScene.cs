@@ -19,8 +19,9 @@ public static class TestPanelScene
     {
         ClaimClicks = 0;
         new SceneObject("EventSystem").AddComponent<EventSystem>();
-        // A landscape window fits the portrait popup by its height.
-        var canvas = UIFactory.CreateCanvas("Popup Canvas", 10, Screen.IsPortrait ? 0f : 1f);
+        // Scaled as the game's screens are; a landscape canvas (1440 high) gets a lower panel with a shorter list.
+        var canvas = UIFactory.CreateCanvas("Popup Canvas", 10);
+        canvas.SceneObject.AddComponent<FitReference>();
         var root = canvas.Transform;
 
         var dim = UIFactory.CreateImage("Dim", root, null, Vector2.Zero, new Color(0.05f, 0.07f, 0.16f, 0.85f));
@@ -28,28 +29,35 @@ public static class TestPanelScene
 
         var panel = UIFactory.CreateImage("Panel", root, IconAtlas.Get("panel"), new Vector2(920, 1380), null, new Vector2(0, -20));
         var p = panel.Transform;
+        ShapeSize.Add((RectTransform)p, new Vector2(920, 1220));
 
         var ribbon = UIFactory.CreateImage("Ribbon", p, IconAtlas.Get("button_blue"), new Vector2(700, 150), null, new Vector2(0, 690));
+        Wide(ribbon, new Vector2(0, 600));
         var title = UIFactory.CreateText("Title", ribbon.Transform, "Daily Reward", 68, Color.White, new Vector2(640, 120), new Vector2(0, 6), bold: true);
         title.OutlineWidth = 3; title.OutlineColor = new Color(0.05f, 0.15f, 0.4f, 0.8f);
         title.ShadowOffset = new Vector2(0, -5); title.ShadowColor = new Color(0.05f, 0.1f, 0.3f, 0.5f);
 
         var close = UIFactory.CreateImage("Close", p, IconAtlas.Get("close"), new Vector2(120, 120), null, new Vector2(420, 650));
+        Wide(close, new Vector2(420, 560));
         close.SceneObject.AddComponent<Button>().OnClick.AddListener(() => EngineLog.Info("Close clicked"));
 
         var star = UIFactory.CreateImage("Star", p, IconAtlas.Get("star"), new Vector2(220, 220), null, new Vector2(0, 470));
         star.PreserveAspect = true;
+        Wide(star, new Vector2(0, 410));
 
         var body = UIFactory.CreateText("Body", p,
             "Collect <color=#E08A00><b>250</b></color> <sprite=\"coin\" index=0> today and come back tomorrow for even more! <color=#3B7BD9>Xin chào, phần thưởng hằng ngày.</color>",
             42, Color.FromBytes(92, 58, 30), new Vector2(780, 200), new Vector2(0, 270));
         body.LineSpacing = 1.1f;
+        Wide(body, new Vector2(0, 215));
 
-        UIFactory.CreateText("Progress Label", p, "Streak  <b>7 / 10</b>", 38, Color.FromBytes(92, 58, 30), new Vector2(780, 60), new Vector2(0, 135));
+        Wide(UIFactory.CreateText("Progress Label", p, "Streak  <b>7 / 10</b>", 38, Color.FromBytes(92, 58, 30), new Vector2(780, 60), new Vector2(0, 135)), new Vector2(0, 95));
         var fill = UIFactory.CreateBar("Progress", p, IconAtlas.Get("bar_back"), IconAtlas.Get("bar_fill"), new Vector2(760, 70), 0.7f, Color.FromBytes(84, 200, 70), new Vector2(0, 75));
-        _ = fill;
+        Wide(fill.Transform.Parent!, new Vector2(0, 40));
 
         var scroll = UIFactory.CreateScrollView("Rewards", p, new Vector2(780, 560), new Vector2(0, -255), backgroundSprite: IconAtlas.Get("panel_dark"));
+        Wide(scroll, new Vector2(0, -235));
+        ShapeSize.Add((RectTransform)scroll.Transform, new Vector2(780, 440));
         string[] icons = { "coin", "gem", "heart", "booster_magnet", "booster_undo", "booster_switch", "booster_balloon", "star", "lock", "coin", "gem", "heart" };
         for (int i = 0; i < icons.Length; i++)
         {
@@ -69,74 +77,86 @@ public static class TestPanelScene
         }
 
         var later = UIFactory.CreateButton("Later", p, "Later", IconAtlas.Get("button_red"), new Vector2(360, 150), new Vector2(-200, -620));
+        Wide(later, new Vector2(-200, -530));
         later.OnClick.AddListener(() => EngineLog.Info("Later clicked"));
         Claim = UIFactory.CreateButton("Claim", p, "Claim", IconAtlas.Get("button_green"), new Vector2(360, 150), new Vector2(200, -620));
+        Wide(Claim, new Vector2(200, -530));
         var click = new SceneObject("Click Sound").AddComponent<Engine.Audio.AudioSource>();
         click.Clip = Resources.Load<Engine.Audio.AudioClip>("Audio/button_click");
         click.PlayOnAwake = false;
         Claim.OnClick.AddListener(() => { ClaimClicks++; click.Play(); EngineLog.Info("Claim clicked"); });
     }
 
-    /// <summary>The sample popup with an immediate-mode console window over it.</summary>
+    private static void Wide(Component piece, Vector2 at) => ShapeAnchors.Add((RectTransform)piece.Transform, new Vector2(0.5f, 0.5f), at);
+
+    /// <summary>
+    /// The in-game console window, full screen with its four toggles, over the sample popup: the run's own log so
+    /// far, with a warning and a line in colour tags of its own. The console outlives the scene; it is hidden and put
+    /// back in its corner when the scene goes.
+    /// </summary>
     [SceneBuilder("TestGUI")]
     public static void BuildWithConsole(Scene scene)
     {
         Build(scene);
-        var rect = new Rect(20, 20, Screen.Width - 40, Screen.Height * 0.6f);
-        var scroll = Vector2.Zero;
-        bool collapse = false, errors = true;
-        var lines = new List<(string, Color)>();
-        for (int i = 0; i < 30; i++) lines.Add(($"12:00:{i:00}: message number {i}" + (i % 7 == 3 ? " — lỗi tải dữ liệu" : ""), i % 7 == 3 ? Color.Red : i % 5 == 4 ? Color.Yellow : Color.White));
-        Gui.Register(() =>
-        {
-            Gui.Skin.Label.FontSize = 16; Gui.Skin.Button.FontSize = 16; Gui.Skin.Toggle.FontSize = 16;
-            Gui.BackgroundColor = Color.Black;
-            rect = Gui.Window(123456, rect, _ =>
-            {
-                Gui.BackgroundColor = Color.Yellow; Gui.ContentColor = Color.Yellow;
-                GuiLayout.BeginHorizontal();
-                collapse = GuiLayout.Toggle(collapse, " COLLAPSE", GuiLayoutOption.Height(30));
-                GuiLayout.Space(10);
-                errors = GuiLayout.Toggle(errors, " ERROR (4)", GuiLayoutOption.Height(30));
-                GuiLayout.EndHorizontal();
-                GuiLayout.Space(10);
-                GuiLayout.Box(Gui.WhiteTexture, Color.White, GuiLayoutOption.Height(1));
-                GuiLayout.Space(10);
-                Gui.BackgroundColor = Color.Black;
-                scroll = GuiLayout.BeginScrollView(scroll, false, true);
-                foreach (var (text, color) in lines)
-                {
-                    Gui.ContentColor = color;
-                    GuiLayout.Label(text);
-                    GuiLayout.Box(Gui.WhiteTexture, new Color(1, 1, 1, 0.3f), GuiLayoutOption.Height(1));
-                }
-                GuiLayout.EndScrollView();
-                Gui.ContentColor = Color.Yellow;
-                GuiLayout.BeginHorizontal();
-                GuiLayout.Button("MINIMIZE", GuiLayoutOption.Height(50));
-                GuiLayout.Button("HIDE", GuiLayoutOption.Height(50));
-                if (GuiLayout.Button("CLEAR", GuiLayoutOption.Height(50))) lines.Clear();
-                GuiLayout.EndHorizontal();
-            }, "");
-        });
+        new SceneObject("Console").AddComponent<ConsoleShown>();
     }
 
-    /// <summary>Every icon of the atlas in a grid, with its name.</summary>
+    private sealed class ConsoleShown : Component
+    {
+        protected override void OnFirstRun()
+        {
+            var console = Kq.IngameConsole.Instance!;
+            EngineLog.Warning("TestGUI: a warning, listed once the WARNING toggle is on");
+            EngineLog.Info("TestGUI: <color=green>green</color>, <color=#FF8000>orange</color> and <b>bold</b> from tags");
+            console.Show();
+            console.ToggleScreenMode();
+        }
+
+        protected override void OnDestroyed()
+        {
+            if (Kq.IngameConsole.Instance is not { } console) return;
+            if (console.screenFulling) console.ToggleScreenMode();
+            console.Hide();
+        }
+    }
+
+    /// <summary>
+    /// Every icon of the atlas in a grid, with its name: six columns in a tall window, ten in a landscape one, so all of
+    /// them fit on the screen.
+    /// </summary>
     [SceneBuilder("TestIcons")]
     public static void BuildIcons(Scene scene)
     {
         var canvas = UIFactory.CreateCanvas("Icons Canvas");
+        canvas.SceneObject.AddComponent<FitReference>();
         var bg = UIFactory.CreateImage("Background", canvas.Transform, null, Vector2.Zero, new Color(0.2f, 0.24f, 0.36f));
         ((RectTransform)bg.Transform).Stretch();
-        var grid = UIFactory.CreateRect("Grid", canvas.Transform, new Vector2(1040, 1880));
+        var grid = UIFactory.CreateRect("Grid", canvas.Transform, new Vector2(1070, 1880));
+        ShapeSize.Add(grid, new Vector2(1790, 1130));
         var g = grid.SceneObject.AddComponent<GridLayoutGroup>();
-        g.CellSize = new Vector2(250, 250); g.Spacing = new Vector2(13, 20);
+        g.CellSize = new Vector2(170, 180); g.Spacing = new Vector2(10, 8);
         foreach (var name in IconAtlas.Names)
         {
             var cell = UIFactory.CreateRect(name, grid, Vector2.One);
-            var icon = UIFactory.CreateImage("Icon", cell, IconAtlas.Get(name), new Vector2(180, 180), null, new Vector2(0, 25));
+            var icon = UIFactory.CreateImage("Icon", cell, IconAtlas.Get(name), new Vector2(110, 110), null, new Vector2(0, 32));
             icon.PreserveAspect = true;
-            UIFactory.CreateText("Name", cell, name, 26, Color.White, new Vector2(250, 40), new Vector2(0, -100));
+            UIFactory.CreateText("Name", cell, IconLabel(name), 22, Color.White, new Vector2(180, 60), new Vector2(0, -58));
         }
+    }
+
+    /// <summary>An icon's name on up to a few short lines, broken after its underscores.</summary>
+    internal static string IconLabel(string name)
+    {
+        const int perLine = 13;
+        var sb = new System.Text.StringBuilder();
+        int lineLength = 0;
+        foreach (var part in name.Split('_'))
+        {
+            var piece = sb.Length == 0 ? part : "_" + part;
+            if (lineLength > 0 && lineLength + piece.Length > perLine) { sb.Append("_\n"); piece = part; lineLength = 0; }
+            sb.Append(piece);
+            lineLength += piece.Length;
+        }
+        return sb.ToString();
     }
 }

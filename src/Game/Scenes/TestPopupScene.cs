@@ -21,6 +21,8 @@ public static class TestPopupScene
         GameAudio.Place();
         var eventSystem = new SceneObject("EventSystem").AddComponent<EventSystem>();
         var canvas = UIFactory.CreateCanvas("Canvas", 10);
+        // Scaled as the game's screens are: a landscape window keeps the popup at its tall size.
+        canvas.SceneObject.AddComponent<FitReference>();
         var hud = canvas.SceneObject.AddComponent<HUD>();
         hud.canvas = canvas;
         hud.eventSystem = eventSystem;

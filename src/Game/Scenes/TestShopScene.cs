@@ -58,6 +58,8 @@ public static class TestShopScene
         var script = canvas.SceneObject.AddComponent<Script>();
         script.open = Openers[scene.Name];
         script.breakAds = scene.Name == "TestBreakAds";
+        // The break waits for the test network's interstitial, which a fresh player's first minutes hold back.
+        if (script.breakAds) new SceneObject("TestAdsOverrides").AddComponent<AdsTestOverrides>().interstitialOnly = true;
     }
 
     private sealed class Script : Component
@@ -76,8 +78,6 @@ public static class TestShopScene
             if (breakAds)
             {
                 yield return new WaitUntil(() => AdsManager.Instance != null && AdsManager.Interstitial.IsAnyReady());
-                // A fresh player's first minutes hold interstitials back; this scene only shows the break.
-                AdsManager.Interstitial.listCondition.Clear();
             }
             open!();
         }

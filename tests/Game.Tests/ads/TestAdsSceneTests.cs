@@ -85,3 +85,50 @@ public class TestAdsSceneConditionTests
         Assert.Equal(2, log.Infos.Count(m => m == "Show Native Ads Success"));
     }
 }
+
+public class AdsTestScenesRestoreTests
+{
+    private static string[] Kinds(List<AdsCondition?> l) => l.Select(c => c?.GetType().Name ?? "null").ToArray();
+
+    private static string[][] AllLists() =>
+    [
+        Kinds(AdsManager.Interstitial.listCondition), Kinds(AdsManager.Rewarded.listCondition), Kinds(AdsManager.AppOpen.listCondition),
+        Kinds(AdsManager.Banner.listCondition), Kinds(AdsManager.CollapsibleBanner.listCondition), Kinds(AdsManager.MRec.listCondition),
+        Kinds(AdsManager.Native.listCondition),
+    ];
+
+    [Theory]
+    [InlineData(TestAdsScene.Name)]
+    [InlineData("TestBreakAds")]
+    public void AnAdsTestSceneTakesOutOnlyTheHoldsBackWhileItIsUpAndPutsAllBackWhenItGoes(string scene)
+    {
+        using var log = new LogCapture(quiet: true);
+        // The ads manager with the game's lists, as the start places it before the first scene.
+        using var play = new PlaySession(1, beforeLoad: () => AdsSetup.Place(), scene: GameScene.Name);
+        Assert.True(play.Host.RunUntil(() => AdsManager.IsInitialized, 600));
+        var game = play.Get(AllLists);
+        var network = play.Get(() => AdsManager.GetAdsService<FakeAdsService>()!.ActiveMode);
+        play.Host.Invoke(() => Engine.SceneManager.LoadScene(scene));
+        Assert.True(play.Host.RunUntil(() => Engine.SceneManager.ActiveScene.Name == scene, 300));
+        play.Host.RunFrames(30);
+        var during = play.Get(AllLists);
+        Assert.Equal(FakeAdsActiveMode.On, play.Get(() => AdsManager.GetAdsService<FakeAdsService>()!.ActiveMode));
+        for (int i = 0; i < game.Length; i++)
+        {
+            // The break drives only the interstitial; the ads scene every format, none gaining a condition.
+            bool driven = i == 0 || scene == TestAdsScene.Name;
+            var expected = driven ? game[i].Where(k => k is not (nameof(InterstitialCondition_CappingTime) or nameof(InterstitialCondition_FisrtTime)
+                or nameof(InterstitialCondition_StartAtLevel) or nameof(AdsCondition_NumberTimeOpenGame) or nameof(AOACondition_CappingTime)
+                or nameof(AOACondition_NumberTimeOpenGame))).ToArray() : game[i];
+            Assert.Equal(expected, during[i]);
+        }
+        Assert.Contains(nameof(AdsCondition_RemovedAdsForever), during[0]);
+        Assert.Empty(during[1]);
+
+        play.Host.Invoke(() => Engine.SceneManager.LoadScene(GameScene.Name));
+        Assert.True(play.Host.RunUntil(() => Engine.SceneManager.ActiveScene.Name == GameScene.Name, 300));
+        play.Host.RunFrames(5);
+        Assert.Equal(game, play.Get(AllLists));
+        Assert.Equal(network, play.Get(() => AdsManager.GetAdsService<FakeAdsService>()!.ActiveMode));
+    }
+}

@@ -22,11 +22,24 @@ public sealed partial class IngameConsole : IImmediateGui
         skin.Toggle.FontSize = guiFontSize;
         skin.Button.FontSize = guiFontSize;
         skin.Label.Background = Gui.BlackTexture;
+        // Log lines keep the colours their tags give them; the skin's own label draws text as written.
+        logStyle.FontSize = guiFontSize;
+        logStyle.Background = Gui.BlackTexture;
+        logStyle.BackgroundColor = skin.Label.BackgroundColor;
+        logStyle.TextColor = skin.Label.TextColor;
+        logStyle.Padding = skin.Label.Padding;
         // The window's own buttons may set a new rectangle while it draws; that wins over the dragged one.
         var before = windowRect;
         var dragged = Gui.Window(WindowId, windowRect, ShowConsoleWindow, string.Empty);
         if (windowRect.Equals(before)) windowRect = dragged;
     }
+
+    private readonly GuiStyle logStyle = new() { RichText = true };
+
+    /// <summary>The width a layout toggle asks for its text.</summary>
+    private static float ToggleWidth(string text) => Gui.Skin.Toggle.CalcSize(text).X + Gui.Skin.Toggle.FontSize * FontAssetLineHeight + 8;
+
+    private static float FontAssetLineHeight => Engine.Rendering.FontAsset.Regular.LineHeightPerEm;
 
     internal void ShowConsoleWindow(int windowID)
     {
@@ -34,14 +47,25 @@ public sealed partial class IngameConsole : IImmediateGui
         {
             Gui.BackgroundColor = Yellow;
             Gui.ContentColor = Yellow;
+            // One row of four toggles; a window too narrow for them at this font size takes them two by two, so
+            // none lies over the next.
+            string normal = NormalToggleText, error = ErrorToggleText, warning = WarningToggleText;
+            bool twoRows = ToggleWidth(" COLLAPSE") + ToggleWidth(normal) + ToggleWidth(error) + ToggleWidth(warning) + 3 * 10
+                > windowRect.Width - Gui.Skin.Window.Padding.Horizontal;
             GuiLayout.BeginHorizontal();
             collapse = GuiLayout.Toggle(collapse, " COLLAPSE", GuiLayoutOption.Height(30));
             GuiLayout.Space(10);
-            showNormal = GuiLayout.Toggle(showNormal, NormalToggleText, GuiLayoutOption.Height(30));
+            showNormal = GuiLayout.Toggle(showNormal, normal, GuiLayoutOption.Height(30));
+            if (twoRows)
+            {
+                GuiLayout.EndHorizontal();
+                GuiLayout.Space(10);
+                GuiLayout.BeginHorizontal();
+            }
+            else GuiLayout.Space(10);
+            showError = GuiLayout.Toggle(showError, error, GuiLayoutOption.Height(30));
             GuiLayout.Space(10);
-            showError = GuiLayout.Toggle(showError, ErrorToggleText, GuiLayoutOption.Height(30));
-            GuiLayout.Space(10);
-            showWarning = GuiLayout.Toggle(showWarning, WarningToggleText, GuiLayoutOption.Height(30));
+            showWarning = GuiLayout.Toggle(showWarning, warning, GuiLayoutOption.Height(30));
             GuiLayout.EndHorizontal();
             GuiLayout.Space(10);
             GuiLayout.Box(Gui.WhiteTexture, White, GuiLayoutOption.Width(Screen.Width), GuiLayoutOption.Height(1));
@@ -55,8 +79,8 @@ public sealed partial class IngameConsole : IImmediateGui
             {
                 Gui.ContentColor = logTypeColors.TryGetValue(entry.type, out var color) ? color : White;
                 string line = string.Format(CultureInfo.InvariantCulture, "{0}: {1}", entry.time, entry.message);
-                float height = Gui.Skin.Label.CalcHeight(line, textWidth) + guiFontSize;
-                GuiLayout.Label(line, GuiLayoutOption.Height(height));
+                float height = logStyle.CalcHeight(line, textWidth) + guiFontSize;
+                GuiLayout.Label(line, logStyle, GuiLayoutOption.Height(height));
                 Gui.ContentColor = Yellow;
                 GuiLayout.Space(5);
                 GuiLayout.Box(Gui.WhiteTexture, White, GuiLayoutOption.Width(Screen.Width), GuiLayoutOption.Height(0.5f));
