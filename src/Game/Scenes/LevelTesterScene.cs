@@ -34,7 +34,7 @@ public static class LevelTesterScene
         rt.AnchoredPosition = new Vector2(0, -GamePlayUI.BannerBottom + 65);
         const float wideHeight = 230f;
         ShapeAnchors.Add(rt, new Vector2(0f, 1f), new Vector2(IngameLayout.CornerBannerX, -(IngameLayout.BannerTop + wideHeight / 2)));
-        ShapeSize.Add(rt, new Vector2(IngameLayout.BannerWidth + 60, wideHeight));
+        ShapeAnchors.Size(rt, new Vector2(IngameLayout.BannerWidth + 60, wideHeight));
         Place(tester!.btnPrev = Styles.SecondaryButton(bar.Transform, "Prev", new Vector2(160, 110), new Vector2(-380, 0)), new Vector2(-190, 50));
         Place(tester.btnNext = Styles.SecondaryButton(bar.Transform, "Next", new Vector2(160, 110), new Vector2(380, 0)), new Vector2(190, 50));
         Place(tester.txtLevel = Styles.Label(bar.Transform, "", new Vector2(120, 70), new Vector2(-230, 0), FontSizes.Heading, bold: true), new Vector2(0, 50));

@@ -24,7 +24,7 @@ public static class TestAdsScene
         var panelImage = Styles.Panel(canvas.Transform, new Vector2(1040, 1800));
         var panel = panelImage.Transform;
         // A landscape canvas is only 1440 high: the panel goes wide and the buttons stand in four columns.
-        ShapeSize.Add((RectTransform)panel, new Vector2(2440, 1360));
+        ShapeAnchors.Size((RectTransform)panel, new Vector2(2440, 1360));
         var title = Styles.Title(panel, "Ads test", FontSizes.Title, new Vector2(900, 110), new Vector2(0, 820));
         ShapeAnchors.Add((RectTransform)title.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 600));
         var obj = new SceneObject("Test Ads System");

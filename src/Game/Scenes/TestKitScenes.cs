@@ -41,7 +41,7 @@ public static class TestKitScenes
         var canvas = Styles.Canvas(title, 10);
         // A tall window stacks the keys over the log; a landscape one (1440 high) sets them side by side.
         var panel = Styles.Panel(canvas.Transform, new Vector2(1000, 1700)).Transform;
-        ShapeSize.Add((RectTransform)panel, new Vector2(2200, 1320));
+        ShapeAnchors.Size((RectTransform)panel, new Vector2(2200, 1320));
         Wide(Styles.Title(panel, title, FontSizes.Title, new Vector2(900, 110), new Vector2(0, 740)), new Vector2(0, 570));
         Wide(Styles.Label(panel, "Keys", new Vector2(900, 60), new Vector2(0, 640), FontSizes.Body, bold: true), new Vector2(-540, 440));
         Wide(Styles.Label(panel, keys, new Vector2(900, 380), new Vector2(0, 420), FontSizes.Small, alignment: TextAnchor.UpperLeft), new Vector2(-540, 220));

@@ -29,35 +29,37 @@ public static class TestPanelScene
 
         var panel = UIFactory.CreateImage("Panel", root, IconAtlas.Get("panel"), new Vector2(920, 1380), null, new Vector2(0, -20));
         var p = panel.Transform;
-        ShapeSize.Add((RectTransform)p, new Vector2(920, 1220));
+        // The ribbon stands 75 above the panel: in 1440 units the panel keeps nearly its height, a little lower.
+        ShapeAnchors.Size((RectTransform)p, new Vector2(920, 1350));
+        Wide(panel, new Vector2(0, -35));
 
         var ribbon = UIFactory.CreateImage("Ribbon", p, IconAtlas.Get("button_blue"), new Vector2(700, 150), null, new Vector2(0, 690));
-        Wide(ribbon, new Vector2(0, 600));
+        Wide(ribbon, new Vector2(0, 675));
         var title = UIFactory.CreateText("Title", ribbon.Transform, "Daily Reward", 68, Color.White, new Vector2(640, 120), new Vector2(0, 6), bold: true);
         title.OutlineWidth = 3; title.OutlineColor = new Color(0.05f, 0.15f, 0.4f, 0.8f);
         title.ShadowOffset = new Vector2(0, -5); title.ShadowColor = new Color(0.05f, 0.1f, 0.3f, 0.5f);
 
         var close = UIFactory.CreateImage("Close", p, IconAtlas.Get("close"), new Vector2(120, 120), null, new Vector2(420, 650));
-        Wide(close, new Vector2(420, 560));
+        Wide(close, new Vector2(420, 635));
         close.SceneObject.AddComponent<Button>().OnClick.AddListener(() => EngineLog.Info("Close clicked"));
 
         var star = UIFactory.CreateImage("Star", p, IconAtlas.Get("star"), new Vector2(220, 220), null, new Vector2(0, 470));
         star.PreserveAspect = true;
-        Wide(star, new Vector2(0, 410));
+        Wide(star, new Vector2(0, 460));
 
         var body = UIFactory.CreateText("Body", p,
             "Collect <color=#E08A00><b>250</b></color> <sprite=\"coin\" index=0> today and come back tomorrow for even more! <color=#3B7BD9>Xin chào, phần thưởng hằng ngày.</color>",
             42, Color.FromBytes(92, 58, 30), new Vector2(780, 200), new Vector2(0, 270));
         body.LineSpacing = 1.1f;
-        Wide(body, new Vector2(0, 215));
+        Wide(body, new Vector2(0, 262));
 
-        Wide(UIFactory.CreateText("Progress Label", p, "Streak  <b>7 / 10</b>", 38, Color.FromBytes(92, 58, 30), new Vector2(780, 60), new Vector2(0, 135)), new Vector2(0, 95));
+        Wide(UIFactory.CreateText("Progress Label", p, "Streak  <b>7 / 10</b>", 38, Color.FromBytes(92, 58, 30), new Vector2(780, 60), new Vector2(0, 135)), new Vector2(0, 130));
         var fill = UIFactory.CreateBar("Progress", p, IconAtlas.Get("bar_back"), IconAtlas.Get("bar_fill"), new Vector2(760, 70), 0.7f, Color.FromBytes(84, 200, 70), new Vector2(0, 75));
-        Wide(fill.Transform.Parent!, new Vector2(0, 40));
+        Wide(fill.Transform.Parent!, new Vector2(0, 72));
 
         var scroll = UIFactory.CreateScrollView("Rewards", p, new Vector2(780, 560), new Vector2(0, -255), backgroundSprite: IconAtlas.Get("panel_dark"));
-        Wide(scroll, new Vector2(0, -235));
-        ShapeSize.Add((RectTransform)scroll.Transform, new Vector2(780, 440));
+        Wide(scroll, new Vector2(0, -250));
+        ShapeAnchors.Size((RectTransform)scroll.Transform, new Vector2(780, 540));
         string[] icons = { "coin", "gem", "heart", "booster_magnet", "booster_undo", "booster_switch", "booster_balloon", "star", "lock", "coin", "gem", "heart" };
         for (int i = 0; i < icons.Length; i++)
         {
@@ -77,10 +79,10 @@ public static class TestPanelScene
         }
 
         var later = UIFactory.CreateButton("Later", p, "Later", IconAtlas.Get("button_red"), new Vector2(360, 150), new Vector2(-200, -620));
-        Wide(later, new Vector2(-200, -530));
+        Wide(later, new Vector2(-200, -605));
         later.OnClick.AddListener(() => EngineLog.Info("Later clicked"));
         Claim = UIFactory.CreateButton("Claim", p, "Claim", IconAtlas.Get("button_green"), new Vector2(360, 150), new Vector2(200, -620));
-        Wide(Claim, new Vector2(200, -530));
+        Wide(Claim, new Vector2(200, -605));
         var click = new SceneObject("Click Sound").AddComponent<Engine.Audio.AudioSource>();
         click.Clip = Resources.Load<Engine.Audio.AudioClip>("Audio/button_click");
         click.PlayOnAwake = false;
@@ -90,14 +92,14 @@ public static class TestPanelScene
     private static void Wide(Component piece, Vector2 at) => ShapeAnchors.Add((RectTransform)piece.Transform, new Vector2(0.5f, 0.5f), at);
 
     /// <summary>
-    /// The in-game console window, full screen with its four toggles, over the sample popup: the run's own log so
-    /// far, with a warning and a line in colour tags of its own. The console outlives the scene; it is hidden and put
-    /// back in its corner when the scene goes.
+    /// The in-game console window, full screen with its four toggles: the run's own log so far, with a warning and a
+    /// line in colour tags of its own. The console outlives the scene; it is hidden and put back in its corner when
+    /// the scene goes.
     /// </summary>
     [SceneBuilder("TestGUI")]
     public static void BuildWithConsole(Scene scene)
     {
-        Build(scene);
+        new SceneObject("EventSystem").AddComponent<EventSystem>();
         new SceneObject("Console").AddComponent<ConsoleShown>();
     }
 
@@ -132,7 +134,7 @@ public static class TestPanelScene
         var bg = UIFactory.CreateImage("Background", canvas.Transform, null, Vector2.Zero, new Color(0.2f, 0.24f, 0.36f));
         ((RectTransform)bg.Transform).Stretch();
         var grid = UIFactory.CreateRect("Grid", canvas.Transform, new Vector2(1070, 1880));
-        ShapeSize.Add(grid, new Vector2(1790, 1130));
+        ShapeAnchors.Size(grid, new Vector2(1790, 1130));
         var g = grid.SceneObject.AddComponent<GridLayoutGroup>();
         g.CellSize = new Vector2(170, 180); g.Spacing = new Vector2(10, 8);
         foreach (var name in IconAtlas.Names)

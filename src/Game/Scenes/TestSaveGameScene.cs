@@ -21,7 +21,7 @@ public static class TestSaveGameScene
         var canvas = Styles.Canvas("TestSaveGameButtons");
         var list = Engine.UI.UIFactory.CreateScrollView("Tests", canvas.Transform, new System.Numerics.Vector2(1000, 1800));
         // A landscape canvas is 1440 high: the list is shorter there and scrolls the rest.
-        ShapeSize.Add((Engine.UI.RectTransform)list.Transform, new System.Numerics.Vector2(1000, 1340));
+        ShapeAnchors.Size((Engine.UI.RectTransform)list.Transform, new System.Numerics.Vector2(1000, 1340));
         foreach (var (label, run) in Tests(test))
             Styles.SecondaryButton(list.Content!, label, new System.Numerics.Vector2(940, 100)).AddEvent(run);
     }

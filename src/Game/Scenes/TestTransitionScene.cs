@@ -40,6 +40,8 @@ public static class TestTransitionScene
         // the window's bar and text.
         var over = Styles.Canvas("Test Transition Allow", SceneTransitionerTemplate.SortingOrder + 1);
         demo.buttonAllowActivation = Styles.RewardButton(over.Transform, "Allow", Styles.SmallButtonSize, new Vector2(0, -560));
+        // A landscape canvas is only 1440 high: there the button stands beside the window's bar, above the banner.
+        ShapeAnchors.Add((RectTransform)demo.buttonAllowActivation.Transform, new Vector2(0.5f, 0.5f), new Vector2(640, -360));
         demoObj.SetActive(true);
     }
 

@@ -226,4 +226,30 @@ public class IngameConsoleTests
             Assert.Equal((100f, 50f), (r.Width, r.Height));
         });
     }
+
+    [Fact]
+    public void AWindowTooNarrowForTheFourTogglesTakesThemTwoByTwoEachAnsweringItsOwnClick()
+    {
+        // 540 px wide, opened by the gesture: the font stays at 20, and one row of four would need about 690 px.
+        using var host = new HeadlessHost(width: 540, height: 960);
+        host.Invoke(() =>
+        {
+            var console = IngameConsole.Instance!;
+            console.show = true;
+            console.ToggleScreenMode();
+        });
+        host.RunFrames(2);
+        // The window's content starts 28 px in: COLLAPSE and NORMAL in the first 30 px row, ERROR and WARNING in the
+        // second, 10 px below.
+        Click(host, 40, 43);
+        Click(host, 40, 83);
+        host.Invoke(() =>
+        {
+            var console = IngameConsole.Instance!;
+            Assert.True(console.collapse);
+            Assert.False(console.showError);
+            Assert.True(console.showNormal);
+            Assert.False(console.showWarning);
+        });
+    }
 }

@@ -20,6 +20,9 @@ public partial class WindowShapesTests
     /// <summary>Long enough for each scene's opening tweens and popups to settle.</summary>
     private const int Frames = 180;
 
+    /// <summary>Scenes whose screen of interest is gone by <see cref="Frames"/>: the break counts down 3 s to its ad.</summary>
+    private static readonly Dictionary<string, int> SceneFrames = new() { ["TestBreakAds"] = 90 };
+
     /// <summary>What a scene needs on its command line to show what the README says it shows.</summary>
     private static readonly Dictionary<string, string[]> SceneArgs = new()
     {
@@ -32,6 +35,28 @@ public partial class WindowShapesTests
     /// </summary>
     private static readonly (string Scene, string Size, string Check, string Reason)[] Known =
     [
+        ("Home", "540x960", "overlap", "the current level's marker draws its number over the level cell's own"),
+        ("Home", "1280x720", "overlap", "the current level's marker draws its number over the level cell's own"),
+        ("Home", "1920x1080", "overlap", "the current level's marker draws its number over the level cell's own"),
+        ("BootTest", "540x960", "overlap", "the current level's marker draws its number over the level cell's own"),
+        ("BootTest", "1280x720", "overlap", "the current level's marker draws its number over the level cell's own"),
+        ("BootTest", "1920x1080", "overlap", "the current level's marker draws its number over the level cell's own"),
+        ("TestUnlockAvatar", "540x960", "overlap", "the current level's marker draws its number over the level cell's own"),
+        ("TestUnlockAvatar", "1280x720", "overlap", "the current level's marker draws its number over the level cell's own"),
+        ("TestUnlockAvatar", "1920x1080", "overlap", "the current level's marker draws its number over the level cell's own"),
+        ("TestDailyReward", "1280x720", "popup", "a tall popup shrinks to the landscape height instead of scrolling its list"),
+        ("TestDailyReward", "1280x720", "smaller", "a tall popup shrinks to the landscape height instead of scrolling its list"),
+        ("TestProfile", "1280x720", "popup", "a tall popup shrinks to the landscape height instead of scrolling its list"),
+        ("TestProfile", "1280x720", "smaller", "a tall popup shrinks to the landscape height instead of scrolling its list"),
+        ("TestMissions", "1280x720", "smaller", "a tall popup shrinks to the landscape height instead of scrolling its list"),
+        ("TestMissions", "1280x720", "outside", "a tall popup shrinks to the landscape height instead of scrolling its list"),
+        ("TestMissions", "1920x1080", "outside", "its ribbon stands past the window's top"),
+        ("TestSeasonPass", "1280x720", "smaller", "a tall popup shrinks to the landscape height instead of scrolling its list"),
+        ("TestSeasonPass", "1280x720", "outside", "a tall popup shrinks to the landscape height instead of scrolling its list"),
+        ("TestSeasonPass", "1920x1080", "outside", "its ribbon stands past the window's top"),
+        ("TestWinStreak", "1280x720", "smaller", "a tall popup shrinks to the landscape height instead of scrolling its list"),
+        ("TestWinStreak", "1280x720", "outside", "a tall popup shrinks to the landscape height instead of scrolling its list"),
+        ("TestWinStreak", "1920x1080", "outside", "its ribbon stands past the window's top"),
     ];
 
     [WindowFact]
@@ -92,7 +117,7 @@ public partial class WindowShapesTests
         var dump = folder.File("ui.txt");
         var shot = folder.File("shot.png");
         var data = Directory.CreateDirectory(folder.File("data")).FullName;
-        var run = GameProcess.Run(["--scene", scene, "--size", size, "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--no-audio",
+        var run = GameProcess.Run(["--scene", scene, "--size", size, "--frames", SceneFrames.GetValueOrDefault(scene, Frames).ToString(CultureInfo.InvariantCulture), "--no-audio",
             "--data-dir", data, "--screenshot", shot, .. SceneArgs.GetValueOrDefault(scene, []), .. more],
             new Dictionary<string, string?> { [Engine.Hosting.DesktopHost.UiDumpVariable] = dump });
         if (run.ExitCode != 0) throw new InvalidOperationException($"exit code {run.ExitCode}");

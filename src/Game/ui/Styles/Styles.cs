@@ -444,16 +444,34 @@ public sealed class ShapeAnchors : Component
 
     private bool set;
 
+    /// <summary>Sizes for the two shapes, when the piece has them (a panel wide and low where the window is).</summary>
+    public Vector2 portraitSize, landscapeSize;
+    private bool sized;
+
+    /// <summary>Adds a landscape size to a piece, taking its current size as the portrait one.</summary>
+    public static ShapeAnchors Size(RectTransform rect, Vector2 landscapeSize)
+    {
+        var s = rect.SceneObject.GetComponent<ShapeAnchors>() ?? rect.SceneObject.AddComponent<ShapeAnchors>();
+        s.portraitSize = rect.SizeDelta;
+        s.landscapeSize = landscapeSize;
+        s.shape = -1;
+        s.sized = true;
+        s.Apply();
+        return s;
+    }
+
     protected override void OnEnabled() => Apply();
 
     protected override void OnLateUpdate() => Apply();
 
     private void Apply()
     {
-        if (!set || Transform is not RectTransform rect) return;
+        if (!(set || sized) || Transform is not RectTransform rect) return;
         bool wide = FitReference.LandscapeNow;
         if (shape == (wide ? 1 : 0)) return;
         shape = wide ? 1 : 0;
+        if (sized) rect.SizeDelta = wide ? landscapeSize : portraitSize;
+        if (!set) return;
         rect.AnchorMin = rect.AnchorMax = wide ? landscapeAnchor : portraitAnchor;
         rect.AnchoredPosition = wide ? landscapePosition : portraitPosition;
     }
