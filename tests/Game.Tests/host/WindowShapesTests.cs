@@ -44,19 +44,8 @@ public partial class WindowShapesTests
         ("TestUnlockAvatar", "540x960", "overlap", "the current level's marker draws its number over the level cell's own"),
         ("TestUnlockAvatar", "1280x720", "overlap", "the current level's marker draws its number over the level cell's own"),
         ("TestUnlockAvatar", "1920x1080", "overlap", "the current level's marker draws its number over the level cell's own"),
-        ("TestDailyReward", "1280x720", "popup", "a tall popup shrinks to the landscape height instead of scrolling its list"),
-        ("TestDailyReward", "1280x720", "smaller", "a tall popup shrinks to the landscape height instead of scrolling its list"),
-        ("TestProfile", "1280x720", "popup", "a tall popup shrinks to the landscape height instead of scrolling its list"),
-        ("TestProfile", "1280x720", "smaller", "a tall popup shrinks to the landscape height instead of scrolling its list"),
-        ("TestMissions", "1280x720", "smaller", "a tall popup shrinks to the landscape height instead of scrolling its list"),
-        ("TestMissions", "1280x720", "outside", "a tall popup shrinks to the landscape height instead of scrolling its list"),
-        ("TestMissions", "1920x1080", "outside", "its ribbon stands past the window's top"),
-        ("TestSeasonPass", "1280x720", "smaller", "a tall popup shrinks to the landscape height instead of scrolling its list"),
-        ("TestSeasonPass", "1280x720", "outside", "a tall popup shrinks to the landscape height instead of scrolling its list"),
-        ("TestSeasonPass", "1920x1080", "outside", "its ribbon stands past the window's top"),
-        ("TestWinStreak", "1280x720", "smaller", "a tall popup shrinks to the landscape height instead of scrolling its list"),
-        ("TestWinStreak", "1280x720", "outside", "a tall popup shrinks to the landscape height instead of scrolling its list"),
-        ("TestWinStreak", "1920x1080", "outside", "its ribbon stands past the window's top"),
+        ("TestDailyReward", "1280x720", "popup", "a tall popup shrinks to the landscape height instead of keeping its size and scrolling its list"),
+        ("TestProfile", "1280x720", "popup", "a tall popup shrinks to the landscape height instead of keeping its size and scrolling its list"),
     ];
 
     [WindowFact]
