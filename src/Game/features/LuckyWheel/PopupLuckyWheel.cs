@@ -142,7 +142,7 @@ public abstract class WheelPopupBase<T> : UIBase<T> where T : WheelPopupBase<T>,
         popup.btnTab2Hide = null;
         var main = UIFactory.CreateRect("Main", panel.Transform, new Vector2(980, 1500));
         popup.mainGroup = main.SceneObject;
-        var rim = UIFactory.CreateImage("Rim", main, Styles.Sprite("circle"), new Vector2(860, 860), Color.FromBytes(120, 70, 30), new Vector2(0, 140));
+        var rim = UIFactory.CreateImage("Rim", main, WheelFace.Disc, new Vector2(860, 860), Color.FromBytes(120, 70, 30), new Vector2(0, 140));
         rim.RaycastTarget = false;
         var face = UIFactory.CreateImage("Wheel", rim.Transform, WheelFace.Get(colours), new Vector2(820, 820));
         face.RaycastTarget = false;
@@ -409,13 +409,43 @@ internal static class WheelFace
     public static readonly Color[] Super = [Color.FromBytes(171, 71, 188), Color.FromBytes(66, 165, 245)];
 
     private static readonly Dictionary<Color, Sprite> painted = new();
+    private static Sprite? disc;
+
+    /// <summary>
+    /// A white disc as fine as the face, for the rim: the icon set's small circle, stretched to the wheel's size,
+    /// would show its pixels along the edge.
+    /// </summary>
+    public static Sprite Disc
+    {
+        get
+        {
+            lock (painted)
+            {
+                if (disc != null) return disc;
+                var px = new byte[FaceSize * FaceSize * 4];
+                float r = FaceSize / 2f;
+                for (int y = 0; y < FaceSize; y++)
+                    for (int x = 0; x < FaceSize; x++)
+                    {
+                        float dx = x + 0.5f - r, dy = y + 0.5f - r;
+                        int i = (y * FaceSize + x) * 4;
+                        px[i] = px[i + 1] = px[i + 2] = 255;
+                        px[i + 3] = (byte)(Math.Clamp(r - 1 - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f) * 255);
+                    }
+                return disc = new Sprite("wheel_rim", new UITexture(FaceSize, FaceSize, px, "WheelRim"), new Rect(0, 0, FaceSize, FaceSize));
+            }
+        }
+    }
+
+    /// <summary>The side of the painted face and rim, in pixels.</summary>
+    public const int FaceSize = 512;
 
     public static Sprite Get(Color[] colours)
     {
         lock (painted)
         {
             if (painted.TryGetValue(colours[0], out var known)) return known;
-            const int size = 512;
+            const int size = FaceSize;
             var px = new byte[size * size * 4];
             float r = size / 2f;
             for (int y = 0; y < size; y++)

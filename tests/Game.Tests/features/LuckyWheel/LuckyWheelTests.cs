@@ -176,6 +176,23 @@ public class LuckyWheelTests
         });
     }
 
+    /// <summary>The rim is painted as finely as the face, so its edge is not a small circle's pixels stretched.</summary>
+    [Fact]
+    public void TheWheelsRimIsPaintedAsFinelyAsItsFace()
+    {
+        using var rig = new LiveRig(Now, 12);
+        rig.Run(() =>
+        {
+            var popup = PopupLuckyWheel.Build(rig.Screen());
+            var rim = popup.Transform.SceneObject.GetComponentsInChildren<Engine.UI.Image>(true).Single(i => i.SceneObject.Name == "Rim");
+            var face = (Engine.UI.Image)popup.spin!.SceneObject.GetComponent<Engine.UI.Image>()!;
+            // texture pixels per interface unit, the rim against the face
+            float rimDensity = rim.Sprite!.Rect.Width / ((Engine.UI.RectTransform)rim.Transform).SizeDelta.X;
+            float faceDensity = face.Sprite!.Rect.Width / ((Engine.UI.RectTransform)face.Transform).SizeDelta.X;
+            Assert.True(rimDensity >= faceDensity * 0.9f, $"the rim has {rimDensity:0.00} texture pixels a unit, the face {faceDensity:0.00}");
+        });
+    }
+
     [Fact]
     public void ASuperSpinIsPaidWithItsPrizeAndAFailedPurchaseLeavesTheWheelIdle()
     {
