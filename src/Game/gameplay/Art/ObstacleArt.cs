@@ -116,21 +116,24 @@ public static class ObstacleArt
     }
 
     /// <summary>
-    /// Four quarters of an ice block around the box, one per move left: each a faint clear shell that lets the box's
-    /// colour through, with a frosted cube on its corner of the lid that says it is ice.
+    /// Four quarters of an ice block around the box, one per move left: each a clear shell that lets the box's
+    /// colour through, with a frosted slab over its corner of the lid that says it is ice; the box's colour shows
+    /// through the shells' sides and the cross left open between the slabs.
     /// </summary>
+    public const float FrostSide = 0.46f;
     private static SceneObject BuildIce()
     {
         var root = Root("CarFrozenGroup");
         var f = root.AddComponent<CarFrozenGroup>();
         iceMesh ??= Mesh.RoundedBox(new Vector3(0.56f, 0.86f, 0.56f), 0.08f, 1);
-        iceCapMesh ??= Mesh.RoundedBox(new Vector3(0.3f, 0.18f, 0.3f), 0.06f, 1);
+        iceCapMesh ??= Mesh.RoundedBox(new Vector3(FrostSide, 0.14f, FrostSide), 0.05f, 1);
         var pieces = new SceneObject[CarFrozenGroup.StartHp];
         for (int i = 0; i < pieces.Length; i++)
         {
             float x = i % 2 == 0 ? -0.27f : 0.27f, z = i < 2 ? -0.27f : 0.27f;
             var piece = Part("Ice" + i, root.Transform, iceMesh, IceShellColor, new Vector3(x, 0.43f, z));
-            Part("Frost", piece.Transform, iceCapMesh, IceColor, new Vector3(x * 0.45f, 0.46f, z * 0.45f));
+            // the slab's outer corner meets the shell's, so the quarters read as one block cut in four
+            Part("Frost", piece.Transform, iceCapMesh, IceColor, new Vector3(x / 0.27f * (0.28f - FrostSide / 2f), 0.46f, z / 0.27f * (0.28f - FrostSide / 2f)));
             pieces[i] = piece;
         }
         f.frozenPieces = pieces;

@@ -5,8 +5,8 @@ using Quandrel;
 
 namespace Game.Tests.Gameplay;
 
-/// <summary>The walls of the campaign levels that have them, as the board draws them.</summary>
-public class WallCellTests
+/// <summary>Walls and frozen boxes of the campaign levels that have them, as the board draws them.</summary>
+public class BoardCellLookTests
 {
     [Theory]
     [InlineData(34)]
@@ -43,6 +43,29 @@ public class WallCellTests
                     Assert.False(overlaps, $"level {level}: the wall at x {block.Min.X:0.00}..{block.Max.X:0.00} meets a box at x {b.Min.X:0.00}..{b.Max.X:0.00}");
                 }
             }
+        });
+        Assert.Empty(play.Errors);
+    }
+
+    /// <summary>A frozen box reads as ice: frosted slabs over most of its top, its colour still in the cross between them.</summary>
+    [Fact]
+    public void AFrozenBoxIsMostlyFrostOnTopWithItsColourInTheCrossBetween()
+    {
+        using var play = new PlaySession(43);
+        play.WaitForStart();
+        play.Host.RunFrames(2);
+        play.Host.Invoke(() =>
+        {
+            var ice = SceneManager.FindAll<CarFrozenGroup>().First(g => g.SceneObject.ActiveInHierarchy);
+            var frost = ice.SceneObject.GetComponentsInChildren<MeshRenderer>().Where(r => r.SceneObject.Name == "Frost").Select(r => r.WorldBounds).ToList();
+            var box = ice.Transform.Parent!.SceneObject.GetComponentsInChildren<MeshRenderer>().First(r => r.SceneObject.Name == "Body" && r.SceneObject.ActiveInHierarchy).WorldBounds;
+            Assert.Equal(4, frost.Count);
+            float top = box.Size.X * box.Size.Z, covered = frost.Sum(f => f.Size.X * f.Size.Z);
+            Assert.InRange(covered / top, 0.6f, 0.95f);
+            // apart, so the box's colour shows between them
+            for (int i = 0; i < frost.Count; i++)
+                for (int j = i + 1; j < frost.Count; j++)
+                    Assert.False(frost[i].Min.X < frost[j].Max.X && frost[j].Min.X < frost[i].Max.X && frost[i].Min.Z < frost[j].Max.Z && frost[j].Min.Z < frost[i].Max.Z);
         });
         Assert.Empty(play.Errors);
     }
