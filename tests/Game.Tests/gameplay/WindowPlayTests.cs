@@ -121,13 +121,17 @@ public class WindowPlayTests
         using var folder = new TempFolder();
         var args = new List<string> { "--size", $"{width}x{height}", "--level", level.ToString(CultureInfo.InvariantCulture) };
         foreach (var t in taps) args.AddRange(["--tap", string.Create(CultureInfo.InvariantCulture, $"{t.At.X:0.#},{t.At.Y:0.#}@{t.Frame}")]);
-        Host.WindowRunTests.RunScene(folder, scene ?? Game.Scenes.GameScene.Name, taps[^1].Frame + 6 * Slack, [.. args]);
+        args.AddRange(["--scene", scene ?? Game.Scenes.GameScene.Name, "--frames", (taps[^1].Frame + 6 * Slack).ToString(CultureInfo.InvariantCulture),
+            "--no-audio", "--data-dir", Directory.CreateDirectory(folder.File("data")).FullName, "--screenshot", folder.File("shot.png")]);
+        // the test network's banner on, as in the headless run, also in a Release build: the board sits where it was planned
+        var run = GameProcess.Run(args, new Dictionary<string, string?> { [global::Game.CommandLine.TestAdsVariable] = "1" });
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; log:\n{run.Output}");
         var shot = PngPixels.Read(folder.File("shot.png"));
         foreach (var t in taps)
         {
             var (r, g, b) = shot[(int)t.Look.X, (int)t.Look.Y];
-            // a box or a passenger is strongly coloured; the floor left behind is pale grey
-            bool coloured = Math.Max(r, Math.Max(g, b)) - Math.Min(r, Math.Min(g, b)) > 60;
+            // a box or a passenger is strongly coloured; the floor left behind is pale grey, the sky pale blue
+            bool coloured = Math.Max(r, Math.Max(g, b)) - Math.Min(r, Math.Min(g, b)) > 60 && Math.Min(r, Math.Min(g, b)) < 140;
             Assert.True(coloured != t.Leaves, $"{width}x{height}: after a tap on {t.What} the picture shows ({r}, {g}, {b}) where it stood");
         }
     }
