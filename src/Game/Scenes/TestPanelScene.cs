@@ -133,16 +133,20 @@ public static class TestPanelScene
         canvas.SceneObject.AddComponent<FitReference>();
         var bg = UIFactory.CreateImage("Background", canvas.Transform, null, Vector2.Zero, new Color(0.2f, 0.24f, 0.36f));
         ((RectTransform)bg.Transform).Stretch();
-        var grid = UIFactory.CreateRect("Grid", canvas.Transform, new Vector2(1070, 1880));
-        ShapeAnchors.Size(grid, new Vector2(1790, 1130));
+        // The cells as high as the rows of both shapes leave room for.
+        int count = IconAtlas.Names.Count;
+        const float spacing = 8, tall = 1900, wide = 1380;
+        float h = MathF.Min(180, MathF.Min((tall + spacing) / ((count + 5) / 6) - spacing, (wide + spacing) / ((count + 9) / 10) - spacing));
+        var grid = UIFactory.CreateRect("Grid", canvas.Transform, new Vector2(1070, tall));
+        ShapeAnchors.Size(grid, new Vector2(1790, wide));
         var g = grid.SceneObject.AddComponent<GridLayoutGroup>();
-        g.CellSize = new Vector2(170, 180); g.Spacing = new Vector2(10, 8);
+        g.CellSize = new Vector2(170, h); g.Spacing = new Vector2(10, spacing);
         foreach (var name in IconAtlas.Names)
         {
             var cell = UIFactory.CreateRect(name, grid, Vector2.One);
-            var icon = UIFactory.CreateImage("Icon", cell, IconAtlas.Get(name), new Vector2(110, 110), null, new Vector2(0, 32));
+            var icon = UIFactory.CreateImage("Icon", cell, IconAtlas.Get(name), new Vector2(h - 70, h - 70), null, new Vector2(0, 32));
             icon.PreserveAspect = true;
-            UIFactory.CreateText("Name", cell, IconLabel(name), 22, Color.White, new Vector2(180, 60), new Vector2(0, -58));
+            UIFactory.CreateText("Name", cell, IconLabel(name), 22, Color.White, new Vector2(180, 60), new Vector2(0, 30 - h / 2));
         }
     }
 

@@ -16,11 +16,12 @@ public static class TestWindowsScene
         GameScene.Build(scene);
         var canvas = Styles.Canvas("Demo Buttons", 15);
         // Under the level banner at the top: the bottom edge belongs to the ad banner, which grows with the screen.
-        var bar = UIFactory.CreateRect("Bar", canvas.Transform, new Vector2(0, 170));
-        bar.AnchorMin = new Vector2(0, 1);
-        bar.AnchorMax = new Vector2(1, 1);
+        var bar = UIFactory.CreateRect("Bar", canvas.Transform, new Vector2(680, 170));
+        bar.AnchorMin = bar.AnchorMax = new Vector2(0.5f, 1);
         bar.Pivot = new Vector2(0.5f, 1);
         bar.AnchoredPosition = new Vector2(0, -(Halvern.Core.Ingame.IngameLayout.BannerBottom + 30));
+        // A landscape window has the bottle lines up to its top and the toasts over them: the buttons go to the right.
+        ShapeAnchors.Add(bar, new Vector2(1, 1), new Vector2(-360, -520));
         var demoObj = bar.SceneObject;
         demoObj.SetActive(false);
         var demo = demoObj.AddComponent<TestWindowSystem>();
