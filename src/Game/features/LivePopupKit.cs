@@ -82,7 +82,7 @@ public static class LivePopupKit
     }
 
     /// <summary>The bottom banner's room in canvas units at the given canvas scale.</summary>
-    private static float BannerRoom(float scale) =>
+    public static float BannerRoom(float scale) =>
         Velmo.AdsSystem.AdsManager.BottomBannerPoints() * Velmo.AdsSystem.AdsManager.PixelsPerPoint(Screen.Width, Screen.Height) / scale;
 
     /// <summary>Lets a popup's list give up its height where the window is too short for the whole panel.</summary>

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 using Engine.UI;
 using Game.Tests.Ads;
@@ -29,7 +30,10 @@ public class WinPopupTests
         return play;
     }
 
-    /// <summary>The won popup's coin and piggy counters stand clear of the dimmed level banner in every shape.</summary>
+    /// <summary>
+    /// The won popup's coin and piggy counters stand clear of the dimmed level banner in every shape, and its panel clear
+    /// of the bottom banner.
+    /// </summary>
     [Theory]
     [InlineData(540, 960)]
     [InlineData(1280, 720)]
@@ -53,6 +57,14 @@ public class WinPopupTests
                 Assert.True(apart, $"{width}x{height}: {counter.SceneObject.Name} at x {b.X0:0}..{b.X1:0}, y {b.Y0:0}..{b.Y1:0} over the banner at x {banner.X0:0}..{banner.X1:0}, y {banner.Y0:0}..{banner.Y1:0}");
                 Assert.True(b.X0 >= 0 && b.X1 <= width && b.Y0 >= 0 && b.Y1 <= height, $"{width}x{height}: {counter.SceneObject.Name} outside the window");
             }
+            // the panel stands inside the window and above the bottom banner; a phone keeps it as built
+            var panel = (RectTransform)PopupWin.Instance.Transform.Find("Panel")!;
+            var p = Box(panel);
+            float bottomBanner = AdsManager.BottomBannerPoints() * AdsManager.PixelsPerPoint(width, height);
+            Assert.True(bottomBanner > 0, $"{width}x{height}: no bottom banner");
+            Assert.True(p.Y0 >= bottomBanner - 0.5f && p.Y1 <= height && p.X0 >= 0 && p.X1 <= width,
+                $"{width}x{height}: the panel spans y {p.Y0:0}..{p.Y1:0} (up from the bottom), the banner {bottomBanner:0} px");
+            if (height > width) Assert.Equal((new Vector2(0, 0), 1f), (panel.AnchoredPosition, panel.LocalScale.X));
         });
         Assert.Empty(play.Errors);
     }

@@ -253,6 +253,10 @@ namespace Halvern.Core.Ingame
         {
             var popup = ResultPanel.Build<PopupWin>(uiRoot, "PopupWin", new Vector2(900, 1180), out var panel, out var root);
             var p = panel.Transform;
+            // a short window lifts it clear of the bottom banner; its stars stand inside it, no title bar above
+            var fit = panel.SceneObject.AddComponent<FitPanelOnScreen>();
+            fit.bottomRoomNow = LivePopupKit.BannerRoom;
+            fit.overhang = 0f;
             popup.featureData = NewFeatureUnlockData.Load();
 
             var title = Stage(p, "Title", new Vector2(0, 380), new Vector2(860, 400));

@@ -339,6 +339,8 @@ public sealed class FitPanelOnScreen : Component
 {
     /// <summary>What the title bar stands out above the panel, the close button beside it, and the air kept around it.</summary>
     public const float Overhang = 90f, SideOverhang = 45f, Margin = 16f;
+    /// <summary>What stands out above the panel; none for a panel without a title bar.</summary>
+    public float overhang = Overhang;
     /// <summary>Room kept below the panel (the banner's strip), in units.</summary>
     public float bottomRoom;
     /// <summary>The banner's room now, in units at the canvas scale given; read each frame when set.</summary>
@@ -368,7 +370,7 @@ public sealed class FitPanelOnScreen : Component
             var canvas = Canvas.Of(SceneObject)?.RootCanvas;
             banner = Math.Max(banner, bottomRoomNow(canvas == null ? 1f : Math.Max(0.0001f, canvas.ScaleFactor)));
         }
-        float top = room.Height / 2f - Margin - Overhang, floor = -room.Height / 2f + Margin, clear = floor + banner;
+        float top = room.Height / 2f - Margin - overhang, floor = -room.Height / 2f + Margin, clear = floor + banner;
         float fullHeight = size.Y + given;
         float want = 0;
         if (flexible != null && fullHeight * baseScale > top - clear)
