@@ -57,16 +57,22 @@ public class WinPopupTests
                 Assert.True(apart, $"{width}x{height}: {counter.SceneObject.Name} at x {b.X0:0}..{b.X1:0}, y {b.Y0:0}..{b.Y1:0} over the banner at x {banner.X0:0}..{banner.X1:0}, y {banner.Y0:0}..{banner.Y1:0}");
                 Assert.True(b.X0 >= 0 && b.X1 <= width && b.Y0 >= 0 && b.Y1 <= height, $"{width}x{height}: {counter.SceneObject.Name} outside the window");
             }
-            // the panel stands inside the window and above the bottom banner; a phone keeps it as built
-            var panel = (RectTransform)PopupWin.Instance.Transform.Find("Panel")!;
-            var p = Box(panel);
-            float bottomBanner = AdsManager.BottomBannerPoints() * AdsManager.PixelsPerPoint(width, height);
-            Assert.True(bottomBanner > 0, $"{width}x{height}: no bottom banner");
-            Assert.True(p.Y0 >= bottomBanner - 0.5f && p.Y1 <= height && p.X0 >= 0 && p.X1 <= width,
-                $"{width}x{height}: the panel spans y {p.Y0:0}..{p.Y1:0} (up from the bottom), the banner {bottomBanner:0} px");
-            if (height > width) Assert.Equal((new Vector2(0, 0), 1f), (panel.AnchoredPosition, panel.LocalScale.X));
+            AssertPanelClearOfTheBottomBanner(PopupWin.Instance.Transform, width, height);
         });
         Assert.Empty(play.Errors);
+    }
+
+    /// <summary>A result popup's panel stands inside the window and above the bottom banner; a phone keeps it as built.</summary>
+    internal static void AssertPanelClearOfTheBottomBanner(Transform popup, int width, int height)
+    {
+        var panel = (RectTransform)popup.Find("Panel")!;
+        var c = panel.GetWorldCorners();
+        float x0 = c.Min(q => q.X), x1 = c.Max(q => q.X), y0 = c.Min(q => q.Y), y1 = c.Max(q => q.Y);
+        float bottomBanner = AdsManager.BottomBannerPoints() * AdsManager.PixelsPerPoint(width, height);
+        Assert.True(bottomBanner > 0, $"{width}x{height}: no bottom banner");
+        Assert.True(y0 >= bottomBanner - 0.5f && y1 <= height && x0 >= 0 && x1 <= width,
+            $"{width}x{height}: {popup.SceneObject.Name}'s panel spans y {y0:0}..{y1:0} (up from the bottom), the banner {bottomBanner:0} px");
+        if (height > width) Assert.Equal((new Vector2(0, 0), 1f), (panel.AnchoredPosition, panel.LocalScale.X));
     }
 
     private static void WinAndReveal(PlaySession play)
@@ -209,6 +215,24 @@ public class LosePopupTests
         // "-1 You lost a life." only for a life that went
         Assert.Equal(!unlimited, play.Get(() => PopupLevelFail.Instance!.Opening && PopupLevelFail.Instance.lifeLostGroup!.ActiveSelf));
         Assert.Equal(unlimited, play.Get(() => PopupLevelFail.Instance!.Opening && !PopupLevelFail.Instance.lifeLostGroup!.ActiveSelf));
+    }
+
+    /// <summary>The lose popup and the level-failed screen behind it stand clear of the bottom banner in every shape.</summary>
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void TheLoseScreensStandClearOfTheBottomBanner(int width, int height)
+    {
+        using var play = WinPopupTests.PlayWithAds(4, () => Screen.SetSize(width, height));
+        LoseAndOpen(play);
+        play.Host.RunFrames(30);
+        play.Host.Invoke(() => WinPopupTests.AssertPanelClearOfTheBottomBanner(PopupLose.Instance!.Transform, width, height));
+        play.Host.Invoke(() => PopupLose.Instance!.BtnClose_OnClick());
+        Assert.True(play.Host.RunUntil(() => PopupLevelFail.Instance!.Opening, 200));
+        play.Host.RunFrames(30);
+        play.Host.Invoke(() => WinPopupTests.AssertPanelClearOfTheBottomBanner(PopupLevelFail.Instance!.Transform, width, height));
+        Assert.Empty(play.Errors);
     }
 
     private static void LoseAndOpen(PlaySession play)

@@ -253,10 +253,8 @@ namespace Halvern.Core.Ingame
         {
             var popup = ResultPanel.Build<PopupWin>(uiRoot, "PopupWin", new Vector2(900, 1180), out var panel, out var root);
             var p = panel.Transform;
-            // a short window lifts it clear of the bottom banner; its stars stand inside it, no title bar above
-            var fit = panel.SceneObject.AddComponent<FitPanelOnScreen>();
-            fit.bottomRoomNow = LivePopupKit.BannerRoom;
-            fit.overhang = 0f;
+            // its stars stand inside the panel: no title bar above it
+            panel.SceneObject.GetComponent<FitPanelOnScreen>()!.overhang = 0f;
             popup.featureData = NewFeatureUnlockData.Load();
 
             var title = Stage(p, "Title", new Vector2(0, 380), new Vector2(860, 400));
@@ -641,6 +639,8 @@ namespace Halvern.Core.Ingame
             popup.Group = obj.AddComponent<CanvasGroup>();
             Styles.Dim(root);
             panel = Styles.Panel(root, size, new Vector2(0, 0));
+            // a short window lifts the panel clear of the bottom banner
+            panel.SceneObject.AddComponent<FitPanelOnScreen>().bottomRoomNow = LivePopupKit.BannerRoom;
             obj.SetActive(true);
             return popup;
         }
