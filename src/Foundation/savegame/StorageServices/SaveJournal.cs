@@ -322,17 +322,29 @@ internal sealed partial class SaveJournal : IDisposable
 
     private void Wake()
     {
-        if (Volatile.Read(ref syncer) == null)
-            lock (wake)
+        if (!stopping)
+        {
+            try
             {
-                if (syncer == null)
-                {
-                    var t = new Thread(SyncLoop) { IsBackground = true, Name = "Save journal " + Path.GetFileName(folder) };
-                    t.Start();
-                    Volatile.Write(ref syncer, t);
-                }
+                if (Volatile.Read(ref syncer) == null)
+                    lock (wake)
+                    {
+                        if (syncer == null && !stopping)
+                        {
+                            var t = new Thread(SyncLoop) { IsBackground = true, Name = "Save journal " + Path.GetFileName(folder) };
+                            t.Start();
+                            Volatile.Write(ref syncer, t);
+                        }
+                    }
+                wake.Set();
+                if (!stopping) return;
             }
-        wake.Set();
+            catch (ObjectDisposedException) { }
+        }
+        // Closed meanwhile (a writer's pass that was under way when the save closed): no background sync is left
+        // to finish this batch, so it is synced here and the journal closed again.
+        SyncNow(emptyOnDisk: true);
+        lock (gate) { file?.Dispose(); file = null; }
     }
 
     private void SyncLoop()

@@ -131,6 +131,21 @@ public class SaveLayoutTests
         db.CloseDatabase();
     }
 
+    [Fact]
+    public void ABatchAppendedAfterTheJournalClosedIsWrittenAndSyncedWithoutAnError()
+    {
+        using var fx = new FileSplitFixture();
+        var (db, _) = fx.Open();
+        db.CloseDatabase();
+        var folder = fx.Folder();
+        var journal = SaveJournal.Acquire(folder);
+        journal.Dispose();
+        // A writer's pass that was under way when the save closed.
+        journal.Append([("n.900.dat", new byte[] { 1, 2, 3 })]);
+        Assert.Equal(new byte[] { 1, 2, 3 }, File.ReadAllBytes(Path.Combine(folder, "n.900.dat")));
+        Assert.Empty(SaveJournal.Decode(File.ReadAllBytes(SaveJournal.PathFor(folder)), out _, out _));
+    }
+
     [TmpfsFact]
     public void ASmallDiskKeepsSavingAndAWonLevelSurvivesARestart()
     {
