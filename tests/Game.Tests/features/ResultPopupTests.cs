@@ -44,11 +44,6 @@ public class WinPopupTests
         WinAndReveal(play);
         play.Host.Invoke(() =>
         {
-            static (float X0, float X1, float Y0, float Y1) Box(Transform t)
-            {
-                var c = ((RectTransform)t).GetWorldCorners();
-                return (c.Min(p => p.X), c.Max(p => p.X), c.Min(p => p.Y), c.Max(p => p.Y));
-            }
             var banner = Box(GamePlayUI.Instance!.levelBanner!);
             foreach (var counter in new Transform[] { PopupWin.Instance!.currencyInfo!.Transform, PopupWin.Instance.piggyInfo!.Transform })
             {
@@ -62,12 +57,18 @@ public class WinPopupTests
         Assert.Empty(play.Errors);
     }
 
+    /// <summary>A rect's screen extent, up from the bottom.</summary>
+    private static (float X0, float X1, float Y0, float Y1) Box(Transform t)
+    {
+        var c = ((RectTransform)t).GetWorldCorners();
+        return (c.Min(p => p.X), c.Max(p => p.X), c.Min(p => p.Y), c.Max(p => p.Y));
+    }
+
     /// <summary>A result popup's panel stands inside the window and above the bottom banner; a phone keeps it as built.</summary>
     internal static void AssertPanelClearOfTheBottomBanner(Transform popup, int width, int height)
     {
         var panel = (RectTransform)popup.Find("Panel")!;
-        var c = panel.GetWorldCorners();
-        float x0 = c.Min(q => q.X), x1 = c.Max(q => q.X), y0 = c.Min(q => q.Y), y1 = c.Max(q => q.Y);
+        var (x0, x1, y0, y1) = Box(panel);
         float bottomBanner = AdsManager.BottomBannerPoints() * AdsManager.PixelsPerPoint(width, height);
         Assert.True(bottomBanner > 0, $"{width}x{height}: no bottom banner");
         Assert.True(y0 >= bottomBanner - 0.5f && y1 <= height && x0 >= 0 && x1 <= width,
