@@ -135,14 +135,15 @@ public class WindowShapeTests
     }
 
     /// <summary>
-    /// A bus-jam level's board, slots and stop fill the free band between the level banner and the bottom banner in
-    /// every shape: a landscape window, short of height, brings its view in to them rather than keeping the phone's.
+    /// A bus-jam level's board, slots and stop stand whole in the free band (below the level banner, above the bottom
+    /// banner, clear of a landscape booster column) and fill its height or its width. A landscape window looks across
+    /// the board, the road beside it, so its cells are no smaller than a phone's.
     /// </summary>
     [Theory]
-    [InlineData(540, 960, 0.8f)]
-    [InlineData(1280, 720, 0.93f)]
-    [InlineData(1920, 1080, 0.93f)]
-    public void ABusJamBoardWithItsSlotsAndStopFillsTheHeightBelowTheBanner(int width, int height, float share)
+    [InlineData(540, 960, 0.8f, 45f)]
+    [InlineData(1280, 720, 0.85f, 70f)]
+    [InlineData(1920, 1080, 0.85f, 100f)]
+    public void ABusJamBoardWithItsSlotsAndStopStandsWholeInTheFreeBandAndFillsIt(int width, int height, float share, float minPitch)
     {
         using var play = new PlaySession(12, beforeLoad: () => Screen.SetSize(width, height), scene: BusJamScene.Name);
         Assert.True(play.Host.RunUntil(() => BusJamGameManager.Instance is { IsStart: true }, 600));
@@ -150,19 +151,67 @@ public class WindowShapeTests
         play.Host.Invoke(() =>
         {
             var cam = BusJamGameInput.Instance!.usingCam!;
-            float top = float.MaxValue, bottom = float.MinValue;
+            float top = float.MaxValue, bottom = float.MinValue, left = float.MaxValue, right = float.MinValue;
             BusJamArt.MeasureView((centre, halfX, halfZ, high) =>
             {
                 for (int k = 0; k < 8; k++)
                 {
                     var p = cam.WorldToScreenPoint(centre + new Vector3((k & 1) == 0 ? -halfX : halfX, (k & 2) == 0 ? 0 : high, (k & 4) == 0 ? -halfZ : halfZ));
                     (top, bottom) = (Math.Min(top, p.Y), Math.Max(bottom, p.Y));
+                    (left, right) = (Math.Min(left, p.X), Math.Max(right, p.X));
                 }
             });
-            float band = height * (1f - CameraFitManager.TopReserve(width, height) - CameraFitManager.BottomReserve(width, height));
-            Assert.True((bottom - top) / band >= share, $"{width}x{height}: the board, slots and stop span {bottom - top:0} px of a {band:0} px band");
-            Assert.True(top >= height * CameraFitManager.TopReserve(width, height) - 1, $"{width}x{height}: the stop rises to {top:0} px, under the level banner");
+            float bandTop = height * CameraFitManager.TopReserve(width, height), bandBottom = height * (1f - CameraFitManager.BottomReserve(width, height));
+            float side = width * CameraFitManager.SideReserve(width, height);
+            string where = $"{width}x{height}: the board, slots and stop at x {left:0}..{right:0}, y {top:0}..{bottom:0}; free band x {side:0}..{width - side:0}, y {bandTop:0}..{bandBottom:0}";
+            Assert.True(top >= bandTop - 1 && bottom <= bandBottom + 1 && left >= side - 1 && right <= width - side + 1, where);
+            Assert.True(Math.Max((bottom - top) / (bandBottom - bandTop), (right - left) / (width - 2 * side)) >= share, where);
+            var cells = BusCustomerManager.Instance!.boardCustomer;
+            var a = cam.WorldToScreenPoint(cells[0, 0].Transform.Position);
+            float pitch = Math.Max(Vector3.Distance(a, cam.WorldToScreenPoint(cells[1, 0].Transform.Position)), Vector3.Distance(a, cam.WorldToScreenPoint(cells[0, 1].Transform.Position)));
+            Assert.True(pitch >= minPitch, $"{width}x{height}: cells {pitch:0} px apart");
         });
+        Assert.Empty(play.Errors);
+    }
+
+    /// <summary>
+    /// The flat pieces of bus-jam art (a passenger's reserved badge and curtain, the switch ring, a bus's sign) keep
+    /// to the camera when a landscape window turns it across the board: each faces it and stands on the camera's side
+    /// of its figure or bus as in a tall window, so none is seen edge on.
+    /// </summary>
+    [Fact]
+    public void TheFlatPiecesOfABusJamBoardTurnWithTheCameraInALandscapeWindow()
+    {
+        using var play = new PlaySession(12, beforeLoad: () => Screen.SetSize(540, 960), scene: BusJamScene.Name);
+        Assert.True(play.Host.RunUntil(() => BusJamGameManager.Instance is { IsStart: true }, 600));
+        play.Host.RunFrames(3);
+        List<(string Name, float Facing, Vector3 Offset)> Seen() => play.Host.Invoke(() =>
+        {
+            var cam = BusJamGameInput.Instance!.usingCam!.Transform;
+            var seen = new List<(string, float, Vector3)>();
+            foreach (var root in new[] { BusCustomerManager.Instance!.Transform, BusManager.Instance!.busContainer })
+                foreach (var f in root.SceneObject.GetComponentsInChildren<ViewFacing>(true))
+                {
+                    var t = f.Transform;
+                    var normal = Vector3.Normalize(t.TransformPoint(Vector3.UnitZ) - t.TransformPoint(Vector3.Zero));
+                    var offset = cam.InverseTransformDirection(t.Position - t.Parent!.Position);
+                    seen.Add((t.SceneObject.Name, Vector3.Dot(normal, cam.Forward), offset));
+                }
+            return seen;
+        });
+        var tall = Seen();
+        play.Host.Invoke(() => Screen.SetSize(1280, 720));
+        play.Host.RunFrames(3);
+        Assert.Equal(-90f, play.Host.Invoke(() => CameraFitManager.ViewYaw));
+        var wide = Seen();
+        Assert.Equal(tall.Count, wide.Count);
+        Assert.Contains(tall, p => p.Name == "Curtain");
+        Assert.Contains(tall, p => p.Name == "Sign");
+        for (int i = 0; i < tall.Count; i++)
+        {
+            Assert.True(Math.Abs(tall[i].Facing - wide[i].Facing) < 0.01f, $"{tall[i].Name}: faces the camera at {tall[i].Facing:0.00} tall, {wide[i].Facing:0.00} wide");
+            Assert.True(Vector3.Distance(tall[i].Offset, wide[i].Offset) < 0.01f, $"{tall[i].Name}: stands at {tall[i].Offset} from its parent tall, {wide[i].Offset} wide");
+        }
         Assert.Empty(play.Errors);
     }
 
@@ -393,8 +442,10 @@ public class WindowShapeTests
                 if (colours.Count < 12) failures.Add($"{at} {name}: only {colours.Count} colours: an empty window");
                 if (name is "level" or "busjam")
                 {
-                    // the ground's blue runs out to both side edges at the board's height
-                    var ground = Enumerable.Range(h / 4, h / 2).Where(y => IsGround(png[2, y]) && IsGround(png[w - 3, y])).Count();
+                    // the ground's blue runs out to both side edges at the board's height; a landscape bus jam, looked
+                    // at across, has its road and the pale verge beyond it at the right
+                    bool across = name == "busjam" && FitReference.Landscape(w, h);
+                    var ground = Enumerable.Range(h / 4, h / 2).Where(y => IsGround(png[2, y]) && (across || IsGround(png[w - 3, y]))).Count();
                     if (ground < h / 20) failures.Add($"{at} {name}: the ground reaches both edges on {ground} rows only ({png[2, h / 2]} at the left)");
                 }
             }

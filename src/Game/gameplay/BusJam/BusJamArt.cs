@@ -116,6 +116,7 @@ public static class BusJamArt
         Part("Rim", face.Transform, badgeRim ??= Mesh.RoundedBox(new Vector3(0.5f, 0.5f, 0.04f), 0.1f, 1), ArtKit.Plain("ReservedRim", ObstacleArt.CurtainRodColor), new Vector3(0, 0, 0.02f));
         Part("Badge", face.Transform, flag ??= Mesh.RoundedBox(new Vector3(0.42f, 0.42f, 0.05f), 0.08f, 1), ArtKit.Plain("Reserved", ReservedColor), Vector3.Zero);
         Label(reserved.Transform, new Vector3(0, 0, -0.05f), 0.36f, ReservedMarkColor, "E");
+        ViewFacing.On(reserved.Transform);
         m.reservedGroup = reserved;
 
         var curtainGroup = Group("Curtain", root.Transform, new Vector3(0, 0, -0.4f));
@@ -124,6 +125,7 @@ public static class BusJamArt
         icon.Transform.LocalPosition = new Vector3(0, 1.05f, 0);
         icon.Transform.LocalScale = new Vector3(1, 0.6f / 0.6f, 1);
         Part("Rod", curtainGroup.Transform, Mesh.RoundedBox(new Vector3(0.9f, 0.06f, 0.06f), 0.02f, 1), ArtKit.Plain("BusCurtainRod", ObstacleArt.CurtainRodColor), new Vector3(0, 1.07f, 0));
+        ViewFacing.On(curtainGroup.Transform);
         m.curtainGroup = curtainGroup;
         m.curtainIcon = icon.Transform;
 
@@ -165,6 +167,7 @@ public static class BusJamArt
         // a ring round the figure, facing the board camera; it spins in its own plane
         var sw = Group("Switch", root.Transform);
         m.switchIcon = ObstacleArt.SwitchRing(sw.Transform, new Vector3(0, 0.5f, 0), 0.5f, ObstacleArt.SwitchColor);
+        ViewFacing.On(sw.Transform);
         sw.SetActive(false);
         m.switchGroup = sw;
         return m;
@@ -234,6 +237,7 @@ public static class BusJamArt
         var sign = Group("Sign", reserved.Transform);
         sign.Transform.LocalScale = new Vector3(1f / Bus.FlagRestScale.X, 1f / Bus.FlagRestScale.Y, 1f / Bus.FlagRestScale.Z);
         sign.Transform.LocalEulerAngles = new Vector3(CameraFitManager.TiltDegrees, 0, 0);
+        ViewFacing.On(sign.Transform, mirroredParent: true);
         Part("Rim", sign.Transform, signRim ??= Mesh.RoundedBox(new Vector3(1.4f, 0.74f, 0.04f), 0.12f, 1), ArtKit.Plain("ReservedRim", ObstacleArt.CurtainRodColor), new Vector3(0, 0, 0.03f));
         Part("Flag", sign.Transform, signPlate ??= Mesh.RoundedBox(new Vector3(1.3f, 0.64f, 0.06f), 0.1f, 1), ArtKit.Plain("BusReserved", ReservedColor), Vector3.Zero);
         bus.txtReservedCount = Label(reserved.Transform, new Vector3(0, 0, -0.1f), 0.5f, Color.White);

@@ -51,6 +51,17 @@ public sealed class CameraFitManager : SingletonBind<CameraFitManager>
         BusManager.Instance?.Appear();
     }
 
+    /// <summary>
+    /// The board camera's turn about the vertical. A landscape bus jam is looked at across its length, so the road, the
+    /// stop and the slots stand beside the board rather than above it and the board can take the window's height.
+    /// </summary>
+    public static float ViewYaw => BusJamShown && Halvern.Core.FitReference.Landscape(Screen.Width, Screen.Height) ? LandscapeBusJamYaw : 0f;
+
+    /// <summary>Turned this way the board stands beside the booster column, and the road by the window's far side.</summary>
+    public const float LandscapeBusJamYaw = -90f;
+
+    private float turnedYaw;
+
     private static bool BusJamShown => GameManager.Initialized && GameManager.Instance is { gameMode: GameMode.BusJam };
 
     protected override void OnUpdate()
@@ -63,7 +74,9 @@ public sealed class CameraFitManager : SingletonBind<CameraFitManager>
         if (mainCamera == null) return;
         mainCamera.Orthographic = true;
         mainCamera.OrthographicSize = orthographicSize;
-        mainCamera.Transform.LocalEulerAngles = new Vector3(TiltDegrees, 0, 0);
+        float yaw = ViewYaw;
+        mainCamera.Transform.LocalEulerAngles = new Vector3(TiltDegrees, yaw, 0);
+        if (yaw != turnedYaw) ViewFacing.TurnAll(turnedYaw = yaw);
         mainCamera.Transform.LocalPosition = CameraLocalPosition + Vector3.Transform(new Vector3(0, 0, -ViewDistance), mainCamera.Transform.LocalRotation);
     }
 
@@ -76,7 +89,7 @@ public sealed class CameraFitManager : SingletonBind<CameraFitManager>
         var board = CarManager.Instance;
         if (board == null || mainCamera == null) return;
         float aspect = Screen.Width / (float)Math.Max(1, Screen.Height);
-        // a landscape bus jam is short of height, not width: its view comes in to the board, slots and stop alone
+        // a landscape bus jam is turned across (ViewYaw): its view comes in to the board, slots and stop alone
         orthographicSize = !BusJamShown ? FitSize(board.maxX, board.maxY, aspect) : Halvern.Core.FitReference.Landscape(Screen.Width, Screen.Height) ? 1f : BusJamSize;
         Apply();
         if (!MeasureContent()) return;
