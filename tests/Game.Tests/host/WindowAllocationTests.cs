@@ -17,23 +17,27 @@ public class WindowAllocationTests
     private const int WarmUp = 1800, Read = 1200, Frames = WarmUp + Read;
 
     [WindowFact]
-    public void ASteadyFrameAllocatesNothingInPlayOnHomeAndWithAPopupOpen()
+    public void ASteadyFrameAllocatesNothingInPlayInBusJamOnHomeAndWithAPopupOpen()
     {
         var cases = new (string name, string[] args)[]
         {
             ("play", ["--scene", GameScene.Name, "--level", "30"]),
+            ("bus jam", ["--scene", BusJamScene.Name, "--level", "12"]),
             ("home", ["--scene", HomeScene.Name]),
             // The settings button, tapped early so the popup has opened before the warm-up ends.
             ("home with settings open", ["--scene", HomeScene.Name, "--tap", "65,290@30"]),
         };
-        foreach (var (name, args) in cases)
+        // Each case is its own child game; side by side they take the time of one, and each still reads its own frames.
+        var reports = new System.Collections.Concurrent.ConcurrentDictionary<string, string>();
+        Parallel.ForEach(cases, new ParallelOptions { MaxDegreeOfParallelism = cases.Length }, c =>
         {
             using var data = new TempFolder();
-            var run = GameProcess.Run([.. args, "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--no-audio", "--data-dir", data.Path],
+            var run = GameProcess.Run([.. c.args, "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--no-audio", "--data-dir", data.Path],
                 new Dictionary<string, string?>(Ads.TestNetwork.InChildGame) { ["GAME_ALLOC_REPORT"] = WarmUp.ToString(CultureInfo.InvariantCulture) });
-            Assert.True(run.ExitCode == 0, $"{name}: exit code {run.ExitCode}; log:\n{run.Output}");
-            var report = run.Lines.Single(l => l.StartsWith(DesktopHost.AllocReportMark + " ", StringComparison.Ordinal));
-            Assert.True(report == $"{DesktopHost.AllocReportMark} frames={Read} total=0 max=0 at=0", $"{name}: {report}");
-        }
+            reports[c.name] = run.ExitCode != 0 ? $"exit code {run.ExitCode}; log:\n{run.Output}"
+                : run.Lines.SingleOrDefault(l => l.StartsWith(DesktopHost.AllocReportMark + " ", StringComparison.Ordinal)) ?? "no report; log:\n" + run.Output;
+        });
+        foreach (var (name, _) in cases)
+            Assert.True(reports[name] == $"{DesktopHost.AllocReportMark} frames={Read} total=0 max=0 at=0", $"{name}: {reports[name]}");
     }
 }

@@ -60,7 +60,7 @@ public partial class WindowShapesTests
         var frames = new ConcurrentDictionary<(string, string), Frame>();
         var failures = new ConcurrentBag<string>();
         // Each child is a whole game in software GL: a few at a time keep the machine usable and the test short.
-        var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 4, 2, 6) };
+        var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 2, 8) };
         Parallel.ForEach(runs, options, r =>
         {
             try { frames[(r.Scene, r.Size)] = Run(r.Scene, r.Size); }
