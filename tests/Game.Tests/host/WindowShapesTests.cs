@@ -35,15 +35,6 @@ public partial class WindowShapesTests
     /// </summary>
     private static readonly (string Scene, string Size, string Check, string Reason)[] Known =
     [
-        ("Home", "540x960", "overlap", "the current level's marker, a larger disc, hides the bottom cell and its number; its round sprite is not flagged opaque"),
-        ("Home", "1280x720", "overlap", "the current level's marker, a larger disc, hides the bottom cell and its number; its round sprite is not flagged opaque"),
-        ("Home", "1920x1080", "overlap", "the current level's marker, a larger disc, hides the bottom cell and its number; its round sprite is not flagged opaque"),
-        ("BootTest", "540x960", "overlap", "the current level's marker, a larger disc, hides the bottom cell and its number; its round sprite is not flagged opaque"),
-        ("BootTest", "1280x720", "overlap", "the current level's marker, a larger disc, hides the bottom cell and its number; its round sprite is not flagged opaque"),
-        ("BootTest", "1920x1080", "overlap", "the current level's marker, a larger disc, hides the bottom cell and its number; its round sprite is not flagged opaque"),
-        ("TestUnlockAvatar", "540x960", "overlap", "the current level's marker, a larger disc, hides the bottom cell and its number; its round sprite is not flagged opaque"),
-        ("TestUnlockAvatar", "1280x720", "overlap", "the current level's marker, a larger disc, hides the bottom cell and its number; its round sprite is not flagged opaque"),
-        ("TestUnlockAvatar", "1920x1080", "overlap", "the current level's marker, a larger disc, hides the bottom cell and its number; its round sprite is not flagged opaque"),
     ];
 
     [WindowFact]

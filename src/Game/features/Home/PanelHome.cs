@@ -145,6 +145,8 @@ public sealed class UILevelSelector : Component
             cell.UpdateUI(level);
         }
         firstCellDeco?.UpdateUI(selected);
+        // the marker stands over the bottom cell with the same number, larger: the cell's own would only show round it
+        if (n > 0 && cellList[n - 1].txtLevel is { } under) under.SceneObject.SetActive(firstCellDeco == null);
     }
 }
 
