@@ -15,11 +15,14 @@ internal sealed class AdsTestOverrides : Component
 {
     /// <summary>Only the interstitial's list (the break scene); otherwise every format's.</summary>
     public bool interstitialOnly;
+    /// <summary>The test network alone, no list changed (a scene that shows its ads itself).</summary>
+    public bool networkOnly;
 
     private AdsManager? manager;
     private List<AdsCondition?>[]? kept;
     private FakeAdsService? fake;
     private FakeAdsActiveMode fakeWas;
+    private FakeAdsShowMode showWas;
     private bool gone;
 
     /// <summary>The conditions that refuse a test scene's presses on a fresh data folder.</summary>
@@ -34,8 +37,10 @@ internal sealed class AdsTestOverrides : Component
         {
             fake = f;
             fakeWas = f.ActiveMode;
+            showWas = f.ShowMode;
             f.ActiveMode = FakeAdsActiveMode.On;
         }
+        if (networkOnly) return;
         kept = Lists(m);
         var next = kept.Select(l => l.Where(c => !HoldsBack(c)).ToList()).ToArray();
         if (interstitialOnly) next = kept.Select((l, i) => i == 0 ? next[0] : l).ToArray();
@@ -45,9 +50,13 @@ internal sealed class AdsTestOverrides : Component
     protected override void OnDestroyed()
     {
         gone = true;
-        if (manager == null || kept == null || !manager) return;
-        Set(manager, kept);
-        if (fake) fake!.ActiveMode = fakeWas;
+        if (manager == null || !manager) return;
+        if (kept != null) Set(manager, kept);
+        if (fake)
+        {
+            fake!.ActiveMode = fakeWas;
+            fake.ShowMode = showWas;
+        }
     }
 
     /// <summary>Every format's list, the interstitial's first.</summary>

@@ -16,6 +16,7 @@ public static class TestFakeAdsScene
     public static void Build(Scene scene)
     {
         GameScene.Build(scene);
+        new SceneObject("TestAdsOverrides").AddComponent<AdsTestOverrides>().networkOnly = true;
         new SceneObject("Fake Ads Demo").AddComponent<FakeAdsDemo>();
     }
 

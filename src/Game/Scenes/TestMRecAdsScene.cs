@@ -4,7 +4,10 @@ using Velmo.AdsSystem.AdsServices.Fake;
 
 namespace Game.Scenes;
 
-/// <summary>The scene "TestMRecAds": the play scene with the test network on and an MRec in the centre while it lasts.</summary>
+/// <summary>
+/// The scene "TestMRecAds": the play scene with the test network on (whatever the build, while the scene is up) and an
+/// MRec in the centre.
+/// </summary>
 public static class TestMRecAdsScene
 {
     public const string SceneName = "TestMRecAds";
@@ -16,18 +19,14 @@ public static class TestMRecAdsScene
         var mRec = new SceneObject("MRec");
         mRec.SetActive(false);
         mRec.AddComponent<AutoShowMRecAds>().position = MRecPosition.Centered;
-        new SceneObject("TestNetworkOn").AddComponent<TestNetworkOn>().later = mRec;
+        new SceneObject("TestAdsOverrides").AddComponent<AdsTestOverrides>().networkOnly = true;
+        new SceneObject("MRecLater").AddComponent<ShowLater>().later = mRec;
     }
 
-    /// <summary>Switches the test network on, whatever the build, and brings the MRec in once the scene's banner is up.</summary>
-    public sealed class TestNetworkOn : Component
+    /// <summary>Brings the MRec in once the scene's banner is up.</summary>
+    public sealed class ShowLater : Component
     {
         public SceneObject? later;
-
-        protected override void OnCreated() => AdsManager.OnHasInstance(() =>
-        {
-            if (AdsManager.GetAdsService<FakeAdsService>() is { } fake) fake.ActiveMode = FakeAdsActiveMode.On;
-        });
 
         protected override void OnFirstRun() => StartRoutine(Later());
 

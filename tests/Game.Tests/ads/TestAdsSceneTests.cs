@@ -97,10 +97,13 @@ public class AdsTestScenesRestoreTests
         Kinds(AdsManager.Native.listCondition),
     ];
 
+    /// <summary>Which lists a scene drives: every format's, the interstitial's, or none (it shows its ads itself).</summary>
     [Theory]
-    [InlineData(TestAdsScene.Name)]
-    [InlineData("TestBreakAds")]
-    public void AnAdsTestSceneTakesOutOnlyTheHoldsBackWhileItIsUpAndPutsAllBackWhenItGoes(string scene)
+    [InlineData(TestAdsScene.Name, "all")]
+    [InlineData("TestBreakAds", "interstitial")]
+    [InlineData("TestMRecAds", "none")]
+    [InlineData("TestFakeAds", "none")]
+    public void AnAdsTestSceneTakesOutOnlyTheHoldsBackWhileItIsUpAndPutsAllBackWhenItGoes(string scene, string drives)
     {
         using var log = new LogCapture(quiet: true);
         // The ads manager with the game's lists, as the start places it before the first scene.
@@ -108,6 +111,7 @@ public class AdsTestScenesRestoreTests
         Assert.True(play.Host.RunUntil(() => AdsManager.IsInitialized, 600));
         var game = play.Get(AllLists);
         var network = play.Get(() => AdsManager.GetAdsService<FakeAdsService>()!.ActiveMode);
+        var show = play.Get(() => AdsManager.GetAdsService<FakeAdsService>()!.ShowMode);
         play.Host.Invoke(() => Engine.SceneManager.LoadScene(scene));
         Assert.True(play.Host.RunUntil(() => Engine.SceneManager.ActiveScene.Name == scene, 300));
         play.Host.RunFrames(30);
@@ -116,7 +120,7 @@ public class AdsTestScenesRestoreTests
         for (int i = 0; i < game.Length; i++)
         {
             // The break drives only the interstitial; the ads scene every format, none gaining a condition.
-            bool driven = i == 0 || scene == TestAdsScene.Name;
+            bool driven = drives == "all" || (drives == "interstitial" && i == 0);
             var expected = driven ? game[i].Where(k => k is not (nameof(InterstitialCondition_CappingTime) or nameof(InterstitialCondition_FisrtTime)
                 or nameof(InterstitialCondition_StartAtLevel) or nameof(AdsCondition_NumberTimeOpenGame) or nameof(AOACondition_CappingTime)
                 or nameof(AOACondition_NumberTimeOpenGame))).ToArray() : game[i];
@@ -130,5 +134,6 @@ public class AdsTestScenesRestoreTests
         play.Host.RunFrames(5);
         Assert.Equal(game, play.Get(AllLists));
         Assert.Equal(network, play.Get(() => AdsManager.GetAdsService<FakeAdsService>()!.ActiveMode));
+        Assert.Equal(show, play.Get(() => AdsManager.GetAdsService<FakeAdsService>()!.ShowMode));
     }
 }
