@@ -24,7 +24,7 @@ public static class TestKitScenes
             "4  token with a 3 s time-out\n5  emit and unsubscribe from two threads\n6  post from two threads");
         var button = Styles.Button(panel, "Log Delay", ButtonStyle.Primary, new Vector2(420, 130), new Vector2(0, 130));
         button.AddEvent(test.LogDelay);
-        Wide(button, new Vector2(-540, -100));
+        Wide(button, new Vector2(KeysX, -100));
     }
 
     [SceneBuilder(Initializer)]
@@ -43,14 +43,24 @@ public static class TestKitScenes
         var panel = Styles.Panel(canvas.Transform, new Vector2(1000, 1700)).Transform;
         ShapeAnchors.Size((RectTransform)panel, new Vector2(2200, 1320));
         Wide(Styles.Title(panel, title, FontSizes.Title, new Vector2(900, 110), new Vector2(0, 740)), new Vector2(0, 570));
-        Wide(Styles.Label(panel, "Keys", new Vector2(900, 60), new Vector2(0, 640), FontSizes.Body, bold: true), new Vector2(-540, 440));
-        Wide(Styles.Label(panel, keys, new Vector2(900, 380), new Vector2(0, 420), FontSizes.Small, alignment: TextAnchor.UpperLeft), new Vector2(-540, 220));
+        // side by side, the short key lines take a narrow column and the log the rest of the width
+        var heading = Styles.Label(panel, "Keys", new Vector2(900, 60), new Vector2(0, 640), FontSizes.Body, bold: true);
+        Wide(heading, new Vector2(KeysX, 440));
+        ShapeAnchors.Size((RectTransform)heading.Transform, new Vector2(KeysWidth, 60));
+        var list = Styles.Label(panel, keys, new Vector2(900, 380), new Vector2(0, 420), FontSizes.Small, alignment: TextAnchor.UpperLeft);
+        Wide(list, new Vector2(KeysX, 220));
+        ShapeAnchors.Size((RectTransform)list.Transform, new Vector2(KeysWidth, 380));
         var inset = Styles.Inset(panel, new Vector2(920, 880), new Vector2(0, -370), "Log");
-        Wide(inset, new Vector2(540, -50));
+        Wide(inset, new Vector2(450, -50));
+        ShapeAnchors.Size((RectTransform)inset.Transform, new Vector2(1240, 880));
         var text = Styles.Label(inset.Transform, "", new Vector2(880, 840), Vector2.Zero, FontSizes.Small, alignment: TextAnchor.LowerLeft);
+        ShapeAnchors.Size((RectTransform)text.Transform, new Vector2(1200, 840));
         inset.SceneObject.AddComponent<LogTail>().text = text;
         return panel;
     }
+
+    /// <summary>The keys' column in a landscape window: its middle and width.</summary>
+    private const float KeysX = -640, KeysWidth = 760;
 
     private static void Wide(Component piece, Vector2 at) => ShapeAnchors.Add((RectTransform)piece.Transform, new Vector2(0.5f, 0.5f), at);
 
