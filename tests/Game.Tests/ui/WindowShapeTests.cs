@@ -137,7 +137,7 @@ public class WindowShapeTests
     /// <summary>
     /// A bus-jam level's board, slots and stop stand whole in the free band (below the level banner, above the bottom
     /// banner, clear of a landscape booster column) and fill its height or its width. A landscape window looks across
-    /// the board, the road beside it, so its cells are no smaller than a phone's.
+    /// the board, the road beside it, so its cells are no smaller than a phone's; the boosters' aiming hints stay off it.
     /// </summary>
     [Theory]
     [InlineData(540, 960, 0.8f, 45f)]
@@ -148,6 +148,7 @@ public class WindowShapeTests
         using var play = new PlaySession(12, beforeLoad: () => Screen.SetSize(width, height), scene: BusJamScene.Name);
         Assert.True(play.Host.RunUntil(() => BusJamGameManager.Instance is { IsStart: true }, 600));
         play.Host.RunFrames(3);
+        (float Left, float Right, float Top, float Bottom, string Where) board = default;
         play.Host.Invoke(() =>
         {
             var cam = BusJamGameInput.Instance!.usingCam!;
@@ -170,7 +171,31 @@ public class WindowShapeTests
             var a = cam.WorldToScreenPoint(cells[0, 0].Transform.Position);
             float pitch = Math.Max(Vector3.Distance(a, cam.WorldToScreenPoint(cells[1, 0].Transform.Position)), Vector3.Distance(a, cam.WorldToScreenPoint(cells[0, 1].Transform.Position)));
             Assert.True(pitch >= minPitch, $"{width}x{height}: cells {pitch:0} px apart");
+            // the cells alone, which the player taps while a hint is up
+            float cx0 = float.MaxValue, cx1 = float.MinValue, cy0 = float.MaxValue, cy1 = float.MinValue;
+            foreach (var cell in cells)
+                foreach (var corner in new[] { new Vector3(-0.5f, 0, -0.5f), new Vector3(0.5f, 1.1f, 0.5f), new Vector3(-0.5f, 1.1f, 0.5f), new Vector3(0.5f, 0, -0.5f) })
+                {
+                    var p = cam.WorldToScreenPoint(cell.Transform.Position + corner);
+                    (cx0, cx1, cy0, cy1) = (Math.Min(cx0, p.X), Math.Max(cx1, p.X), Math.Min(cy0, p.Y), Math.Max(cy1, p.Y));
+                }
+            board = (cx0, cx1, cy0, cy1, $"{width}x{height}: the cells at x {cx0:0}..{cx1:0}, y {cy0:0}..{cy1:0}");
         });
+        // an aiming hint, open while the player picks passengers, stands whole in the window and off the board
+        foreach (var guide in play.Get(() => SceneManager.FindAll<BusJamBoosterBar>().Single() is var bar ? new[] { bar.switchGuide!, bar.balloonGuide! } : []))
+        {
+            play.Host.Invoke(() => guide.SetActive(true));
+            play.Host.RunFrames(2);
+            play.Host.Invoke(() =>
+            {
+                var c = ((RectTransform)guide.Transform).GetWorldCorners();
+                float x0 = c.Min(p => p.X), x1 = c.Max(p => p.X), y0 = height - c.Max(p => p.Y), y1 = height - c.Min(p => p.Y);
+                string hint = $"{guide.Name} at x {x0:0}..{x1:0}, y {y0:0}..{y1:0}; " + board.Where;
+                Assert.True(x0 >= 0 && x1 <= width && y0 >= 0 && y1 <= height, hint);
+                Assert.True(x1 <= board.Left || x0 >= board.Right || y1 <= board.Top || y0 >= board.Bottom, hint);
+                guide.SetActive(false);
+            });
+        }
         Assert.Empty(play.Errors);
     }
 

@@ -15,6 +15,8 @@ public sealed class BarPlacement : Component
     {
         public Vector2 Anchor, Position, Size;
         public Vector2[] Children;
+        /// <summary>Stands on the bottom, so the bottom banner lifts it; a place at the top is left where it is.</summary>
+        public bool Lifted;
     }
 
     private Place portrait, landscape;
@@ -33,22 +35,30 @@ public sealed class BarPlacement : Component
             Anchor = Vector2.Zero,
             Position = new Vector2(GamePlayUI.BarBottom + GamePlayUI.BarButton / 2f, GamePlayUI.BarBottom + high / 2f),
             Size = new Vector2(GamePlayUI.BarButton, high),
+            Lifted = true,
         });
     }
 
-    /// <summary>An aiming hint: at the bottom in portrait, at the left side level with a four-button column in landscape.</summary>
-    public static BarPlacement Hint(RectTransform hint) => Add(hint, [], [], new Place
-    {
-        Anchor = Vector2.Zero,
-        Position = new Vector2(GamePlayUI.BarBottom + hint.SizeDelta.X / 2f, GamePlayUI.BarBottom + (4 * (GamePlayUI.BarButton + GamePlayUI.BarGap) - GamePlayUI.BarGap) / 2f),
-        Size = hint.SizeDelta,
-    });
+    /// <summary>
+    /// An aiming hint: at the bottom in portrait; in landscape at the left side level with a four-button column, or
+    /// (<paramref name="topInLandscape"/>, for a board as wide as the window leaves it) over the level banner, a little lower so
+    /// its close button stays in the window.
+    /// </summary>
+    public static BarPlacement Hint(RectTransform hint, bool topInLandscape = false) => Add(hint, [], [], topInLandscape
+        ? new Place { Anchor = new Vector2(0.5f, 1f), Position = new Vector2(0, -IngameLayout.BannerMiddle - 20f), Size = hint.SizeDelta }
+        : new Place
+        {
+            Anchor = Vector2.Zero,
+            Position = new Vector2(GamePlayUI.BarBottom + hint.SizeDelta.X / 2f, GamePlayUI.BarBottom + (4 * (GamePlayUI.BarButton + GamePlayUI.BarGap) - GamePlayUI.BarGap) / 2f),
+            Size = hint.SizeDelta,
+            Lifted = true,
+        });
 
     private static BarPlacement Add(RectTransform rect, IReadOnlyList<RectTransform> buttons, Vector2[] column, Place wide)
     {
         var p = rect.SceneObject.AddComponent<BarPlacement>();
         p.children = [.. buttons];
-        p.portrait = new Place { Anchor = rect.AnchorMin, Position = rect.AnchoredPosition, Size = rect.SizeDelta, Children = [.. buttons.Select(b => b.AnchoredPosition)] };
+        p.portrait = new Place { Anchor = rect.AnchorMin, Position = rect.AnchoredPosition, Size = rect.SizeDelta, Children = [.. buttons.Select(b => b.AnchoredPosition)], Lifted = true };
         wide.Children = column;
         p.landscape = wide;
         p.Apply();
@@ -70,7 +80,11 @@ public sealed class BarPlacement : Component
         rect.SizeDelta = place.Size;
         rect.AnchoredPosition = place.Position;
         // the banner's lift comes back on top at the keeper's next late update
-        if (GetComponent<Velmo.AdsSystem.KeepAboveBottomBanner>() is { } keep) keep.BaseY = place.Position.Y;
+        if (GetComponent<Velmo.AdsSystem.KeepAboveBottomBanner>() is { } keep)
+        {
+            keep.Enabled = place.Lifted;
+            keep.BaseY = place.Position.Y;
+        }
         for (int i = 0; i < children.Length; i++) children[i].AnchoredPosition = place.Children[i];
     }
 }

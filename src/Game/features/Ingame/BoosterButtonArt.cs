@@ -70,7 +70,8 @@ namespace Halvern.Core.Ingame
         /// A hint in the booster bar's place while aiming (the bar is hidden then): the booster's name, what to tap
         /// and a close button, clear of the board and the lines.
         /// </summary>
-        public static (SceneObject guide, ButtonBase close) Guide(RectTransform root, string title, string hint)
+        /// <summary>An aiming hint with its close button; see <see cref="BarPlacement.Hint"/> for <paramref name="topInLandscape"/>.</summary>
+        public static (SceneObject guide, ButtonBase close) Guide(RectTransform root, string title, string hint, bool topInLandscape = false)
         {
             const float height = 170f;
             var panel = Styles.Panel(root, new Vector2(900, height), null, title + "Guide");
@@ -78,7 +79,7 @@ namespace Halvern.Core.Ingame
             rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0f);
             rt.AnchoredPosition = new Vector2(0, GamePlayUI.BarBottom + height / 2f);
             panel.SceneObject.AddComponent<Velmo.AdsSystem.KeepAboveBottomBanner>();
-            BarPlacement.Hint(rt);
+            BarPlacement.Hint(rt, topInLandscape);
             Styles.Label(panel.Transform, title, new Vector2(700, 70), new Vector2(-40, 38), FontSizes.Body, bold: true);
             Styles.Label(panel.Transform, hint, new Vector2(700, 70), new Vector2(-40, -32), FontSizes.Small);
             var close = Styles.CloseButton(panel);

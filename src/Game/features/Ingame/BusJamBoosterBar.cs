@@ -61,8 +61,9 @@ public sealed class BusJamBoosterBar : Component
         ui.btnSwitch = Button<BusJamButtonBoosterSwitch>(bar, "booster_switch", X(1));
         ui.btnBalloon = Button<BusJamButtonBoosterBalloon>(bar, "booster_balloon", X(2));
         BarPlacement.Bar(bar, [(RectTransform)ui.btnMagnet.Transform, (RectTransform)ui.btnSwitch.Transform, (RectTransform)ui.btnBalloon.Transform]);
-        (ui.switchGuide, ui.btnCloseSwitch) = BoosterButtonArt.Guide(holder, "Switch", "Tap two passengers to swap them");
-        (ui.balloonGuide, ui.btnCloseBalloon) = BoosterButtonArt.Guide(holder, "Balloon", "Tap a passenger to fly it to a slot");
+        // a landscape bus jam, looked at across, takes the width beside the booster column: its hints go to the top
+        (ui.switchGuide, ui.btnCloseSwitch) = BoosterButtonArt.Guide(holder, "Switch", "Tap two passengers to swap them", topInLandscape: true);
+        (ui.balloonGuide, ui.btnCloseBalloon) = BoosterButtonArt.Guide(holder, "Balloon", "Tap a passenger to fly it to a slot", topInLandscape: true);
         bar.SceneObject.SetActive(false);
         return ui;
     }
