@@ -10,7 +10,6 @@ namespace Quandrel;
 /// </summary>
 public sealed class ViewFacing : Component
 {
-    private static readonly List<ViewFacing> all = new();
     private Vector3 basePosition, baseEuler;
     private float sense = 1f;
 
@@ -28,14 +27,11 @@ public sealed class ViewFacing : Component
         return f;
     }
 
+    /// <summary>Turns every piece of the running scenes, shown or not; the camera turns only when the window's shape changes.</summary>
     public static void TurnAll(float yaw)
     {
-        foreach (var f in all) f.Turn(yaw);
+        foreach (var f in SceneManager.FindAll<ViewFacing>(includeInactive: true)) f.Turn(yaw);
     }
-
-    protected override void OnCreated() => all.Add(this);
-
-    protected override void OnDestroyed() => all.Remove(this);
 
     private void Turn(float yaw)
     {
