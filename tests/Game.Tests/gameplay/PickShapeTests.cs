@@ -67,23 +67,20 @@ public class PickShapeTests
         MeshRenderer[] renderers = SceneManager.FindAll<MeshRenderer>().Where(r => r.Enabled && r.Mesh != null && cam.Sees(r.SceneObject.Layer)
             && (owner(r) != null || r.Material is not { Color.A: < 1f }) && !Glue(r)).ToArray();
         var owners = renderers.Select(owner).ToArray();
-        var near = new ScreenBuckets(renderers, cam);
-        string What(Vector2 at)
+        string What(Ray ray)
         {
-            var ray = cam.ScreenPointToRay(at);
             float best = float.PositiveInfinity;
-            MeshRenderer? nearest = null;
-            foreach (int i in near.At(at))
-                if (Engine.Collision.DrawnShapes.Distance(renderers[i], ray, best) is { } t) { best = t; nearest = renderers[i]; }
-            return nearest == null ? "-" : nearest.SceneObject.Name + "<" + nearest.Transform.Parent?.SceneObject.Name + "<" + nearest.Transform.Parent?.Parent?.SceneObject.Name + " " + nearest.Material?.Color;
+            MeshRenderer? near = null;
+            for (int i = 0; i < renderers.Length; i++)
+                if (Engine.Collision.DrawnShapes.Distance(renderers[i], ray, best) is { } t) { best = t; near = renderers[i]; }
+            return near == null ? "-" : near.SceneObject.Name + "<" + near.Transform.Parent?.SceneObject.Name + "<" + near.Transform.Parent?.Parent?.SceneObject.Name + " " + near.Material?.Color;
         }
 
-        object? Drawn(Vector2 at)
+        object? Drawn(Ray ray)
         {
-            var ray = cam.ScreenPointToRay(at);
             float best = float.PositiveInfinity;
             object? drawn = null;
-            foreach (int i in near.At(at))
+            for (int i = 0; i < renderers.Length; i++)
                 if (Engine.Collision.DrawnShapes.Distance(renderers[i], ray, best) is { } t) { best = t; drawn = owners[i]; }
             if (also?.Invoke(ray) is { } extra && extra.Item1 <= best + 1e-3f) drawn = extra.Item2;
             return drawn;
@@ -94,62 +91,21 @@ public class PickShapeTests
         for (int y = 0; y < Screen.Height; y += 4)
             for (int x = 0; x < Screen.Width; x += 4)
             {
-                var drawn = Drawn(new Vector2(x, y));
+                var drawn = Drawn(cam.ScreenPointToRay(new Vector2(x, y)));
                 if (drawn != null) seen++;
                 var found = pick(new Vector2(x, y));
                 // a pixel on a silhouette's very edge may go either way
-                if (!ReferenceEquals(found, drawn) && !Edge(x, y)) wrong.Add($"({x}, {y}) shows {Name(drawn)} [{What(new Vector2(x, y))}], taps {Name(found)}");
+                if (!ReferenceEquals(found, drawn) && !Edge(x, y)) wrong.Add($"({x}, {y}) shows {Name(drawn)} [{What(cam.ScreenPointToRay(new Vector2(x, y)))}], taps {Name(found)}");
 
                 bool Edge(int px, int py)
                 {
                     foreach (var (dx, dy) in new[] { (-2, 0), (2, 0), (0, -2), (0, 2) })
-                        if (!ReferenceEquals(Drawn(new Vector2(px + dx, py + dy)), drawn)) return true;
+                        if (!ReferenceEquals(Drawn(cam.ScreenPointToRay(new Vector2(px + dx, py + dy))), drawn)) return true;
                     return false;
                 }
             }
         Assert.True(seen > 50, "hardly anything to tap is drawn");
         return wrong;
-    }
-
-    /// <summary>
-    /// The renderers whose box, seen from the camera, covers a pixel: each one's box corners on screen, a pixel of
-    /// slack, filed in square buckets. A bucket keeps the renderers' order, so the nearest found is the same one.
-    /// </summary>
-    private sealed class ScreenBuckets
-    {
-        private const int Side = 16;
-        private readonly List<int>[] buckets;
-        private readonly int columns, rows;
-
-        public ScreenBuckets(MeshRenderer[] renderers, Camera cam)
-        {
-            columns = Screen.Width / Side + 2;
-            rows = Screen.Height / Side + 2;
-            buckets = new List<int>[columns * rows];
-            for (int i = 0; i < buckets.Length; i++) buckets[i] = new List<int>();
-            for (int i = 0; i < renderers.Length; i++)
-            {
-                var b = renderers[i].Mesh!.Bounds;
-                var m = renderers[i].WorldMatrix;
-                float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-                for (int k = 0; k < 8; k++)
-                {
-                    var corner = b.Center + b.Extents * new Vector3((k & 1) == 0 ? -1 : 1, (k & 2) == 0 ? -1 : 1, (k & 4) == 0 ? -1 : 1);
-                    var p = cam.WorldToScreenPoint(Vector3.Transform(corner, m));
-                    (x0, x1, y0, y1) = (Math.Min(x0, p.X), Math.Max(x1, p.X), Math.Min(y0, p.Y), Math.Max(y1, p.Y));
-                }
-                int c0 = Column(x0 - 1), c1 = Column(x1 + 1), r0 = Row(y0 - 1), r1 = Row(y1 + 1);
-                for (int r = r0; r <= r1; r++)
-                    for (int c = c0; c <= c1; c++)
-                        buckets[r * columns + c].Add(i);
-            }
-        }
-
-        private int Column(float x) => Math.Clamp((int)MathF.Floor(x / Side) + 1, 0, columns - 1);
-
-        private int Row(float y) => Math.Clamp((int)MathF.Floor(y / Side) + 1, 0, rows - 1);
-
-        public List<int> At(Vector2 p) => buckets[Row(p.Y) * columns + Column(p.X)];
     }
 
     private static string Name(object? o) => o switch
