@@ -137,6 +137,8 @@ public partial class WindowShapesTests
                 if (o.Width < 2 || o.Height < 0.25f * MathF.Min(a.Px, b.Px)) continue;
                 // What an opaque panel drawn between the two covers does not show.
                 if (frame.Items.Skip(a.Order + 1).Take(b.Order - a.Order - 1).Any(p => p.Opaque && Contains(p.Shown, o))) continue;
+                // Nor what a screen over the whole window dims, such as a loading window caught fading in.
+                if (Behind(frame, a, b)) continue;
                 yield return $"overlap: {a} and {b}";
             }
         if (tall == null || ReferenceEquals(tall, frame)) yield break;
