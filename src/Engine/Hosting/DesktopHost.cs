@@ -85,7 +85,10 @@ public sealed class DesktopHost
             Platform.Set<IGraphics2D>(uiDump = new UI.InterfaceDump(graphics));
 #pragma warning restore CA2000
 
-        var runtime = new Runtime(new StopwatchClockSource(), feed, canDraw: true, FrameTable.Systems);
+        // A run that writes down its interface is timed by its frames, not by the wall clock, so what it writes down
+        // (a tween's phase, a popup halfway in) does not hang on how busy the machine is.
+        var frameClock = uiDump != null ? new ManualClockSource() : null;
+        var runtime = new Runtime(frameClock ?? (IClockSource)new StopwatchClockSource(), feed, canDraw: true, FrameTable.Systems);
         int exit = 0;
         try
         {
@@ -129,6 +132,7 @@ public sealed class DesktopHost
                 Script?.Invoke(frame, feed);
 
                 if (last && uiDump != null) uiDump.Record(uiDumpPath!);
+                frameClock?.Advance(1.0 / (Application.TargetFrameRate > 0 ? Application.TargetFrameRate : Screen.RefreshRate));
                 runtime.StepFrame(beginDraw, endDraw);
                 if (last) uiDump?.Stop();
                 allocs?.Add(frame, GC.GetAllocatedBytesForCurrentThread() - before);
