@@ -46,7 +46,7 @@ public static class GameFrames
                 if (closer != null) Runtime.Current!.AddSystem(FramePhase.EndOfFrame, closer);
                 if (closer != null) Runtime.Current!.AddSystem(FramePhase.Update, new QuitWhen(() => recorder.QuitNext));
                 if (global::Engine.Backend.Platform.Get<global::Engine.Backend.IGraphics2D>() is { } inner)
-                    global::Engine.Backend.Platform.Set<global::Engine.Backend.IGraphics2D>(recorder.Ui = new global::Engine.UI.InterfaceDump(inner, calls: true, saveTexture: UiPeer.ExportTexture));
+                    global::Engine.Backend.Platform.Set<global::Engine.Backend.IGraphics2D>(recorder.Ui = new global::Engine.UI.InterfaceDump(inner, calls: true));
                 if (global::Engine.Backend.Platform.Get<global::Engine.Backend.IGraphics3D>() is { } world)
                     global::Engine.Backend.Platform.Set<global::Engine.Backend.IGraphics3D>(recorder.World = new CountingWorld(world) { ByMesh = ListMeshes ? new() : null });
             }));

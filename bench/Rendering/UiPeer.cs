@@ -16,17 +16,6 @@ namespace Bench.Rendering;
 /// </summary>
 public static class UiPeer
 {
-    /// <summary>Writes a texture's pixels to a PNG, for the game's interface dump; the peer loads it from there.</summary>
-    public static unsafe string ExportTexture(UITexture t, string file)
-    {
-        fixed (byte* px = t.Pixels)
-        {
-            var img = new Raylib_cs.Image { Data = px, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            RL.ExportImage(img, file);
-        }
-        return file;
-    }
-
     private abstract record Op;
     private sealed record Tris(string Texture, Vector2[] P, Vector2[] Uv, Color[] C) : Op;
     private sealed record Glyph(int Font, int Codepoint, Vector2 At, float Size, Color C) : Op;

@@ -15,4 +15,6 @@ public static class Decoders
         installed?.GlyphAdvances(ttf, pixelSize, codepoints);
 
     internal static (short[] samples, int channels, int rate)? DecodeOgg(byte[] file) => installed?.DecodeOgg(file);
+
+    internal static bool WritePng(byte[] rgba, int width, int height, string path) => installed?.WritePng(rgba, width, height, path) ?? false;
 }

@@ -16,7 +16,10 @@ public interface IDesktopBackend
     void InstallServices();
 }
 
-/// <summary>The file decoders the engine reads fonts and sounds with, on the CPU (no window or sound device needed).</summary>
+/// <summary>
+/// The file decoders the engine reads fonts and sounds with, and the picture writer, on the CPU (no window or sound
+/// device needed).
+/// </summary>
 public interface IFileDecoders
 {
     /// <summary>The advance width of each codepoint at a pixel size, or null when the font cannot be read.</summary>
@@ -24,4 +27,7 @@ public interface IFileDecoders
 
     /// <summary>16-bit samples (interleaved), channels and rate of an Ogg Vorbis file, or null when it cannot be read.</summary>
     (short[] samples, int channels, int rate)? DecodeOgg(byte[] file);
+
+    /// <summary>Writes RGBA pixels, row by row from the top, to a PNG file; false when it cannot.</summary>
+    bool WritePng(byte[] rgba, int width, int height, string path);
 }

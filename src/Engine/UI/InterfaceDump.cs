@@ -19,7 +19,7 @@ namespace Engine.UI;
 /// "panel X Y W H VX VY VW VH A O PATH" (O: 1 for an image that hides what is under it), in drawing order; with calls also "font", "tris", "glyph", "fill", "clip",
 /// "unclip".
 /// </remarks>
-public sealed class InterfaceDump(IGraphics2D inner, bool calls = false, Func<UITexture, string, string>? saveTexture = null) : IGraphics2D, IDisposable
+public sealed class InterfaceDump(IGraphics2D inner, bool calls = false) : IGraphics2D, IDisposable
 {
     /// <summary>The dump being recorded this frame, for the drawing code that names what it draws.</summary>
     internal static InterfaceDump? Active;
@@ -130,13 +130,13 @@ public sealed class InterfaceDump(IGraphics2D inner, bool calls = false, Func<UI
         return Rect.MinMax(x0, y0, MathF.Max(x0, MathF.Min(a.XMax, b.XMax)), MathF.Max(y0, MathF.Min(a.YMax, b.YMax)));
     }
 
-    /// <summary>Writes a texture's pixels beside the dump (through the back end's saver), so the peer samples the same content.</summary>
+    /// <summary>Writes a texture's pixels beside the dump (through the back end's PNG writer), so the peer samples the same content.</summary>
     private string SaveTexture(UITexture t)
     {
         string name = $"{t.Width}x{t.Height}-{saved.Count}";
-        if (!saved.Add(t) || t.FilePath != null || saveTexture == null) return t.FilePath ?? name;
+        if (!saved.Add(t) || t.FilePath != null) return t.FilePath ?? name;
         var file = dumpPath + "." + name + ".png";
-        return saveTexture(t, file);
+        return Decoders.WritePng(t.Pixels, t.Width, t.Height, file) ? file : name;
     }
 
     public void DrawTriangles(UITexture? texture, ReadOnlySpan<UIVertex> vertices)

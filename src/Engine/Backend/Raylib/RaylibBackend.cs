@@ -39,4 +39,6 @@ public sealed class RaylibBackend : IDesktopBackend, IFileDecoders
         RaylibDecoders.GlyphAdvances(ttf, pixelSize, codepoints);
 
     public (short[] samples, int channels, int rate)? DecodeOgg(byte[] file) => RaylibDecoders.DecodeOgg(file);
+
+    public bool WritePng(byte[] rgba, int width, int height, string path) => RaylibDecoders.WritePng(rgba, width, height, path);
 }

@@ -2,9 +2,23 @@ using RL = Raylib_cs.Raylib;
 
 namespace Engine.Backend.Raylib;
 
-/// <summary>File decoding done by raylib on the CPU (no window or sound device needed): glyph widths and Ogg Vorbis.</summary>
+/// <summary>
+/// File work done by raylib on the CPU (no window or sound device needed): glyph widths, Ogg Vorbis, and writing a
+/// PNG.
+/// </summary>
 internal static class RaylibDecoders
 {
+    /// <summary>Writes RGBA pixels, row by row from the top, to a PNG file; false when it cannot.</summary>
+    public static unsafe bool WritePng(byte[] rgba, int width, int height, string path)
+    {
+        if (width <= 0 || height <= 0 || rgba.Length < width * height * 4) return false;
+        fixed (byte* px = rgba)
+        {
+            var img = new Raylib_cs.Image { Data = px, Width = width, Height = height, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+            return RL.ExportImage(img, path);
+        }
+    }
+
     /// <summary>The advance width of each codepoint at a pixel size, or null when the font cannot be read.</summary>
     public static unsafe Dictionary<int, float>? GlyphAdvances(byte[] ttf, int pixelSize, int[] codepoints)
     {
