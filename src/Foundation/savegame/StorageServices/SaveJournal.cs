@@ -94,6 +94,12 @@ internal sealed partial class SaveJournal : IDisposable
         }
     }
 
+    /// <summary>Whether a journal of the folder is open in this process (tests).</summary>
+    internal static bool IsOpen(string folder)
+    {
+        lock (registryGate) return open.ContainsKey(folder);
+    }
+
     /// <summary>
     /// Ends one user's hold from <see cref="Acquire"/>. The last user syncs everything still pending (so the record
     /// files are current and on disk), stops the background sync and closes the journal; a later Acquire opens a new one.

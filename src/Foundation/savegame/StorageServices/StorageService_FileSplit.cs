@@ -117,8 +117,30 @@ public class StorageService_FileSplit : WritingStorageService
 
     protected override void OnClosed()
     {
-        journal?.Dispose();
-        journal = null;
+        // Under the write locks: a write under way ends in this journal, a later one sees it gone.
+        lock (objLockUpdateNodeToDisk)
+            lock (objLockUpdateDatabaseToDisk)
+            {
+                journal?.Dispose();
+                journal = null;
+            }
+    }
+
+    /// <summary>
+    /// Appends one batch (under the write locks). A write that comes after the close (a writer pass that had taken
+    /// its records before) goes through a journal of its own, synced and closed at once, so a closed service leaves
+    /// no journal open with a sync running on a folder it let go.
+    /// </summary>
+    private void AppendToJournal(IReadOnlyList<(string name, byte[]? bytes)> entries)
+    {
+        if (journal != null || !isServiceClosed)
+        {
+            Journal.Append(entries);
+            return;
+        }
+        var once = SaveJournal.Acquire(rootFolderPath!);
+        try { once.Append(entries); }
+        finally { once.Dispose(); }
     }
 
     private SaveJournal Journal => journal ??= SaveJournal.Acquire(rootFolderPath!);
@@ -466,7 +488,7 @@ public class StorageService_FileSplit : WritingStorageService
                     try
                     {
                         foreach (var (name, _) in entries) WriterTicks.WriteFault?.Invoke(Path.Combine(rootFolderPath!, name));
-                        Journal.Append(entries);
+                        AppendToJournal(entries);
                     }
                     catch (Exception ex) { failure = ex; }
                     if (failure == null)
@@ -666,7 +688,7 @@ public class StorageService_FileSplit : WritingStorageService
         {
             lock (objLockUpdateNodeToDisk)
                 lock (objLockUpdateDatabaseToDisk)
-                    Journal.Append(new[] { (Path.GetFileName(filePath), (byte[]?)EncryptRecord(contents)) });
+                    AppendToJournal(new[] { (Path.GetFileName(filePath), (byte[]?)EncryptRecord(contents)) });
         }
         catch (Exception ex) { EngineLog.Exception(ex); }
     }

@@ -17,4 +17,7 @@ public static class WriterTicks
 
     /// <summary>Where a file write is interrupted (tests): called with the target path before it is replaced.</summary>
     internal static Action<string>? WriteFault { get; set; }
+
+    /// <summary>Called once a flush has taken its records, before it writes them (tests: a writer held up there).</summary>
+    internal static Action<StorageService>? SnapshotTaken { get; set; }
 }

@@ -196,6 +196,7 @@ public abstract class WritingStorageService : StorageService
 
     public override void CloseService()
     {
+        WaitForWriterPass();
         lock (Db)
         {
             if (isServiceClosed) return;
@@ -220,6 +221,21 @@ public abstract class WritingStorageService : StorageService
             }
         }
     }
+
+    /// <summary>
+    /// Stops the writer and lets a flush of its under way end first: what it took is written before the closing
+    /// flush, not after the folder is let go. Not from the writer itself, nor under the database lock it may need.
+    /// </summary>
+    private void WaitForWriterPass()
+    {
+        m_continueThreadUpdateToDisk = false;
+        var task = m_taskUpdateToDisk;
+        if (task == null || task.IsCompleted || Task.CurrentId == task.Id || Monitor.IsEntered(Db)) return;
+        // Bounded: a disk that hangs a write must not hang the quit as well (the late write still goes through).
+        SpinWait.SpinUntil(() => !isUpdatingAllChangesToDisk, WriterPassWait);
+    }
+
+    private static readonly TimeSpan WriterPassWait = TimeSpan.FromSeconds(5);
 
     public override void SaveAllChangesImmediately() => FlushPass();
 
@@ -371,6 +387,7 @@ public abstract class WritingStorageService : StorageService
                 if (failed != null) foreach (var n in failed) hashSetNodeChanged.Add(n);
             }
         }
+        if (!s.IsEmpty) WriterTicks.SnapshotTaken?.Invoke(this);
         return s;
     }
 

@@ -43,6 +43,7 @@ public sealed class FileSplitFixture : IDisposable
         WriterTicks.HoldApply = false;
         WriterTicks.PassFault = null;
         WriterTicks.WriteFault = null;
+        WriterTicks.SnapshotTaken = null;
         SaveGame.ResetState();
         Application.SetPersistentDataPath(null);
         try { Directory.Delete(DataDir, true); } catch (IOException) { }

@@ -356,6 +356,29 @@ public class FileSplitStorageTests
     }
 
     [Fact]
+    public void AWriterHeldUpWithWhatItTookWritesItBeforeTheCloseEndsAndLeavesNoJournalOpen()
+    {
+        using var fx = new FileSplitFixture(manualWriter: false);
+        var (db, storage) = fx.Open();
+        var closer = Environment.CurrentManagedThreadId;
+        using var taken = new ManualResetEventSlim();
+        WriterTicks.SnapshotTaken = s =>
+        {
+            if (!ReferenceEquals(s, storage) || Environment.CurrentManagedThreadId == closer || taken.IsSet) return;
+            taken.Set();
+            Thread.Sleep(300); // the writer put aside between taking its records and writing them, as on a busy machine
+        };
+        db["coins"].SetInt(7);
+        Assert.True(taken.Wait(5000));
+        db.CloseDatabase();
+        // Nothing is left to write after the close: no journal keeps syncing a folder the service let go.
+        Assert.False(SaveJournal.IsOpen(fx.Folder()));
+        var (again, _) = fx.Open();
+        Assert.Equal(7, again["coins"].GetInt(0));
+        again.CloseDatabase();
+    }
+
+    [Fact]
     public void PauseAndQuitWriteEverythingAtOnce()
     {
         using var fx = new FileSplitFixture();
