@@ -218,6 +218,20 @@ public class LosePopupTests
         Assert.Equal(unlimited, play.Get(() => PopupLevelFail.Instance!.Opening && !PopupLevelFail.Instance.lifeLostGroup!.ActiveSelf));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AReviveGivesBackTheLifeTheLossTookAndNoneUnderUnlimitedLives(bool unlimited)
+    {
+        using var play = new PlaySession(4, beforeLoad: () => { if (unlimited) Halvern.Core.EnergySystem.EnergyDI.AddInfinityEnergy(30); });
+        play.WaitForStart();
+        play.Host.Invoke(() => Halvern.Core.EnergySystem.EnergyDI.CurrentLife = 3);
+        LoseAndOpen(play);
+        play.Host.Invoke(() => PopupLose.Instance!.BtnAds_OnClick());
+        Assert.False(play.Get(() => BoxBottleGameManager.Instance!.IsEnd));
+        Assert.Equal(3, play.Get(() => Halvern.Core.EnergySystem.EnergyDI.CurrentLife));
+    }
+
     /// <summary>The lose popup and the level-failed screen behind it stand clear of the bottom banner in every shape.</summary>
     [Theory]
     [InlineData(540, 960)]

@@ -63,7 +63,11 @@ namespace Halvern.Core.Ingame
                 if (PopupLose.Instance is { } lose) lose.lifeTaken = !global::Halvern.Core.EnergySystem.EnergyDI.IsImmortal && !global::Halvern.Core.EnergySystem.EnergyDI.IsInfinityEnergy();
                 global::Halvern.Core.EnergySystem.EnergyDI.LostEnergy();
             };
-            PlayHooks.Revived = static () => global::Halvern.Core.EnergySystem.EnergyDI.ForceAddEnergy(1);
+            PlayHooks.Revived = static () =>
+            {
+                // the life the loss took comes back; a loss under unlimited lives took none
+                if (PopupLose.Instance?.lifeTaken ?? true) global::Halvern.Core.EnergySystem.EnergyDI.ForceAddEnergy(1);
+            };
             PlayHooks.UnlimitedLivesAdded = global::Halvern.Core.EnergySystem.EnergyDI.AddInfinityEnergy;
             PlayHooks.OpenWinPopup = static () =>
             {
