@@ -15,6 +15,8 @@ internal static class RaylibDecoders
         fixed (byte* px = rgba)
         {
             var img = new Raylib_cs.Image { Data = px, Width = width, Height = height, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+            // Before a window, raylib would print a line for every file written.
+            using var quiet = RaylibLog.Quiet(Raylib_cs.TraceLogLevel.Warning);
             return RL.ExportImage(img, path);
         }
     }
