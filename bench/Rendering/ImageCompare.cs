@@ -54,7 +54,7 @@ public static class ImageCompare
                 if (px < 0 || py < 0 || px >= src.Width || py >= src.Height) continue;
                 (rgba[o], rgba[o + 1], rgba[o + 2]) = src[px, py];
             }
-        global::Engine.Backend.Raylib.RaylibBackend.Install();
+        Game.GameHost.InstallBackEnd();
         if (!Decoders.WritePng(rgba, width, h, path)) Console.Error.WriteLine("could not write " + path);
     }
 }

@@ -18,11 +18,14 @@ public static class GameHost
 
     public static int Run(string[] args) => Run(args, []);
 
+    /// <summary>The desktop back end the game runs on, with its file decoders (also for tools that only read files).</summary>
+    internal static void InstallBackEnd() => Engine.Backend.Raylib.RaylibBackend.Install();
+
     /// <param name="extraSteps">Start-up steps after the game's own (a benchmark's frame recorder).</param>
     internal static int Run(string[] args, params StartupStep[] extraSteps)
     {
         WarmUp();
-        Engine.Backend.Raylib.RaylibBackend.Install();
+        InstallBackEnd();
         StartupTable.Install(extraSteps);
         Application.ProductName = ProductName;
         CommandLine command;
