@@ -1,6 +1,5 @@
 using Engine;
 using Velmo.AdsSystem;
-using Velmo.AdsSystem.AdsServices.Fake;
 
 namespace Game.Scenes;
 

@@ -70,7 +70,7 @@ namespace Halvern.Core.Ingame
         /// A hint in the booster bar's place while aiming (the bar is hidden then): the booster's name, what to tap
         /// and a close button, clear of the board and the lines.
         /// </summary>
-        /// <summary>An aiming hint with its close button; see <see cref="BarPlacement.Hint"/> for <paramref name="topInLandscape"/>.</summary>
+        /// <param name="topInLandscape">Where it stands in a landscape window: see <see cref="BarPlacement.Hint"/>.</param>
         public static (SceneObject guide, ButtonBase close) Guide(RectTransform root, string title, string hint, bool topInLandscape = false)
         {
             const float height = 170f;
